@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+    LinuxEditor,
+    WindowsEditor,
+    OSXEditor,
+}
+
+/// <summary>Screen sleep settings.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>Facts and switches of the running application.</summary>
+public static class Application
+{
+    private static int s_targetFrameRate = -1;
+
+    /// <summary>Keep running (not paused) while the window is in the background.</summary>
+    public static bool RunInBackground { get; set; }
+
+    /// <summary>Frames per second the loop aims for; zero or less means as fast as possible.</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set => s_targetFrameRate = value;
+    }
+
+    /// <summary>Screen sleep time-out in seconds, or <see cref="SleepTimeout.NeverSleep"/>.</summary>
+    public static int SleepTimeoutSeconds { get; set; } = SleepTimeout.SystemSetting;
+
+    public static RuntimePlatform Platform { get; set; } =
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+        : RuntimePlatform.LinuxPlayer;
+
+    public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>The writable data folder.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultDataFolder();
+
+    /// <summary>The built-in assets folder (read only by convention).</summary>
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>A folder for throw-away files.</summary>
+    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "moonshell");
+
+    /// <summary>The app's version (the entry assembly's informational version unless set).</summary>
+    public static string Version { get; set; } =
+        (Assembly.GetEntryAssembly() ?? typeof(Application).Assembly).GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? "0.0.0";
+
+    public static string ProductName { get; set; } = "Moonshell";
+
+    public static string Identifier { get; set; } = "com.moonshell.app";
+
+    public static bool IsFocused { get; internal set; } = true;
+
+    public static bool IsPlaying => EngineLoop.Current is not null;
+
+    /// <summary>Text of the system clipboard (through the backend; kept in memory when headless).</summary>
+    public static string Clipboard
+    {
+        get => EngineLoop.Current?.Backend.ClipboardText ?? s_clipboard;
+        set
+        {
+            s_clipboard = value ?? "";
+            var backend = EngineLoop.Current?.Backend;
+            if (backend is not null) backend.ClipboardText = s_clipboard;
+        }
+    }
+
+    private static string s_clipboard = "";
+
+    /// <summary>Device model and identifier as the platform reports them.</summary>
+    public static string DeviceModel { get; set; } = Environment.OSVersion.Platform + " " + Environment.MachineName;
+
+    public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName;
+
+    /// <summary>Addresses opened by <see cref="OpenURL"/> (most recent last); the desktop opens them with the system browser.</summary>
+    public static event Action<string>? UrlOpened;
+
+    /// <summary>Opens a web address with the system's handler. Only http, https and mailto addresses are opened.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"OpenURL refused an address that is not http, https or mailto: {url}");
+            return;
+        }
+        UrlOpened?.Invoke(uri.AbsoluteUri);
+        if (EngineLoop.Current?.Backend.IsHeadless ?? true) return;
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"OpenURL could not start the system browser: {e.Message}");
+        }
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public static void Quit() => EngineLoop.Current?.RequestQuit();
+
+    /// <summary>XDG data home (or ~/.local/share) + "/moonshell".</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "moonshell");
+    }
+}
+
+/// <summary>Screen facts.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 1334;
+    public static int Height { get; internal set; } = 750;
+
+    /// <summary>Same as <see cref="Application.SleepTimeoutSeconds"/>.</summary>
+    public static int SleepTimeout
+    {
+        get => Application.SleepTimeoutSeconds;
+        set => Application.SleepTimeoutSeconds = value;
+    }
+
+    public static float Dpi { get; internal set; } = 96;
+
+    internal static void SetSize(int w, int h)
+    {
+        Width = w;
+        Height = h;
+    }
+}
