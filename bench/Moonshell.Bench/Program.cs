@@ -1,10 +1,50 @@
+using System.Reflection;
+
 namespace Moonshell.Bench;
+
+/// <summary>A benchmark run from the command line: Moonshell.Bench NAME [args].</summary>
+public interface IBenchmark
+{
+    /// <summary>Short name used on the command line.</summary>
+    string Name { get; }
+
+    string Description { get; }
+
+    /// <summary>Runs the measurement and prints its figures; returns the process exit code.</summary>
+    int Run(string[] args);
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Moonshell.Bench <benchmark>");
-        return 0;
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
+        {
+            Console.WriteLine("usage: Moonshell.Bench NAME [args] | all");
+            foreach (var b in all) Console.WriteLine($"  {b.Name,-24} {b.Description}");
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (args[0] == "all")
+        {
+            int worst = 0;
+            foreach (var b in all)
+            {
+                Console.WriteLine($"== {b.Name}");
+                worst = Math.Max(worst, b.Run(args[1..]));
+            }
+            return worst;
+        }
+        var chosen = all.FirstOrDefault(b => b.Name == args[0]);
+        if (chosen is null)
+        {
+            Console.Error.WriteLine($"unknown benchmark '{args[0]}'; try 'list'");
+            return 2;
+        }
+        return chosen.Run(args[1..]);
     }
 }
