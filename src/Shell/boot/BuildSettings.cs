@@ -1,0 +1,46 @@
+using System.Reflection;
+
+/// <summary>
+/// Values fixed when the shell is built. Each has a built-in default that a build may replace
+/// through assembly metadata (MSBuild properties MoonshellStartUpUrl and MoonshellScrambleKey,
+/// see Shell.csproj), so the packaging tools and the app always read the same value from one place.
+/// </summary>
+public static class BuildSettings
+{
+    /// <summary>Built-in default of <see cref="StartUpUrl"/>: a resource map file on the content server.</summary>
+    public const string DefaultStartUpUrl = "http://127.0.0.1:8080/app/win32/v0.1.15.11/res_map.txt";
+
+    /// <summary>Built-in default of <see cref="ScrambleKey"/>.</summary>
+    public const string DefaultScrambleKey = "Mo0nSh3ll#Kx";
+
+    /// <summary>Number of characters of the bundle scramble key.</summary>
+    public const int ScrambleKeyLength = 12;
+
+    private static readonly Assembly s_assembly = typeof(BuildSettings).Assembly;
+
+    /// <summary>The default start-up address query target.</summary>
+    public static string StartUpUrl { get; } = Metadata("Moonshell.StartUpUrl") ?? DefaultStartUpUrl;
+
+    /// <summary>The 12-character key of the bundle scramble; packaging and app must agree on it.</summary>
+    public static string ScrambleKey { get; } = CheckKey(Metadata("Moonshell.ScrambleKey") ?? DefaultScrambleKey);
+
+    /// <summary>The build label: the shell assembly's informational version.</summary>
+    public static string DebugBuildVer { get; } =
+        s_assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? s_assembly.GetName().Version?.ToString()
+        ?? "0.0.0";
+
+    private static string? Metadata(string key)
+    {
+        foreach (var a in s_assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+            if (a.Key == key && !string.IsNullOrEmpty(a.Value)) return a.Value;
+        return null;
+    }
+
+    private static string CheckKey(string key)
+    {
+        if (key.Length != ScrambleKeyLength)
+            throw new InvalidOperationException($"The bundle scramble key must have {ScrambleKeyLength} characters; the build gave {key.Length}.");
+        return key;
+    }
+}
