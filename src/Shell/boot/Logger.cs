@@ -24,6 +24,9 @@ public static class Logger
     private static int counter;
     private static readonly StringBuilder sb = new();
     private static Action<Task<HttpResponseMessage>>? s_onUploadCompleted;
+    private const int MAX_LINES_IN_TRANSIT = 1024;
+    private static readonly Dictionary<string, int> s_ownLinesInTransit = new(StringComparer.Ordinal);
+    [ThreadStatic] private static bool t_writingOwnLine;
 
     public static string clientVerstion = "";
     public static string loginUid = "";
@@ -37,7 +40,7 @@ public static class Logger
     public static void LogError(string? s, params object?[]? args)
     {
         var text = Format(s, args);
-        Engine.Log.Error(text);
+        WriteOwnErrorLine(text);
         AddError(string.Format(CultureInfo.InvariantCulture, RECORD_FORMAT,
             clientVerstion, loginUid, Application.DeviceModel + "/" + Application.DeviceUniqueIdentifier,
             localIP, platName, platChannel, sceneName, DEBUG_BUILD_VER, text));
@@ -172,6 +175,41 @@ public static class Logger
         m_canTakeError = true;
     }
 
+    /// <summary>
+    /// Writes an error line that this class has already queued. The log capture must not queue it a
+    /// second time: on the main thread the line is delivered at once while the flag is up; a line from
+    /// another thread is delivered in a later frame and is recognised by its text.
+    /// </summary>
+    private static void WriteOwnErrorLine(string text)
+    {
+        if (EngineLoop.IsMainThread)
+        {
+            t_writingOwnLine = true;
+            try { Engine.Log.Error(text); }
+            finally { t_writingOwnLine = false; }
+            return;
+        }
+        lock (s_ownLinesInTransit)
+        {
+            if (s_ownLinesInTransit.Count >= MAX_LINES_IN_TRANSIT) s_ownLinesInTransit.Clear();
+            s_ownLinesInTransit[text] = s_ownLinesInTransit.GetValueOrDefault(text) + 1;
+        }
+        Engine.Log.Error(text);
+    }
+
+    /// <summary>True (once per line) when an engine error line was written by <see cref="LogError"/> itself.</summary>
+    internal static bool TakeOwnLine(string condition)
+    {
+        if (t_writingOwnLine) return true;
+        lock (s_ownLinesInTransit)
+        {
+            if (!s_ownLinesInTransit.TryGetValue(condition, out int n)) return false;
+            if (n <= 1) s_ownLinesInTransit.Remove(condition);
+            else s_ownLinesInTransit[condition] = n - 1;
+            return true;
+        }
+    }
+
     private static string Format(string? s, object?[]? args)
     {
         s ??= "";
@@ -192,5 +230,6 @@ public static class Logger
         lock (m_errorListLock) m_errorList.Clear();
         counter = 0;
         m_canTakeError = true;
+        lock (s_ownLinesInTransit) s_ownLinesInTransit.Clear();
     }
 }

@@ -27,6 +27,8 @@ public sealed class LoggerHelper : ComponentSingleton<LoggerHelper>
     {
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         if (Application.IsEditor) return;
+        // Lines written by Logger.LogError are already queued.
+        if (Logger.TakeOwnLine(condition)) return;
         Logger.LogError(condition + " \n" + stackTrace);
     }
 
