@@ -11,6 +11,9 @@ public static class PackTool
     /// <summary>The scramble key; only the low 8 bits of each character are used.</summary>
     private static readonly char[] xxxx = BuildSettings.ScrambleKey.ToCharArray();
 
+    /// <summary>A GZip member of no data: header, an empty final deflate block, CRC-32 and size 0.</summary>
+    private static readonly byte[] s_emptyGZip = { 0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+
     private static readonly string[] s_shippableEndings = { ".assetbundle", ".mp4", "package_name.bytes", "assetbundls_size.bytes" };
 
     /// <summary>
@@ -50,7 +53,8 @@ public static class PackTool
             using var output = new MemoryStream();
             using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
                 gzip.Write(data, 0, data.Length);
-            return output.ToArray();
+            // The stream writes nothing at all for an empty input; a GZip reader needs a whole member.
+            return output.Length == 0 ? (byte[])s_emptyGZip.Clone() : output.ToArray();
         }
         catch (Exception e)
         {
