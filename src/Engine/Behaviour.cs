@@ -45,17 +45,31 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The loop calls the life-cycle methods through these, so that derived classes in any
+    // assembly override them the same way (protected override).
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Starts a stepwise task on this component; its first step runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -118,7 +132,7 @@ public abstract class Behaviour : Component
         StopAllCoroutines();
         var loop = EngineLoop.Current;
         loop?.RemoveFromLists(this);
-        if (awoken) loop?.SafeCall(this, static b => b.OnDestroy(), "OnDestroy");
+        if (awoken) loop?.SafeCall(this, static b => b.CallOnDestroy(), "OnDestroy");
     }
 }
 
@@ -139,9 +153,9 @@ internal sealed class BehaviourKind
             if (s_cache.TryGetValue(t, out var k)) return k;
             k = new BehaviourKind
             {
-                HasUpdate = Overrides(t, nameof(Behaviour.Update)),
-                HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-                HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                HasUpdate = Overrides(t, "Update"),
+                HasLateUpdate = Overrides(t, "LateUpdate"),
+                HasFixedUpdate = Overrides(t, "FixedUpdate"),
             };
             s_cache[t] = k;
             return k;

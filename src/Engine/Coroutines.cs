@@ -228,16 +228,17 @@ internal sealed class CoroutineScheduler
                 co.waitKind = WaitKind.FixedUpdate;
                 _afterFixed.Add(co);
                 break;
+            // Waitable first: operations that are also enumerators are polled, not run as tasks.
+            case IWaitable waitable:
+                co.waitKind = WaitKind.Waitable;
+                co.waitOn = waitable;
+                break;
             case IEnumerator nested:
                 var child = Start(co.Owner, nested);
                 child.parent = co;
                 co.child = child;
                 co.waitKind = WaitKind.Waitable;
                 co.waitOn = child;
-                break;
-            case IWaitable waitable:
-                co.waitKind = WaitKind.Waitable;
-                co.waitOn = waitable;
                 break;
             default:
                 // Anything else is treated like a plain yield.

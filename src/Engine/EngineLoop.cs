@@ -193,7 +193,7 @@ public sealed class EngineLoop : IDisposable
         if (_paused == paused) return;
         _paused = paused;
         Application.IsFocused = !paused;
-        ForEachActiveBehaviour(b => b.OnApplicationPause(paused), "OnApplicationPause");
+        ForEachActiveBehaviour(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
     /// <summary>Ends the loop: quit notifications, the settings store is saved, the backend shut down.</summary>
@@ -201,8 +201,15 @@ public sealed class EngineLoop : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        ForEachActiveBehaviour(b => b.OnApplicationQuit(), "OnApplicationQuit");
+        ForEachActiveBehaviour(b => b.CallOnApplicationQuit(), "OnApplicationQuit");
         SettingsStore.Save();
+        // The world ends with its loop: every object is destroyed, so nothing of it reads as alive later.
+        foreach (var scene in Scenes.LoadedScenesWithPersistent().ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                try { root.DestroyNowInternal(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         try { Backend.Shutdown(); }
         catch (Exception e) { Log.Exception(e); }
         if (ReferenceEquals(s_current, this)) s_current = null;
@@ -250,7 +257,7 @@ public sealed class EngineLoop : IDisposable
         if (!b.awoken)
         {
             b.awoken = true;
-            SafeCall(b, static x => x.Awake(), "Awake");
+            SafeCall(b, static x => x.CallAwake(), "Awake");
             if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
         }
         if (b.Enabled) NotifyEnable(b);
@@ -260,7 +267,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (b.enabledNotified) return;
         b.enabledNotified = true;
-        SafeCall(b, static x => x.OnEnable(), "OnEnable");
+        SafeCall(b, static x => x.CallOnEnable(), "OnEnable");
         if (b.IsDestroyed || !b.enabledNotified) return;
         if (!b.started)
         {
@@ -278,7 +285,7 @@ public sealed class EngineLoop : IDisposable
         if (!b.enabledNotified) return;
         b.enabledNotified = false;
         RemoveFromLists(b);
-        SafeCall(b, static x => x.OnDisable(), "OnDisable");
+        SafeCall(b, static x => x.CallOnDisable(), "OnDisable");
     }
 
     private void AddToLists(Behaviour b)
@@ -311,7 +318,7 @@ public sealed class EngineLoop : IDisposable
                 continue;
             }
             b.started = true;
-            SafeCall(b, static x => x.Start(), "Start");
+            SafeCall(b, static x => x.CallStart(), "Start");
             if (!b.IsDestroyed && b.enabledNotified) AddToLists(b);
         }
         _startBatch.Clear();
@@ -330,9 +337,9 @@ public sealed class EngineLoop : IDisposable
             {
                 switch (kind)
                 {
-                    case BehaviourList.ListKind.Update: b.Update(); break;
-                    case BehaviourList.ListKind.Late: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    case BehaviourList.ListKind.Update: b.CallUpdate(); break;
+                    case BehaviourList.ListKind.Late: b.CallLateUpdate(); break;
+                    default: b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e)

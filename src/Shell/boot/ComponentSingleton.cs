@@ -15,7 +15,8 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
         {
             if (EngineObject.IsAlive(mInstance)) return mInstance!;
             mInstance = null;
-            var existing = SceneObject.FindObjectOfType<T>();
+            // A service whose destroy is still pending (DestroySelf earlier this frame) no longer counts.
+            var existing = SceneObject.FindObjectsOfType<T>().FirstOrDefault(c => !c.IsDestroyPending && !c.SceneObject.IsDestroyPending);
             if (existing is not null)
             {
                 mInstance = existing;
@@ -41,7 +42,7 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
     /// <summary>Does nothing; reaching it creates the service at a chosen moment.</summary>
     public void Startup() { }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!EngineObject.IsAlive(mInstance)) mInstance = (T)this;
         EngineObject.DontDestroyOnLoad(SceneObject);

@@ -12,7 +12,7 @@ public sealed class DelayInvokeBehaviour : Behaviour
         action?.Invoke();
     }
 
-    protected internal override void OnDestroy() => StopAllCoroutines();
+    protected override void OnDestroy() => StopAllCoroutines();
 }
 
 public static class SceneObjectEx

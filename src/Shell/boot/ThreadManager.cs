@@ -58,7 +58,7 @@ namespace Korvex
             get { lock (m_actionListLock) return m_actionList.Count + m_actionDoList.Count; }
         }
 
-        protected internal override void Update() => Drain();
+        protected override void Update() => Drain();
 
         /// <summary>
         /// Runs the queued actions under the queue's lock. An action that throws ends the drain; it is
@@ -85,7 +85,7 @@ namespace Korvex
             }
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (ReferenceEquals(m_instance, this)) m_instance = null;
         }

@@ -1,0 +1,46 @@
+using System.Net;
+using Moonshell.ContentServer;
+
+// moonshell-content-server FOLDER [--listen HOST:PORT]
+if (args.Length == 0 || args[0] is "-h" or "--help")
+{
+    Console.WriteLine("usage: Moonshell.ContentServer FOLDER [--listen 127.0.0.1:8080]");
+    return args.Length == 0 ? 2 : 0;
+}
+var folder = args[0];
+var address = IPAddress.Loopback;
+int port = 8080;
+for (int i = 1; i < args.Length; i++)
+{
+    if (args[i] == "--listen" && i + 1 < args.Length)
+    {
+        var spec = args[++i];
+        int colon = spec.LastIndexOf(':');
+        if (colon <= 0 || !IPAddress.TryParse(spec[..colon].Trim('[', ']'), out var ip) || !int.TryParse(spec[(colon + 1)..], out port) || port is < 0 or > 65535)
+        {
+            Console.Error.WriteLine($"bad --listen value '{spec}' (expected HOST:PORT, e.g. 127.0.0.1:8080)");
+            return 2;
+        }
+        address = ip;
+    }
+    else
+    {
+        Console.Error.WriteLine($"unknown option '{args[i]}'");
+        return 2;
+    }
+}
+try
+{
+    await using var server = await StaticContentServer.StartAsync(folder, address, port, Console.WriteLine);
+    Console.WriteLine($"serving {server.Root} at {server.BaseAddress}");
+    var done = new TaskCompletionSource();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+    await done.Task;
+    return 0;
+}
+catch (DirectoryNotFoundException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
