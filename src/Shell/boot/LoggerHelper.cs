@@ -40,7 +40,7 @@ public sealed class LoggerHelper : ComponentSingleton<LoggerHelper>
         lock (logListLock) logList.Add(new log_info(type, msg ?? ""));
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         lock (logListLock)
         {
@@ -63,7 +63,7 @@ public sealed class LoggerHelper : ComponentSingleton<LoggerHelper>
         base.Dispose();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // A destroyed helper must stop listening, or a later instance would queue every error twice.
         if (subscribed) Log.MessageReceived -= LogHandler;
