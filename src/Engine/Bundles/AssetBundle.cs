@@ -153,6 +153,8 @@ public sealed class AssetBundle : EngineObject
         using var s = e.Open();
         s.ReadExactly(buf);
         if (s.ReadByte() != -1) throw new InvalidDataException($"'{e.FullName}' holds more data than its header says");
+        // The archive reader does not check the stored checksum; damaged data must not pass as an asset.
+        if (System.IO.Hashing.Crc32.HashToUInt32(buf) != e.Crc32) throw new InvalidDataException($"the checksum of '{e.FullName}' does not match");
         return buf;
     }
 
