@@ -1,0 +1,73 @@
+using Engine;
+
+namespace AssetBundles
+{
+    /// <summary>Waits for the bundle loader of one asset, then delivers the asset from the asset cache.</summary>
+    public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
+    {
+        private static readonly Queue<AssetAsyncLoader> pool = new();
+        private static int sequence;
+
+        private bool isOver;
+        private BaseAssetBundleAsyncLoader? assetbundleLoader;
+        private Action<EngineObject?>? cb;
+
+        public AssetAsyncLoader(int sequence)
+        {
+            Sequence = sequence;
+        }
+
+        public int Sequence { get; }
+
+        public string? AssetName { get; private set; }
+
+        public static AssetAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader(++sequence);
+
+        public static void Recycle(AssetAsyncLoader loader) => pool.Enqueue(loader);
+
+        /// <summary>Finished form: the asset is already known; the callback runs now.</summary>
+        public void Init(string assetName, EngineObject? asset, Action<EngineObject?>? _cb)
+        {
+            AssetName = assetName;
+            this.asset = asset;
+            assetbundleLoader = null;
+            cb = _cb;
+            isOver = true;
+            cb?.Invoke(asset);
+        }
+
+        /// <summary>Waiting form: the asset arrives with its bundle loader.</summary>
+        public void Init(string assetName, BaseAssetBundleAsyncLoader loader, Action<EngineObject?>? _cb)
+        {
+            AssetName = assetName;
+            asset = null;
+            assetbundleLoader = loader;
+            cb = _cb;
+            isOver = false;
+        }
+
+        public override void Update()
+        {
+            if (isOver) return;
+            isOver = assetbundleLoader?.IsDone() ?? true;
+            if (!isOver) return;
+            asset = AssetName is null ? null : AssetBundleManager.Instance.GetAssetCache(AssetName);
+            cb?.Invoke(asset);
+            assetbundleLoader?.Dispose();
+            assetbundleLoader = null;
+        }
+
+        public override bool IsDone() => isOver;
+
+        public override float Progress() => isOver ? 1f : assetbundleLoader?.Progress() ?? 0f;
+
+        public override void Dispose()
+        {
+            AssetName = null;
+            cb = null;
+            isOver = true;
+            base.Dispose();
+            Recycle(this);
+        }
+    }
+}

@@ -1,0 +1,432 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+
+namespace AssetBundles
+{
+    /// <summary>
+    /// The one gateway to bundles, assets and raw files. Bundle loads expand to their dependencies,
+    /// at most <see cref="MAX_ASSETBUNDLE_CREATE_NUM"/> file requests run at once, bundles are cached
+    /// and reference-counted, and every asset of an arriving bundle goes into the asset cache.
+    /// </summary>
+    public sealed class AssetBundleManager : ComponentSingleton<AssetBundleManager>
+    {
+        public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+
+        /// <summary>Name of the manifest bundle; set from "package_name.bytes" before the first Initialize.</summary>
+        public static string ManifestBundleName = "";
+
+        private Manifest manifest = new();
+        private AssetsPathMapping? assetsPathMapping;
+        private readonly HashSet<string> assetbundleResident = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, AssetBundle?> assetbundlesCaching = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, EngineObject?> assetsCaching = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
+        private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
+        private readonly List<ResourceWebRequester> prosessingWebRequester = new();
+        private readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
+        private readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
+        public Dictionary<string, DownloadItem> local_res_map = new(StringComparer.Ordinal);
+        public Dictionary<string, DownloadItem> host_res_map = new(StringComparer.Ordinal);
+
+        public Manifest curManifest => manifest;
+
+        public AssetsPathMapping? PathMapping => assetsPathMapping;
+
+        public string? DownloadUrl => Setting.SERVER_RESOURCE_ADDR;
+
+        public bool IsProsessRunning =>
+            prosessingWebRequester.Count > 0 || prosessingAssetBundleAsyncLoader.Count > 0 || prosessingAssetAsyncLoader.Count > 0;
+
+        /// <summary>Requests waiting for a slot (diagnostics and tests).</summary>
+        public int QueuedRequestCount => webRequesterQueue.Count;
+
+        public int InFlightRequestCount => prosessingWebRequester.Count;
+
+        // ---- life cycle ----
+
+        /// <summary>Reads the manifest, the asset path map and the device's resource map.</summary>
+        public IEnumerator Initialize()
+        {
+            manifest = new Manifest();
+            var manifestRequest = RequestAssetBundleAsync(manifest.AssetbundleName);
+            assetsPathMapping = new AssetsPathMapping();
+            var mapRequest = RequestAssetBundleAsync(assetsPathMapping.AssetbundleName);
+            yield return manifestRequest;
+
+            var manifestBundle = manifestRequest.assetbundle;
+            manifest.LoadFromAssetbundle(manifestBundle);
+            manifestBundle?.Unload(false);
+            manifestRequest.Dispose();
+            if (manifestBundle is null) throw new InvalidOperationException($"The manifest bundle '{manifest.AssetbundleName}' could not be loaded.");
+            yield return mapRequest;
+
+            var mapBundle = mapRequest.assetbundle;
+            if (mapBundle is null)
+            {
+                mapRequest.Dispose();
+                throw new InvalidOperationException($"The path map bundle '{assetsPathMapping.AssetbundleName}' could not be loaded.");
+            }
+            if (mapBundle.LoadAsset(assetsPathMapping.AssetName) is TextAsset mapText) assetsPathMapping.Initialize(mapText.Text);
+            mapBundle.Unload(true);
+            mapRequest.Dispose();
+
+            var resMapRequest = RequestAssetFileAsync("res_map.txt", false);
+            yield return resMapRequest;
+            var text = resMapRequest.error is null ? resMapRequest.text ?? "" : "";
+            resMapRequest.Dispose();
+            ReadLocalResMap(text);
+        }
+
+        /// <summary>
+        /// Fills <see cref="local_res_map"/> from resource map text. A malformed line (a size or flag that
+        /// is not a number, a repeated name) is skipped with an error naming it, so the bundle reads as
+        /// not installed and the next update fetches it again.
+        /// </summary>
+        internal void ReadLocalResMap(string text)
+        {
+            local_res_map.Clear();
+            foreach (var line in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+            {
+                if (line.Length == 0) continue;
+                var item = ParseResMapLine(line, out var problem);
+                if (item is null)
+                {
+                    if (problem is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", problem, line);
+                    continue;
+                }
+                if (local_res_map.ContainsKey(item.name))
+                {
+                    // Neither copy can be trusted to describe the file on the device.
+                    local_res_map.Remove(item.name);
+                    Logger.LogError("res_map.txt line skipped (repeated name): {0}", line);
+                    continue;
+                }
+                local_res_map[item.name] = item;
+            }
+        }
+
+        /// <summary>One resource map line; null (and a reason when it is malformed) for lines to skip.</summary>
+        public static DownloadItem? ParseResMapLine(string line, out string? problem)
+        {
+            problem = null;
+            var f = line.Split(',');
+            if (f.Length < 3) return null;
+            if (!int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
+            {
+                problem = "size is not a number";
+                return null;
+            }
+            byte flag = 0;
+            if (f.Length >= 4 && !byte.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out flag))
+            {
+                problem = "flag is not a number from 0 to 255";
+                return null;
+            }
+            return new DownloadItem(f[0], f[1], size, flag);
+        }
+
+        /// <summary>Waits for all in-flight work, then unloads every bundle and empties the caches.</summary>
+        public IEnumerator Cleanup()
+        {
+            while (IsProsessRunning) yield return null;
+            ClearAssetsCache();
+            foreach (var bundle in assetbundlesCaching.Values) bundle?.Unload(false);
+            assetbundlesCaching.Clear();
+            assetbundleRefCount.Clear();
+            assetbundleResident.Clear();
+        }
+
+        protected override void Update()
+        {
+            for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
+            {
+                var creater = prosessingWebRequester[i];
+                try
+                {
+                    creater.Update();
+                    if (!creater.IsDone()) continue;
+                    prosessingWebRequester.RemoveAt(i);
+                    webRequesting.Remove(creater.assetbundleName);
+                    if (creater.noCache) continue;
+                    var name = creater.assetbundleName;
+                    AddAssetBundleCache(name, creater.assetbundle);
+                    if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
+                    creater.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+
+            while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+            {
+                var creater = webRequesterQueue.Dequeue();
+                creater.Start();
+                prosessingWebRequester.Add(creater);
+            }
+
+            for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
+            {
+                var loader = prosessingAssetBundleAsyncLoader[i];
+                try
+                {
+                    loader.Update();
+                    if (!loader.IsDone()) continue;
+                    if (loader.assetbundleName is not null) DecreaseReferenceCount(loader.assetbundleName);
+                    prosessingAssetBundleAsyncLoader.RemoveAt(i);
+                }
+                catch (Exception e)
+                {
+                    prosessingAssetBundleAsyncLoader.RemoveAt(i);
+                    Log.Exception(e);
+                }
+            }
+
+            for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
+            {
+                var loader = prosessingAssetAsyncLoader[i];
+                try
+                {
+                    loader.Update();
+                    if (loader.IsDone()) prosessingAssetAsyncLoader.RemoveAt(i);
+                }
+                catch (Exception e)
+                {
+                    // A throwing callback must not hold the loader in the list for ever.
+                    if (loader.IsDone()) prosessingAssetAsyncLoader.RemoveAt(i);
+                    Log.Exception(e);
+                }
+            }
+        }
+
+        // ---- resident set and caches ----
+
+        public void SetAssetBundleResident(string assetbundleName, bool resident)
+        {
+            if (resident) assetbundleResident.Add(assetbundleName);
+            else assetbundleResident.Remove(assetbundleName);
+        }
+
+        public bool IsAssetBundleResident(string assebundleName) => assetbundleResident.Contains(assebundleName);
+
+        public bool IsAssetBundleLoaded(string assetbundleName) => assetbundlesCaching.ContainsKey(assetbundleName);
+
+        public AssetBundle? GetAssetBundleCache(string assetbundleName) =>
+            assetbundlesCaching.TryGetValue(assetbundleName, out var b) ? b : null;
+
+        internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
+
+        internal void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
+
+        public bool IsAssetLoaded(string assetName) => assetsCaching.ContainsKey(assetName);
+
+        public EngineObject? GetAssetCache(string assetName) => assetsCaching.TryGetValue(assetName, out var a) ? a : null;
+
+        public void AddAssetCache(string assetName, EngineObject? asset) => assetsCaching[assetName] = asset;
+
+        /// <summary>Loads every asset the path map lists for a loaded bundle into the asset cache.</summary>
+        public void AddAssetbundleAssetsCache(string assetbundleName)
+        {
+            if (!IsAssetBundleLoaded(assetbundleName) || assetsPathMapping is null) return;
+            var bundle = GetAssetBundleCache(assetbundleName);
+            foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName))
+            {
+                var asset = bundle?.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(assetName));
+                AddAssetCache(assetName, asset);
+            }
+        }
+
+        public void ClearAssetsCache() => assetsCaching.Clear();
+
+        public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) =>
+            webRequesting.TryGetValue(assetbundleName, out var r) ? r : null;
+
+        public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+        {
+            if (assetsPathMapping is null)
+            {
+                Logger.LogError("MapAssetPath before the asset path map exists: {0}", assetPath);
+                assetbundleName = assetName = null;
+                return false;
+            }
+            return assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
+        }
+
+        // ---- reference counts ----
+
+        internal int GetReferenceCount(string assetbundleName) => assetbundleRefCount.TryGetValue(assetbundleName, out var c) ? c : 0;
+
+        internal int IncreaseReferenceCount(string assetbundleName)
+        {
+            int count = GetReferenceCount(assetbundleName) + 1;
+            assetbundleRefCount[assetbundleName] = count;
+            return count;
+        }
+
+        internal int DecreaseReferenceCount(string assetbundleName)
+        {
+            int count = (assetbundleRefCount.TryGetValue(assetbundleName, out var c) ? c : 0) - 1;
+            if (count <= 0) assetbundleRefCount.Remove(assetbundleName);
+            else assetbundleRefCount[assetbundleName] = count;
+            return count;
+        }
+
+        // ---- loading ----
+
+        internal bool CreateAssetBundleAsync(string assetbundleName)
+        {
+            if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+            var creater = ResourceWebRequester.Get();
+            creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
+            Enqueue(creater);
+            IncreaseReferenceCount(assetbundleName);
+            return true;
+        }
+
+        public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
+        {
+            var loader = AssetBundleAsyncLoader.Get();
+            prosessingAssetBundleAsyncLoader.Add(loader);
+            string[]? dependances = null;
+            if (manifest.assetbundleManifest is not null)
+            {
+                dependances = manifest.GetAllDependencies(assetbundleName);
+                foreach (var dep in dependances)
+                {
+                    if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
+                    CreateAssetBundleAsync(dep);
+                    IncreaseReferenceCount(dep);
+                }
+            }
+            loader.Init(assetbundleName, dependances);
+            CreateAssetBundleAsync(assetbundleName);
+            IncreaseReferenceCount(assetbundleName);
+            return loader;
+        }
+
+        public BaseAssetAsyncLoader? LoadAssetAsyncWithCallBack(string assetPath, Type? assetType, Action<EngineObject?>? cb)
+        {
+            if (!MapAssetPath(assetPath, out var assetbundleName, out var assetName)) return null;
+            var loader = AssetAsyncLoader.Get();
+            prosessingAssetAsyncLoader.Add(loader);
+            if (IsAssetLoaded(assetName!))
+            {
+                loader.Init(assetName!, GetAssetCache(assetName!), cb);
+            }
+            else
+            {
+                var bundleLoader = LoadAssetBundleAsync(assetbundleName!);
+                loader.Init(assetName!, bundleLoader, cb);
+            }
+            return loader;
+        }
+
+        public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType) => LoadAssetAsyncWithCallBack(assetPath, assetType, null);
+
+        // ---- raw requests ----
+
+        public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
+            EnqueueRaw(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName));
+
+        public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = false) =>
+            EnqueueRaw(filePath, streamingAssetsOnly ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath) : AssetBundleUtility.GetAssetBundleFileUrl(filePath));
+
+        public ResourceWebRequester DownloadWebResourceAsync(string url) => EnqueueRaw(url, url);
+
+        public ResourceWebRequester? DownloadAssetFileAsync(string filePath, string? ex_url = "")
+        {
+            var url = ServerUrl(filePath, ex_url);
+            return url is null ? null : EnqueueRaw(filePath, url);
+        }
+
+        public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, string? ex_url = "") => DownloadAssetFileAsync(filePath, ex_url);
+
+        /// <summary>A server request that the caller starts and drives itself (not queued here).</summary>
+        internal ResourceWebRequester? NewDownloadAssetFileAsync(string filePath, string? ex_url = "")
+        {
+            var url = ServerUrl(filePath, ex_url);
+            if (url is null) return null;
+            var creater = ResourceWebRequester.Get();
+            creater.Init(filePath, url, true);
+            return creater;
+        }
+
+        internal ResourceWebRequester? NewDownloadAssetBundleAsync(string filePath, string? ex_url = "") => NewDownloadAssetFileAsync(filePath, ex_url);
+
+        private static string? ServerUrl(string filePath, string? ex_url)
+        {
+            if (string.IsNullOrEmpty(Setting.SERVER_RESOURCE_ADDR))
+            {
+                Logger.LogError("You should set download url first!!!");
+                return null;
+            }
+            if (ex_url is null) return filePath;
+            return (ex_url.Length == 0 ? Setting.SERVER_RESOURCE_ADDR : ex_url) + filePath;
+        }
+
+        private ResourceWebRequester EnqueueRaw(string name, string url)
+        {
+            if (webRequesting.ContainsKey(name)) throw new ArgumentException($"A request named '{name}' is already pending.", nameof(name));
+            var creater = ResourceWebRequester.Get();
+            creater.Init(name, url, true);
+            Enqueue(creater);
+            return creater;
+        }
+
+        private void Enqueue(ResourceWebRequester creater)
+        {
+            webRequesting.Add(creater.assetbundleName, creater);
+            webRequesterQueue.Enqueue(creater);
+        }
+
+        // ---- unloading ----
+
+        internal bool UnloadAssetBundle(string assetbundleName, bool unloadResident, bool unloadAllLoadedObjects)
+        {
+            if (GetReferenceCount(assetbundleName) > 0) return false;
+            var bundle = GetAssetBundleCache(assetbundleName);
+            if (bundle is null) return false;
+            if (IsAssetBundleResident(assetbundleName) && !unloadResident) return false;
+            bundle.Unload(unloadAllLoadedObjects);
+            RemoveAssetBundleCache(assetbundleName);
+            UnloadAssetBundleDependencies(assetbundleName);
+            return true;
+        }
+
+        public void UnloadAssetBundleDependencies(string assetbundleName)
+        {
+            if (manifest.assetbundleManifest is null) return;
+            foreach (var dep in manifest.GetAllDependencies(assetbundleName))
+                if (!string.IsNullOrEmpty(dep) && dep != assetbundleName) UnloadAssetBundle(dep, false, false);
+        }
+
+        public bool TryUnloadAssetBundle(string assetbundleName, bool unloadAllLoadedObjects)
+        {
+            if (GetReferenceCount(assetbundleName) > 0) return false;
+            return UnloadAssetBundle(assetbundleName, true, unloadAllLoadedObjects);
+        }
+
+        /// <summary>
+        /// Unloads, pass after pass until a pass unloads nothing, every cached bundle whose count is
+        /// zero (a name missing from the count table reads as zero).
+        /// </summary>
+        public void UnloadUnusedAssetBundles(bool unloadResident, bool unloadAllLoadedObjects)
+        {
+            bool any;
+            do
+            {
+                any = false;
+                foreach (var name in assetbundlesCaching.Keys.ToArray())
+                {
+                    if (GetReferenceCount(name) > 0) continue;
+                    if (UnloadAssetBundle(name, unloadResident, unloadAllLoadedObjects)) any = true;
+                }
+            } while (any);
+        }
+    }
+}

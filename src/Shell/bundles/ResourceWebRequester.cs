@@ -1,0 +1,94 @@
+using Engine;
+using Engine.Bundles;
+using Engine.Web;
+
+namespace AssetBundles
+{
+    /// <summary>
+    /// One file transfer: a bundle file, a file of the bundle folder or the built-in assets, or a
+    /// file on the content server. Taken from a pool; the bundle manager starts and drives queued
+    /// ones, the updaters drive their own.
+    /// </summary>
+    public sealed class ResourceWebRequester : ResourceAsyncOperation
+    {
+        private static readonly Queue<ResourceWebRequester> pool = new();
+        private static int sequence;
+
+        public WebRequest? www;
+        public bool isOver;
+        public float timeout;
+        public float dprogress;
+        public bool noCache;
+        public string assetbundleName = "";
+        public string url = "";
+
+        public ResourceWebRequester(int sequence)
+        {
+            Sequence = sequence;
+        }
+
+        public int Sequence { get; }
+
+        public static ResourceWebRequester Get() => pool.Count > 0 ? pool.Dequeue() : new ResourceWebRequester(++sequence);
+
+        public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
+
+        public void Init(string name, string url, bool noCache = false)
+        {
+            assetbundleName = name;
+            this.url = url;
+            this.noCache = noCache;
+            www = null;
+            isOver = false;
+        }
+
+        public void Start()
+        {
+            www = WebRequest.Get(url);
+            timeout = Time.RealtimeSinceStartup;
+            if (www is null) isOver = true;
+        }
+
+        public override void Update()
+        {
+            if (isOver || www is null) return;
+            isOver = www.IsDone || !string.IsNullOrEmpty(www.Error);
+            if (isOver && !string.IsNullOrEmpty(www.Error)) Log.Info("WWWWWWWWWWWWWWWW" + www.Url);
+        }
+
+        public override bool IsDone() => isOver;
+
+        public override float Progress()
+        {
+            if (isOver) return 1f;
+            return www?.Progress ?? 0f;
+        }
+
+        /// <summary>
+        /// The bundle decoded from the received bytes; scrambled bundles ("_uc_" in a ".assetbundle"
+        /// address) are unscrambled first. Each read decodes again.
+        /// </summary>
+        public AssetBundle? assetbundle
+        {
+            get
+            {
+                if (www is null) return null;
+                if (url.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal) && url.Contains("_uc_", StringComparison.Ordinal))
+                {
+                    var bytes = www.Bytes;
+                    if (bytes.Length == 0) return null;
+                    return AssetBundle.LoadFromMemory(PackTool.SimpleEncrypt(bytes));
+                }
+                return www.AssetBundle;
+            }
+        }
+
+        public byte[]? bytes => www?.Bytes;
+
+        public string? text => www?.Text;
+
+        public string? error => string.IsNullOrEmpty(www?.Error) ? null : www!.Error;
+
+        public override string ToString() => $"{assetbundleName} <- {url}";
+    }
+}

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using AssetBundles;
+using Engine.Bundles;
+
+namespace Moonshell.Pack;
+
+/// <summary>What one build writes where.</summary>
+public sealed class BuildOptions
+{
+    /// <summary>The content folder (game scripts, screens, art) and its rules file.</summary>
+    public required string ContentDir { get; init; }
+    public required string RulesFile { get; init; }
+
+    /// <summary>The resource version the build carries, e.g. "1.0.2".</summary>
+    public required string Version { get; init; }
+
+    /// <summary>The package name; also the manifest bundle's name.</summary>
+    public required string PackageName { get; init; }
+
+    /// <summary>The built-in package folder to write (package files plus "AssetBundles_TW/").</summary>
+    public string? PackageOut { get; init; }
+
+    /// <summary>The content server's platform folder; the build writes "v" + version + "/" below it.</summary>
+    public string? ServerOut { get; init; }
+
+    /// <summary>Whether the package carries all resources ("IsFullPack" of "local_config.json").</summary>
+    public bool FullPack { get; init; } = true;
+
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>One built bundle file.</summary>
+public sealed record BuiltBundle(string Name, string Md5, int Size, byte Flag, Hash128 Hash, IReadOnlyList<string> Dependencies, bool Scrambled);
+
+public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int AssetCount, string ResMap, TimeSpan Elapsed);
+
+/// <summary>
+/// Turns a content folder and its rules into bundles, the manifest bundle, the asset path map,
+/// the resource map, the built-in package folder and the server's version folder. The same input
+/// gives the same bytes. Bundles are written one at a time, so memory holds one bundle at most.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string ResMapFileName = "res_map.txt";
+
+    private sealed record SourceFile(string FullPath, string RelativePath, string PackagePath, string BundleName);
+
+    public static BuildResult Build(BuildOptions o)
+    {
+        var sw = Stopwatch.StartNew();
+        var log = o.Log ?? (_ => { });
+        if (!Directory.Exists(o.ContentDir)) throw new PackException($"content folder '{o.ContentDir}' does not exist");
+        if (string.IsNullOrWhiteSpace(o.PackageName) || o.PackageName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.PackageName.Contains(".."))
+            throw new PackException($"package name '{o.PackageName}' cannot be a file name");
+        if (string.IsNullOrWhiteSpace(o.Version) || o.Version.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Version.Contains(".."))
+            throw new PackException($"version '{o.Version}' cannot be a folder name");
+        var rules = PackRules.Load(o.RulesFile);
+        var contentRoot = Path.GetFullPath(o.ContentDir);
+        var rulesFull = Path.GetFullPath(o.RulesFile);
+
+        foreach (var r in rules.Bundles)
+        {
+            var target = Path.Combine(contentRoot, r.Path);
+            if (!Directory.Exists(target) && !File.Exists(target)) throw new PackException($"rule path '{r.Path}' does not exist in '{contentRoot}'");
+        }
+
+        var files = CollectFiles(contentRoot, rulesFull, rules);
+        var mapName = new AssetsPathMapping().AssetbundleName;
+        var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        foreach (var g in byBundle)
+            if (g.Key == mapName || g.Key == o.PackageName) throw new PackException($"bundle name '{g.Key}' (from '{g.First().RelativePath}') is reserved");
+        foreach (var bg in rules.Background)
+            if (!byBundle.Any(g => g.Key == bg)) throw new PackException($"background bundle '{bg}' is not made by any rule");
+
+        // Asset lookup for template references, by package path without regard to case.
+        var assetBundle = files.ToDictionary(f => f.PackagePath, f => f.BundleName, StringComparer.OrdinalIgnoreCase);
+
+        var stage = Path.Combine(Path.GetTempPath(), "moonshell-pack-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(stage);
+        try
+        {
+            var built = new List<BuiltBundle>();
+            foreach (var group in byBundle)
+            {
+                var writer = new AssetBundleWriter(group.Key);
+                var deps = new SortedSet<string>(StringComparer.Ordinal);
+                foreach (var f in group.OrderBy(f => f.PackagePath, StringComparer.Ordinal))
+                {
+                    var data = File.ReadAllBytes(f.FullPath);
+                    if (f.PackagePath.EndsWith(".template", StringComparison.OrdinalIgnoreCase))
+                        foreach (var refPath in TemplateReferences(data, f.RelativePath))
+                        {
+                            var pkg = StripAssetsPrefix(refPath);
+                            if (!assetBundle.TryGetValue(pkg, out var depBundle))
+                                throw new PackException($"template '{f.RelativePath}' refers to '{refPath}', which no content file provides");
+                            if (depBundle != group.Key) deps.Add(depBundle);
+                        }
+                    writer.Add(AssetBundleUtility.PackagePathToAssetsPath(f.PackagePath), data);
+                }
+                built.Add(WriteBundle(stage, group.Key, writer.ToArray(), rules.Background.Contains(group.Key) ? (byte)1 : (byte)0, deps.ToList()));
+                log($"bundle {group.Key}: {group.Count()} assets");
+            }
+
+            // The asset path map, in its own bundle.
+            var map = new StringBuilder();
+            foreach (var f in files.OrderBy(f => f.BundleName, StringComparer.Ordinal).ThenBy(f => f.PackagePath, StringComparer.Ordinal))
+                map.Append(f.BundleName).Append(',').Append(f.PackagePath).Append('\n');
+            var mapWriter = new AssetBundleWriter(mapName);
+            mapWriter.AddText(AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName), map.ToString());
+            built.Add(WriteBundle(stage, mapName, mapWriter.ToArray(), 0, Array.Empty<string>()));
+
+            // The manifest bundle, named after the package.
+            var manifest = new AssetBundleManifest(built.Select(b => new AssetBundleManifest.BundleInfo(b.Name, b.Hash, b.Dependencies)));
+            var manifestWriter = new AssetBundleWriter(o.PackageName);
+            manifestWriter.AddManifest(manifest);
+            built.Add(WriteBundle(stage, o.PackageName, manifestWriter.ToArray(), 0, Array.Empty<string>()));
+
+            built.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+            var resMap = new StringBuilder();
+            foreach (var b in built) resMap.Append(b.Name).Append(',').Append(b.Md5).Append(',').Append(b.Size).Append(',').Append(b.Flag).Append('\n');
+            var resMapText = resMap.ToString();
+            File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
+
+            if (o.PackageOut is not null) WritePackage(o, stage);
+            if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
+            return new BuildResult(built, files.Count, resMapText, sw.Elapsed);
+        }
+        finally
+        {
+            try { Directory.Delete(stage, true); } catch (IOException) { }
+        }
+    }
+
+    private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules)
+    {
+        var result = new List<SourceFile>();
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var bundleOwner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var all = Directory.EnumerateFiles(contentRoot, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.ReparsePoint })
+            .Select(p => (full: p, rel: Path.GetRelativePath(contentRoot, p).Replace('\\', '/')))
+            .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
+            .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
+            .OrderBy(p => p.rel, StringComparer.Ordinal);
+        foreach (var (full, rel) in all)
+        {
+            if (rules.ExcludeSuffixes.Any(s => s.Length > 0 && rel.EndsWith(s, StringComparison.OrdinalIgnoreCase))) continue;
+            var rule = rules.RuleFor(rel) ?? throw new PackException($"file '{rel}' is not placed by any rule of the rules file");
+            var package = rel.EndsWith(".lua", StringComparison.Ordinal) ? rel + ".bytes" : rel;
+            if (seen.TryGetValue(package, out var other))
+                throw new PackException($"files '{other}' and '{rel}' give the same asset path '{package}'");
+            seen[package] = rel;
+            var bundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(rule.Mode == RuleMode.Folder ? rule.Path : package)!;
+            if (rule.Mode == RuleMode.Files)
+            {
+                if (bundleOwner.TryGetValue(bundle, out var owner))
+                    throw new PackException($"files '{owner}' and '{rel}' both give the bundle name '{bundle}'");
+                bundleOwner[bundle] = rel;
+            }
+            else if (bundleOwner.TryGetValue(bundle, out var owner) && !owner.StartsWith(rule.Path, StringComparison.Ordinal))
+            {
+                throw new PackException($"'{owner}' and rule '{rule.Path}' both give the bundle name '{bundle}'");
+            }
+            else bundleOwner.TryAdd(bundle, rule.Path);
+            result.Add(new SourceFile(full, rel, package, bundle));
+        }
+        return result;
+    }
+
+    private static BuiltBundle WriteBundle(string stage, string name, byte[] bytes, byte flag, IReadOnlyList<string> deps)
+    {
+        bool scrambled = name.Contains("_uc_", StringComparison.Ordinal);
+        if (scrambled) PackTool.SimpleEncrypt(bytes);
+        File.WriteAllBytes(Path.Combine(stage, name), bytes);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        return new BuiltBundle(name, md5, bytes.Length, flag, Hash128.Compute(bytes), deps, scrambled);
+    }
+
+    /// <summary>Every {"asset": "..."} value anywhere in a template's JSON.</summary>
+    internal static IEnumerable<string> TemplateReferences(byte[] json, string fileForErrors)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"template '{fileForErrors}' is not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var found = new List<string>();
+            Walk(doc.RootElement, found);
+            return found;
+        }
+
+        static void Walk(JsonElement e, List<string> found)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String) found.Add(p.Value.GetString()!);
+                        else Walk(p.Value, found);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item, found);
+                    break;
+            }
+        }
+    }
+
+    private static string StripAssetsPrefix(string path)
+    {
+        const string prefix = "Assets/AssetsPackage/";
+        return path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? path[prefix.Length..] : path;
+    }
+
+    private static void WritePackage(BuildOptions o, string stage)
+    {
+        var pkg = o.PackageOut!;
+        Directory.CreateDirectory(pkg);
+        ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
+        var utf8 = new UTF8Encoding(false);
+        File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
+        File.WriteAllText(Path.Combine(pkg, "res_version_tw.bytes"), o.Version, utf8);
+        File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["IsFullPack"] = o.FullPack }), utf8);
+    }
+
+    /// <summary>Puts a copy of <paramref name="source"/> at <paramref name="target"/>, replacing what was there.</summary>
+    private static void ReplaceFolder(string source, string target)
+    {
+        var fresh = target + ".new-" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(fresh);
+        foreach (var f in Directory.EnumerateFiles(source)) File.Copy(f, Path.Combine(fresh, Path.GetFileName(f)));
+        if (Directory.Exists(target)) Directory.Delete(target, true);
+        Directory.Move(fresh, target);
+    }
+}
