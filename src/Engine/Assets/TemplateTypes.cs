@@ -53,6 +53,12 @@ public static class TemplateTypes
         lock (s_lock) return s_types.TryGetValue(fullName, out var t) ? t : null;
     }
 
+    /// <summary>Withdraws a type (tests use it to undo an assembly registration).</summary>
+    internal static bool Unregister(Type type)
+    {
+        lock (s_lock) return type.FullName is { } n && s_types.Remove(n);
+    }
+
     public static bool IsRegistered(Type type)
     {
         lock (s_lock) return type.FullName is { } n && s_types.TryGetValue(n, out var t) && t == type;

@@ -361,14 +361,9 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    // Templates find the assets of their own bundle first.
-    private EngineObject? ResolveLocal(string assetPath, Type wanted)
-    {
-        var entry = Find(assetPath);
-        if (entry is null || IsDestroyed) return null;
-        if (!_entries.ContainsKey(AssetBundleWriter.NormalizePath(assetPath))) return null;
-        return LoadAsset(assetPath, wanted);
-    }
+    // Templates find the assets of their own bundle (by full assets path) first.
+    private EngineObject? ResolveLocal(string assetPath, Type wanted) =>
+        !IsDestroyed && _entries.ContainsKey(AssetBundleWriter.NormalizePath(assetPath)) ? LoadAsset(assetPath, wanted) : null;
 
     // ---- unloading ----
 

@@ -200,19 +200,22 @@ public sealed class BundleTests : LoopTest
         var w = new AssetBundleWriter("b");
         w.AddText("assets/x/long.txt", string.Concat(Enumerable.Range(0, 2000).Select(i => $"line {i} of some text\n")));
         var bytes = w.ToArray();
-        using (var zip = new ZipArchive(new MemoryStream(bytes)))
-        {
-            // Find the compressed data of the text entry: after its local header and name.
-            var nameBytes = Encoding.UTF8.GetBytes("assets/x/long.txt");
-            int at = bytes.AsSpan().LastIndexOf(nameBytes);
-            int localHeader = bytes.AsSpan(0, at).LastIndexOf("PK\u0003\u0004"u8);
-            int data = localHeader + 30 + nameBytes.Length + 20;
-            for (int i = 0; i < 40; i++) bytes[data + i] ^= 0x5A;
-        }
+        // The entry's compressed data follows its local header (30 bytes) and name.
+        var nameBytes = Encoding.UTF8.GetBytes("assets/x/long.txt");
+        int localHeader = FindLocalHeader(bytes, nameBytes);
+        int data = localHeader + 30 + nameBytes.Length + 20;
+        for (int i = 0; i < 40; i++) bytes[data + i] ^= 0x5A;
         var bundle = AssetBundle.LoadFromMemory(bytes);
         Assert.NotNull(bundle);
         Assert.Null(bundle!.LoadAsset("long.txt"));
         Assert.Contains(Errors(), e => e.Contains("assets/x/long.txt") && e.Contains("damaged"));
+    }
+
+    private static int FindLocalHeader(byte[] zip, byte[] name)
+    {
+        for (int i = 0; i + 30 + name.Length <= zip.Length; i++)
+            if (zip.AsSpan(i, 4).SequenceEqual("PK\u0003\u0004"u8) && zip.AsSpan(i + 30, name.Length).SequenceEqual(name)) return i;
+        throw new InvalidOperationException("entry not found");
     }
 
     [Fact]
