@@ -46,7 +46,7 @@ public sealed class TemplateWidget : Behaviour
     public int Secret => secret;
     public int Hidden => hidden;
 
-    protected internal override void Awake() => Awakened++;
+    protected override void Awake() => Awakened++;
 }
 
 /// <summary>Never registered: templates must not create it.</summary>
