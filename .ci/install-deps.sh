@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the desktop host and its tests need on a fresh machine:
+# a virtual X display (xvfb, xauth), a Traditional Chinese TTF font and fontconfig to find it,
+# Mesa's software OpenGL, and the X11 / ALSA libraries that raylib opens at run time.
+# Packages already installed are skipped, so a repeated run does no network work.
+set -euo pipefail
+
+export DEBIAN_FRONTEND=noninteractive
+
+packages=(
+  xvfb
+  xauth
+  fontconfig
+  fonts-droid-fallback
+  libgl1
+  libgl1-mesa-dri
+  libglx-mesa0
+  libegl1
+  libx11-6
+  libx11-xcb1
+  libxext6
+  libxrender1
+  libxrandr2
+  libxi6
+  libxcursor1
+  libxinerama1
+  libxxf86vm1
+  libasound2
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg -s "$p" 2>/dev/null | grep -q '^Status: install ok installed$'; then
+    missing+=("$p")
+  fi
+done
+
+if [ "${#missing[@]}" -eq 0 ]; then
+  echo "install-deps: all ${#packages[@]} desktop packages already installed"
+  exit 0
+fi
+
+echo "install-deps: installing ${missing[*]}"
+sudo_cmd=()
+if [ "$(id -u)" -ne 0 ]; then
+  sudo_cmd=(sudo)
+fi
+"${sudo_cmd[@]}" apt-get update -q
+"${sudo_cmd[@]}" apt-get install -y -q --no-install-recommends "${missing[@]}"
