@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the desktop host and its tests need on a fresh machine:
-# a virtual X display (xvfb, xauth), a Traditional Chinese TTF font and fontconfig to find it,
+# a virtual X display (xvfb, xauth), a Traditional Chinese TTF font, a Latin one to back it
+# (Droid Sans Fallback has no Latin letters) and fontconfig to find them,
 # Mesa's software OpenGL, and the X11 / ALSA libraries that raylib opens at run time.
 # Packages already installed are skipped, so a repeated run does no network work.
 set -euo pipefail
@@ -12,6 +13,7 @@ packages=(
   xauth
   fontconfig
   fonts-droid-fallback
+  fonts-dejavu-core
   libgl1
   libgl1-mesa-dri
   libglx-mesa0
