@@ -113,6 +113,7 @@ public sealed class DesktopHost
             return ExitUsage;
         }
 
+        Log.Info($"Moonshell {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {Options.DataFolder}, assets folder {Options.AssetsFolder}");
         IEngineBackend backend;
         RaylibBackend? window = null;
         if (Options.Headless)
@@ -136,7 +137,6 @@ public sealed class DesktopHost
             backend = window;
         }
 
-        Log.Info($"Moonshell {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {Options.DataFolder}, assets folder {Options.AssetsFolder}");
         var clock = Stopwatch.StartNew();
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
