@@ -167,12 +167,8 @@ public sealed class RaylibBackend : IEngineBackend
 
     private void UpdateFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
-        if (focused) _everFocused = true;
-        // A window that never had focus (as under a virtual display without a window manager) is
-        // not in the background: only losing focus or being minimised counts.
-        bool background = minimised || (_everFocused && !focused);
+        bool background = IsInBackground(Raylib.IsWindowFocused(), minimised, ref _everFocused);
         if (_loop is null) return;
         if (background && !Application.RunInBackground)
         {
@@ -190,6 +186,16 @@ public sealed class RaylibBackend : IEngineBackend
             Log.Info("Window back in the foreground: resumed");
         }
         Application.IsFocused = !background;
+    }
+
+    /// <summary>
+    /// Whether the window counts as in the background: minimised, or focus lost after it was had.
+    /// A window that never had focus (as under a virtual display without a window manager) is not.
+    /// </summary>
+    internal static bool IsInBackground(bool focused, bool minimised, ref bool everFocused)
+    {
+        if (focused) everFocused = true;
+        return minimised || (everFocused && !focused);
     }
 
     public void Render()

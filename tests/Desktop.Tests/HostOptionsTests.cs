@@ -31,3 +31,18 @@ public class HostOptionsTests
         Assert.Equal(Path.GetFullPath("--headless"), o.DataFolder);
     }
 }
+
+public class WindowFocusTests
+{
+    [Theory]
+    // (focused, minimised) frame after frame, and whether the window counts as in the background.
+    [InlineData("-- -- --", "fg fg fg")]     // never focused (virtual display without a window manager)
+    [InlineData("F- -- F-", "fg bg fg")]     // focus lost, then back
+    [InlineData("-M F- FM", "bg fg bg")]     // minimised counts whether or not focus was had
+    public void BackgroundMeansMinimisedOrFocusLostAfterItWasHad(string frames, string expected)
+    {
+        bool everFocused = false;
+        var got = frames.Split(' ').Select(f => RaylibBackend.IsInBackground(f[0] == 'F', f[1] == 'M', ref everFocused) ? "bg" : "fg");
+        Assert.Equal(expected, string.Join(' ', got));
+    }
+}

@@ -210,4 +210,55 @@ public class WindowedRunTests(XvfbFixture xvfb)
         Assert.True(unlike < 0.1, $"the built-in font should draw the same '?' for every character ({unlike:0.00})");
         Assert.True(TextPixels(none.Image, StatusLine) > 150);
     }
+
+    [Fact]
+    public async Task TerminationEndsTheRunCleanlyAndTakesTheScreenshotAtShutdown()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("at-exit.png");
+        var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { ChildProcess.DesktopDll, "--screenshot", png, "--data", tmp.File("data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = xvfb.Display;
+        psi.Environment.Remove(HostOptions.FontEnvironmentVariable);
+
+        using var p = Process.Start(psi)!;
+        try
+        {
+            p.StandardInput.Close();
+            var stderr = p.StandardError.ReadToEndAsync();
+            var output = new System.Text.StringBuilder();
+            // Wait until the window runs frames, then ask it to stop the way a desktop session does.
+            var started = Task.Run(() =>
+            {
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) is not null)
+                {
+                    output.AppendLine(line);
+                    if (line.Contains("starting (windowed)")) return true;
+                }
+                return false;
+            });
+            Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60)), "the host did not start\n" + output);
+            await Task.Delay(500);
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit(10_000);
+            var rest = p.StandardOutput.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await p.WaitForExitAsync(limit.Token);
+            output.Append(await rest);
+
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}\n{await stderr}");
+            Assert.Matches(@"stopped after \d+ frames", output.ToString());
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(TextPixels(img, StatusLine) > 150);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
 }
