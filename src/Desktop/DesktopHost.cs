@@ -134,6 +134,12 @@ public sealed class DesktopHost
                 SettingsStore.Close();
                 return ExitUsage;
             }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+            {
+                _stderr.WriteLine($"Moonshell.Desktop: the window library (raylib) could not be loaded: {e.Message.Split('\n')[0].Trim()}");
+                SettingsStore.Close();
+                return ExitFailure;
+            }
             backend = window;
         }
 

@@ -85,6 +85,8 @@ public sealed class RaylibBackend : IEngineBackend
     public void OpenWindow()
     {
         if (_windowOpen) return;
+        var unreachable = X11Display.WhyNotReachable();
+        if (unreachable is not null) throw new WindowUnavailableException(unreachable);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);

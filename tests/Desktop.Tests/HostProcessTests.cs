@@ -81,3 +81,66 @@ public class HostProcessTests
         Assert.Contains("cannot use the data folder", Assert.Single(r.StderrLines));
     }
 }
+
+/// <summary>The host from a copy of its build whose raylib library is unloadable.</summary>
+public sealed class BrokenRaylibCopy : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public BrokenRaylibCopy()
+    {
+        var source = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(source))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("Moonshell.Desktop.Tests", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase)) continue;
+            File.Copy(file, Path.Combine(_folder.Path, name));
+        }
+        var native = Path.Combine(_folder.Path, "runtimes", "linux-x64", "native");
+        Directory.CreateDirectory(native);
+        File.WriteAllText(Path.Combine(native, "libraylib.so"), "not a shared library");
+        Dll = Path.Combine(_folder.Path, "Moonshell.Desktop.dll");
+    }
+
+    public string Dll { get; }
+
+    public ChildResult Run(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(ChildProcess.DotnetExecutable) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DISPLAY"] = display;
+        return ChildProcess.Run(psi, TimeSpan.FromSeconds(60));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
+
+[Collection(XvfbCollection.Name)]
+public class HeadlessWithoutRaylibTests(XvfbFixture xvfb)
+{
+    [Fact]
+    public void HeadlessNeverLoadsRaylibWhileAWindowedRunReportsItCannot()
+    {
+        using var copy = new BrokenRaylibCopy();
+        using var tmp = new TempFolder();
+
+        var headless = copy.Run(xvfb.Display, "--headless", "--frames", "120", "--data", tmp.File("data"));
+        Assert.True(headless.ExitCode == 0, headless.ToString());
+
+        // The same copy with a window: the broken library is noticed and reported in one line.
+        var windowed = copy.Run(xvfb.Display, "--frames", "1", "--data", tmp.File("data"));
+        Assert.True(windowed.ExitCode == 1, windowed.ToString());
+        Assert.Contains("raylib", Assert.Single(windowed.StderrLines));
+    }
+
+    [Fact]
+    public void DisplayThatCannotBeReachedIsReportedAndExits2()
+    {
+        using var tmp = new TempFolder();
+        var r = ChildProcess.RunHost(["--frames", "1", "--data", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":7391" }, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("could not be opened on display ':7391'", Assert.Single(r.StderrLines));
+    }
+}
