@@ -167,8 +167,9 @@ public sealed class DesktopHost
                     window.CaptureNextFrame(Options.ScreenshotPath);
             });
             FramesRun = frames;
-            if (window is not null && Options.ScreenshotPath is not null && Options.Frames == 0)
-                window.CaptureNextFrame(Options.ScreenshotPath); // taken at shutdown
+            // Ended before the frame count (or without one): the screenshot is drawn at shutdown.
+            if (window is not null && Options.ScreenshotPath is not null && !window.ScreenshotWritten)
+                window.CaptureNextFrame(Options.ScreenshotPath);
             Log.Info($"Moonshell stopped after {frames} frames");
         }
         catch (Exception e)
