@@ -1,15 +1,51 @@
 #!/usr/bin/env bash
-# Debian packages the desktop host and the tests need. Quick when everything is present.
+# Installs the Debian packages the desktop host and its tests need on a fresh machine:
+# a virtual X display (xvfb, xauth), a Traditional Chinese TTF font, a Latin one to back it
+# (Droid Sans Fallback has no Latin letters) and fontconfig to find them,
+# Mesa's software OpenGL, and the X11 / ALSA libraries that raylib opens at run time.
+# Packages already installed are skipped, so a repeated run does no network work.
 set -euo pipefail
+
 export DEBIAN_FRONTEND=noninteractive
-pkgs=(xvfb xauth fonts-droid-fallback)
+
+packages=(
+  xvfb
+  xauth
+  fontconfig
+  fonts-droid-fallback
+  fonts-dejavu-core
+  libgl1
+  libgl1-mesa-dri
+  libglx-mesa0
+  libegl1
+  libx11-6
+  libx11-xcb1
+  libxext6
+  libxrender1
+  libxrandr2
+  libxi6
+  libxcursor1
+  libxinerama1
+  libxxf86vm1
+  libasound2
+)
+
 missing=()
-for p in "${pkgs[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
-if [ ${#missing[@]} -gt 0 ]; then
-  if [ "$(id -u)" -ne 0 ]; then
-    echo "missing packages: ${missing[*]} (run as root, or: sudo apt-get install ${missing[*]})" >&2
-    exit 1
+for p in "${packages[@]}"; do
+  if ! dpkg -s "$p" 2>/dev/null | grep -q '^Status: install ok installed$'; then
+    missing+=("$p")
   fi
-  apt-get update -q
-  apt-get install -y -q --no-install-recommends "${missing[@]}"
+done
+
+if [ "${#missing[@]}" -eq 0 ]; then
+  echo "install-deps: all ${#packages[@]} desktop packages already installed"
+  exit 0
 fi
+
+echo "install-deps: installing ${missing[*]}"
+sudo_cmd=()
+if [ "$(id -u)" -ne 0 ]; then
+  sudo_cmd=(sudo)
+fi
+"${sudo_cmd[@]}" apt-get update -q
+"${sudo_cmd[@]}" apt-get install -y -q --no-install-recommends "${missing[@]}"

@@ -1,0 +1,134 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Moonshell.Desktop.Fonts;
+
+/// <summary>Where the text font came from.</summary>
+public enum FontSource
+{
+    CommandLine,
+    Environment,
+    Fontconfig,
+}
+
+public sealed record FontChoice(string Path, FontSource Source);
+
+/// <summary>
+/// Finds the font for the window's text: <c>--font</c>, else the file named by
+/// <see cref="HostOptions.FontEnvironmentVariable"/>, else a font that fontconfig lists for
+/// Traditional Chinese (<c>fc-list ':lang=zh-tw' file</c>). Single-face files (.ttf, .otf) are
+/// preferred over collections (.ttc, .otc), whose first face has to be copied out.
+/// </summary>
+public static class FontLocator
+{
+    public static readonly string[] FcListArguments = [":lang=zh-tw", "file"];
+
+    /// <summary>
+    /// Picks the font to use, or null when there is none. <paramref name="warn"/> receives a line
+    /// when the environment names a file that does not exist (the search then goes on).
+    /// </summary>
+    public static FontChoice? Find(string? commandLinePath, Func<string, string?> environment, Func<IReadOnlyList<string>?> runFcList, Action<string> warn)
+    {
+        if (!string.IsNullOrEmpty(commandLinePath)) return new FontChoice(commandLinePath, FontSource.CommandLine);
+
+        var fromEnv = environment(HostOptions.FontEnvironmentVariable);
+        if (!string.IsNullOrEmpty(fromEnv))
+        {
+            if (File.Exists(fromEnv)) return new FontChoice(Path.GetFullPath(fromEnv), FontSource.Environment);
+            warn($"{HostOptions.FontEnvironmentVariable} names '{fromEnv}', which does not exist; looking for an installed font instead.");
+        }
+
+        var lines = runFcList();
+        if (lines is null) return null;
+        var best = ChooseFromFcList(lines, File.Exists);
+        return best is null ? null : new FontChoice(best, FontSource.Fontconfig);
+    }
+
+    /// <summary>
+    /// Chooses one file from the lines of <c>fc-list ... file</c> ("/path/name.ttf: "): existing
+    /// files only, single-face files before collections, then by path for a stable choice.
+    /// </summary>
+    public static string? ChooseFromFcList(IEnumerable<string> lines, Func<string, bool> fileExists)
+    {
+        return lines
+            .Select(ParseFcListLine)
+            .Where(p => p is not null && Rank(p) < int.MaxValue && fileExists(p))
+            .Select(p => p!)
+            .Distinct(StringComparer.Ordinal)
+            .OrderBy(Rank)
+            .ThenBy(p => p, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    internal static string? ParseFcListLine(string line)
+    {
+        var text = line.Trim();
+        // The "file" format prints "path:" and, with other elements asked for, more after it.
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (colon >= 0) text = text[..colon];
+        else if (text.EndsWith(':')) text = text[..^1];
+        text = text.Trim();
+        return text.Length > 0 && Path.IsPathRooted(text) ? text : null;
+    }
+
+    private static int Rank(string? path) => Path.GetExtension(path ?? "").ToLowerInvariant() switch
+    {
+        ".ttf" or ".otf" => 0,
+        ".ttc" or ".otc" => 1,
+        // Type 1, bitmap and compressed fonts are of no use to the rasteriser.
+        _ => int.MaxValue,
+    };
+
+    public static readonly string[] FcMatchLatinArguments = ["--format=%{file}", "sans-serif:lang=en"];
+
+    /// <summary>
+    /// A font for Latin text to back a CJK font that has none (Droid Sans Fallback has only CJK):
+    /// fontconfig's default sans-serif face, when it is a usable file other than <paramref name="primaryPath"/>.
+    /// </summary>
+    public static string? FindLatinFallback(string primaryPath, Func<IReadOnlyList<string>?> runFcMatch)
+    {
+        var lines = runFcMatch();
+        if (lines is null) return null;
+        var path = lines.Select(l => l.Trim()).FirstOrDefault(l => l.Length > 0);
+        if (path is null || !Path.IsPathRooted(path) || Rank(path) == int.MaxValue || !File.Exists(path)) return null;
+        return string.Equals(Path.GetFullPath(path), Path.GetFullPath(primaryPath), StringComparison.Ordinal) ? null : path;
+    }
+
+    /// <summary>Runs fc-list for Traditional Chinese fonts; null when it is not installed or fails.</summary>
+    public static IReadOnlyList<string>? RunFcList() => RunFontconfigTool("fc-list", FcListArguments);
+
+    /// <summary>Runs fc-match for the default Latin sans-serif font; null when it is not installed or fails.</summary>
+    public static IReadOnlyList<string>? RunFcMatchLatin() => RunFontconfigTool("fc-match", FcMatchLatinArguments);
+
+    private static IReadOnlyList<string>? RunFontconfigTool(string tool, string[] arguments)
+    {
+        var psi = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            p.StandardInput.Close();
+            var stderrTask = p.StandardError.ReadToEndAsync();
+            var stdoutTask = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(10_000))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var output = stdoutTask.GetAwaiter().GetResult();
+            _ = stderrTask.GetAwaiter().GetResult();
+            return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries) : null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Engine;
+
+namespace Moonshell.Desktop;
+
+/// <summary>A command line the host cannot run with; the message is one line meant for stderr.</summary>
+public sealed class HostOptionsException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop host's command line. Options take their value as the next argument or after '='
+/// (<c>--frames 30</c> or <c>--frames=30</c>). Paths are made absolute against the working folder.
+/// </summary>
+public sealed class HostOptions
+{
+    /// <summary>Environment variable naming a font file; <c>--font</c> wins over it.</summary>
+    public const string FontEnvironmentVariable = "MOONSHELL_FONT";
+
+    public const string HelpText =
+        """
+        Usage: Moonshell.Desktop [options]
+
+          --data DIR          writable data folder (default: $XDG_DATA_HOME/moonshell or ~/.local/share/moonshell)
+          --assets DIR        built-in assets folder (default: the 'assets' folder next to the program)
+          --headless          run the frame loop without a window or GPU
+          --frames N          exit with status 0 after N frames
+          --screenshot FILE   write a PNG of the window just before exit (not with --headless)
+          --log FILE          append the engine log to FILE
+          --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
+          --help              show this help
+
+        Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
+        """;
+
+    public string DataFolder { get; init; } = Application.DefaultDataFolder();
+
+    public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run before exiting; 0 runs until the window closes or the app quits.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? LogPath { get; init; }
+
+    /// <summary>Font given with <c>--font</c>; null lets the host look for one.</summary>
+    public string? FontPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        string? data = null, assets = null, screenshot = null, log = null, font = null;
+        bool headless = false, help = false;
+        int frames = 0;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inlineValue is not null)
+                {
+                    if (inlineValue.Length == 0) throw new HostOptionsException($"option {name} needs a value");
+                    return inlineValue;
+                }
+                if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    throw new HostOptionsException($"option {name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inlineValue is not null) throw new HostOptionsException($"option {name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--data": data = FullPath(name, Value()); break;
+                case "--assets": assets = FullPath(name, Value()); break;
+                case "--headless": NoValue(); headless = true; break;
+                case "--frames":
+                {
+                    var text = Value();
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        throw new HostOptionsException($"option --frames needs a whole number above 0, not '{text}'");
+                    break;
+                }
+                case "--screenshot":
+                    screenshot = FullPath(name, Value());
+                    if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new HostOptionsException($"option --screenshot writes PNG files; the name must end in .png, not '{Path.GetFileName(screenshot)}'");
+                    break;
+                case "--log": log = FullPath(name, Value()); break;
+                case "--font":
+                    font = FullPath(name, Value());
+                    if (!File.Exists(font)) throw new HostOptionsException($"option --font: no such file '{font}'");
+                    break;
+                case "--help" or "-h":
+                    NoValue();
+                    help = true;
+                    break;
+                default:
+                    throw new HostOptionsException(arg.StartsWith('-')
+                        ? $"unknown option '{name}' (see --help)"
+                        : $"unexpected argument '{arg}' (see --help)");
+            }
+        }
+
+        if (headless && screenshot is not null)
+            throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
+
+        var defaults = new HostOptions();
+        return new HostOptions
+        {
+            DataFolder = data ?? defaults.DataFolder,
+            AssetsFolder = assets ?? defaults.AssetsFolder,
+            Headless = headless,
+            Frames = frames,
+            ScreenshotPath = screenshot,
+            LogPath = log,
+            FontPath = font,
+            ShowHelp = help,
+        };
+    }
+
+    private static string FullPath(string option, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new HostOptionsException($"option {option}: '{value}' is not a usable path ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Moonshell.Desktop.Fonts;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Moonshell.Desktop;
+
+public sealed record RaylibBackendOptions
+{
+    public int Width { get; init; } = 1334;
+    public int Height { get; init; } = 750;
+    public string Title { get; init; } = "Moonshell";
+    /// <summary>The text font; null draws with the built-in font.</summary>
+    public FontChoice? Font { get; init; }
+    public int FontPixelSize { get; init; } = 24;
+}
+
+/// <summary>
+/// The engine backend on a raylib window: a resizable window, the clipboard, close and focus events,
+/// and drawing each frame (clear, then the overlay with the frame time). No raylib call is made
+/// before <see cref="OpenWindow"/>. Frames are paced by the engine loop, not by raylib.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend
+{
+    /// <summary>Colour of the window behind everything drawn.</summary>
+    public static readonly Color ClearColor = new(28, 32, 44, 255);
+
+    /// <summary>Colour of the overlay's panel and text.</summary>
+    public static readonly Color OverlayPanelColor = new(0, 0, 0, 150);
+    public static readonly Color OverlayTextColor = new(250, 250, 250, 255);
+
+    /// <summary>Where the overlay panel starts (top left, in window pixels).</summary>
+    public static readonly Vector2 OverlayOrigin = new(10, 10);
+
+    /// <summary>The status line the overlay shows for now (the launcher's "checking for resource updates").</summary>
+    public const string OverlayStatusText = "正在檢測資源更新";
+
+    private const float OverlayPadding = 10;
+    private const float StatusTextSize = 24;
+    private const float FrameTextSize = 20;
+
+    private readonly RaylibBackendOptions _options;
+    private EngineLoop? _loop;
+    private GlyphAtlasFont? _font;
+    private bool _windowOpen;
+    private bool _closeRequested;
+    private bool _everFocused;
+    private bool _pausedByWindow;
+    private string? _capturePath;
+    private bool _captureDone;
+    private double _smoothedFrameMs;
+    private double _frameTextUpdatedAt = double.NegativeInfinity;
+    private string _frameText = "frame -- ms";
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+    }
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => _closeRequested;
+
+    public bool IsWindowOpen => _windowOpen;
+
+    /// <summary>The text font (valid after <see cref="OpenWindow"/>).</summary>
+    public GlyphAtlasFont? TextFont => _font;
+
+    /// <summary>True after a requested screenshot was written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    public string ClipboardText
+    {
+        get => _windowOpen ? Raylib.GetClipboardText_() ?? "" : "";
+        set
+        {
+            if (_windowOpen) Raylib.SetClipboardText(value ?? "");
+        }
+    }
+
+    /// <summary>Opens the window and prepares the text font. Throws <see cref="WindowUnavailableException"/> when the window cannot open.</summary>
+    public void OpenWindow()
+    {
+        if (_windowOpen) return;
+        var unreachable = X11Display.WhyNotReachable();
+        if (unreachable is not null) throw new WindowUnavailableException(unreachable);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' (see the raylib warnings above); run it under 'xvfb-run -a' or pass --headless.");
+        _windowOpen = true;
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _font = LoadFont(_options.Font, _options.FontPixelSize);
+        _font.Require(OverlayStatusText);
+        _font.Require("frame 0123456789.- ms");
+        // Build the atlas now, so the first frame does not pay for it.
+        _ = _font.Font;
+        if (!_font.IsBuiltIn)
+        {
+            Log.Info($"Text font: {_font.SourceName} ({_font.GlyphCount} glyphs rasterised in {_font.LastRebuildMilliseconds:0} ms)");
+            if (!_font.HasGlyph('A'))
+                Log.Warning($"Font {_font.SourceName} has no Latin letters and no Latin font backs it (fc-match sans-serif found none); Latin text will not show. Install fonts-dejavu-core.");
+        }
+    }
+
+    /// <summary>
+    /// Reads the chosen font file (and a Latin font to back it when it has no Latin letters); on any
+    /// problem logs one warning and returns the built-in font.
+    /// </summary>
+    internal static GlyphAtlasFont LoadFont(FontChoice? choice, int pixelSize, Func<IReadOnlyList<string>?>? runFcMatch = null)
+    {
+        if (choice is null)
+        {
+            Log.Warning("No font with Traditional Chinese glyphs was found (fc-list ':lang=zh-tw' file lists none); text uses the built-in font, which draws Chinese as '?'. Install fonts-droid-fallback (bash .ci/install-deps.sh), or name a font with --font FILE or " + HostOptions.FontEnvironmentVariable + ".");
+            return GlyphAtlasFont.BuiltIn(pixelSize);
+        }
+        FontFace primary;
+        try
+        {
+            primary = FontFace.Load(choice.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"Font '{choice.Path}' cannot be used ({e.Message}); text uses the built-in font, which draws Chinese as '?'.");
+            return GlyphAtlasFont.BuiltIn(pixelSize);
+        }
+        var faces = new List<FontFace> { primary };
+        var latin = FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
+        if (latin is not null)
+        {
+            try { faces.Add(FontFace.Load(latin)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+            {
+                Log.Warning($"Latin fallback font '{latin}' cannot be used ({e.Message}).");
+            }
+        }
+        return GlyphAtlasFont.FromFaces(faces, pixelSize);
+    }
+
+    public void Initialize(EngineLoop loop)
+    {
+        _loop = loop;
+        if (!_windowOpen) OpenWindow();
+    }
+
+    /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (or of a last frame drawn at shutdown).</summary>
+    public void CaptureNextFrame(string path)
+    {
+        _capturePath = path;
+        _captureDone = false;
+    }
+
+    public void BeginFrame()
+    {
+        if (!_windowOpen) return;
+        // raylib polls window events at the end of the previous frame's drawing.
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
+        UpdateFocus();
+    }
+
+    private void UpdateFocus()
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        bool background = IsInBackground(Raylib.IsWindowFocused(), minimised, ref _everFocused);
+        if (_loop is null) return;
+        if (background && !Application.RunInBackground)
+        {
+            if (!_loop.IsPaused)
+            {
+                _loop.SetPaused(true);
+                _pausedByWindow = true;
+                Log.Info(minimised ? "Window minimised: paused" : "Window lost focus: paused");
+            }
+        }
+        else if (_pausedByWindow)
+        {
+            _loop.SetPaused(false);
+            _pausedByWindow = false;
+            Log.Info("Window back in the foreground: resumed");
+        }
+        Application.IsFocused = !background;
+    }
+
+    /// <summary>
+    /// Whether the window counts as in the background: minimised, or focus lost after it was had.
+    /// A window that never had focus (as under a virtual display without a window manager) is not.
+    /// </summary>
+    internal static bool IsInBackground(bool focused, bool minimised, ref bool everFocused)
+    {
+        if (focused) everFocused = true;
+        return minimised || (everFocused && !focused);
+    }
+
+    public void Render()
+    {
+        if (!_windowOpen) return;
+        UpdateFrameText();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        DrawOverlay();
+        if (_capturePath is not null && !_captureDone) Capture(_capturePath);
+        Raylib.EndDrawing();
+    }
+
+    private void UpdateFrameText()
+    {
+        double ms = Time.UnscaledDeltaTime * 1000.0;
+        _smoothedFrameMs = _smoothedFrameMs <= 0 ? ms : _smoothedFrameMs * 0.9 + ms * 0.1;
+        double now = _loop?.RealTime ?? 0;
+        // Four changes a second can be read; every frame would flicker.
+        if (now - _frameTextUpdatedAt < 0.25) return;
+        _frameTextUpdatedAt = now;
+        _frameText = string.Create(CultureInfo.InvariantCulture, $"frame {_smoothedFrameMs:0.0} ms");
+    }
+
+    private void DrawOverlay()
+    {
+        var font = _font!;
+        var status = font.Measure(OverlayStatusText, StatusTextSize);
+        var frame = font.Measure(_frameText, FrameTextSize);
+        float width = Math.Max(status.X, frame.X) + 2 * OverlayPadding;
+        float height = status.Y + frame.Y + 6 + 2 * OverlayPadding;
+        Raylib.DrawRectangleRec(new Rectangle(OverlayOrigin.X, OverlayOrigin.Y, width, height), OverlayPanelColor);
+        var at = OverlayOrigin + new Vector2(OverlayPadding, OverlayPadding);
+        font.Draw(OverlayStatusText, at, StatusTextSize, OverlayTextColor);
+        font.Draw(_frameText, at + new Vector2(0, status.Y + 6), FrameTextSize, OverlayTextColor);
+    }
+
+    private void Capture(string path)
+    {
+        _captureDone = true;
+        // What was drawn so far is still in the batch; the capture must see it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, path))
+            {
+                ScreenshotWritten = true;
+                Log.Info($"Screenshot written to {path} ({image.Width}x{image.Height})");
+            }
+            else Log.Error($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (!_windowOpen) return;
+        // A screenshot asked for but not yet taken (the window was closed first): draw one more frame for it.
+        if (_capturePath is not null && !_captureDone) Render();
+        _font?.Dispose();
+        _font = null;
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Moonshell.Desktop;
+
+/// <summary>
+/// Checks that the X display can be reached before the window library tries it: raylib carries on
+/// after a failed window start and then crashes the process, so the host asks first.
+/// </summary>
+internal static partial class X11Display
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when the display named by DISPLAY accepts a connection, else why not (one line).</summary>
+    public static string? WhyNotReachable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        IntPtr display;
+        try
+        {
+            display = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "The X11 client library (libX11.so.6) is not installed; run 'bash .ci/install-deps.sh'.";
+        }
+        if (display == IntPtr.Zero && string.IsNullOrWhiteSpace(name))
+            return "The window draws through X11, but DISPLAY is not set (a Wayland session needs XWayland, which sets it); run it under 'xvfb-run -a' or pass --headless.";
+        if (display == IntPtr.Zero)
+            return $"The window could not be opened on display '{name}': no X server answers there; run it under 'xvfb-run -a' or pass --headless.";
+        XCloseDisplay(display);
+        return null;
+    }
+}

@@ -1,0 +1,146 @@
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>The host run as a program, without a window.</summary>
+public class HostProcessTests
+{
+    [Fact]
+    public void WithoutDisplayItSaysSoInOneLineAndExits2()
+    {
+        using var tmp = new TempFolder();
+        var r = ChildProcess.RunHost(["--frames", "5", "--data", tmp.File("data")]);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("No display", line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", r.Stdout);
+        // Nothing was set up before the display check.
+        Assert.False(Directory.Exists(tmp.File("data")));
+    }
+
+    [Fact]
+    public void HeadlessRunsTheLoopForTheGivenFramesWithoutDisplay()
+    {
+        using var tmp = new TempFolder();
+        var log = tmp.File("logs/host.log");
+        var data = tmp.File("data");
+        var r = ChildProcess.RunHost(["--headless", "--frames", "120", "--data", data, "--log", log], timeout: TimeSpan.FromSeconds(30));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("", r.Stderr);
+        var text = File.ReadAllText(log);
+        Assert.Contains("starting (headless)", text);
+        Assert.Contains("stopped after 120 frames", text);
+        Assert.Contains(data, text);
+        // The data folder is created for the settings store even when nothing is saved.
+        Assert.True(Directory.Exists(data));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'stray'", "stray")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "ten")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--font: no such file", "--font", "/nonexistent/font.ttf")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    public void BadCommandLineGivesOneLineAndExit2(string expected, params string[] args)
+    {
+        var r = ChildProcess.RunHost(args, timeout: TimeSpan.FromSeconds(30));
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains(expected, line);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndExits0()
+    {
+        var r = ChildProcess.RunHost(["--help"], timeout: TimeSpan.FromSeconds(30));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        foreach (var option in new[] { "--data", "--assets", "--headless", "--frames", "--screenshot", "--log", "--font", "--help" })
+            Assert.Contains(option, r.Stdout);
+    }
+
+    [Fact]
+    public void UnusableDataFolderIsReportedAndExits2()
+    {
+        using var tmp = new TempFolder();
+        var blocker = tmp.File("file");
+        File.WriteAllText(blocker, "not a folder");
+        var r = ChildProcess.RunHost(["--headless", "--frames", "1", "--data", Path.Combine(blocker, "data")], timeout: TimeSpan.FromSeconds(30));
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("cannot use the data folder", Assert.Single(r.StderrLines));
+    }
+}
+
+/// <summary>The host from a copy of its build whose raylib library is unloadable.</summary>
+public sealed class BrokenRaylibCopy : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public BrokenRaylibCopy()
+    {
+        var source = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(source))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("Moonshell.Desktop.Tests", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase)) continue;
+            File.Copy(file, Path.Combine(_folder.Path, name));
+        }
+        var native = Path.Combine(_folder.Path, "runtimes", "linux-x64", "native");
+        Directory.CreateDirectory(native);
+        File.WriteAllText(Path.Combine(native, "libraylib.so"), "not a shared library");
+        Dll = Path.Combine(_folder.Path, "Moonshell.Desktop.dll");
+    }
+
+    public string Dll { get; }
+
+    public ChildResult Run(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(ChildProcess.DotnetExecutable) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DISPLAY"] = display;
+        return ChildProcess.Run(psi, TimeSpan.FromSeconds(60));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
+
+[Collection(XvfbCollection.Name)]
+public class HeadlessWithoutRaylibTests(XvfbFixture xvfb)
+{
+    [Fact]
+    public void HeadlessNeverLoadsRaylibWhileAWindowedRunReportsItCannot()
+    {
+        using var copy = new BrokenRaylibCopy();
+        using var tmp = new TempFolder();
+
+        var headless = copy.Run(xvfb.Display, "--headless", "--frames", "120", "--data", tmp.File("data"));
+        Assert.True(headless.ExitCode == 0, headless.ToString());
+
+        // The same copy with a window: the broken library is noticed and reported in one line.
+        var windowed = copy.Run(xvfb.Display, "--frames", "1", "--data", tmp.File("data"));
+        Assert.True(windowed.ExitCode == 1, windowed.ToString());
+        Assert.Contains("raylib", Assert.Single(windowed.StderrLines));
+    }
+
+    [Fact]
+    public void DisplayThatCannotBeReachedIsReportedAndExits2()
+    {
+        using var tmp = new TempFolder();
+        var r = ChildProcess.RunHost(["--frames", "1", "--data", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":7391" }, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("could not be opened on display ':7391'", Assert.Single(r.StderrLines));
+    }
+}

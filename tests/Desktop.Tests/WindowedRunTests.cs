@@ -1,0 +1,264 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Moonshell.Desktop.Fonts;
+using StbImageSharp;
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>An Xvfb server of the tests' own on a free display, stopped on dispose.</summary>
+public sealed class XvfbFixture : IDisposable
+{
+    private readonly Process _process;
+
+    public XvfbFixture()
+    {
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        // -displayfd: the server picks a free display and writes its number to the given descriptor when ready.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1334x750x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        try
+        {
+            _process = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (Win32Exception e)
+        {
+            throw new InvalidOperationException("Xvfb is not installed; run 'bash .ci/install-deps.sh'.", e);
+        }
+        _process.StandardInput.Close();
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginErrorReadLine();
+        var line = _process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var display))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display within 20 s");
+        }
+        Display = ":" + display;
+    }
+
+    public string Display { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class XvfbCollection : ICollectionFixture<XvfbFixture>
+{
+    public const string Name = "Xvfb";
+}
+
+/// <summary>The host in a real window on a virtual display, checked through its screenshot.</summary>
+[Collection(XvfbCollection.Name)]
+public class WindowedRunTests(XvfbFixture xvfb)
+{
+    private const int Width = 1334, Height = 750;
+
+    // The status line's box: the overlay origin plus its padding, one 24-pixel line, wide enough for any font.
+    private static readonly (int X, int Y, int W, int H) StatusLine = (18, 18, 320, 28);
+
+    private sealed record Shot(ChildResult Result, ImageResult Image);
+
+    private Shot RunWindowed(TempFolder tmp, string name, IReadOnlyDictionary<string, string?>? environment = null, params string[] extraArgs)
+    {
+        var png = tmp.File(name + ".png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display };
+        if (environment is not null) foreach (var (k, v) in environment) env[k] = v;
+        var r = ChildProcess.RunHost(["--frames", "30", "--screenshot", png, "--data", tmp.File(name + "-data"), .. extraArgs], env);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(png), "no screenshot\n" + r);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return new Shot(r, image);
+    }
+
+    private static (byte R, byte G, byte B, byte A) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
+    }
+
+    /// <summary>Pixels in the box close to the overlay's text colour.</summary>
+    private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box)
+    {
+        var c = RaylibBackend.OverlayTextColor;
+        int n = 0;
+        for (int y = box.Y; y < box.Y + box.H; y++)
+            for (int x = box.X; x < box.X + box.W; x++)
+            {
+                var p = Pixel(img, x, y);
+                if (Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40) n++;
+            }
+        return n;
+    }
+
+    private static float Luminance(ImageResult img, int x, int y)
+    {
+        var p = Pixel(img, x, y);
+        return (p.R + p.G + p.B) / 3f;
+    }
+
+    /// <summary>
+    /// How unlike each other the <paramref name="count"/> characters of a line of text are: the ink
+    /// extent is cut into equal cells, and for every pair of cells the best-aligned (within 2 pixels)
+    /// sum of brightness differences over their summed ink is taken. The smallest pair is returned, so
+    /// a line of one repeated glyph (a row of '?' for characters the font lacks) gives about 0.
+    /// </summary>
+    private static double LeastDifferenceBetweenCharacters(ImageResult img, (int X, int Y, int W, int H) box, int count)
+    {
+        float background = Luminance(img, box.X + box.W - 1, box.Y + box.H / 2);
+        var columnInk = new float[box.W];
+        for (int x = 0; x < box.W; x++)
+            for (int y = box.Y; y < box.Y + box.H; y++)
+                columnInk[x] += Math.Max(0, Luminance(img, box.X + x, y) - background);
+        int first = Array.FindIndex(columnInk, v => v > 50), last = Array.FindLastIndex(columnInk, v => v > 50);
+        Assert.True(first >= 0, "the line has no ink");
+        double cellWidth = (last + 1 - first) / (double)count;
+        const int slack = 2;
+        int w = (int)cellWidth;
+        float Cell(int k, int dx, int y) => Math.Max(0, Luminance(img, box.X + first + (int)Math.Round(k * cellWidth) + dx, y) - background);
+
+        double least = double.MaxValue;
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++)
+                for (int shift = -slack; shift <= slack; shift++)
+                {
+                    double diff = 0, ink = 0;
+                    for (int y = box.Y; y < box.Y + box.H; y++)
+                        for (int dx = 0; dx < w; dx++)
+                        {
+                            float a = Cell(i, dx, y), b = Cell(j, dx + shift, y);
+                            diff += Math.Abs(a - b);
+                            ink += a + b;
+                        }
+                    least = Math.Min(least, diff / Math.Max(ink, 1));
+                }
+        return least;
+    }
+
+    private static byte[] Region(ImageResult img, (int X, int Y, int W, int H) box)
+    {
+        var bytes = new List<byte>();
+        for (int y = box.Y; y < box.Y + box.H; y++)
+            bytes.AddRange(img.Data.AsSpan((y * img.Width + box.X) * 4, box.W * 4).ToArray());
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void WindowShowsClearColourAndTheOverlayTextInChinese()
+    {
+        using var tmp = new TempFolder();
+        var shot = RunWindowed(tmp, "window");
+        var img = shot.Image;
+
+        Assert.Equal((Width, Height), (img.Width, img.Height));
+        var clear = RaylibBackend.ClearColor;
+        foreach (var (x, y) in new[] { (Width / 2, Height / 2), (Width - 5, Height - 5), (600, 20) })
+            Assert.Equal((clear.R, clear.G, clear.B, (byte)255), Pixel(img, x, y));
+
+        // Both overlay lines carry text: the status line and the frame time below it.
+        Assert.True(TextPixels(img, StatusLine) > 150, $"status line has {TextPixels(img, StatusLine)} text pixels");
+        var frameLine = (X: 18, Y: 48, W: 320, H: 24);
+        Assert.True(TextPixels(img, frameLine) > 80, $"frame line has {TextPixels(img, frameLine)} text pixels");
+
+        // Eight different characters, not eight copies of a '?' for glyphs the font lacks.
+        double unlike = LeastDifferenceBetweenCharacters(img, StatusLine, RaylibBackend.OverlayStatusText.Length);
+        Assert.True(unlike > 0.3, $"two characters of the status line look alike ({unlike:0.00})");
+
+        Assert.Contains("Text font: ", shot.Result.Stdout);
+        Assert.DoesNotContain("[Warning]", shot.Result.Stdout);
+    }
+
+    [Fact]
+    public void ChineseNeedsTheFoundFontAndACollectionWorksLikeItsFirstFace()
+    {
+        var cjk = FontLocator.ChooseFromFcList(FontLocator.RunFcList() ?? [], File.Exists);
+        Assert.True(cjk is not null, "no Traditional Chinese font installed; run 'bash .ci/install-deps.sh'");
+        using var tmp = new TempFolder();
+
+        var found = RunWindowed(tmp, "found");
+
+        // The same face inside a collection, given with --font, must draw the very same pixels.
+        var ttc = tmp.File("pair.ttc");
+        var first = SfntFile.ToStandalone(File.ReadAllBytes(cjk!));
+        File.WriteAllBytes(ttc, FontFileTests.BuildCollection(first, FontFileTests.BuildFace(0x00010000, ("hhea", new byte[36]))));
+        var fromCollection = RunWindowed(tmp, "collection", null, "--font", ttc);
+        Assert.Equal(Region(found.Image, StatusLine), Region(fromCollection.Image, StatusLine));
+
+        // Without fc-list no font is found: one warning, and the built-in font draws '?' for each character.
+        var none = RunWindowed(tmp, "none", new Dictionary<string, string?> { ["PATH"] = tmp.File("no-tools") });
+        var warning = Assert.Single(none.Result.Stdout.Split('\n'), l => l.Contains("[Warning]"));
+        Assert.Contains("No font with Traditional Chinese glyphs", warning);
+
+        double unlike = LeastDifferenceBetweenCharacters(none.Image, StatusLine, RaylibBackend.OverlayStatusText.Length);
+        Assert.True(unlike < 0.1, $"the built-in font should draw the same '?' for every character ({unlike:0.00})");
+        Assert.True(TextPixels(none.Image, StatusLine) > 150);
+    }
+
+    [Fact]
+    public async Task TerminationEndsTheRunCleanlyAndTakesTheScreenshotAtShutdown()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("at-exit.png");
+        var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { ChildProcess.DesktopDll, "--screenshot", png, "--data", tmp.File("data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = xvfb.Display;
+        psi.Environment.Remove(HostOptions.FontEnvironmentVariable);
+
+        using var p = Process.Start(psi)!;
+        try
+        {
+            p.StandardInput.Close();
+            var stderr = p.StandardError.ReadToEndAsync();
+            var output = new System.Text.StringBuilder();
+            // Wait until the window runs frames, then ask it to stop the way a desktop session does.
+            var started = Task.Run(() =>
+            {
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) is not null)
+                {
+                    output.AppendLine(line);
+                    if (line.Contains("starting (windowed)")) return true;
+                }
+                return false;
+            });
+            Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60)), "the host did not start\n" + output);
+            await Task.Delay(500);
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit(10_000);
+            var rest = p.StandardOutput.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await p.WaitForExitAsync(limit.Token);
+            output.Append(await rest);
+
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}\n{await stderr}");
+            Assert.Matches(@"stopped after \d+ frames", output.ToString());
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(TextPixels(img, StatusLine) > 150);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+}
