@@ -48,6 +48,31 @@ namespace AssetBundles
 
         // ---- life cycle ----
 
+        protected override void Init()
+        {
+            // Templates in bundles may hold the shell's components and refer to assets of other bundles.
+            TemplateTypes.RegisterAssembly(typeof(AssetBundleManager).Assembly);
+            SceneTemplate.AssetResolver = ResolveTemplateAsset;
+        }
+
+        /// <summary>
+        /// Finds an asset a template refers to in the asset cache (its bundle is a dependency of the
+        /// template's bundle, so it arrived first). Textures asked for as sprites become sprites.
+        /// </summary>
+        private EngineObject? ResolveTemplateAsset(string assetPath, Type wantedType)
+        {
+            const string prefix = "Assets/AssetsPackage/";
+            var key = assetPath.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? assetPath[prefix.Length..] : assetPath;
+            if (!assetsCaching.TryGetValue(key, out var asset))
+            {
+                // Bundle entries are case-insensitive, so references are too.
+                foreach (var (name, value) in assetsCaching)
+                    if (string.Equals(name, key, StringComparison.OrdinalIgnoreCase)) { asset = value; break; }
+            }
+            if (asset is Texture2D tex && wantedType == typeof(Sprite)) return Sprite.Create(tex);
+            return asset;
+        }
+
         /// <summary>Reads the manifest, the asset path map and the device's resource map.</summary>
         public IEnumerator Initialize()
         {
