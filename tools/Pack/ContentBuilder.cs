@@ -101,6 +101,9 @@ public static class ContentBuilder
                 }
                 built.Add(WriteBundle(stage, group.Key, writer.ToArray(), rules.Background.Contains(group.Key) ? (byte)1 : (byte)0, deps.ToList()));
                 log($"bundle {group.Key}: {group.Count()} assets");
+                // Each bundle's file bytes are large-object garbage once written; collecting here keeps
+                // the build's memory at about one bundle instead of letting garbage pile up to the input size.
+                GC.Collect();
             }
 
             // The asset path map, in its own bundle.

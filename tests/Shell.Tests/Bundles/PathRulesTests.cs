@@ -112,3 +112,42 @@ public class PathMapTests
         Assert.Throws<ArgumentException>(() => map.Initialize("c.assetbundle,x.png"));
     }
 }
+
+public class ManifestTests : ShellLoopTest
+{
+    private static AssetBundles.Manifest Make(params (string name, string hash)[] bundles)
+    {
+        var m = new AssetBundles.Manifest();
+        if (bundles.Length == 0) return m;
+        var manifest = new Engine.Bundles.AssetBundleManifest(bundles.Select(b => new Engine.Bundles.AssetBundleManifest.BundleInfo(b.name, Engine.Bundles.Hash128.Parse(b.hash), Array.Empty<string>())));
+        var writer = new Engine.Bundles.AssetBundleWriter("m");
+        writer.AddManifest(manifest);
+        m.LoadFromAssetbundle(Engine.Bundles.AssetBundle.LoadFromMemory(writer.ToArray()));
+        return m;
+    }
+
+    private const string H1 = "0123456789abcdef0123456789abcdef";
+    private const string H2 = "fedcba9876543210fedcba9876543210";
+
+    [Fact]
+    public void CompareToListsMissingAndChangedBundlesOfTheArgument()
+    {
+        var mine = Make(("a", H1), ("b", H1), ("only-mine", H1));
+        var theirs = Make(("a", H1), ("b", H2), ("new", H1));
+        Assert.Equal(new[] { "b", "new" }, mine.CompareTo(theirs));
+        Assert.Equal(new[] { "a", "b", "new" }, Make().CompareTo(theirs));
+        Assert.Empty(mine.CompareTo(Make()));
+    }
+
+    [Fact]
+    public void EmptyManifestAnswersNeutrally()
+    {
+        var m = Make();
+        Assert.Equal(0, m.Length);
+        Assert.Empty(m.GetAllAssetBundleNames());
+        Assert.Empty(m.GetAllDependencies("x"));
+        Assert.Equal(default, m.GetAssetBundleHash("x"));
+        m.LoadFromAssetbundle(null);
+        Assert.Contains(Logged, l => l.msg == "Manifest LoadFromAssetbundle assetbundle null!");
+    }
+}
