@@ -194,7 +194,7 @@ internal static unsafe class Conv
     private static readonly MethodInfo s_readFunction = typeof(LuaEnv).GetMethod(nameof(LuaEnv.ReadFunction), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte)
-        || t == typeof(byte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(char) || t == typeof(nint) || t == typeof(nuint);
+        || t == typeof(byte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(char);
 
     /// <summary>An expression reading the Lua value at <paramref name="idx"/> as <paramref name="t"/>.</summary>
     public static Expression ReadExpr(Type t, Expression env, Expression L, Expression idx)

@@ -92,6 +92,24 @@ internal sealed class TypeBinding
 
     public bool IsDelegate => typeof(Delegate).IsAssignableFrom(Type);
 
+    /// <summary>Compiles every stub of the type now (warm-up, and a check that the whole surface binds).</summary>
+    internal int CompileAll()
+    {
+        int n = 0;
+        foreach (var isStatic in new[] { false, true })
+        {
+            var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
+            foreach (var m in map.Values)
+            {
+                if (m.Group is not null) n += m.Group.CompileAll();
+                if (m.Getter is not null) n++;
+                if (m.Setter is not null) n++;
+            }
+        }
+        if (Constructor is not null) n += Constructor.CompileAll();
+        return n;
+    }
+
     public BoundMember? Find(string name, bool isStatic)
     {
         var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
@@ -159,13 +177,13 @@ internal sealed class TypeBinding
 
             foreach (var p in Type.GetProperties(flags))
             {
-                if (p.GetIndexParameters().Length > 0 || Hidden(p) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+                if (p.GetIndexParameters().Length > 0 || Hidden(p) || !StubCompiler.Bindable(p.PropertyType)) continue;
                 if (map.ContainsKey(p.Name) && map[p.Name].Kind != MemberKind.Property) continue;
                 if (!map.ContainsKey(p.Name)) map[p.Name] = new BoundMember { Name = p.Name, Kind = MemberKind.Property, Info = p, IsStatic = isStatic };
             }
             foreach (var f in Type.GetFields(flags))
             {
-                if (Hidden(f) || map.ContainsKey(f.Name) || f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
+                if (Hidden(f) || map.ContainsKey(f.Name) || !StubCompiler.Bindable(f.FieldType)) continue;
                 if (f.IsLiteral)
                 {
                     var v = f.GetRawConstantValue();
@@ -224,6 +242,12 @@ internal sealed class MethodGroup
     }
 
     public static MethodGroup ById(int id) => s_byId[id];
+
+    internal int CompileAll()
+    {
+        foreach (var o in _overloads) o.Compile();
+        return _overloads.Length;
+    }
 
     public int Invoke(LuaEnv env, IntPtr L)
     {
@@ -291,7 +315,7 @@ internal sealed class Overload
 
     public int Invoke(LuaEnv env, IntPtr L, int top, object? target) => (_stub ??= Compile())(env, L, top, target);
 
-    private CallStub Compile() => _defaultOf is not null ? StubCompiler.DefaultValue(_defaultOf) : StubCompiler.Method(_method!, _instance);
+    internal CallStub Compile() => _stub ??= _defaultOf is not null ? StubCompiler.DefaultValue(_defaultOf) : StubCompiler.Method(_method!, _instance);
 
     public bool Matches(LuaEnv env, IntPtr L, int top, object? target)
     {
@@ -324,11 +348,15 @@ internal static class StubCompiler
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+            if (!Bindable(t)) return false;
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef || mi.ReturnType.ContainsGenericParameters)) return false;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Bindable(mi.ReturnType))) return false;
         return !m.ContainsGenericParameters;
     }
+
+    /// <summary>Pointers and native handles never cross to scripts.</summary>
+    public static bool Bindable(Type t) =>
+        !(t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr) || t.IsFunctionPointer);
 
     public static CallStub Method(MethodBase m, bool instance)
     {
