@@ -52,6 +52,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.LuaFixtures.Point().X", 0.0)]
     [InlineData("tostring(CS.LuaFixtures.Sample('t'))", "Sample(t)")]
     [InlineData("CS.LuaFixtures.Sample.Sum({1, 2, 3})", 6L)]
+    [InlineData("CS.LuaFixtures.Sample.Range(3).Length", 3L)]
+    [InlineData("CS.LuaFixtures.Sample.Range(3)[2]", 3L)]
+    [InlineData("(function() local a = CS.LuaFixtures.Sample.Range(2) a[0] = 9 return CS.LuaFixtures.Sample.Sum(a) end)()", 11L)]
+    [InlineData("load('return 1')()", 1L)]
+    [InlineData("load('return x', 'n', 't', { x = 5 })()", 5L)]
     public void LuaReachesMembersOfExportedTypes(string expr, object expected) => Assert.Equal(expected, Eval(expr));
 
     [Theory]
@@ -276,6 +281,23 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.LuaFixtures.Sample.Format.Method")]
     public void NothingOutsideTheExportsIsReachable(string expr) =>
         Assert.Null(_env.DoString($"local ok, v = pcall(function() return {expr} end) if ok then return v end return nil")[0]);
+
+    [Fact]
+    public void CallingFinalizersByHandInvalidatesObjectsWithoutCrashing()
+    {
+        var r = _env.DoString(@"
+            local S = CS.LuaFixtures.Sample
+            local s = S('a')
+            local gc = getmetatable(s).__gc
+            gc('12345678') gc({}) gc(nil) gc(1)
+            gc(s)
+            local ok, e = pcall(function() return s.Name end)
+            return ok, e, S('b').Name, (pcall(S.Keep, s))");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("invalid", (string)r[1]!);
+        Assert.Equal("b", r[2]);
+        Assert.Equal(false, r[3]);
+    }
 
     [Fact]
     public void RequireRunsStandardSafeLibrariesAndOpaqueObjectsPassBack()

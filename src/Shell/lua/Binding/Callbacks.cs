@@ -80,6 +80,11 @@ internal static unsafe class Callbacks
             var env = Env(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
+            if (self is Array array && lua_type(L, 2) == TNUMBER)
+            {
+                env.PushObject(L, array.GetValue(Conv.ReadInteger(L, 2)));
+                return 1;
+            }
             var m = env.FindMember(L, tb, 2, isStatic: false);
             if (m is null) { lua_pushnil(L); return 1; }
             switch (m.Kind)
@@ -108,6 +113,12 @@ internal static unsafe class Callbacks
             var env = Env(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
+            if (self is Array array && lua_type(L, 2) == TNUMBER)
+            {
+                var et = array.GetType().GetElementType()!;
+                array.SetValue(Conv.ReadBoxed(env, L, 3, et), Conv.ReadInteger(L, 2));
+                return 0;
+            }
             var m = env.FindMember(L, tb, 2, isStatic: false);
             var s = m?.Setter ?? throw new LuaBindingException($"{tb.LuaName}.{LuaNative.ToString(L, 2)} cannot be set");
             var after = s(env, L, self, 3);

@@ -156,6 +156,26 @@ internal static unsafe class Conv
         return lt == TUSERDATA && t.IsInstanceOfType(env.ToObject(L, idx));
     }
 
+    private static readonly Dictionary<Type, Func<LuaEnv, IntPtr, int, object?>> s_boxedReaders = new();
+
+    /// <summary>Reads as <paramref name="t"/> and boxes (for element stores, not hot paths).</summary>
+    public static object? ReadBoxed(LuaEnv env, IntPtr L, int idx, Type t)
+    {
+        Func<LuaEnv, IntPtr, int, object?>? f;
+        lock (s_boxedReaders)
+        {
+            if (!s_boxedReaders.TryGetValue(t, out f))
+            {
+                var e = Expression.Parameter(typeof(LuaEnv));
+                var l = Expression.Parameter(typeof(IntPtr));
+                var i = Expression.Parameter(typeof(int));
+                f = Expression.Lambda<Func<LuaEnv, IntPtr, int, object?>>(Expression.Convert(ReadExpr(t, e, l, i), typeof(object)), e, l, i).Compile();
+                s_boxedReaders[t] = f;
+            }
+        }
+        return f(env, L, idx);
+    }
+
     // ---- pushes ----
 
     public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);

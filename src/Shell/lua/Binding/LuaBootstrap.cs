@@ -5,7 +5,7 @@ internal static class LuaBootstrap
 {
     public const string Source = """
 local ERR, resolve, loadmodule, print_cs = ...
-local error, setmetatable, rawset, type, rawload, format = error, setmetatable, rawset, type, load, string.format
+local error, setmetatable, rawset, type, rawload, format, select = error, setmetatable, rawset, type, load, string.format, select
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
 local function chk(a, ...)
@@ -88,8 +88,9 @@ end
 
 -- What downloaded scripts may use: no files, processes, native libraries or binary chunks.
 local G = _G
-G.load = function(chunk, chunkname, mode, env)
-  return rawload(chunk, chunkname, "t", env)
+G.load = function(chunk, chunkname, mode, ...)
+  if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
+  return rawload(chunk, chunkname, "t")
 end
 G.dofile, G.loadfile, G.io = nil, nil, nil
 G.print = print_cs

@@ -213,8 +213,10 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushinteger(L, _builtins.Count - 1);
         lua_pushcclosure(L, Callbacks.OpenBuiltin, 2);
         PCall(L, 1, 1, 0);
-        _lua.SetField(-2, name);
-        Pop(L, 1);
+        LuaNative.PushString(L, name);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        Pop(L, 2);
     }
 
     internal object? OpenBuiltinModule(int index) => _builtins[index].opener(this);
@@ -326,7 +328,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void ReleaseUserdata(IntPtr L, int idx)
     {
-        if (lua_rawlen(L, idx) != 8) return;
+        // Scripts can reach __gc through getmetatable and call it on anything.
+        if (lua_type(L, idx) != TUSERDATA || lua_rawlen(L, idx) != 8) return;
         int* p = (int*)lua_touserdata(L, idx);
         if (p[0] != UserdataMagic) return;
         Objects.Remove(p[1]);
@@ -396,6 +399,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>The binding whose members an object of <paramref name="runtime"/> shows: its own when exported, else its nearest exported base's.</summary>
     private static TypeBinding? BindingFor(Type runtime)
     {
+        if (runtime.IsArray && runtime.GetArrayRank() == 1) return TypeBinding.Of(runtime);
         for (var t = runtime; t is not null && t != typeof(object); t = t.BaseType)
             if (LuaExports.IsExported(t)) return TypeBinding.Of(t);
         return null;
@@ -486,7 +490,8 @@ public sealed unsafe class LuaEnv : IDisposable
         if (cache.TryGetValue(key, out var m)) return m;
         var name = LuaNative.ToString(L, keyIdx)!;
         m = tb.Find(name, isStatic);
-        if (m is null) return null;
+        // Only short strings are interned (one object per text); longer keys are looked up by text each time.
+        if (m is null || lua_rawlen(L, keyIdx) > 40) return m;
         // Keep the key string alive so that its address keeps naming this member.
         lua_rawgeti(L, LUA_REGISTRYINDEX, _anchors);
         lua_pushvalue(L, keyIdx);
