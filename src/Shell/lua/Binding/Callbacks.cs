@@ -195,7 +195,10 @@ internal static unsafe class Callbacks
     private static int GcImpl(IntPtr L)
     {
         try { Env(L).ReleaseUserdata(L, 1); }
-        catch (Exception e) { Engine.Log.Exception(e); }
+        catch (Exception e)
+        {
+            try { Engine.Log.Exception(e); } catch { /* nothing may leave a C function */ }
+        }
         return 0;
     }
 
