@@ -58,6 +58,23 @@ public sealed class LuaEngineTests
     }
 
     [Fact]
+    public void StaticEventsTakeLuaHandlersWithEnumArguments()
+    {
+        using var loop = new EngineLoop();
+        using var env = new LuaEnv();
+        env.DoString(@"
+            seen = {}
+            handler = function(msg, stack, kind) if msg:find('probe') then seen[#seen + 1] = msg .. ':' .. kind end end
+            CS.Engine.Log.add_MessageReceived(handler)
+            CS.Engine.Log.Warning('probe one')
+            CS.Engine.Log.remove_MessageReceived(handler)
+            CS.Engine.Log.Warning('probe two')");
+        var seen = env.GetGlobal<LuaTable>("seen")!;
+        Assert.Equal(1, seen.Length);
+        Assert.Equal("probe one:" + (int)LogType.Warning, seen.Get<string>(1));
+    }
+
+    [Fact]
     public void ManyEnvironmentsCreatedAndClosedDoNotGrowMemory()
     {
         LuaFixtures.Fixtures.Export();

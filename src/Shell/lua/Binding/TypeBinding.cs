@@ -230,7 +230,7 @@ internal sealed class MethodGroup
         IsInstance = isInstance;
         var list = methods.Select(m => new Overload(m, isInstance)).ToList();
         if (valueTypeDefault is not null && !list.Any(o => o.MaxArgs == 0)) list.Add(new Overload(valueTypeDefault));
-        // Fewer parameters first; among equals, those taking 'object' last so specific ones win.
+        // Fewer parameters first; among equals, those taking 'object' last so narrower ones win.
         _overloads = list.OrderBy(o => o.MaxArgs).ThenBy(o => o.LooseParams).ToArray();
         HasMultipleResults = _overloads.Any(o => o.ResultCount > 1);
         lock (s_lock)
