@@ -374,7 +374,11 @@ public sealed class LuaBindingTests : IDisposable
     {
         var r = _env.DoString(@"
             local log = {}
-            local task = CS.LuaFixtures.Sample.Steps(function() log[#log + 1] = 'a' coroutine.yield(1) log[#log + 1] = 'b' end)
+            local task = CS.LuaFixtures.Sample.Steps(function()
+              log[#log + 1] = 'a'
+              coroutine.yield(1)
+              log[#log + 1] = CS.LuaFixtures.Sample.Format(function(n, c) return n .. c end)
+            end)
             return task, log");
         var task = Assert.IsAssignableFrom<IEnumerator>(r[0]);
         var log = (LuaTable)r[1]!;
@@ -382,7 +386,7 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(1L, task.Current);
         Assert.Equal(1, log.Length);
         Assert.False(task.MoveNext());
-        Assert.Equal("b", log.Get<string>(2));
+        Assert.Equal("x3", log.Get<string>(2));
 
         var failing = (IEnumerator)_env.DoString("return CS.LuaFixtures.Sample.Steps(coroutine.create(function() error('step failed') end))")[0]!;
         var e = Assert.Throws<LuaException>(() => failing.MoveNext());
