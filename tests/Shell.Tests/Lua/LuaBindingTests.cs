@@ -278,6 +278,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.LuaFixtures.Sample.MakeHidden().Danger")]
     [InlineData("CS.LuaFixtures.Sample.MakeDerived().Extra")]
     [InlineData("CS.LuaFixtures.Hidden")]
+    [InlineData("CS.Engine.Log.SetLogFile")]
     [InlineData("CS.LuaFixtures.Sample.Format.Method")]
     public void NothingOutsideTheExportsIsReachable(string expr) =>
         Assert.Null(_env.DoString($"local ok, v = pcall(function() return {expr} end) if ok then return v end return nil")[0]);

@@ -54,6 +54,24 @@ public static class LuaExports
         typeof(Action<float, float>), typeof(Action<float>), typeof(IEnumerator),
     };
 
+    /// <summary>
+    /// Members of exported types that scripts must not reach: type full name and member name (all
+    /// overloads). The log's sinks belong to the host (a script could otherwise append to any file).
+    /// </summary>
+    public static readonly (string type, string member)[] BlackList =
+    {
+        ("Engine.Log", "SetLogFile"),
+        ("Engine.Log", "SetConsole"),
+    };
+
+    internal static bool IsBlackListed(Type declaring, string member)
+    {
+        var name = declaring.FullName;
+        foreach (var (t, m) in BlackList)
+            if (m == member && t == name) return true;
+        return false;
+    }
+
     private static readonly object s_lock = new();
     private static readonly List<Type> s_added = new();
     private static Dictionary<string, Type>? s_byName;

@@ -138,7 +138,8 @@ internal sealed class TypeBinding
     private static bool Hidden(MemberInfo m) =>
         m.Name is "GetType" or "MemberwiseClone" or "Finalize" or "GetHashCode" && m.DeclaringType == typeof(object)
         || m.DeclaringType == typeof(Delegate) || m.DeclaringType == typeof(MulticastDelegate)
-        || m.IsDefined(typeof(ObsoleteAttribute), false);
+        || m.IsDefined(typeof(ObsoleteAttribute), false)
+        || m.DeclaringType is { } d && LuaExports.IsBlackListed(d, m.Name);
 
     private Dictionary<string, BoundMember> BuildMembers(bool isStatic)
     {
