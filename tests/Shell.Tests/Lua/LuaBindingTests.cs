@@ -240,6 +240,26 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(before - 1, _env.ObjectCount);
     }
 
+    [Fact]
+    public void HandlesAreReusedUnderChurnAndKeptObjectsKeepTheirUserdata()
+    {
+        int baseline = _env.ObjectCount;
+        var r = _env.DoString(@"
+            local S = CS.LuaFixtures.Sample
+            keep = S('k')
+            for i = 1, 20000 do
+              local s = S('n' .. i)
+              s.Count = i
+              if i % 4000 == 0 then collectgarbage() end
+            end
+            collectgarbage()
+            return rawequal(S.Keep(keep), keep), keep.Name");
+        Assert.Equal(new object?[] { true, "k" }, r);
+        _env.FullGC();
+        Assert.InRange(_env.ObjectCount, baseline, baseline + 2);
+        Sample.Kept = null;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void TakeAndDropTable() => Assert.NotNull(_env.DoString("return weak[1]")[0] as LuaTable);
 
