@@ -1,0 +1,329 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static LuaBinding.LuaNative;
+
+namespace LuaBinding;
+
+/// <summary>
+/// The C functions Lua calls. Each one catches every exception and returns normally: raising a Lua
+/// error (a longjmp) across managed frames corrupts the runtime, so on failure a function returns
+/// the error marker and the message, and the Lua wrapper around it raises the error.
+/// Upvalue 1 is always the environment's id.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallGroup = &CallGroupImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> InstanceGet = &InstanceGetImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> InstanceSet = &InstanceSetImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> StaticGet = &StaticGetImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> StaticSet = &StaticSetImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Construct = &ConstructImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Gc = &GcImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ToStr = &ToStrImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Eq = &EqImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Resolve = &ResolveImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> LoadModule = &LoadModuleImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Print = &PrintImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallDelegate = &CallDelegateImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenBuiltin = &OpenBuiltinImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpaqueGet = &OpaqueImpl;
+
+    /// <summary>Members of an object whose type is not exported: reads give nil, writes fail.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OpaqueImpl(IntPtr L)
+    {
+        try
+        {
+            if (lua_gettop(L) >= 3) throw new LuaBindingException("the object's type is not exported to Lua");
+            lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaEnv Env(IntPtr L) => LuaEnv.FromId((int)lua_tointegerx(L, UpvalueIndex(1), null));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Up(IntPtr L, int i) => (int)lua_tointegerx(L, UpvalueIndex(i), null);
+
+    private static int Fail(IntPtr L, Exception e)
+    {
+        try
+        {
+            lua_pushlightuserdata(L, LuaEnv.ErrorMarker);
+            LuaNative.PushString(L, e is LuaException le ? le.Message : e.Message);
+            return 2;
+        }
+        catch
+        {
+            lua_pushlightuserdata(L, LuaEnv.ErrorMarker);
+            lua_pushnil(L);
+            return 2;
+        }
+    }
+
+    /// <summary>Upvalues: env, method group.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int CallGroupImpl(IntPtr L)
+    {
+        try { return MethodGroup.ById(Up(L, 2)).Invoke(Env(L), L); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, type. Arguments: self, key. Results: value, and true when the value may be cached (a method).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int InstanceGetImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var tb = TypeBinding.ById(Up(L, 2));
+            var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
+            if (self is Array array && lua_type(L, 2) == TNUMBER)
+            {
+                env.PushObject(L, array.GetValue(Conv.ReadInteger(L, 2)));
+                return 1;
+            }
+            var m = env.FindMember(L, tb, 2, isStatic: false);
+            if (m is null) { lua_pushnil(L); return 1; }
+            switch (m.Kind)
+            {
+                case MemberKind.Methods:
+                    env.PushMethod(L, m.Group!);
+                    lua_pushboolean(L, 1);
+                    return 2;
+                case MemberKind.Property or MemberKind.Field:
+                    var g = m.Getter ?? throw new LuaBindingException($"{tb.LuaName}.{m.Name} cannot be read");
+                    return g(env, L, self);
+                default:
+                    lua_pushnil(L);
+                    return 1;
+            }
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, type. Arguments: self, key, value.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int InstanceSetImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var tb = TypeBinding.ById(Up(L, 2));
+            var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
+            if (self is Array array && lua_type(L, 2) == TNUMBER)
+            {
+                var et = array.GetType().GetElementType()!;
+                array.SetValue(Conv.ReadBoxed(env, L, 3, et), Conv.ReadInteger(L, 2));
+                return 0;
+            }
+            var m = env.FindMember(L, tb, 2, isStatic: false);
+            var s = m?.Setter ?? throw new LuaBindingException($"{tb.LuaName}.{LuaNative.ToString(L, 2)} cannot be set");
+            var after = s(env, L, self, 3);
+            if (!ReferenceEquals(after, self)) env.ReplaceObject(L, 1, after!);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, type. Arguments: type table, key.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int StaticGetImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var tb = TypeBinding.ById(Up(L, 2));
+            var m = env.FindMember(L, tb, 2, isStatic: true);
+            if (m is null) { lua_pushnil(L); return 1; }
+            switch (m.Kind)
+            {
+                case MemberKind.Methods:
+                    env.PushMethod(L, m.Group!);
+                    break;
+                case MemberKind.Constant:
+                    env.PushObject(L, m.ConstantValue);
+                    break;
+                case MemberKind.NestedType:
+                    env.PushTypeTable(L, m.Nested!);
+                    break;
+                default:
+                    var g = m.Getter ?? throw new LuaBindingException($"{tb.LuaName}.{m.Name} cannot be read");
+                    return g(env, L, null);
+            }
+            // Methods, constants and nested types never change: keep them in the type table.
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, 1);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, type. Arguments: type table, key, value.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int StaticSetImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var tb = TypeBinding.ById(Up(L, 2));
+            var m = env.FindMember(L, tb, 2, isStatic: true);
+            var s = m?.Setter ?? throw new LuaBindingException($"{tb.LuaName}.{LuaNative.ToString(L, 2)} cannot be set");
+            s(env, L, null, 3);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, type. Arguments: the constructor's.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ConstructImpl(IntPtr L)
+    {
+        try
+        {
+            var tb = TypeBinding.ById(Up(L, 2));
+            var ctor = tb.Constructor ?? throw new LuaBindingException($"{tb.LuaName} has no public constructor");
+            return ctor.Invoke(Env(L), L);
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int GcImpl(IntPtr L)
+    {
+        try { Env(L).ReleaseUserdata(L, 1); }
+        catch (Exception e)
+        {
+            try { Engine.Log.Exception(e); } catch { /* nothing may leave a C function */ }
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ToStrImpl(IntPtr L)
+    {
+        try
+        {
+            var o = Env(L).ToObject(L, 1);
+            LuaNative.PushString(L, o?.ToString() ?? "null");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            try { LuaNative.PushString(L, "<" + e.GetType().Name + ">"); } catch { lua_pushnil(L); }
+            return 1;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int EqImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var a = env.ToObject(L, 1);
+            var b = env.ToObject(L, 2);
+            lua_pushboolean(L, ReferenceEquals(a, b) || a is not null && a.GetType().IsValueType && a.Equals(b) ? 1 : 0);
+        }
+        catch { lua_pushboolean(L, 0); }
+        return 1;
+    }
+
+    /// <summary>Argument: a dotted name under CS. Result: its type table, true for a namespace, or nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ResolveImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var name = LuaNative.ToString(L, 1);
+            if (name is null) { lua_pushnil(L); return 1; }
+            var t = LuaExports.FindByLuaName(name);
+            if (t is not null) env.PushTypeTable(L, t);
+            else if (LuaExports.IsNamespace(name)) lua_pushboolean(L, 1);
+            else lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Argument: module name. Results: chunk bytes and file name, or nil and a message.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int LoadModuleImpl(IntPtr L)
+    {
+        try { return Env(L).RunLoaders(L); }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int PrintImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            int n = lua_gettop(L);
+            var sb = new System.Text.StringBuilder();
+            for (int i = 1; i <= n; i++)
+            {
+                if (i > 1) sb.Append('\t');
+                sb.Append(env.DescribeValue(L, i));
+            }
+            Engine.Log.Info(sb.ToString());
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, the userdata of a C# delegate. Arguments: the delegate's.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int CallDelegateImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var d = env.ToObject(L, UpvalueIndex(2)) as Delegate ?? throw new LuaBindingException("the function's delegate is gone");
+            return DelegateInvoker.For(d.GetType()).Invoke(env, L, d);
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+
+    /// <summary>Upvalues: env, builtin index. Result: the module value.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OpenBuiltinImpl(IntPtr L)
+    {
+        try
+        {
+            var env = Env(L);
+            var value = env.OpenBuiltinModule(Up(L, 2));
+            env.PushObject(L, value);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, e); }
+    }
+}
+
+/// <summary>Calls a C# delegate with arguments from the Lua stack (compiled per delegate type).</summary>
+internal sealed class DelegateInvoker
+{
+    private static readonly Dictionary<Type, DelegateInvoker> s_cache = new();
+    private readonly Overload _overload;
+
+    private DelegateInvoker(Type delegateType)
+    {
+        _overload = new Overload(delegateType.GetMethod("Invoke")!, instanceCall: false);
+    }
+
+    public static DelegateInvoker For(Type t)
+    {
+        lock (s_cache)
+        {
+            if (!s_cache.TryGetValue(t, out var inv)) s_cache[t] = inv = new DelegateInvoker(t);
+            return inv;
+        }
+    }
+
+    public int Invoke(LuaEnv env, IntPtr L, Delegate d) => _overload.Invoke(env, L, LuaNative.lua_gettop(L), d);
+}

@@ -1,0 +1,114 @@
+namespace LuaBinding;
+
+/// <summary>The Lua half of the binding, run once in every new state.</summary>
+internal static class LuaBootstrap
+{
+    public const string Source = """
+local ERR, resolve, loadmodule, print_cs = ...
+local error, setmetatable, rawset, type, rawload, format, select = error, setmetatable, rawset, type, load, string.format, select
+
+-- Raises the error a C# function reported through the marker, at the caller's position.
+local function chk(a, ...)
+  if a == ERR then error((...), 2) end
+  return a, ...
+end
+
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
+local function wrapN(f)
+  return function(...) return chk(f(...)) end
+end
+
+local function make_type(name, sget, sset, ctor)
+  local mt = {
+    __index = function(t, k)
+      local v, e = sget(t, k)
+      if v == ERR then error(e, 2) end
+      return v
+    end,
+    __newindex = function(t, k, v)
+      local r, e = sset(t, k, v)
+      if r == ERR then error(e, 2) end
+    end,
+    __tostring = function() return name end,
+  }
+  if ctor then mt.__call = function(_, ...) return chk(ctor(...)) end end
+  return setmetatable({}, mt)
+end
+
+local function make_meta(name, getter, setter, gc, tostr, eq)
+  local methods = {}
+  return {
+    __name = name,
+    __index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local v, e = getter(self, k)
+      if v == ERR then error(e, 2) end
+      if e == true then methods[k] = v end
+      return v
+    end,
+    __newindex = function(self, k, v)
+      local r, e = setter(self, k, v)
+      if r == ERR then error(e, 2) end
+    end,
+    __gc = gc, __tostring = tostr, __eq = eq,
+  }
+end
+
+local function make_ns(prefix)
+  return setmetatable({}, {
+    __index = function(t, k)
+      if type(k) ~= "string" then return nil end
+      local full = prefix == "" and k or (prefix .. "." .. k)
+      local v = resolve(full)
+      if v == ERR then return nil end
+      if v == true then v = make_ns(full) end
+      if v ~= nil then rawset(t, k, v) end
+      return v
+    end,
+    __newindex = function() error("CS is read-only", 2) end,
+  })
+end
+
+local function searcher(name)
+  local chunk, path = loadmodule(name)
+  if chunk == ERR then error(path, 2) end
+  if chunk == nil then return path end
+  local f, err = rawload(chunk, "@" .. path, "bt")
+  if not f then error(format("error loading module '%s' from file '%s':\n\t%s", name, path, err), 0) end
+  return f, path
+end
+
+-- What downloaded scripts may use: no files, processes, native libraries or binary chunks.
+local G = _G
+G.load = function(chunk, chunkname, mode, ...)
+  if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
+  return rawload(chunk, chunkname, "t")
+end
+G.dofile, G.loadfile, G.io = nil, nil, nil
+G.print = print_cs
+local loaded = package.loaded
+local os_lib = os
+G.os = { time = os_lib.time, clock = os_lib.clock, date = os_lib.date, difftime = os_lib.difftime }
+local traceback = debug.traceback
+G.debug = { traceback = traceback }
+loaded.os, loaded.debug, loaded.io = G.os, G.debug, nil
+package.loadlib, package.path, package.cpath = nil, "", ""
+local searchers = package.searchers
+for i = #searchers, 2, -1 do searchers[i] = nil end
+searchers[2] = searcher
+G.CS = make_ns("")
+
+return {
+  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, make_type = make_type, make_meta = make_meta,
+  objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
+}
+""";
+}

@@ -1,0 +1,597 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Text;
+using static LuaBinding.LuaNative;
+
+namespace LuaBinding;
+
+/// <summary>Serves a module to require: gets the module name, may rewrite it to the file name used in messages, returns the chunk or null.</summary>
+public delegate byte[]? LuaLoader(ref string filepath);
+
+/// <summary>
+/// One Lua 5.4 state with the shell's bindings. Opened libraries: base (without dofile and
+/// loadfile; load accepts text chunks only), package (require through the preload table and the
+/// custom loaders only: no file or native-library searchers, no loadlib), coroutine, table,
+/// string, utf8, math, os with time, clock, date and difftime only, debug with traceback only.
+/// No io. print writes to the engine log. CS reaches the exported types. Main thread only.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    /// <summary>Returned by a C function in place of its results when it failed (its message follows).</summary>
+    internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C5545;
+
+    private const int UserdataMagic = 0x4C754F62;
+
+    private static readonly object s_idLock = new();
+    private static LuaEnv?[] s_envs = new LuaEnv?[8];
+    private static readonly Stack<int> s_freeIds = new();
+    private static int s_nextId = 1;
+
+    private readonly KeraLua.Lua _lua;
+    internal readonly int Id;
+    internal readonly ObjectTable Objects = new();
+    private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
+    private readonly Dictionary<Type, int> _typeTables = new();
+    private readonly Dictionary<IntPtr, Type> _typeByTable = new();
+    private readonly Dictionary<Type, int> _metas = new();
+    private int _opaqueMeta;
+    private readonly List<Dictionary<IntPtr, BoundMember>?> _instanceMembers = new(), _staticMembers = new();
+    private readonly Dictionary<IntPtr, WeakReference<LuaFunction>> _functions = new();
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly List<LuaLoader> _loaders = new();
+    private readonly List<(string name, Func<LuaEnv, object?> opener)> _builtins = new();
+    private bool _disposed;
+
+    public LuaEnv()
+    {
+        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        L = _lua.Handle;
+        lock (s_idLock)
+        {
+            Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
+            if (Id >= s_envs.Length) Array.Resize(ref s_envs, Math.Max(s_envs.Length * 2, Id + 1));
+            s_envs[Id] = this;
+        }
+        try
+        {
+            if (LoadBuffer(L, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=[binding]", "t") != 0)
+                throw new LuaException(PopMessage(L), "");
+            lua_pushlightuserdata(L, ErrorMarker);
+            PushClosure(Callbacks.Resolve);
+            PushClosure(Callbacks.LoadModule);
+            PushClosure(Callbacks.Print);
+            if (PCall(L, 4, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            int t = lua_gettop(L);
+            int Take(string field)
+            {
+                _lua.GetField(t, field);
+                return luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            _traceback = Take("traceback");
+            _wrap1 = Take("wrap1");
+            _wrapN = Take("wrapN");
+            _makeType = Take("make_type");
+            _makeMeta = Take("make_meta");
+            _objCache = Take("objcache");
+            _anchors = Take("anchors");
+            _globals = Take("globals");
+            _preload = Take("preload");
+            Pop(L, 1);
+            Global = new LuaTable(this, RefFromRegistry(_globals));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The state pointer (for code that talks to the Lua API directly).</summary>
+    public IntPtr L { get; }
+
+    /// <summary>KeraLua's view of the state.</summary>
+    public KeraLua.Lua State => _lua;
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global { get; }
+
+    public bool IsDisposed => _disposed;
+
+    internal static LuaEnv FromId(int id) => s_envs[id] ?? throw new ObjectDisposedException(nameof(LuaEnv));
+
+    // ---- running chunks ----
+
+    /// <summary>Runs <paramref name="chunk"/> as one chunk; returns its results. Throws <see cref="LuaException"/> with message and traceback.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
+        DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, env, "t");
+
+    /// <summary>Runs a chunk given as bytes (text or precompiled), optionally with <paramref name="env"/> as its environment.</summary>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null) => DoBytes(chunk, chunkName, env, "bt");
+
+    private object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName, LuaTable? env, string mode)
+    {
+        CheckAlive();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        if (LoadBuffer(L, chunk, chunkName, mode) != 0)
+        {
+            var msg = PopMessage(L);
+            lua_settop(L, top);
+            throw new LuaException(msg, "");
+        }
+        if (env is not null)
+        {
+            env.Push(L);
+            if (_lua.SetUpValue(-2, 1) is null) Pop(L, 1);
+        }
+        return CallAndCollect(top, 0);
+    }
+
+    /// <summary>Loads a chunk without running it.</summary>
+    public LuaFunction LoadString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        CheckAlive();
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName, "t") != 0) throw new LuaException(PopMessage(L), "");
+        if (env is not null)
+        {
+            env.Push(L);
+            if (_lua.SetUpValue(-2, 1) is null) Pop(L, 1);
+        }
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Stack: [top] msgh, function, args... Calls, collects every result and restores the stack.</summary>
+    internal object?[] CallAndCollect(int top, int nargs)
+    {
+        int status = PCall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != 0) ThrowError(top);
+        int n = lua_gettop(L) - top - 1;
+        var results = n == 0 ? Array.Empty<object?>() : new object?[n];
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = Conv.ReadAny(this, L, top + 2 + i);
+        }
+        finally { lua_settop(L, top); }
+        return results;
+    }
+
+    /// <summary>Turns the error at the top of the stack into a <see cref="LuaException"/>, restoring the stack to <paramref name="top"/>.</summary>
+    internal void ThrowError(int top)
+    {
+        string text = DescribeValue(L, -1);
+        lua_settop(L, top);
+        int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (cut < 0) throw new LuaException(text, "");
+        throw new LuaException(text[..cut], text[(cut + 1)..]);
+    }
+
+    private static string PopMessage(IntPtr L)
+    {
+        var s = LuaNative.ToString(L, -1) ?? "(error object is not a string)";
+        Pop(L, 1);
+        return s;
+    }
+
+    // ---- globals, tables, functions ----
+
+    public T? GetGlobal<T>(string name) => Global.Get<T>(name);
+
+    public void SetGlobal(string name, object? value) => Global.Set(name, value);
+
+    public LuaTable NewTable()
+    {
+        CheckAlive();
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A Lua function that calls <paramref name="d"/> (arguments and results converted as for exported methods).</summary>
+    public LuaFunction CreateFunction(Delegate d)
+    {
+        CheckAlive();
+        PushDelegateFunction(L, d);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    // ---- modules ----
+
+    /// <summary>Adds a loader that serves require for modules the preload table does not have (tried in order).</summary>
+    public void AddLoader(LuaLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        _loaders.Add(loader);
+    }
+
+    /// <summary>Registers a built-in module: require(name) runs <paramref name="opener"/> once and returns its value.</summary>
+    public void AddBuiltin(string name, Func<LuaEnv, object?> opener)
+    {
+        CheckAlive();
+        _builtins.Add((name, opener));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preload);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrap1);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, _builtins.Count - 1);
+        lua_pushcclosure(L, Callbacks.OpenBuiltin, 2);
+        PCall(L, 1, 1, 0);
+        LuaNative.PushString(L, name);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        Pop(L, 2);
+    }
+
+    internal object? OpenBuiltinModule(int index) => _builtins[index].opener(this);
+
+    internal int RunLoaders(IntPtr L)
+    {
+        var name = LuaNative.ToString(L, 1) ?? "";
+        foreach (var loader in _loaders)
+        {
+            var path = name;
+            var bytes = loader(ref path);
+            if (bytes is null) continue;
+            LuaNative.PushBytes(L, bytes);
+            LuaNative.PushString(L, path);
+            return 2;
+        }
+        lua_pushnil(L);
+        LuaNative.PushString(L, $"\n\tno module '{name}' in the custom loaders");
+        return 2;
+    }
+
+    // ---- housekeeping ----
+
+    /// <summary>Per-frame housekeeping: releases the references that C# wrappers dropped since the last call.</summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (_functions.Count > 256)
+        {
+            List<IntPtr>? dead = null;
+            foreach (var (k, w) in _functions) if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
+            if (dead is not null) foreach (var k in dead) _functions.Remove(k);
+        }
+    }
+
+    /// <summary>A full Lua collection (finalizing every unreachable userdata).</summary>
+    public void FullGC()
+    {
+        CheckAlive();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Kilobytes Lua holds.</summary>
+    public int MemoryKB => _disposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0);
+
+    /// <summary>Objects currently referenced from Lua.</summary>
+    public int ObjectCount => Objects.Count;
+
+    internal void QueueUnref(int reference)
+    {
+        if (!_disposed) _pendingUnrefs.Enqueue(reference);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (_disposed) return;
+        if (Engine.EngineLoop.Current is null || Engine.EngineLoop.IsMainThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        else _pendingUnrefs.Enqueue(reference);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _lua.Dispose();
+        Objects.Clear();
+        _typeTables.Clear();
+        _typeByTable.Clear();
+        _metas.Clear();
+        _functions.Clear();
+        _pendingUnrefs.Clear();
+        lock (s_idLock)
+        {
+            s_envs[Id] = null;
+            s_freeIds.Push(Id);
+        }
+    }
+
+    private void CheckAlive() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    // ---- objects ----
+
+    private void PushClosure(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int extra = 0)
+    {
+        lua_pushinteger(L, Id);
+        lua_pushcclosure(L, fn, 1 + extra);
+    }
+
+    private int RefFromRegistry(int r)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The C# object of one of this environment's userdata at <paramref name="idx"/>; null for anything else.</summary>
+    internal object? ToObject(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TUSERDATA || lua_rawlen(L, idx) != 8) return null;
+        int* p = (int*)lua_touserdata(L, idx);
+        return p[0] == UserdataMagic ? Objects.Get(p[1]) : null;
+    }
+
+    internal void ReplaceObject(IntPtr L, int idx, object value)
+    {
+        int* p = (int*)lua_touserdata(L, idx);
+        if (p is not null && p[0] == UserdataMagic) Objects.Replace(p[1], value);
+    }
+
+    internal void ReleaseUserdata(IntPtr L, int idx)
+    {
+        // Scripts can reach __gc through getmetatable and call it on anything.
+        if (lua_type(L, idx) != TUSERDATA || lua_rawlen(L, idx) != 8) return;
+        int* p = (int*)lua_touserdata(L, idx);
+        if (p[0] != UserdataMagic) return;
+        Objects.Remove(p[1]);
+        p[0] = 0;
+    }
+
+    internal void PushObject(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: LuaNative.PushString(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case double d: lua_pushnumber(L, d); return;
+            case float f: lua_pushnumber(L, f); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case byte[] bytes: LuaNative.PushBytes(L, bytes); return;
+            case LuaRef r: r.Push(L); return;
+            case Type t when LuaExports.IsExported(t): PushTypeTable(L, t); return;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
+            case short or ushort or byte or sbyte or uint or char: lua_pushinteger(L, Convert.ToInt64(o)); return;
+            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case Delegate del: PushDelegateFunction(L, del); return;
+        }
+        PushUserdata(L, o);
+    }
+
+    private void PushUserdata(IntPtr L, object o)
+    {
+        bool identity = !o.GetType().IsValueType;
+        if (identity && Objects.TryGetHandle(o, out int h))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _objCache);
+            if (lua_rawgeti(L, -1, h) == TUSERDATA)
+            {
+                _lua.Remove(-2);
+                return;
+            }
+            Pop(L, 2);
+        }
+        h = Objects.Add(o, identity);
+        int* p = (int*)lua_newuserdatauv(L, 8, 0);
+        p[0] = UserdataMagic;
+        p[1] = h;
+        PushMetatable(L, o.GetType());
+        lua_setmetatable(L, -2);
+        if (identity)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _objCache);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, h);
+            Pop(L, 1);
+        }
+    }
+
+    private void PushDelegateFunction(IntPtr L, Delegate d)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapN);
+        lua_pushinteger(L, Id);
+        PushUserdata(L, d);
+        lua_pushcclosure(L, Callbacks.CallDelegate, 2);
+        if (PCall(L, 1, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+    }
+
+    /// <summary>The binding whose members an object of <paramref name="runtime"/> shows: its own when exported, else its nearest exported base's.</summary>
+    private static TypeBinding? BindingFor(Type runtime)
+    {
+        if (runtime.IsArray && runtime.GetArrayRank() == 1) return TypeBinding.Of(runtime);
+        for (var t = runtime; t is not null && t != typeof(object); t = t.BaseType)
+            if (LuaExports.IsExported(t)) return TypeBinding.Of(t);
+        return null;
+    }
+
+    private void PushMetatable(IntPtr L, Type runtime)
+    {
+        if (_metas.TryGetValue(runtime, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        var tb = BindingFor(runtime);
+        if (tb is null && _opaqueMeta != 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _opaqueMeta);
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _makeMeta);
+        LuaNative.PushString(L, tb?.LuaName ?? "opaque");
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, tb?.Id ?? -1);
+        lua_pushcclosure(L, tb is null ? Callbacks.OpaqueGet : Callbacks.InstanceGet, 2);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, tb?.Id ?? -1);
+        lua_pushcclosure(L, tb is null ? Callbacks.OpaqueGet : Callbacks.InstanceSet, 2);
+        PushClosure(Callbacks.Gc);
+        PushClosure(Callbacks.ToStr);
+        PushClosure(Callbacks.Eq);
+        if (PCall(L, 6, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        lua_pushvalue(L, -1);
+        r = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (tb is null) _opaqueMeta = r;
+        else _metas[runtime] = r;
+    }
+
+    internal void PushTypeTable(IntPtr L, Type t)
+    {
+        if (_typeTables.TryGetValue(t, out int r))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            return;
+        }
+        var tb = TypeBinding.Of(t);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _makeType);
+        LuaNative.PushString(L, tb.LuaName);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, tb.Id);
+        lua_pushcclosure(L, Callbacks.StaticGet, 2);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, tb.Id);
+        lua_pushcclosure(L, Callbacks.StaticSet, 2);
+        if (!t.IsAbstract && !tb.IsDelegate && (t.IsValueType || t.GetConstructors().Length > 0))
+        {
+            lua_pushinteger(L, Id);
+            lua_pushinteger(L, tb.Id);
+            lua_pushcclosure(L, Callbacks.Construct, 2);
+        }
+        else lua_pushnil(L);
+        if (PCall(L, 4, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        _typeByTable[lua_topointer(L, -1)] = t;
+        lua_pushvalue(L, -1);
+        _typeTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The type a type table at <paramref name="idx"/> stands for.</summary>
+    internal Type? ToType(IntPtr L, int idx) =>
+        lua_type(L, idx) == TTABLE && _typeByTable.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
+
+    /// <summary>Pushes the Lua function for a method group (wrapped so that its failures raise Lua errors).</summary>
+    internal void PushMethod(IntPtr L, MethodGroup g)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, g.HasMultipleResults ? _wrapN : _wrap1);
+        lua_pushinteger(L, Id);
+        lua_pushinteger(L, g.Id);
+        lua_pushcclosure(L, Callbacks.CallGroup, 2);
+        if (PCall(L, 1, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+    }
+
+    /// <summary>Finds the member named by the string at <paramref name="keyIdx"/>, by the string's identity once seen.</summary>
+    internal BoundMember? FindMember(IntPtr L, TypeBinding tb, int keyIdx, bool isStatic)
+    {
+        if (lua_type(L, keyIdx) != TSTRING) return null;
+        var list = isStatic ? _staticMembers : _instanceMembers;
+        while (list.Count <= tb.Id) list.Add(null);
+        var cache = list[tb.Id] ??= new Dictionary<IntPtr, BoundMember>();
+        var key = lua_topointer(L, keyIdx);
+        if (cache.TryGetValue(key, out var m)) return m;
+        var name = LuaNative.ToString(L, keyIdx)!;
+        m = tb.Find(name, isStatic);
+        // Only short strings are interned (one object per text); longer keys are looked up by text each time.
+        if (m is null || lua_rawlen(L, keyIdx) > 40) return m;
+        // Keep the key string alive so that its address keeps naming this member.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _anchors);
+        lua_pushvalue(L, keyIdx);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+        cache[key] = m;
+        return m;
+    }
+
+    internal LuaTable? ReadTable(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is TNIL or TNONE) return null;
+        if (t != TTABLE) throw new LuaBindingException($"bad argument #{idx} (table expected, got {TypeName(t)})");
+        lua_pushvalue(L, idx);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The wrapper of the function at <paramref name="idx"/>; the same wrapper for the same function while it lives.</summary>
+    internal LuaFunction? ReadFunction(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is TNIL or TNONE) return null;
+        if (t != TFUNCTION) throw new LuaBindingException($"bad argument #{idx} (function expected, got {TypeName(t)})");
+        var p = lua_topointer(L, idx);
+        if (_functions.TryGetValue(p, out var w) && w.TryGetTarget(out var f) && f.IsAlive) return f;
+        lua_pushvalue(L, idx);
+        f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        _functions[p] = new WeakReference<LuaFunction>(f);
+        return f;
+    }
+
+    internal IEnumerator CreateTaskEnumerator(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return new LuaTaskEnumerator(this, luaL_ref(L, LUA_REGISTRYINDEX), lua_type(L, idx) == TTHREAD);
+    }
+
+    internal int Traceback => _traceback;
+
+    /// <summary>Text of any value (as print shows it), without running metamethods other than __tostring of exported objects.</summary>
+    internal string DescribeValue(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TNIL: return "nil";
+            case TBOOLEAN: return lua_toboolean(L, idx) != 0 ? "true" : "false";
+            case TNUMBER:
+            case TSTRING:
+                lua_pushvalue(L, idx);
+                var s = LuaNative.ToString(L, -1)!;
+                Pop(L, 1);
+                return s;
+            case TUSERDATA when ToObject(L, idx) is { } o: return o.ToString() ?? "null";
+            default: return $"{TypeName(lua_type(L, idx))}: 0x{lua_topointer(L, idx):x}";
+        }
+    }
+}
+
+/// <summary>Slots of the C# objects that Lua userdata stand for; reference types keep one slot each (identity).</summary>
+internal sealed class ObjectTable
+{
+    private object?[] _slots = new object?[64];
+    private readonly Stack<int> _free = new();
+    private int _next = 1;
+    private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+
+    public int Count { get; private set; }
+
+    public int Add(object o, bool identity)
+    {
+        int h = _free.Count > 0 ? _free.Pop() : _next++;
+        if (h >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[h] = o;
+        if (identity) _handles[o] = h;
+        Count++;
+        return h;
+    }
+
+    public object? Get(int h) => (uint)h < (uint)_slots.Length ? _slots[h] : null;
+
+    public bool TryGetHandle(object o, out int h) => _handles.TryGetValue(o, out h);
+
+    public void Replace(int h, object o) => _slots[h] = o;
+
+    public void Remove(int h)
+    {
+        if ((uint)h >= (uint)_slots.Length || _slots[h] is not { } o) return;
+        if (_handles.TryGetValue(o, out int cur) && cur == h) _handles.Remove(o);
+        _slots[h] = null;
+        _free.Push(h);
+        Count--;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_slots);
+        _handles.Clear();
+        _free.Clear();
+        Count = 0;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LuaBinding;
+
+/// <summary>
+/// Direct entry points into the Lua 5.4 library that KeraLua ships ("lua54"), taking the raw state
+/// pointer so that call stubs need no wrapper lookup. Functions marked SuppressGCTransition never
+/// allocate, never run a metamethod and never raise, so they cannot re-enter managed code.
+/// </summary>
+internal static unsafe class LuaNative
+{
+    private const string Lib = "lua54";
+
+    public const int LUA_REGISTRYINDEX = -1000000 - 1000;
+    public const int LUA_MULTRET = -1;
+
+    public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
+        TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
+
+    public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gettop(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_settop(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_type(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_isinteger(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_toboolean(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_topointer(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern ulong lua_rawlen(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_rawequal(IntPtr L, int a, int b);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushnumber(IntPtr L, double n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushinteger(IntPtr L, long n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushboolean(IntPtr L, int b);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushnil(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushvalue(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+
+    // Everything below may allocate (and so run finalizers) or call into Lua: normal transitions.
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_setmetatable(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getmetatable(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rawseti(IntPtr L, int idx, long n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_rawget(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rawset(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_next(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int luaL_ref(IntPtr L, int t);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_unref(IntPtr L, int t, int r);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_tothread(IntPtr L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_resume(IntPtr L, IntPtr from, int narg, out int nres);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_status(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int data);
+
+    public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
+
+    public static int PCall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+
+    public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushString(IntPtr L, string? s)
+    {
+        if (s is null) { lua_pushnil(L); return; }
+        int max = s.Length * 3;
+        if (max <= 512)
+        {
+            byte* buf = stackalloc byte[max + 1];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            lua_pushlstring(L, buf, (nuint)n);
+        }
+        else
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(s);
+            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+        }
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        byte dummy = 0;
+        fixed (byte* p = bytes) lua_pushlstring(L, p == null ? &dummy : p, (nuint)bytes.Length);
+    }
+
+    /// <summary>The string (or number, converted) at <paramref name="idx"/>, decoded as UTF-8; null otherwise.</summary>
+    public static string? ToString(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != TSTRING && t != TNUMBER) return null;
+        byte* p = lua_tolstring(L, idx, out var len);
+        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    public static byte[]? ToBytes(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != TSTRING && t != TNUMBER) return null;
+        byte* p = lua_tolstring(L, idx, out var len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+    }
+
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, string mode)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var m = System.Text.Encoding.ASCII.GetBytes(mode + "\0");
+        byte dummy = 0;
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+        fixed (byte* mp = m)
+            return luaL_loadbufferx(L, c == null ? &dummy : c, (nuint)chunk.Length, n, mp);
+    }
+
+    public static string TypeName(int t) => t switch
+    {
+        TNONE => "no value",
+        TNIL => "nil",
+        TBOOLEAN => "boolean",
+        TLIGHTUSERDATA => "userdata",
+        TNUMBER => "number",
+        TSTRING => "string",
+        TTABLE => "table",
+        TFUNCTION => "function",
+        TUSERDATA => "userdata",
+        TTHREAD => "thread",
+        _ => "?",
+    };
+}

@@ -1,0 +1,421 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using static LuaBinding.LuaNative;
+
+namespace LuaBinding;
+
+/// <summary>A Lua error seen by C#: the error message and, when the error came from running code, the Lua traceback.</summary>
+public sealed class LuaException : Exception
+{
+    public LuaException(string luaMessage, string luaTraceback)
+        : base(luaTraceback.Length == 0 ? luaMessage : luaMessage + "\n" + luaTraceback)
+    {
+        LuaMessage = luaMessage;
+        LuaTraceback = luaTraceback;
+    }
+
+    /// <summary>The error value as text, without the traceback.</summary>
+    public string LuaMessage { get; }
+
+    /// <summary>"stack traceback:" and its lines; empty for load errors.</summary>
+    public string LuaTraceback { get; }
+}
+
+/// <summary>
+/// A value held in the Lua registry for C#. Dispose releases it at once; a wrapper that is just
+/// dropped is released by the environment's next <see cref="LuaEnv.Tick"/> after its finalizer ran.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _ref;
+
+    internal LuaRef(LuaEnv env, int reference)
+    {
+        Env = env;
+        _ref = reference;
+    }
+
+    ~LuaRef()
+    {
+        if (_ref > 0) Env.QueueUnref(_ref);
+    }
+
+    public LuaEnv Env { get; }
+
+    /// <summary>Not disposed, and its environment is open.</summary>
+    public bool IsAlive => _ref > 0 && !Env.IsDisposed;
+
+    internal int Reference => _ref;
+
+    internal void Push(IntPtr L)
+    {
+        if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "The Lua value was released or its environment closed.");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+    }
+
+    public void Dispose()
+    {
+        if (_ref > 0) Env.Unref(_ref);
+        _ref = 0;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A Lua table. Field access is raw: metamethods are not run (so a strict-mode metatable on the globals cannot raise into C#).</summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
+
+    public T? Get<T>(string key)
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        Push(L);
+        LuaNative.PushString(L, key);
+        lua_rawget(L, -2);
+        try { return lua_type(L, -1) == TNIL ? default : Conv.Read<T>(Env, L, -1); }
+        finally { lua_settop(L, top); }
+    }
+
+    public T? Get<T>(long index)
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        Push(L);
+        lua_rawgeti(L, -1, index);
+        try { return lua_type(L, -1) == TNIL ? default : Conv.Read<T>(Env, L, -1); }
+        finally { lua_settop(L, top); }
+    }
+
+    public object? this[string key]
+    {
+        get => Get<object>(key);
+        set => Set(key, value);
+    }
+
+    public void Set(string key, object? value)
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(L);
+            LuaNative.PushString(L, key);
+            Env.PushObject(L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    public void Set(long index, object? value)
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(L);
+            Env.PushObject(L, value);
+            lua_rawseti(L, -2, index);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The raw length (border of the sequence part).</summary>
+    public int Length
+    {
+        get
+        {
+            var L = Env.L;
+            Push(L);
+            int n = (int)lua_rawlen(L, -1);
+            Pop(L, 1);
+            return n;
+        }
+    }
+
+    /// <summary>Sets (or with null clears) the metatable.</summary>
+    public void SetMetaTable(LuaTable? meta)
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        Push(L);
+        if (meta is null) lua_pushnil(L);
+        else meta.Push(L);
+        lua_setmetatable(L, -2);
+        lua_settop(L, top);
+    }
+
+    public LuaTable? GetMetaTable()
+    {
+        var L = Env.L;
+        Push(L);
+        if (lua_getmetatable(L, -1) == 0)
+        {
+            Pop(L, 1);
+            return null;
+        }
+        var t = new LuaTable(Env, luaL_ref(L, LUA_REGISTRYINDEX));
+        Pop(L, 1);
+        return t;
+    }
+
+    /// <summary>Every key and value (raw traversal).</summary>
+    public List<KeyValuePair<object, object?>> Pairs()
+    {
+        var L = Env.L;
+        int top = lua_gettop(L);
+        var list = new List<KeyValuePair<object, object?>>();
+        try
+        {
+            Push(L);
+            lua_pushnil(L);
+            while (lua_next(L, top + 1) != 0)
+            {
+                var k = Conv.ReadAny(Env, L, -2);
+                var v = Conv.ReadAny(Env, L, -1);
+                if (k is not null) list.Add(new(k, v));
+                Pop(L, 1);
+            }
+        }
+        finally { lua_settop(L, top); }
+        return list;
+    }
+}
+
+/// <summary>A Lua function. Calls run protected: a Lua error becomes a <see cref="LuaException"/> with message and traceback.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    private Dictionary<Type, Delegate>? _delegates;
+
+    internal LuaFunction(LuaEnv env, int reference) : base(env, reference) { }
+
+    /// <summary>Pushes the message handler and the function; returns the stack top before them.</summary>
+    internal int Begin(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function was released or its environment closed.");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.Traceback);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    internal void Finish(IntPtr L, int top, int nargs)
+    {
+        if (PCall(L, nargs, 0, top + 1) != 0) Env.ThrowError(top);
+        lua_settop(L, top);
+    }
+
+    internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
+    {
+        if (PCall(L, nargs, 1, top + 1) != 0) Env.ThrowError(top);
+        try { return Conv.Read<T>(Env, L, -1); }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls with any arguments; returns every result.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        foreach (var a in args) Env.PushObject(L, a);
+        return Env.CallAndCollect(top, args.Length);
+    }
+
+    public void Run()
+    {
+        var L = Env.L;
+        Finish(L, Begin(L), 0);
+    }
+
+    public void Run<T1>(T1 a)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        Finish(L, top, 1);
+    }
+
+    public void Run<T1, T2>(T1 a, T2 b)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        Conv.Push(Env, L, b);
+        Finish(L, top, 2);
+    }
+
+    public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        Conv.Push(Env, L, b);
+        Conv.Push(Env, L, c);
+        Finish(L, top, 3);
+    }
+
+    public TR Call<TR>()
+    {
+        var L = Env.L;
+        return FinishWithResult<TR>(L, Begin(L), 0);
+    }
+
+    public TR Call<T1, TR>(T1 a)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        return FinishWithResult<TR>(L, top, 1);
+    }
+
+    public TR Call<T1, T2, TR>(T1 a, T2 b)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        Conv.Push(Env, L, b);
+        return FinishWithResult<TR>(L, top, 2);
+    }
+
+    public TR Call<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
+    {
+        var L = Env.L;
+        int top = Begin(L);
+        Conv.Push(Env, L, a);
+        Conv.Push(Env, L, b);
+        Conv.Push(Env, L, c);
+        return FinishWithResult<TR>(L, top, 3);
+    }
+
+    /// <summary>A delegate of type <typeparamref name="D"/> that calls this function; the same delegate each time for one type.</summary>
+    public D Cast<D>() where D : Delegate => (D)Cast(typeof(D));
+
+    public Delegate Cast(Type delegateType)
+    {
+        _delegates ??= new Dictionary<Type, Delegate>();
+        if (!_delegates.TryGetValue(delegateType, out var d))
+            _delegates[delegateType] = d = DelegateFactory.For(delegateType)(this);
+        return d;
+    }
+}
+
+/// <summary>Builds, per delegate type, a factory of delegates that call a Lua function with typed pushes.</summary>
+internal static class DelegateFactory
+{
+    private static readonly Dictionary<Type, Func<LuaFunction, Delegate>> s_cache = new();
+
+    public static Func<LuaFunction, Delegate> For(Type delegateType)
+    {
+        lock (s_cache)
+        {
+            if (!s_cache.TryGetValue(delegateType, out var f)) s_cache[delegateType] = f = Build(delegateType);
+            return f;
+        }
+    }
+
+    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var L = Expression.Variable(typeof(IntPtr), "L");
+        var top = Expression.Variable(typeof(int), "top");
+        var env = Expression.Property(fn, nameof(LuaRef.Env));
+        var body = new List<Expression>
+        {
+            Expression.Assign(L, Expression.Property(env, nameof(LuaEnv.L))),
+            Expression.Assign(top, Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Begin), BindingFlags.NonPublic | BindingFlags.Instance)!, L)),
+        };
+        int nargs = 0;
+        foreach (var p in ps)
+        {
+            if (p.IsByRef) continue;
+            body.Add(Conv.PushExpr(p.Type, env, L, p));
+            nargs++;
+        }
+        if (invoke.ReturnType == typeof(void))
+            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Finish), BindingFlags.NonPublic | BindingFlags.Instance)!, L, top, Expression.Constant(nargs)));
+        else
+            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.FinishWithResult), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(invoke.ReturnType), L, top, Expression.Constant(nargs)));
+        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { L, top }, body), ps);
+        return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
+    }
+}
+
+/// <summary>
+/// A stepwise task run by a Lua coroutine (or a function run as one): each step resumes it; what it
+/// yields is the step's wait. A Lua error in the task surfaces as a <see cref="LuaException"/>.
+/// </summary>
+internal sealed class LuaTaskEnumerator : IEnumerator
+{
+    private readonly LuaEnv _env;
+    private int _ref;
+    private IntPtr _thread;
+    private bool _started, _done;
+
+    public LuaTaskEnumerator(LuaEnv env, int reference, bool isThread)
+    {
+        _env = env;
+        var L = env.L;
+        if (isThread)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            _thread = lua_tothread(L, -1);
+            Pop(L, 1);
+            _ref = reference;
+        }
+        else
+        {
+            // A function becomes the body of a new coroutine.
+            var co = env.State.NewThread();
+            _thread = co.Handle;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            lua_xmove(L, _thread, 1);
+            _ref = luaL_ref(L, LUA_REGISTRYINDEX);
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+            _started = false;
+        }
+    }
+
+    public object? Current { get; private set; }
+
+    public bool MoveNext()
+    {
+        if (_done || _env.IsDisposed) return false;
+        var co = _thread;
+        int status = lua_resume(co, _env.L, 0, out int nres);
+        _started = true;
+        if (status == 1)
+        {
+            Current = nres > 0 ? Conv.ReadAny(_env, co, -nres) : null;
+            lua_settop(co, 0);
+            return true;
+        }
+        _done = true;
+        Current = null;
+        if (status == 0)
+        {
+            lua_settop(co, 0);
+            Release();
+            return false;
+        }
+        var msg = _env.DescribeValue(co, -1);
+        _env.State.Traceback(KeraLua.Lua.FromIntPtr(co), msg, 0);
+        var full = LuaNative.ToString(_env.L, -1) ?? msg;
+        Pop(_env.L, 1);
+        Release();
+        int cut = full.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        throw cut < 0 ? new LuaException(full, "") : new LuaException(full[..cut], full[(cut + 1)..]);
+    }
+
+    private void Release()
+    {
+        if (_ref > 0) _env.Unref(_ref);
+        _ref = 0;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public bool Started => _started;
+}

@@ -1,0 +1,469 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace LuaBinding;
+
+/// <summary>Compiled entry of one overload: reads its arguments from the Lua stack, calls, pushes results.</summary>
+internal delegate int CallStub(LuaEnv env, IntPtr L, int top, object? target);
+
+internal delegate int GetStub(LuaEnv env, IntPtr L, object? target);
+
+/// <summary>Returns the target (a new box when the target is a value type).</summary>
+internal delegate object? SetStub(LuaEnv env, IntPtr L, object? target, int valueIndex);
+
+internal enum MemberKind { Methods, Property, Field, Constant, NestedType }
+
+/// <summary>A named member of a bound type, its stubs compiled on first use.</summary>
+internal sealed class BoundMember
+{
+    public required string Name { get; init; }
+    public required MemberKind Kind { get; init; }
+    public MethodGroup? Group { get; init; }
+    public MemberInfo? Info { get; init; }
+    public object? ConstantValue { get; init; }
+    public Type? Nested { get; init; }
+    public bool IsStatic { get; init; }
+
+    private GetStub? _get;
+    private SetStub? _set;
+    private bool _setBuilt;
+
+    public GetStub? Getter => _get ??= Info switch
+    {
+        PropertyInfo p when p.GetMethod is { IsPublic: true } => StubCompiler.Getter(p),
+        FieldInfo f => StubCompiler.Getter(f),
+        _ => null,
+    };
+
+    public SetStub? Setter
+    {
+        get
+        {
+            if (_setBuilt) return _set;
+            _set = Info switch
+            {
+                PropertyInfo p when p.SetMethod is { IsPublic: true } => StubCompiler.Setter(p),
+                FieldInfo f when !f.IsInitOnly && !f.IsLiteral => StubCompiler.Setter(f),
+                _ => null,
+            };
+            _setBuilt = true;
+            return _set;
+        }
+    }
+}
+
+/// <summary>The public surface of one exported type, found by reflection once per process.</summary>
+internal sealed class TypeBinding
+{
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<Type, TypeBinding> s_byType = new();
+    private static TypeBinding[] s_byId = new TypeBinding[64];
+    private static int s_count;
+
+    public readonly Type Type;
+    public readonly int Id;
+    public readonly string LuaName;
+    private Dictionary<string, BoundMember>? _instance;
+    private Dictionary<string, BoundMember>? _static;
+    private MethodGroup? _ctor;
+    private bool _ctorBuilt;
+
+    private TypeBinding(Type type, int id)
+    {
+        Type = type;
+        Id = id;
+        LuaName = LuaExports.LuaName(type);
+    }
+
+    public static TypeBinding Of(Type t)
+    {
+        lock (s_lock)
+        {
+            if (s_byType.TryGetValue(t, out var b)) return b;
+            b = new TypeBinding(t, s_count);
+            if (s_count == s_byId.Length) Array.Resize(ref s_byId, s_count * 2);
+            s_byId[s_count++] = b;
+            s_byType[t] = b;
+            return b;
+        }
+    }
+
+    public static TypeBinding ById(int id) => s_byId[id];
+
+    public bool IsDelegate => typeof(Delegate).IsAssignableFrom(Type);
+
+    /// <summary>Compiles every stub of the type now (warm-up, and a check that the whole surface binds).</summary>
+    internal int CompileAll()
+    {
+        int n = 0;
+        foreach (var isStatic in new[] { false, true })
+        {
+            var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
+            foreach (var m in map.Values)
+            {
+                if (m.Group is not null) n += m.Group.CompileAll();
+                if (m.Getter is not null) n++;
+                if (m.Setter is not null) n++;
+            }
+        }
+        if (Constructor is not null) n += Constructor.CompileAll();
+        return n;
+    }
+
+    public BoundMember? Find(string name, bool isStatic)
+    {
+        var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
+        return map.TryGetValue(name, out var m) ? m : null;
+    }
+
+    public MethodGroup? Constructor
+    {
+        get
+        {
+            if (_ctorBuilt) return _ctor;
+            lock (s_lock)
+            {
+                if (!_ctorBuilt && !Type.IsAbstract && !IsDelegate)
+                {
+                    var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(StubCompiler.CanBind).Cast<MethodBase>().ToList();
+                    if (ctors.Count > 0 || Type.IsValueType) _ctor = new MethodGroup(LuaName, ctors, isInstance: false, valueTypeDefault: Type.IsValueType ? Type : null);
+                }
+                _ctorBuilt = true;
+            }
+            return _ctor;
+        }
+    }
+
+    /// <summary>Names nothing that would let a script step outside the exported surface.</summary>
+    private static bool Hidden(MemberInfo m) =>
+        m.Name is "GetType" or "MemberwiseClone" or "Finalize" or "GetHashCode" && m.DeclaringType == typeof(object)
+        || m.DeclaringType == typeof(Delegate) || m.DeclaringType == typeof(MulticastDelegate)
+        || m.IsDefined(typeof(ObsoleteAttribute), false)
+        || m.DeclaringType is { } d && LuaExports.IsBlackListed(d, m.Name);
+
+    private Dictionary<string, BoundMember> BuildMembers(bool isStatic)
+    {
+        lock (s_lock)
+        {
+            var map = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
+            var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            if (IsDelegate && !isStatic) return map;
+
+            // Methods (events appear as their add_X / remove_X accessors).
+            var groups = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+            foreach (var m in Type.GetMethods(flags))
+            {
+                if (Hidden(m) || m.IsGenericMethodDefinition || !StubCompiler.CanBind(m)) continue;
+                if (m.IsSpecialName && !(m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal))) continue;
+                if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodBase>();
+                // An override hides the base declaration with the same signature.
+                if (list.Any(o => SameSignature(o, m))) continue;
+                list.Add(m);
+            }
+            if (!isStatic)
+            {
+                // Extension methods of exported static classes act as instance methods.
+                foreach (var ext in LuaExports.Types.Where(t => t.IsAbstract && t.IsSealed))
+                    foreach (var m in ext.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                    {
+                        if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsGenericMethodDefinition) continue;
+                        var p = m.GetParameters();
+                        if (p.Length == 0 || !p[0].ParameterType.IsAssignableFrom(Type) || !StubCompiler.CanBind(m)) continue;
+                        if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodBase>();
+                        list.Add(m);
+                    }
+            }
+            foreach (var (name, list) in groups)
+                map[name] = new BoundMember { Name = name, Kind = MemberKind.Methods, Group = new MethodGroup(LuaName + "." + name, list, !isStatic), IsStatic = isStatic };
+
+            foreach (var p in Type.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length > 0 || Hidden(p) || !StubCompiler.Bindable(p.PropertyType)) continue;
+                if (map.ContainsKey(p.Name) && map[p.Name].Kind != MemberKind.Property) continue;
+                if (!map.ContainsKey(p.Name)) map[p.Name] = new BoundMember { Name = p.Name, Kind = MemberKind.Property, Info = p, IsStatic = isStatic };
+            }
+            foreach (var f in Type.GetFields(flags))
+            {
+                if (Hidden(f) || map.ContainsKey(f.Name) || !StubCompiler.Bindable(f.FieldType)) continue;
+                if (f.IsLiteral)
+                {
+                    var v = f.GetRawConstantValue();
+                    map[f.Name] = new BoundMember { Name = f.Name, Kind = MemberKind.Constant, ConstantValue = v, IsStatic = true };
+                }
+                else map[f.Name] = new BoundMember { Name = f.Name, Kind = MemberKind.Field, Info = f, IsStatic = isStatic };
+            }
+            if (isStatic)
+            {
+                foreach (var n in Type.GetNestedTypes(BindingFlags.Public))
+                    if (LuaExports.IsExported(n) && !map.ContainsKey(n.Name))
+                        map[n.Name] = new BoundMember { Name = n.Name, Kind = MemberKind.NestedType, Nested = n, IsStatic = true };
+            }
+            return map;
+        }
+    }
+
+    private static bool SameSignature(MethodBase a, MethodBase b)
+    {
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length) return false;
+        for (int i = 0; i < pa.Length; i++) if (pa[i].ParameterType != pb[i].ParameterType) return false;
+        return true;
+    }
+}
+
+/// <summary>Overloads of one name, chosen per call by argument count and Lua types.</summary>
+internal sealed class MethodGroup
+{
+    private static readonly object s_lock = new();
+    private static MethodGroup[] s_byId = new MethodGroup[256];
+    private static int s_count;
+
+    public readonly int Id;
+    public readonly string Name;
+    public readonly bool IsInstance;
+    public readonly bool HasMultipleResults;
+    private readonly Overload[] _overloads;
+
+    public MethodGroup(string name, List<MethodBase> methods, bool isInstance, Type? valueTypeDefault = null)
+    {
+        Name = name;
+        IsInstance = isInstance;
+        var list = methods.Select(m => new Overload(m, isInstance)).ToList();
+        if (valueTypeDefault is not null && !list.Any(o => o.MaxArgs == 0)) list.Add(new Overload(valueTypeDefault));
+        // Fewer parameters first; among equals, those taking 'object' last so narrower ones win.
+        _overloads = list.OrderBy(o => o.MaxArgs).ThenBy(o => o.LooseParams).ToArray();
+        HasMultipleResults = _overloads.Any(o => o.ResultCount > 1);
+        lock (s_lock)
+        {
+            Id = s_count;
+            if (s_count == s_byId.Length) Array.Resize(ref s_byId, s_count * 2);
+            s_byId[s_count++] = this;
+        }
+    }
+
+    public static MethodGroup ById(int id) => s_byId[id];
+
+    internal int CompileAll()
+    {
+        foreach (var o in _overloads) o.Compile();
+        return _overloads.Length;
+    }
+
+    public int Invoke(LuaEnv env, IntPtr L)
+    {
+        int top = LuaNative.lua_gettop(L);
+        object? target = null;
+        if (IsInstance)
+        {
+            target = env.ToObject(L, 1);
+            if (target is null)
+                throw new LuaBindingException($"{Name}: the first argument is not an object; call instance methods as obj:{Name[(Name.LastIndexOf('.') + 1)..]}(...)");
+        }
+        var os = _overloads;
+        if (os.Length == 1) return os[0].Invoke(env, L, top, target);
+        for (int i = 0; i < os.Length; i++)
+            if (os[i].Matches(env, L, top, target)) return os[i].Invoke(env, L, top, target);
+        throw new LuaBindingException($"{Name}: no overload takes ({ArgTypes(env, L, top)})");
+    }
+
+    private string ArgTypes(LuaEnv env, IntPtr L, int top)
+    {
+        var parts = new List<string>();
+        for (int i = IsInstance ? 2 : 1; i <= top; i++)
+        {
+            int t = LuaNative.lua_type(L, i);
+            parts.Add(t == LuaNative.TUSERDATA ? env.ToObject(L, i)?.GetType().Name ?? "userdata" : LuaNative.TypeName(t));
+        }
+        return string.Join(", ", parts);
+    }
+}
+
+internal sealed class Overload
+{
+    private readonly MethodBase? _method;
+    private readonly Type? _defaultOf;
+    private readonly bool _instance;
+    private readonly ParameterInfo[] _params;
+    private readonly Type[] _luaParamTypes;
+    public readonly int MinArgs, MaxArgs, ResultCount, LooseParams;
+    private CallStub? _stub;
+
+    public Overload(MethodBase m, bool instanceCall)
+    {
+        _method = m;
+        // Extension methods bound as instance methods take self as their first parameter.
+        _instance = instanceCall && !m.IsStatic;
+        _params = m.GetParameters();
+        var inputs = _params.Where(p => !p.IsOut).ToArray();
+        _luaParamTypes = inputs.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        MaxArgs = inputs.Length;
+        int min = inputs.Length;
+        while (min > 0 && inputs[min - 1].HasDefaultValue) min--;
+        MinArgs = min;
+        ResultCount = (m is MethodInfo mi && mi.ReturnType != typeof(void) || m is ConstructorInfo ? 1 : 0) + _params.Count(p => p.ParameterType.IsByRef);
+        LooseParams = _luaParamTypes.Count(t => t == typeof(object));
+    }
+
+    /// <summary>The parameterless construction of a value type.</summary>
+    public Overload(Type valueType)
+    {
+        _defaultOf = valueType;
+        _params = Array.Empty<ParameterInfo>();
+        _luaParamTypes = Type.EmptyTypes;
+        ResultCount = 1;
+    }
+
+    public int Invoke(LuaEnv env, IntPtr L, int top, object? target) => (_stub ??= Compile())(env, L, top, target);
+
+    internal CallStub Compile() => _stub ??= _defaultOf is not null ? StubCompiler.DefaultValue(_defaultOf) : StubCompiler.Method(_method!, _instance);
+
+    public bool Matches(LuaEnv env, IntPtr L, int top, object? target)
+    {
+        int first = _instance ? 2 : 1;
+        int n = top - first + 1;
+        if (n < MinArgs || n > MaxArgs) return false;
+        for (int i = 0; i < n; i++)
+            if (!Conv.Accepts(env, L, first + i, _luaParamTypes[i])) return false;
+        return true;
+    }
+}
+
+/// <summary>Thrown by binding code for a bad call from Lua; its message becomes the Lua error.</summary>
+public sealed class LuaBindingException : Exception
+{
+    public LuaBindingException(string message) : base(message) { }
+}
+
+/// <summary>Builds call, get and set stubs with expression trees (compiled once per member).</summary>
+internal static class StubCompiler
+{
+    private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression LState = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
+    private static readonly ParameterExpression Target = Expression.Parameter(typeof(object), "target");
+    private static readonly ParameterExpression ValueIndex = Expression.Parameter(typeof(int), "valueIndex");
+
+    public static bool CanBind(MethodBase m)
+    {
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!Bindable(t)) return false;
+        }
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Bindable(mi.ReturnType))) return false;
+        return !m.ContainsGenericParameters;
+    }
+
+    /// <summary>Pointers and native handles never cross to scripts.</summary>
+    public static bool Bindable(Type t) =>
+        !(t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr) || t.IsFunctionPointer);
+
+    public static CallStub Method(MethodBase m, bool instance)
+    {
+        var ps = m.GetParameters();
+        var body = new List<Expression>();
+        var locals = new List<ParameterExpression>();
+        var args = new Expression[ps.Length];
+        var byRefs = new List<ParameterExpression>();
+        int luaIndex = instance ? 2 : 1;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                var et = pt.GetElementType()!;
+                var local = Expression.Variable(et, p.Name);
+                locals.Add(local);
+                byRefs.Add(local);
+                if (!p.IsOut) body.Add(Expression.Assign(local, ReadArg(et, luaIndex++, p)));
+                args[i] = local;
+            }
+            else args[i] = ReadArg(pt, luaIndex++, p);
+        }
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(Expression.Convert(Target, mi.DeclaringType!), mi, args),
+            _ => throw new NotSupportedException(),
+        };
+        int results = 0;
+        var resultType = call.Type;
+        if (resultType != typeof(void))
+        {
+            var r = Expression.Variable(resultType, "result");
+            locals.Add(r);
+            body.Add(Expression.Assign(r, call));
+            body.Add(Conv.PushExpr(resultType, Env, LState, r));
+            results++;
+        }
+        else body.Add(call);
+        foreach (var local in byRefs)
+        {
+            body.Add(Conv.PushExpr(local.Type, Env, LState, local));
+            results++;
+        }
+        body.Add(Expression.Constant(results));
+        var lambda = Expression.Lambda<CallStub>(Expression.Block(locals, body), Env, LState, Top, Target);
+        return lambda.Compile();
+    }
+
+    private static Expression ReadArg(Type t, int luaIndex, ParameterInfo p)
+    {
+        var read = Conv.ReadExpr(t, Env, LState, Expression.Constant(luaIndex));
+        if (!p.HasDefaultValue) return read;
+        object? def = p.DefaultValue;
+        if (def is DBNull || def is System.Reflection.Missing) def = t.IsValueType ? Activator.CreateInstance(t) : null;
+        Expression defExpr = def is null ? Expression.Default(t) : Expression.Convert(Expression.Constant(def), t);
+        return Expression.Condition(Expression.GreaterThanOrEqual(Top, Expression.Constant(luaIndex)), read, defExpr);
+    }
+
+    public static CallStub DefaultValue(Type valueType)
+    {
+        var body = Expression.Block(Conv.PushExpr(valueType, Env, LState, Expression.Default(valueType)), Expression.Constant(1));
+        return Expression.Lambda<CallStub>(body, Env, LState, Top, Target).Compile();
+    }
+
+    public static GetStub Getter(MemberInfo member)
+    {
+        Expression instance = IsStatic(member) ? null! : Expression.Convert(Target, member.DeclaringType!);
+        Expression value = member switch
+        {
+            PropertyInfo p => Expression.Property(IsStatic(member) ? null : instance, p),
+            FieldInfo f => Expression.Field(IsStatic(member) ? null : instance, f),
+            _ => throw new NotSupportedException(),
+        };
+        var body = Expression.Block(Conv.PushExpr(value.Type, Env, LState, value), Expression.Constant(1));
+        return Expression.Lambda<GetStub>(body, Env, LState, Target).Compile();
+    }
+
+    public static SetStub Setter(MemberInfo member)
+    {
+        var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        var value = Conv.ReadExpr(memberType, Env, LState, ValueIndex);
+        if (IsStatic(member))
+        {
+            var target = member is PropertyInfo sp ? Expression.Property(null, sp) : Expression.Field(null, (FieldInfo)member);
+            var body = Expression.Block(Expression.Assign(target, value), Target);
+            return Expression.Lambda<SetStub>(body, Env, LState, Target, ValueIndex).Compile();
+        }
+        var declaring = member.DeclaringType!;
+        // A value type is copied out of its box, changed, and boxed again.
+        var local = Expression.Variable(declaring, "self");
+        var access = member is PropertyInfo ip ? Expression.Property(local, ip) : Expression.Field(local, (FieldInfo)member);
+        var block = Expression.Block(new[] { local },
+            Expression.Assign(local, Expression.Convert(Target, declaring)),
+            Expression.Assign(access, value),
+            Expression.Convert(local, typeof(object)));
+        return Expression.Lambda<SetStub>(block, Env, LState, Target, ValueIndex).Compile();
+    }
+
+    private static bool IsStatic(MemberInfo m) => m switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        _ => false,
+    };
+}
