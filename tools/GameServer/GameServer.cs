@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Moonshell.GameServer;
+namespace Moonshell.SampleServer;
 
 /// <summary>
 /// The sample game server: answers logins, sends each chat line to every logged-in client and a

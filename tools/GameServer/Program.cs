@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 
-namespace Moonshell.GameServer;
+namespace Moonshell.SampleServer;
 
 public static class Program
 {

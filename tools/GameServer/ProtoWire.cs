@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonshell.GameServer;
+namespace Moonshell.SampleServer;
 
 /// <summary>
 /// The part of the protocol-buffer wire format the sample messages need: varints (wire type 0) and

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Moonshell.GameServer;
+namespace Moonshell.SampleServer;
 
 /// <summary>
 /// Message ids and bodies of the sample game protocol. Every packet, both ways, is a 6-byte header

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Moonshell.GameServer;
+using Moonshell.SampleServer;
 using Networks;
 using Xunit;
 

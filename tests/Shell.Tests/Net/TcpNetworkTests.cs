@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using CustomDataStruct;
-using Moonshell.GameServer;
+using Moonshell.SampleServer;
 using Networks;
 using Xunit;
 
