@@ -8,12 +8,28 @@ namespace Networks
         /// <summary>The body; absent for the zero-length heartbeat.</summary>
         public readonly byte[]? bytes;
 
+        // The receive thread queues all complete frames of one read as one block entry: a pooled
+        // copy of their bytes (in bytes, length in msgLen). The main thread cuts it into messages
+        // when it delivers them, so the receive thread's work per read stays one scan and one copy.
+        internal readonly bool isBlock;
+
         public Message(int msgId, int msgLen, byte[]? bytes)
         {
             this.msgId = msgId;
             this.msgLen = msgLen;
             this.bytes = bytes;
+            isBlock = false;
         }
+
+        private Message(byte[] block, int length)
+        {
+            msgId = 0;
+            msgLen = length;
+            bytes = block;
+            isBlock = true;
+        }
+
+        internal static Message Block(byte[] block, int length) => new(block, length);
     }
 
     /// <summary>A connection event waiting for delivery on the main thread.</summary>

@@ -17,13 +17,6 @@ namespace Networks
             lock (mMutex) mMessageList.Add(message);
         }
 
-        /// <summary>Adds a batch under one lock (the receive thread adds all messages of one read at once).</summary>
-        internal void AddRange(List<Message> messages)
-        {
-            if (messages.Count == 0) return;
-            lock (mMutex) mMessageList.AddRange(messages);
-        }
-
         public void MoveTo(List<Message> list)
         {
             lock (mMutex)

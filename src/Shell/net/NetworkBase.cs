@@ -285,14 +285,8 @@ namespace Networks
                 for (int i = 0; i < mTempMsgList.Count; i++)
                 {
                     var m = mTempMsgList[i];
-                    try
-                    {
-                        ReceivePkgHandle?.Invoke(m.bytes, m.msgId, m.msgLen);
-                    }
-                    catch (Exception e)
-                    {
-                        NetLog.Error("Got the fucking exception :" + e.Message);
-                    }
+                    if (m.isBlock) DeliverBlock(m.bytes!, m.msgLen);
+                    else Deliver(m.bytes, m.msgId, m.msgLen);
                 }
             }
             finally
@@ -300,6 +294,24 @@ namespace Networks
                 mTempMsgList.Clear();
                 _deliveringPackets = false;
             }
+        }
+
+        /// <summary>Raises <see cref="ReceivePkgHandle"/> for one message; a throwing handler loses no later message.</summary>
+        protected void Deliver(byte[]? bytes, int msgId, int msgLen)
+        {
+            try
+            {
+                ReceivePkgHandle?.Invoke(bytes, msgId, msgLen);
+            }
+            catch (Exception e)
+            {
+                NetLog.Error("Got the fucking exception :" + e.Message);
+            }
+        }
+
+        /// <summary>Delivers the messages of a block of whole frames that the receive side queued.</summary>
+        protected virtual void DeliverBlock(byte[] block, int length)
+        {
         }
 
         private void UpdateEvt()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using System.Text;
 using CustomDataStruct;
@@ -16,6 +17,7 @@ namespace Networks
         public const int HEARTBEAT_MSG_ID = 20001;
 
         private const int HeaderSize = 6;
+        private const int SendStagingSize = 16 * 1024;
 
         protected Thread? mSendThread;
         private int _sendWork;
@@ -24,7 +26,6 @@ namespace Networks
 
         private Thread? _connectThread;
         private CancellationTokenSource? _connectCancel;
-        private readonly List<Message> _framed = new();
         private bool _disposed;
 
         public TcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
@@ -176,35 +177,45 @@ namespace Networks
                 int p = 0;
                 while (bufferCurLen - p >= HeaderSize)
                 {
-                    int msgId = (short)((buffer[p] << 8) | buffer[p + 1]);
                     int len = (buffer[p + 2] << 8) | buffer[p + 3];
                     if (p + HeaderSize + len > bufferCurLen) break;
-                    if (len > 0)
-                    {
-                        var body = new byte[len];
-                        Buffer.BlockCopy(buffer, p + HeaderSize, body, 0, len);
-                        _framed.Add(new Message(msgId, len, body));
-                    }
-                    else if (msgId == HEARTBEAT_MSG_ID)
-                    {
-                        _framed.Add(new Message(HEARTBEAT_MSG_ID, 0, null));
-                    }
                     p += HeaderSize + len;
                 }
-                mReceiveMsgQueue.AddRange(_framed);
-                if (p > 0)
-                {
-                    Buffer.BlockCopy(buffer, p, buffer, 0, bufferCurLen - p);
-                    bufferCurLen -= p;
-                }
+                if (p == 0) return;
+                // The complete frames leave as one block; UpdateNetwork cuts them into messages.
+                var block = ArrayPool<byte>.Shared.Rent(p);
+                Buffer.BlockCopy(buffer, 0, block, 0, p);
+                mReceiveMsgQueue.Add(Message.Block(block, p));
+                Buffer.BlockCopy(buffer, p, buffer, 0, bufferCurLen - p);
+                bufferCurLen -= p;
             }
             catch (Exception e)
             {
                 NetLog.Error(string.Format("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace));
             }
+        }
+
+        /// <summary>
+        /// Delivers the frames of one block in order: a message with a body gets a new array of its
+        /// own; a zero-length message is delivered only for the heartbeat id, without a body.
+        /// </summary>
+        protected override void DeliverBlock(byte[] block, int length)
+        {
+            try
+            {
+                int p = 0;
+                while (p + HeaderSize <= length)
+                {
+                    int msgId = (short)((block[p] << 8) | block[p + 1]);
+                    int len = (block[p + 2] << 8) | block[p + 3];
+                    if (len > 0) Deliver(block.AsSpan(p + HeaderSize, len).ToArray(), msgId, len);
+                    else if (msgId == HEARTBEAT_MSG_ID) Deliver(null, HEARTBEAT_MSG_ID, 0);
+                    p += HeaderSize + len;
+                }
+            }
             finally
             {
-                _framed.Clear();
+                ArrayPool<byte>.Shared.Return(block);
             }
         }
 
@@ -237,6 +248,7 @@ namespace Networks
         private void SendThread(Socket socket, ResourceSemaphore semaphore, SendMessageQueue queue)
         {
             var sending = new List<byte[]>(10);
+            var staging = new byte[SendStagingSize];
             try
             {
                 while (mSendWork && IsCurrent(socket))
@@ -246,12 +258,7 @@ namespace Networks
                     if (!queue.Empty())
                     {
                         queue.MoveTo(sending);
-                        foreach (var bytes in sending)
-                        {
-                            if (!mSendWork) break;
-                            int sent = 0;
-                            while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-                        }
+                        WriteAll(socket, sending, staging);
                     }
                     foreach (var bytes in sending) StreamBufferPool.RecycleBuffer(bytes);
                     sending.Clear();
@@ -272,6 +279,39 @@ namespace Networks
                 sending.Clear();
                 if (IsCurrent(socket)) MarkClosedIfConnected();
             }
+        }
+
+        /// <summary>
+        /// Writes every array whole, in order. Small arrays are first gathered into the send
+        /// thread's staging buffer, so a burst of small packets costs a few system calls instead of
+        /// one each; an array as large as the staging buffer goes out directly.
+        /// </summary>
+        private void WriteAll(Socket socket, List<byte[]> arrays, byte[] staging)
+        {
+            int fill = 0;
+            foreach (var bytes in arrays)
+            {
+                if (!mSendWork) return;
+                if (bytes.Length > staging.Length - fill)
+                {
+                    SendWhole(socket, staging, fill);
+                    fill = 0;
+                }
+                if (bytes.Length >= staging.Length)
+                {
+                    SendWhole(socket, bytes, bytes.Length);
+                    continue;
+                }
+                Buffer.BlockCopy(bytes, 0, staging, fill, bytes.Length);
+                fill += bytes.Length;
+            }
+            if (fill > 0 && mSendWork) SendWhole(socket, staging, fill);
+        }
+
+        private static void SendWhole(Socket socket, byte[] bytes, int count)
+        {
+            int sent = 0;
+            while (sent < count) sent += socket.Send(bytes, sent, count - sent, SocketFlags.None);
         }
 
         private void MarkClosedIfConnected()

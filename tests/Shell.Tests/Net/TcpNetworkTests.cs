@@ -176,6 +176,26 @@ public sealed class TcpNetworkTests
     }
 
     [Fact]
+    public void Packets_of_mixed_sizes_arrive_whole_and_in_order()
+    {
+        // Around the send thread's 16 KiB gathering buffer: tiny, exactly full, one over, and far over.
+        int[] sizes = [1, 10, 16383, 16384, 16385, 3, 70000, 16380, 4, 5];
+        using var server = new RawServer(IPAddress.Loopback);
+        using var net = NetKit.Create();
+        var rec = new Recorder(net);
+        var peer = NetKit.ConnectTo(net, server, rec);
+        var expected = new MemoryStream();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var packet = new byte[sizes[i]];
+            for (int k = 0; k < packet.Length; k++) packet[k] = (byte)(i * 31 + k);
+            expected.Write(packet);
+            net.SendMessage(packet);
+        }
+        Assert.Equal(expected.ToArray(), RawServer.ReadExactly(peer, (int)expected.Length));
+    }
+
+    [Fact]
     public void Refused_connect_reports_minus_1_and_leaves_the_state_connecting()
     {
         int port;
