@@ -66,7 +66,9 @@ namespace Networks
 
         protected NetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
         {
-            if (maxReceiveBuffer <= 6) throw new ArgumentOutOfRangeException(nameof(maxReceiveBuffer), "the receive buffer must hold more than one 6-byte header");
+            // The receive thread takes its buffer from the pool, which refuses sizes below one;
+            // refuse them here, where the caller sees it, instead of on that thread.
+            if (maxReceiveBuffer <= 0) throw new ArgumentException("expectedSize must > 0!", nameof(maxReceiveBuffer));
             mMaxBytesOnceSent = maxBytesOnceSent;
             mMaxReceiveBuffer = maxReceiveBuffer;
         }
