@@ -259,6 +259,46 @@ public sealed class TcpNetworkTests
     }
 
     [Fact]
+    public void Close_returns_promptly_while_the_send_thread_is_blocked_on_a_full_socket()
+    {
+        using var server = new RawServer(IPAddress.Loopback);
+        var net = NetKit.Create();
+        var rec = new Recorder(net);
+        _ = NetKit.ConnectTo(net, server, rec); // the server side never reads
+        for (int i = 0; i < 400; i++) net.SendMessage(new byte[64 * 1024]);
+        Thread.Sleep(200);
+        var sw = Stopwatch.StartNew();
+        net.Dispose();
+        Assert.True(sw.ElapsedMilliseconds < 2000, $"close took {sw.ElapsedMilliseconds} ms");
+        Assert.Equal(0, NetworkBase.LiveThreadCount);
+    }
+
+    [Fact]
+    public void Packets_queued_for_a_closed_connection_are_not_sent_on_the_next_one()
+    {
+        StreamBufferPool.Clear();
+        using var silent = new SilentServer();
+        using var server = new RawServer(IPAddress.Loopback);
+        using var net = NetKit.Create();
+        var rec = new Recorder(net);
+        // One whole connection first, so the closes below are not the connection's first.
+        _ = NetKit.ConnectTo(net, server, rec);
+        net.Close();
+        net.SetHostPort("127.0.0.1", silent.Port);
+        net.Connect();
+        var stale = new byte[] { 1, 2, 3, 4, 5 };
+        net.SendMessage(stale); // still connecting: no send thread yet
+
+        var peer = NetKit.ConnectTo(net, server, rec);
+        net.SendMessage(new byte[] { 9, 9 });
+        Assert.Equal(new byte[] { 9, 9 }, RawServer.ReadExactly(peer, 2));
+        var again = StreamBufferPool.GetBuffer(5);
+        Assert.Same(stale, again);
+        Assert.All(again, b => Assert.Equal(0, b));
+        StreamBufferPool.Clear();
+    }
+
+    [Fact]
     public void Messages_come_before_events_and_a_failing_handler_loses_nothing()
     {
         using var server = new RawServer(IPAddress.Loopback);
