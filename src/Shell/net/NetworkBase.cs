@@ -172,7 +172,7 @@ namespace Networks
         public abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
 
         /// <summary>Once per frame on the main thread: delivers received messages, then events.</summary>
-        public void UpdateNetwork()
+        public virtual void UpdateNetwork()
         {
             UpdatePacket();
             UpdateEvt();
