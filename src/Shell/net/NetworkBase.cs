@@ -1,0 +1,358 @@
+using System.Net.Sockets;
+using CustomDataStruct;
+
+namespace Networks
+{
+    /// <summary>Connection state: written from several threads, always through full barriers.</summary>
+    public enum SOCKSTAT
+    {
+        CLOSED = 0,
+        CONNECTING = 1,
+        CONNECTED = 2,
+    }
+
+    /// <summary>Connect and close notifications: (sender, result code, message).</summary>
+    public delegate void NetworkEventHandler(object sender, int result, string msg);
+
+    /// <summary>One received message: (body or absent, message id, body length).</summary>
+    public delegate void ReceivePackageHandler(byte[]? bytes, int msgId, int length);
+
+    /// <summary>
+    /// A game-server connection driven from the main thread. Worker threads (connect completion,
+    /// receive, send) report only through the event list and the message queues; scripts see every
+    /// callback on the main thread inside <see cref="UpdateNetwork"/>, messages before events.
+    /// </summary>
+    public abstract class NetworkBase : IDisposable
+    {
+        public const int RESULT_CONNECTED = 0;
+        public const int RESULT_CONNECT_FAILED = -1;
+        public const int RESULT_PEER_CLOSED = -3;
+        public const int RESULT_RECEIVE_ERROR = -4;
+        public const int RESULT_DISCONNECTED = -5;
+
+        /// <summary>How long a thread being stopped may take before close gives up waiting for it.</summary>
+        protected static readonly TimeSpan ThreadJoinTimeout = TimeSpan.FromSeconds(3);
+
+        private static int s_liveThreads;
+
+        /// <summary>Raised when the connection succeeds (0) or fails (-1).</summary>
+        public NetworkEventHandler? OnConnect;
+
+        /// <summary>Raised when the connection closes (-5) or breaks (-3, -4).</summary>
+        public NetworkEventHandler? OnClosed;
+
+        /// <summary>Raised once per received message.</summary>
+        public ReceivePackageHandler? ReceivePkgHandle;
+
+        protected readonly List<NetworkEvt> mNetworkEvtList = new();
+        protected readonly object mNetworkEvtLock = new();
+        protected int mMaxBytesOnceSent;
+        protected int mMaxReceiveBuffer;
+        protected Socket? mClientSocket;
+        protected string mIp = "";
+        protected int mPort;
+        private int _status;
+        protected Thread? mReceiveThread;
+        private int _receiveWork;
+        protected readonly List<Message> mTempMsgList = new();
+        protected MessageQueue mReceiveMsgQueue = new(10);
+
+        /// <summary>Guards the socket and thread fields while a connection starts or stops.</summary>
+        protected readonly object mStateLock = new();
+
+        private readonly List<NetworkEvt> _evtDoList = new();
+        private bool _deliveringPackets;
+        private bool _deliveringEvents;
+
+        protected NetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
+        {
+            // The receive thread takes its buffer from the pool, which refuses sizes below one;
+            // refuse them here, where the caller sees it, instead of on that thread.
+            if (maxReceiveBuffer <= 0) throw new ArgumentException("expectedSize must > 0!", nameof(maxReceiveBuffer));
+            mMaxBytesOnceSent = maxBytesOnceSent;
+            mMaxReceiveBuffer = maxReceiveBuffer;
+        }
+
+        /// <summary>Worker threads of all connections that are running now.</summary>
+        internal static int LiveThreadCount => Volatile.Read(ref s_liveThreads);
+
+        protected SOCKSTAT mStatus
+        {
+            get => (SOCKSTAT)Interlocked.CompareExchange(ref _status, 0, 0);
+            set => Interlocked.Exchange(ref _status, (int)value);
+        }
+
+        protected bool mReceiveWork
+        {
+            get => Interlocked.CompareExchange(ref _receiveWork, 0, 0) != 0;
+            set => Interlocked.Exchange(ref _receiveWork, value ? 1 : 0);
+        }
+
+        /// <summary>The current state (for diagnostics and scripts).</summary>
+        public SOCKSTAT Status => mStatus;
+
+        public string Host => mIp;
+
+        public int Port => mPort;
+
+        public void SetHostPort(string ip, int port)
+        {
+            ArgumentNullException.ThrowIfNull(ip);
+            mIp = ip;
+            mPort = port;
+        }
+
+        /// <summary>Closes any open connection, then starts connecting to the host and port set last.</summary>
+        public void Connect()
+        {
+            Close();
+            DoConnect();
+        }
+
+        /// <summary>True only while connected.</summary>
+        public bool IsConnect() => mStatus == SOCKSTAT.CONNECTED;
+
+        public virtual void Dispose()
+        {
+            Close();
+            GC.SuppressFinalize(this);
+        }
+
+        protected abstract void DoConnect();
+
+        /// <summary>Called on the connect-completion thread, under <see cref="mStateLock"/>, once the socket connected.</summary>
+        protected virtual void OnConnected()
+        {
+            StartAllThread();
+            mStatus = SOCKSTAT.CONNECTED;
+            if (OnConnect is not null) QueueEvent(OnConnect, RESULT_CONNECTED, "Connect successfully");
+        }
+
+        protected virtual void StartAllThread()
+        {
+            if (mReceiveThread is not null) return;
+            var socket = mClientSocket;
+            if (socket is null) return;
+            mReceiveWork = true;
+            mReceiveThread = StartWorker(ReceiveThread, socket, "Networks.TcpNetwork.Receive");
+        }
+
+        protected virtual void StopAllThread()
+        {
+            Thread? receive;
+            lock (mStateLock)
+            {
+                receive = mReceiveThread;
+                mReceiveThread = null;
+                mReceiveWork = false;
+                mReceiveMsgQueue.Dispose();
+                mReceiveMsgQueue = new MessageQueue(10);
+            }
+            JoinWorker(receive);
+        }
+
+        protected abstract void DoClose();
+
+        /// <summary>Closes the connection when one exists and queues the -5 event.</summary>
+        public virtual void Close()
+        {
+            lock (mStateLock)
+            {
+                if (mClientSocket is null) return;
+                mStatus = SOCKSTAT.CLOSED;
+            }
+            DoClose();
+            if (OnClosed is not null) QueueEvent(OnClosed, RESULT_DISCONNECTED, "Disconnected!");
+        }
+
+        /// <summary>
+        /// Cuts <c>buffer[0 .. bufferCurLen)</c> into messages, queues them, and moves the unconsumed
+        /// tail to the start of the buffer.
+        /// </summary>
+        public abstract void DoReceive(byte[] buffer, ref int bufferCurLen);
+
+        /// <summary>Once per frame on the main thread: delivers received messages, then events.</summary>
+        public virtual void UpdateNetwork()
+        {
+            UpdatePacket();
+            UpdateEvt();
+        }
+
+        public abstract void SendMessage(byte[] bytes);
+
+        /// <summary>Called by a receive thread that ended by itself (not by a local close).</summary>
+        protected virtual void OnReceiveEnded(Socket socket)
+        {
+        }
+
+        protected bool IsCurrent(Socket socket) => ReferenceEquals(Volatile.Read(ref mClientSocket), socket);
+
+        protected void QueueEvent(NetworkEventHandler handler, int result, string msg)
+        {
+            lock (mNetworkEvtLock) mNetworkEvtList.Add(new NetworkEvt(this, result, msg, handler));
+        }
+
+        protected static Thread StartWorker(Action<Socket> body, Socket socket, string name)
+        {
+            var thread = new Thread(() =>
+            {
+                try { body(socket); }
+                catch (Exception e) { NetLog.Error(name + " ended by an unexpected error: " + e); }
+                finally { Interlocked.Decrement(ref s_liveThreads); }
+            })
+            {
+                IsBackground = true,
+                Name = name,
+            };
+            Interlocked.Increment(ref s_liveThreads);
+            thread.Start();
+            return thread;
+        }
+
+        protected static void JoinWorker(Thread? thread)
+        {
+            if (thread is null || thread == Thread.CurrentThread) return;
+            if (!thread.Join(ThreadJoinTimeout)) NetLog.Error(thread.Name + " did not stop within " + ThreadJoinTimeout.TotalSeconds + " s");
+        }
+
+        protected static void ShutdownQuietly(Socket socket)
+        {
+            try { socket.Shutdown(SocketShutdown.Both); }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+
+        private void ReceiveThread(Socket socket)
+        {
+            var stream = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
+            var buffer = stream.GetBuffer();
+            int bufferCurLen = 0;
+            string step = "0";
+            bool endedByItself = false;
+            try
+            {
+                while (mReceiveWork && IsCurrent(socket))
+                {
+                    step = "1";
+                    int readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
+                    step = "2";
+                    if (readLen == 0) throw new ObjectDisposedException(null, "receive from server 0 bytes,closed it");
+                    if (readLen < 0) throw new IOException("Unknow exception, readLen < 0" + readLen);
+                    bufferCurLen += readLen;
+                    DoReceive(buffer, ref bufferCurLen);
+                    step = "4";
+                    if (bufferCurLen == buffer.Length)
+                    {
+                        NetLog.Error("MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM");
+                        throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
+                    }
+                }
+            }
+            catch (ObjectDisposedException e)
+            {
+                // A local close disposes the socket under a blocked read; that close reports itself.
+                endedByItself = ReportReceiveEnd(socket, RESULT_PEER_CLOSED, e.Message);
+            }
+            catch (Exception e)
+            {
+                endedByItself = ReportReceiveEnd(socket, RESULT_RECEIVE_ERROR, "ReceiveThread Error(" + step + "):" + e.Message);
+            }
+            finally
+            {
+                StreamBufferPool.RecycleStream(stream);
+                if (IsCurrent(socket)) Interlocked.CompareExchange(ref _status, (int)SOCKSTAT.CLOSED, (int)SOCKSTAT.CONNECTED);
+            }
+            if (endedByItself)
+            {
+                ShutdownQuietly(socket);
+                OnReceiveEnded(socket);
+            }
+        }
+
+        private bool ReportReceiveEnd(Socket socket, int result, string msg)
+        {
+            if (!mReceiveWork || !IsCurrent(socket)) return false;
+            var handler = OnClosed;
+            if (handler is not null) QueueEvent(handler, result, msg);
+            return true;
+        }
+
+        private void UpdatePacket()
+        {
+            if (_deliveringPackets || mReceiveMsgQueue.Empty()) return;
+            _deliveringPackets = true;
+            try
+            {
+                mReceiveMsgQueue.MoveTo(mTempMsgList);
+                for (int i = 0; i < mTempMsgList.Count; i++)
+                {
+                    var m = mTempMsgList[i];
+                    if (m.isBlock) DeliverBlock(m.bytes!, m.msgLen);
+                    else Deliver(m.bytes, m.msgId, m.msgLen);
+                }
+            }
+            finally
+            {
+                mTempMsgList.Clear();
+                _deliveringPackets = false;
+            }
+        }
+
+        /// <summary>Raises <see cref="ReceivePkgHandle"/> for one message; a throwing handler loses no later message.</summary>
+        protected void Deliver(byte[]? bytes, int msgId, int msgLen)
+        {
+            try
+            {
+                ReceivePkgHandle?.Invoke(bytes, msgId, msgLen);
+            }
+            catch (Exception e)
+            {
+                NetLog.Error("Got the fucking exception :" + e.Message);
+            }
+        }
+
+        /// <summary>Delivers the messages of a block of whole frames that the receive side queued.</summary>
+        protected virtual void DeliverBlock(byte[] block, int length)
+        {
+        }
+
+        private void UpdateEvt()
+        {
+            if (_deliveringEvents) return;
+            _deliveringEvents = true;
+            try
+            {
+                // Callbacks run outside the event lock: a callback that closes the connection waits
+                // for the receive thread, which may itself be waiting to queue an event. Events queued
+                // while the batch runs are raised in the same pass, after it.
+                while (true)
+                {
+                    lock (mNetworkEvtLock)
+                    {
+                        if (mNetworkEvtList.Count == 0) return;
+                        _evtDoList.AddRange(mNetworkEvtList);
+                        mNetworkEvtList.Clear();
+                    }
+                    for (int i = 0; i < _evtDoList.Count; i++)
+                    {
+                        var evt = _evtDoList[i];
+                        try
+                        {
+                            evt.evtHandle?.Invoke(evt.sender, evt.result, evt.msg);
+                        }
+                        catch (Exception e)
+                        {
+                            NetLog.Error("Got exception :" + e.Message);
+                        }
+                    }
+                    _evtDoList.Clear();
+                }
+            }
+            finally
+            {
+                _evtDoList.Clear();
+                _deliveringEvents = false;
+            }
+        }
+    }
+}
