@@ -113,6 +113,7 @@ public sealed class DesktopHost
             return ExitUsage;
         }
 
+        DesktopBridge.Install(Options.DataFolder);
         Log.Info($"Moonshell {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {Options.DataFolder}, assets folder {Options.AssetsFolder}");
         IEngineBackend backend;
         RaylibBackend? window = null;
