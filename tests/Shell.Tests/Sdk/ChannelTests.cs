@@ -43,9 +43,17 @@ public class ChannelTests : ShellLoopTest
         Assert.Throws<InvalidOperationException>(() => cm.InitSDK(() => { }));
         cm.Init("Test");
         int calls = 0;
-        cm.InitSDK(() => calls++);
+        var oldChannel = Logger.platChannel;
+        try
+        {
+            cm.InitSDK(() => calls++);
+            Assert.Equal("Test", Logger.platChannel);
+        }
+        finally
+        {
+            Logger.platChannel = oldChannel;
+        }
         Assert.Equal(1, calls);
-        Assert.Equal("Test", Logger.platChannel);
         cm.InitSDKComplete("again");
         Assert.Equal(1, calls);
         Assert.True(cm.IsInternalVersion());
