@@ -54,7 +54,9 @@ public class ChannelTests : ShellLoopTest
             Logger.platChannel = oldChannel;
         }
         Assert.Equal(1, calls);
+        var before = Logger.platChannel;
         cm.InitSDKComplete("again");
+        Logger.platChannel = before;
         Assert.Equal(1, calls);
         Assert.True(cm.IsInternalVersion());
         Assert.Equal("plumoframework", cm.channel!.GetPackageName());
