@@ -97,6 +97,15 @@ public sealed unsafe class LuaEnv : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>States open in the process (created and not yet disposed).</summary>
+    public static int OpenCount
+    {
+        get
+        {
+            lock (s_idLock) return s_envs.Count(e => e is not null);
+        }
+    }
+
     internal static LuaEnv FromId(int id) => s_envs[id] ?? throw new ObjectDisposedException(nameof(LuaEnv));
 
     // ---- running chunks ----
