@@ -228,12 +228,14 @@ public sealed class LuaManagerTests : LuaRuntimeTest
         // (a state holds about 35 KB of native memory, which the managed figure does not see).
         for (int i = 0; i < 1000; i++) Cycle();
         long managedBefore = Settle();
+        int retiredBefore = LuaManager.RetiredEnvironmentCount, openBefore = LuaEnv.OpenCount;
         for (int i = 0; i < 1000; i++) Cycle();
         long managedAfter = Settle();
 
         Assert.Empty(Errors);
-        Assert.True(LuaManager.RetiredEnvironmentCount <= 1, $"{LuaManager.RetiredEnvironmentCount} replaced environments still open");
-        Assert.True(LuaEnv.OpenCount <= 3, $"{LuaEnv.OpenCount} Lua states open");
+        // Other tests' environments may still wait for their last wrappers; these cycles must add none.
+        Assert.True(LuaManager.RetiredEnvironmentCount <= retiredBefore, $"replaced environments still open: {LuaManager.RetiredEnvironmentCount}, before {retiredBefore}");
+        Assert.True(LuaEnv.OpenCount <= openBefore, $"Lua states open: {LuaEnv.OpenCount}, before {openBefore}");
         Assert.True(managedAfter - managedBefore < 4_000_000, $"managed memory grew by {managedAfter - managedBefore} bytes over 1,000 restarts");
         Assert.Equal(2L, Eval("state.n"));
     }
