@@ -163,6 +163,26 @@ public sealed class LuaManagerTests : LuaRuntimeTest
     }
 
     [Fact]
+    public void ScriptBundlesOpenedFromTheBuiltInFolderCloseWithTheEnvironment()
+    {
+        LuaManager.LoadLuaAB();
+        LuaManager.LoadLuaLauncherAB();
+        var lua = LuaManager.LuaAB;
+        var launcher = LuaManager.LuaLauncherAB;
+        Assert.NotNull(lua);
+        Assert.NotNull(launcher);
+        Assert.NotNull(launcher!.LoadAsset("Assets/AssetsPackage/Lua/Launcher/LauncherMain.lua.bytes"));
+        Assert.NotNull(lua!.LoadAsset("Assets/AssetsPackage/Lua/GameMain.lua.bytes"));
+
+        Manager.Restart(true);
+        Assert.Null(LuaManager.LuaAB);
+        Assert.Null(LuaManager.LuaLauncherAB);
+        Assert.Empty(Errors);
+        Assert.Null(launcher.LoadAsset("Assets/AssetsPackage/Lua/Launcher/LauncherMain.lua.bytes"));
+        Assert.Contains("has been unloaded", Assert.Single(Errors));
+    }
+
+    [Fact]
     public void OldEnvironmentStaysOpenWhileTheShellStillCallsIntoIt()
     {
         Manager.SafeDoString("count = 0 function bump() count = count + 1 return count end");
