@@ -163,6 +163,26 @@ public sealed class LuaManagerTests : LuaRuntimeTest
     }
 
     [Fact]
+    public void WithoutAnEnvironmentCallsDoNothingOrSayLuaEnvIsNull()
+    {
+        EngineObject.DestroyImmediate(Manager.SceneObject);
+        Assert.Null(Manager.GetLuaEnv());
+        Logged.Clear();
+
+        Manager.SafeDoString("x = 1");
+        Manager.OnInit();
+        Manager.StartHotfix(true);
+        Manager.StartGame();
+        Manager.Restart(true);
+
+        Assert.Null(Manager.GetLuaEnv());
+        Assert.False(Manager.HasGameStart);
+        Assert.Equal(2, Logged.Count(l => l.msg == "LuaEnv is NULL"));
+        Assert.DoesNotContain(Logged, l => l.msg.StartsWith("SafeDoString:require", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ScriptBundlesOpenedFromTheBuiltInFolderCloseWithTheEnvironment()
     {
         LuaManager.LoadLuaAB();
