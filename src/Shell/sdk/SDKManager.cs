@@ -23,8 +23,15 @@ namespace SDK
         private Action<string>? _onCheckSuperVipStatusCallLua;
         private Action<string>? _onApplySuperVipCallLua;
 
-        /// <summary>Finds a Lua global function taking one string; null when the global is absent.</summary>
+        /// <summary>Finds a Lua global function taking one string; null when the global is absent (tests replace it).</summary>
         internal static Func<string, Action<string>?>? LuaFunctionLookup { get; set; }
+
+        private static Action<string>? LookupInLuaRuntime(string name)
+        {
+            if (!LuaManager.HasInstance) return null;
+            var env = LuaManager.Instance.GetLuaEnv();
+            return env?.GetGlobal<LuaBinding.LuaFunction>(name)?.Cast<Action<string>>();
+        }
 
         private IJavaBridge Bridge => _ajo ??= JavaBridge.Create();
 
@@ -195,7 +202,7 @@ namespace SDK
         /// <summary>Looks the Lua global up when the field is empty (an absent global stays unstored), then calls it.</summary>
         private static void Deliver(ref Action<string>? field, string globalName, string payload)
         {
-            field ??= LuaFunctionLookup?.Invoke(globalName);
+            field ??= (LuaFunctionLookup ?? LookupInLuaRuntime)(globalName);
             if (field is null)
             {
                 Log.Info($"SDK result not delivered: no Lua function '{globalName}'");

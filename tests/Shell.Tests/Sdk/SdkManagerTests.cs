@@ -153,3 +153,25 @@ public class SdkManagerTests : ShellLoopTest, IDisposable
         public void EnableUncaughtExceptionHandler() => Steps.Add("handler");
     }
 }
+
+public class SdkLuaDeliveryTests : ShellLoopTest
+{
+    [Fact]
+    public void ResultsReachTheLuaGlobalsOfTheRunningRuntime()
+    {
+        var lua = LuaManager.Instance;
+        lua.SafeDoString("function OnLoginSuccess(p) LastLogin = p end function OnPayCallLua(p) LastPay = p end");
+        var sdk = SDKManager.Instance;
+        SceneMessages.Send("SDKManager", "OnLoginSuccess", "guest|t|1");
+        Frames(1);
+        Assert.Equal("guest|t|1", lua.GetLuaEnv()!.GetGlobal<string>("LastLogin"));
+
+        // After a runtime restart the callback is looked up again in the new environment.
+        lua.Restart(true);
+        sdk.Restart();
+        lua.SafeDoString("function OnPayCallLua(p) LastPay = 'new:' .. p end");
+        sdk.OnPaymentCallback("cancelled");
+        Assert.Equal("new:cancelled", lua.GetLuaEnv()!.GetGlobal<string>("LastPay"));
+        Assert.Null(lua.GetLuaEnv()!.GetGlobal<string>("LastLogin"));
+    }
+}
