@@ -25,6 +25,10 @@ public sealed class HostOptions
           --screenshot FILE   write a PNG of the window just before exit (not with --headless)
           --log FILE          append the engine log to FILE
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
+          --scene NAME        show a built-in screen instead of the boot scene's content ('demo-ui': the sample UI screen)
+          --template FILE     show a screen template (.template JSON) on the boot scene
+          --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
+          --no-overlay        do not draw the frame-time overlay
           --help              show this help
 
         Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
@@ -48,11 +52,27 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Built-in screen to show (<c>--scene</c>); null shows none.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Screen template file to show (<c>--template</c>).</summary>
+    public string? TemplatePath { get; init; }
+
+    /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
+    public System.Numerics.Vector2? Click { get; init; }
+
+    public bool ShowOverlay { get; init; } = true;
+
+    /// <summary>Names <c>--scene</c> accepts.</summary>
+    public static readonly string[] SceneNames = ["demo-ui"];
+
     /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         string? data = null, assets = null, screenshot = null, log = null, font = null;
-        bool headless = false, help = false;
+        bool headless = false, help = false, overlay = true;
+        string? scene = null, template = null;
+        System.Numerics.Vector2? click = null;
         int frames = 0;
 
         for (int i = 0; i < args.Count; i++)
@@ -106,6 +126,27 @@ public sealed class HostOptions
                     font = FullPath(name, Value());
                     if (!File.Exists(font)) throw new HostOptionsException($"option --font: no such file '{font}'");
                     break;
+                case "--scene":
+                    scene = Value();
+                    if (Array.IndexOf(SceneNames, scene) < 0) throw new HostOptionsException($"option --scene: unknown screen '{scene}' (known: {string.Join(", ", SceneNames)})");
+                    break;
+                case "--template":
+                    template = FullPath(name, Value());
+                    if (!File.Exists(template)) throw new HostOptionsException($"option --template: no such file '{template}'");
+                    break;
+                case "--click":
+                {
+                    var text = Value();
+                    var parts = text.Split(',');
+                    if (parts.Length != 2
+                        || !float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cx)
+                        || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cy)
+                        || cx < 0 || cy < 0)
+                        throw new HostOptionsException($"option --click needs X,Y in window pixels, not '{text}'");
+                    click = new System.Numerics.Vector2(cx, cy);
+                    break;
+                }
+                case "--no-overlay": NoValue(); overlay = false; break;
                 case "--help" or "-h":
                     NoValue();
                     help = true;
@@ -131,6 +172,10 @@ public sealed class HostOptions
             LogPath = log,
             FontPath = font,
             ShowHelp = help,
+            Scene = scene,
+            TemplatePath = template,
+            Click = click,
+            ShowOverlay = overlay,
         };
     }
 

@@ -119,6 +119,7 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
+        if (t is RectTransform layout) layout.SyncLayout();
         var comps = so.Components;
         for (int i = 0; i < comps.Count; i++)
         {
