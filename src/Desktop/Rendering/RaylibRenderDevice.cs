@@ -85,7 +85,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (blend != b.blend)
             {
                 if (blend is not null) Raylib.EndBlendMode();
-                SetBlend(b.blend);
+                SetBlend(b.blend, list.Target is not null);
                 blend = b.blend;
             }
             if (b.clip != clip)
@@ -113,11 +113,18 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         _ = shader;
     }
 
-    private static void SetBlend(Engine.Rendering.BlendMode mode)
+    // Into a render target alpha composes as "over", so a capture reads back what a player would see;
+    // the window's own alpha is never shown, and the plain blend is cheaper there on a software rasteriser.
+    private static void SetBlend(Engine.Rendering.BlendMode mode, bool target)
     {
         if (mode == Engine.Rendering.BlendMode.Additive)
         {
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            return;
+        }
+        if (!target)
+        {
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
             return;
         }
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);

@@ -330,8 +330,10 @@ public sealed class TextGenerator
                 uvMax = new Vector2((cell.x + cell.width) / side, 1 - cell.y / side);
                 x1 = x0 + cell.width;
             }
-            else if (g.cp == ' ' || g.cp == '\n' || g.cp == '\r')
+            else
             {
+                // Blanks draw nothing, but keep the atlas so they do not split the text into batches.
+                tex = font.AtlasFor(g.size).Texture;
                 x1 = x0 = px;
                 y0 = y1 = baseline;
             }
