@@ -20,8 +20,39 @@ public sealed class DemoScreen : Behaviour
     public Button? button;
     public int clicks;
 
-    protected override void Start() => Log.Info($"Demo screen shown ({Engine.Rendering.RenderSystem.LastFrame.Screen?.VertexCount ?? 0} vertices in the last frame)");
+    private Rect _console = new(20, 470, 380, 250);
+    private Vector2 _scroll;
+    private bool _showList = true;
+    private Action? _gui;
 
+    protected override void Start()
+    {
+        _gui = DrawConsole;
+        Engine.Gui.ImGui.Add(_gui);
+        Log.Info("Demo screen shown");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_gui is not null) Engine.Gui.ImGui.Remove(_gui);
+    }
+
+    // An immediate-mode window like the in-game console: drag it by its title.
+    private void DrawConsole()
+    {
+        _console = Engine.Gui.ImGui.Window(1, _console, _ =>
+        {
+            Engine.Gui.ImGui.Label(new Rect(10, 28, 360, 22), $"畫格 {Time.FrameCount}　點擊 {clicks} 次");
+            _showList = Engine.Gui.ImGui.Toggle(new Rect(10, 54, 200, 24), _showList, "顯示記錄");
+            if (Engine.Gui.ImGui.Button(new Rect(250, 54, 110, 26), "清除")) clicks = 0;
+            if (!_showList) return;
+            _scroll = Engine.Gui.ImGui.BeginScrollView(new Rect(10, 86, 360, 150), _scroll, new Rect(0, 0, 340, 10 * 24));
+            for (int i = 0; i < 10; i++) Engine.Gui.ImGui.Label(new Rect(0, i * 24, 340, 24), $"[資訊] 記錄第 {i + 1} 行");
+            Engine.Gui.ImGui.EndScrollView();
+        }, "主控台（即時介面）");
+    }
+
+    /// <summary>Placed as the button's listener in the template.</summary>
     /// <summary>Placed as the button's listener in the template.</summary>
     public void OnButtonClicked()
     {

@@ -8,7 +8,9 @@ namespace Engine.Text;
 public static class FontRegistry
 {
     private static readonly Dictionary<string, TextFont> s_fonts = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly List<Action> s_flush = new();
+    private static readonly List<GlyphAtlas> s_pending = new();
+
+    internal static void MarkPending(GlyphAtlas atlas) => s_pending.Add(atlas);
     private static TextFont? s_default;
 
     /// <summary>Rasterises glyphs for the atlases; null lays text out without pixels.</summary>
@@ -40,9 +42,8 @@ public static class FontRegistry
     /// <summary>Publishes newly rasterised glyphs of every atlas (called before a frame is drawn).</summary>
     public static void FlushAtlases()
     {
-        foreach (var f in s_fonts.Values)
-            foreach (var a in f.Atlases) a.Flush();
-        if (s_default is not null && !s_fonts.ContainsValue(s_default))
-            foreach (var a in s_default.Atlases) a.Flush();
+        // Only atlases that took new glyphs are on the list, whatever font (registered or a text's own) they belong to.
+        foreach (var a in s_pending) a.Flush();
+        s_pending.Clear();
     }
 }

@@ -28,6 +28,7 @@ public sealed class TextFont
     /// <summary>Atlases made so far (one per pixel size).</summary>
     public IReadOnlyCollection<GlyphAtlas> Atlases => _atlases.Values;
 
+
     /// <summary>The face that draws <paramref name="codepoint"/> (the first face when none has it).</summary>
     public FontFace FaceFor(int codepoint)
     {
@@ -119,7 +120,11 @@ public sealed class GlyphAtlas
         _shelfHeight = Math.Max(_shelfHeight, h);
         _cells[(codepoint, bold)] = r;
         Rasterize(codepoint, bold, r);
-        _pending = true;
+        if (!_pending)
+        {
+            _pending = true;
+            FontRegistry.MarkPending(this);
+        }
         return r;
     }
 
