@@ -139,6 +139,7 @@ public sealed class SpriteBenchmark : IBenchmark
                 plainTimes.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
+        long buildAllocStart = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 50; f++)
         {
             sw.Restart();
@@ -146,6 +147,15 @@ public sealed class SpriteBenchmark : IBenchmark
             sw.Stop();
             buildTimes.Add(sw.Elapsed.TotalMilliseconds);
         }
+        long buildAlloc = (GC.GetAllocatedBytesForCurrentThread() - buildAllocStart) / 50;
+        long submitAllocStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 50; f++)
+        {
+            Raylib.BeginDrawing();
+            backend.Device.Submit(RenderSystem.LastFrame);
+            Raylib.EndDrawing();
+        }
+        long submitAlloc = (GC.GetAllocatedBytesForCurrentThread() - submitAllocStart) / 50;
         foreach (var t in gpu) Raylib.UnloadTexture(t);
 
         double engine = BenchWindow.Median(engineTimes), plain = BenchWindow.Median(plainTimes), build = BenchWindow.Median(buildTimes);
@@ -153,7 +163,7 @@ public sealed class SpriteBenchmark : IBenchmark
         Console.WriteLine($"  engine frame   median {engine:0.00} ms (of which building the draw list {build:0.00} ms)");
         Console.WriteLine($"  plain raylib   median {plain:0.00} ms");
         Console.WriteLine($"  ratio engine/plain {engine / plain:0.00} (goal at most 1.20)");
-        Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame");
+        Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame (building the draw list {buildAlloc} B, drawing it {submitAlloc} B)");
         return 0;
     }
 }

@@ -216,7 +216,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void Render()
     {
         if (!_windowOpen) return;
-        UpdateFrameText();
+        if (_options.ShowOverlay) UpdateFrameText();
         Raylib.BeginDrawing();
         var frame = Engine.Rendering.RenderSystem.BuildFrame();
         _device.Submit(frame);

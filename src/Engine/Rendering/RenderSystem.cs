@@ -59,7 +59,12 @@ public static class RenderSystem
     private static readonly List<Camera> s_cameraScratch = new();
     private static readonly List<QueuedMesh> s_queued = new();
     private static readonly RenderFrame s_frame = new();
-    private static readonly EntryComparer s_entryComparer = new();
+    // A Comparison, not an IComparer: sorting with a comparer object allocates a delegate per call.
+    private static readonly Comparison<Entry> s_entryOrder = (a, b) =>
+    {
+        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
     private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
     {
         // Targets first (their pictures may be shown by later cameras), then depth.
@@ -72,14 +77,6 @@ public static class RenderSystem
     private record struct Entry(IRenderer Renderer, Behaviour Owner, long Sequence);
     private record struct QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera);
 
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
 
     /// <summary>The backend's drawing device (null headless without one).</summary>
     public static IRenderDevice? Device { get; set; }
@@ -127,7 +124,7 @@ public static class RenderSystem
 
         s_sorted.Clear();
         s_sorted.AddRange(s_renderers);
-        s_sorted.Sort(s_entryComparer);
+        s_sorted.Sort(s_entryOrder);
 
         DrawList? screen = null;
         bool screenCleared = false;

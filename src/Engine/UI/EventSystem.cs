@@ -144,6 +144,9 @@ public sealed class EventSystem
     private readonly List<RaycastResult> _hits = new();
     private readonly List<Canvas> _canvasOrder = new();
     private readonly BaseEventData _baseData = new();
+    private int _rayFrame = -1;
+    private Vector2 _rayPosition;
+    private RaycastResult _ray;
     private static readonly Comparison<Canvas> s_canvasTopFirst = (a, b) =>
     {
         int c = b.sortingOrder.CompareTo(a.sortingOrder);
@@ -250,7 +253,16 @@ public sealed class EventSystem
         data.delta = p.position - data.position;
         data.position = p.position;
         data.scrollDelta = p.id == -1 ? Engine.Input.Input.mouseScrollDelta : Vector2.Zero;
-        var hit = RaycastTop(p.position);
+        // The three mouse buttons share one position: one raycast serves them all in a frame.
+        RaycastResult hit;
+        if (_rayFrame == Time.FrameCount && _rayPosition == p.position) hit = _ray;
+        else
+        {
+            hit = RaycastTop(p.position);
+            _rayFrame = Time.FrameCount;
+            _rayPosition = p.position;
+            _ray = hit;
+        }
         data.pointerCurrentRaycast = hit;
         var over = hit.gameObject;
 
