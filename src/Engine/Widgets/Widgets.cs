@@ -63,6 +63,8 @@ public class Widget
 {
     public string name = "";
     public float x, y, width, height;
+    /// <summary>Scale of the widget and its children about its top-left corner.</summary>
+    public float scaleX = 1, scaleY = 1;
     public bool visible = true;
     public bool touchable = true;
     public object? data;
@@ -75,6 +77,7 @@ public class Widget
 
     public void SetXY(float nx, float ny) { x = nx; y = ny; }
     public void SetSize(float w, float h) { width = w; height = h; }
+    public void SetScale(float sx, float sy) { scaleX = sx; scaleY = sy; }
 
     /// <summary>Top-left corner in root coordinates.</summary>
     public Vector2 RootPosition
@@ -82,13 +85,19 @@ public class Widget
         get
         {
             var p = new Vector2(x, y);
-            for (var c = parent; c is not null; c = c.parent) p += new Vector2(c.x, c.y);
+            for (var c = parent; c is not null; c = c.parent) p = new Vector2(c.x + p.X * c.scaleX, c.y + p.Y * c.scaleY);
             return p;
         }
     }
 
     /// <summary>A point of the root in this widget's coordinates.</summary>
-    public Vector2 RootToLocal(Vector2 rootPoint) => rootPoint - RootPosition;
+    public Vector2 RootToLocal(Vector2 rootPoint)
+    {
+        var p = rootPoint - RootPosition;
+        for (Widget? w = this; w is not null; w = w.parent)
+            p = new Vector2(p.X / (w.scaleX == 0 ? 1 : w.scaleX), p.Y / (w.scaleY == 0 ? 1 : w.scaleY));
+        return p;
+    }
 
     public bool onStage
     {
@@ -113,7 +122,7 @@ public class Widget
 
     protected virtual void OnDispose() { }
 
-    internal virtual void Draw(DrawList list, Vector2 origin, float scale) { }
+    internal virtual void Draw(DrawList list, Vector2 origin, Vector2 scale) { }
 }
 
 /// <summary>A widget with children, drawn and hit in child order (later on top).</summary>
@@ -166,10 +175,10 @@ public class WidgetContainer : Widget
 
     protected override void OnDispose() => RemoveChildren(dispose: true);
 
-    internal override void Draw(DrawList list, Vector2 origin, float scale)
+    internal override void Draw(DrawList list, Vector2 origin, Vector2 scale)
     {
         foreach (var c in _children)
-            if (c.visible && !c.isDisposed) c.Draw(list, origin + new Vector2(c.x, c.y) * scale, scale);
+            if (c.visible && !c.isDisposed) c.Draw(list, origin + new Vector2(c.x, c.y) * scale, scale * new Vector2(c.scaleX, c.scaleY));
     }
 
     /// <summary>The topmost touchable visible widget under a point of this container's coordinates.</summary>
@@ -180,6 +189,8 @@ public class WidgetContainer : Widget
             var c = _children[i];
             if (!c.visible || !c.touchable || c.isDisposed) continue;
             var p = local - new Vector2(c.x, c.y);
+            if (c.scaleX == 0 || c.scaleY == 0) continue;
+            p = new Vector2(p.X / c.scaleX, p.Y / c.scaleY);
             if (c is WidgetContainer wc && wc.HitTest(p) is { } inner) return inner;
             if (p.X >= 0 && p.Y >= 0 && p.X < c.width && p.Y < c.height) return c;
         }
@@ -220,7 +231,7 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
 
     int IScreenDrawer.SortKey => sortingOrder;
 
-    void IScreenDrawer.DrawScreen(DrawList screen) => Draw(screen, Vector2.Zero, contentScaleFactor);
+    void IScreenDrawer.DrawScreen(DrawList screen) => Draw(screen, Vector2.Zero, new Vector2(contentScaleFactor));
 
     /// <summary>A screen point (y up) in root coordinates (y down).</summary>
     public Vector2 ScreenToRoot(Vector2 screen) => new(screen.X / contentScaleFactor, (Screen.Height - screen.Y) / contentScaleFactor);
@@ -422,15 +433,13 @@ public class Loader : Widget
 
     protected override void OnDispose() => ClearContent();
 
-    internal override void Draw(DrawList list, Vector2 origin, float scale)
+    internal override void Draw(DrawList list, Vector2 origin, Vector2 scale)
     {
         var tex = texture?.nativeTexture;
         if (tex is null || width <= 0 || height <= 0) return;
-        int h = Screen.Height;
-        _ = h;
         var c = color.ToColor32();
         var v = list.Reserve(tex, null, ShaderKind.Default, BlendMode.Alpha, Topology.Quads, ClipRect.None, 4);
-        float x0 = origin.X, y0 = origin.Y, x1 = origin.X + width * scale, y1 = origin.Y + height * scale;
+        float x0 = origin.X, y0 = origin.Y, x1 = origin.X + width * scale.X, y1 = origin.Y + height * scale.Y;
         v[0] = new DrawVertex(new Vector2(x0, y0), new Vector2(0, 0), c);
         v[1] = new DrawVertex(new Vector2(x0, y1), new Vector2(0, 1), c);
         v[2] = new DrawVertex(new Vector2(x1, y1), new Vector2(1, 1), c);

@@ -117,6 +117,21 @@ public class WidgetTests : UiTest
         Assert.True(Stage.IsUnderPointer(w));
         w.touchable = false;
         Assert.False(Stage.isTouchOnUI);
+
+        // Scaled containers scale what is below them, for drawing and for hits.
+        w.touchable = true;
+        var group = new WidgetContainer();
+        group.SetXY(500, 100);
+        group.SetScale(2, 2);
+        var inner = new Widget();
+        inner.SetXY(10, 10);
+        inner.SetSize(20, 20);
+        group.AddChild(inner);
+        UIRoot.Instance.AddChild(group);
+        Assert.Equal(new Vector2(520, 120), inner.RootPosition);
+        Assert.Same(inner, Stage.HitTest(new Vector2(555, 750 - 155)));
+        Assert.Null(Stage.HitTest(new Vector2(565, 750 - 165)));
+        Assert.Equal(new Vector2(5, 5), inner.RootToLocal(new Vector2(530, 130)));
     }
 
     [Fact]
