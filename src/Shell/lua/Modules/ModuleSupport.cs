@@ -77,10 +77,10 @@ internal sealed class LuaModuleException(string message) : Exception(message);
 internal static unsafe class ModuleSupport
 {
     private const string WrapperSource = """
-local ERR, error = ...
-local function chk(a, ...)
-  if a == ERR then error((...), 2) end
-  return a, ...
+local ERR, error, select = ...
+local function chk(...)
+  if ... == ERR then error((select(2, ...)), 2) end
+  return ...
 end
 return function(f)
   return function(...) return chk(f(...)) end
@@ -118,7 +118,8 @@ end
             if (LoadBuffer(L, Encoding.UTF8.GetBytes(WrapperSource), "=[module]", "t") != 0) throw new LuaModuleException(LuaNative.ToString(L, -1) ?? "wrapper");
             lua_pushlightuserdata(L, LuaEnv.ErrorMarker);
             PushGlobal(L, "error");
-            if (PCall(L, 2, 1, 0) != 0) throw new LuaModuleException(LuaNative.ToString(L, -1) ?? "wrapper");
+            PushGlobal(L, "select");
+            if (PCall(L, 3, 1, 0) != 0) throw new LuaModuleException(LuaNative.ToString(L, -1) ?? "wrapper");
             int maker = lua_gettop(L);
             lua_createtable(L, 0, functions.Length + 4);
             int table = lua_gettop(L);

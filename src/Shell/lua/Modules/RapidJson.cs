@@ -153,7 +153,7 @@ public static unsafe class RapidJson
     {
         int top = lua_gettop(L);
         // A UTF-8 byte order mark is allowed before the text.
-        if (text.StartsWith("\xEF\xBB\xBF"u8)) text = text[3..];
+        if (text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF) text = text[3..];
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {
@@ -378,9 +378,12 @@ public static unsafe class RapidJson
                     else WriteDouble(lua_tonumberx(L, idx, null));
                     return;
                 case TSTRING:
-                    try { w.WriteStringValue(StringSpan(L, idx)); }
-                    catch (ArgumentException) { throw new LuaModuleException("cannot encode a string that is not valid UTF-8"); }
+                {
+                    var s = StringSpan(L, idx);
+                    if (!System.Text.Unicode.Utf8.IsValid(s)) throw new LuaModuleException("cannot encode a string that is not valid UTF-8");
+                    w.WriteStringValue(s);
                     return;
+                }
                 case TLIGHTUSERDATA when lua_touserdata(L, idx) == NullValue:
                     w.WriteNullValue();
                     return;
@@ -477,8 +480,9 @@ public static unsafe class RapidJson
             int kt = lua_type(L, idx);
             if (kt == TSTRING)
             {
-                try { w.WritePropertyName(StringSpan(L, idx)); }
-                catch (ArgumentException) { throw new LuaModuleException("cannot encode a key that is not valid UTF-8"); }
+                var s = StringSpan(L, idx);
+                if (!System.Text.Unicode.Utf8.IsValid(s)) throw new LuaModuleException("cannot encode a key that is not valid UTF-8");
+                w.WritePropertyName(s);
             }
             else if (kt == TNUMBER)
             {
@@ -518,8 +522,8 @@ public static unsafe class RapidJson
             keys.Sort((a, b) => a.Text.AsSpan().SequenceCompareTo(b.Text));
             foreach (var (text, s) in keys)
             {
-                try { w.WritePropertyName(text); }
-                catch (ArgumentException) { throw new LuaModuleException("cannot encode a key that is not valid UTF-8"); }
+                if (!System.Text.Unicode.Utf8.IsValid(text)) throw new LuaModuleException("cannot encode a key that is not valid UTF-8");
+                w.WritePropertyName(text);
                 lua_rawgeti(L, pairs, s);
                 Write(-1, depth);
                 Pop(L, 1);
