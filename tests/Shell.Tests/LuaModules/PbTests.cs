@@ -115,18 +115,28 @@ public sealed class PbTests : IDisposable
     [Fact]
     public void RepeatedScalarsDecodeInBothPackedAndUnpackedForm()
     {
-        // ints (field 1) written unpacked, unpacked (field 9, declared packed=false) written packed.
+        // ints (field 1) written unpacked and split around another field, unpacked (field 9,
+        // declared packed=false) written packed, items split in two runs.
         var w = new MemoryStream();
         var cos = new CodedOutputStream(w);
-        foreach (var v in new[] { 1, -2 }) { cos.WriteTag(1, WireFormat.WireType.Varint); cos.WriteInt32(v); }
+        cos.WriteTag(1, WireFormat.WireType.Varint); cos.WriteInt32(1);
+        cos.WriteTag(8, WireFormat.WireType.LengthDelimited); cos.WriteMessage(new Item { Id = 1 });
         cos.WriteTag(9, WireFormat.WireType.LengthDelimited);
         cos.WriteLength(2);
         cos.WriteInt32(5);
         cos.WriteInt32(6);
+        cos.WriteTag(1, WireFormat.WireType.Varint); cos.WriteInt32(-2);
+        cos.WriteTag(1, WireFormat.WireType.Varint); cos.WriteInt32(3);
+        cos.WriteTag(8, WireFormat.WireType.LengthDelimited); cos.WriteMessage(new Item { Id = 2 });
+        cos.WriteTag(8, WireFormat.WireType.LengthDelimited); cos.WriteMessage(new Item { Id = 3 });
         cos.Flush();
         _m.Env.SetGlobal("data", w.ToArray());
-        _m.AssertDeep("return deq({ints = {1, -2}, unpacked = {5, 6}}, pb.decode('moonshell.test.Repeats', data))");
-        Assert.Equal(new Repeats { Ints = { 1, -2 }, Unpacked = { 5, 6 } }, Repeats.Parser.ParseFrom(w.ToArray()));
+        _m.Run("pb.option('no_default_values')");
+        _m.AssertDeep("return deq({ints = {1, -2, 3}, unpacked = {5, 6}, items = {{id = 1}, {id = 2}, {id = 3}}}, pb.decode('moonshell.test.Repeats', data))");
+        var expected = new Repeats { Ints = { 1, -2, 3 }, Unpacked = { 5, 6 }, Items = { new Item { Id = 1 }, new Item { Id = 2 }, new Item { Id = 3 } } };
+        Assert.Equal(expected, Repeats.Parser.ParseFrom(w.ToArray()));
+        // Decoding into a given table appends to its lists and keeps its other values.
+        _m.AssertDeep("local t = {ints = {9}, extra = true} pb.decode('moonshell.test.Repeats', data, t) return deq({ints = {9, 1, -2, 3}, unpacked = {5, 6}, items = {{id = 1}, {id = 2}, {id = 3}}, extra = true}, t)");
     }
 
     [Fact]

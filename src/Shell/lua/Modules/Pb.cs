@@ -391,10 +391,8 @@ end
             return;
         }
         lua_createtable(L, 0, t.Fields.Length);
-        foreach (var f in t.Fields)
+        foreach (var f in t.DefaultedFields)
         {
-            if (f.IsRepeated || f.Kind is PbKind.Message or PbKind.Group) continue;
-            if (f.OneofIndex >= 0 && f.DefaultText is null) continue;
             LuaNative.PushBytes(L, f.NameUtf8);
             PushDefaultValue(L, st, f);
             lua_rawset(L, -3);
@@ -775,7 +773,7 @@ end
             {
                 fixed (byte* p = data)
                 {
-                    var dec = new Decoder(L, st, p);
+                    var dec = new Decoder(L, st, p, lua_type(L, 3) == TTABLE);
                     dec.Message(t, table, 0, data.Length);
                 }
             }
@@ -792,9 +790,10 @@ end
         catch (Exception e) { return ModuleSupport.Fail(L, e); }
     }
 
-    private ref struct Decoder(IntPtr l, State st, byte* data)
+    private ref struct Decoder(IntPtr l, State st, byte* data, bool intoGiven)
     {
         private readonly IntPtr L = l;
+        private readonly bool _intoGiven = intoGiven;
         private readonly byte* _p = data;
         private int _pos;
 
@@ -866,9 +865,11 @@ end
         public void Message(PbType t, int table, int depth, int end)
         {
             if (depth >= MaxDepth) throw new PbFormatException($"messages nested deeper than {MaxDepth}");
-            if (lua_checkstack(L, 8) == 0) throw new PbFormatException("nested too deeply");
+            // Each level uses at most 8 slots: reserve for four levels at a time.
+            if ((depth & 3) == 0 && lua_checkstack(L, 40) == 0) throw new PbFormatException("nested too deeply");
             PushNames(L, t);
             int names = lua_gettop(L);
+            ulong seen = 0;
             while (_pos < end)
             {
                 ulong tag = Varint(end);
@@ -906,20 +907,28 @@ end
                         continue;
                     }
                     if (wire != f.WireType) { Skip(wire, end, depth); continue; }
-                    List(names, table, f);
+                    // Repeated elements usually come in one run: size a new list for the run and fill it in one go.
+                    List(names, table, f, RunLength(tag, wire, end));
                     int l2 = lua_gettop(L);
                     long n2 = (long)lua_rawlen(L, l2);
-                    if (f.Kind == PbKind.Message)
+                    while (true)
                     {
-                        lua_createtable(L, 0, 4);
-                        SubMessage(f, lua_gettop(L), depth, end);
+                        if (f.Kind == PbKind.Message)
+                        {
+                            lua_createtable(L, 0, f.Type?.Fields.Length ?? 0);
+                            SubMessage(f, lua_gettop(L), depth, end);
+                        }
+                        else PushScalar(f, end);
+                        lua_rawseti(L, l2, ++n2);
+                        if (_pos >= end) break;
+                        int save = _pos;
+                        if (Varint(end) != tag) { _pos = save; break; }
                     }
-                    else PushScalar(f, end);
-                    lua_rawseti(L, l2, n2 + 1);
                     Pop(L, 1);
                     continue;
                 }
                 if (wire != f.WireType) { Skip(wire, end, depth); continue; }
+                if (f.Slot <= 64) seen |= 1UL << (f.Slot - 1);
                 lua_rawgeti(L, names, f.Slot);
                 if (f.Kind == PbKind.Message)
                 {
@@ -928,7 +937,7 @@ end
                     if (lua_rawget_fast(L, table) != TTABLE)
                     {
                         Pop(L, 1);
-                        lua_createtable(L, 0, 4);
+                        lua_createtable(L, 0, f.Type?.Fields.Length ?? 0);
                     }
                     SubMessage(f, lua_gettop(L), depth, end);
                 }
@@ -936,8 +945,38 @@ end
                 lua_rawset(L, table);
             }
             if (_pos != end) throw new PbFormatException($"field overran its message at byte {_pos}");
+            if (UsesDefaults(st, t))
+            {
+                if (t.CustomDefaults) FillDefaults(t, table);
+                else FillMissing(t, table, names, seen);
+            }
             Pop(L, 1);
-            if (UsesDefaults(st, t)) FillDefaults(t, table);
+        }
+
+        /// <summary>Sets the built-in default of every defaulted field that the data did not set.</summary>
+        private void FillMissing(PbType t, int table, int names, ulong seen)
+        {
+            foreach (var f in t.DefaultedFields)
+            {
+                if (f.Slot <= 64)
+                {
+                    if ((seen & (1UL << (f.Slot - 1))) != 0) continue;
+                    // Decoding into a given table keeps the values it has.
+                    if (_intoGiven && HasValue(table, names, f)) continue;
+                }
+                else if (HasValue(table, names, f)) continue;
+                lua_rawgeti(L, names, f.Slot);
+                PushDefaultValue(L, st, f);
+                lua_rawset(L, table);
+            }
+        }
+
+        private bool HasValue(int table, int names, PbField f)
+        {
+            lua_rawgeti(L, names, f.Slot);
+            bool has = lua_rawget_fast(L, table) != TNIL;
+            Pop(L, 1);
+            return has;
         }
 
         private void SubMessage(PbField f, int sub, int depth, int end)
@@ -947,13 +986,32 @@ end
             Message(mt, sub, depth + 1, mend);
         }
 
+        /// <summary>How many elements with <paramref name="tag"/> follow back to back from here (the current one included); the position is kept.</summary>
+        private int RunLength(ulong tag, int wire, int end)
+        {
+            int save = _pos, count = 0;
+            try
+            {
+                while (true)
+                {
+                    count++;
+                    Skip(wire, end, MaxDepth - 1);
+                    if (_pos >= end || count >= 1 << 16) break;
+                    if (Varint(end) != tag) break;
+                }
+            }
+            catch (PbFormatException) { } // the decode proper reports it
+            _pos = save;
+            return count;
+        }
+
         /// <summary>Pushes the list (or map) table of a repeated field, creating it when absent.</summary>
-        private void List(int names, int table, PbField f)
+        private void List(int names, int table, PbField f, int size = 4)
         {
             lua_rawgeti(L, names, f.Slot);
             if (lua_rawget_fast(L, table) == TTABLE) return;
             Pop(L, 1);
-            lua_createtable(L, 4, 0);
+            lua_createtable(L, f.IsMap ? 0 : size, f.IsMap ? size : 0);
             lua_rawgeti(L, names, f.Slot);
             lua_pushvalue(L, -2);
             lua_rawset(L, table);

@@ -79,6 +79,13 @@ internal sealed class PbType
     public int NamesRef, DefaultsRef;
     public bool CustomDefaults;
 
+    private PbField[]? _defaulted;
+
+    /// <summary>The fields decode gives a default value when the data lacks them: singular scalars and enums outside oneofs.</summary>
+    public PbField[] DefaultedFields => _defaulted ??= Fields
+        .Where(f => !f.IsRepeated && f.Kind is not (PbKind.Message or PbKind.Group) && (f.OneofIndex < 0 || f.DefaultText is not null))
+        .ToArray();
+
     public string KindText => IsEnum ? "enum" : IsMap ? "map" : "message";
 
     public PbField? FieldByNumber(int n) =>
