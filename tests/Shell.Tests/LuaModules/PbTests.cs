@@ -305,6 +305,9 @@ public sealed class PbTests : IDisposable
         _m.Run("pb.clear()");
         Assert.Empty(_m.Run("return pb.type('moonshell.test.Player')"));
 
+        // A set of deeply nested groups is refused, not a stack overflow.
+        _m.Run("deep = string.rep('\\11', 100000)");
+        Assert.Equal(false, _m.Eval("pb.load(deep)"));
         var r = _m.Run("return pb.load('\\10\\200')");
         Assert.Equal(false, r[0]);
         Assert.IsType<long>(r[1]);

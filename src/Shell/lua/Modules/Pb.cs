@@ -70,8 +70,8 @@ end
             ("option", Fn(&OptionImpl)), ("_types", Fn(&ListTypesImpl)), ("_fields", Fn(&ListFieldsImpl)),
         });
         using var iter = env.LoadString(IteratorSource, "=[pb]");
-        var types = table.Get<LuaFunction>("_types");
-        var fields = table.Get<LuaFunction>("_fields");
+        using var types = table.Get<LuaFunction>("_types");
+        using var fields = table.Get<LuaFunction>("_fields");
         iter.Call(table, types, fields);
         table.Set("_types", null);
         table.Set("_fields", null);

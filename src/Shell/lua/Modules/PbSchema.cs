@@ -342,7 +342,7 @@ internal ref struct WireReader(ReadOnlySpan<byte> data, int basePos = 0)
 
     public string String() => Encoding.UTF8.GetString(Bytes());
 
-    public void Skip(int wire)
+    public void Skip(int wire, int depth = 0)
     {
         switch (wire)
         {
@@ -351,11 +351,12 @@ internal ref struct WireReader(ReadOnlySpan<byte> data, int basePos = 0)
             case 5: Advance(4); break;
             case 2: Range(); break;
             case 3:
+                if (depth >= 100) throw new PbFormatException($"groups nested too deeply at byte {Position}");
                 while (true)
                 {
                     var (_, w) = Tag();
                     if (w == 4) return;
-                    Skip(w);
+                    Skip(w, depth + 1);
                 }
             default: throw new PbFormatException($"invalid wire type {wire} at byte {Position}");
         }
