@@ -66,7 +66,9 @@ public static class ContentBuilder
             if (!Directory.Exists(target) && !File.Exists(target)) throw new PackException($"rule path '{r.Path}' does not exist in '{contentRoot}'");
         }
 
-        var files = CollectFiles(contentRoot, rulesFull, rules);
+        // Descriptor sets compiled from the content's .proto files join the content beside them.
+        using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files);
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -136,7 +138,7 @@ public static class ContentBuilder
         }
     }
 
-    private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules)
+    private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules, IEnumerable<(string full, string rel)> generated)
     {
         var result = new List<SourceFile>();
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -145,6 +147,7 @@ public static class ContentBuilder
             .Select(p => (full: p, rel: Path.GetRelativePath(contentRoot, p).Replace('\\', '/')))
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
+            .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
         {

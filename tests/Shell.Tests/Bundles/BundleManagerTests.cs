@@ -63,10 +63,10 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
     public void InitializeReadsManifestPathMapAndDeviceResourceMap()
     {
         Initialize();
-        Assert.Equal(9, _mgr.curManifest.Length);
+        Assert.Equal(10, _mgr.curManifest.Length);
         Assert.True(_mgr.MapAssetPath("Lua/Launcher/LauncherMain.lua.bytes", out var bundle, out _));
         Assert.Equal("lua.launcher.assetbundle", bundle);
-        Assert.Equal(10, _mgr.local_res_map.Count);
+        Assert.Equal(11, _mgr.local_res_map.Count);
         Assert.Equal(1, _mgr.local_res_map["ui.big.assetbundle"].flag);
         Assert.DoesNotContain(Logged, l => l.type is LogType.Error or LogType.Exception);
     }
@@ -208,7 +208,7 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
         Assert.False(_mgr.IsAssetLoaded("UI/Big/background.png"));
         // A fresh Initialize after Cleanup works as a restart does.
         Initialize();
-        Assert.Equal(9, _mgr.curManifest.Length);
+        Assert.Equal(10, _mgr.curManifest.Length);
     }
 
     [Fact]

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Google.Protobuf;
+using LuaBinding;
+using LuaModules;
+using Moonshell.Pack;
+using Moonshell.Shell.Tests.LuaModules.Generated;
+
+namespace Moonshell.Bench;
+
+/// <summary>Shared timing helpers: the best of several rounds, in seconds per operation.</summary>
+internal static class ModuleTiming
+{
+    public static double Best(int rounds, int n, Action<int> run)
+    {
+        run(Math.Max(1, n / 10)); // warm-up (JIT, Lua string interning)
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            run(n);
+            best = Math.Min(best, sw.Elapsed.TotalSeconds / n);
+        }
+        return best;
+    }
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Moonshell.sln not found");
+    }
+}
+
+/// <summary>
+/// "pb" encode and decode of a message of about 1 KiB with nested and repeated fields, through Lua,
+/// against Google.Protobuf's generated code for the same message in the same run.
+/// </summary>
+public sealed class PbBenchmark : IBenchmark
+{
+    public string Name => "lua-pb";
+
+    public string Description => "pb encode/decode of a 1 KiB message vs Google.Protobuf generated code";
+
+    internal static Player Sample()
+    {
+        var p = new Player
+        {
+            Uid = 1234567890123, Name = "勇者 Moonshell",
+            Stats = new Player.Types.Stats { Level = 57, Exp = 98765432101, Skills = { 101, 102, 103, 201, 202, 301, 302, 303, 401, 999 } },
+            Last = new Choice { Id = 3, Text = "see you tomorrow" },
+        };
+        for (int i = 0; i < 40; i++) p.Bag.Add(new Item { Id = 10000 + i, Name = "bag item " + i, Count = i * 3 - 5 });
+        foreach (var k in new[] { "str", "agi", "int", "vit", "luk", "crit" }) p.Attrs[k] = k.Length * 17;
+        p.Friends.Add(new Player { Uid = 42, Name = "friend one", Stats = new() { Level = 12 } });
+        p.Friends.Add(new Player { Uid = 43, Name = "friend two", Stats = new() { Level = 33, Skills = { 1, 2 } } });
+        return p;
+    }
+
+    public int Run(string[] args)
+    {
+        int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 100_000;
+        var proto = Path.Combine(ModuleTiming.RepoRoot(), "tests", "Shell.Tests", "LuaModules", "Proto");
+        var setFile = Path.Combine(Path.GetTempPath(), $"moonshell-bench-{Environment.ProcessId}.pb");
+        ProtoCompiler.Compile(ProtoCompiler.FindProtoc(), proto, "shapes.proto", setFile);
+        var set = File.ReadAllBytes(setFile);
+        File.Delete(setFile);
+
+        var msg = Sample();
+        var bytes = msg.ToByteArray();
+
+        using var env = new LuaEnv();
+        Builtins.RegisterAll(env);
+        env.SetGlobal("set", set);
+        env.SetGlobal("data", bytes);
+        env.DoString("pb = require('pb') assert(pb.load(set)) msg = pb.decode('moonshell.test.Player', data)");
+        var encLoop = env.LoadString("local n = ... local pb, msg, enc = pb, msg, pb.encode for i = 1, n do enc('moonshell.test.Player', msg) end");
+        // The floor for decode: plain Lua building the same tables (a deep copy of the decoded message).
+        var copyLoop = env.LoadString("""
+            local n = ...
+            local function copy(t) local r = {} for k, v in pairs(t) do r[k] = type(v) == 'table' and copy(v) or v end return r end
+            for i = 1, n do copy(msg) end
+            """);
+        var decLoop = env.LoadString("local n = ... local dec = pb.decode for i = 1, n do dec('moonshell.test.Player', data) end");
+        // The Lua round trip gives the generated code's message back.
+        var check = (string)env.DoString("return (pb.encode('moonshell.test.Player', msg):gsub('.', function(c) return string.format('%02x', c:byte()) end))")[0]!;
+        if (!Player.Parser.ParseFrom(Convert.FromHexString(check)).Equals(msg)) throw new InvalidOperationException("the Lua encoding does not parse back to the message");
+
+        double gEnc = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) msg.ToByteArray(); });
+        double gDec = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) Player.Parser.ParseFrom(bytes); });
+        double lEnc = ModuleTiming.Best(5, n, c => encLoop.Run(c));
+        double lDec = ModuleTiming.Best(5, n, c => decLoop.Run(c));
+        double lCopy = ModuleTiming.Best(5, n, c => copyLoop.Run(c));
+
+        Console.WriteLine($"message: {bytes.Length} bytes (Player: 40 bag items, 6 map entries, 2 nested players, 10 packed skills)");
+        Console.WriteLine($"{"case",-8} {"Lua pb msg/s",14} {"Google msg/s",14} {"ratio",7}  goal");
+        void Row(string name, double lua, double google)
+        {
+            double ratio = lua / google;
+            Console.WriteLine($"{name,-8} {1 / lua,14:N0} {1 / google,14:N0} {ratio,6:F2}x  {(ratio <= 5 ? "within 5x" : "OVER 5x")}");
+        }
+        Row("encode", lEnc, gEnc);
+        Row("decode", lDec, gDec);
+        Console.WriteLine($"plain Lua building the same tables (deep copy): {1 / lCopy,10:N0} msg/s ({lCopy / gDec:F2}x the generated decode)");
+        Console.WriteLine("(Lua's own incremental collector runs inside the Lua loops, as the .NET GC does in the generated code's)");
+        return 0;
+    }
+}
+
+/// <summary>"rapidjson" decode of a 1 MiB document into Lua tables against System.Text.Json's JsonDocument on the same text.</summary>
+public sealed class RapidJsonBenchmark : IBenchmark
+{
+    public string Name => "lua-rapidjson";
+
+    public string Description => "rapidjson decode of 1 MiB into Lua tables vs JsonDocument.Parse";
+
+    internal static string Document(int targetBytes)
+    {
+        var sb = new StringBuilder("[");
+        var rnd = new Random(7);
+        for (int i = 0; sb.Length < targetBytes; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append($"{{\"id\":{i},\"name\":\"player_{i}\",\"title\":\"勇者\\u00e9 {rnd.Next()}\",\"score\":{rnd.NextDouble() * 1000:F3},");
+            sb.Append($"\"online\":{(i % 3 == 0 ? "true" : "false")},\"guild\":null,\"tags\":[\"a{i % 7}\",\"b\",\"c\"],");
+            sb.Append($"\"pos\":{{\"x\":{rnd.Next(-5000, 5000)},\"y\":{rnd.Next(-5000, 5000)}}},\"items\":[{rnd.Next()},{rnd.Next()},{rnd.Next()}]}}");
+        }
+        return sb.Append(']').ToString();
+    }
+
+    public int Run(string[] args)
+    {
+        int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 40;
+        var text = Document(1 << 20);
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        double mb = utf8.Length / 1e6;
+
+        using var env = new LuaEnv();
+        Builtins.RegisterAll(env);
+        env.SetGlobal("text", text);
+        var loop = env.LoadString("local n = ... local decode = require('rapidjson').decode for i = 1, n do assert(decode(text)) end");
+        var count = env.DoString("return #require('rapidjson').decode(text)")[0];
+
+        double lua = ModuleTiming.Best(5, n, c => loop.Run(c));
+        double stj = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) JsonDocument.Parse(utf8).Dispose(); });
+        double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
+
+        Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
+        Console.WriteLine($"rapidjson.decode into Lua tables: {mb / lua,8:F1} MB/s");
+        Console.WriteLine($"JsonDocument.Parse (same text):   {mb / stj,8:F1} MB/s   ratio {lua / stj:F2}x");
+        Console.WriteLine($"rapidjson.encode of the tables:   {mb / luaEnc,8:F1} MB/s (includes one decode per round)");
+        return 0;
+    }
+}
