@@ -85,14 +85,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     /// The native extension modules, opened by require("pb"), require("pack") and require("rapidjson").
     /// Each opener builds the module table in the given environment.
     /// </summary>
-    private static void RegisterBuiltins(LuaEnv env)
-    {
-        // The "pb", "pack" and "rapidjson" openers are registered here:
-        //   env.AddBuiltin("pb", e => LuaModules.Pb.Open(e));
-        //   env.AddBuiltin("pack", e => LuaModules.Pack.Open(e));
-        //   env.AddBuiltin("rapidjson", e => LuaModules.RapidJson.Open(e));
-        _ = env;
-    }
+    private static void RegisterBuiltins(LuaEnv env) => LuaModules.Builtins.RegisterAll(env);
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 

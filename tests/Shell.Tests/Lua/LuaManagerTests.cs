@@ -328,3 +328,25 @@ public sealed class LuaManagerUnloadedBundleTests : LuaRuntimeTest
         Assert.Contains(errors, e => e.StartsWith("SafeDoString(items = require('Config.ItemDB')) Error : ", StringComparison.Ordinal) && e.Contains("module 'Config.ItemDB' not found"));
     }
 }
+
+public class LuaManagerBuiltinsTests : Moonshell.Shell.Tests.Scheduling.ShellLoopTest
+{
+    [Fact]
+    public void ExtensionModulesAreThereInEveryEnvironmentTheManagerBuilds()
+    {
+        var lua = LuaManager.Instance;
+        const string probe = """
+            local json = require("rapidjson")
+            local pb = require("pb")
+            local pack = require("pack")
+            local s = bpack(">H", 258)
+            local _, v = bunpack(s, ">H")
+            ProbeResult = json.encode({ ok = true }) .. "|" .. type(pb.encode) .. "|" .. v .. "|" .. type(pack.pack)
+            """;
+        lua.SafeDoString(probe);
+        Assert.Equal("{\"ok\":true}|function|258|function", lua.GetLuaEnv()!.GetGlobal<string>("ProbeResult"));
+        lua.Restart(true);
+        lua.SafeDoString(probe);
+        Assert.Equal("{\"ok\":true}|function|258|function", lua.GetLuaEnv()!.GetGlobal<string>("ProbeResult"));
+    }
+}
