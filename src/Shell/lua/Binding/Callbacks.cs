@@ -299,6 +299,9 @@ internal static unsafe class Callbacks
             var env = Env(L);
             var value = env.OpenBuiltinModule(Up(L, 2));
             env.PushObject(L, value);
+            // The module table now lives on the Lua side; the opener's fresh wrapper would otherwise
+            // keep the environment counted as referenced from C# until a finalizer ran.
+            if (value is LuaTable table) table.Dispose();
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
