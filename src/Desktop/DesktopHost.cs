@@ -101,6 +101,7 @@ public sealed class DesktopHost
 
     private int RunWithLog()
     {
+        Application.ExitCode = 0;
         Application.PersistentDataPath = Options.DataFolder;
         Application.StreamingAssetsPath = Options.AssetsFolder;
         try
@@ -156,6 +157,7 @@ public sealed class DesktopHost
             loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
             ConfigureLoop?.Invoke(loop);
             loop.Scenes.LoadSceneNow(0);
+            if (Options.LuaFile is not null && !RunLuaFile(Options.LuaFile)) return ExitUsage;
 
             int frames = 0;
             if (window is not null && Options.ScreenshotPath is not null && Options.Frames == 1) window.CaptureNextFrame(Options.ScreenshotPath);
@@ -188,7 +190,27 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: the screenshot '{Options.ScreenshotPath}' could not be written");
             return ExitFailure;
         }
-        return 0;
+        return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// Runs the <c>--lua</c> script's text through the Lua runtime manager (created here, as the boot
+    /// scene does not create it yet); its errors are logged, and the frames go on either way.
+    /// </summary>
+    private bool RunLuaFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stderr.WriteLine($"Moonshell.Desktop: cannot read the Lua script '{path}': {e.Message}");
+            return false;
+        }
+        LuaManager.Instance.SafeDoString(text);
+        return true;
     }
 
     /// <summary>Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings are saved.</summary>

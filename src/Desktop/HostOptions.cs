@@ -25,6 +25,8 @@ public sealed class HostOptions
           --screenshot FILE   write a PNG of the window just before exit (not with --headless)
           --log FILE          append the engine log to FILE
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
+          --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
+                              CS.Engine.Application.Quit(code) ends the app with that exit status
           --help              show this help
 
         Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
@@ -48,10 +50,13 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Lua script given with <c>--lua</c>, run once the app has started.</summary>
+    public string? LuaFile { get; init; }
+
     /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        string? data = null, assets = null, screenshot = null, log = null, font = null;
+        string? data = null, assets = null, screenshot = null, log = null, font = null, lua = null;
         bool headless = false, help = false;
         int frames = 0;
 
@@ -106,6 +111,10 @@ public sealed class HostOptions
                     font = FullPath(name, Value());
                     if (!File.Exists(font)) throw new HostOptionsException($"option --font: no such file '{font}'");
                     break;
+                case "--lua":
+                    lua = FullPath(name, Value());
+                    if (!File.Exists(lua)) throw new HostOptionsException($"option --lua: no such file '{lua}'");
+                    break;
                 case "--help" or "-h":
                     NoValue();
                     help = true;
@@ -131,6 +140,7 @@ public sealed class HostOptions
             LogPath = log,
             FontPath = font,
             ShowHelp = help,
+            LuaFile = lua,
         };
     }
 

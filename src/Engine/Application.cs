@@ -124,6 +124,16 @@ public static class Application
     /// <summary>Asks the loop to end after the current frame.</summary>
     public static void Quit() => EngineLoop.Current?.RequestQuit();
 
+    /// <summary>Asks the loop to end after the current frame; the host ends the process with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Quit();
+    }
+
+    /// <summary>The exit status the app asked for with <see cref="Quit(int)"/>; 0 unless set. The host resets it when it starts.</summary>
+    public static int ExitCode { get; set; }
+
     /// <summary>XDG data home (or ~/.local/share) + "/moonshell".</summary>
     public static string DefaultDataFolder()
     {

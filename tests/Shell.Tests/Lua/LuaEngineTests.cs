@@ -9,15 +9,20 @@ public sealed class LuaEngineTests
     [Fact]
     public void EveryListedTypeThatExistsBindsAndIsReachableFromLua()
     {
-        var listed = LuaExports.EngineTypes.Concat(LuaExports.ShellTypes).ToList();
-        var present = listed.Select(LuaExports.Resolve).Where(t => t is not null).Select(t => t!).ToList();
+        var present = LuaExports.ListedNames.SelectMany(LuaExports.ResolveEntry).Where(t => !t.ContainsGenericParameters).Distinct().ToList();
         Assert.Contains(typeof(SceneObject), present);
         Assert.Contains(typeof(CoroutineSystem), present);
         Assert.Contains(typeof(Korvex.ThreadManager), present);
+        Assert.Contains(typeof(LuaManager), present);
+        Assert.Contains(typeof(LuaScript), present);
+        Assert.Contains(typeof(Engine.Assets.TextAsset), present);
+        Assert.Contains(typeof(List<int>), present);
         using var env = new LuaEnv();
         foreach (var t in present)
         {
             Assert.True(TypeBinding.Of(t).CompileAll() >= 0);
+            // Constructed generic types have no Lua name; their objects show their members.
+            if (t.IsGenericType) continue;
             var path = "CS." + LuaExports.LuaName(t);
             Assert.True(env.DoString($"return {path} ~= nil")[0] is true, path);
         }

@@ -77,7 +77,7 @@ public sealed unsafe class LuaEnv : IDisposable
             _globals = Take("globals");
             _preload = Take("preload");
             Pop(L, 1);
-            Global = new LuaTable(this, RefFromRegistry(_globals));
+            Global = new LuaTable(this, RefFromRegistry(_globals), counted: false);
         }
         catch
         {
@@ -96,6 +96,15 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaTable Global { get; }
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>States open in the process (created and not yet disposed).</summary>
+    public static int OpenCount
+    {
+        get
+        {
+            lock (s_idLock) return s_envs.Count(e => e is not null);
+        }
+    }
 
     internal static LuaEnv FromId(int id) => s_envs[id] ?? throw new ObjectDisposedException(nameof(LuaEnv));
 
@@ -265,6 +274,30 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>Objects currently referenced from Lua.</summary>
     public int ObjectCount => Objects.Count;
+
+    private int _liveReferences;
+
+    /// <summary>
+    /// C# wrappers (tables, functions, running Lua tasks) that still point into this state, besides
+    /// <see cref="Global"/>. A wrapper counts until it is disposed or finalized; the owner of an
+    /// environment it has replaced closes it once this reaches zero.
+    /// </summary>
+    public int LiveReferenceCount => Volatile.Read(ref _liveReferences);
+
+    /// <summary>True while some Lua or C function of this state is running (a call from C# into Lua is on the stack).</summary>
+    public bool IsRunning
+    {
+        get
+        {
+            if (_disposed) return false;
+            var ar = new KeraLua.LuaDebug();
+            return _lua.GetStack(0, ref ar) != 0;
+        }
+    }
+
+    internal void AddLiveReference() => Interlocked.Increment(ref _liveReferences);
+
+    internal void RemoveLiveReference() => Interlocked.Decrement(ref _liveReferences);
 
     internal void QueueUnref(int reference)
     {

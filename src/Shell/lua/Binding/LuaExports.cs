@@ -4,70 +4,33 @@ using System.Reflection;
 namespace LuaBinding;
 
 /// <summary>
-/// The one list of types that scripts may reach through the global CS table. A type that is not
-/// listed here (and is not added with <see cref="Add"/>) cannot be named from Lua; an object of a
-/// type that is not listed reaches scripts only as an opaque handle, or through the members of its
-/// nearest listed base class. Entries are full type names (nested types with '+'), so the list can
-/// name types before they exist; names that do not resolve are skipped.
+/// The types that scripts may reach through the global CS table, built from the export lists
+/// (ExportLists.cs: <c>UiLibraryExportConfig</c>, <c>LuaCustomExport</c>, <c>SampleExportConfig</c>,
+/// <c>ShellExportConfig</c>). A type that is not listed (and is not added with <see cref="Add"/>)
+/// cannot be named from Lua; an object of a type that is not listed reaches scripts only as an opaque
+/// handle, or through the members of its nearest listed base class. Entries are full type names
+/// (nested types with '+') or "Namespace.*"; names that do not resolve are skipped (see <see cref="ResolveEntry"/>).
 /// </summary>
 public static class LuaExports
 {
-    /// <summary>Engine, system and skeleton-runtime types scripts call.</summary>
-    public static readonly string[] EngineTypes =
-    {
-        "Engine.EngineObject", "Engine.SceneObject", "Engine.Component", "Engine.Behaviour",
-        "Engine.Transform", "Engine.RectTransform", "Engine.Scene", "Engine.SceneManager",
-        "Engine.Time", "Engine.Log", "Engine.LogType", "Engine.Application", "Engine.Screen",
-        "Engine.RuntimePlatform", "Engine.SleepTimeout", "Engine.SettingsStore", "Engine.SceneMessages",
-        "Engine.Color", "Engine.Color32", "Engine.Rect", "Engine.EulerMath",
-        "Engine.Coroutine", "Engine.WaitForSeconds", "Engine.WaitForSecondsRealtime", "Engine.WaitForEndOfFrame",
-        "Engine.WaitForFixedUpdate", "Engine.WaitUntil", "Engine.WaitWhile",
-        "Engine.TextAsset", "Engine.Texture2D", "Engine.Sprite", "Engine.Material", "Engine.Mesh", "Engine.Font",
-        "Engine.AudioClip", "Engine.AssetBundle", "Engine.WebRequest", "Engine.WebForm", "Engine.Input", "Engine.KeyCode",
-        "Engine.Canvas", "Engine.CanvasScaler", "Engine.GraphicRaycaster", "Engine.Renderer", "Engine.Camera",
-        "Engine.Ray", "Engine.Ray2D", "Engine.Bounds", "Engine.Mathf", "Engine.Resources", "Engine.ImageConversion",
-        "Engine.AnimationCurve", "Engine.Keyframe", "Engine.AnimationClip", "Engine.ParticleSystem",
-        "Engine.SkinnedMeshRenderer", "Engine.Skeleton.SkeletonAnimation", "Engine.Skeleton.AnimationState",
-        "System.Numerics.Vector2", "System.Numerics.Vector3", "System.Numerics.Vector4", "System.Numerics.Quaternion",
-    };
+    /// <summary>Every type entry of the lists, in list order.</summary>
+    public static IEnumerable<string> ListedNames =>
+        UiLibraryExportConfig.LuaCallList
+            .Concat(LuaCustomExport.tweenLuaCallList)
+            .Concat(SampleExportConfig.LuaCallList)
+            .Concat(ShellExportConfig.LuaCallList)
+            .Concat(ShellExportConfig.EngineCallList);
 
-    /// <summary>The shell's own classes with script-visible members.</summary>
-    public static readonly string[] ShellTypes =
-    {
-        "AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleUtility", "AssetBundles.AssetsPathMapping",
-        "AssetBundles.Manifest", "AssetBundles.DownloadItem", "AssetBundles.AssetBundleAsyncLoader",
-        "AssetBundles.AssetAsyncLoader", "AssetbundleUpdater", "AssetbundleBackgroundUpdater",
-        "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "GameChannel.ChannelManager",
-        "SDK.SDKManager", "GameLaunch", "UINoticeTip", "LoggerHelper", "Logger", "Setting", "GameUtility",
-        "LuaManager", "LuaUpdater", "LuaScript", "LuaScriptParms", "LuaHelper", "EngineObjectExtention",
-        "SceneObjectEx", "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx",
-        "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
-        "Joystick", "Joystick+Direction", "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger", "Networks.TcpNetwork",
-        "CoroutineSystem", "Korvex.ThreadManager", "DelayInvokeBehaviour", "AudioManager", "CSLangManager", "BuildUtils",
-        "PackTool",
-    };
+    /// <summary>Delegate types through which the shell calls Lua functions.</summary>
+    public static IReadOnlyList<Type> CallLuaTypes => SampleExportConfig.CallLuaList;
 
-    /// <summary>Delegate types through which the shell calls Lua functions (any delegate type converts; these are the ones the shell uses).</summary>
-    public static readonly Type[] CallLuaTypes =
-    {
-        typeof(Action), typeof(Action<string>), typeof(Action<double>), typeof(Func<double, double, double>),
-        typeof(Action<float, float>), typeof(Action<float>), typeof(IEnumerator),
-    };
-
-    /// <summary>
-    /// Members of exported types that scripts must not reach: type full name and member name (all
-    /// overloads). The log's sinks belong to the host (a script could otherwise append to any file).
-    /// </summary>
-    public static readonly (string type, string member)[] BlackList =
-    {
-        ("Engine.Log", "SetLogFile"),
-        ("Engine.Log", "SetConsole"),
-    };
+    /// <summary>Members of exported types that scripts must not reach (type full name, member name, all overloads).</summary>
+    public static IReadOnlyList<(string type, string member)> BlackList => SampleExportConfig.BlackList;
 
     internal static bool IsBlackListed(Type declaring, string member)
     {
         var name = declaring.FullName;
-        foreach (var (t, m) in BlackList)
+        foreach (var (t, m) in SampleExportConfig.BlackList)
             if (m == member && t == name) return true;
         return false;
     }
@@ -107,6 +70,35 @@ public static class LuaExports
         return null;
     }
 
+    /// <summary>
+    /// The types one list entry stands for: "Namespace.*" gives every public type of that namespace in
+    /// the shell and engine; a full name its type, or else the one public type of the same simple name
+    /// in the engine (for "Engine." names) or the shell (for the others); nothing when none or several match.
+    /// </summary>
+    public static IEnumerable<Type> ResolveEntry(string entry)
+    {
+        if (entry.EndsWith(".*", StringComparison.Ordinal))
+        {
+            var ns = entry[..^2];
+            return OwnTypes(typeof(Engine.SceneObject).Assembly).Concat(OwnTypes(typeof(LuaExports).Assembly))
+                .Where(t => t.Namespace == ns && !t.IsNested).ToList();
+        }
+        var exact = Resolve(entry);
+        if (exact is not null) return new[] { exact };
+        var simple = entry[(entry.LastIndexOfAny(new[] { '.', '+' }) + 1)..];
+        if (simple.Length == 0 || simple.Contains('`') || simple.Contains('[')) return Array.Empty<Type>();
+        var family = entry.StartsWith("Engine.", StringComparison.Ordinal) ? typeof(Engine.SceneObject).Assembly : typeof(LuaExports).Assembly;
+        bool nested = entry.Contains('+');
+        var matches = OwnTypes(family).Where(t => t.Name == simple && t.IsNested == nested).Take(2).ToList();
+        return matches.Count == 1 ? matches : Array.Empty<Type>();
+    }
+
+    private static IEnumerable<Type> OwnTypes(Assembly asm)
+    {
+        try { return asm.GetExportedTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null && t.IsVisible)!; }
+    }
+
     private static IEnumerable<Assembly> SearchAssemblies =>
         new[] { typeof(LuaExports).Assembly, typeof(Engine.SceneObject).Assembly, typeof(object).Assembly, typeof(System.Numerics.Vector3).Assembly }.Distinct();
 
@@ -138,11 +130,9 @@ public static class LuaExports
         {
             if (s_byName is not null) return;
             var set = new HashSet<Type>();
-            foreach (var name in EngineTypes.Concat(ShellTypes))
-            {
-                var t = Resolve(name);
-                if (t is not null && !t.ContainsGenericParameters) set.Add(t);
-            }
+            foreach (var name in ListedNames)
+                foreach (var t in ResolveEntry(name))
+                    if (!t.ContainsGenericParameters) set.Add(t);
             foreach (var t in s_added) set.Add(t);
             var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
             var ns = new HashSet<string>(StringComparer.Ordinal);

@@ -30,15 +30,23 @@ public abstract class LuaRef : IDisposable
 {
     private int _ref;
 
-    internal LuaRef(LuaEnv env, int reference)
+    private int _counted;
+
+    internal LuaRef(LuaEnv env, int reference, bool counted = true)
     {
         Env = env;
         _ref = reference;
+        if (counted)
+        {
+            _counted = 1;
+            env.AddLiveReference();
+        }
     }
 
     ~LuaRef()
     {
         if (_ref > 0) Env.QueueUnref(_ref);
+        if (Interlocked.Exchange(ref _counted, 0) == 1) Env.RemoveLiveReference();
     }
 
     public LuaEnv Env { get; }
@@ -58,6 +66,7 @@ public abstract class LuaRef : IDisposable
     {
         if (_ref > 0) Env.Unref(_ref);
         _ref = 0;
+        if (Interlocked.Exchange(ref _counted, 0) == 1) Env.RemoveLiveReference();
         GC.SuppressFinalize(this);
     }
 }
@@ -65,7 +74,7 @@ public abstract class LuaRef : IDisposable
 /// <summary>A Lua table. Field access is raw: metamethods are not run (so a strict-mode metatable on the globals cannot raise into C#).</summary>
 public sealed class LuaTable : LuaRef
 {
-    internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
+    internal LuaTable(LuaEnv env, int reference, bool counted = true) : base(env, reference, counted) { }
 
     public T? Get<T>(string key)
     {
@@ -357,6 +366,7 @@ internal sealed class LuaTaskEnumerator : IEnumerator
     public LuaTaskEnumerator(LuaEnv env, int reference, bool isThread)
     {
         _env = env;
+        env.AddLiveReference();
         var L = env.L;
         if (isThread)
         {
@@ -409,10 +419,20 @@ internal sealed class LuaTaskEnumerator : IEnumerator
         throw cut < 0 ? new LuaException(full, "") : new LuaException(full[..cut], full[(cut + 1)..]);
     }
 
+    ~LuaTaskEnumerator()
+    {
+        if (_ref > 0) _env.QueueUnref(_ref);
+        if (Interlocked.Exchange(ref _counted, 0) == 1) _env.RemoveLiveReference();
+    }
+
+    private int _counted = 1;
+
     private void Release()
     {
         if (_ref > 0) _env.Unref(_ref);
         _ref = 0;
+        if (Interlocked.Exchange(ref _counted, 0) == 1) _env.RemoveLiveReference();
+        GC.SuppressFinalize(this);
     }
 
     public void Reset() => throw new NotSupportedException();

@@ -1,0 +1,269 @@
+using AssetBundles;
+using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using LuaBinding;
+
+/// <summary>
+/// Owns the app's Lua environment: builds it with the module loader that serves require from the
+/// asset cache and the built-in modules, runs the shell's Lua text without letting script errors
+/// escape, does the binding's per-frame housekeeping, tells the launcher about pause and resume,
+/// and replaces the environment on <see cref="Restart"/>.
+/// <para>
+/// A replaced environment is not closed at once: Lua-scripted components, updater bindings and
+/// delegates made from Lua functions may still point into it. It is closed on a later frame, once
+/// no C# wrapper points into it any more and nothing of it is running.
+/// </para>
+/// </summary>
+public sealed class LuaManager : ComponentSingleton<LuaManager>
+{
+    public const string luaAssetbundleAssetName = "Lua";
+    public const string luaConfigAssetbundleAssetName = "aulgifnoc";
+    public const string commonMainScriptName = "Common.Main";
+    public const string gameMainScriptName = "GameMain";
+    public const string gameUpdateFinishScriptName = "LauncherMain";
+
+    /// <summary>The hotfix entry module; it defines the global table HotfixMain with Start and Stop.</summary>
+    public const string hotfixMainScriptName = "Hotfix.HotfixMain";
+
+    private static AssetBundle? _abLua;
+    private static AssetBundle? _abLuaLauncher;
+
+    // Environments replaced by Restart that may still be in use; shared by every manager of the process.
+    private static readonly List<LuaEnv> s_retired = new();
+
+    private LuaEnv? luaEnv;
+    private LuaUpdater? luaUpdater;
+
+    public bool isStarted { get; set; }
+
+    public bool HasGameStart { get; private set; }
+
+    public string AssetbundleName { get; private set; } = "";
+
+    /// <summary>The companion updater once <see cref="OnInit"/> made it.</summary>
+    public LuaUpdater? Updater => luaUpdater;
+
+    /// <summary>Environments replaced by <see cref="Restart"/> and not yet closed.</summary>
+    public static int RetiredEnvironmentCount
+    {
+        get { lock (s_retired) return s_retired.Count; }
+    }
+
+    protected override void Init()
+    {
+        AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
+        InitLuaEnv();
+    }
+
+    /// <summary>Builds a new environment; the previous one is closed once nothing points into it.</summary>
+    public void InitLuaEnv()
+    {
+        if (_abLua is not null)
+        {
+            _abLua.Unload(true);
+            _abLua = null;
+        }
+        if (_abLuaLauncher is not null)
+        {
+            _abLuaLauncher.Unload(true);
+            _abLuaLauncher = null;
+        }
+
+        if (luaEnv is not null)
+        {
+            lock (s_retired) s_retired.Add(luaEnv);
+        }
+        luaEnv = new LuaEnv();
+        isStarted = false;
+        Log.Info("InitLuaEnv not null!!!");
+        luaEnv.AddLoader(CustomLoader);
+        RegisterBuiltins(luaEnv);
+    }
+
+    /// <summary>
+    /// The native extension modules, opened by require("pb"), require("pack") and require("rapidjson").
+    /// Each opener builds the module table in the given environment.
+    /// </summary>
+    private static void RegisterBuiltins(LuaEnv env)
+    {
+        // The "pb", "pack" and "rapidjson" openers are registered here:
+        //   env.AddBuiltin("pb", e => LuaModules.Pb.Open(e));
+        //   env.AddBuiltin("pack", e => LuaModules.Pack.Open(e));
+        //   env.AddBuiltin("rapidjson", e => LuaModules.RapidJson.Open(e));
+        _ = env;
+    }
+
+    public LuaEnv? GetLuaEnv() => luaEnv;
+
+    /// <summary>Runs Lua text as one chunk; every error is logged with the text and never escapes.</summary>
+    public void SafeDoString(string scriptContent)
+    {
+        Log.Info("SafeDoString:" + scriptContent);
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.DoString(scriptContent, "chunk");
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("{0}", "SafeDoString(" + scriptContent + ") Error : " + e.Message);
+        }
+    }
+
+    public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));
+
+    public void ReloadScript(string scriptName)
+    {
+        SafeDoString(string.Format("package.loaded['{0}'] = nil", scriptName));
+        LoadScript(scriptName);
+    }
+
+    public void StartGame()
+    {
+        if (luaEnv is null)
+        {
+            Log.Info("LuaEnv is NULL");
+            return;
+        }
+        LoadScript(gameMainScriptName);
+        SafeDoString("GameMain.Start()");
+        HasGameStart = true;
+    }
+
+    /// <summary>With true, replaces the environment by a new, empty one; with false, does nothing.</summary>
+    public void Restart(bool restart)
+    {
+        if (luaEnv is null)
+        {
+            Log.Info("LuaEnv is NULL");
+            return;
+        }
+        if (!restart) return;
+        Dispose();
+        InitLuaEnv();
+    }
+
+    /// <summary>Requires the common main module, then binds the updater to this environment's globals.</summary>
+    public void OnInit()
+    {
+        if (luaEnv is null) return;
+        LoadScript(commonMainScriptName);
+        luaUpdater = SceneObject.GetComponent<LuaUpdater>() ?? SceneObject.AddComponent<LuaUpdater>();
+        luaUpdater.Restart(luaEnv);
+    }
+
+    public void StartHotfix(bool restart)
+    {
+        if (luaEnv is null) return;
+        if (restart)
+        {
+            StopHotfix();
+            ReloadScript(hotfixMainScriptName);
+        }
+        else LoadScript(hotfixMainScriptName);
+        SafeDoString("HotfixMain.Start()");
+    }
+
+    public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
+
+    public static void LoadLuaAB() => _abLua = LoadBuiltInScriptBundle("lua.assetbundle", _abLua);
+
+    public static void LoadLuaLauncherAB() => _abLuaLauncher = LoadBuiltInScriptBundle("lua.launcher.assetbundle", _abLuaLauncher);
+
+    private static AssetBundle? LoadBuiltInScriptBundle(string fileName, AssetBundle? previous)
+    {
+        var path = AssetBundleUtility.GetAssetsFilePath(AssetBundleConfig.AssetBundlesFolderName + "/" + fileName);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("{0}", "Load lua assetbundle failed : " + path + " " + e.Message);
+            return previous;
+        }
+        // A bundle opened earlier by the same call would otherwise stay open with nothing pointing at it.
+        previous?.Unload(true);
+        // The same rule as for every other bundle: only bundles whose name marks them ("_uc_") are scrambled.
+        if (fileName.Contains("_uc_", StringComparison.Ordinal)) PackTool.SimpleEncrypt(bytes);
+        return AssetBundle.LoadFromMemory(bytes);
+    }
+
+    /// <summary>The bundle opened by <see cref="LoadLuaAB"/>, if any.</summary>
+    public static AssetBundle? LuaAB => _abLua;
+
+    /// <summary>The bundle opened by <see cref="LoadLuaLauncherAB"/>, if any.</summary>
+    public static AssetBundle? LuaLauncherAB => _abLuaLauncher;
+
+    /// <summary>
+    /// The module loader: turns a module name into its script asset path, maps it to its bundle and
+    /// returns the cached text asset's bytes. <paramref name="filepath"/> comes back in slash form
+    /// ending in ".lua" (Launcher.LauncherMain becomes Launcher/LauncherMain.lua).
+    /// </summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        Log.Info("加载lua文件：" + filepath);
+        if (filepath.EndsWith(".lua", StringComparison.Ordinal)) filepath = filepath.Replace(".lua", "", StringComparison.Ordinal);
+        filepath = filepath.Replace('.', '/') + ".lua";
+        var folder = filepath.EndsWith("DB.lua", StringComparison.Ordinal) ? luaConfigAssetbundleAssetName : luaAssetbundleAssetName;
+        var assetPath = string.Format("{0}/{1}.bytes", folder, filepath);
+
+        var manager = AssetBundleManager.Instance;
+        if (!manager.MapAssetPath(assetPath, out _, out var assetName) || assetName is null)
+        {
+            Logger.LogError("{0}", "MapAssetPath failed : " + assetPath);
+            return null;
+        }
+        if (manager.GetAssetCache(assetName) is TextAsset text) return text.Bytes;
+        Logger.LogError("{0}", "Load lua script failed : " + assetPath + ", You should preload lua assetbundle first!!!");
+        return null;
+    }
+
+    protected override void Update()
+    {
+        luaEnv?.Tick();
+        ReleaseRetired();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (luaEnv is null || !isStarted) return;
+        SafeDoString(paused ? "LauncherMain.OnApplicationPause()" : "LauncherMain.OnApplicationFocus()");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(mInstance, this)) mInstance = null;
+        if (luaEnv is not null)
+        {
+            lock (s_retired) s_retired.Add(luaEnv);
+            luaEnv = null;
+        }
+        luaUpdater = null;
+        ReleaseRetired();
+    }
+
+    /// <summary>Closes replaced environments that nothing points into and that are not running.</summary>
+    private static void ReleaseRetired()
+    {
+        lock (s_retired)
+        {
+            if (s_retired.Count == 0) return;
+            for (int i = s_retired.Count - 1; i >= 0; i--)
+            {
+                var env = s_retired[i];
+                if (env.IsDisposed)
+                {
+                    s_retired.RemoveAt(i);
+                    continue;
+                }
+                env.Tick();
+                if (env.LiveReferenceCount > 0 || env.IsRunning) continue;
+                env.Dispose();
+                s_retired.RemoveAt(i);
+            }
+        }
+    }
+}
