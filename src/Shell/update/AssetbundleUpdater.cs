@@ -320,34 +320,16 @@ public sealed class AssetbundleUpdater : Behaviour
         for (int i = downloadingRequest.Count - 1; i >= 0; i--)
         {
             var req = downloadingRequest[i];
-            req.Update();
-            bool failed = false;
-            if (!req.IsDone())
-            {
-                var www = req.www;
-                if (www is not null && www.Progress > req.dprogress)
-                {
-                    req.dprogress = www.Progress;
-                    req.timeout = now;
-                }
-                if (www is null || now - req.timeout > Time_OUT)
-                {
-                    www?.Abort();
-                    failed = true;
-                }
-                else continue;
-            }
+            var outcome = StepTransfer(req, now, Time_OUT);
+            if (outcome == TransferOutcome.Running) continue;
             var name = req.assetbundleName;
-            if (!failed && req.error is null && Accept(req, map))
-            {
-                downloadingRequest.RemoveAt(i);
-                DownLoadedList.Add(name);
-                Release(req);
-                continue;
-            }
-            hasError = true;
-            needDownloadList.Add(name);
             downloadingRequest.RemoveAt(i);
+            if (outcome == TransferOutcome.Done && AcceptBundle(req, map, ref pref_str, JournalKey)) DownLoadedList.Add(name);
+            else
+            {
+                hasError = true;
+                needDownloadList.Add(name);
+            }
             Release(req);
         }
 
@@ -368,21 +350,54 @@ public sealed class AssetbundleUpdater : Behaviour
 
         if (downloadingRequest.Count == 0) isDownloading = false;
 
-        long sum = 0;
-        foreach (var name in DownLoadedList)
-            if (map.TryGetValue(name, out var item)) sum += item.size / 1024;
-        foreach (var req in downloadingRequest)
-            if (map.TryGetValue(req.assetbundleName, out var item)) sum += (long)(req.Progress() * item.size / 1024);
+        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map);
+        // Less than 1 KiB in all counts as complete instead of dividing by zero.
         float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
         cbSetPrg?.Invoke(fraction);
         cbSetText?.Invoke(ProgressLine(fraction, sum, downloadSize, DownLoadedList.Count, totalFileNum));
     }
 
+    internal enum TransferOutcome { Running, Done, Failed }
+
+    /// <summary>
+    /// One frame of one transfer: its update, the stall check (no rise in progress for more than
+    /// <paramref name="timeOut"/> seconds aborts it), and whether it ended well.
+    /// </summary>
+    internal static TransferOutcome StepTransfer(ResourceWebRequester req, float now, float timeOut)
+    {
+        req.Update();
+        if (req.IsDone()) return req.error is null ? TransferOutcome.Done : TransferOutcome.Failed;
+        var www = req.www;
+        if (www is not null && www.Progress > req.dprogress)
+        {
+            req.dprogress = www.Progress;
+            req.timeout = now;
+        }
+        if (www is null || now - req.timeout > timeOut)
+        {
+            www?.Abort();
+            return TransferOutcome.Failed;
+        }
+        return TransferOutcome.Running;
+    }
+
+    /// <summary>KiB done: finished bundles whole, running ones by their progress.</summary>
+    internal static long ProgressKiB(List<string> done, List<ResourceWebRequester> running, Dictionary<string, DownloadItem> map)
+    {
+        long sum = 0;
+        foreach (var name in done)
+            if (map.TryGetValue(name, out var item)) sum += item.size / 1024;
+        foreach (var req in running)
+            if (map.TryGetValue(req.assetbundleName, out var item)) sum += (long)(req.Progress() * item.size / 1024);
+        return sum;
+    }
+
     /// <summary>
     /// Checks a finished transfer against the signed map, writes it by temporary file and rename, and
-    /// journals it. False (a failed transfer) for unknown names, digest mismatches and failed writes.
+    /// appends it to the journal under <paramref name="journalKey"/>. False (a failed transfer) for
+    /// names the map does not list, digest mismatches and failed writes.
     /// </summary>
-    private bool Accept(ResourceWebRequester req, Dictionary<string, DownloadItem> map)
+    internal static bool AcceptBundle(ResourceWebRequester req, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
     {
         var name = req.assetbundleName;
         Logger.Log("Finish downloading file : {0}\n from url : {1}", name, req.url);
@@ -399,13 +414,13 @@ public sealed class AssetbundleUpdater : Behaviour
         }
         if (!ContentVerifier.WriteFileAtomically(AssetBundleUtility.GetPersistentDataPath(name), data)) return false;
         var entry = name + "," + item.md5;
-        pref_str = pref_str.Length == 0 ? entry : pref_str + "|" + entry;
-        SettingsStore.SetString(JournalKey, pref_str);
+        journal = journal.Length == 0 ? entry : journal + "|" + entry;
+        SettingsStore.SetString(journalKey, journal);
         SettingsStore.Save();
         return true;
     }
 
-    private static void Release(ResourceWebRequester req)
+    internal static void Release(ResourceWebRequester req)
     {
         req.www?.Dispose();
         req.www = null;

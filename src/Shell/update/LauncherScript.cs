@@ -118,6 +118,23 @@ public static class LuaLiteral
 /// <summary>The launcher script the updaters talk to unless one is given to them.</summary>
 public static class LauncherScripts
 {
-    /// <summary>Set by the Lua runtime when it starts; absent before.</summary>
-    public static ILauncherScript? Current { get; set; }
+    /// <summary>The app's Lua runtime (<see cref="LuaManager"/>) unless replaced.</summary>
+    public static ILauncherScript? Current { get; set; } = new LuaManagerLauncherScript();
+}
+
+/// <summary>The launcher as the app's <see cref="LuaManager"/> runs it.</summary>
+public sealed class LuaManagerLauncherScript : ILauncherScript
+{
+    private readonly LuaEnvLauncherScript _reader = new(() => LuaManager.Instance.GetLuaEnv() ?? throw new InvalidOperationException("no Lua environment"));
+
+    public void RunStatement(string statement) => LuaManager.Instance.SafeDoString(statement);
+
+    public bool ReadFlag(string path) => LuaManager.Instance.GetLuaEnv() is not null && _reader.ReadFlag(path);
+
+    public void CallGlobal(string name, string argument)
+    {
+        if (LuaManager.Instance.GetLuaEnv() is not null) _reader.CallGlobal(name, argument);
+    }
+
+    public void Restart() => LuaManager.Instance.Restart(true);
 }
