@@ -122,10 +122,15 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
         Until(() => co.IsDone, maxFrames);
     }
 
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> engine seconds until the condition holds. Each frame also
+    /// lets a quarter of its engine time pass for real, so transfers get real time to progress.
+    /// </summary>
     protected void Until(Func<bool> condition, int maxFrames = 4000, float dt = 0.016f)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(1); Frames(1, dt); }
-        Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()));
+        int sleep = Math.Max(1, (int)(dt * 250));
+        for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(sleep); Frames(1, dt); }
+        Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()) + "\nlog: " + string.Join("\n", Logged.Where(l => l.type != LogType.Log || l.msg.StartsWith("begin", StringComparison.Ordinal) || l.msg.StartsWith("WWW", StringComparison.Ordinal)).Select(l => l.msg).TakeLast(30)));
     }
 
     /// <summary>Steps a fixed number of frames.</summary>
