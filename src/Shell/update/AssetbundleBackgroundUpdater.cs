@@ -67,7 +67,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         {
             if (item.flag != 1) continue;
             set.Add(name);
-            if (pref_map.TryGetValue(name, out var d) && d == item.md5) continue;
+            // A journaled bundle whose file has gone is fetched again: the set must really be on the device.
+            if (pref_map.TryGetValue(name, out var d) && d == item.md5 && File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
             if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
         }
         long bytes = 0;
@@ -110,6 +111,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
 
     private void Finish()
     {
+        // Per-bundle whole KiB add up to a little less than the total; a complete set reads 100.
+        percent = 100f;
         SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
         SettingsStore.SetInt(AssetbundleUpdater.BackgroundDoneKey, 1);
         SettingsStore.Save();
