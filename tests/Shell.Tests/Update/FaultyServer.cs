@@ -31,6 +31,14 @@ public sealed class FaultyServer : IDisposable
     /// <summary>Paths served so far, in order (URL path without the leading "/").</summary>
     public ConcurrentQueue<string> Served { get; } = new();
 
+    /// <summary>
+    /// When above zero, bodies of files in version folders (maps and signatures excepted) go out one at a
+    /// time, each after this pause, so bundles arrive one by one at a pace a test can follow.
+    /// </summary>
+    public TimeSpan SerialDelay { get; set; }
+
+    private readonly SemaphoreSlim _serial = new(1, 1);
+
     /// <summary>The next request for <paramref name="path"/> misbehaves; later ones are served normally.</summary>
     public void FailOnce(string path, Fault fault) => _faults[path] = fault;
 
@@ -71,7 +79,18 @@ public sealed class FaultyServer : IDisposable
                     var fault = _faults.TryRemove(path, out var f) ? f : Fault.None;
                     if (fault == Fault.None)
                     {
-                        await stream.WriteAsync(body);
+                        if (SerialDelay > TimeSpan.Zero && path.Contains("/v", StringComparison.Ordinal) && !path.Contains("res_map.txt", StringComparison.Ordinal))
+                        {
+                            await _serial.WaitAsync(_stop.Token);
+                            try
+                            {
+                                await Task.Delay(SerialDelay, _stop.Token);
+                                await stream.WriteAsync(body);
+                                await stream.FlushAsync();
+                            }
+                            finally { _serial.Release(); }
+                        }
+                        else await stream.WriteAsync(body);
                         continue;
                     }
                     await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
