@@ -25,6 +25,9 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     public string pref_str = "";
     public float Time_OUT = 20f;
 
+    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
+    private readonly List<BundleWrite> writing = new();
+
     /// <summary>True between pause() and resume(): the run holds, running transfers are kept.</summary>
     public bool isPaused { get; private set; }
 
@@ -129,11 +132,23 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             var req = downloadingRequest[i];
             var outcome = AssetbundleUpdater.StepTransfer(req, now, Time_OUT);
             if (outcome == AssetbundleUpdater.TransferOutcome.Running) continue;
-            var name = req.assetbundleName;
             downloadingRequest.RemoveAt(i);
-            if (outcome == AssetbundleUpdater.TransferOutcome.Done && AssetbundleUpdater.AcceptBundle(req, map, ref pref_str, AssetbundleUpdater.BackgroundJournalKey))
+            var job = outcome == AssetbundleUpdater.TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
+            if (job is not null) { writing.Add(job); continue; }
+            hasError = true;
+            needDownloadList.Add(req.assetbundleName);
+            AssetbundleUpdater.Release(req);
+        }
+        for (int i = writing.Count - 1; i >= 0; i--)
+        {
+            var job = writing[i];
+            if (!job.IsCompleted) continue;
+            writing.RemoveAt(i);
+            var name = job.Request.assetbundleName;
+            if (job.Succeeded)
             {
-                if (map.TryGetValue(name, out var item)) pref_map[name] = item.md5;
+                AssetbundleUpdater.AppendJournal(name, map, ref pref_str, AssetbundleUpdater.BackgroundJournalKey);
+                pref_map[name] = map[name].md5;
                 DownLoadedList.Add(name);
             }
             else
@@ -141,7 +156,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
                 hasError = true;
                 needDownloadList.Add(name);
             }
-            AssetbundleUpdater.Release(req);
+            AssetbundleUpdater.Release(job.Request);
         }
 
         if (!hasError)
@@ -159,9 +174,9 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             }
         }
 
-        if (downloadingRequest.Count == 0) isDownloading = false;
+        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
 
-        long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map);
+        long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);
         Logger.Log("{0}", "下載" + percent.ToString(CultureInfo.InvariantCulture) + "%%");
     }

@@ -51,6 +51,9 @@ public sealed class AssetbundleUpdater : Behaviour
     public Dictionary<string, int> lookup = new(StringComparer.Ordinal);
     public float Time_OUT = 20f;
 
+    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
+    private readonly List<BundleWrite> writing = new();
+
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
 
@@ -322,15 +325,30 @@ public sealed class AssetbundleUpdater : Behaviour
             var req = downloadingRequest[i];
             var outcome = StepTransfer(req, now, Time_OUT);
             if (outcome == TransferOutcome.Running) continue;
-            var name = req.assetbundleName;
             downloadingRequest.RemoveAt(i);
-            if (outcome == TransferOutcome.Done && AcceptBundle(req, map, ref pref_str, JournalKey)) DownLoadedList.Add(name);
+            var job = outcome == TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
+            if (job is not null) { writing.Add(job); continue; }
+            hasError = true;
+            needDownloadList.Add(req.assetbundleName);
+            Release(req);
+        }
+        for (int i = writing.Count - 1; i >= 0; i--)
+        {
+            var job = writing[i];
+            if (!job.IsCompleted) continue;
+            writing.RemoveAt(i);
+            var name = job.Request.assetbundleName;
+            if (job.Succeeded)
+            {
+                AppendJournal(name, map, ref pref_str, JournalKey);
+                DownLoadedList.Add(name);
+            }
             else
             {
                 hasError = true;
                 needDownloadList.Add(name);
             }
-            Release(req);
+            Release(job.Request);
         }
 
         if (!hasError)
@@ -348,9 +366,9 @@ public sealed class AssetbundleUpdater : Behaviour
             }
         }
 
-        if (downloadingRequest.Count == 0) isDownloading = false;
+        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
 
-        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map);
+        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
         float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
         cbSetPrg?.Invoke(fraction);
@@ -392,32 +410,13 @@ public sealed class AssetbundleUpdater : Behaviour
         return sum;
     }
 
-    /// <summary>
-    /// Checks a finished transfer against the signed map, writes it by temporary file and rename, and
-    /// appends it to the journal under <paramref name="journalKey"/>. False (a failed transfer) for
-    /// names the map does not list, digest mismatches and failed writes.
-    /// </summary>
-    internal static bool AcceptBundle(ResourceWebRequester req, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
+    /// <summary>Appends a written bundle to the journal under <paramref name="journalKey"/> and saves the store.</summary>
+    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
     {
-        var name = req.assetbundleName;
-        Logger.Log("Finish downloading file : {0}\n from url : {1}", name, req.url);
-        if (!map.TryGetValue(name, out var item) || string.IsNullOrEmpty(item.name))
-        {
-            Logger.LogError("Downloaded {0} is not in the resource map", name);
-            return false;
-        }
-        var data = req.www!.Data.Span;
-        if (!ContentVerifier.MatchesDigest(data, item.md5))
-        {
-            Logger.LogError("Downloaded {0} does not match its digest {1}", name, item.md5);
-            return false;
-        }
-        if (!ContentVerifier.WriteFileAtomically(AssetBundleUtility.GetPersistentDataPath(name), data)) return false;
-        var entry = name + "," + item.md5;
+        var entry = name + "," + map[name].md5;
         journal = journal.Length == 0 ? entry : journal + "|" + entry;
         SettingsStore.SetString(journalKey, journal);
         SettingsStore.Save();
-        return true;
     }
 
     internal static void Release(ResourceWebRequester req)

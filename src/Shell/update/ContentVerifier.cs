@@ -58,9 +58,10 @@ public static class ContentVerifier
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to
     /// the disk and renames it into place, so a kill mid-write never leaves a truncated file under the
-    /// final name. Failures are logged like the other safe writes and give false.
+    /// final name. Failures are logged like the other safe writes and give false; from a pool thread
+    /// (<paramref name="toMainThread"/>) the error line is handed to the main thread.
     /// </summary>
-    public static bool WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
+    public static bool WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, bool toMainThread = false)
     {
         var temp = path + ".part";
         try
@@ -78,7 +79,8 @@ public static class ContentVerifier
         catch (Exception e)
         {
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Logger.LogError("SafeWriteAllBytes failed! path = {0} with err = {1}", path, e.Message);
+            if (toMainThread) Logger.LogErrorToMainThread("SafeWriteAllBytes failed! path = {0} with err = {1}", path, e.Message);
+            else Logger.LogError("SafeWriteAllBytes failed! path = {0} with err = {1}", path, e.Message);
             return false;
         }
     }

@@ -81,7 +81,7 @@ public sealed class NginxServer : IDisposable
         try
         {
             var psi = new ProcessStartInfo(_nginx) { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-p", _prefix, "-c", Path.Combine(_prefix, "nginx.conf"), "-e", "stderr", "-s", "quit" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-p", _prefix, "-c", Path.Combine(_prefix, "nginx.conf"), "-e", "stderr", "-s", "stop" }) psi.ArgumentList.Add(a);
             using (var q = Process.Start(psi)!) q.WaitForExit(5000);
             if (!_process.WaitForExit(5000)) _process.Kill(true);
         }
