@@ -53,7 +53,7 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
         var curlTimes = new List<double>();
         var updaterTimes = new List<double>();
         var frameMs = new List<double>();
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 8; round++)
         {
             curlTimes.Add(Curl(root, baseUrl + "v2/", names, round));
             var (wall, frames) = Updater(root, baseUrl, map.ToString(), round);

@@ -32,7 +32,8 @@ while (!launcher.Restarted && DateTime.UtcNow < deadline)
 {
     loop.Step(0.016f);
     var n = AssetbundleUpdater.ParseJournal(SettingsStore.GetString(AssetbundleUpdater.JournalKey)).Count;
-    if (n != last)
+    // Only counts that have reached the store's file.
+    if (n != last && !SettingsStore.IsDirty)
     {
         Console.WriteLine("journal " + n);
         Console.Out.Flush();

@@ -28,6 +28,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
     private readonly List<BundleWrite> writing = new();
 
+    private AssetbundleUpdater.JournalSaver journalSaver;
+
     /// <summary>True between pause() and resume(): the run holds, running transfers are kept.</summary>
     public bool isPaused { get; private set; }
 
@@ -148,6 +150,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             if (job.Succeeded)
             {
                 AssetbundleUpdater.AppendJournal(name, map, ref pref_str, AssetbundleUpdater.BackgroundJournalKey);
+                journalSaver.Changed();
                 pref_map[name] = map[name].md5;
                 DownLoadedList.Add(name);
             }
@@ -175,6 +178,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         }
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
+        journalSaver.Tick(now, !isDownloading);
 
         long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);

@@ -54,6 +54,8 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
     private readonly List<BundleWrite> writing = new();
 
+    private JournalSaver journalSaver;
+
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
 
@@ -341,6 +343,7 @@ public sealed class AssetbundleUpdater : Behaviour
             if (job.Succeeded)
             {
                 AppendJournal(name, map, ref pref_str, JournalKey);
+                journalSaver.Changed();
                 DownLoadedList.Add(name);
             }
             else
@@ -367,6 +370,7 @@ public sealed class AssetbundleUpdater : Behaviour
         }
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
+        journalSaver.Tick(now, !isDownloading);
 
         long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
@@ -410,13 +414,34 @@ public sealed class AssetbundleUpdater : Behaviour
         return sum;
     }
 
-    /// <summary>Appends a written bundle to the journal under <paramref name="journalKey"/> and saves the store.</summary>
+    /// <summary>
+    /// Appends a written bundle to the journal under <paramref name="journalKey"/>. The store is saved by
+    /// <see cref="JournalSaver"/>: at most every <see cref="JournalSaver.Interval"/> seconds and at the
+    /// end of each pass, so a kill loses at most the newest entries (those bundles are fetched again).
+    /// </summary>
     internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
     {
         var entry = name + "," + map[name].md5;
         journal = journal.Length == 0 ? entry : journal + "|" + entry;
         SettingsStore.SetString(journalKey, journal);
-        SettingsStore.Save();
+    }
+
+    /// <summary>Saves the settings store after journal changes, at most once per interval of real time.</summary>
+    internal struct JournalSaver
+    {
+        public const float Interval = 0.2f;
+        private bool _dirty;
+        private float _last;
+
+        public void Changed() => _dirty = true;
+
+        public void Tick(float now, bool force)
+        {
+            if (!_dirty || (!force && now - _last < Interval)) return;
+            SettingsStore.Save();
+            _dirty = false;
+            _last = now;
+        }
     }
 
     internal static void Release(ResourceWebRequester req)
