@@ -180,4 +180,22 @@ public class UpdaterFlowTests : UpdaterFixture
         Assert.Equal(File.ReadAllText(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length,
             AssetBundleManager.Instance.local_res_map.Count);
     }
+
+    [Fact]
+    public async Task ThroughTheLuaManagerByDefault()
+    {
+        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        Setting.SERVER_RESOURCE_ADDR = server.BaseAddress + "Android/";
+        InitializeManager();
+        var manager = LuaManager.Instance;
+        var env = manager.GetLuaEnv()!;
+        env.DoString(LauncherLua, "TestLauncher");
+        var u = new SceneObject("Updater").AddComponent<AssetbundleUpdater>(); // no launcher given: the manager's
+        env.GetGlobal<LuaBinding.LuaTable>("LauncherMain")!.Get<LuaBinding.LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
+        Until(() => Restarts == 1);
+        Assert.NotSame(env, manager.GetLuaEnv()); // the restart gave the app a fresh environment
+        Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString:LauncherMain.GetTargetVersionSuccess('1.0.1')", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString:LauncherMain.ShowCheck('更新提示'", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), "res_map.txt")), File.ReadAllBytes(DevicePath("res_map.txt")));
+    }
 }
