@@ -40,7 +40,11 @@ public static class EmbeddedContent
             LaunchSettings.contentServerUrl = server.EndsWith('/') ? server : server + "/";
             return null;
         }
-        if (args.Any(a => a is "--help" or "-h")) return null;
+        // Nothing to serve for a run that will not start: the host reports the command line or display problem.
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (HostOptionsException) { return null; }
+        if (options.ShowHelp || (!options.Headless && !DisplayEnvironment.HasDisplay(Environment.GetEnvironmentVariable))) return null;
         // Another assets folder brings its own content; it needs --server to update.
         if (args.Any(a => a == "--assets" || a.StartsWith("--assets=", StringComparison.Ordinal))) return null;
 
