@@ -84,11 +84,30 @@ public sealed class AssetbundleUpdater : Behaviour
 
     public void clearAssetBundles() => StartCoroutine(coClearAssetBundles());
 
-    public IEnumerator coClearAssetBundles() => ClearRoutine(Script);
+    public IEnumerator coClearAssetBundles()
+    {
+        DropCallbacks();
+        return ClearRoutine(Script);
+    }
 
     public static string ConnectStrs(params string?[]? strs) => Korvex.CommonUtils.ConnectStrs(strs);
 
-    public void ResetGame() => StartCoroutine(RestartSequence.Run(Script));
+    public void ResetGame()
+    {
+        DropCallbacks();
+        StartCoroutine(RestartSequence.Run(Script));
+    }
+
+    /// <summary>
+    /// Forgets the launcher's callbacks before a restart: they are functions of the Lua environment
+    /// being replaced, and holding them would keep that environment from ever being closed.
+    /// </summary>
+    private void DropCallbacks()
+    {
+        cbSetText = null;
+        cbSetPrg = null;
+        cbSetVis = null;
+    }
 
     // ---- statements ----
 
@@ -486,6 +505,7 @@ public sealed class AssetbundleUpdater : Behaviour
             Run("LauncherMain.UpdateFinish(false)");
             yield break;
         }
+        DropCallbacks();
         yield return RestartSequence.Run(Script);
     }
 

@@ -110,7 +110,7 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     {
         var go = new SceneObject("Updater");
         var u = go.AddComponent<AssetbundleUpdater>();
-        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); Lua = NewLua(); });
+        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
         return u;
     }
 
