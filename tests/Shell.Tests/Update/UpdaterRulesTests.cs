@@ -106,3 +106,23 @@ public class UpdaterRulesTests : ShellLoopTest
     public void JournalParsing(string journal, string expected) =>
         Assert.Equal(expected, string.Join(" ", AssetbundleUpdater.ParseJournal(journal).Select(p => p.Key + "=" + p.Value)));
 }
+
+/// <summary>The start-up address query's answer fills the addresses and outcome flags.</summary>
+public class StartUpAnswerTests : ShellLoopTest
+{
+    [Theory]
+    [InlineData("{\"serverlist\":\"http://s/list\",\"verifying\":\"http://s/login\",\"logserver\":\"http://s/log\",\"res_version\":\"0.1.16\",\"notice_url\":\"http://s/n\",\"app\":\"http://s/app.apk\",\"res\":\"1\"}", "http://s/list|http://s/login|http://s/log|0.1.16|http://s/n|http://s/app.apk|True|False")]
+    [InlineData("{\"res_version\":\"\",\"res\":\"1\",\"logserver\":12}", "||12|old|||False|True")]
+    [InlineData("not json", "|||old|||False|True")]
+    [InlineData("[1,2]", "|||old|||False|True")]
+    [InlineData("{}", "|||old|||False|False")]
+    public void AnswerSetsAddressesVersionAndFlags(string answer, string expected)
+    {
+        Setting.SERVER_LIST_URL = Setting.LOGIN_URL = Setting.REPORT_ERROR_URL = Setting.APP_ADDR = null;
+        var u = new SceneObject("U").AddComponent<AssetbundleUpdater>();
+        u.serverResVersion = "old";
+        u.ApplyStartUpAnswer(answer);
+        Assert.Equal(expected, string.Join("|", Setting.SERVER_LIST_URL, Setting.LOGIN_URL, Setting.REPORT_ERROR_URL, u.serverResVersion, u.noticeUrl, Setting.APP_ADDR, u.needDownloadGame, u.needUpdateGame));
+        Setting.SERVER_LIST_URL = Setting.LOGIN_URL = Setting.REPORT_ERROR_URL = Setting.APP_ADDR = null;
+    }
+}
