@@ -50,12 +50,14 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
         using var server = StaticContentServer.StartAsync(Path.Combine(root, "server")).GetAwaiter().GetResult();
         var baseUrl = server.BaseAddress + "Android/";
 
+        var rawTimes = new List<double>();
         var curlTimes = new List<double>();
         var updaterTimes = new List<double>();
         var frameMs = new List<double>();
         for (int round = 0; round < 8; round++)
         {
             curlTimes.Add(Curl(root, baseUrl + "v2/", names, round));
+            rawTimes.Add(RawRequests(baseUrl + "v2/", names));
             var (wall, frames) = Updater(root, baseUrl, map.ToString(), round);
             updaterTimes.Add(wall);
             if (round > 0) frameMs.AddRange(frames); // round 0 warms up
@@ -65,6 +67,7 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
         frameMs.Sort();
         double P(double q) => frameMs[Math.Min(frameMs.Count - 1, (int)(q * frameMs.Count))];
         Console.WriteLine($"curl, 5 parallel, 250 files (60 MiB): {curl:F0} ms (rounds {string.Join(", ", curlTimes.Select(t => t.ToString("F0")))})");
+        Console.WriteLine($"engine web requests alone, 5 at a time: {rawTimes.Skip(1).Min():F0} ms (rounds {string.Join(", ", rawTimes.Select(t => t.ToString("F0")))})");
         Console.WriteLine($"updater download phase:               {upd:F0} ms (rounds {string.Join(", ", updaterTimes.Select(t => t.ToString("F0")))})");
         Console.WriteLine($"ratio: {upd / curl:F2}x (goal <= 1.3x)");
         Console.WriteLine($"main thread per frame while downloading: p50 {P(0.5):F3} ms, p95 {P(0.95):F3} ms, max {frameMs[^1]:F3} ms over {frameMs.Count} frames (goal p95 < 1 ms)");
@@ -86,6 +89,22 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
         p.WaitForExit();
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed with " + p.ExitCode);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The same transfers through the engine's web requests, five at a time, bytes kept in memory only.</summary>
+    private static double RawRequests(string versionUrl, List<string> names)
+    {
+        var sw = Stopwatch.StartNew();
+        var running = new List<Engine.Web.WebRequest>();
+        int next = 0;
+        while (next < names.Count || running.Count > 0)
+        {
+            for (int i = running.Count - 1; i >= 0; i--)
+                if (running[i].IsDone) { running[i].Dispose(); running.RemoveAt(i); }
+            while (running.Count < 5 && next < names.Count) running.Add(Engine.Web.WebRequest.Get(versionUrl + names[next++]));
+            Thread.Yield();
+        }
         return sw.Elapsed.TotalMilliseconds;
     }
 
