@@ -115,6 +115,7 @@ public sealed class DesktopHost
             return ExitUsage;
         }
 
+        DesktopBridge.Install(Options.DataFolder);
         Log.Info($"Moonshell {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {Options.DataFolder}, assets folder {Options.AssetsFolder}");
         IEngineBackend backend;
         RaylibBackend? window = null;
@@ -125,7 +126,8 @@ public sealed class DesktopHost
         else
         {
             var font = FontLocator.Find(Options.FontPath, _environment, FontLocator.RunFcList, Log.Warning);
-            window = new RaylibBackend(new RaylibBackendOptions { Font = font });
+            RegisterDefaultFont(font);
+            window = new RaylibBackend(new RaylibBackendOptions { Font = font, ShowOverlay = Options.ShowOverlay });
             try
             {
                 window.OpenWindow();
@@ -155,7 +157,13 @@ public sealed class DesktopHost
             // A headless run with a frame count is a test or a tool run, which should finish at once.
             Application.TargetFrameRate = Options.Headless && Options.Frames > 0 ? -1 : 60;
 
-            loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
+            loop.Scenes.AddToBuildList(BootSceneName, scene =>
+            {
+                BuildBootScene?.Invoke(scene);
+                if (Options.Scene == "demo-ui") Demo.DemoScreen.Show();
+                if (Options.TemplatePath is not null) Demo.DemoScreen.Show(Options.TemplatePath);
+            });
+            if (window is not null && Options.Click is { } click) window.Input.QueueClick(click, 5);
             ConfigureLoop?.Invoke(loop);
             loop.Scenes.LoadSceneNow(0);
             if (Options.LuaFile is not null && !RunLuaFile(Options.LuaFile)) return ExitUsage;
@@ -212,6 +220,33 @@ public sealed class DesktopHost
         }
         LuaManager.Instance.SafeDoString(text);
         return true;
+    }
+
+    /// <summary>
+    /// Hands the found font (backed by a Latin font when it lacks Latin letters) to the engine as the
+    /// default text font; without one, engine texts lay out with no font and draw nothing.
+    /// </summary>
+    internal static Engine.Text.TextFont? RegisterDefaultFont(FontChoice? choice, Func<IReadOnlyList<string>?>? runFcMatch = null)
+    {
+        if (choice is null) return Engine.Text.FontRegistry.Default;
+        try
+        {
+            var faces = new List<Engine.Text.FontFace> { Engine.Text.FontFace.Load(choice.Path) };
+            var latin = FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
+            if (latin is not null)
+            {
+                try { faces.Add(Engine.Text.FontFace.Load(latin)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+            }
+            var font = new Engine.Text.TextFont(Path.GetFileNameWithoutExtension(choice.Path), faces.ToArray());
+            Engine.Text.FontRegistry.SetDefault(font);
+            return font;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"Font '{choice.Path}' cannot be used for engine texts ({e.Message}).");
+            return null;
+        }
     }
 
     /// <summary>Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings are saved.</summary>

@@ -27,6 +27,10 @@ public sealed class HostOptions
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
           --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
                               CS.Engine.Application.Quit(code) ends the app with that exit status
+          --scene NAME        show a built-in screen instead of the boot scene's content ('demo-ui': the sample UI screen)
+          --template FILE     show a screen template (.template JSON) on the boot scene
+          --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
+          --no-overlay        do not draw the frame-time overlay
           --help              show this help
 
         Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
@@ -52,12 +56,27 @@ public sealed class HostOptions
 
     /// <summary>Lua script given with <c>--lua</c>, run once the app has started.</summary>
     public string? LuaFile { get; init; }
+    /// <summary>Built-in screen to show (<c>--scene</c>); null shows none.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Screen template file to show (<c>--template</c>).</summary>
+    public string? TemplatePath { get; init; }
+
+    /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
+    public System.Numerics.Vector2? Click { get; init; }
+
+    public bool ShowOverlay { get; init; } = true;
+
+    /// <summary>Names <c>--scene</c> accepts.</summary>
+    public static readonly string[] SceneNames = ["demo-ui"];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         string? data = null, assets = null, screenshot = null, log = null, font = null, lua = null;
-        bool headless = false, help = false;
+        bool headless = false, help = false, overlay = true;
+        string? scene = null, template = null;
+        System.Numerics.Vector2? click = null;
         int frames = 0;
 
         for (int i = 0; i < args.Count; i++)
@@ -115,6 +134,27 @@ public sealed class HostOptions
                     lua = FullPath(name, Value());
                     if (!File.Exists(lua)) throw new HostOptionsException($"option --lua: no such file '{lua}'");
                     break;
+                case "--scene":
+                    scene = Value();
+                    if (Array.IndexOf(SceneNames, scene) < 0) throw new HostOptionsException($"option --scene: unknown screen '{scene}' (known: {string.Join(", ", SceneNames)})");
+                    break;
+                case "--template":
+                    template = FullPath(name, Value());
+                    if (!File.Exists(template)) throw new HostOptionsException($"option --template: no such file '{template}'");
+                    break;
+                case "--click":
+                {
+                    var text = Value();
+                    var parts = text.Split(',');
+                    if (parts.Length != 2
+                        || !float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cx)
+                        || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cy)
+                        || cx < 0 || cy < 0)
+                        throw new HostOptionsException($"option --click needs X,Y in window pixels, not '{text}'");
+                    click = new System.Numerics.Vector2(cx, cy);
+                    break;
+                }
+                case "--no-overlay": NoValue(); overlay = false; break;
                 case "--help" or "-h":
                     NoValue();
                     help = true;
@@ -141,6 +181,10 @@ public sealed class HostOptions
             FontPath = font,
             ShowHelp = help,
             LuaFile = lua,
+            Scene = scene,
+            TemplatePath = template,
+            Click = click,
+            ShowOverlay = overlay,
         };
     }
 

@@ -16,6 +16,8 @@ public sealed record RaylibBackendOptions
     /// <summary>The text font; null draws with the built-in font.</summary>
     public FontChoice? Font { get; init; }
     public int FontPixelSize { get; init; } = 24;
+    /// <summary>Draw the frame-time overlay over everything.</summary>
+    public bool ShowOverlay { get; init; } = true;
 }
 
 /// <summary>
@@ -54,6 +56,8 @@ public sealed class RaylibBackend : IEngineBackend
     private double _smoothedFrameMs;
     private double _frameTextUpdatedAt = double.NegativeInfinity;
     private string _frameText = "frame -- ms";
+    private readonly Rendering.RaylibRenderDevice _device = new();
+    private readonly RaylibInput _input = new();
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -144,10 +148,18 @@ public sealed class RaylibBackend : IEngineBackend
         return GlyphAtlasFont.FromFaces(faces, pixelSize);
     }
 
+    /// <summary>The drawing device (textures, render targets, draw lists).</summary>
+    public Rendering.RaylibRenderDevice Device => _device;
+
+    /// <summary>Mouse presses to play into the input instead of the real mouse (automation, tests).</summary>
+    public RaylibInput Input => _input;
+
     public void Initialize(EngineLoop loop)
     {
         _loop = loop;
         if (!_windowOpen) OpenWindow();
+        Engine.Rendering.RenderSystem.Device = _device;
+        Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
     }
 
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (or of a last frame drawn at shutdown).</summary>
@@ -165,6 +177,7 @@ public sealed class RaylibBackend : IEngineBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
         UpdateFocus();
+        _input.Poll();
     }
 
     private void UpdateFocus()
@@ -203,10 +216,11 @@ public sealed class RaylibBackend : IEngineBackend
     public void Render()
     {
         if (!_windowOpen) return;
-        UpdateFrameText();
+        if (_options.ShowOverlay) UpdateFrameText();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
-        DrawOverlay();
+        var frame = Engine.Rendering.RenderSystem.BuildFrame();
+        _device.Submit(frame);
+        if (_options.ShowOverlay) DrawOverlay();
         if (_capturePath is not null && !_captureDone) Capture(_capturePath);
         Raylib.EndDrawing();
     }
@@ -269,6 +283,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (_capturePath is not null && !_captureDone) Render();
         _font?.Dispose();
         _font = null;
+        _device.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -56,6 +56,12 @@ public static class Application
     /// <summary>The built-in assets folder (read only by convention).</summary>
     public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>The app's own data folder (beside the built-in assets by default).</summary>
+    public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>The app's built-in resources, loaded by <see cref="Engine.Assets.Resources"/>.</summary>
+    public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
     /// <summary>A folder for throw-away files.</summary>
     public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "moonshell");
 

@@ -34,8 +34,20 @@ public sealed class HeadlessBackend : IEngineBackend
     public string ClipboardText { get; set; } = "";
     public int RenderedFrames { get; private set; }
 
-    public void Initialize(EngineLoop loop) { }
+    /// <summary>The draw lists of the last frame (kept, not rasterised), for tests to inspect.</summary>
+    public Rendering.RenderFrame? LastFrame { get; private set; }
+
+    /// <summary>Where render-target reads come from headless (none: a target reads back as its clear colour).</summary>
+    public Rendering.HeadlessRenderDevice Device { get; } = new();
+
+    public void Initialize(EngineLoop loop) => Rendering.RenderSystem.Device = Device;
     public void BeginFrame() { }
-    public void Render() => RenderedFrames++;
+
+    public void Render()
+    {
+        RenderedFrames++;
+        LastFrame = Rendering.RenderSystem.BuildFrame();
+        Device.Submit(LastFrame);
+    }
     public void Shutdown() { }
 }

@@ -59,6 +59,7 @@ public sealed class EngineLoop : IDisposable
         MainThread = Thread.CurrentThread;
         t_isMainThread = true;
         s_current = this;
+        Rendering.EngineModules.Install(this);
         Backend.Initialize(this);
     }
 

@@ -54,6 +54,35 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var delta = value - OffsetMin;
+            _sizeDelta -= delta;
+            AnchoredPosition += delta * (Vector2.One - _pivot);
+            SyncLocalPosition();
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var delta = value - OffsetMax;
+            _sizeDelta += delta;
+            AnchoredPosition += delta * _pivot;
+            SyncLocalPosition();
+        }
+    }
+
+    /// <summary>Re-places the rectangle after its parent's size changed, keeping its anchored position (layout runs this top-down each frame).</summary>
+    internal void SyncLayout() => SyncLocalPosition();
+
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var ps = ParentSize();

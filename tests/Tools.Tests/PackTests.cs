@@ -114,7 +114,7 @@ public sealed class PackTests : IDisposable
         var mapBundle = AssetBundle.LoadFromFile(Path.Combine(_out, "a", "package", "AssetBundles_TW", "assetsmap_bytes.assetbundle"))!;
         var text = mapBundle.LoadAsset<Engine.Assets.TextAsset>("Assets/AssetsPackage/AssetsMap.bytes")!.Text;
         Assert.Contains("lua.launcher.assetbundle,Lua/Launcher/LauncherMain.lua.bytes\n", text);
-        Assert.Contains("lua.assetbundle,Lua/Game/GameMain.lua.bytes\n", text);
+        Assert.Contains("lua.assetbundle,Lua/GameMain.lua.bytes\n", text);
         Assert.Contains("aulgifnoc.assetbundle,aulgifnoc/Config/ItemDB.lua.bytes\n", text);
         Assert.Contains("ui.comm.assetbundle,UI/Comm/tt_1.png\n", text);
         Assert.DoesNotContain("README", text);
@@ -123,7 +123,7 @@ public sealed class PackTests : IDisposable
     public static TheoryData<string, Action<string>, string> BadInputs => new()
     {
         { "unplaced file", d => File.WriteAllText(Path.Combine(d, "Stray.txt"), "x"), "'Stray.txt' is not placed" },
-        { "duplicate asset path", d => File.WriteAllText(Path.Combine(d, "Lua", "Game", "GameMain.lua.bytes"), "x"), "give the same asset path 'Lua/Game/GameMain.lua.bytes'" },
+        { "duplicate asset path", d => File.WriteAllText(Path.Combine(d, "Lua", "GameMain.lua.bytes"), "x"), "give the same asset path 'Lua/GameMain.lua.bytes'" },
         { "case-only duplicate", d => File.WriteAllText(Path.Combine(d, "Text", "NOTICE.txt"), "x"), "give the same asset path" },
         { "missing rule folder", d => Directory.Delete(Path.Combine(d, "Text"), true), "rule path 'Text' does not exist" },
         { "broken template", d => File.WriteAllText(Path.Combine(d, "UI", "Template", "Bad.template"), "{ nope"), "template 'UI/Template/Bad.template' is not valid JSON" },

@@ -16,7 +16,19 @@ public static class BuildSettings
     /// <summary>Number of characters of the bundle scramble key.</summary>
     public const int ScrambleKeyLength = 12;
 
+    /// <summary>Built-in default of <see cref="CrashReporterAppId"/>.</summary>
+    public const string DefaultCrashReporterAppId = "4d6f6f6e73";
+
+    /// <summary>Built-in default of <see cref="JavaBridgeClass"/>.</summary>
+    public const string DefaultJavaBridgeClass = "com.moonshell.sdk.MoonshellBridge";
+
     private static readonly Assembly s_assembly = typeof(BuildSettings).Assembly;
+
+    /// <summary>The crash reporter's application id: ten lower-case hexadecimal characters.</summary>
+    public static string CrashReporterAppId { get; } = Metadata("Moonshell.CrashReporterAppId") ?? DefaultCrashReporterAppId;
+
+    /// <summary>Fully qualified name of the platform bridge class the SDK manager talks to.</summary>
+    public static string JavaBridgeClass { get; } = Metadata("Moonshell.JavaBridgeClass") ?? DefaultJavaBridgeClass;
 
     /// <summary>The default start-up address query target.</summary>
     public static string StartUpUrl { get; } = Metadata("Moonshell.StartUpUrl") ?? DefaultStartUpUrl;

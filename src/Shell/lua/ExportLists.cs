@@ -93,7 +93,7 @@ public static class ShellExportConfig
         "AssetBundles.BaseAssetBundleAsyncLoader", "AssetBundles.BaseAssetAsyncLoader",
         "AssetBundles.AssetBundleAsyncLoader", "AssetBundles.AssetAsyncLoader",
         // Update.
-        "AssetbundleUpdater", "AssetbundleBackgroundUpdater", "PackTool",
+        "AssetbundleUpdater", "AssetbundleBackgroundUpdater", "PackTool", "Korvex.WebRequestManager", "Korvex.WebRequestLoader",
         // Launch and core services.
         "GameLaunch", "UINoticeTip", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
         "CSLangManager", "CoroutineSystem", "DelayInvokeBehaviour", "SceneObjectEx", "DataUtils", "HashUtil",
@@ -101,7 +101,7 @@ public static class ShellExportConfig
         // Lua bridge.
         "LuaManager", "LuaUpdater", "LuaScript", "LuaScriptParms", "Injection", "ParmInfo", "LuaHelper", "EngineObjectExtention",
         // SDK and channels.
-        "SDK.SDKManager", "GameChannel.ChannelManager",
+        "SDK.SDKManager", "SDK.AndroidSDKHelper", "GameChannel.ChannelManager", "GameChannel.BaseChannel", "GameChannel.TestChannel", "GameChannel.ChannelType",
         // Gameplay.
         "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",

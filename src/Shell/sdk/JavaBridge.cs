@@ -22,7 +22,7 @@ namespace SDK
     public static class JavaBridge
     {
         /// <summary>The bridge class's fully qualified name (a build setting).</summary>
-        public static string ClassName { get; set; } = "com.moonshell.sdk.MoonshellBridge";
+        public static string ClassName { get; set; } = BuildSettings.JavaBridgeClass;
 
         /// <summary>Builds the bridge object for a class name; set by the platform host at start-up.</summary>
         public static Func<string, IJavaBridge>? Factory { get; set; }

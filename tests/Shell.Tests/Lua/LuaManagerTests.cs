@@ -163,6 +163,46 @@ public sealed class LuaManagerTests : LuaRuntimeTest
     }
 
     [Fact]
+    public void WithoutAnEnvironmentCallsDoNothingOrSayLuaEnvIsNull()
+    {
+        EngineObject.DestroyImmediate(Manager.SceneObject);
+        Assert.Null(Manager.GetLuaEnv());
+        Logged.Clear();
+
+        Manager.SafeDoString("x = 1");
+        Manager.OnInit();
+        Manager.StartHotfix(true);
+        Manager.StartGame();
+        Manager.Restart(true);
+
+        Assert.Null(Manager.GetLuaEnv());
+        Assert.False(Manager.HasGameStart);
+        Assert.Equal(2, Logged.Count(l => l.msg == "LuaEnv is NULL"));
+        Assert.DoesNotContain(Logged, l => l.msg.StartsWith("SafeDoString:require", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ScriptBundlesOpenedFromTheBuiltInFolderCloseWithTheEnvironment()
+    {
+        LuaManager.LoadLuaAB();
+        LuaManager.LoadLuaLauncherAB();
+        var lua = LuaManager.LuaAB;
+        var launcher = LuaManager.LuaLauncherAB;
+        Assert.NotNull(lua);
+        Assert.NotNull(launcher);
+        Assert.NotNull(launcher!.LoadAsset("Assets/AssetsPackage/Lua/Launcher/LauncherMain.lua.bytes"));
+        Assert.NotNull(lua!.LoadAsset("Assets/AssetsPackage/Lua/GameMain.lua.bytes"));
+
+        Manager.Restart(true);
+        Assert.Null(LuaManager.LuaAB);
+        Assert.Null(LuaManager.LuaLauncherAB);
+        Assert.Empty(Errors);
+        Assert.Null(launcher.LoadAsset("Assets/AssetsPackage/Lua/Launcher/LauncherMain.lua.bytes"));
+        Assert.Contains("has been unloaded", Assert.Single(Errors));
+    }
+
+    [Fact]
     public void OldEnvironmentStaysOpenWhileTheShellStillCallsIntoIt()
     {
         Manager.SafeDoString("count = 0 function bump() count = count + 1 return count end");
@@ -228,12 +268,14 @@ public sealed class LuaManagerTests : LuaRuntimeTest
         // (a state holds about 35 KB of native memory, which the managed figure does not see).
         for (int i = 0; i < 1000; i++) Cycle();
         long managedBefore = Settle();
+        int retiredBefore = LuaManager.RetiredEnvironmentCount, openBefore = LuaEnv.OpenCount;
         for (int i = 0; i < 1000; i++) Cycle();
         long managedAfter = Settle();
 
         Assert.Empty(Errors);
-        Assert.True(LuaManager.RetiredEnvironmentCount <= 1, $"{LuaManager.RetiredEnvironmentCount} replaced environments still open");
-        Assert.True(LuaEnv.OpenCount <= 3, $"{LuaEnv.OpenCount} Lua states open");
+        // Other tests' environments may still wait for their last wrappers; these cycles must add none.
+        Assert.True(LuaManager.RetiredEnvironmentCount <= retiredBefore, $"replaced environments still open: {LuaManager.RetiredEnvironmentCount}, before {retiredBefore}");
+        Assert.True(LuaEnv.OpenCount <= openBefore, $"Lua states open: {LuaEnv.OpenCount}, before {openBefore}");
         Assert.True(managedAfter - managedBefore < 4_000_000, $"managed memory grew by {managedAfter - managedBefore} bytes over 1,000 restarts");
         Assert.Equal(2L, Eval("state.n"));
     }

@@ -43,10 +43,20 @@ public class ChannelTests : ShellLoopTest
         Assert.Throws<InvalidOperationException>(() => cm.InitSDK(() => { }));
         cm.Init("Test");
         int calls = 0;
-        cm.InitSDK(() => calls++);
+        var oldChannel = Logger.platChannel;
+        try
+        {
+            cm.InitSDK(() => calls++);
+            Assert.Equal("Test", Logger.platChannel);
+        }
+        finally
+        {
+            Logger.platChannel = oldChannel;
+        }
         Assert.Equal(1, calls);
-        Assert.Equal("Test", Logger.platChannel);
+        var before = Logger.platChannel;
         cm.InitSDKComplete("again");
+        Logger.platChannel = before;
         Assert.Equal(1, calls);
         Assert.True(cm.IsInternalVersion());
         Assert.Equal("plumoframework", cm.channel!.GetPackageName());

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Engine;
+using KeraLua;
+
+namespace Moonshell.Bench;
+
+/// <summary>
+/// What the runtime's updater costs per frame: a stepped engine loop with the Lua runtime manager
+/// and its updater bound to empty "Update", "LateUpdate" and "FixedUpdate" globals (one physics
+/// step per frame), against the same loop with the updater unbound, and against raw KeraLua making
+/// the same three calls. Reports ns per frame and managed bytes per frame.
+/// </summary>
+public sealed class LuaUpdaterBenchmark : IBenchmark
+{
+    public string Name => "lua-updater";
+
+    public string Description => "per-frame cost of the Lua updater (three calls into empty Lua functions)";
+
+    private const float Step = 0.02f;
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 200_000;
+
+        using var loop = new EngineLoop();
+        loop.Scenes.AddToBuildList("Boot", _ => { });
+        loop.Scenes.LoadSceneNow(0);
+        Time.MaximumDeltaTime = 1;
+        var previousConsole = Console.Out;
+        Log.SetConsole(TextWriter.Null);
+        try
+        {
+            var mgr = LuaManager.Instance;
+            mgr.SafeDoString("function Update(dt, unscaled) end function LateUpdate() end function FixedUpdate(step) end");
+            mgr.OnInit();
+            var updater = mgr.Updater!;
+            var env = mgr.GetLuaEnv()!;
+            var bound = Measure(loop, frames);
+            using var empty = new LuaBinding.LuaEnv();
+            updater.Restart(empty);
+            var unbound = Measure(loop, frames);
+            updater.Restart(env);
+            var boundAgain = Measure(loop, frames);
+            double boundNs = Math.Min(bound.ns, boundAgain.ns);
+            double updaterNs = boundNs - unbound.ns;
+
+            double rawNs = RawThreeCalls(frames);
+
+            Console.WriteLine($"{"case",-44} {"ns/frame",10} {"B/frame",9}");
+            Console.WriteLine($"{"engine frame, updater bound",-44} {boundNs,10:F1} {Math.Min(bound.bytes, boundAgain.bytes),9:F2}");
+            Console.WriteLine($"{"engine frame, updater unbound",-44} {unbound.ns,10:F1} {unbound.bytes,9:F2}");
+            Console.WriteLine($"{"updater cost (difference)",-44} {updaterNs,10:F1}");
+            Console.WriteLine($"{"raw KeraLua: the same three calls",-44} {rawNs,10:F1}");
+            Console.WriteLine($"{"ratio updater / raw",-44} {updaterNs / rawNs,10:F2}");
+        }
+        finally
+        {
+            Log.SetConsole(previousConsole);
+        }
+        return 0;
+    }
+
+    private static (double ns, double bytes) Measure(EngineLoop loop, int frames)
+    {
+        for (int i = 0; i < 2000; i++) loop.Step(Step);
+        double best = double.MaxValue, bytes = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) loop.Step(Step);
+            sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / frames);
+            bytes = Math.Min(bytes, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
+        }
+        return (best, bytes);
+    }
+
+    private static double RawThreeCalls(int frames)
+    {
+        using var raw = new Lua();
+        raw.DoString("function Update(dt, unscaled) end function LateUpdate() end function FixedUpdate(step) end");
+        raw.GetGlobal("Update");
+        int u = raw.Ref(LuaRegistry.Index);
+        raw.GetGlobal("LateUpdate");
+        int l = raw.Ref(LuaRegistry.Index);
+        raw.GetGlobal("FixedUpdate");
+        int f = raw.Ref(LuaRegistry.Index);
+        void Frame()
+        {
+            raw.RawGetInteger(LuaRegistry.Index, u);
+            raw.PushNumber(Step);
+            raw.PushNumber(Step);
+            raw.PCall(2, 0, 0);
+            raw.RawGetInteger(LuaRegistry.Index, l);
+            raw.PCall(0, 0, 0);
+            raw.RawGetInteger(LuaRegistry.Index, f);
+            raw.PushNumber(Step);
+            raw.PCall(1, 0, 0);
+        }
+        for (int i = 0; i < 10_000; i++) Frame();
+        double best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) Frame();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / frames);
+        }
+        return best;
+    }
+}

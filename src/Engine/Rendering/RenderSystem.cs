@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.Rendering;
+
+/// <summary>Something a camera draws: sprite and mesh renderers.</summary>
+public interface IRenderer
+{
+    int SortingOrder { get; }
+    void Draw(DrawList list, in CameraView view);
+}
+
+/// <summary>Something drawn over all cameras into the window (canvases, the immediate-mode GUI), in <see cref="SortKey"/> order.</summary>
+public interface IScreenDrawer
+{
+    int SortKey { get; }
+    void DrawScreen(DrawList screen);
+}
+
+/// <summary>A camera's mapping from world units to target pixels (y down), and its clip.</summary>
+public readonly struct CameraView
+{
+    private readonly float _ax, _bx, _ay, _by;
+
+    public CameraView(Camera cam)
+    {
+        int th = cam.TargetHeight;
+        var p = cam.pixelRect;
+        var c = cam.Transform.Position;
+        float hh = cam.orthographicSize, hw = cam.orthographicSize * cam.aspect;
+        _ax = p.width / (2 * hw);
+        _bx = p.x + 0.5f * p.width - c.X * _ax;
+        _ay = -p.height / (2 * hh);
+        _by = th - p.y - 0.5f * p.height - c.Y * _ay;
+        Clip = p.x <= 0 && p.y <= 0 && p.width >= cam.TargetWidth && p.height >= th
+            ? ClipRect.None
+            : new ClipRect((int)p.x, (int)(th - p.y - p.height), (int)p.width, (int)p.height);
+    }
+
+    public ClipRect Clip { get; }
+
+    /// <summary>Local point (x, y) through the local-to-world matrix <paramref name="m"/> into target pixels.</summary>
+    public Vector2 ToTarget(in Matrix4x4 m, float x, float y) =>
+        new(_ax * (x * m.M11 + y * m.M21 + m.M41) + _bx, _ay * (x * m.M12 + y * m.M22 + m.M42) + _by);
+}
+
+/// <summary>
+/// Builds each frame's draw lists: cameras in depth order (each clearing and drawing its renderers
+/// sorted by sorting order, then by when they were enabled), meshes queued for the frame, then the
+/// screen drawers (canvases) over everything. A backend calls <see cref="BuildFrame"/> and submits the
+/// result to its <see cref="IRenderDevice"/>.
+/// </summary>
+public static class RenderSystem
+{
+    private static readonly List<Entry> s_renderers = new();
+    private static readonly List<Entry> s_sorted = new();
+    private static readonly List<IScreenDrawer> s_screenDrawers = new();
+    private static readonly List<IScreenDrawer> s_drawerScratch = new();
+    private static readonly List<Camera> s_cameraScratch = new();
+    private static readonly List<QueuedMesh> s_queued = new();
+    private static readonly RenderFrame s_frame = new();
+    // A Comparison, not an IComparer: sorting with a comparer object allocates a delegate per call.
+    private static readonly Comparison<Entry> s_entryOrder = (a, b) =>
+    {
+        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+    private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
+    {
+        // Targets first (their pictures may be shown by later cameras), then depth.
+        int ta = a.targetTexture is null ? 1 : 0, tb = b.targetTexture is null ? 1 : 0;
+        return ta != tb ? ta.CompareTo(tb) : a.depth.CompareTo(b.depth);
+    };
+    private static readonly Comparison<IScreenDrawer> s_drawerOrder = (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private static long s_sequence;
+
+    private record struct Entry(IRenderer Renderer, Behaviour Owner, long Sequence);
+    private record struct QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera);
+
+
+    /// <summary>The backend's drawing device (null headless without one).</summary>
+    public static IRenderDevice? Device { get; set; }
+
+    /// <summary>The window's colour where no camera clears it.</summary>
+    public static Color ScreenClearColor { get; set; } = Color.FromBytes(28, 32, 44);
+
+    /// <summary>The frame built last.</summary>
+    public static RenderFrame LastFrame => s_frame;
+
+    public static int RendererCount => s_renderers.Count;
+
+    internal static void Reset()
+    {
+        s_renderers.Clear();
+        s_sorted.Clear();
+        s_screenDrawers.Clear();
+        s_queued.Clear();
+        Camera.s_all.Clear();
+        Device = null;
+        ScreenClearColor = Color.FromBytes(28, 32, 44);
+        s_frame.Clear();
+    }
+
+    internal static void Register<T>(T r) where T : Behaviour, IRenderer => s_renderers.Add(new Entry(r, r, ++s_sequence));
+
+    internal static void Unregister(IRenderer r)
+    {
+        for (int i = s_renderers.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(s_renderers[i].Renderer, r)) { s_renderers.RemoveAt(i); return; }
+    }
+
+    public static void AddScreenDrawer(IScreenDrawer d) { if (!s_screenDrawers.Contains(d)) s_screenDrawers.Add(d); }
+    public static void RemoveScreenDrawer(IScreenDrawer d) => s_screenDrawers.Remove(d);
+
+    internal static void QueueMesh(Mesh mesh, Matrix4x4 m, Material mat, int layer, Camera? cam) => s_queued.Add(new QueuedMesh(mesh, m, mat, layer, cam));
+
+    /// <summary>Builds this frame's draw lists from the scene.</summary>
+    public static RenderFrame BuildFrame()
+    {
+        s_frame.Clear();
+        s_cameraScratch.Clear();
+        s_cameraScratch.AddRange(Camera.s_all);
+        s_cameraScratch.Sort(s_cameraOrder);
+
+        s_sorted.Clear();
+        s_sorted.AddRange(s_renderers);
+        s_sorted.Sort(s_entryOrder);
+
+        DrawList? screen = null;
+        bool screenCleared = false;
+        foreach (var cam in s_cameraScratch)
+        {
+            DrawList list;
+            var clear = cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : (Color?)null;
+            if (cam.targetTexture is { } rt)
+            {
+                list = s_frame.Open(rt, clear, rt.Width, rt.Height);
+                rt.DrawnFrame = Time.FrameCount;
+            }
+            else
+            {
+                if (screen is null)
+                {
+                    screen = s_frame.Open(null, clear ?? ScreenClearColor, Screen.Width, Screen.Height);
+                    screenCleared = true;
+                }
+                list = screen;
+            }
+            DrawCamera(cam, list);
+        }
+        if (!screenCleared) screen = s_frame.Open(null, ScreenClearColor, Screen.Width, Screen.Height);
+
+        s_drawerScratch.Clear();
+        s_drawerScratch.AddRange(s_screenDrawers);
+        s_drawerScratch.Sort(s_drawerOrder);
+        foreach (var d in s_drawerScratch)
+        {
+            try { d.DrawScreen(screen!); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        s_queued.Clear();
+        return s_frame;
+    }
+
+    private static void DrawCamera(Camera cam, DrawList list)
+    {
+        var view = new CameraView(cam);
+        int mask = cam.cullingMask;
+        int start = list.BatchCount;
+        foreach (var e in s_sorted)
+        {
+            var layer = e.Owner.SceneObject.Layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            try { e.Renderer.Draw(list, view); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        foreach (var q in s_queued)
+        {
+            if (q.Camera is not null && q.Camera != cam) continue;
+            if ((mask & (1 << q.Layer)) == 0) continue;
+            EmitMesh(list, view, q.Mesh, q.Material, q.Matrix);
+        }
+        if (!view.Clip.IsNone) ClipBatchesFrom(list, start, view.Clip);
+    }
+
+    private static void ClipBatchesFrom(DrawList list, int start, ClipRect clip)
+    {
+        var batches = list.BatchSpan;
+        for (int i = start; i < batches.Length; i++) batches[i].clip = batches[i].clip.Intersect(clip);
+    }
+
+    internal static void EmitMesh(DrawList list, in CameraView view, Mesh mesh, Material material, in Matrix4x4 m)
+    {
+        var tris = mesh.triangles;
+        var verts = mesh.vertices;
+        if (tris.Length == 0 || verts.Length == 0) return;
+        var uv = mesh.uv;
+        var colors = mesh.colors;
+        var tint = material.color;
+        var kind = material.shader.Kind;
+        var blend = kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+        int n = tris.Length - tris.Length % 3;
+        var span = list.Reserve(material.mainTexture, null, kind, blend, Topology.Triangles, ClipRect.None, n);
+        for (int i = 0; i < n; i++)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)verts.Length) { span[i] = default; continue; }
+            var p = verts[k];
+            var t = k < uv.Length ? uv[k] : Vector2.Zero;
+            var c = k < colors.Length ? colors[k].ToColor() * tint : tint;
+            span[i] = new DrawVertex(view.ToTarget(m, p.X, p.Y), new Vector2(t.X, 1 - t.Y), c.ToColor32());
+        }
+    }
+}

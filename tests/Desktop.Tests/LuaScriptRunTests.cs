@@ -1,0 +1,65 @@
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>The host running a script given with --lua, headless.</summary>
+public class LuaScriptRunTests
+{
+    [Fact]
+    public void ScriptChecksTheShellThroughCSAndEndsTheAppWithItsExitStatus()
+    {
+        using var tmp = new TempFolder();
+        var script = tmp.File("check.lua");
+        File.WriteAllText(script, """
+            local mgr = CS.LuaManager.Instance
+            assert(mgr:GetLuaEnv() ~= nil, "no environment")
+            assert(mgr.AssetbundleName == "lua.assetbundle", "bundle name " .. tostring(mgr.AssetbundleName))
+            assert(CS.System.IO == nil or CS.System.IO.File == nil, "files reachable")
+            print("script sees 你好 on frame " .. CS.Engine.Time.FrameCount)
+            mgr.SceneObject:DelayInvoke(0.2, function()
+              print("quitting on frame " .. CS.Engine.Time.FrameCount)
+              CS.Engine.Application.Quit(3)
+            end)
+            """);
+        var log = tmp.File("host.log");
+        var r = ChildProcess.RunHost(["--headless", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
+
+        Assert.True(r.ExitCode == 3, r.ToString());
+        var text = File.ReadAllText(log);
+        Assert.Contains("script sees 你好 on frame 0", text);
+        Assert.Matches(@"quitting on frame ([2-9]|\d\d+)", text);
+        Assert.DoesNotContain("[Error]", text);
+    }
+
+    [Fact]
+    public void ScriptErrorIsLoggedWithItsTracebackAndTheFramesGoOn()
+    {
+        using var tmp = new TempFolder();
+        var script = tmp.File("broken.lua");
+        File.WriteAllText(script, """
+            local function inner() error("broken on purpose") end
+            local function outer() inner() end
+            outer()
+            """);
+        var log = tmp.File("host.log");
+        var r = ChildProcess.RunHost(["--headless", "--frames", "5", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var text = File.ReadAllText(log);
+        Assert.Contains("SafeDoString(local function inner()", text);
+        Assert.Contains("Error : [string \"chunk\"]:1: broken on purpose", text);
+        Assert.Contains("stack traceback:", text);
+        Assert.Contains("in local 'outer'", text);
+        Assert.Contains("stopped after 5 frames", text);
+    }
+
+    [Fact]
+    public void MissingScriptIsACommandLineError()
+    {
+        using var tmp = new TempFolder();
+        var r = ChildProcess.RunHost(["--headless", "--lua", tmp.File("none.lua")], timeout: TimeSpan.FromSeconds(30));
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("--lua: no such file", Assert.Single(r.StderrLines));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
+using Moonshell.Engine.Tests.Core;
+
+namespace Moonshell.Engine.Tests.UI;
+
+/// <summary>A headless loop with a 1334 x 750 screen, the installed CJK font as the default font and helpers to build screens.</summary>
+public abstract class UiTest : Core.LoopTest
+{
+    public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    private static TextFont? s_font;
+
+    /// <summary>The test font (read once per test run): the CJK face backed by DejaVu Sans.</summary>
+    public static TextFont TestFont => s_font ??= new TextFont("test", FontFace.Load(CjkFontPath), FontFace.Load(LatinFontPath));
+
+    protected UiTest()
+    {
+        Screen.SetSize(1334, 750);
+        FontRegistry.SetDefault(TestFont);
+        FontRegistry.Rasterizer = null;
+    }
+
+    protected HeadlessBackend Headless => (HeadlessBackend)Loop.Backend;
+
+    /// <summary>A root canvas (no scaler: 1 canvas unit = 1 screen pixel; origin at the screen centre).</summary>
+    protected static Canvas NewCanvas(int sortingOrder = 0, string name = "Canvas")
+    {
+        var so = SceneObject.CreateUI(name);
+        var c = so.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>A child with a rectangle of <paramref name="size"/> centred at <paramref name="pos"/> (canvas units from its parent's centre).</summary>
+    protected static SceneObject Child(Component parent, string name, Vector2 pos, Vector2 size)
+    {
+        var so = SceneObject.CreateUI(name, parent.Transform);
+        var rt = so.RectTransform!;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        return so;
+    }
+
+    protected static T Add<T>(SceneObject so) where T : Component, new() => so.AddComponent<T>();
+
+    /// <summary>Canvas point (origin at the screen centre, y up) to screen (y up).</summary>
+    protected static Vector2 ScreenOf(float x, float y) => new(667 + x, 375 + y);
+}
