@@ -1,6 +1,7 @@
 using System.Collections;
 using AssetBundles;
 using Engine;
+using Engine.Widgets;
 
 /// <summary>
 /// The app restart after an update, a clear or the first-install archive: the bundle manager's
@@ -9,12 +10,6 @@ using Engine;
 /// </summary>
 public static class RestartSequence
 {
-    /// <summary>Restarts the platform SDK (set by the SDK manager when it exists).</summary>
-    public static Action? RestartSdk { get; set; }
-
-    /// <summary>Removes and disposes every child of the UI root and all UI packages (set by the UI layer).</summary>
-    public static Action? ClearUi { get; set; }
-
     /// <summary>Raised just before the boot scene is loaded (for tests and diagnostics).</summary>
     public static event Action? Restarting;
 
@@ -24,8 +19,9 @@ public static class RestartSequence
         yield return mgr.Cleanup();
         yield return mgr.Initialize();
         script?.Restart();
-        RestartSdk?.Invoke();
-        ClearUi?.Invoke();
+        SDK.SDKManager.Instance.Restart();
+        if (UIRoot.Exists) UIRoot.Instance.RemoveChildren(dispose: true);
+        UIPackages.RemoveAllPackages();
         Restarting?.Invoke();
         SceneManager.LoadSceneAsync(0);
     }

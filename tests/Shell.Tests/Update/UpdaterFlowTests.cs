@@ -17,8 +17,14 @@ public class UpdaterFlowTests : UpdaterFixture
     public async Task FullUpdateRestartsAndASecondRunDownloadsNothing()
     {
         await using var server = await StaticContentServer.StartAsync(ServerDir);
+        var screen = new Engine.Widgets.Widget();
+        Engine.Widgets.UIRoot.Instance.AddChild(screen);
+        Engine.Widgets.UIPackages.AddPackage("Launch");
         var u = StartLauncher(server.BaseAddress.ToString());
         Until(() => Restarts == 1);
+        // The restart removed the launcher's screens and packages.
+        Assert.Equal(0, Engine.Widgets.UIRoot.Instance.numChildren);
+        Assert.Empty(Engine.Widgets.UIPackages.All);
 
         var log = LogBeforeRestart;
         Assert.Equal("version:" + UpdateContent.NewVersion, log[0]);
