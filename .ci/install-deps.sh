@@ -3,6 +3,7 @@
 # a virtual X display (xvfb, xauth), a Traditional Chinese TTF font, a Latin one to back it
 # (Droid Sans Fallback has no Latin letters) and fontconfig to find them,
 # Mesa's software OpenGL, and the X11 / ALSA libraries that raylib opens at run time.
+# nginx-light serves the content-server tests that run against a second, independent server.
 # Packages already installed are skipped, so a repeated run does no network work.
 set -euo pipefail
 
@@ -28,6 +29,7 @@ packages=(
   libxinerama1
   libxxf86vm1
   libasound2
+  nginx-light
 )
 
 missing=()

@@ -51,6 +51,7 @@ public sealed class DesktopHost
     /// <summary>Parses the command line and runs a host; returns the process exit status.</summary>
     public static int RunCommandLine(string[] args, Action<DesktopHost>? configure = null)
     {
+        using var content = EmbeddedContent.Prepare(ref args);
         HostOptions options;
         try
         {

@@ -28,6 +28,9 @@ public sealed class BuildOptions
     /// <summary>Whether the package carries all resources ("IsFullPack" of "local_config.json").</summary>
     public bool FullPack { get; init; } = true;
 
+    /// <summary>The folder of the resource map signing key; null for the per-user default (see <see cref="MapSigner"/>).</summary>
+    public string? KeyDir { get; init; }
+
     public Action<string>? Log { get; init; }
 }
 
@@ -127,8 +130,9 @@ public static class ContentBuilder
             foreach (var b in built) resMap.Append(b.Name).Append(',').Append(b.Md5).Append(',').Append(b.Size).Append(',').Append(b.Flag).Append('\n');
             var resMapText = resMap.ToString();
             File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
+            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, log);
 
-            if (o.PackageOut is not null) WritePackage(o, stage);
+            if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
             return new BuildResult(built, files.Count, resMapText, sw.Elapsed);
         }
@@ -226,7 +230,7 @@ public static class ContentBuilder
         return path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? path[prefix.Length..] : path;
     }
 
-    private static void WritePackage(BuildOptions o, string stage)
+    private static void WritePackage(BuildOptions o, string stage, string publicKey)
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
@@ -234,7 +238,7 @@ public static class ContentBuilder
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
         File.WriteAllText(Path.Combine(pkg, "res_version_tw.bytes"), o.Version, utf8);
-        File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["IsFullPack"] = o.FullPack }), utf8);
+        File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["IsFullPack"] = o.FullPack, ["ResMapPublicKey"] = publicKey }), utf8);
     }
 
     /// <summary>Puts a copy of <paramref name="source"/> at <paramref name="target"/>, replacing what was there.</summary>

@@ -1,6 +1,6 @@
 using Moonshell.Pack;
 
-// Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack]
+// Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR]
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 bool fullPack = true;
 for (int i = 0; i < args.Length; i++)
@@ -8,11 +8,11 @@ for (int i = 0; i < args.Length; i++)
     var a = args[i];
     if (a is "-h" or "--help")
     {
-        Console.WriteLine("usage: Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack]");
+        Console.WriteLine("usage: Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR]");
         return 0;
     }
     if (a == "--no-full-pack") { fullPack = false; continue; }
-    if (a is "--content" or "--rules" or "--version" or "--package" or "--package-out" or "--server-out")
+    if (a is "--content" or "--rules" or "--version" or "--package" or "--package-out" or "--server-out" or "--key-dir")
     {
         if (i + 1 >= args.Length) { Console.Error.WriteLine($"{a} needs a value"); return 2; }
         opts[a] = args[++i];
@@ -35,6 +35,7 @@ try
         PackageOut = opts.GetValueOrDefault("--package-out"),
         ServerOut = opts.GetValueOrDefault("--server-out"),
         FullPack = fullPack,
+        KeyDir = opts.GetValueOrDefault("--key-dir"),
         Log = Console.WriteLine,
     });
     Console.WriteLine($"built {result.Bundles.Count} bundles from {result.AssetCount} files in {result.Elapsed.TotalSeconds:F2} s");

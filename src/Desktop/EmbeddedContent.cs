@@ -1,0 +1,97 @@
+using System.Text;
+using Moonshell.ContentServer;
+using Moonshell.Pack;
+
+namespace Moonshell.Desktop;
+
+/// <summary>
+/// The content server of a run. With <c>--server URL</c> the scripts are pointed at that server;
+/// otherwise the sample content is built (once, beside the program) as a built-in package of
+/// version 1.0.0 and a server folder whose newest version 1.0.1 differs from it, and served on a free
+/// loopback port for the length of the run. Either way the address reaches the scripts as
+/// <see cref="LaunchSettings.contentServerUrl"/>.
+/// </summary>
+public static class EmbeddedContent
+{
+    public const string PackagedVersion = "1.0.0";
+    public const string NewestVersion = "1.0.1";
+    public const string VersionFile = "version.txt";
+
+    /// <summary>Takes <c>--server</c> out of <paramref name="args"/> and starts what the run needs.</summary>
+    public static IDisposable? Prepare(ref string[] args)
+    {
+        var rest = new List<string>();
+        string? server = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--server" && i + 1 < args.Length) { server = args[++i]; continue; }
+            if (args[i].StartsWith("--server=", StringComparison.Ordinal)) { server = args[i]["--server=".Length..]; continue; }
+            rest.Add(args[i]);
+        }
+        args = rest.ToArray();
+        LuaBinding.LuaExports.Add(typeof(LaunchSettings));
+        if (server is not null)
+        {
+            if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Console.Error.WriteLine($"Moonshell.Desktop: --server needs an http(s) address, not '{server}'");
+                Environment.Exit(DesktopHost.ExitUsage);
+            }
+            LaunchSettings.contentServerUrl = server.EndsWith('/') ? server : server + "/";
+            return null;
+        }
+        // Nothing to serve for a run that will not start: the host reports the command line or display problem.
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (HostOptionsException) { return null; }
+        if (options.ShowHelp || (!options.Headless && !DisplayEnvironment.HasDisplay(Environment.GetEnvironmentVariable))) return null;
+        // Another assets folder brings its own content; it needs --server to update.
+        if (args.Any(a => a == "--assets" || a.StartsWith("--assets=", StringComparison.Ordinal))) return null;
+
+        var content = FindContent();
+        if (content is null) return null;
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var root = Path.Combine(AppContext.BaseDirectory, "embedded-content");
+        var serverDir = Path.Combine(root, "server");
+        if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile)))
+            Build(content, assets, root);
+        var running = StaticContentServer.StartAsync(serverDir).GetAwaiter().GetResult();
+        LaunchSettings.contentServerUrl = running.BaseAddress.ToString();
+        Engine.Log.Info("Embedded content server on " + LaunchSettings.contentServerUrl);
+        return running;
+    }
+
+    private static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "pack.rules.json"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The packaged version into the assets folder, both versions into the server folder.</summary>
+    public static void Build(string content, string assets, string root)
+    {
+        var serverPlatform = Path.Combine(root, "server", "Android");
+        var keys = Path.Combine(root, "keys");
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = content, RulesFile = Path.Combine(content, "pack.rules.json"), Version = PackagedVersion,
+            PackageName = "Test", PackageOut = assets, ServerOut = serverPlatform, KeyDir = keys,
+        });
+        var changed = Path.Combine(root, "content-" + NewestVersion);
+        if (Directory.Exists(changed)) Directory.Delete(changed, true);
+        foreach (var dir in Directory.GetDirectories(content, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(changed, Path.GetRelativePath(content, dir)));
+        foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(changed, Path.GetRelativePath(content, f)), true);
+        File.AppendAllText(Path.Combine(changed, "Text", "notice.txt"), "\n" + NewestVersion + "\n");
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = changed, RulesFile = Path.Combine(changed, "pack.rules.json"), Version = NewestVersion,
+            PackageName = "Test", ServerOut = serverPlatform, KeyDir = keys,
+        });
+        Directory.Delete(changed, true);
+        File.WriteAllText(Path.Combine(serverPlatform, VersionFile), NewestVersion, new UTF8Encoding(false));
+    }
+}

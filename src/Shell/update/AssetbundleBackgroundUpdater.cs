@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Globalization;
+using AssetBundles;
+using Engine;
+
+/// <summary>
+/// Downloads, while the game runs, the bundles the server map marks as the background set (flag 1),
+/// with the foreground updater's checks (digest against the signed map, write by temporary file and
+/// rename, journal per bundle). Scripts start it, pause and resume it and read its percentage; when
+/// every bundle of the set is on the device it records that and calls the Lua global
+/// "BackgroundDownloadFinish".
+/// </summary>
+public sealed class AssetbundleBackgroundUpdater : Behaviour
+{
+    public int MAX_DOWNLOAD_NUM = 5;
+    public float percent { get; set; }
+    public string? serverResVersion { get; set; }
+    public bool isDownloading;
+    public bool hasError;
+    public List<string> needDownloadList = new();
+    public List<string> DownLoadedList = new();
+    public List<ResourceWebRequester> downloadingRequest = new();
+    public int downloadSize;
+    public Dictionary<string, string> pref_map { get; set; } = new(StringComparer.Ordinal);
+    public string pref_str = "";
+    public float Time_OUT = 20f;
+
+    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
+    private readonly List<BundleWrite> writing = new();
+
+    private AssetbundleUpdater.JournalSaver journalSaver;
+
+    /// <summary>True between pause() and resume(): the run holds, running transfers are kept.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
+    public ILauncherScript? launcherScript;
+
+    private ILauncherScript? Script => launcherScript ?? LauncherScripts.Current;
+
+    private string VersionBase => Setting.SERVER_RESOURCE_ADDR + "v" + serverResVersion + "/";
+
+    public bool StartCheckBackgroundUpdate(string version)
+    {
+        if (isDownloading || needDownloadList.Count > 0 || SettingsStore.GetInt(AssetbundleUpdater.BackgroundDoneKey, 0) == 1) return false;
+        serverResVersion = version;
+        StartCoroutine(Run());
+        return true;
+    }
+
+    /// <summary>Holds the run: no transfer is checked or started until resume(); running ones keep their names.</summary>
+    public void pause() => isPaused = true;
+
+    public void resume()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        // Time spent paused is not a stall.
+        float now = Time.RealtimeSinceStartup;
+        foreach (var req in downloadingRequest) req.timeout = now;
+    }
+
+    private IEnumerator Run()
+    {
+        if (SettingsStore.GetInt(AssetbundleUpdater.BackgroundDoneKey, 0) == 1) yield break;
+        pref_str = SettingsStore.GetString(AssetbundleUpdater.BackgroundJournalKey, "");
+        pref_map.Clear();
+        foreach (var (name, digest) in AssetbundleUpdater.ParseJournal(pref_str)) pref_map[name] = digest;
+        var map = AssetBundleManager.Instance.host_res_map;
+        var set = new List<string>();
+        foreach (var (name, item) in map)
+        {
+            if (item.flag != 1) continue;
+            set.Add(name);
+            // A journaled bundle whose file has gone is fetched again: the set must really be on the device.
+            if (pref_map.TryGetValue(name, out var d) && d == item.md5 && File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
+            if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
+        }
+        long bytes = 0;
+        for (int i = needDownloadList.Count - 1; i >= 0; i--)
+        {
+            var name = needDownloadList[i];
+            if (string.IsNullOrEmpty(name)) { needDownloadList.RemoveAt(i); continue; }
+            if (map.TryGetValue(name, out var item)) bytes += item.size;
+        }
+        downloadSize = (int)(bytes / 1024);
+        if (needDownloadList.Count == 0)
+        {
+            // A run cut short after its last bundle arrived finishes here; an empty set records nothing.
+            if (set.Count > 0 && AllOnDevice(set, map)) Finish();
+            yield break;
+        }
+        while (true)
+        {
+            downloadingRequest.Clear();
+            isDownloading = true;
+            hasError = false;
+            while (isDownloading) yield return null;
+            if (needDownloadList.Count == 0) break;
+        }
+        if (AllOnDevice(set, map)) Finish();
+        else Logger.LogError("Background download ended with bundles of the set missing; it is not recorded as complete");
+    }
+
+    /// <summary>Every bundle of the set is journaled with the map's digest and present on the device.</summary>
+    private bool AllOnDevice(List<string> set, Dictionary<string, DownloadItem> map)
+    {
+        var journal = AssetbundleUpdater.ParseJournal(pref_str);
+        foreach (var name in set)
+        {
+            if (!journal.TryGetValue(name, out var d) || d != map[name].md5) return false;
+            if (!File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) return false;
+        }
+        return true;
+    }
+
+    private void Finish()
+    {
+        // Per-bundle whole KiB add up to a little less than the total; a complete set reads 100.
+        percent = 100f;
+        SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
+        SettingsStore.SetInt(AssetbundleUpdater.BackgroundDoneKey, 1);
+        SettingsStore.Save();
+        Script?.CallGlobal("BackgroundDownloadFinish", "");
+    }
+
+    protected override void Update()
+    {
+        if (!isDownloading || isPaused) return;
+        var map = AssetBundleManager.Instance.host_res_map;
+        float now = Time.RealtimeSinceStartup;
+        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
+        {
+            var req = downloadingRequest[i];
+            var outcome = AssetbundleUpdater.StepTransfer(req, now, Time_OUT);
+            if (outcome == AssetbundleUpdater.TransferOutcome.Running) continue;
+            downloadingRequest.RemoveAt(i);
+            var job = outcome == AssetbundleUpdater.TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
+            if (job is not null) { writing.Add(job); continue; }
+            hasError = true;
+            needDownloadList.Add(req.assetbundleName);
+            AssetbundleUpdater.Release(req);
+        }
+        for (int i = writing.Count - 1; i >= 0; i--)
+        {
+            var job = writing[i];
+            if (!job.IsCompleted) continue;
+            writing.RemoveAt(i);
+            var name = job.Request.assetbundleName;
+            if (job.Succeeded)
+            {
+                AssetbundleUpdater.AppendJournal(name, map, ref pref_str, AssetbundleUpdater.BackgroundJournalKey);
+                journalSaver.Changed();
+                pref_map[name] = map[name].md5;
+                DownLoadedList.Add(name);
+            }
+            else
+            {
+                hasError = true;
+                needDownloadList.Add(name);
+            }
+            AssetbundleUpdater.Release(job.Request);
+        }
+
+        if (!hasError)
+        {
+            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
+            {
+                var name = needDownloadList[^1];
+                needDownloadList.RemoveAt(needDownloadList.Count - 1);
+                var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, VersionBase);
+                if (req is null) { needDownloadList.Add(name); hasError = true; break; }
+                req.dprogress = 0;
+                req.Start();
+                downloadingRequest.Add(req);
+                Logger.Log("begin download{0}", name);
+            }
+        }
+
+        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
+        journalSaver.Tick(now, !isDownloading);
+
+        long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
+        percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);
+        Logger.Log("{0}", "下載" + percent.ToString(CultureInfo.InvariantCulture) + "%%");
+    }
+}

@@ -1,0 +1,591 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using AssetBundles;
+using Engine;
+using Engine.Web;
+
+/// <summary>
+/// The foreground resource updater, driven by the Lua launcher. It fetches the target version and the
+/// server's signed resource map, chooses the changed bundles, downloads them five at a time with a
+/// stall limit, checks each against the map's digest, journals each one, writes the new version and
+/// map, and restarts. It talks back only through Lua statements and the three callbacks.
+/// </summary>
+public sealed class AssetbundleUpdater : Behaviour
+{
+    public delegate void DeleSetText(string txt);
+    public delegate void DeleSetPrg(float val);
+    public delegate void DeleSetVis(bool vis);
+
+    public const int MAX_DOWNLOAD_NUM = 5;
+    public const string APK_FILE_PATH = "/qdx_{0}_{1}.apk";
+
+    public const string JournalKey = "localversion_map";
+    public const string BackgroundJournalKey = "backgroundlocalversion_map";
+    public const string BackgroundDoneKey = "backgroundDownloaded";
+
+    /// <summary>Moved to the end of the download list in this order, so the last starts first.</summary>
+    internal static readonly string[] CoreBundles =
+        { "assetsmap_bytes.assetbundle", "lua.assetbundle", "uipackages.login.assetbundle", "lua.launcher.assetbundle" };
+
+    public string? noticeUrl;
+    public string? appVersionPath;
+    public string? clientResVersion;
+    public string? serverResVersion { get; set; }
+    public int totalFileNum;
+    public bool needDownloadGame;
+    public bool needUpdateGame;
+    public bool isDownloading;
+    public bool hasError;
+    public List<string> needDownloadList = new();
+    public List<string> DownLoadedList = new();
+    public List<ResourceWebRequester> downloadingRequest = new();
+    public int downloadSize;
+    public int totalDownloadCount;
+    public byte[]? host_map;
+    public string pref_str = "";
+    public DeleSetText? cbSetText { get; set; }
+    public DeleSetPrg? cbSetPrg { get; set; }
+    public DeleSetVis? cbSetVis { get; set; }
+    public Dictionary<string, int> lookup = new(StringComparer.Ordinal);
+    public float Time_OUT = 20f;
+
+    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
+    private readonly List<BundleWrite> writing = new();
+
+    private JournalSaver journalSaver;
+
+    /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
+    public ILauncherScript? launcherScript;
+
+    /// <summary>The package's public key for the resource map signature (from "local_config.json").</summary>
+    public string? mapPublicKey;
+
+    private ILauncherScript? Script => launcherScript ?? LauncherScripts.Current;
+
+    // ---- operations for scripts ----
+
+    public void SetDeleSetText(DeleSetText? cb) => cbSetText = cb;
+    public void SetDeleSetPrg(DeleSetPrg? cb) => cbSetPrg = cb;
+    public void SetDeleSetVis(DeleSetVis? cb) => cbSetVis = cb;
+
+    public void StartR()
+    {
+        appVersionPath = AssetBundleUtility.GetPersistentDataPath("res_version_tw.bytes");
+        cbSetText?.Invoke(Lang("LangMsg_1") + "...");
+    }
+
+    public bool isNeedUpdate() => true;
+
+    public void GetTargetVersion(string file) => StartCoroutine(CoGetTargetVersion(file));
+
+    public void StartCheckUpdate() => StartCoroutine(CoCheckUpdate());
+
+    public void clearAssetBundles() => StartCoroutine(coClearAssetBundles());
+
+    public IEnumerator coClearAssetBundles()
+    {
+        DropCallbacks();
+        return ClearRoutine(Script);
+    }
+
+    public static string ConnectStrs(params string?[]? strs) => Korvex.CommonUtils.ConnectStrs(strs);
+
+    public void ResetGame()
+    {
+        DropCallbacks();
+        StartCoroutine(RestartSequence.Run(Script));
+    }
+
+    /// <summary>
+    /// Forgets the launcher's callbacks before a restart: they are functions of the Lua environment
+    /// being replaced, and holding them would keep that environment from ever being closed.
+    /// </summary>
+    private void DropCallbacks()
+    {
+        cbSetText = null;
+        cbSetPrg = null;
+        cbSetVis = null;
+    }
+
+    // ---- statements ----
+
+    private static string Lang(string key) => CSLangManager.instance.GetLangMsg(key) ?? "";
+
+    /// <summary>The ShowCheck statement with every text as an escaped Lua string literal.</summary>
+    public static string ShowCheckStatement(string title, string message, string button, string flag) =>
+        "LauncherMain.ShowCheck(" + LuaLiteral.Quote(title) + "," + LuaLiteral.Quote(message) + "," + LuaLiteral.Quote(button) + ",'" + flag + "')";
+
+    private void Run(string statement)
+    {
+        var s = Script;
+        if (s is null) Logger.LogError("No Lua launcher for: {0}", statement);
+        else s.RunStatement(statement);
+    }
+
+    /// <summary>Runs a ShowCheck and waits, once per frame, until "LauncherMain." + flag holds a string.</summary>
+    private IEnumerator AskAndWait(string title, string message, string button, string flag)
+    {
+        Run(ShowCheckStatement(title, message, button, flag));
+        var path = "LauncherMain." + flag;
+        while (Script?.ReadFlag(path) != true) yield return null;
+    }
+
+    // ---- target version ----
+
+    private IEnumerator CoGetTargetVersion(string file)
+    {
+        while (true)
+        {
+            Logger.Log("TryGetTargetVersion:{0}", file);
+            var www = WebRequest.Get(Setting.SERVER_RESOURCE_ADDR + file);
+            yield return www;
+            if (string.IsNullOrEmpty(www.Error))
+            {
+                var text = www.Text;
+                Logger.Log("serverResVersion:{0}", text);
+                serverResVersion = text;
+                Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
+                www.Dispose();
+                yield break;
+            }
+            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
+            www.Dispose();
+        }
+    }
+
+    // ---- update check ----
+
+    private IEnumerator CoCheckUpdate()
+    {
+        var www = WebRequest.Get(AssetBundleUtility.GetAssetsFilePath("local_config.json"));
+        yield return www;
+        bool zip = false;
+        if (string.IsNullOrEmpty(www.Error))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(www.Text);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    if (doc.RootElement.TryGetProperty("IsFullPack", out var full) && full.ValueKind == JsonValueKind.False) zip = true;
+                    if (doc.RootElement.TryGetProperty(ContentVerifier.PublicKeyConfigKey, out var key) && key.ValueKind == JsonValueKind.String)
+                        mapPublicKey = key.GetString();
+                }
+            }
+            catch (JsonException) { }
+        }
+        www.Dispose();
+        if (zip && ResZipHandOver is not null)
+        {
+            ResZipHandOver(this, isUpdate =>
+            {
+                if (isUpdate) ResetGame();
+                else StartCoroutine(CoUpdateBundles());
+            });
+            yield break;
+        }
+        yield return CoUpdateBundles();
+    }
+
+    /// <summary>The first-install resource archive check (set by the archive updater when it exists).</summary>
+    public static Action<AssetbundleUpdater, Action<bool>>? ResZipHandOver { get; set; }
+
+    private IEnumerator CoUpdateBundles()
+    {
+        yield return CoFetchServerMap();
+        BuildDownloadList();
+        if (!ComputeDownloadSize())
+        {
+            yield return UpdateFinish(false);
+            yield break;
+        }
+        yield return AskAndWait(Lang("LangMsg_6"), Lang("LangMsg_7").Replace("{0}", SizeText(downloadSize), StringComparison.Ordinal), Lang("LangMsg_8"), "IEnumerator");
+        cbSetText?.Invoke(Lang("LangMsg_9") + "...");
+        cbSetPrg?.Invoke(0f);
+        cbSetVis?.Invoke(true);
+        totalDownloadCount = needDownloadList.Count;
+        Logger.Log("{0} resources to update...", totalDownloadCount);
+        yield return StartUpdate();
+        cbSetPrg?.Invoke(1f);
+        yield return UpdateFinish(true);
+        if (!string.IsNullOrEmpty(noticeUrl))
+        {
+            var req = AssetBundleManager.Instance.DownloadWebResourceAsync(noticeUrl + "?v" + 0.ToString(CultureInfo.InvariantCulture));
+            yield return req;
+            if (req.error is null && req.text is not null) GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath("update_notice.bytes"), req.text);
+            req.Dispose();
+        }
+    }
+
+    // ---- server map ----
+
+    private string VersionBase => Setting.SERVER_RESOURCE_ADDR + "v" + serverResVersion + "/";
+
+    /// <summary>
+    /// Fetches the server map and its signature. A map whose signature is missing or wrong is a
+    /// failed fetch: nothing of it is used, the map-failure dialog runs and the fetch repeats.
+    /// </summary>
+    private IEnumerator CoFetchServerMap()
+    {
+        while (true)
+        {
+            var map = WebRequest.Get(VersionBase + "res_map.txt");
+            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName);
+            yield return map;
+            yield return sig;
+            bool ok = string.IsNullOrEmpty(map.Error);
+            if (ok)
+            {
+                var mapBytes = map.Bytes;
+                var sigBytes = string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
+                if (ContentVerifier.VerifyMap(mapBytes, sigBytes, mapPublicKey, out var problem))
+                {
+                    var mgr = AssetBundleManager.Instance;
+                    mgr.host_res_map.Clear();
+                    foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+                    {
+                        if (line.Length == 0) continue;
+                        var item = AssetBundleManager.ParseResMapLine(line, out var why);
+                        if (item is null)
+                        {
+                            if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
+                            continue;
+                        }
+                        if (!mgr.host_res_map.TryAdd(item.name, item)) Logger.LogError("res_map.txt line skipped (repeated name): {0}", line);
+                    }
+                    host_map = mapBytes;
+                    map.Dispose();
+                    sig.Dispose();
+                    yield break;
+                }
+                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
+            }
+            map.Dispose();
+            sig.Dispose();
+            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
+        }
+    }
+
+    private static string TextAssetText(byte[] bytes) => Engine.Assets.TextAsset.DecodeUtf8(bytes);
+
+    /// <summary>Parses a journal string: "|"-separated entries of name "," digest; malformed pieces are skipped.</summary>
+    public static Dictionary<string, string> ParseJournal(string? journal)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var piece in (journal ?? "").Split('|'))
+        {
+            if (piece.Length == 0) continue;
+            var parts = piece.Split(',');
+            if (parts.Length >= 2) map[parts[0]] = parts[1];
+        }
+        return map;
+    }
+
+    /// <summary>Chooses the bundles to download: server map against journal and device map.</summary>
+    internal void BuildDownloadList()
+    {
+        pref_str = SettingsStore.GetString(JournalKey, "");
+        var journal = ParseJournal(pref_str);
+        int background = SettingsStore.GetInt(BackgroundDoneKey, 0);
+        var mgr = AssetBundleManager.Instance;
+        foreach (var (name, item) in mgr.host_res_map)
+        {
+            if (background != 1 && (item.flag & 1) != 0) continue;
+            if (journal.TryGetValue(name, out var jd) && jd == item.md5) continue;
+            if (mgr.local_res_map.TryGetValue(name, out var local) && local.md5 == item.md5) continue;
+            if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
+        }
+        foreach (var core in CoreBundles)
+            if (needDownloadList.Remove(core)) needDownloadList.Add(core);
+        totalFileNum = needDownloadList.Count;
+    }
+
+    /// <summary>Adds up <see cref="downloadSize"/> in KiB; false when nothing is left to download.</summary>
+    internal bool ComputeDownloadSize()
+    {
+        var map = AssetBundleManager.Instance.host_res_map;
+        long bytes = 0;
+        for (int i = needDownloadList.Count - 1; i >= 0; i--)
+        {
+            var name = needDownloadList[i];
+            if (string.IsNullOrEmpty(name)) { needDownloadList.RemoveAt(i); continue; }
+            if (map.TryGetValue(name, out var item)) bytes += item.size;
+        }
+        downloadSize = (int)(bytes / 1024);
+        return needDownloadList.Count > 0;
+    }
+
+    /// <summary>"512K" below 1024 KiB, else MiB with one decimal ("1.5M").</summary>
+    public static string SizeText(int kib) =>
+        kib < 1024 ? kib.ToString(CultureInfo.InvariantCulture) + "K" : (kib / 1024f).ToString("0.0", CultureInfo.InvariantCulture) + "M";
+
+    // ---- download ----
+
+    public IEnumerator StartUpdate()
+    {
+        while (true)
+        {
+            downloadingRequest.Clear();
+            isDownloading = true;
+            hasError = false;
+            while (isDownloading) yield return null;
+            if (needDownloadList.Count == 0) yield break;
+            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_10"), Lang("LangMsg_4"), "IEnumerator");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isDownloading) return;
+        var map = AssetBundleManager.Instance.host_res_map;
+        float now = Time.RealtimeSinceStartup;
+        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
+        {
+            var req = downloadingRequest[i];
+            var outcome = StepTransfer(req, now, Time_OUT);
+            if (outcome == TransferOutcome.Running) continue;
+            downloadingRequest.RemoveAt(i);
+            var job = outcome == TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
+            if (job is not null) { writing.Add(job); continue; }
+            hasError = true;
+            needDownloadList.Add(req.assetbundleName);
+            Release(req);
+        }
+        for (int i = writing.Count - 1; i >= 0; i--)
+        {
+            var job = writing[i];
+            if (!job.IsCompleted) continue;
+            writing.RemoveAt(i);
+            var name = job.Request.assetbundleName;
+            if (job.Succeeded)
+            {
+                AppendJournal(name, map, ref pref_str, JournalKey);
+                journalSaver.Changed();
+                DownLoadedList.Add(name);
+            }
+            else
+            {
+                hasError = true;
+                needDownloadList.Add(name);
+            }
+            Release(job.Request);
+        }
+
+        if (!hasError)
+        {
+            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
+            {
+                var name = needDownloadList[^1];
+                needDownloadList.RemoveAt(needDownloadList.Count - 1);
+                var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, VersionBase);
+                if (req is null) { needDownloadList.Add(name); hasError = true; break; }
+                req.dprogress = 0;
+                req.Start();
+                downloadingRequest.Add(req);
+                Logger.Log("begin download{0}", name);
+            }
+        }
+
+        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
+        journalSaver.Tick(now, !isDownloading);
+
+        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
+        // Less than 1 KiB in all counts as complete instead of dividing by zero.
+        float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
+        cbSetPrg?.Invoke(fraction);
+        cbSetText?.Invoke(ProgressLine(fraction, sum, downloadSize, DownLoadedList.Count, totalFileNum));
+    }
+
+    internal enum TransferOutcome { Running, Done, Failed }
+
+    /// <summary>
+    /// One frame of one transfer: its update, the stall check (no rise in progress for more than
+    /// <paramref name="timeOut"/> seconds aborts it), and whether it ended well.
+    /// </summary>
+    internal static TransferOutcome StepTransfer(ResourceWebRequester req, float now, float timeOut)
+    {
+        req.Update();
+        if (req.IsDone()) return req.error is null ? TransferOutcome.Done : TransferOutcome.Failed;
+        var www = req.www;
+        if (www is not null && www.Progress > req.dprogress)
+        {
+            req.dprogress = www.Progress;
+            req.timeout = now;
+        }
+        if (www is null || now - req.timeout > timeOut)
+        {
+            www?.Abort();
+            return TransferOutcome.Failed;
+        }
+        return TransferOutcome.Running;
+    }
+
+    /// <summary>KiB done: finished bundles whole, running ones by their progress.</summary>
+    internal static long ProgressKiB(List<string> done, List<ResourceWebRequester> running, Dictionary<string, DownloadItem> map)
+    {
+        long sum = 0;
+        foreach (var name in done)
+            if (map.TryGetValue(name, out var item)) sum += item.size / 1024;
+        foreach (var req in running)
+            if (map.TryGetValue(req.assetbundleName, out var item)) sum += (long)(req.Progress() * item.size / 1024);
+        return sum;
+    }
+
+    /// <summary>
+    /// Appends a written bundle to the journal under <paramref name="journalKey"/>. The store is saved by
+    /// <see cref="JournalSaver"/>: at most every <see cref="JournalSaver.Interval"/> seconds and at the
+    /// end of each pass, so a kill loses at most the newest entries (those bundles are fetched again).
+    /// </summary>
+    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
+    {
+        var entry = name + "," + map[name].md5;
+        journal = journal.Length == 0 ? entry : journal + "|" + entry;
+        SettingsStore.SetString(journalKey, journal);
+    }
+
+    /// <summary>Saves the settings store after journal changes, at most once per interval of real time.</summary>
+    internal struct JournalSaver
+    {
+        public const float Interval = 0.2f;
+        private bool _dirty;
+        private float _last;
+
+        public void Changed() => _dirty = true;
+
+        public void Tick(float now, bool force)
+        {
+            if (!_dirty || (!force && now - _last < Interval)) return;
+            SettingsStore.Save();
+            _dirty = false;
+            _last = now;
+        }
+    }
+
+    internal static void Release(ResourceWebRequester req)
+    {
+        req.www?.Dispose();
+        req.www = null;
+        ResourceWebRequester.Recycle(req);
+    }
+
+    /// <summary>The status line shown while downloading.</summary>
+    public static string ProgressLine(float fraction, long sumKiB, int downloadSizeKiB, int done, int total)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(Lang("LangMsg_9"))
+            .Append(Math.Ceiling(fraction * 100.0).ToString(inv)).Append('%')
+            .Append('(').Append((Math.Ceiling(sumKiB / 1024.0 * 10) / 10).ToString(inv)).Append('M')
+            .Append('/').Append((downloadSizeKiB / 1024).ToString(inv)).Append('M')
+            .Append(")     ").Append(Lang("LangMsg_12"))
+            .Append('(').Append(done.ToString(inv)).Append('/').Append(total.ToString(inv)).Append(')');
+        return sb.ToString();
+    }
+
+    // ---- finish, clear ----
+
+    public IEnumerator UpdateFinish(bool restart)
+    {
+        cbSetText?.Invoke(Lang("LangMsg_11") + "...");
+        pref_str = "";
+        SettingsStore.SetString(JournalKey, "");
+        SettingsStore.Save();
+        if (!string.IsNullOrEmpty(appVersionPath)) GameUtility.SafeWriteAllText(appVersionPath, serverResVersion);
+        GameChannel.ChannelManager.instance.appVersion = serverResVersion;
+        clientResVersion = serverResVersion;
+        if (host_map is not null)
+        {
+            ContentVerifier.WriteFileAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
+            host_map = null;
+        }
+        if (!restart)
+        {
+            Run("LauncherMain.UpdateFinish(false)");
+            yield break;
+        }
+        DropCallbacks();
+        yield return RestartSequence.Run(Script);
+    }
+
+    /// <summary>Wipes the journals and the device data folder, then restarts.</summary>
+    public static IEnumerator ClearRoutine(ILauncherScript? script)
+    {
+        SettingsStore.SetString(JournalKey, "");
+        SettingsStore.DeleteKey(BackgroundJournalKey);
+        SettingsStore.SetInt(BackgroundDoneKey, 1);
+        SettingsStore.Save();
+        GameUtility.SafeDeleteDir(AssetBundleUtility.GetPersistentDataPath());
+        yield return RestartSequence.Run(script);
+    }
+
+    // ---- routines no flow starts ----
+
+    /// <summary>The start-up address query: fills the server addresses from the start-up answer.</summary>
+    public IEnumerator CoStartUpQuery()
+    {
+        while (true)
+        {
+            byte[]? got = null;
+            bool done = false;
+            SimpleHttp.HttpPost(Setting.START_UP_URL, null, null, w => { got = w is not null && string.IsNullOrEmpty(w.Error) ? w.Bytes : null; done = true; }, 10);
+            while (!done) yield return null;
+            if (got is null || got.Length == 0) continue;
+            ApplyStartUpAnswer(Encoding.UTF8.GetString(got));
+            yield break;
+        }
+    }
+
+    internal void ApplyStartUpAnswer(string text)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            needUpdateGame = true;
+            return;
+        }
+        if (root.ValueKind != JsonValueKind.Object) { needUpdateGame = true; return; }
+        string? Str(string key) => root.TryGetProperty(key, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.ToString()) : null;
+        if (root.TryGetProperty("serverlist", out _)) Setting.SERVER_LIST_URL = Str("serverlist");
+        if (root.TryGetProperty("verifying", out _)) Setting.LOGIN_URL = Str("verifying");
+        if (root.TryGetProperty("logserver", out _)) Setting.REPORT_ERROR_URL = Str("logserver");
+        if (!string.IsNullOrEmpty(Str("res_version"))) serverResVersion = Str("res_version");
+        if (!string.IsNullOrEmpty(Str("notice_url"))) noticeUrl = Str("notice_url");
+        _ = Str("notice_version");
+        var app = Str("app");
+        if (!string.IsNullOrEmpty(app))
+        {
+            Setting.APP_ADDR = app;
+            needDownloadGame = true;
+            return;
+        }
+        if (!string.IsNullOrEmpty(Str("res"))) needUpdateGame = true;
+    }
+
+    /// <summary>Local version initialisation: the newer of the package's and the device's version file.</summary>
+    public IEnumerator CoInitLocalVersion()
+    {
+        var req = AssetBundleManager.Instance.RequestAssetFileAsync("app_version.bytes", true);
+        yield return req;
+        var package = req.error is null ? req.text ?? "" : "";
+        req.Dispose();
+        var device = GameUtility.SafeReadAllText(appVersionPath) ?? "";
+        clientResVersion = device.Length > 0 && BuildUtils.CheckIsNewVersion(package, device) ? device : package;
+        GameUtility.SafeWriteAllText(appVersionPath, clientResVersion);
+    }
+
+    /// <summary>Starts the game script and removes the updater.</summary>
+    public void StartGame(Action? startGame)
+    {
+        Logger.Log("StartGame Begin");
+        startGame?.Invoke();
+        Logger.Log("StartGame End");
+        EngineObject.Destroy(SceneObject, 0.2f);
+    }
+}

@@ -1,0 +1,57 @@
+using AssetBundles;
+
+/// <summary>
+/// The check and write of one finished transfer, off the main thread: its bytes must have the digest
+/// the signed map names, then they go to a temporary file that is flushed and renamed into place.
+/// The main thread polls <see cref="IsCompleted"/> and journals the bundle only after it succeeded.
+/// </summary>
+internal sealed class BundleWrite
+{
+    private readonly Task<bool> _task;
+
+    private BundleWrite(ResourceWebRequester request, Task<bool> task)
+    {
+        Request = request;
+        _task = task;
+    }
+
+    public ResourceWebRequester Request { get; }
+
+    public bool IsCompleted => _task.IsCompleted;
+
+    public bool Succeeded => _task.IsCompletedSuccessfully && _task.Result;
+
+    /// <summary>Starts the job; null (a failed transfer) when the map does not list the bundle.</summary>
+    public static BundleWrite? Start(ResourceWebRequester req, Dictionary<string, DownloadItem> map)
+    {
+        var name = req.assetbundleName;
+        Logger.Log("Finish downloading file : {0}\n from url : {1}", name, req.url);
+        if (!map.TryGetValue(name, out var item) || string.IsNullOrEmpty(item.name) || req.www is null)
+        {
+            Logger.LogError("Downloaded {0} is not in the resource map", name);
+            return null;
+        }
+        // The request keeps its bytes until it is released, which waits for this job.
+        var data = req.www.Data;
+        var md5 = item.md5;
+        var path = AssetBundleUtility.GetPersistentDataPath(name);
+        return new BundleWrite(req, Task.Run(() =>
+        {
+            if (!ContentVerifier.MatchesDigest(data.Span, md5))
+            {
+                Logger.LogErrorToMainThread("Downloaded {0} does not match its digest {1}", name, md5);
+                return false;
+            }
+            return ContentVerifier.WriteFileAtomically(path, data.Span, toMainThread: true);
+        }));
+    }
+
+    /// <summary>KiB of bundles whose bytes have arrived but are still being checked and written.</summary>
+    public static long ProgressKiB(List<BundleWrite> jobs, Dictionary<string, DownloadItem> map)
+    {
+        long sum = 0;
+        foreach (var j in jobs)
+            if (map.TryGetValue(j.Request.assetbundleName, out var item)) sum += item.size / 1024;
+        return sum;
+    }
+}

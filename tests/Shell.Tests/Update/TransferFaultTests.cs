@@ -1,0 +1,59 @@
+using Xunit;
+
+namespace Moonshell.Shell.Tests.Update;
+
+/// <summary>Transfers that stall or are cut mid-body, from a server that misbehaves once.</summary>
+public class TransferFaultTests : UpdaterFixture
+{
+    [Theory]
+    [InlineData(FaultyServer.Fault.Stall)]
+    [InlineData(FaultyServer.Fault.Cut)]
+    public void BrokenTransferFailsThePassAndTheRetryFetchesIt(FaultyServer.Fault fault)
+    {
+        const string victim = "text.assetbundle";
+        var path = "Android/v" + UpdateContent.NewVersion + "/" + victim;
+        using var server = new FaultyServer(ServerDir);
+        server.FailOnce(path, fault);
+        var u = StartLauncher(server.BaseAddress, auto: false);
+        u.Time_OUT = 2f;
+        Until(() => LauncherLog().Count > 1);
+        Press(); // confirm
+
+        // Frames of a quarter second: the stall limit passes after some eight frames without progress.
+        Until(() => LauncherLog().Count > 2, maxFrames: 2000, dt: 0.25f);
+        Assert.Equal(RetryCheck, LauncherLog()[2]);
+        Assert.False(File.Exists(DevicePath(victim)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DevicePath(victim))!, "*.part"));
+        Assert.DoesNotContain(victim, Engine.SettingsStore.GetString("localversion_map"));
+        int begunBefore = Begun().Count;
+
+        Press();
+        Until(() => Restarts == 1, maxFrames: 4000, dt: 0.25f);
+        Assert.Equal(File.ReadAllBytes(System.IO.Path.Combine(ServerVersionDir(UpdateContent.NewVersion), victim)), File.ReadAllBytes(DevicePath(victim)));
+        Assert.Equal(2, server.Served.Count(p => p == path));
+        // The failed bundle was put back at the end of the list, so the retry pass started it first.
+        Assert.Equal(victim, Begun()[begunBefore]);
+    }
+
+    private List<string> Begun() =>
+        Logged.Where(l => l.msg.StartsWith("begin download", StringComparison.Ordinal)).Select(l => l.msg["begin download".Length..]).ToList();
+
+    [Fact]
+    public void StallLimitIsMeasuredFromTheLastRiseInProgress()
+    {
+        const string victim = "text.assetbundle";
+        var path = "Android/v" + UpdateContent.NewVersion + "/" + victim;
+        using var server = new FaultyServer(ServerDir);
+        server.FailOnce(path, FaultyServer.Fault.Stall);
+        var u = StartLauncher(server.BaseAddress, auto: false);
+        u.Time_OUT = 5f;
+        Until(() => LauncherLog().Count > 1);
+        Press();
+        // Wait until the victim has received its half, with real time passing but no engine time.
+        Until(() => u.downloadingRequest.Any(r => r.assetbundleName == victim && r.dprogress > 0.3f), dt: 0f);
+        var started = Engine.Time.RealtimeSinceStartup;
+        Until(() => LauncherLog().Count > 2, maxFrames: 2000, dt: 0.5f);
+        var dropped = Engine.Time.RealtimeSinceStartup;
+        Assert.InRange(dropped - started, 5f, 6.5f);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using AssetBundles;
+using Engine;
+using LuaBinding;
+using Moonshell.Shell.Tests.Bundles;
+using Moonshell.Shell.Tests.Scheduling;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.Update;
+
+/// <summary>
+/// A device (fresh data folder and settings store, the old version's built-in package), a Lua
+/// launcher that drives the updater the way the real launcher does, and a stepped engine loop.
+/// Each test serves its own copy of the server folder, so it may damage files in it.
+/// </summary>
+public abstract class UpdaterFixture : ShellLoopTest, IDisposable
+{
+    /// <summary>
+    /// The test launcher: sets the callbacks, asks for the target version, starts the update check,
+    /// records every statement it receives, and answers dialogs at once while <c>auto</c> is true
+    /// (otherwise <c>LauncherMain.Press()</c> answers the open one).
+    /// </summary>
+    public const string LauncherLua = """
+        LauncherMain = { log = {}, auto = true }
+        local L = LauncherMain
+        local function rec(s) L.log[#L.log + 1] = s end
+        function L.Start(updater, file)
+          L.updater = updater
+          updater:SetDeleSetText(function(t) L.text = t end)
+          updater:SetDeleSetPrg(function(v) L.prg = v end)
+          updater:SetDeleSetVis(function(v) L.vis = v end)
+          updater:StartR()
+          updater:GetTargetVersion(file)
+        end
+        function L.GetTargetVersionSuccess(v)
+          rec('version:' .. v)
+          L.version = v
+          L.updater:StartCheckUpdate()
+        end
+        function L.ShowCheck(title, msg, btn, flag)
+          L[flag] = nil
+          rec('check:' .. title .. '|' .. msg .. '|' .. btn .. '|' .. flag)
+          L.open = flag
+          if L.auto then L.Press() end
+        end
+        function L.Press()
+          if L.open then L[L.open] = 'pressed'; L.open = nil end
+        end
+        function L.UpdateFinish(r) rec('finish:' .. tostring(r)) end
+        """;
+
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "moonshell-upd-" + Guid.NewGuid().ToString("N"));
+    protected readonly string Data;
+    protected readonly string Builtin;
+    protected readonly string ServerDir;
+    private readonly string _oldData = Application.PersistentDataPath;
+    private readonly string _oldAssets = Application.StreamingAssetsPath;
+    protected LuaEnv Lua;
+    protected int Restarts;
+
+    /// <summary>The launcher's log as it was when the last restart replaced the Lua environment.</summary>
+    protected List<string> LogBeforeRestart = new();
+
+    /// <summary>The last progress, visibility and status text the callbacks gave before the restart.</summary>
+    protected (double prg, bool vis, string? text) StateBeforeRestart;
+    private readonly Action _onRestart;
+
+    protected UpdaterFixture()
+    {
+        Data = Path.Combine(Root, "data");
+        Builtin = Path.Combine(Root, "builtin");
+        ServerDir = Path.Combine(Root, "server");
+        UpdateContent.CopyTree(UpdateContent.Package, Builtin);
+        UpdateContent.CopyTree(UpdateContent.Server, ServerDir);
+        Application.PersistentDataPath = Data;
+        Application.StreamingAssetsPath = Builtin;
+        SettingsStore.Open(Path.Combine(Root, "prefs"));
+        AssetBundleManager.ManifestBundleName = BuiltContent.PackageName;
+        LuaExports.Add(typeof(AssetbundleUpdater));
+        Lua = NewLua();
+        _onRestart = () => Restarts++;
+        RestartSequence.Restarting += _onRestart;
+    }
+
+    protected LuaEnv NewLua()
+    {
+        var env = new LuaEnv();
+        env.DoString(LauncherLua, "TestLauncher");
+        return env;
+    }
+
+    void IDisposable.Dispose()
+    {
+        RestartSequence.Restarting -= _onRestart;
+        Application.PersistentDataPath = _oldData;
+        Application.StreamingAssetsPath = _oldAssets;
+        Setting.SERVER_RESOURCE_ADDR = null;
+        SettingsStore.Close();
+        Lua.Dispose();
+        Dispose();
+        // The error lines these tests provoke must not reach another test's error report.
+        Logger.ResetForTests();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    protected string ServerVersionDir(string version) => Path.Combine(ServerDir, "Android", "v" + version);
+
+    /// <summary>A new updater on its own scene object, talking to <see cref="Lua"/>.</summary>
+    protected AssetbundleUpdater NewUpdater()
+    {
+        var go = new SceneObject("Updater");
+        var u = go.AddComponent<AssetbundleUpdater>();
+        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
+        return u;
+    }
+
+    protected void InitializeManager() => RunTask(AssetBundleManager.Instance.Initialize());
+
+    protected void RunTask(IEnumerator task, int maxFrames = 2000)
+    {
+        var co = CoroutineSystem.Instance.CreatCoroutine(task);
+        Until(() => co.IsDone, maxFrames);
+    }
+
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> engine seconds until the condition holds. Each frame also
+    /// lets a quarter of its engine time pass for real, so transfers get real time to progress.
+    /// </summary>
+    protected void Until(Func<bool> condition, int maxFrames = 4000, float dt = 0.016f)
+    {
+        int sleep = Math.Max(1, (int)(dt * 250));
+        for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(sleep); Frames(1, dt); }
+        Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()) + "\nlog: " + string.Join("\n", Logged.Where(l => l.type != LogType.Log || l.msg.StartsWith("begin", StringComparison.Ordinal) || l.msg.StartsWith("WWW", StringComparison.Ordinal)).Select(l => l.msg).TakeLast(30)));
+    }
+
+    /// <summary>Steps a fixed number of frames.</summary>
+    protected void Run(int frames, float dt = 0.016f)
+    {
+        for (int i = 0; i < frames; i++) { Thread.Sleep(1); Frames(1, dt); }
+    }
+
+    protected LuaTable Launcher => Lua.GetGlobal<LuaTable>("LauncherMain")!;
+
+    protected List<string> LauncherLog()
+    {
+        var log = new List<string>();
+        var t = Launcher.Get<LuaTable>("log");
+        if (t is null) return log;
+        for (long i = 1; ; i++)
+        {
+            var s = t.Get<string>(i);
+            if (s is null) break;
+            log.Add(s);
+        }
+        return log;
+    }
+
+    /// <summary>Starts the launcher flow against <paramref name="baseUrl"/> + "Android/".</summary>
+    protected AssetbundleUpdater StartLauncher(string baseUrl, bool auto = true)
+    {
+        Setting.SERVER_RESOURCE_ADDR = baseUrl + "Android/";
+        InitializeManager();
+        var u = NewUpdater();
+        Launcher.Set("auto", auto);
+        Launcher.Get<LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
+        return u;
+    }
+
+    protected void Press() => Launcher.Get<LuaFunction>("Press")!.Call();
+
+    protected static string ConfirmCheck(string size) => $"check:更新提示|本次更新需要下載{size}資源！|確定|IEnumerator";
+
+    protected const string RetryCheck = "check:網路錯誤|遊戲更新失敗，請確認網路已經連線！|重試|IEnumerator";
+
+    protected static string MapCheck(string v) => $"check:網路錯誤|獲取{v}版本檔案列表失敗！|重試|IEnumeratorResMap";
+
+    protected const string VersionCheck = "check:網路錯誤|檢測更新失敗，請確認網路已經連線！|重試|IEnumerator";
+
+    protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Moonshell.Pack;
+using Xunit;
+
+namespace Moonshell.Tools.Tests;
+
+/// <summary>Resource map signing: the key made on first use, the signature beside the map, the key in the package.</summary>
+public sealed class MapSignerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "moonshell-sign-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void BuildSignsEachVersionMapWithOneKeyKeptOutsideTheOutput()
+    {
+        var keys = Path.Combine(_dir, "keys");
+        BuildVersion("1.0.0", keys, package: true);
+        var keyFile = Path.Combine(keys, MapSigner.KeyFileName);
+        Assert.True(File.Exists(keyFile));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        var keyText = File.ReadAllText(keyFile);
+        BuildVersion("1.0.1", keys, package: false);
+        Assert.Equal(keyText, File.ReadAllText(keyFile)); // reused, not replaced
+
+        using var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "package", "local_config.json")));
+        var publicKey = config.RootElement.GetProperty(ContentVerifier.PublicKeyConfigKey).GetString();
+        Assert.True(config.RootElement.GetProperty("IsFullPack").GetBoolean());
+        foreach (var v in new[] { "1.0.0", "1.0.1" })
+        {
+            var dir = Path.Combine(_dir, "server", "v" + v);
+            var map = File.ReadAllBytes(Path.Combine(dir, "res_map.txt"));
+            var sig = File.ReadAllBytes(Path.Combine(dir, "res_map.txt.sig"));
+            Assert.True(ContentVerifier.VerifyMap(map, sig, publicKey, out var problem), problem);
+            map[0] ^= 1;
+            Assert.False(ContentVerifier.VerifyMap(map, sig, publicKey, out problem));
+            Assert.Equal("the signature does not match", problem);
+        }
+        // No private key material is written next to the built output.
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dir, "server"), "*", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(_dir, "package"), "*", SearchOption.AllDirectories)), f => File.ReadAllText(f).Contains(keyText.Trim(), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "c2ln", "the package carries no public key")]
+    [InlineData("AAAA", "", "the signature is missing")]
+    [InlineData("not base64!", "c2ln", "the key or the signature is not Base64")]
+    [InlineData("AAAA", "c2ln", "the public key is not an Ed25519 key")]
+    public void RefusalsNameTheirReason(string? key, string sig, string reason)
+    {
+        Assert.False(ContentVerifier.VerifyMap(new byte[] { 1 }, System.Text.Encoding.ASCII.GetBytes(sig), key, out var problem));
+        Assert.Equal(reason, problem);
+    }
+
+    [Fact]
+    public void UnreadableKeyFileIsAPackError()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, MapSigner.KeyFileName), "%%%");
+        Assert.Throws<PackException>(() => MapSigner.LoadOrCreateKey(_dir));
+    }
+
+    private void BuildVersion(string version, string keys, bool package) =>
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = Repo.Content,
+            RulesFile = Path.Combine(Repo.Content, "pack.rules.json"),
+            Version = version,
+            PackageName = "Test",
+            PackageOut = package ? Path.Combine(_dir, "package") : null,
+            ServerOut = Path.Combine(_dir, "server"),
+            KeyDir = keys,
+        });
+}

@@ -1,0 +1,55 @@
+using AssetBundles;
+using Engine;
+
+// UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION
+// Runs the bundle update headless against SERVER_ADDR (the platform folder's address, ending in "/")
+// and prints "journal N" each time the download journal grows, so a test can kill it mid-update.
+if (args.Length != 5)
+{
+    Console.Error.WriteLine("usage: UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION");
+    return 2;
+}
+using var loop = new EngineLoop();
+loop.Scenes.AddToBuildList("Boot", _ => { });
+loop.Scenes.LoadSceneNow(0);
+Application.PersistentDataPath = args[0];
+Application.StreamingAssetsPath = args[1];
+SettingsStore.Open(args[2]);
+Setting.SERVER_RESOURCE_ADDR = args[3];
+AssetBundleManager.ManifestBundleName = "Test";
+
+var init = CoroutineSystem.Instance.CreatCoroutine(AssetBundleManager.Instance.Initialize());
+while (!init.IsDone) { loop.Step(0.016f); Thread.Sleep(1); }
+
+var launcher = new AnswerEverything();
+var updater = new SceneObject("Updater").AddComponent<AssetbundleUpdater>();
+updater.launcherScript = launcher;
+updater.serverResVersion = args[4];
+updater.StartCheckUpdate();
+int last = -1;
+var deadline = DateTime.UtcNow.AddSeconds(60);
+while (!launcher.Restarted && DateTime.UtcNow < deadline)
+{
+    loop.Step(0.016f);
+    var n = AssetbundleUpdater.ParseJournal(SettingsStore.GetString(AssetbundleUpdater.JournalKey)).Count;
+    // Only counts that have reached the store's file.
+    if (n != last && !SettingsStore.IsDirty)
+    {
+        Console.WriteLine("journal " + n);
+        Console.Out.Flush();
+        last = n;
+    }
+    Thread.Sleep(2);
+}
+Console.WriteLine(launcher.Restarted ? "restart" : "timeout");
+return launcher.Restarted ? 0 : 1;
+
+/// <summary>A launcher that presses every dialog's button at once.</summary>
+sealed class AnswerEverything : ILauncherScript
+{
+    public bool Restarted;
+    public void RunStatement(string statement) => Console.WriteLine("lua " + statement);
+    public bool ReadFlag(string path) => true;
+    public void CallGlobal(string name, string argument) { }
+    public void Restart() => Restarted = true;
+}

@@ -1,0 +1,69 @@
+using System.Text;
+using NSec.Cryptography;
+
+namespace Moonshell.Pack;
+
+/// <summary>
+/// Signs a version's "res_map.txt" with Ed25519 into "res_map.txt.sig" beside it (Base64 text of the
+/// 64-byte signature of the map's exact bytes). The private key lives outside the repository in a key
+/// folder: the one given on the command line, else a per-user default. It is created on first use and
+/// readable by its owner only. The public key goes into the package's "local_config.json".
+/// </summary>
+public static class MapSigner
+{
+    public const string KeyFileName = "resmap-ed25519.key";
+    public const string SignatureFileName = "res_map.txt.sig";
+
+    /// <summary>The per-user key folder used when none is given.</summary>
+    public static string DefaultKeyDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "moonshell", "signing");
+
+    /// <summary>Loads the key of <paramref name="keyDir"/> (default folder when null), creating it on first use.</summary>
+    public static Key LoadOrCreateKey(string? keyDir, Action<string>? log = null)
+    {
+        var dir = string.IsNullOrEmpty(keyDir) ? DefaultKeyDir : keyDir;
+        var file = Path.Combine(dir, KeyFileName);
+        var algorithm = SignatureAlgorithm.Ed25519;
+        if (!File.Exists(file))
+        {
+            Directory.CreateDirectory(dir);
+            using var fresh = Key.Create(algorithm, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
+            var text = Convert.ToBase64String(fresh.Export(KeyBlobFormat.RawPrivateKey));
+            try
+            {
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var fs = new FileStream(file, options)) fs.Write(Encoding.ASCII.GetBytes(text));
+                log?.Invoke($"created a signing key in {dir}");
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                // Another build created it at the same moment: use that one.
+            }
+        }
+        byte[] raw;
+        try
+        {
+            raw = Convert.FromBase64String(File.ReadAllText(file).Trim());
+        }
+        catch (FormatException)
+        {
+            throw new PackException($"signing key '{file}' is not Base64 text");
+        }
+        if (!Key.TryImport(algorithm, raw, KeyBlobFormat.RawPrivateKey, out var key) || key is null)
+            throw new PackException($"signing key '{file}' is not an Ed25519 private key");
+        return key;
+    }
+
+    /// <summary>The Base64 raw public key of <paramref name="key"/>.</summary>
+    public static string PublicKeyText(Key key) => Convert.ToBase64String(key.PublicKey.Export(KeyBlobFormat.RawPublicKey));
+
+    /// <summary>Signs the map file into its ".sig" file beside it; returns the Base64 public key.</summary>
+    public static string SignMapFile(string mapFile, string? keyDir, Action<string>? log = null)
+    {
+        using var key = LoadOrCreateKey(keyDir, log);
+        var signature = SignatureAlgorithm.Ed25519.Sign(key, File.ReadAllBytes(mapFile));
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(mapFile)!, SignatureFileName), Convert.ToBase64String(signature), new UTF8Encoding(false));
+        return PublicKeyText(key);
+    }
+}
