@@ -6,20 +6,20 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Update;
 
-/// <summary>An update killed (SIGKILL) in a child process after 3 of 10 bundles, then resumed.</summary>
+/// <summary>An update killed (SIGKILL) in a child process after 3 of the sample's 11 bundles, then resumed.</summary>
 public class KillResumeTests : UpdaterFixture
 {
     [Fact]
     public async Task KilledUpdateResumesWithOnlyTheMissingBundles()
     {
-        // A device without a map of its own and with the background set due: all ten bundles are fetched.
+        // A device without a map of its own and with the background set due: all eleven bundles are fetched.
         File.Delete(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt"));
         SettingsStore.SetInt("backgroundDownloaded", 1);
         SettingsStore.Save();
         var serverMap = File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), "res_map.txt"));
         var rows = System.Text.Encoding.UTF8.GetString(serverMap).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => AssetBundleManager.ParseResMapLine(l, out _)!).ToDictionary(i => i.name);
-        Assert.Equal(10, rows.Count);
+        Assert.Equal(11, rows.Count);
 
         using (var slow = new FaultyServer(ServerDir) { SerialDelay = TimeSpan.FromMilliseconds(300) })
         {
@@ -56,12 +56,12 @@ public class KillResumeTests : UpdaterFixture
         }
         Assert.False(File.Exists(DevicePath("res_map.txt")));
 
-        // The resumed run fetches the other seven and ends with the server's map on the device.
+        // The resumed run fetches only the ones not journaled and ends with the server's map on the device.
         await using var server = await StaticContentServer.StartAsync(ServerDir);
         StartLauncher(server.BaseAddress.ToString());
         Until(() => Restarts == 1);
         var begun = Logged.Where(l => l.msg.StartsWith("begin download", StringComparison.Ordinal)).Select(l => l.msg["begin download".Length..]).ToList();
-        Assert.Equal(7, begun.Count);
+        Assert.Equal(rows.Count - journal.Count, begun.Count);
         Assert.Empty(begun.Intersect(journal.Keys));
         Assert.Equal(serverMap, File.ReadAllBytes(DevicePath("res_map.txt")));
         Assert.Equal("", SettingsStore.GetString("localversion_map", "x"));
