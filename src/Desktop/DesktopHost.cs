@@ -166,7 +166,23 @@ public sealed class DesktopHost
             if (window is not null && Options.Click is { } click) window.Input.QueueClick(click, 5);
             ConfigureLoop?.Invoke(loop);
             loop.Scenes.LoadSceneNow(0);
-            if (Options.LuaFile is not null && !RunLuaFile(Options.LuaFile)) return ExitUsage;
+            if (Options.LuaFile is { } luaFile)
+            {
+                if (SceneObject.FindObjectOfType<GameLaunch>() is null)
+                {
+                    if (!RunLuaFile(luaFile)) return ExitUsage;
+                }
+                else
+                {
+                    // With the boot sequence, the script runs once the launcher has been required.
+                    void RunOnce()
+                    {
+                        GameLaunch.LauncherRequired -= RunOnce;
+                        RunLuaFile(luaFile);
+                    }
+                    GameLaunch.LauncherRequired += RunOnce;
+                }
+            }
 
             int frames = 0;
             if (window is not null && Options.ScreenshotPath is not null && Options.Frames == 1) window.CaptureNextFrame(Options.ScreenshotPath);
@@ -203,8 +219,8 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Runs the <c>--lua</c> script's text through the Lua runtime manager (created here, as the boot
-    /// scene does not create it yet); its errors are logged, and the frames go on either way.
+    /// Runs the <c>--lua</c> script's text through the Lua runtime manager; its errors are logged,
+    /// and the frames go on either way.
     /// </summary>
     private bool RunLuaFile(string path)
     {

@@ -53,12 +53,31 @@ public static class EmbeddedContent
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var root = Path.Combine(AppContext.BaseDirectory, "embedded-content");
         var serverDir = Path.Combine(root, "server");
-        if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile)))
+        // Built once, and again whenever the content folder changed since (a stale build would hide edits).
+        var stamp = Path.Combine(root, "content.fingerprint");
+        var fingerprint = Fingerprint(content);
+        if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
+            || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
+        {
             Build(content, assets, root);
+            File.WriteAllText(stamp, fingerprint);
+        }
         var running = StaticContentServer.StartAsync(serverDir).GetAwaiter().GetResult();
         LaunchSettings.contentServerUrl = running.BaseAddress.ToString();
         Engine.Log.Info("Embedded content server on " + LaunchSettings.contentServerUrl);
         return running;
+    }
+
+    /// <summary>Names, sizes and write times of every content file, hashed.</summary>
+    private static string Fingerprint(string content)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var info = new FileInfo(f);
+            sb.Append(Path.GetRelativePath(content, f)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
     private static string? FindContent()

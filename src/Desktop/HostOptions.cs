@@ -31,6 +31,7 @@ public sealed class HostOptions
           --template FILE     show a screen template (.template JSON) on the boot scene
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --no-overlay        do not draw the frame-time overlay
+          --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
           --help              show this help
 
         Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
@@ -67,6 +68,9 @@ public sealed class HostOptions
 
     public bool ShowOverlay { get; init; } = true;
 
+    /// <summary>Scene 0 stays empty (<c>--no-boot</c>): no boot sequence runs.</summary>
+    public bool NoBoot { get; init; }
+
     /// <summary>Names <c>--scene</c> accepts.</summary>
     public static readonly string[] SceneNames = ["demo-ui"];
 
@@ -74,7 +78,7 @@ public sealed class HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         string? data = null, assets = null, screenshot = null, log = null, font = null, lua = null;
-        bool headless = false, help = false, overlay = true;
+        bool headless = false, help = false, overlay = true, noBoot = false;
         string? scene = null, template = null;
         System.Numerics.Vector2? click = null;
         int frames = 0;
@@ -155,6 +159,7 @@ public sealed class HostOptions
                     break;
                 }
                 case "--no-overlay": NoValue(); overlay = false; break;
+                case "--no-boot": NoValue(); noBoot = true; break;
                 case "--help" or "-h":
                     NoValue();
                     help = true;
@@ -185,6 +190,7 @@ public sealed class HostOptions
             TemplatePath = template,
             Click = click,
             ShowOverlay = overlay,
+            NoBoot = noBoot,
         };
     }
 

@@ -82,6 +82,9 @@ public sealed class Coroutine : IWaitable
     /// <summary>True when stopped before it finished.</summary>
     public bool WasStopped { get; private set; }
 
+    /// <summary>True when a step threw (itself, or a nested task it was waiting for).</summary>
+    public bool Failed { get; internal set; }
+
     internal void Finish() => IsDone = true;
 
     public void Stop()
@@ -188,7 +191,14 @@ internal sealed class CoroutineScheduler
         catch (Exception e)
         {
             Log.Exception(e);
-            more = false;
+            // A failure ends the task and every task that was waiting for it as a nested step:
+            // a sequence does not go on past a step that failed.
+            for (var c = co; c is not null; c = c.parent)
+            {
+                c.Failed = true;
+                c.Stop();
+            }
+            return;
         }
         if (co.IsDone) return; // stopped from inside its own step
         if (!more)

@@ -26,7 +26,9 @@ public class LuaScriptRunTests
 
         Assert.True(r.ExitCode == 3, r.ToString());
         var text = File.ReadAllText(log);
-        Assert.Contains("script sees 你好 on frame 0", text);
+        // With the boot sequence the script runs once the launcher has been required.
+        Assert.Matches(@"script sees 你好 on frame \d+", text);
+        Assert.True(text.IndexOf("加载lua文件：Launcher.LauncherMain", StringComparison.Ordinal) < text.IndexOf("script sees", StringComparison.Ordinal));
         Assert.Matches(@"quitting on frame ([2-9]|\d\d+)", text);
         Assert.DoesNotContain("[Error]", text);
     }
@@ -42,7 +44,7 @@ public class LuaScriptRunTests
             outer()
             """);
         var log = tmp.File("host.log");
-        var r = ChildProcess.RunHost(["--headless", "--frames", "5", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
+        var r = ChildProcess.RunHost(["--headless", "--frames", "200", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
 
         Assert.True(r.ExitCode == 0, r.ToString());
         var text = File.ReadAllText(log);
@@ -50,7 +52,7 @@ public class LuaScriptRunTests
         Assert.Contains("Error : [string \"chunk\"]:1: broken on purpose", text);
         Assert.Contains("stack traceback:", text);
         Assert.Contains("in local 'outer'", text);
-        Assert.Contains("stopped after 5 frames", text);
+        Assert.Contains("stopped after 200 frames", text);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class WindowedRunTests(XvfbFixture xvfb)
         var png = tmp.File(name + ".png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display };
         if (environment is not null) foreach (var (k, v) in environment) env[k] = v;
-        var r = ChildProcess.RunHost(["--frames", "30", "--screenshot", png, "--data", tmp.File(name + "-data"), .. extraArgs], env);
+        var r = ChildProcess.RunHost(["--no-boot", "--frames", "30", "--screenshot", png, "--data", tmp.File(name + "-data"), .. extraArgs], env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(png), "no screenshot\n" + r);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

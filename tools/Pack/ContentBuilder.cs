@@ -237,6 +237,8 @@ public static class ContentBuilder
         ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
+        // The boot reads the package name through the bundle folder's built-in copy as well.
+        File.WriteAllText(Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName, "package_name.bytes"), o.PackageName, utf8);
         File.WriteAllText(Path.Combine(pkg, "res_version_tw.bytes"), o.Version, utf8);
         File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["IsFullPack"] = o.FullPack, ["ResMapPublicKey"] = publicKey }), utf8);
     }

@@ -1,8 +1,126 @@
--- The launcher: the first script the shell runs once it has booted.
-LauncherMain = LauncherMain or {}
+-- The launcher: the first script the shell runs once it has booted. It shows the launcher screen,
+-- brings the resources up to date through the foreground updater (status line, progress bar and
+-- the confirmation / retry dialog), and then starts the game.
+LauncherMain = {}
+local L = LauncherMain
 
-function LauncherMain.Start()
-    print("LauncherMain started")
+local Manager = CS.AssetBundles.AssetBundleManager.Instance
+local SceneObject = CS.Engine.SceneObject
+local Text = CS.Engine.UI.Text
+local Image = CS.Engine.UI.Image
+local Button = CS.Engine.UI.Button
+
+L.TargetVersionFile = "version.txt"
+
+local function child(path)
+    local t = L.screen.Transform:Find(path)
+    if t == nil then error("launcher screen has no '" .. path .. "'") end
+    return t.SceneObject
 end
 
-return LauncherMain
+local function textOf(path) return child(path):GetComponent(Text) end
+
+function L.SetStatus(text)
+    L.statusText = text
+    if L.status ~= nil then L.status.text = text end
+end
+
+function L.SetProgress(value)
+    L.progressValue = value
+    if L.fill ~= nil then
+        L.fill.fillAmount = value
+        L.percent.text = string.format("%d%%", math.floor(value * 100 + 0.5))
+    end
+end
+
+function L.SetProgressVisible(visible)
+    if L.progress ~= nil then L.progress:SetActive(visible) end
+end
+
+-- The updater's dialogs: the flag named by the last argument is cleared now and set when the
+-- player presses the button; the updater waits for it.
+function L.ShowCheck(title, message, buttonText, flag)
+    L[flag] = nil
+    L.pendingFlag = flag
+    L.dialogTitle.text = title
+    L.dialogMessage.text = message
+    L.dialogButtonText.text = buttonText
+    L.dialog:SetActive(true)
+    print("LauncherMain.ShowCheck " .. flag .. ": " .. message)
+end
+
+function L.PressDialogButton()
+    if L.dialog ~= nil then L.dialog:SetActive(false) end
+    if L.pendingFlag ~= nil then
+        L[L.pendingFlag] = "pressed"
+        L.pendingFlag = nil
+    end
+end
+
+function L.GetTargetVersionSuccess(version)
+    L.targetVersion = version
+    L.versionText.text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion) .. " → " .. version
+    L.updater:StartCheckUpdate()
+end
+
+-- Called when the update ends without a restart: nothing (more) to download.
+function L.UpdateFinish(restart)
+    print("LauncherMain.UpdateFinish " .. tostring(restart))
+    L.EnterGame()
+end
+
+function L.OnApplicationPause() print("LauncherMain.OnApplicationPause") end
+function L.OnApplicationFocus() print("LauncherMain.OnApplicationFocus") end
+
+function L.EnterGame()
+    if L.entered then return end
+    L.entered = true
+    if L.screen ~= nil then CS.Engine.EngineObject.Destroy(L.screen) end
+    L.screen = nil
+    CS.LuaManager.Instance:StartGame()
+end
+
+function L.StartUpdate()
+    local server = CS.LaunchSettings.contentServerUrl
+    if server == nil or server == "" then
+        print("LauncherMain: no content server; starting the game with the resources on the device")
+        L.EnterGame()
+        return
+    end
+    CS.LuaHelper.setResUrl(server)
+    local holder = SceneObject("AssetbundleUpdater")
+    L.updater = holder:AddComponent(CS.AssetbundleUpdater)
+    L.updater:SetDeleSetText(function(t) L.SetStatus(t) end)
+    L.updater:SetDeleSetPrg(function(v) L.SetProgress(v) end)
+    L.updater:SetDeleSetVis(function(v) L.SetProgressVisible(v) end)
+    L.updater:StartR()
+    L.updater:GetTargetVersion(L.TargetVersionFile)
+end
+
+function L.Start()
+    Manager:LoadAssetAsyncWithCallBack("UI/Launcher/Launcher.template", nil, function(template)
+        if template == nil then
+            print("LauncherMain: the launcher screen is missing")
+            L.StartUpdate()
+            return
+        end
+        local layer = SceneObject.Find("LuanchLayer")
+        L.screen = SceneObject.Instantiate(template, layer and layer.Transform or nil, false)
+        L.status = textOf("Status")
+        L.progress = child("Progress")
+        L.fill = child("Progress/Fill"):GetComponent(Image)
+        L.percent = textOf("Progress/Percent")
+        L.versionText = textOf("Version")
+        L.dialog = child("Dialog")
+        L.dialogTitle = textOf("Dialog/Panel/Title/Text")
+        L.dialogMessage = textOf("Dialog/Panel/Message")
+        L.dialogButtonText = textOf("Dialog/Panel/Button/Text")
+        child("Dialog/Panel/Button"):GetComponent(Button).onClick:AddListener(function() L.PressDialogButton() end)
+        L.versionText.text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion)
+        if L.statusText ~= nil then L.status.text = L.statusText end
+        L.StartUpdate()
+    end)
+end
+
+L.Start()
+return L

@@ -95,7 +95,7 @@ public static class ShellExportConfig
         // Update.
         "AssetbundleUpdater", "AssetbundleBackgroundUpdater", "PackTool", "Korvex.WebRequestManager", "Korvex.WebRequestLoader",
         // Launch and core services.
-        "GameLaunch", "UINoticeTip", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
+        "GameLaunch", "UINoticeTip", "BootScene", "LaunchSettings", "BundleImageLoader", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
         "CSLangManager", "CoroutineSystem", "DelayInvokeBehaviour", "SceneObjectEx", "DataUtils", "HashUtil",
         "Korvex.ThreadManager", "Korvex.CommonUtils", "Korvex.IOUtil",
         // Lua bridge.
@@ -125,5 +125,7 @@ public static class ShellExportConfig
         "Engine.Bundles.AssetBundle", "Engine.Bundles.AssetBundleManifest", "Engine.Bundles.AssetBundleRequest",
         "Engine.Bundles.AssetBundleCreateRequest",
         "Engine.Rendering.SpriteRenderer", "Engine.Rendering.Material", "Engine.Rendering.Mesh", "Engine.Rendering.Camera",
+        // The engine's UI components and events that screens are made of.
+        "Engine.UI.*",
     };
 }

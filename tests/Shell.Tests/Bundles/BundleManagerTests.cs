@@ -59,14 +59,18 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
 
     private void Initialize() => RunTask(_mgr.Initialize());
 
+    /// <summary>Rows of the built package's resource map: one per bundle file.</summary>
+    private static int BuiltResMapRows =>
+        File.ReadAllLines(Path.Combine(BuiltContent.Package, "AssetBundles_TW", "res_map.txt")).Count(l => l.Length > 0);
+
     [Fact]
     public void InitializeReadsManifestPathMapAndDeviceResourceMap()
     {
         Initialize();
-        Assert.Equal(10, _mgr.curManifest.Length);
+        Assert.Equal(BuiltResMapRows - 1, _mgr.curManifest.Length); // every bundle but the manifest bundle itself
         Assert.True(_mgr.MapAssetPath("Lua/Launcher/LauncherMain.lua.bytes", out var bundle, out _));
         Assert.Equal("lua.launcher.assetbundle", bundle);
-        Assert.Equal(11, _mgr.local_res_map.Count);
+        Assert.Equal(BuiltResMapRows, _mgr.local_res_map.Count);
         Assert.Equal(1, _mgr.local_res_map["ui.big.assetbundle"].flag);
         Assert.DoesNotContain(Logged, l => l.type is LogType.Error or LogType.Exception);
     }
@@ -208,7 +212,7 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
         Assert.False(_mgr.IsAssetLoaded("UI/Big/background.png"));
         // A fresh Initialize after Cleanup works as a restart does.
         Initialize();
-        Assert.Equal(10, _mgr.curManifest.Length);
+        Assert.Equal(BuiltResMapRows - 1, _mgr.curManifest.Length); // every bundle but the manifest bundle itself
     }
 
     [Fact]

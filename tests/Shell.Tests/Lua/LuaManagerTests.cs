@@ -303,10 +303,11 @@ public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
     {
         Manager.isStarted = true;
         Manager.LoadScript("Launcher.LauncherMain");
-        Manager.SafeDoString("LauncherMain.Start() items = require('Config.ItemDB')");
+        Manager.SafeDoString("items = require('Config.ItemDB')");
 
         Assert.Empty(Errors);
-        Assert.Contains(Logged, l => l.msg == "LauncherMain started");
+        Assert.Equal("function", Eval("type(LauncherMain.ShowCheck)"));
+        Assert.Equal("function", Eval("type(LauncherMain.UpdateFinish)"));
         Assert.Equal(2, Env.GetGlobal<LuaTable>("items")!.Length);
         Assert.Equal("鐵盾", Eval("items[2].name"));
     }
