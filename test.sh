@@ -8,7 +8,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 dotnet build Moonshell.sln -c Release -nologo -v quiet -clp:ErrorsOnly
 log=$(mktemp)
 status=0
-dotnet test Moonshell.sln -c Release --no-build -nologo -v quiet "$@" 2>&1 | tee "$log" || status=$?
+dotnet test Moonshell.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
 python3 - "$log" <<'PY'
 import re, sys
 passed = failed = skipped = 0

@@ -45,6 +45,8 @@ public static class EmbeddedContent
         try { options = HostOptions.Parse(args); }
         catch (HostOptionsException) { return null; }
         if (options.ShowHelp || (!options.Headless && !DisplayEnvironment.HasDisplay(Environment.GetEnvironmentVariable))) return null;
+        // Without the boot sequence nothing reads the content.
+        if (options.NoBoot || options.Scene is not null || options.TemplatePath is not null) return null;
         // Another assets folder brings its own content; it needs --server to update.
         if (args.Any(a => a == "--assets" || a.StartsWith("--assets=", StringComparison.Ordinal))) return null;
 
