@@ -52,6 +52,7 @@ public sealed class DesktopHost
     public static int RunCommandLine(string[] args, Action<DesktopHost>? configure = null)
     {
         using var content = EmbeddedContent.Prepare(ref args);
+        using var gameServer = EmbeddedGameServer.Prepare(ref args);
         HostOptions options;
         try
         {

@@ -40,13 +40,7 @@ public static class EmbeddedContent
             LaunchSettings.contentServerUrl = server.EndsWith('/') ? server : server + "/";
             return null;
         }
-        // Nothing to serve for a run that will not start: the host reports the command line or display problem.
-        HostOptions options;
-        try { options = HostOptions.Parse(args); }
-        catch (HostOptionsException) { return null; }
-        if (options.ShowHelp || (!options.Headless && !DisplayEnvironment.HasDisplay(Environment.GetEnvironmentVariable))) return null;
-        // Without the boot sequence nothing reads the content.
-        if (options.NoBoot || options.Scene is not null || options.TemplatePath is not null) return null;
+        if (!WillBootShell(args)) return null;
         // Another assets folder brings its own content; it needs --server to update.
         if (args.Any(a => a == "--assets" || a.StartsWith("--assets=", StringComparison.Ordinal))) return null;
 
@@ -68,6 +62,19 @@ public static class EmbeddedContent
         LaunchSettings.contentServerUrl = running.BaseAddress.ToString();
         Engine.Log.Info("Embedded content server on " + LaunchSettings.contentServerUrl);
         return running;
+    }
+
+    /// <summary>
+    /// Whether a run with these arguments boots the shell. Nothing needs serving for a run that will
+    /// not start (the host reports the command line or display problem) or that shows no boot sequence.
+    /// </summary>
+    internal static bool WillBootShell(string[] args)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (HostOptionsException) { return false; }
+        if (options.ShowHelp || (!options.Headless && !DisplayEnvironment.HasDisplay(Environment.GetEnvironmentVariable))) return false;
+        return !options.NoBoot && options.Scene is null && options.TemplatePath is null;
     }
 
     /// <summary>Names, sizes and write times of every content file, hashed.</summary>

@@ -71,7 +71,13 @@ public static class ChildProcess
                 if (v is null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        return Run(psi, timeout ?? DefaultTimeout);
+        var result = Run(psi, timeout ?? DefaultTimeout);
+        // A virtual display that refuses a connection for a moment under heavy machine load makes
+        // raylib's window start fail (and raylib then crashes); that is the display, not the host.
+        // One retry tells the two apart.
+        if (result.ExitCode == 139 && result.Stdout.Contains("Failed to open display", StringComparison.Ordinal))
+            result = Run(psi, timeout ?? DefaultTimeout);
+        return result;
     }
 
     public static ChildResult Run(ProcessStartInfo psi, TimeSpan timeout)

@@ -336,9 +336,10 @@ public sealed class PbTests : IDisposable
             var asset = bundle.LoadAsset<Engine.Assets.TextAsset>("Assets/AssetsPackage/Proto/game.pb.bytes") ?? throw new InvalidDataException("no game.pb.bytes in the bundle");
             _m.Env.SetGlobal("game", asset.Bytes);
             Assert.Equal(true, _m.Eval("pb.load(game)"));
-            Assert.Equal(new object?[] { "uid", 3L, "int64", null, "optional", null, null }, _m.Run("return pb.field('LoginReply', 'uid')"));
-            _m.AssertDeep("local m = {from = 'a', text = '你好', time = 1700000000123} return deq(m, pb.decode('ChatMessage', pb.encode('ChatMessage', m)))");
-            Assert.Equal("0a03757365120170", _m.Eval("hex(pb.encode('LoginRequest', {user = 'use', token = 'p'}))"));
+            Assert.Equal(new object?[] { "user_id", 2L, "uint32", null, "optional", null, null }, _m.Run("return pb.field('LoginResponse', 'user_id')"));
+            _m.AssertDeep("local m = {user_id = 7, user_name = 'a', text = '你好'} return deq(m, pb.decode('ChatNotify', pb.encode('ChatNotify', m)))");
+            // The same bytes the sample game server's own writer produces for this login.
+            Assert.Equal("0a03757365120170", _m.Eval("hex(pb.encode('LoginRequest', {user_name = 'use', client_version = 'p'}))"));
         }
         finally { bundle.Unload(true); }
     }
