@@ -1,3 +1,5 @@
+using FontFace = Moonshell.Desktop.Fonts.FontFace;
+using Engine.Text;
 using System.Buffers.Binary;
 using System.Text;
 using Moonshell.Desktop.Fonts;

@@ -1,3 +1,4 @@
+using Engine.Text;
 using System.ComponentModel;
 using System.Diagnostics;
 using Moonshell.Desktop.Fonts;

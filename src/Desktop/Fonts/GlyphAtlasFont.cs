@@ -1,3 +1,4 @@
+using Engine.Text;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+using Engine.Text;
 using System.Buffers.Binary;
 
 namespace Engine.Text;

@@ -1,8 +1,9 @@
+using Engine.Text;
 using System.Buffers.Binary;
 
 namespace Engine.Text;
 
-internal enum FontFileKind
+public enum FontFileKind
 {
     Unknown,
     /// <summary>A single TrueType face (version 0x00010000 or 'true').</summary>
@@ -18,7 +19,7 @@ internal enum FontFileKind
 /// only, so a face of a collection is copied out into a standalone font file here, and every face is
 /// checked to have its tables inside the file before it is handed on.
 /// </summary>
-internal static class SfntFile
+public static class SfntFile
 {
     private const int OffsetTableSize = 12;
     private const int TableRecordSize = 16;
