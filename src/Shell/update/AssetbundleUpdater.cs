@@ -125,7 +125,7 @@ public sealed class AssetbundleUpdater : Behaviour
     }
 
     /// <summary>Runs a ShowCheck and waits, once per frame, until "LauncherMain." + flag holds a string.</summary>
-    private IEnumerator AskAndWait(string title, string message, string button, string flag)
+    internal IEnumerator AskAndWait(string title, string message, string button, string flag)
     {
         Run(ShowCheckStatement(title, message, button, flag));
         var path = "LauncherMain." + flag;
