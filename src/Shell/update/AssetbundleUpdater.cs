@@ -189,8 +189,8 @@ public sealed class AssetbundleUpdater : Behaviour
         yield return CoUpdateBundles();
     }
 
-    /// <summary>The first-install resource archive check (set by the archive updater when it exists).</summary>
-    public static Action<AssetbundleUpdater, Action<bool>>? ResZipHandOver { get; set; }
+    /// <summary>The first-install resource archive check; replaceable for tests.</summary>
+    public static Action<AssetbundleUpdater, Action<bool>>? ResZipHandOver { get; set; } = static (u, finish) => Korvex.ResZipUpdate.Instance.CheckUpdate(u, finish);
 
     private IEnumerator CoUpdateBundles()
     {
