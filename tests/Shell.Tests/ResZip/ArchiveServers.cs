@@ -69,11 +69,12 @@ public sealed class ArchiveServer : IDisposable
                     var stream = c.GetStream();
                     var reader = new StreamReader(stream, Encoding.ASCII);
                     var first = reader.ReadLine() ?? "";
-                    string? line; long from = 0; long? to = null;
+                    string? line; long from = 0; long? to = null; bool ranged = false;
                     while (!string.IsNullOrEmpty(line = reader.ReadLine()))
                     {
                         if (line.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase))
                         {
+                            ranged = true;
                             var r = line["Range: bytes=".Length..].Split('-');
                             from = long.Parse(r[0]);
                             if (r[1].Length > 0) to = long.Parse(r[1]);
@@ -86,7 +87,7 @@ public sealed class ArchiveServer : IDisposable
                     long len = end - from + 1;
                     stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 206 Partial Content\r\nContent-Length: {len}\r\nContent-Range: bytes {from}-{end}/{bytes.Length}\r\nConnection: close\r\n\r\n"));
                     long send = len;
-                    if (Interlocked.Exchange(ref _dropped, 1) == 0) send = Math.Min(len, DropAfter);
+                    if (ranged && Interlocked.Exchange(ref _dropped, 1) == 0) send = Math.Min(len, DropAfter);
                     stream.Write(bytes, (int)from, (int)send);
                     stream.Flush();
                 }
@@ -94,6 +95,9 @@ public sealed class ArchiveServer : IDisposable
             });
         }
     }
+
+    /// <summary>Whether the dropping server has cut a ranged body.</summary>
+    public bool HasDropped => Volatile.Read(ref _dropped) == 1;
 
     public void Dispose()
     {

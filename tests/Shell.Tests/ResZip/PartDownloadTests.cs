@@ -50,6 +50,7 @@ public class PartDownloadTests
         Thread.Sleep(100);
         Assert.True(part.isDownloaded);
         Assert.Equal(bytes, File.ReadAllBytes(part.PartPath));
+        if (kind == ServerKind.DropAfterBytes) Assert.True(server.HasDropped);
         if (already > 0) Assert.Contains("[part1]继续下载，已下载:" + already, engine.Capture.Text, StringComparison.Ordinal);
         if (kind == ServerKind.PythonNoRanges && already > 0) Assert.Contains("从头下载", engine.Capture.Text, StringComparison.Ordinal);
     }

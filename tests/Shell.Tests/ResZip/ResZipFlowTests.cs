@@ -22,7 +22,14 @@ public sealed class ResZipFlowTests : UpdaterFixture
     {
         var cfg = Path.Combine(Builtin, "local_config.json");
         File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
-        ArchiveBuilder.Write(UpdateContent.VersionDir(UpdateContent.NewVersion), Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir);
+        // The device folder's files plus 1.5 MiB that does not compress, so sizes read apart.
+        var source = Path.Combine(Root, "archive-src");
+        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+        var filler = new byte[1_572_864];
+        new Random(3).NextBytes(filler);
+        Directory.CreateDirectory(Path.Combine(source, "media"));
+        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir);
         return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
     }
 
@@ -38,6 +45,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
     public void The_archive_is_fetched_checked_unpacked_and_the_app_restarts(Start start, ServerKind kind)
     {
         var archive = PrepareArchive();
+        Assert.True(archive.Length > 100_000, "the archive must be large enough for distinct size texts");
         Directory.CreateDirectory(DeviceArchiveDir);
         var part = Path.Combine(DeviceArchiveDir, "Res.zip.part1");
         int half = archive.Length / 2;
@@ -62,6 +70,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
         }
         Until(() => Restarts > 0, 4000);
 
+        if (kind == ServerKind.DropAfterBytes) Assert.True(server.HasDropped);
         var checks = LogBeforeRestart.Concat(LauncherLog()).Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
         string full = ResZipUpdate.SizeText(archive.Length);
         switch (start)
@@ -74,6 +83,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
             default: Assert.Equal(ConfirmCheck(full), checks[0]); break;
         }
         Assert.Equal(File.ReadAllBytes(Path.Combine(UpdateContent.VersionDir(UpdateContent.NewVersion), "res_map.txt")), File.ReadAllBytes(target));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Root, "archive-src", "media", "filler.bytes")), File.ReadAllBytes(Path.Combine(Data, "AssetBundles_TW", "media", "filler.bytes")));
         Assert.False(File.Exists(part));
         Assert.False(File.Exists(Path.Combine(DeviceArchiveDir, "Res.zip")));
     }
