@@ -25,6 +25,7 @@ namespace Korvex
         private volatile bool _showDownload;
         private volatile bool _showUnzip;
         private string? _publicKey;
+        private volatile bool _stopped;
 
         public static ResZipUpdate Instance
         {
@@ -80,6 +81,7 @@ namespace Korvex
 
         protected override void OnDestroy()
         {
+            _stopped = true;
             foreach (var t in _threads) t.Stop();
             if (ReferenceEquals(_instance, this)) _instance = null;
         }
@@ -219,19 +221,32 @@ namespace Korvex
             if (_showUnzip && updater is not null) updater.cbSetPrg?.Invoke(_progressUnzip);
         }
 
-        /// <summary>True when the archive matches the Ed25519 signature "Res.zip.sig" published beside it.</summary>
+        /// <summary>
+        /// True when the archive matches the Ed25519 signature "Res.zip.sig" published beside it. A
+        /// signature that cannot be fetched is asked for again a second later (the archive is kept);
+        /// only a signature that is there and does not match condemns the archive.
+        /// </summary>
         private bool VerifyArchive(string archive)
         {
             byte[]? sig = null;
-            try
+            while (sig is null)
             {
-                using var response = s_client.Send(new HttpRequestMessage(HttpMethod.Get, ArchiveUrl + SignatureSuffix));
-                if (response.IsSuccessStatusCode) sig = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
-            {
-                Logger.LogError("ResZip签名获取失败：" + e.Message);
-                return false;
+                try
+                {
+                    using var response = s_client.Send(new HttpRequestMessage(HttpMethod.Get, ArchiveUrl + SignatureSuffix));
+                    if (response.IsSuccessStatusCode) sig = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+                    else if (response.StatusCode == System.Net.HttpStatusCode.NotFound) sig = Array.Empty<byte>();
+                    else Logger.LogError("ResZip签名获取失败：" + (int)response.StatusCode);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+                {
+                    Logger.LogError("ResZip签名获取失败：" + e.Message);
+                }
+                if (sig is null)
+                {
+                    if (_stopped) return false;
+                    Thread.Sleep(1000);
+                }
             }
             var bytes = File.ReadAllBytes(archive);
             if (ContentVerifier.VerifyMap(bytes, sig, _publicKey, out var problem)) return true;
@@ -244,6 +259,7 @@ namespace Korvex
         {
             if (!VerifyArchive(archive))
             {
+                if (_stopped) return;
                 DeleteArchiveFiles();
                 DownloadResZipThread();
                 return;
