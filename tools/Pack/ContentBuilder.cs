@@ -28,6 +28,9 @@ public sealed class BuildOptions
     /// <summary>Whether the package carries all resources ("IsFullPack" of "local_config.json").</summary>
     public bool FullPack { get; init; } = true;
 
+    /// <summary>When set with <see cref="ServerOut"/>, the first-install archive for this app version is written below it.</summary>
+    public string? ArchiveAppVersion { get; init; }
+
     /// <summary>The folder of the resource map signing key; null for the per-user default (see <see cref="MapSigner"/>).</summary>
     public string? KeyDir { get; init; }
 
@@ -133,6 +136,8 @@ public static class ContentBuilder
             var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, log);
 
             if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
+            if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
+                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
             return new BuildResult(built, files.Count, resMapText, sw.Elapsed);
         }

@@ -125,7 +125,7 @@ public sealed class AssetbundleUpdater : Behaviour
     }
 
     /// <summary>Runs a ShowCheck and waits, once per frame, until "LauncherMain." + flag holds a string.</summary>
-    private IEnumerator AskAndWait(string title, string message, string button, string flag)
+    internal IEnumerator AskAndWait(string title, string message, string button, string flag)
     {
         Run(ShowCheckStatement(title, message, button, flag));
         var path = "LauncherMain." + flag;
@@ -189,8 +189,8 @@ public sealed class AssetbundleUpdater : Behaviour
         yield return CoUpdateBundles();
     }
 
-    /// <summary>The first-install resource archive check (set by the archive updater when it exists).</summary>
-    public static Action<AssetbundleUpdater, Action<bool>>? ResZipHandOver { get; set; }
+    /// <summary>The first-install resource archive check; replaceable for tests.</summary>
+    public static Action<AssetbundleUpdater, Action<bool>>? ResZipHandOver { get; set; } = static (u, finish) => Korvex.ResZipUpdate.Instance.CheckUpdate(u, finish);
 
     private IEnumerator CoUpdateBundles()
     {

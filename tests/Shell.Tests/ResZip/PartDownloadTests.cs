@@ -1,0 +1,79 @@
+using Xunit;
+using Korvex;
+using Moonshell.Shell.Tests.Support;
+
+namespace Moonshell.Shell.Tests.ResZip;
+
+public class PartDownloadTests
+{
+    private static byte[] Archive(int size)
+    {
+        var b = new byte[size];
+        new Random(7).NextBytes(b);
+        return b;
+    }
+
+    public static TheoryData<ServerKind, int> Cases => new()
+    {
+        { ServerKind.Content, 0 },
+        { ServerKind.Content, 1_000_000 },
+        { ServerKind.PythonNoRanges, 0 },
+        { ServerKind.PythonNoRanges, 1_000_000 },
+        { ServerKind.DropAfterBytes, 0 },
+        { ServerKind.DropAfterBytes, 1_000_000 },
+    };
+
+    /// <summary>
+    /// Whatever the server does with the range (honours it, ignores it and sends the whole archive, or
+    /// cuts the body), the part file ends as exactly the archive's bytes.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_part_ends_as_the_archive(ServerKind kind, int already)
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        var bytes = Archive(3_000_000);
+        var serverRoot = dir["server"];
+        Directory.CreateDirectory(serverRoot);
+        File.WriteAllBytes(Path.Combine(serverRoot, "Res.zip"), bytes);
+        var folder = dir["data/ResZip/v1.0"];
+        Directory.CreateDirectory(folder);
+        if (already > 0) File.WriteAllBytes(Path.Combine(folder, "Res.zip.part1"), bytes[..already]);
+        using var server = new ArchiveServer(kind, serverRoot);
+        _ = ThreadManager.Instance;
+        var part = new ResZipDownloadThread(1, 0, bytes.Length, server.BaseAddress + "Res.zip", folder);
+        part.DownloadResZip();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!part.isDownloaded && DateTime.UtcNow < until) Thread.Sleep(20);
+        part.Stop();
+        Thread.Sleep(100);
+        Assert.True(part.isDownloaded);
+        Assert.Equal(bytes, File.ReadAllBytes(part.PartPath));
+        if (kind == ServerKind.DropAfterBytes) Assert.True(server.HasDropped);
+        if (already > 0) Assert.Contains("[part1]继续下载，已下载:" + already, engine.Capture.Text, StringComparison.Ordinal);
+        if (kind == ServerKind.PythonNoRanges && already > 0) Assert.Contains("从头下载", engine.Capture.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_complete_part_makes_no_request()
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        Directory.CreateDirectory(dir["p"]);
+        File.WriteAllBytes(dir["p/Res.zip.part1"], new byte[10]);
+        _ = ThreadManager.Instance;
+        var part = new ResZipDownloadThread(1, 0, 10, "http://127.0.0.1:9/Res.zip", dir["p"]);
+        part.DownloadResZip();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!part.isDownloaded && DateTime.UtcNow < until) Thread.Sleep(10);
+        Assert.Equal(10, part.downloadSize);
+        Assert.DoesNotContain("打开网络连接", engine.Capture.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(3000, "0.01M")]
+    [InlineData(1572864, "1.50M")]
+    [InlineData(0, "0.01M")]
+    public void Size_text(long remaining, string text) => Assert.Equal(text, ResZipUpdate.SizeText(remaining));
+}

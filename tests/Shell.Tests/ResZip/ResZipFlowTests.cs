@@ -1,0 +1,103 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Korvex;
+using Moonshell.Pack;
+using Moonshell.Shell.Tests.Update;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.ResZip;
+
+/// <summary>
+/// A small package ("IsFullPack" false) on a fresh device: the launcher's update check hands over to
+/// the archive updater, which asks, downloads, checks the signature, unpacks and restarts.
+/// </summary>
+public sealed class ResZipFlowTests : UpdaterFixture
+{
+    public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature }
+
+    private string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
+    private string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
+
+    private byte[] PrepareArchive()
+    {
+        var cfg = Path.Combine(Builtin, "local_config.json");
+        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+        // The device folder's files plus 1.5 MiB that does not compress, so sizes read apart.
+        var source = Path.Combine(Root, "archive-src");
+        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+        var filler = new byte[1_572_864];
+        new Random(3).NextBytes(filler);
+        Directory.CreateDirectory(Path.Combine(source, "media"));
+        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir);
+        return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
+    }
+
+    [Theory]
+    [InlineData(Start.Fresh, ServerKind.Content)]
+    [InlineData(Start.Fresh, ServerKind.PythonNoRanges)]
+    [InlineData(Start.HalfPart, ServerKind.Content)]
+    [InlineData(Start.HalfPart, ServerKind.PythonNoRanges)]
+    [InlineData(Start.HalfPart, ServerKind.DropAfterBytes)]
+    [InlineData(Start.LongPart, ServerKind.Content)]
+    [InlineData(Start.CompletePart, ServerKind.Content)]
+    [InlineData(Start.BadSignature, ServerKind.Content)]
+    public void The_archive_is_fetched_checked_unpacked_and_the_app_restarts(Start start, ServerKind kind)
+    {
+        var archive = PrepareArchive();
+        Assert.True(archive.Length > 100_000, "the archive must be large enough for distinct size texts");
+        Directory.CreateDirectory(DeviceArchiveDir);
+        var part = Path.Combine(DeviceArchiveDir, "Res.zip.part1");
+        int half = archive.Length / 2;
+        if (start == Start.HalfPart) File.WriteAllBytes(part, archive[..half]);
+        if (start == Start.LongPart) File.WriteAllBytes(part, archive.Concat(new byte[100]).ToArray());
+        if (start == Start.CompletePart) File.WriteAllBytes(part, archive);
+        var sigFile = Path.Combine(ArchiveDir, "Res.zip.sig");
+        var goodSig = File.ReadAllText(sigFile);
+        if (start == Start.BadSignature) File.WriteAllText(sigFile, Convert.ToBase64String(new byte[64]));
+
+        using var server = new ArchiveServer(kind, ServerDir) { DropAfter = Math.Max(1, archive.Length / 4) };
+        StartLauncher(server.BaseAddress);
+        var target = Path.Combine(Data, "AssetBundles_TW", "res_map.txt");
+        if (start == Start.BadSignature)
+        {
+            // The bad archive is dropped unopened and the user is asked again for the whole size.
+            Until(() => LauncherLog().Count(l => l.StartsWith("check:更新提示", StringComparison.Ordinal)) >= 2, 3000);
+            Assert.False(File.Exists(target));
+            Assert.Contains(Logged, l => l.msg.Contains("ResZip签名校验失败", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logged, l => l.msg.Contains("开始解压ResZip", StringComparison.Ordinal));
+            File.WriteAllText(sigFile, goodSig);
+        }
+        Until(() => Restarts > 0, 4000);
+
+        if (kind == ServerKind.DropAfterBytes) Assert.True(server.HasDropped);
+        var checks = LogBeforeRestart.Concat(LauncherLog()).Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
+        string full = ResZipUpdate.SizeText(archive.Length);
+        switch (start)
+        {
+            case Start.CompletePart: Assert.Empty(checks); break;
+            case Start.HalfPart:
+                Assert.Equal(ConfirmCheck(ResZipUpdate.SizeText(archive.Length - half)), checks[0]);
+                Assert.Contains(Logged, l => l.msg.Contains("[part1]继续下载，已下载:" + half, StringComparison.Ordinal));
+                break;
+            default: Assert.Equal(ConfirmCheck(full), checks[0]); break;
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(UpdateContent.VersionDir(UpdateContent.NewVersion), "res_map.txt")), File.ReadAllBytes(target));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Root, "archive-src", "media", "filler.bytes")), File.ReadAllBytes(Path.Combine(Data, "AssetBundles_TW", "media", "filler.bytes")));
+        Assert.False(File.Exists(part));
+        Assert.False(File.Exists(Path.Combine(DeviceArchiveDir, "Res.zip")));
+    }
+
+    [Fact]
+    public void A_device_with_a_resource_map_is_not_fresh_and_makes_no_request()
+    {
+        PrepareArchive();
+        Directory.CreateDirectory(Path.Combine(Data, "AssetBundles_TW"));
+        File.WriteAllText(Path.Combine(Data, "AssetBundles_TW", "res_map.txt"), "");
+        using var server = new ArchiveServer(ServerKind.Content, ServerDir);
+        StartLauncher(server.BaseAddress);
+        Until(() => Logged.Any(l => l.msg.Contains("不是新安装不需要更新ResZip", StringComparison.Ordinal)), 2000);
+        Run(30);
+        Assert.DoesNotContain(Logged, l => l.msg.Contains("获取ResZip文件大小", StringComparison.Ordinal));
+    }
+}

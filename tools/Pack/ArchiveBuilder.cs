@@ -1,0 +1,52 @@
+using System.IO.Compression;
+using System.Text;
+using NSec.Cryptography;
+
+namespace Moonshell.Pack;
+
+/// <summary>
+/// Writes the first-install resource archive: a ZIP of a device data folder's files (folders as
+/// entries of their own, sorted, fixed times, so the same input gives the same bytes) plus
+/// "Res.zip.sig" beside it, the Base64 Ed25519 signature of the archive's bytes under the map key.
+/// </summary>
+public static class ArchiveBuilder
+{
+    public const string ArchiveFileName = "Res.zip";
+    public const string SignatureFileName = "Res.zip.sig";
+
+    /// <summary>The archive's folder below the server's platform folder for an app version.</summary>
+    public static string ArchiveFolder(string serverOut, string appVersion) => Path.Combine(serverOut, "ResZip", "v" + appVersion);
+
+    /// <summary>Archives <paramref name="sourceDir"/> into <paramref name="archiveFile"/> and signs it; returns the Base64 public key.</summary>
+    public static string Write(string sourceDir, string archiveFile, string? keyDir, Action<string>? log = null)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!);
+        var stamp = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        var files = Directory.EnumerateFiles(sourceDir, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(sourceDir, p).Replace('\\', '/'))
+            .OrderBy(p => p, StringComparer.Ordinal).ToList();
+        var folders = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var f in files)
+            for (int i = f.IndexOf('/'); i >= 0; i = f.IndexOf('/', i + 1)) folders.Add(f[..(i + 1)]);
+        var temp = archiveFile + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        {
+            foreach (var d in folders) zip.CreateEntry(d).LastWriteTime = stamp;
+            foreach (var f in files)
+            {
+                var e = zip.CreateEntry(f, CompressionLevel.Optimal);
+                e.LastWriteTime = stamp;
+                using var input = File.OpenRead(Path.Combine(sourceDir, f));
+                using var output = e.Open();
+                input.CopyTo(output);
+            }
+        }
+        File.Move(temp, archiveFile, true);
+        using var key = MapSigner.LoadOrCreateKey(keyDir, log);
+        var signature = SignatureAlgorithm.Ed25519.Sign(key, File.ReadAllBytes(archiveFile));
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!, SignatureFileName), Convert.ToBase64String(signature), new UTF8Encoding(false));
+        log?.Invoke($"archive {archiveFile}: {files.Count} files");
+        return MapSigner.PublicKeyText(key);
+    }
+}
