@@ -16,6 +16,8 @@ namespace Korvex
             UseProxy = false,
             MaxConnectionsPerServer = 200,
             PooledConnectionLifetime = TimeSpan.Zero,
+            // Certificates of https servers are checked against their revocation lists.
+            SslOptions = { CertificateRevocationCheckMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.Online },
         })
         { Timeout = Timeout.InfiniteTimeSpan };
 

@@ -14,7 +14,12 @@ namespace Korvex
         public const string SignatureSuffix = ".sig";
 
         private static ResZipUpdate? _instance;
-        private static readonly HttpClient s_client = new(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = 200 })
+        private static readonly HttpClient s_client = new(new SocketsHttpHandler
+        {
+            UseProxy = false,
+            MaxConnectionsPerServer = 200,
+            SslOptions = { CertificateRevocationCheckMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.Online },
+        })
         { Timeout = TimeSpan.FromSeconds(30) };
 
         private AssetbundleUpdater? _assetbundleUpdater;
