@@ -125,5 +125,14 @@ public static class ShellExportConfig
         "Engine.Bundles.AssetBundle", "Engine.Bundles.AssetBundleManifest", "Engine.Bundles.AssetBundleRequest",
         "Engine.Bundles.AssetBundleCreateRequest",
         "Engine.Rendering.SpriteRenderer", "Engine.Rendering.Material", "Engine.Rendering.Mesh", "Engine.Rendering.Camera",
+        "Engine.UI.PointerEventData",
+        "Engine.UI.BaseEventData",
+        "Engine.UI.Button",
+        "Engine.Physics2D",
+        "Engine.Collider2D",
+        "Engine.BoxCollider2D",
+        "Engine.EdgeCollider2D",
+        "Engine.RaycastHit2D",
+        "UIEventListener",
     };
 }
