@@ -185,11 +185,19 @@ public static partial class LuaHelper
 
     public static Array CreateArrayInstance(Type itemType, int itemCount) => Array.CreateInstance(itemType, itemCount);
 
-    public static Type MakeGenericListType(Type itemType) => typeof(List<>).MakeGenericType(itemType);
+    // A constructed list or dictionary type is exported as it is made, so that scripts see the
+    // container's own members (a list or dictionary runs no code of its element types).
+    public static Type MakeGenericListType(Type itemType) => Exported(typeof(List<>).MakeGenericType(itemType));
 
     public static IList CreateListInstance(Type itemType) => (IList)Activator.CreateInstance(MakeGenericListType(itemType))!;
 
-    public static Type MakeGenericDictionaryType(Type keyType, Type valueType) => typeof(Dictionary<,>).MakeGenericType(keyType, valueType);
+    public static Type MakeGenericDictionaryType(Type keyType, Type valueType) => Exported(typeof(Dictionary<,>).MakeGenericType(keyType, valueType));
+
+    private static Type Exported(Type t)
+    {
+        LuaExports.Add(t);
+        return t;
+    }
 
     public static IDictionary CreateDictionaryInstance(Type keyType, Type valueType) =>
         (IDictionary)Activator.CreateInstance(MakeGenericDictionaryType(keyType, valueType))!;
