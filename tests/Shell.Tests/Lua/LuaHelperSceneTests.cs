@@ -326,3 +326,46 @@ public class LuaHelperSceneTests : ShellLoopTest
 
 /// <summary>A component type no export list names.</summary>
 public sealed class LuaHelperSceneProbe : Behaviour { }
+
+public class LuaHelperScaleTextureTests : ShellLoopTest
+{
+    private static Engine.Assets.Texture2D Checker(int w, int h)
+    {
+        var t = new Engine.Assets.Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel32(x, y, new Color32((byte)(x * 40), (byte)(y * 40), (byte)((x + y) % 2 * 255), 255));
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void SameSizeCopiesEveryPixelAndLeavesTheSourceAlone()
+    {
+        var src = Checker(5, 4);
+        var before = (byte[])src.Data.Clone();
+        var copy = LuaHelper.ScaleTexture(src, 5, 4);
+        Assert.NotSame(src, copy);
+        Assert.Equal(before, copy.Data);
+        Assert.Equal(before, src.Data);
+        Assert.False(copy.IsDirty); // applied
+    }
+
+    [Fact]
+    public void HalvingAveragesPairsAndEdgesDoNotWrap()
+    {
+        var src = new Engine.Assets.Texture2D(4, 1);
+        byte[] reds = { 0, 100, 200, 250 };
+        for (int x = 0; x < 4; x++) src.SetPixel32(x, 0, new Color32(reds[x], 0, 0, 255));
+        src.Apply();
+        var half = LuaHelper.ScaleTexture(src, 2, 1);
+        Assert.Equal(50, half.GetPixel32(0, 0).r);
+        Assert.Equal(225, half.GetPixel32(1, 0).r);
+
+        var wide = LuaHelper.ScaleTexture(src, 8, 1);
+        Assert.Equal(0, wide.GetPixel32(0, 0).r);   // clamped, not blended with the right edge
+        Assert.Equal(250, wide.GetPixel32(7, 0).r);
+        Assert.Equal((8, 1), (wide.Width, wide.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LuaHelper.ScaleTexture(src, 0, 1));
+    }
+}
