@@ -369,3 +369,54 @@ public class LuaHelperScaleTextureTests : ShellLoopTest
         Assert.Throws<ArgumentOutOfRangeException>(() => LuaHelper.ScaleTexture(src, 0, 1));
     }
 }
+
+public class LuaHelperCaptureTests : ShellLoopTest
+{
+    private static Camera NewCamera(string name, Vector3 at, Color background)
+    {
+        var go = new SceneObject(name);
+        go.Transform.Position = at;
+        var cam = go.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        cam.orthographicSize = 2;
+        return cam;
+    }
+
+    [Fact]
+    public void StageCaptureRendersTheCameraScalesAndPutsTheCameraBack()
+    {
+        var cam = NewCamera("Stage Camera", new Vector3(1, 2, -10), new Color(1, 0, 0, 1));
+        using var env = new LuaEnv();
+        var r = env.DoString("local t = CS.LuaHelper.CaptureCamera(5, 5, 3, 4, 167, 88, 'ignored') return t");
+        var shot = Assert.IsType<Engine.Assets.Texture2D>(r[0]);
+        Assert.Equal((167, 88), (shot.Width, shot.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(80, 40));
+        Assert.False(shot.IsDirty);
+        Assert.True(cam.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, -10), cam.Transform.Position);
+        Assert.Equal(2f, cam.orthographicSize);
+        Assert.Null(cam.targetTexture);
+    }
+
+    [Fact]
+    public void TvCaptureUsesItsRectangleAndLeavesTheCameraAtTheOffset()
+    {
+        var cam = NewCamera("Tv", new Vector3(0, 0, -10), new Color(0, 0, 1, 1));
+        var before = Camera.allCameras.Count;
+        var shot = LuaHelper.CaptureTvCamera(64, 32, 2, -1, 64, 32, null, cam);
+        Assert.Equal((64, 32), (shot.Width, shot.Height));
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(0, 0));
+        Assert.Equal(new Vector3(2, -1, -10), cam.Transform.Position);
+        Assert.Equal(2f, cam.orthographicSize);
+        Assert.Null(cam.targetTexture);
+        Assert.Equal(before, Camera.allCameras.Count);
+    }
+
+    [Fact]
+    public void StageCaptureWithoutAStageCameraIsTheScriptsError()
+    {
+        using var env = new LuaEnv();
+        var e = Assert.Throws<LuaException>(() => env.DoString("CS.LuaHelper.CaptureCamera(0, 0, 0, 0, 10, 10, '')"));
+        Assert.Contains("Stage Camera", e.Message);
+    }
+}
