@@ -133,6 +133,7 @@ public static class ShellExportConfig
         "Engine.BoxCollider2D",
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
+        "Engine.Rendering.RenderTexture",
         "UIEventListener",
     };
 }
