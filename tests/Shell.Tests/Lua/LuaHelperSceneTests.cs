@@ -70,6 +70,28 @@ public class LuaHelperSceneTests : ShellLoopTest
     }
 
     [Fact]
+    public void GetPosMeetsTheRectanglePlaneAndRemovingClicksSilencesTheButton()
+    {
+        var panel = Touchable("Panel");
+        Frames(1);
+        var centre = LuaHelper.GetPos(panel, Centre);
+        Assert.True(Vector3.Distance(panel.Transform.Position, centre) < 1e-3f, $"{centre}");
+        var right = LuaHelper.GetPos(panel, Centre + new Vector2(50, 0));
+        Assert.True(right.X > centre.X && Math.Abs(right.Y - centre.Y) < 1e-3f, $"{right}");
+        Assert.Equal(Vector3.Zero, LuaHelper.GetPos(new SceneObject("NoRect"), Centre));
+
+        var clicks = 0;
+        LuaHelper.AddButtonOnClick(panel, _ => clicks++);
+        Pointer(Centre, true);
+        Pointer(Centre, false);
+        LuaHelper.RemoveButtonOnClick(panel);
+        LuaHelper.RemoveButtonOnClick(new SceneObject("NoButton")); // nothing to remove
+        Pointer(Centre, true);
+        Pointer(Centre, false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ListenerRaisesItsElevenCallbacksWithItsOwnObjectAndSkipsAbsentOnes()
     {
         var go = new SceneObject("Slot");
