@@ -50,6 +50,7 @@ public sealed class EngineLoop : IDisposable
         Backend = backend ?? new HeadlessBackend();
         _realClock = realClock;
         Time.Reset();
+        Physics2D.ResetLayerCollisions();
         Log.DeliverQueued();
         SceneMessages.Clear();
         Application.TargetFrameRate = -1;

@@ -127,5 +127,12 @@ public static class ShellExportConfig
         "Engine.Rendering.SpriteRenderer", "Engine.Rendering.Material", "Engine.Rendering.Mesh", "Engine.Rendering.Camera",
         // The engine's UI components and events that screens are made of.
         "Engine.UI.*",
+        "Engine.Physics2D",
+        "Engine.Collider2D",
+        "Engine.BoxCollider2D",
+        "Engine.EdgeCollider2D",
+        "Engine.RaycastHit2D",
+        "Engine.Rendering.RenderTexture",
+        "UIEventListener",
     };
 }
