@@ -162,20 +162,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             AssetbundleUpdater.Release(job.Request);
         }
 
-        if (!hasError)
-        {
-            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
-            {
-                var name = needDownloadList[^1];
-                needDownloadList.RemoveAt(needDownloadList.Count - 1);
-                var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, VersionBase);
-                if (req is null) { needDownloadList.Add(name); hasError = true; break; }
-                req.dprogress = 0;
-                req.Start();
-                downloadingRequest.Add(req);
-                Logger.Log("begin download{0}", name);
-            }
-        }
+        if (!hasError) hasError = !AssetbundleUpdater.StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
         journalSaver.Tick(now, !isDownloading);

@@ -373,20 +373,7 @@ public sealed class AssetbundleUpdater : Behaviour
             Release(job.Request);
         }
 
-        if (!hasError)
-        {
-            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
-            {
-                var name = needDownloadList[^1];
-                needDownloadList.RemoveAt(needDownloadList.Count - 1);
-                var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, VersionBase);
-                if (req is null) { needDownloadList.Add(name); hasError = true; break; }
-                req.dprogress = 0;
-                req.Start();
-                downloadingRequest.Add(req);
-                Logger.Log("begin download{0}", name);
-            }
-        }
+        if (!hasError) hasError = !StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
         journalSaver.Tick(now, !isDownloading);
@@ -420,6 +407,26 @@ public sealed class AssetbundleUpdater : Behaviour
             return TransferOutcome.Failed;
         }
         return TransferOutcome.Running;
+    }
+
+    /// <summary>
+    /// Starts transfers for names taken from the end of the list until <paramref name="max"/> run;
+    /// false when a transfer could not be made (the name goes back on the list).
+    /// </summary>
+    internal static bool StartTransfers(List<string> needDownloadList, List<ResourceWebRequester> downloadingRequest, string versionBase, int max)
+    {
+        while (downloadingRequest.Count < max && needDownloadList.Count > 0)
+        {
+            var name = needDownloadList[^1];
+            needDownloadList.RemoveAt(needDownloadList.Count - 1);
+            var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, versionBase);
+            if (req is null) { needDownloadList.Add(name); return false; }
+            req.dprogress = 0;
+            req.Start();
+            downloadingRequest.Add(req);
+            Logger.Log("begin download{0}", name);
+        }
+        return true;
     }
 
     /// <summary>KiB done: finished bundles whole, running ones by their progress.</summary>
