@@ -17,13 +17,15 @@ public static class EmbeddedContent
     public const string NewestVersion = "1.0.1";
     public const string VersionFile = "version.txt";
 
-    /// <summary>Takes <c>--server</c> out of <paramref name="args"/> and starts what the run needs.</summary>
+    /// <summary>Takes <c>--server</c> and <c>--first-install-archive</c> out of <paramref name="args"/> and starts what the run needs.</summary>
     public static IDisposable? Prepare(ref string[] args)
     {
         var rest = new List<string>();
         string? server = null;
+        bool archive = false;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--first-install-archive") { archive = true; continue; }
             if (args[i] == "--server" && i + 1 < args.Length) { server = args[++i]; continue; }
             if (args[i].StartsWith("--server=", StringComparison.Ordinal)) { server = args[i]["--server=".Length..]; continue; }
             rest.Add(args[i]);
@@ -46,16 +48,19 @@ public static class EmbeddedContent
 
         var content = FindContent();
         if (content is null) return null;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var root = Path.Combine(AppContext.BaseDirectory, "embedded-content");
+        // The small-package variant ships without its resources ("IsFullPack" false) and fetches them
+        // as the first-install archive of this app version; it has its own package and server folders.
+        var assets = Path.Combine(AppContext.BaseDirectory, archive ? "assets-small" : "assets");
+        var root = Path.Combine(AppContext.BaseDirectory, archive ? "embedded-content-small" : "embedded-content");
         var serverDir = Path.Combine(root, "server");
-        // Built once, and again whenever the content folder changed since (a stale build would hide edits).
+        if (archive) args = [.. args, "--assets", assets];
+        // Built once, and again whenever the content folder (or, for the archive, the app version) changed.
         var stamp = Path.Combine(root, "content.fingerprint");
-        var fingerprint = Fingerprint(content);
+        var fingerprint = Fingerprint(content) + (archive ? "|" + Engine.Application.Version : "");
         if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
             || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
         {
-            Build(content, assets, root);
+            Build(content, assets, root, archive ? Engine.Application.Version : null);
             File.WriteAllText(stamp, fingerprint);
         }
         var running = StaticContentServer.StartAsync(serverDir).GetAwaiter().GetResult();
@@ -100,7 +105,9 @@ public static class EmbeddedContent
     }
 
     /// <summary>The packaged version into the assets folder, both versions into the server folder.</summary>
-    public static void Build(string content, string assets, string root)
+    /// <param name="archiveAppVersion">When given, the package is the small variant and the server
+    /// folder gets the first-install archive of the packaged version for this app version.</param>
+    public static void Build(string content, string assets, string root, string? archiveAppVersion = null)
     {
         var serverPlatform = Path.Combine(root, "server", "Android");
         var keys = Path.Combine(root, "keys");
@@ -108,6 +115,7 @@ public static class EmbeddedContent
         {
             ContentDir = content, RulesFile = Path.Combine(content, "pack.rules.json"), Version = PackagedVersion,
             PackageName = "Test", PackageOut = assets, ServerOut = serverPlatform, KeyDir = keys,
+            FullPack = archiveAppVersion is null, ArchiveAppVersion = archiveAppVersion,
         });
         var changed = Path.Combine(root, "content-" + NewestVersion);
         if (Directory.Exists(changed)) Directory.Delete(changed, true);

@@ -32,6 +32,11 @@ public sealed class HostOptions
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --no-overlay        do not draw the frame-time overlay
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
+          --server URL        update from the content server at URL instead of the embedded one
+          --game-server H:P   connect the sample game to the game server at host H, port P instead of the embedded one
+          --first-install-archive
+                              boot the small package that ships without its resources: the first start fetches
+                              them as one signed archive from the content server, unpacks it and restarts
           --help              show this help
 
         Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
