@@ -14,11 +14,11 @@ for (int i = 1; i < args.Length; i++)
 {
     if (args[i] == "--listen" && i + 1 < args.Length)
     {
-        var spec = args[++i];
-        int colon = spec.LastIndexOf(':');
-        if (colon <= 0 || !IPAddress.TryParse(spec[..colon].Trim('[', ']'), out var ip) || !int.TryParse(spec[(colon + 1)..], out port) || port is < 0 or > 65535)
+        var listen = args[++i];
+        int colon = listen.LastIndexOf(':');
+        if (colon <= 0 || !IPAddress.TryParse(listen[..colon].Trim('[', ']'), out var ip) || !int.TryParse(listen[(colon + 1)..], out port) || port is < 0 or > 65535)
         {
-            Console.Error.WriteLine($"bad --listen value '{spec}' (expected HOST:PORT, e.g. 127.0.0.1:8080)");
+            Console.Error.WriteLine($"bad --listen value '{listen}' (expected HOST:PORT, e.g. 127.0.0.1:8080)");
             return 2;
         }
         address = ip;
