@@ -1,14 +1,16 @@
 using AssetBundles;
 using Engine;
 
-// UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION
+// UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]
 // Runs the bundle update headless against SERVER_ADDR (the platform folder's address, ending in "/")
 // and prints "journal N" each time the download journal grows, so a test can kill it mid-update.
-if (args.Length != 5)
+// APP_VERSION sets the app version (the first-install archive is kept per app version).
+if (args.Length is not (5 or 6))
 {
-    Console.Error.WriteLine("usage: UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION");
+    Console.Error.WriteLine("usage: UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]");
     return 2;
 }
+if (args.Length == 6) Application.Version = args[5];
 using var loop = new EngineLoop();
 loop.Scenes.AddToBuildList("Boot", _ => { });
 loop.Scenes.LoadSceneNow(0);

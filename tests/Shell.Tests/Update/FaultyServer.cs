@@ -16,7 +16,7 @@ public sealed class FaultyServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly string _root;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (Fault fault, int skip)> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentBag<TcpClient> _clients = new();
 
     public FaultyServer(string root)
@@ -40,7 +40,22 @@ public sealed class FaultyServer : IDisposable
     private readonly SemaphoreSlim _serial = new(1, 1);
 
     /// <summary>The next request for <paramref name="path"/> misbehaves; later ones are served normally.</summary>
-    public void FailOnce(string path, Fault fault) => _faults[path] = fault;
+    /// <summary>The next request of <paramref name="path"/> after <paramref name="skip"/> good ones gets <paramref name="fault"/>.</summary>
+    public void FailOnce(string path, Fault fault, int skip = 0) => _faults[path] = (fault, skip);
+
+    private Fault TakeFault(string path)
+    {
+        while (_faults.TryGetValue(path, out var f))
+        {
+            if (f.skip > 0)
+            {
+                if (_faults.TryUpdate(path, (f.fault, f.skip - 1), f)) return Fault.None;
+                continue;
+            }
+            if (_faults.TryRemove(new KeyValuePair<string, (Fault, int)>(path, f))) return f.fault;
+        }
+        return Fault.None;
+    }
 
     private async Task AcceptLoop()
     {
@@ -76,7 +91,7 @@ public sealed class FaultyServer : IDisposable
                     var body = await File.ReadAllBytesAsync(file);
                     var header = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n");
                     await stream.WriteAsync(header);
-                    var fault = _faults.TryRemove(path, out var f) ? f : Fault.None;
+                    var fault = TakeFault(path);
                     if (fault == Fault.None)
                     {
                         if (SerialDelay > TimeSpan.Zero && path.Contains("/v", StringComparison.Ordinal) && !path.Contains("res_map.txt", StringComparison.Ordinal))

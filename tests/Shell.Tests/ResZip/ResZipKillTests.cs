@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Engine;
+using Korvex;
+using Moonshell.ContentServer;
+using Moonshell.Pack;
+using Moonshell.Shell.Tests.Update;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.ResZip;
+
+/// <summary>
+/// The first-install archive when things break: a download killed (SIGKILL) in a child process and
+/// resumed, and a join that fails.
+/// </summary>
+public sealed class ResZipKillTests : UpdaterFixture
+{
+    private const string AppVersion = "9.9.9-kill";
+
+    [Fact]
+    public async Task FailedJoinDropsThePartsAndStartsOver()
+    {
+        var oldVersion = Application.Version;
+        Application.Version = AppVersion;
+        try
+        {
+            var cfg = Path.Combine(Builtin, "local_config.json");
+            File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+            var source = Path.Combine(Root, "archive-src");
+            UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+            var archiveDir = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion);
+            ArchiveBuilder.Write(source, Path.Combine(archiveDir, "Res.zip"), UpdateContent.KeyDir);
+            var archive = File.ReadAllBytes(Path.Combine(archiveDir, "Res.zip"));
+            var deviceDir = Path.Combine(Data, "ResZip", "v" + AppVersion);
+            Directory.CreateDirectory(deviceDir);
+            File.WriteAllBytes(Path.Combine(deviceDir, "Res.zip.part1"), archive);
+            // Something that is not a file where the joined archive must go: the join cannot write it.
+            var blocker = Path.Combine(deviceDir, "Res.zip");
+            Directory.CreateDirectory(Path.Combine(blocker, "sub"));
+
+            await using var server = await StaticContentServer.StartAsync(ServerDir);
+            StartLauncher(server.BaseAddress.ToString());
+            Until(() => Logged.Any(l => l.type == LogType.Error && l.msg.StartsWith("合并错误：", StringComparison.Ordinal)), 3000);
+            Until(() => !File.Exists(Path.Combine(deviceDir, "Res.zip.part1")), 500);
+            Assert.False(File.Exists(Path.Combine(deviceDir, "Res.zip.part1")));
+            Assert.False(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
+
+            // Once the way is clear the next round asks for the whole archive and completes.
+            Directory.Delete(blocker, true);
+            Until(() => Restarts > 0, 4000);
+            var checks = LogBeforeRestart.Concat(LauncherLog()).Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
+            Assert.Contains(ConfirmCheck(ResZipUpdate.SizeText(archive.Length)), checks);
+            Assert.True(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
+        }
+        finally
+        {
+            Application.Version = oldVersion;
+        }
+    }
+
+    [Fact]
+    public async Task KilledArchiveDownloadResumesFromItsPart()
+    {
+        var oldVersion = Application.Version;
+        Application.Version = AppVersion;
+        try
+        {
+            var cfg = Path.Combine(Builtin, "local_config.json");
+            File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+            var source = Path.Combine(Root, "archive-src");
+            UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+            var filler = new byte[2_000_000];
+            new Random(5).NextBytes(filler);
+            Directory.CreateDirectory(Path.Combine(source, "media"));
+            File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+            var archiveDir = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion);
+            ArchiveBuilder.Write(source, Path.Combine(archiveDir, "Res.zip"), UpdateContent.KeyDir);
+            var archive = File.ReadAllBytes(Path.Combine(archiveDir, "Res.zip"));
+            var part = Path.Combine(Data, "ResZip", "v" + AppVersion, "Res.zip.part1");
+
+            using (var stalling = new FaultyServer(ServerDir))
+            {
+                // The length query gets its answer; the part download stalls half way through.
+                stalling.FailOnce("Android/ResZip/v" + AppVersion + "/Res.zip", FaultyServer.Fault.Stall, skip: 1);
+                var probe = Path.Combine(AppContext.BaseDirectory, "UpdateProbe.dll");
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { probe, Data, Builtin, Path.GetDirectoryName(SettingsStore.FilePath)!, stalling.BaseAddress + "Android/", UpdateContent.NewVersion, AppVersion })
+                    psi.ArgumentList.Add(a);
+                using var child = Process.Start(psi)!;
+                _ = child.StandardOutput.ReadToEndAsync();
+                _ = child.StandardError.ReadToEndAsync();
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (DateTime.UtcNow < deadline && !(File.Exists(part) && new FileInfo(part).Length >= archive.Length / 4)) Thread.Sleep(20);
+                Assert.True(File.Exists(part), "the child never wrote its part");
+                child.Kill(); // SIGKILL
+                child.WaitForExit(10_000);
+            }
+            long kept = new FileInfo(part).Length;
+            Assert.InRange(kept, 1, archive.Length - 1);
+            Assert.Equal(archive[..(int)kept], File.ReadAllBytes(part));
+
+            // The resumed run asks only for what is missing, fetches the rest, checks, unpacks and restarts.
+            await using var server = await StaticContentServer.StartAsync(ServerDir);
+            StartLauncher(server.BaseAddress.ToString());
+            Until(() => Restarts > 0, 4000);
+            var checks = LogBeforeRestart.Concat(LauncherLog()).Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
+            Assert.Equal(ConfirmCheck(ResZipUpdate.SizeText(archive.Length - kept)), checks[0]);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(source, "res_map.txt")), File.ReadAllBytes(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
+            Assert.Equal(filler, File.ReadAllBytes(Path.Combine(Data, "AssetBundles_TW", "media", "filler.bytes")));
+            Assert.False(File.Exists(part));
+        }
+        finally
+        {
+            Application.Version = oldVersion;
+        }
+    }
+}
