@@ -76,14 +76,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             if (pref_map.TryGetValue(name, out var d) && d == item.md5 && File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
             if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
         }
-        long bytes = 0;
-        for (int i = needDownloadList.Count - 1; i >= 0; i--)
-        {
-            var name = needDownloadList[i];
-            if (string.IsNullOrEmpty(name)) { needDownloadList.RemoveAt(i); continue; }
-            if (map.TryGetValue(name, out var item)) bytes += item.size;
-        }
-        downloadSize = (int)(bytes / 1024);
+        downloadSize = AssetbundleUpdater.DownloadKiB(needDownloadList, map);
         if (needDownloadList.Count == 0)
         {
             // A run cut short after its last bundle arrived finishes here; an empty set records nothing.

@@ -305,7 +305,16 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>Adds up <see cref="downloadSize"/> in KiB; false when nothing is left to download.</summary>
     internal bool ComputeDownloadSize()
     {
-        var map = AssetBundleManager.Instance.host_res_map;
+        downloadSize = DownloadKiB(needDownloadList, AssetBundleManager.Instance.host_res_map);
+        return needDownloadList.Count > 0;
+    }
+
+    /// <summary>
+    /// The listed bundles' sizes from the map, in whole KiB; empty names are removed from the list and
+    /// names the map lacks add nothing.
+    /// </summary>
+    internal static int DownloadKiB(List<string> needDownloadList, IReadOnlyDictionary<string, DownloadItem> map)
+    {
         long bytes = 0;
         for (int i = needDownloadList.Count - 1; i >= 0; i--)
         {
@@ -313,8 +322,7 @@ public sealed class AssetbundleUpdater : Behaviour
             if (string.IsNullOrEmpty(name)) { needDownloadList.RemoveAt(i); continue; }
             if (map.TryGetValue(name, out var item)) bytes += item.size;
         }
-        downloadSize = (int)(bytes / 1024);
-        return needDownloadList.Count > 0;
+        return (int)(bytes / 1024);
     }
 
     /// <summary>"512K" below 1024 KiB, else MiB with one decimal ("1.5M").</summary>
