@@ -16,6 +16,26 @@ public sealed class ResZipKillTests : UpdaterFixture
 {
     private const string AppVersion = "9.9.9-kill";
 
+    /// <summary>
+    /// Turns the package into the small one ("IsFullPack" false) and puts the signed archive of the new
+    /// version's files (plus <paramref name="filler"/> as media/filler.bytes) on the server.
+    /// </summary>
+    private (string source, byte[] archive) SmallPackageWithArchive(byte[]? filler)
+    {
+        var cfg = Path.Combine(Builtin, "local_config.json");
+        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+        var source = Path.Combine(Root, "archive-src");
+        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+        if (filler is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(source, "media"));
+            File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+        }
+        var archive = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion, "Res.zip");
+        ArchiveBuilder.Write(source, archive, UpdateContent.KeyDir);
+        return (source, File.ReadAllBytes(archive));
+    }
+
     [Fact]
     public async Task FailedJoinDropsThePartsAndStartsOver()
     {
@@ -23,13 +43,7 @@ public sealed class ResZipKillTests : UpdaterFixture
         Application.Version = AppVersion;
         try
         {
-            var cfg = Path.Combine(Builtin, "local_config.json");
-            File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
-            var source = Path.Combine(Root, "archive-src");
-            UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
-            var archiveDir = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion);
-            ArchiveBuilder.Write(source, Path.Combine(archiveDir, "Res.zip"), UpdateContent.KeyDir);
-            var archive = File.ReadAllBytes(Path.Combine(archiveDir, "Res.zip"));
+            var (_, archive) = SmallPackageWithArchive(null);
             var deviceDir = Path.Combine(Data, "ResZip", "v" + AppVersion);
             Directory.CreateDirectory(deviceDir);
             File.WriteAllBytes(Path.Combine(deviceDir, "Res.zip.part1"), archive);
@@ -38,17 +52,18 @@ public sealed class ResZipKillTests : UpdaterFixture
             Directory.CreateDirectory(Path.Combine(blocker, "sub"));
 
             await using var server = await StaticContentServer.StartAsync(ServerDir);
-            StartLauncher(server.BaseAddress.ToString());
-            Until(() => Logged.Any(l => l.type == LogType.Error && l.msg.StartsWith("合并错误：", StringComparison.Ordinal)), 3000);
-            Until(() => !File.Exists(Path.Combine(deviceDir, "Res.zip.part1")), 500);
+            // The complete part is joined without asking; the join fails, and the user is asked again.
+            StartLauncher(server.BaseAddress.ToString(), auto: false);
+            Until(() => LauncherLog().Any(l => l.StartsWith("check:", StringComparison.Ordinal)), 3000);
+            Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("合并错误：", StringComparison.Ordinal));
+            Assert.Equal(ConfirmCheck(ResZipUpdate.SizeText(archive.Length)), LauncherLog().Single(l => l.StartsWith("check:", StringComparison.Ordinal)));
             Assert.False(File.Exists(Path.Combine(deviceDir, "Res.zip.part1")));
             Assert.False(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
 
-            // Once the way is clear the next round asks for the whole archive and completes.
+            // Once the way is clear the confirmed round fetches the whole archive and completes.
             Directory.Delete(blocker, true);
+            Press();
             Until(() => Restarts > 0, 4000);
-            var checks = LogBeforeRestart.Concat(LauncherLog()).Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
-            Assert.Contains(ConfirmCheck(ResZipUpdate.SizeText(archive.Length)), checks);
             Assert.True(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
         }
         finally
@@ -64,17 +79,9 @@ public sealed class ResZipKillTests : UpdaterFixture
         Application.Version = AppVersion;
         try
         {
-            var cfg = Path.Combine(Builtin, "local_config.json");
-            File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
-            var source = Path.Combine(Root, "archive-src");
-            UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
             var filler = new byte[2_000_000];
             new Random(5).NextBytes(filler);
-            Directory.CreateDirectory(Path.Combine(source, "media"));
-            File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
-            var archiveDir = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion);
-            ArchiveBuilder.Write(source, Path.Combine(archiveDir, "Res.zip"), UpdateContent.KeyDir);
-            var archive = File.ReadAllBytes(Path.Combine(archiveDir, "Res.zip"));
+            var (source, archive) = SmallPackageWithArchive(filler);
             var part = Path.Combine(Data, "ResZip", "v" + AppVersion, "Res.zip.part1");
 
             using (var stalling = new FaultyServer(ServerDir))
