@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using CustomDataStruct;
 
 namespace Networks
@@ -43,6 +44,22 @@ namespace Networks
 
         /// <summary>Raised once per received message.</summary>
         public ReceivePackageHandler? ReceivePkgHandle;
+
+        /// <summary>
+        /// Received bytes the main thread may fall behind by: the receive thread stops reading while
+        /// this much is queued and not yet delivered, and the server's sending slows down through TCP
+        /// instead of the backlog growing without bound. A small backlog also stays in the processor's
+        /// caches, which is what keeps delivery fast under a flood.
+        /// </summary>
+        public int ReceiveBacklogLimit
+        {
+            get => _receiveBacklogLimit;
+            set => _receiveBacklogLimit = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be > 0");
+        }
+
+        private volatile int _receiveBacklogLimit = DefaultReceiveBacklogLimit;
+
+        public const int DefaultReceiveBacklogLimit = 4 * 1024 * 1024;
 
         protected readonly List<NetworkEvt> mNetworkEvtList = new();
         protected readonly object mNetworkEvtLock = new();
@@ -222,6 +239,7 @@ namespace Networks
             catch (ObjectDisposedException) { }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void ReceiveThread(Socket socket)
         {
             var stream = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
@@ -233,6 +251,8 @@ namespace Networks
             {
                 while (mReceiveWork && IsCurrent(socket))
                 {
+                    var queue = mReceiveMsgQueue;
+                    if (queue.PendingBytes >= _receiveBacklogLimit && !queue.WaitForRoom(_receiveBacklogLimit, 50)) continue;
                     step = "1";
                     int readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
                     step = "2";
@@ -277,18 +297,21 @@ namespace Networks
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void UpdatePacket()
         {
-            if (_deliveringPackets || mReceiveMsgQueue.Empty()) return;
+            var queue = mReceiveMsgQueue;
+            if (_deliveringPackets || queue.Empty()) return;
             _deliveringPackets = true;
             try
             {
-                mReceiveMsgQueue.MoveTo(mTempMsgList);
+                queue.MoveTo(mTempMsgList);
                 for (int i = 0; i < mTempMsgList.Count; i++)
                 {
                     var m = mTempMsgList[i];
                     if (m.isBlock) DeliverBlock(m.bytes!, m.msgLen);
                     else Deliver(m.bytes, m.msgId, m.msgLen);
+                    queue.Release(m.msgLen);
                 }
             }
             finally

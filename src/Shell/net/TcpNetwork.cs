@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using CustomDataStruct;
 
@@ -170,6 +171,7 @@ namespace Networks
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void DoReceive(byte[] buffer, ref int bufferCurLen)
         {
             try
@@ -199,6 +201,7 @@ namespace Networks
         /// Delivers the frames of one block in order: a message with a body gets a new array of its
         /// own; a zero-length message is delivered only for the heartbeat id, without a body.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         protected override void DeliverBlock(byte[] block, int length)
         {
             try

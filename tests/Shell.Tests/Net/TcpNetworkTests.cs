@@ -258,6 +258,53 @@ public sealed class TcpNetworkTests
         Assert.Equal(0, NetworkBase.LiveThreadCount);
     }
 
+    private sealed class BacklogProbe : TcpNetwork
+    {
+        public BacklogProbe() : base(1024, 16 * 1024)
+        {
+        }
+
+        public long Pending => mReceiveMsgQueue.PendingBytes;
+    }
+
+    [Fact]
+    public void A_main_thread_that_falls_behind_stops_the_reading_without_losing_a_message()
+    {
+        const int count = 3000, bodyLen = 1000, limit = 32 * 1024;
+        using var server = new RawServer(IPAddress.Loopback);
+        var net = new BacklogProbe { ReceiveBacklogLimit = limit };
+        var rec = new Recorder(net);
+        var peer = NetKit.ConnectTo(net, server, rec);
+        var stream = new List<byte>();
+        for (int i = 0; i < count; i++) stream.AddRange(NetKit.Frame((short)(i % 30000), bodyLen, (byte)i));
+        var sender = NetKit.Background(() => RawServer.SendAll(peer, stream.ToArray()));
+
+        // No frames for a while: the backlog stays within the limit plus one read.
+        Thread.Sleep(300);
+        long held = net.Pending;
+        Assert.InRange(held, 1, limit + 16 * 1024);
+        Thread.Sleep(100);
+        Assert.Equal(held, net.Pending);
+
+        NetKit.Pump(net, () => rec.Messages.Count == count, what: "every message after the backlog");
+        Assert.True(sender.Join(5000));
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i % 30000, rec.Messages[i].Id);
+            Assert.Equal((byte)i, rec.Messages[i].Body![bodyLen - 1]);
+        }
+        Assert.Equal(0, net.Pending);
+
+        // Closing while the receive thread waits for room is prompt too.
+        RawServer.SendAll(peer, [.. Enumerable.Range(0, 100).SelectMany(_ => NetKit.Frame(7, bodyLen))]);
+        var sw = Stopwatch.StartNew();
+        while (net.Pending < limit && sw.ElapsedMilliseconds < 5000) Thread.Sleep(5);
+        sw.Restart();
+        net.Dispose();
+        Assert.True(sw.ElapsedMilliseconds < 1000, $"close took {sw.ElapsedMilliseconds} ms");
+        Assert.Equal(0, NetworkBase.LiveThreadCount);
+    }
+
     [Fact]
     public void Close_returns_promptly_while_the_send_thread_is_blocked_on_a_full_socket()
     {
