@@ -19,6 +19,10 @@ public static class SettingsStore
     private readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
     private static readonly object s_lock = new();
+
+    // Held for a whole save, so saves from several threads reach the disk one at a time and the last
+    // one written holds the newest values.
+    private static readonly object s_saveLock = new();
     private static Dictionary<string, Entry> s_values = new();
     private static string? s_path;
     private static bool s_dirty;
@@ -114,23 +118,26 @@ public static class SettingsStore
     /// <summary>Writes the store to disk crash-safely. Does nothing when nothing changed.</summary>
     public static void Save()
     {
-        byte[] bytes;
-        string path;
-        lock (s_lock)
+        lock (s_saveLock)
         {
-            if (s_path is null || !s_dirty) return;
-            path = s_path;
-            bytes = Serialize(s_values);
-            s_dirty = false;
-        }
-        try
-        {
-            WriteAtomically(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (s_lock) s_dirty = true;
-            Log.Error($"Settings store could not be saved to '{path}': {e.Message}");
+            byte[] bytes;
+            string path;
+            lock (s_lock)
+            {
+                if (s_path is null || !s_dirty) return;
+                path = s_path;
+                bytes = Serialize(s_values);
+                s_dirty = false;
+            }
+            try
+            {
+                WriteAtomically(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (s_lock) s_dirty = true;
+                Log.Error($"Settings store could not be saved to '{path}': {e.Message}");
+            }
         }
     }
 

@@ -100,6 +100,34 @@ public class SettingsStoreTests : LoopTest
     }
 
     [Fact]
+    public void SavesFromSeveralThreadsLeaveTheNewestValuesOnDisk()
+    {
+        SettingsStore.Open(_dir.Path);
+        var path = SettingsStore.FilePath!;
+        int stale = 0;
+        var writers = new[] { "a", "b", "c" }.Select(key => new Thread(() =>
+        {
+            for (int i = 1; i <= 300; i++)
+            {
+                SettingsStore.SetInt(key, i);
+                SettingsStore.Save();
+                // Once Save returns, the file holds this thread's value or a newer one.
+                if (!File.Exists(path)) { Interlocked.Increment(ref stale); continue; }
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+                var values = doc.RootElement.GetProperty("values");
+                if (!values.TryGetProperty(key, out var v) || v.GetProperty("int").GetInt32() < i) Interlocked.Increment(ref stale);
+            }
+        })).ToList();
+        writers.ForEach(t => t.Start());
+        writers.ForEach(t => t.Join());
+        Assert.Equal(0, stale);
+        Assert.False(SettingsStore.IsDirty);
+        SettingsStore.Close();
+        SettingsStore.Open(_dir.Path);
+        Assert.Equal(new[] { 300, 300, 300 }, new[] { "a", "b", "c" }.Select(k => SettingsStore.GetInt(k)));
+    }
+
+    [Fact]
     public void KilledWhileSavingLeavesOldOrNewValues()
     {
         var probe = System.IO.Path.Combine(AppContext.BaseDirectory, "SettingsCrashProbe.dll");
