@@ -33,9 +33,9 @@ var deadline = DateTime.UtcNow.AddSeconds(60);
 while (!launcher.Restarted && DateTime.UtcNow < deadline)
 {
     loop.Step(0.016f);
-    var n = AssetbundleUpdater.ParseJournal(SettingsStore.GetString(AssetbundleUpdater.JournalKey)).Count;
-    // Only counts that have reached the store's file.
-    if (n != last && !SettingsStore.IsDirty)
+    // Only counts that have reached the store's file (the journal is saved off the main thread).
+    var n = AssetbundleUpdater.ParseJournal(SavedJournal(SettingsStore.FilePath!)).Count;
+    if (n != last)
     {
         Console.WriteLine("journal " + n);
         Console.Out.Flush();
@@ -45,6 +45,21 @@ while (!launcher.Restarted && DateTime.UtcNow < deadline)
 }
 Console.WriteLine(launcher.Restarted ? "restart" : "timeout");
 return launcher.Restarted ? 0 : 1;
+
+static string SavedJournal(string path)
+{
+    try
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("values").TryGetProperty(AssetbundleUpdater.JournalKey, out var entry)
+            ? entry.GetProperty("string").GetString() ?? ""
+            : "";
+    }
+    catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException)
+    {
+        return "";
+    }
+}
 
 /// <summary>A launcher that presses every dialog's button at once.</summary>
 sealed class AnswerEverything : ILauncherScript

@@ -28,7 +28,10 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
     private readonly List<BundleWrite> writing = new();
 
-    private AssetbundleUpdater.JournalSaver journalSaver;
+    private readonly AssetbundleUpdater.JournalSaver journalSaver = new(AssetbundleUpdater.BackgroundJournalKey);
+
+    /// <summary>True once every journal save this updater started is on disk.</summary>
+    internal bool JournalIdle => journalSaver.Idle;
 
     /// <summary>True between pause() and resume(): the run holds, running transfers are kept.</summary>
     public bool isPaused { get; private set; }
@@ -91,6 +94,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             while (isDownloading) yield return null;
             if (needDownloadList.Count == 0) break;
         }
+        // Recorded as complete only once the set is on disk.
+        while (!journalSaver.Idle) yield return null;
         if (AllOnDevice(set, map)) Finish();
         else Logger.LogError("Background download ended with bundles of the set missing; it is not recorded as complete");
     }
@@ -111,8 +116,11 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     {
         // Per-bundle whole KiB add up to a little less than the total; a complete set reads 100.
         percent = 100f;
-        SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
-        SettingsStore.SetInt(AssetbundleUpdater.BackgroundDoneKey, 1);
+        AssetbundleUpdater.JournalSaver.Overrule(() =>
+        {
+            SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
+            SettingsStore.SetInt(AssetbundleUpdater.BackgroundDoneKey, 1);
+        });
         SettingsStore.Save();
         Script?.CallGlobal("BackgroundDownloadFinish", "");
     }
@@ -142,8 +150,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             var name = job.Request.assetbundleName;
             if (job.Succeeded)
             {
-                AssetbundleUpdater.AppendJournal(name, map, ref pref_str, AssetbundleUpdater.BackgroundJournalKey);
-                journalSaver.Changed();
+                AssetbundleUpdater.AppendJournal(name, map, ref pref_str);
+                journalSaver.Written(job.Path);
                 pref_map[name] = map[name].md5;
                 DownLoadedList.Add(name);
             }
@@ -158,7 +166,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         if (!hasError) hasError = !AssetbundleUpdater.StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
-        journalSaver.Tick(now, !isDownloading);
+        journalSaver.Tick(now, !isDownloading, pref_str);
 
         long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);

@@ -54,7 +54,10 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
     private readonly List<BundleWrite> writing = new();
 
-    private JournalSaver journalSaver;
+    private readonly JournalSaver journalSaver = new(JournalKey);
+
+    /// <summary>True once every journal save this updater started is on disk.</summary>
+    internal bool JournalIdle => journalSaver.Idle;
 
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
@@ -369,8 +372,8 @@ public sealed class AssetbundleUpdater : Behaviour
             var name = job.Request.assetbundleName;
             if (job.Succeeded)
             {
-                AppendJournal(name, map, ref pref_str, JournalKey);
-                journalSaver.Changed();
+                AppendJournal(name, map, ref pref_str);
+                journalSaver.Written(job.Path);
                 DownLoadedList.Add(name);
             }
             else
@@ -384,7 +387,7 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!hasError) hasError = !StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
 
         if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
-        journalSaver.Tick(now, !isDownloading);
+        journalSaver.Tick(now, !isDownloading, pref_str);
 
         long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
@@ -449,32 +452,97 @@ public sealed class AssetbundleUpdater : Behaviour
     }
 
     /// <summary>
-    /// Appends a written bundle to the journal under <paramref name="journalKey"/>. The store is saved by
+    /// Appends a written bundle to the journal text. The settings store gets the text from
     /// <see cref="JournalSaver"/>: at most every <see cref="JournalSaver.Interval"/> seconds and at the
     /// end of each pass, so a kill loses at most the newest entries (those bundles are fetched again).
     /// </summary>
-    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal, string journalKey)
+    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal)
     {
         var entry = name + "," + map[name].md5;
         journal = journal.Length == 0 ? entry : journal + "|" + entry;
-        SettingsStore.SetString(journalKey, journal);
     }
 
-    /// <summary>Saves the settings store after journal changes, at most once per interval of real time.</summary>
-    internal struct JournalSaver
+    /// <summary>
+    /// Saves a download journal off the main thread. Bundles reach their final names without a flush
+    /// of their own; each save first flushes the files written since the previous one to disk in one
+    /// batch, and only then puts the journal naming them into the settings store and saves the store.
+    /// A journal on disk therefore never names a bundle whose bytes a power cut could still take, and
+    /// the main thread never waits for the disk. Saves run one after another in the order taken.
+    /// </summary>
+    internal sealed class JournalSaver
     {
         public const float Interval = 0.2f;
+
+        private static readonly object s_gate = new();
+        private static int s_epoch;
+
+        private readonly string _key;
+        private readonly Func<IReadOnlyList<string>, bool> _flush;
+        private readonly List<string> _written = new();
         private bool _dirty;
-        private float _last;
+        private float _last = float.NegativeInfinity;
+        private Task _chain = Task.CompletedTask;
+        private volatile bool _failed;
 
-        public void Changed() => _dirty = true;
+        public JournalSaver(string key, Func<IReadOnlyList<string>, bool>? flush = null)
+        {
+            _key = key;
+            _flush = flush ?? ContentVerifier.FlushFilesToDisk;
+        }
 
-        public void Tick(float now, bool force)
+        /// <summary>True once every save taken so far has ended.</summary>
+        public bool Idle => _chain.IsCompleted;
+
+        /// <summary>A bundle was written to <paramref name="path"/> and appended to the journal text.</summary>
+        public void Written(string path)
+        {
+            _written.Add(path);
+            _dirty = true;
+        }
+
+        /// <summary>Takes a save of <paramref name="journal"/> when the interval has passed or <paramref name="force"/> is set.</summary>
+        public void Tick(float now, bool force, string journal)
         {
             if (!_dirty || (!force && now - _last < Interval)) return;
-            SettingsStore.Save();
+            var files = _written.ToArray();
+            _written.Clear();
             _dirty = false;
             _last = now;
+            int epoch;
+            lock (s_gate) epoch = s_epoch;
+            _chain = _chain.ContinueWith(_ => Save(files, journal, epoch), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+
+        /// <summary>
+        /// Changes journal keys of the store so that no save taken before the change overwrites it
+        /// (a wipe or the end of an update while a save is still flushing).
+        /// </summary>
+        public static void Overrule(Action change)
+        {
+            lock (s_gate)
+            {
+                s_epoch++;
+                change();
+            }
+        }
+
+        private void Save(string[] files, string journal, int epoch)
+        {
+            // After one failed flush no later journal is saved either: it would name the bundles of
+            // the failed batch. The journal stays where it was and those bundles are fetched again.
+            if (_failed) return;
+            if (!_flush(files))
+            {
+                _failed = true;
+                return;
+            }
+            lock (s_gate)
+            {
+                if (epoch != s_epoch) return;
+                SettingsStore.SetString(_key, journal);
+            }
+            SettingsStore.Save();
         }
     }
 
@@ -504,8 +572,10 @@ public sealed class AssetbundleUpdater : Behaviour
     public IEnumerator UpdateFinish(bool restart)
     {
         cbSetText?.Invoke(Lang("LangMsg_11") + "...");
+        // The bundles must be on disk before the new map names them.
+        while (!journalSaver.Idle) yield return null;
         pref_str = "";
-        SettingsStore.SetString(JournalKey, "");
+        JournalSaver.Overrule(() => SettingsStore.SetString(JournalKey, ""));
         SettingsStore.Save();
         if (!string.IsNullOrEmpty(appVersionPath)) GameUtility.SafeWriteAllText(appVersionPath, serverResVersion);
         GameChannel.ChannelManager.instance.appVersion = serverResVersion;
@@ -527,9 +597,12 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>Wipes the journals and the device data folder, then restarts.</summary>
     public static IEnumerator ClearRoutine(ILauncherScript? script)
     {
-        SettingsStore.SetString(JournalKey, "");
-        SettingsStore.DeleteKey(BackgroundJournalKey);
-        SettingsStore.SetInt(BackgroundDoneKey, 1);
+        JournalSaver.Overrule(() =>
+        {
+            SettingsStore.SetString(JournalKey, "");
+            SettingsStore.DeleteKey(BackgroundJournalKey);
+            SettingsStore.SetInt(BackgroundDoneKey, 1);
+        });
         SettingsStore.Save();
         GameUtility.SafeDeleteDir(AssetBundleUtility.GetPersistentDataPath());
         yield return RestartSequence.Run(script);

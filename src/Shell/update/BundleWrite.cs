@@ -2,8 +2,9 @@ using AssetBundles;
 
 /// <summary>
 /// The check and write of one finished transfer, off the main thread: its bytes must have the digest
-/// the signed map names, then they go to a temporary file that is flushed and renamed into place.
-/// The main thread polls <see cref="IsCompleted"/> and journals the bundle only after it succeeded.
+/// the signed map names, then they go to a temporary file that is renamed into place. The main thread
+/// polls <see cref="IsCompleted"/> and journals the bundle only after it succeeded; the flush to disk
+/// is batched by the journal's saver, before the journal naming the bundle is saved.
 /// </summary>
 internal sealed class BundleWrite
 {
@@ -16,6 +17,9 @@ internal sealed class BundleWrite
     }
 
     public ResourceWebRequester Request { get; }
+
+    /// <summary>Where the bundle is written.</summary>
+    public string Path { get; private init; } = "";
 
     public bool IsCompleted => _task.IsCompleted;
 
@@ -42,8 +46,8 @@ internal sealed class BundleWrite
                 Logger.LogErrorToMainThread("Downloaded {0} does not match its digest {1}", name, md5);
                 return false;
             }
-            return ContentVerifier.WriteFileAtomically(path, data.Span, toMainThread: true);
-        }));
+            return ContentVerifier.WriteFileAtomically(path, data.Span, toMainThread: true, flush: false);
+        })) { Path = path };
     }
 
     /// <summary>KiB of bundles whose bytes have arrived but are still being checked and written.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using NSec.Cryptography;
 
@@ -61,7 +62,7 @@ public static class ContentVerifier
     /// final name. Failures are logged like the other safe writes and give false; from a pool thread
     /// (<paramref name="toMainThread"/>) the error line is handed to the main thread.
     /// </summary>
-    public static bool WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, bool toMainThread = false)
+    public static bool WriteFileAtomically(string path, ReadOnlySpan<byte> bytes, bool toMainThread = false, bool flush = true)
     {
         var temp = path + ".part";
         try
@@ -71,7 +72,7 @@ public static class ContentVerifier
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(true);
+                fs.Flush(flush);
             }
             File.Move(temp, path, true);
             return true;
@@ -84,4 +85,36 @@ public static class ContentVerifier
             return false;
         }
     }
+
+    /// <summary>
+    /// Makes written files durable: on Linux one flush of the whole file system they live on (cheaper
+    /// than one per file, and it covers their renames too), elsewhere a flush of each file. False, with
+    /// an error line, when a file cannot be opened or flushed.
+    /// </summary>
+    internal static bool FlushFilesToDisk(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return true;
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                using var handle = File.OpenHandle(paths[0], FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (syncfs((int)handle.DangerousGetHandle()) == 0) return true;
+            }
+            foreach (var path in paths)
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                fs.Flush(true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogErrorToMainThread("Flushing {0} downloaded files to disk failed: {1}", paths.Count, e.Message);
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
 }
