@@ -205,6 +205,9 @@ internal sealed class CoroutineScheduler
         {
             co.Finish();
             co.Owner.ownCoroutines?.Remove(co);
+            // A task waiting on this one as a nested step goes on in the same frame.
+            var parent = co.parent;
+            if (parent is not null && !parent.IsDone && ReferenceEquals(parent.waitOn, co)) Advance(parent);
             return;
         }
         SetWait(co, co.routine.Current);

@@ -92,6 +92,22 @@ public class CoroutineTests : LoopTest
     }
 
     [Fact]
+    public void TasksWaitingOnNestedStepsGoOnInTheFrameTheStepEnds()
+    {
+        _host.StartCoroutine(Level("outer", Level("middle", Level("inner", null))));
+        Assert.Equal(new[] { "outer@0", "middle@0", "inner@0" }, _trace);
+        Frames(1);
+        Assert.Equal(new[] { "outer@0", "middle@0", "inner@0", "inner done@1", "middle done@1", "outer done@1" }, _trace);
+    }
+
+    private IEnumerator Level(string name, IEnumerator? nested)
+    {
+        _trace.Add($"{name}@{Time.FrameCount}");
+        yield return nested;
+        _trace.Add($"{name} done@{Time.FrameCount}");
+    }
+
+    [Fact]
     public void StoppingAndOwnerLossEndTasks()
     {
         var stopped = _host.StartCoroutine(Steps(null, null, null));
