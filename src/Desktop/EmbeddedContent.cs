@@ -63,10 +63,31 @@ public static class EmbeddedContent
             Build(content, assets, root, archive ? Engine.Application.Version : null);
             File.WriteAllText(stamp, fingerprint);
         }
-        var running = StaticContentServer.StartAsync(serverDir).GetAwaiter().GetResult();
-        LaunchSettings.contentServerUrl = running.BaseAddress.ToString();
-        Engine.Log.Info("Embedded content server on " + LaunchSettings.contentServerUrl);
-        return running;
+        // The server comes up while the boot sequence runs: scripts ask for its address only
+        // once the launcher runs, and reading the address waits for it when it is not up yet.
+        var starting = Task.Run(async () =>
+        {
+            var running = await StaticContentServer.StartAsync(serverDir);
+            Engine.Log.Info("Embedded content server on " + running.BaseAddress);
+            return running;
+        });
+        LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
+        return new Starting(starting);
+    }
+
+    /// <summary>Stops the server when the run ends, waiting for it to have started first.</summary>
+    private sealed class Starting(Task<StaticContentServer> starting) : IDisposable
+    {
+        public void Dispose()
+        {
+            StaticContentServer server;
+            try { server = starting.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                return;
+            }
+            server.Dispose();
+        }
     }
 
     /// <summary>

@@ -6,7 +6,59 @@
 /// </summary>
 public static class LaunchSettings
 {
-    public static string? contentServerUrl { get; set; }
+    private static readonly object s_lock = new();
+    private static string? s_contentServerUrl;
+    private static Task<string?>? s_pendingContentServer;
+
+    /// <summary>
+    /// The content server's address. While a server the host started in the background is still
+    /// coming up, reading this waits for it (the launcher asks only after the boot sequence, by which
+    /// time it is normally up); a server that failed to start reads as absent.
+    /// </summary>
+    public static string? contentServerUrl
+    {
+        get
+        {
+            Task<string?>? pending;
+            lock (s_lock) pending = s_pendingContentServer;
+            if (pending is null) return s_contentServerUrl;
+            string? url;
+            try { url = pending.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                Engine.Log.Error("The content server did not start: " + e.Message);
+                url = null;
+            }
+            lock (s_lock)
+            {
+                if (ReferenceEquals(s_pendingContentServer, pending))
+                {
+                    s_contentServerUrl = url;
+                    s_pendingContentServer = null;
+                }
+                return s_pendingContentServer is null ? s_contentServerUrl : url;
+            }
+        }
+        set
+        {
+            lock (s_lock)
+            {
+                s_pendingContentServer = null;
+                s_contentServerUrl = value;
+            }
+        }
+    }
+
+    /// <summary>Makes <see cref="contentServerUrl"/> the result of <paramref name="starting"/>, once it is known.</summary>
+    internal static void SetContentServerStarting(Task<string?> starting)
+    {
+        ArgumentNullException.ThrowIfNull(starting);
+        lock (s_lock)
+        {
+            s_pendingContentServer = starting;
+            s_contentServerUrl = null;
+        }
+    }
 
     public static string? gameServerHost { get; set; }
 
