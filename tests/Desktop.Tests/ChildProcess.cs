@@ -72,11 +72,14 @@ public static class ChildProcess
                 else psi.Environment[k] = v;
             }
         var result = Run(psi, timeout ?? DefaultTimeout);
-        // A virtual display that refuses a connection for a moment under heavy machine load makes
+        // A virtual display that refuses connections for a moment under heavy machine load makes
         // raylib's window start fail (and raylib then crashes); that is the display, not the host.
-        // One retry tells the two apart.
-        if (result.ExitCode == 139 && result.Stdout.Contains("Failed to open display", StringComparison.Ordinal))
+        // A few retries, each after a longer pause, tell the two apart.
+        for (int attempt = 1; attempt <= 3 && result.ExitCode == 139 && result.Stdout.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+        {
+            Thread.Sleep(250 * attempt);
             result = Run(psi, timeout ?? DefaultTimeout);
+        }
         return result;
     }
 
