@@ -279,10 +279,12 @@ public sealed class TcpNetworkTests
         for (int i = 0; i < count; i++) stream.AddRange(NetKit.Frame((short)(i % 30000), bodyLen, (byte)i));
         var sender = NetKit.Background(() => RawServer.SendAll(peer, stream.ToArray()));
 
-        // No frames for a while: the backlog stays within the limit plus one read.
-        Thread.Sleep(300);
+        // No frames for a while: the backlog reaches the limit and stays within it plus one read.
+        var wait = Stopwatch.StartNew();
+        while (net.Pending < limit && wait.ElapsedMilliseconds < 5000) Thread.Sleep(5);
+        Thread.Sleep(200);
         long held = net.Pending;
-        Assert.InRange(held, 1, limit + 16 * 1024);
+        Assert.InRange(held, limit, limit + 16 * 1024);
         Thread.Sleep(100);
         Assert.Equal(held, net.Pending);
 
