@@ -251,8 +251,7 @@ namespace Networks
             {
                 while (mReceiveWork && IsCurrent(socket))
                 {
-                    var queue = mReceiveMsgQueue;
-                    if (queue.PendingBytes >= _receiveBacklogLimit && !queue.WaitForRoom(_receiveBacklogLimit, 50)) continue;
+                    if (!mReceiveMsgQueue.WaitForRoom(_receiveBacklogLimit, 50)) continue;
                     step = "1";
                     int readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
                     step = "2";

@@ -479,7 +479,6 @@ public sealed class AssetbundleUpdater : Behaviour
         private readonly string _key;
         private readonly Func<IReadOnlyList<string>, bool> _flush;
         private readonly List<string> _written = new();
-        private bool _dirty;
         private float _last = float.NegativeInfinity;
         private Task _chain = Task.CompletedTask;
         private volatile bool _failed;
@@ -497,16 +496,14 @@ public sealed class AssetbundleUpdater : Behaviour
         public void Written(string path)
         {
             _written.Add(path);
-            _dirty = true;
         }
 
         /// <summary>Takes a save of <paramref name="journal"/> when the interval has passed or <paramref name="force"/> is set.</summary>
         public void Tick(float now, bool force, string journal)
         {
-            if (!_dirty || (!force && now - _last < Interval)) return;
+            if (_written.Count == 0 || (!force && now - _last < Interval)) return;
             var files = _written.ToArray();
             _written.Clear();
-            _dirty = false;
             _last = now;
             int epoch;
             lock (s_gate) epoch = s_epoch;
