@@ -78,7 +78,7 @@ public static class SpriteAtlasPacker
     }
 
     /// <summary>Shelf packing (tallest first) into the smallest power-of-two square that holds everything; positions from the top-left.</summary>
-    internal static (int x, int y)[] Place(IReadOnlyList<(int w, int h)> sizes, int padding, out int side)
+    public static (int x, int y)[] Place(IReadOnlyList<(int w, int h)> sizes, int padding, out int side)
     {
         var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].h).ThenBy(i => i).ToArray();
         side = 16;
