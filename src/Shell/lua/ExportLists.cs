@@ -108,7 +108,7 @@ public static class ShellExportConfig
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
         // Audio.
-        "AudioManager",
+        "AudioManager", "AudioEffect",
         // Networking.
         "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork",
     };
@@ -133,6 +133,7 @@ public static class ShellExportConfig
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
         "Engine.Rendering.RenderTexture",
+        "Engine.Audio.*",
         "UIEventListener",
     };
 }
