@@ -134,5 +134,7 @@ public static class ShellExportConfig
         "Engine.RaycastHit2D",
         "Engine.Rendering.RenderTexture",
         "UIEventListener",
+        // The player's shared input (axis, jump button, on-screen joystick value).
+        "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
     };
 }
