@@ -7,6 +7,7 @@ internal static class EngineModules
     {
         RenderSystem.Reset();
         Input.Input.Reset();
+        Input.PlayerInput.ResetForLoop();
         UI.Canvas.ResetAll();
         UI.EventSystem.Reset();
         Widgets.UIRoot.ResetForLoop();

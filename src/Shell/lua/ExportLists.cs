@@ -135,5 +135,7 @@ public static class ShellExportConfig
         "Engine.Rendering.RenderTexture",
         "Engine.Audio.*",
         "UIEventListener",
+        // The player's shared input (axis, jump button, on-screen joystick value).
+        "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
     };
 }
