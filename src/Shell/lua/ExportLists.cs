@@ -115,7 +115,7 @@ public static class ShellExportConfig
         "ScrollListAdapter", "VerticalLayoutSettings", "HorizontalLayoutSettings", "GridLayoutSettings", "EGridConstraint", "EKeepPaddingType", "GridPos",
         "ComVerticalScrollList", "ComHorizontalScrollList", "ComGridScrollList",
         // Audio.
-        "AudioManager",
+        "AudioManager", "AudioEffect",
         // Networking.
         "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork",
     };
@@ -141,6 +141,9 @@ public static class ShellExportConfig
         "Engine.RaycastHit2D",
         "Engine.Rendering.RenderTexture",
         "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
+        "Engine.Audio.*",
         "UIEventListener",
+        // The player's shared input (axis, jump button, on-screen joystick value).
+        "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
     };
 }
