@@ -103,16 +103,9 @@ public sealed class Material : Asset
 }
 
 /// <summary>Draws the owner's <see cref="mesh"/> with <see cref="material"/> (its "_MainTex" and "_Color").</summary>
-public sealed class MeshRenderer : Behaviour, IRenderer
+public sealed class MeshRenderer : Renderer, IRenderer
 {
     public Mesh? mesh;
-    public Material? material;
-    public int sortingOrder;
-
-    int IRenderer.SortingOrder => sortingOrder;
-
-    protected override void OnEnable() => RenderSystem.Register(this);
-    protected override void OnDisable() => RenderSystem.Unregister(this);
 
     void IRenderer.Draw(DrawList list, in CameraView view)
     {
