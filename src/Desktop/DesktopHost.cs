@@ -266,11 +266,20 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings are saved.</summary>
+    /// <summary>How long the loop has to end after SIGINT or SIGTERM before the host exits without it.</summary>
+    internal static TimeSpan SignalGrace { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings
+    /// are saved. When the frame does not end within <see cref="SignalGrace"/> (a script stuck inside
+    /// one native call, such as a pattern match that backtracks for ever), the host logs it and exits
+    /// with 128 + the signal's number.
+    /// </summary>
     private static IDisposable QuitOnSignals(EngineLoop loop)
     {
         var registrations = new List<IDisposable>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        var stopped = new ManualResetEventSlim(false);
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15) })
         {
             try
             {
@@ -280,11 +289,24 @@ public sealed class DesktopHost
                     if (loop.QuitRequested) return;
                     ctx.Cancel = true;
                     loop.RequestQuit();
+                    var watchdog = new Thread(() =>
+                    {
+                        if (stopped.Wait(SignalGrace)) return;
+                        Log.Error($"Moonshell: signal {number} received and the frame did not end within {SignalGrace.TotalSeconds:0.#} s; exiting");
+                        Environment.Exit(128 + number);
+                    }) { IsBackground = true, Name = "signal watchdog" };
+                    watchdog.Start();
                 }));
             }
             catch (PlatformNotSupportedException) { }
         }
+        registrations.Add(new Stopped(stopped));
         return new Registrations(registrations);
+    }
+
+    private sealed class Stopped(ManualResetEventSlim e) : IDisposable
+    {
+        public void Dispose() => e.Set();
     }
 
     private sealed class Registrations(List<IDisposable> items) : IDisposable

@@ -272,6 +272,8 @@ public static unsafe class RapidJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeImpl(IntPtr L)
     {
+        // The walk uses lua_next: no finalizer may change a table under it.
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));
@@ -285,6 +287,7 @@ public static unsafe class RapidJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DumpImpl(IntPtr L)
     {
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));
