@@ -121,6 +121,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (!_windowOpen) OpenWindow();
         Engine.Rendering.RenderSystem.Device = _device;
         Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
+        Audio.RaylibAudioDevice.OpenForEngine();
     }
 
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (or of a last frame drawn at shutdown).</summary>
@@ -249,6 +250,8 @@ public sealed class RaylibBackend : IEngineBackend
         _font?.Dispose();
         _font = null;
         _device.Dispose();
+        // Back to the null device: this closes the window's audio output before the window.
+        Engine.Audio.AudioSystem.UseDevice(new Engine.Audio.NullAudioDevice());
         Raylib.CloseWindow();
         _windowOpen = false;
     }
