@@ -16,6 +16,7 @@ internal static class EngineModules
         loop.AddHook(FramePhase.Input, Input.Input.Update);
         loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
+        Tweening.Tweens.Install(loop);
     }
 }
 
