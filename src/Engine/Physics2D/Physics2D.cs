@@ -39,6 +39,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether a world point lies inside the shape (a line that starts inside hits at its start).</summary>
     internal virtual bool ContainsPoint(Vector2 p) => false;
 
+    /// <summary>Whether the world point lies inside the shape (false while the collider is disabled).</summary>
+    public bool OverlapPoint(Vector2 point) => Enabled && ContainsPoint(point);
+
     protected Vector2 ToWorld(Vector2 local)
     {
         var w = Transform.TransformPoint(new Vector3(local + offset, 0));
