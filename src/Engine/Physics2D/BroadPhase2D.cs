@@ -179,12 +179,16 @@ internal sealed class BroadPhase2D
 
         for (int i = 0; i < _oversized.Count; i++) Test(_oversized[i], start, end, mask, stamp, ref best);
 
-        // Walk only the part of the segment inside the grid's extent.
+        // Walk only the part of the segment inside the grid's extent, padded by half a cell so that
+        // rounding at a flat extent (a level of one floor) cannot put the walk in the next row.
         var d = end - start;
         float t0 = 0, t1 = 1;
+        var pad = new Vector2(_cellSize * 0.5f);
+        var wMin = _worldMin - pad;
+        var wMax = _worldMax + pad;
         if (_all.Count > _oversized.Count
-            && Collider2D.Slab(start.X, d.X, _worldMin.X, _worldMax.X, ref t0, ref t1)
-            && Collider2D.Slab(start.Y, d.Y, _worldMin.Y, _worldMax.Y, ref t0, ref t1))
+            && Collider2D.Slab(start.X, d.X, wMin.X, wMax.X, ref t0, ref t1)
+            && Collider2D.Slab(start.Y, d.Y, wMin.Y, wMax.Y, ref t0, ref t1))
             Walk(start, d, t0, t1, mask, stamp, ref best);
 
         if (best.collider is null) return default;

@@ -10,7 +10,9 @@ internal readonly record struct ProbeVariant(int GroundMask, float SnapDepth, in
 /// <c>groundCheckDown</c> below the origin. They start <c>heroGroundOffsetH</c> above the higher of
 /// this step's origin and the origin the previous step moved from, so a fast fall crosses no floor
 /// unseen: the first surface crossed is hit and the actor snaps onto it. Only a move made by the
-/// actor itself is swept; a position written from outside starts over from where it is.
+/// actor itself is swept; a position written from outside starts over from where it is. The edge
+/// probe's cast reaches exactly to where its push leaves the actor, so an actor touching a wall
+/// keeps hitting it: a push stops only a speed pointing into the wall, never one leading away.
 /// </summary>
 internal sealed class ActorProbes
 {
@@ -75,13 +77,14 @@ internal sealed class ActorProbes
         {
             var p = t.Position;
             t.Position = new Vector3(edgeLeft.point.X + half + v.EdgeMargin, p.Y, p.Z);
-            if (v.EdgeStopsVelocity) velocity.X = 0;
+            // Only a speed into the wall stops: an actor left touching a wall can still move away from it.
+            if (v.EdgeStopsVelocity && velocity.X < 0) velocity.X = 0;
         }
         if (edgeRight.isHit)
         {
             var p = t.Position;
             t.Position = new Vector3(edgeRight.point.X - half - v.EdgeMargin, p.Y, p.Z);
-            if (v.EdgeStopsVelocity) velocity.X = 0;
+            if (v.EdgeStopsVelocity && velocity.X > 0) velocity.X = 0;
         }
     }
 

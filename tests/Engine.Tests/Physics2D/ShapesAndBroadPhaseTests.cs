@@ -147,6 +147,17 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
     }
 
     [Fact]
+    public void ALevelOfOneFlatFloorIsHitFromAboveAtAnyHeight()
+    {
+        // The grid's extent is then flat; rounding at it must not put the walk in the row below.
+        var e = Make<EdgeCollider2D>("floor", Vector2.Zero);
+        e.points = new[] { new Vector2(-50, 0), new Vector2(50, 0) };
+        foreach (var x in new[] { 0f, 0.3f, -7.1f, 33.3f })
+            foreach (var (y0, y1) in new[] { (0.5f, -0.1f), (0.4f, -0.2f), (3000f, -0.1f), (0.45f, -0.15f) })
+                Assert.True(Physics2D.Linecast(new(x, y0), new(x, y1)).isHit, $"{x} {y0} {y1}");
+    }
+
+    [Fact]
     public void LayerNamesMapToLayersAndMasks()
     {
         LayerMask.Define(20, "TestLayerA");
