@@ -54,11 +54,12 @@ public abstract class Collider2D : Behaviour, ICloneCallback
         return true;
     }
 
-    /// <summary>Whether a world point lies inside the shape (edges have no inside).</summary>
-    public bool OverlapPoint(Vector2 p)
+    /// <summary>Whether the world point lies inside the shape (false while the collider is disabled; edges have no inside).</summary>
+    public bool OverlapPoint(Vector2 point)
     {
+        if (!Enabled) return false;
         EnsureGeometry();
-        return ContainsPointWorld(p);
+        return ContainsPointWorld(point);
     }
 
     protected override void OnEnable() => Physics2D.World.Add(this);

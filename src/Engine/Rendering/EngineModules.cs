@@ -13,9 +13,11 @@ internal static class EngineModules
         UI.EventSystem.Reset();
         Widgets.UIRoot.ResetForLoop();
         Gui.ImGui.Reset();
+        Audio.AudioSystem.Install(loop);
         loop.AddHook(FramePhase.Input, Input.Input.Update);
         loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
+        Tweening.Tweens.Install(loop);
     }
 }
 

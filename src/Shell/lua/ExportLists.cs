@@ -109,8 +109,15 @@ public static class ShellExportConfig
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
+        "AnimationEx", "VideoPlayerEx", "ParticleSprites", "GradientTextH", "GradientTextV", "UIGray",
+        "ImageAnimation", "ImageAnimation+State", "ImageAnimation+State1", "InputLengthLimit", "InputLengthLimit+SplitType",
+        "RectAutoSizePercent", "RectFullScreen", "SpecialColliderImage", "TouchIgnore", "SpriteAtlasBinder", "UniqueSceneObject", "OnButtonPressed",
+        "EmojiText", "EmojiInfo", "HrefInfo", "DirectionArrow",
+        "IScrollList", "BaseScrollList", "VerticalScrollList", "HorizontalScrollList", "GridScrollList", "ScrollListItem", "ScrollListItemModel",
+        "ScrollListAdapter", "VerticalLayoutSettings", "HorizontalLayoutSettings", "GridLayoutSettings", "EGridConstraint", "EKeepPaddingType", "GridPos",
+        "ComVerticalScrollList", "ComHorizontalScrollList", "ComGridScrollList",
         // Audio.
-        "AudioManager",
+        "AudioManager", "AudioEffect",
         // Networking.
         "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork",
     };
@@ -135,6 +142,8 @@ public static class ShellExportConfig
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
         "Engine.Rendering.RenderTexture",
+        "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
+        "Engine.Audio.*",
         "UIEventListener",
         // The player's shared input (axis, jump button, on-screen joystick value).
         "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",

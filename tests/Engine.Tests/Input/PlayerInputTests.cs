@@ -6,7 +6,7 @@ using Xunit;
 namespace Moonshell.Engine.Tests.Devices;
 
 
-public class PlayerInputTests : Core.LoopTest
+public class PlayerInputTests : LoopTest
 {
     /// <summary>Counts, per physics step, whether the jump button read as went down.</summary>
     private sealed class JumpReader : Behaviour
