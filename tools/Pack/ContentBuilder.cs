@@ -99,6 +99,7 @@ public static class ContentBuilder
                 foreach (var f in group.OrderBy(f => f.PackagePath, StringComparer.Ordinal))
                 {
                     var data = File.ReadAllBytes(f.FullPath);
+                    if (f.PackagePath.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)) data = SpriteAtlasPacker.Build(data, f.FullPath);
                     if (f.PackagePath.EndsWith(".template", StringComparison.OrdinalIgnoreCase))
                         foreach (var refPath in TemplateReferences(data, f.RelativePath))
                         {
