@@ -104,6 +104,8 @@ public static class ShellExportConfig
         "SDK.SDKManager", "SDK.AndroidSDKHelper", "GameChannel.ChannelManager", "GameChannel.BaseChannel", "GameChannel.TestChannel", "GameChannel.ChannelType",
         // Gameplay.
         "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
+        "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
+        "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
@@ -145,5 +147,10 @@ public static class ShellExportConfig
         "UIEventListener",
         // The player's shared input (axis, jump button, on-screen joystick value).
         "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
+        // Physics shapes and layers, the animator and its sprite-frame player, random sources.
+        "Engine.CapsuleCollider2D", "Engine.PolygonCollider2D", "Engine.CapsuleDirection2D", "Engine.LayerMask",
+        "Engine.Animator", "Engine.AnimatorParameter", "Engine.AnimatorParameterType", "Engine.AnimatorState",
+        "Engine.AnimatorTransition", "Engine.AnimatorCondition", "Engine.AnimatorConditionMode", "Engine.IAnimationPlayer",
+        "Engine.SpriteFrameAnimation", "Engine.SpriteFrameClip", "Engine.RandomSource", "Engine.IRandomSource",
     };
 }
