@@ -8,6 +8,7 @@ internal static class EngineModules
         RenderSystem.Reset();
         Input.Input.Reset();
         Input.PlayerInput.ResetForLoop();
+        Physics2D.ResetWorld();
         UI.Canvas.ResetAll();
         UI.EventSystem.Reset();
         Widgets.UIRoot.ResetForLoop();
