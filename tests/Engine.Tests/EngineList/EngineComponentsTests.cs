@@ -24,7 +24,7 @@ public class AnimationComponentTests : Moonshell.Engine.Tests.Core.LoopTest
         var child = new SceneObject("arm");
         child.Transform.SetParent(go.Transform, false);
         var sprite = child.AddComponent<SpriteRenderer>();
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<global::Engine.Animation>();
         anim.AddClip(Clip("walk", 1, WrapMode.Loop), "walk");
         var wave = Clip("wave", 0.5f);
         wave.SetCurve("arm", typeof(SpriteRenderer), "m_Color.a", AnimationCurve.Linear(0, 1, 0.5f, 0));
@@ -55,7 +55,7 @@ public class AnimationComponentTests : Moonshell.Engine.Tests.Core.LoopTest
     public void PingPongAndClampForeverKeepPlaying()
     {
         var go = new SceneObject("a");
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<global::Engine.Animation>();
         anim.AddClip(Clip("pp", 1, WrapMode.PingPong), "pp");
         anim.AddClip(Clip("hold", 1, WrapMode.ClampForever), "hold");
         anim.Play("pp");
@@ -73,7 +73,7 @@ public class AnimationComponentTests : Moonshell.Engine.Tests.Core.LoopTest
     public void DefaultClipPlaysAutomatically()
     {
         var go = new SceneObject("auto");
-        var anim = go.AddComponent<Animation>();
+        var anim = go.AddComponent<global::Engine.Animation>();
         anim.clip = Clip("idle", 1, WrapMode.Loop);
         Frames(6, 0.1f);
         Assert.True(anim.IsPlaying("idle"));
