@@ -162,6 +162,7 @@ public sealed class DesktopHost
             {
                 BuildBootScene?.Invoke(scene);
                 if (Options.Scene == "demo-ui") Demo.DemoScreen.Show();
+                else UiSamples.Show(Options.Scene);
                 if (Options.TemplatePath is not null) Demo.DemoScreen.Show(Options.TemplatePath);
             });
             if (window is not null && Options.Click is { } click) window.Input.QueueClick(click, 5);

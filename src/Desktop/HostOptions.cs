@@ -27,7 +27,7 @@ public sealed class HostOptions
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
           --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
                               CS.Engine.Application.Quit(code) ends the app with that exit status
-          --scene NAME        show a built-in screen instead of the boot scene's content ('demo-ui': the sample UI screen)
+          --scene NAME        show a built-in screen instead of the boot scene's content ('demo-ui': the sample UI screen; 'demo-lists': scroll lists and a joystick; 'demo-chat': a chat panel)
           --template FILE     show a screen template (.template JSON) on the boot scene
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --no-overlay        do not draw the frame-time overlay
@@ -77,7 +77,7 @@ public sealed class HostOptions
     public bool NoBoot { get; init; }
 
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui"];
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names];
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
