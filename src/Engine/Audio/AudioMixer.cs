@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 
 namespace Engine.Audio;
@@ -141,26 +142,7 @@ internal sealed class AudioVoice
             while (i < frames)
             {
                 int run = Math.Min(frames - i, total - p);
-                if (ch == 1)
-                {
-                    for (int k = 0; k < run; k++)
-                    {
-                        float s = data[p + k];
-                        dst[(i + k) * 2] += s * gl;
-                        dst[(i + k) * 2 + 1] += s * gr;
-                        gl += dl; gr += dr;
-                    }
-                }
-                else
-                {
-                    for (int k = 0; k < run; k++)
-                    {
-                        int src = (p + k) * ch;
-                        dst[(i + k) * 2] += data[src] * gl;
-                        dst[(i + k) * 2 + 1] += data[src + 1] * gr;
-                        gl += dl; gr += dr;
-                    }
-                }
+                Add(data.AsSpan(p * ch, run * ch), ch, dst.Slice(i * 2, run * 2), ref gl, ref gr, dl, dr);
                 i += run;
                 p += run;
                 if (p >= total)
@@ -214,6 +196,23 @@ internal sealed class AudioVoice
     {
         int ch = clip.Channels;
         double pos = Position;
+        if (step == 1.0 && pos == Math.Floor(pos))
+        {
+            long a = (long)pos;
+            int i = begin;
+            while (i < frames)
+            {
+                if (!_streamEnded && a >= _streamStart + _streamCount - 1) Refill(clip);
+                long have = _streamStart + _streamCount - a;
+                if (have <= 0) { Position = a; return false; }
+                int run = (int)Math.Min(frames - i, have);
+                Add(_stream.AsSpan((int)(a - _streamStart) * ch, run * ch), ch, dst.Slice(i * 2, run * 2), ref gl, ref gr, dl, dr);
+                i += run;
+                a += run;
+            }
+            Position = a;
+            return !(_streamEnded && a >= _streamEndFrame);
+        }
         for (int i = begin; i < frames; i++)
         {
             long a = (long)pos;
@@ -240,6 +239,45 @@ internal sealed class AudioVoice
         }
         Position = pos;
         return true;
+    }
+
+    /// <summary>Adds <paramref name="src"/> (mono or stereo frames) into the stereo <paramref name="dst"/>, ramping the gains when they change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Add(ReadOnlySpan<float> src, int ch, Span<float> dst, ref float gl, ref float gr, float dl, float dr)
+    {
+        int n = dst.Length / 2;
+        ref float d = ref MemoryMarshal.GetReference(dst);
+        ref float s = ref MemoryMarshal.GetReference(src);
+        if (dl == 0f && dr == 0f)
+        {
+            float l = gl, r = gr;
+            if (ch == 1)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    float v = Unsafe.Add(ref s, k);
+                    Unsafe.Add(ref d, 2 * k) += v * l;
+                    Unsafe.Add(ref d, 2 * k + 1) += v * r;
+                }
+            }
+            else
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    Unsafe.Add(ref d, 2 * k) += Unsafe.Add(ref s, k * ch) * l;
+                    Unsafe.Add(ref d, 2 * k + 1) += Unsafe.Add(ref s, k * ch + 1) * r;
+                }
+            }
+            return;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            float vl = Unsafe.Add(ref s, k * ch), vr = ch == 1 ? vl : Unsafe.Add(ref s, k * ch + 1);
+            Unsafe.Add(ref d, 2 * k) += vl * gl;
+            Unsafe.Add(ref d, 2 * k + 1) += vr * gr;
+            gl += dl;
+            gr += dr;
+        }
     }
 
     /// <summary>Decodes the next chunk, keeping the last decoded frame in front for interpolation; loops seamlessly.</summary>
@@ -358,8 +396,10 @@ public sealed class AudioMixer
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (frames == 0) return;
+        bool any = false;
         lock (_lock)
         {
+            any = _voices.Count > 0;
             int count = _voices.Count;
             if (count > MaxAudibleVoices) SortByPriority();
             int audible = 0;
@@ -381,13 +421,14 @@ public sealed class AudioMixer
                 }
             }
         }
+        Interlocked.Add(ref _mixedFrames, frames);
+        if (!any) return; // silence needs no gain or clipping
         float master = MasterVolume;
         for (int i = 0; i < stereo.Length; i++)
         {
             float s = stereo[i] * master;
             stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
         }
-        Interlocked.Add(ref _mixedFrames, frames);
     }
 
     // Insertion sort: stable, allocation-free, and cheap on a list that is nearly sorted already.

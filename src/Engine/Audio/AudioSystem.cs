@@ -17,6 +17,9 @@ public static class AudioSystem
     public static AudioMixer Mixer => s_mixer;
     public static IAudioDevice Device => s_device;
 
+    /// <summary>The output's name as the log gives it ("null" for the null device).</summary>
+    public static string DeviceName => s_device.Name;
+
     /// <summary>The listener's world position: the first enabled listener, else the main camera, else the origin.</summary>
     public static Vector3 ListenerPosition
     {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-namespace Moonshell.Desktop.Demo;
+namespace Moonshell.DevLauncher.Demo;
 
 /// <summary>
 /// The sample screen of <c>--scene demo-ui</c>: a template with Chinese text, an image, a button
