@@ -29,14 +29,55 @@ public sealed class SequenceCallback : Sequenceable
 /// </summary>
 public abstract class Tween : Sequenceable
 {
-    /// <summary>Anything to find the tween by (<see cref="Tweens.Kill(object, bool)"/> and the like).</summary>
-    public object? id;
+    private object? _target;
+    private EngineObject? _targetObject;
+
     /// <summary>The object the tween acts on; when it is an engine object that gets destroyed, the tween is killed.</summary>
-    public object? target;
+    public object? target
+    {
+        get => _target;
+        set { _target = value; _targetObject = value as EngineObject; }
+    }
     /// <summary>This tween's own speed factor (on top of <see cref="Tweens.timeScale"/>).</summary>
     public float timeScale = 1;
 
-    public TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onKill, onRewind, onPause;
+    /// <summary>
+    /// What few tweens use or what a frame does not read (callbacks, id, custom ease, parent sequence), in
+    /// an object of its own made on first use and kept when pooled, so running tweens stay small in memory.
+    /// </summary>
+    private sealed class Cold
+    {
+        public TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onKill, onRewind, onPause;
+        public object? id;
+        public EaseFunction? customEase;
+        public Sequence? parentSequence;
+
+        public void Clear()
+        {
+            onStart = onPlay = onUpdate = onStepComplete = onComplete = onKill = onRewind = onPause = null;
+            id = null; customEase = null; parentSequence = null;
+        }
+    }
+
+    private Cold? _cb;
+
+    private Cold? CallbacksFor(object? value) => value is null ? _cb : _cb ??= new Cold();
+
+    /// <summary>Anything to find the tween by (<see cref="Tweens.Kill(object, bool)"/> and the like).</summary>
+    public object? id { get => _cb?.id; set { if (CallbacksFor(value) is { } c) c.id = value; } }
+
+    internal EaseFunction? customEase { get => _cb?.customEase; set { if (CallbacksFor(value) is { } c) c.customEase = value; } }
+
+    internal Sequence? parentSequence { get => _cb?.parentSequence; set { if (CallbacksFor(value) is { } c) c.parentSequence = value; } }
+
+    public TweenCallback? onStart { get => _cb?.onStart; set { if (CallbacksFor(value) is { } c) c.onStart = value; } }
+    public TweenCallback? onPlay { get => _cb?.onPlay; set { if (CallbacksFor(value) is { } c) c.onPlay = value; } }
+    public TweenCallback? onUpdate { get => _cb?.onUpdate; set { if (CallbacksFor(value) is { } c) c.onUpdate = value; } }
+    public TweenCallback? onStepComplete { get => _cb?.onStepComplete; set { if (CallbacksFor(value) is { } c) c.onStepComplete = value; } }
+    public TweenCallback? onComplete { get => _cb?.onComplete; set { if (CallbacksFor(value) is { } c) c.onComplete = value; } }
+    public TweenCallback? onKill { get => _cb?.onKill; set { if (CallbacksFor(value) is { } c) c.onKill = value; } }
+    public TweenCallback? onRewind { get => _cb?.onRewind; set { if (CallbacksFor(value) is { } c) c.onRewind = value; } }
+    public TweenCallback? onPause { get => _cb?.onPause; set { if (CallbacksFor(value) is { } c) c.onPause = value; } }
 
     internal UpdateType updateType;
     internal bool isIndependentUpdate;
@@ -53,7 +94,6 @@ public abstract class Tween : Sequenceable
     internal Ease easeType;
     internal float easeOvershootOrAmplitude;
     internal float easePeriod;
-    internal EaseFunction? customEase;
 
     // Running state.
     internal bool active;
@@ -65,7 +105,8 @@ public abstract class Tween : Sequenceable
     internal bool delayComplete;
     internal bool isSequenced;
     internal bool recyclePending;
-    internal Sequence? parentSequence;
+    /// <summary>Set by a tweener whose next frames can take its short path; cleared by every change of settings or play state.</summary>
+    internal bool fast;
     internal float elapsedDelay;
     internal float fullPosition;
     internal float position;
@@ -80,8 +121,8 @@ public abstract class Tween : Sequenceable
     /// <summary>Clears every setting and state, as for a new tween (the pool calls this).</summary>
     internal virtual void Reset()
     {
-        id = null; target = null; timeScale = 1;
-        onStart = onPlay = onUpdate = onStepComplete = onComplete = onKill = onRewind = onPause = null;
+        target = null; timeScale = 1;
+        _cb?.Clear();
         updateType = Tweens.defaultUpdateType;
         isIndependentUpdate = Tweens.defaultTimeScaleIndependent;
         autoKill = Tweens.defaultAutoKill;
@@ -92,10 +133,8 @@ public abstract class Tween : Sequenceable
         easeType = Tweens.defaultEaseType;
         easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude;
         easePeriod = Tweens.defaultEasePeriod;
-        customEase = null;
         active = isPlaying = isComplete = startupDone = startFired = playPending = delayComplete = false;
-        isSequenced = recyclePending = false;
-        parentSequence = null;
+        isSequenced = recyclePending = fast = false;
         elapsedDelay = fullPosition = position = 0;
         completedLoops = 0;
         sequencedPosition = 0;
@@ -114,10 +153,10 @@ public abstract class Tween : Sequenceable
     internal abstract bool ApplyAt(float loopPosition, int loopIndex, bool callbacks);
 
     /// <summary>True when the tween's target is an engine object that has been destroyed.</summary>
-    internal bool TargetIsGone() => target is EngineObject eo && eo.IsDestroyed;
+    internal bool TargetIsGone() => _targetObject is { IsDestroyed: true };
 
     /// <summary>Advances a playing tween by <paramref name="dt"/> seconds of its own time.</summary>
-    internal void Advance(float dt)
+    internal virtual void Advance(float dt)
     {
         if (!active || !isPlaying) return;
         if (playPending)
