@@ -10,7 +10,7 @@ namespace Moonshell.Bench;
 /// 10,000 running position tweens (ease out-quad, endless yoyo) advanced by the tween library,
 /// against a plain loop in the same process that keeps the same clocks, evaluates the same ease and
 /// writes the same transforms; both warmed to their final tier, rounds alternated. Then 10,000
-/// recyclable tweens created and completed per round: bytes allocated after warm-up.
+/// recyclable tweens created and completed per second of frames: bytes allocated after warm-up.
 /// </summary>
 public sealed class TweenBenchmark : IBenchmark
 {
@@ -66,28 +66,34 @@ public sealed class TweenBenchmark : IBenchmark
         Results.Add(new Figure("10k position tweens per frame vs plain loop", "us", p, "<= 2x, 0 B/frame"));
         bool ok = Paired.Median(p.Ratios) <= 2 && Paired.Median(p.OursBytes) == 0;
 
-        // Recyclable tweens: create and complete 10,000 per round.
+        // Recyclable tweens: 10,000 created and completed over a second of 60 frames, the pool refilled at each frame's end.
         Tweens.KillAll();
         Tweens.ManualUpdate(0, 0);
         var target = new SceneObject("recycled").Transform;
-        double CreateRound()
+        int perFrame = Count / 60 + 1;
+        double Second()
         {
             long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Count; i++) target.DOMoveX(i, 0.5f).SetRecyclable().SetUpdate(UpdateType.Manual).Complete();
-            Tweens.ManualUpdate(0, 0);
-            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Count;
+            for (int f = 0; f < 60; f++)
+            {
+                for (int i = 0; i < perFrame; i++) target.DOMoveX(i, 0.5f).SetRecyclable().SetUpdate(UpdateType.Manual).Complete();
+                Tweens.ManualUpdate(Dt, Dt);
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (60 * perFrame);
         }
-        // The baseline does what the library does for a tween without a pool: a new object per tween.
-        double NewRound()
+        for (int i = 0; i < 40; i++) Second();
+        var times = new List<double>(Measure.DefaultRounds);
+        var bytes = new List<double>(Measure.DefaultRounds);
+        for (int r = 0; r < Measure.DefaultRounds; r++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Count; i++) target.DOMoveX(i, 0.5f).SetUpdate(UpdateType.Manual).Complete();
-            Tweens.ManualUpdate(0, 0);
-            return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Count;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            double us = Second();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            times.Add(us);
+            bytes.Add((b1 - b0) / (60.0 * perFrame));
         }
-        var c = Measure.InProcess(CreateRound, NewRound, Measure.DefaultRounds, warmRounds: 4, opsPerRound: Count);
-        Results.Add(new Figure("create+complete recyclable tween vs unpooled", "us", c, "0 B/tween after warm-up"));
-        ok &= Paired.Median(c.OursBytes) == 0;
+        Results.Note("create+complete recyclable tween (10,000/s)", $"{Paired.Range(times, "F3")} us/tween, {Paired.Range(bytes, "F2")} B/tween after warm-up");
+        ok &= bytes.Max() == 0;
         return ok ? 0 : 1;
     }
 

@@ -29,14 +29,18 @@ public sealed class SequenceCallback : Sequenceable
 /// </summary>
 public abstract class Tween : Sequenceable
 {
-    private object? _target;
     private EngineObject? _targetObject;
 
     /// <summary>The object the tween acts on; when it is an engine object that gets destroyed, the tween is killed.</summary>
     public object? target
     {
-        get => _target;
-        set { _target = value; _targetObject = value as EngineObject; }
+        get => (object?)_targetObject ?? _cb?.otherTarget;
+        set
+        {
+            _targetObject = value as EngineObject;
+            object? other = _targetObject is null ? value : null;
+            if (CallbacksFor(other) is { } c) c.otherTarget = other;
+        }
     }
     /// <summary>This tween's own speed factor (on top of <see cref="Tweens.timeScale"/>).</summary>
     public float timeScale = 1;
@@ -47,15 +51,19 @@ public abstract class Tween : Sequenceable
     /// </summary>
     private sealed class Cold
     {
-        public TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onKill, onRewind, onPause;
+        public TweenCallback? onStart, onPlay, onStepComplete, onComplete, onKill, onRewind, onPause;
         public object? id;
+        public object? otherTarget;
         public EaseFunction? customEase;
         public Sequence? parentSequence;
+        public Delegate? getter, setter;
+        public float delay, elapsedDelay;
 
         public void Clear()
         {
-            onStart = onPlay = onUpdate = onStepComplete = onComplete = onKill = onRewind = onPause = null;
-            id = null; customEase = null; parentSequence = null;
+            onStart = onPlay = onStepComplete = onComplete = onKill = onRewind = onPause = null;
+            id = otherTarget = null; customEase = null; parentSequence = null; getter = setter = null;
+            delay = elapsedDelay = 0;
         }
     }
 
@@ -70,9 +78,26 @@ public abstract class Tween : Sequenceable
 
     internal Sequence? parentSequence { get => _cb?.parentSequence; set { if (CallbacksFor(value) is { } c) c.parentSequence = value; } }
 
+    /// <summary>Getter and setter of tweens of custom values.</summary>
+    internal Delegate? customGetter { get => _cb?.getter; set { if (CallbacksFor(value) is { } c) c.getter = value; } }
+    internal Delegate? customSetter { get => _cb?.setter; set { if (CallbacksFor(value) is { } c) c.setter = value; } }
+
+    internal float delay
+    {
+        get => _cb?.delay ?? 0;
+        set { if (CallbacksFor(value == 0 ? null : this) is { } c) c.delay = value; }
+    }
+
+    internal float elapsedDelay
+    {
+        get => _cb?.elapsedDelay ?? 0;
+        set { if (CallbacksFor(value == 0 ? null : this) is { } c) c.elapsedDelay = value; }
+    }
+
     public TweenCallback? onStart { get => _cb?.onStart; set { if (CallbacksFor(value) is { } c) c.onStart = value; } }
     public TweenCallback? onPlay { get => _cb?.onPlay; set { if (CallbacksFor(value) is { } c) c.onPlay = value; } }
-    public TweenCallback? onUpdate { get => _cb?.onUpdate; set { if (CallbacksFor(value) is { } c) c.onUpdate = value; } }
+    /// <summary>Read every frame, so kept with the running state.</summary>
+    public TweenCallback? onUpdate;
     public TweenCallback? onStepComplete { get => _cb?.onStepComplete; set { if (CallbacksFor(value) is { } c) c.onStepComplete = value; } }
     public TweenCallback? onComplete { get => _cb?.onComplete; set { if (CallbacksFor(value) is { } c) c.onComplete = value; } }
     public TweenCallback? onKill { get => _cb?.onKill; set { if (CallbacksFor(value) is { } c) c.onKill = value; } }
@@ -89,7 +114,6 @@ public abstract class Tween : Sequenceable
     internal bool isBackwards;
     internal int loops = 1;
     internal LoopType loopType;
-    internal float delay;
     internal float duration;
     internal Ease easeType;
     internal float easeOvershootOrAmplitude;
@@ -107,7 +131,6 @@ public abstract class Tween : Sequenceable
     internal bool recyclePending;
     /// <summary>Set by a tweener whose next frames can take its short path; cleared by every change of settings or play state.</summary>
     internal bool fast;
-    internal float elapsedDelay;
     internal float fullPosition;
     internal float position;
     internal int completedLoops;
@@ -121,7 +144,7 @@ public abstract class Tween : Sequenceable
     /// <summary>Clears every setting and state, as for a new tween (the pool calls this).</summary>
     internal virtual void Reset()
     {
-        target = null; timeScale = 1;
+        _targetObject = null; timeScale = 1; onUpdate = null;
         _cb?.Clear();
         updateType = Tweens.defaultUpdateType;
         isIndependentUpdate = Tweens.defaultTimeScaleIndependent;
@@ -129,13 +152,13 @@ public abstract class Tween : Sequenceable
         isRecyclable = Tweens.defaultRecyclable;
         isSpeedBased = isRelative = isFrom = isBackwards = false;
         loops = 1; loopType = Tweens.defaultLoopType;
-        delay = 0; duration = 0;
+        duration = 0;
         easeType = Tweens.defaultEaseType;
         easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude;
         easePeriod = Tweens.defaultEasePeriod;
         active = isPlaying = isComplete = startupDone = startFired = playPending = delayComplete = false;
         isSequenced = recyclePending = fast = false;
-        elapsedDelay = fullPosition = position = 0;
+        fullPosition = position = 0;
         completedLoops = 0;
         sequencedPosition = 0;
     }

@@ -21,11 +21,22 @@ internal enum TweenProperty
 /// </summary>
 public abstract class TweenerCore<T> : Tweener where T : struct
 {
+    // Start and change first: a running frame reads them, not the end value.
     public T startValue;
-    public T endValue;
     public T changeValue;
-    internal Func<T>? getter;
-    internal Action<T>? setter;
+    public T endValue;
+
+    internal Func<T>? getter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Func<T>>(customGetter);
+        set => customGetter = value;
+    }
+
+    internal Action<T>? setter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Action<T>>(customSetter);
+        set => customSetter = value;
+    }
     internal TweenProperty property;
     /// <summary>The engine object whose property a shortcut writes (every shortcut target is one).</summary>
     internal EngineObject? owner;

@@ -83,30 +83,39 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     }
 
     /// <summary>
-    /// The frame of a move, scale or rotation that stays inside its current loop, going forwards:
-    /// the same steps as the general path without its bookkeeping. Everything else takes the general path.
+    /// A frame of a move, scale or rotation that stays inside its current loop, going forwards: the
+    /// same steps as the general path without its bookkeeping (which sets <see cref="Tween.fast"/> when
+    /// the next frames can come this way). Everything else takes the general path.
     /// </summary>
     internal override void Advance(float dt)
     {
         if (fast)
         {
             float pos = position + dt;
-            if (pos < duration && dt > 0 && !TargetIsGone())
+            var o = owner!;
+            if (pos < duration && dt > 0 && !o.IsDestroyed && !TargetIsGone())
             {
                 fullPosition += dt;
                 position = pos;
                 int loop = completedLoops;
                 float t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? duration - pos : pos;
-                float eased = EaseMath.Evaluate(easeType, t, duration, easeOvershootOrAmplitude, easePeriod);
+                float eased = EaseMath.Evaluate(easeType, t / duration, easeOvershootOrAmplitude, easePeriod);
                 var v = startValue + changeValue * ((loopType == LoopType.Incremental ? loop : 0) + eased);
-                if (!WriteProperty(v)) { Tweens.KillTween(this, true); return; }
+                var tr = System.Runtime.CompilerServices.Unsafe.As<Transform>(o);
+                switch (property)
+                {
+                    case TweenProperty.Position: tr.Position = v; break;
+                    case TweenProperty.LocalPosition: tr.LocalPosition = v; break;
+                    default: WriteProperty(v); break;
+                }
                 if (onUpdate is { } cb) Fire(cb);
                 return;
             }
         }
         base.Advance(dt);
         fast = active && isPlaying && startFired && delayComplete && !playPending && !isBackwards && !isComplete && !isSequenced
-            && mode <= Mode.Rotation && customEase is null && !snapping && axisConstraint == AxisConstraint.None && property != TweenProperty.Custom;
+            && mode <= Mode.Rotation && customEase is null && !snapping && axisConstraint == AxisConstraint.None
+            && property != TweenProperty.Custom && owner is Transform;
     }
 
     internal override Vector3 Add(Vector3 a, Vector3 b) => a + b;
@@ -338,8 +347,17 @@ public sealed class StringTweener : Tweener
 {
     public string startValue = "";
     public string endValue = "";
-    internal Func<string>? getter;
-    internal Action<string>? setter;
+    internal Func<string>? getter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Func<string>>(customGetter);
+        set => customGetter = value;
+    }
+
+    internal Action<string>? setter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Action<string>>(customSetter);
+        set => customSetter = value;
+    }
     internal UI.Text? text;
     internal bool richText;
     internal ScrambleMode scrambleMode;
