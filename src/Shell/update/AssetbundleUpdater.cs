@@ -142,17 +142,24 @@ public sealed class AssetbundleUpdater : Behaviour
         while (true)
         {
             Logger.Log("TryGetTargetVersion:{0}", file);
-            var www = WebRequest.Get(Setting.SERVER_RESOURCE_ADDR + file);
+            var url = Setting.SERVER_RESOURCE_ADDR + file;
+            var www = WebRequest.Get(url, UpdateLimits.Version);
             yield return www;
-            if (string.IsNullOrEmpty(www.Error))
+            string why = www.Error;
+            if (string.IsNullOrEmpty(why))
             {
                 var text = www.Text;
-                Logger.Log("serverResVersion:{0}", text);
-                serverResVersion = text;
-                Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
-                www.Dispose();
-                yield break;
+                www.ResponseHeaders.TryGetValue("Content-Type", out var type);
+                if (UpdateLimits.IsPlausibleVersion(text, type, out why))
+                {
+                    Logger.Log("serverResVersion:{0}", text);
+                    serverResVersion = text;
+                    Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
+                    www.Dispose();
+                    yield break;
+                }
             }
+            Logger.LogError("Target version from {0} failed: {1}", url, why);
             yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
             www.Dispose();
         }
@@ -234,41 +241,100 @@ public sealed class AssetbundleUpdater : Behaviour
     {
         while (true)
         {
-            var map = WebRequest.Get(VersionBase + "res_map.txt");
-            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName);
+            if (!UpdateLimits.IsSafeVersionFolder(serverResVersion, out var badVersion))
+            {
+                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, badVersion);
+                yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
+                continue;
+            }
+            var map = WebRequest.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
+            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record);
             yield return map;
             yield return sig;
-            bool ok = string.IsNullOrEmpty(map.Error);
-            if (ok)
+            string problem = map.Error;
+            if (string.IsNullOrEmpty(problem))
             {
                 var mapBytes = map.Bytes;
                 var sigBytes = string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
-                if (ContentVerifier.VerifyMap(mapBytes, sigBytes, mapPublicKey, out var problem))
+                var items = VerifyServerMap(mapBytes, sigBytes, out var release, out problem);
+                if (items is not null)
                 {
                     var mgr = AssetBundleManager.Instance;
                     mgr.host_res_map.Clear();
-                    foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-                    {
-                        if (line.Length == 0) continue;
-                        var item = AssetBundleManager.ParseResMapLine(line, out var why);
-                        if (item is null)
-                        {
-                            if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
-                            continue;
-                        }
-                        if (!mgr.host_res_map.TryAdd(item.name, item)) Logger.LogError("res_map.txt line skipped (repeated name): {0}", line);
-                    }
+                    foreach (var item in items) mgr.host_res_map.Add(item.name, item);
                     host_map = mapBytes;
+                    hostRelease = release;
                     map.Dispose();
                     sig.Dispose();
                     yield break;
                 }
-                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
             }
+            Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
             map.Dispose();
             sig.Dispose();
             yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
         }
+    }
+
+    /// <summary>The settings key of the highest release this device installed; releases below it are refused.</summary>
+    public const string InstalledReleaseKey = "installed_release";
+
+    /// <summary>The release of the map fetched last (written as installed when the update finishes).</summary>
+    private long hostRelease = -1;
+
+    /// <summary>
+    /// Checks a fetched map before anything of it is used: its signed record (signature, file name,
+    /// size and SHA-256, the version asked for, a release not older than the installed one), then
+    /// every line's bundle name. The parsed entries, or null with the reason.
+    /// </summary>
+    internal List<DownloadItem>? VerifyServerMap(byte[] mapBytes, byte[]? sigBytes, out long release, out string problem)
+    {
+        release = -1;
+        if (!ContentVerifier.VerifyFile(mapBytes, sigBytes, mapPublicKey, "res_map.txt", out var record, out problem)) return null;
+        if (record!.Version != serverResVersion)
+        {
+            problem = $"the signed record is for version {record.Version}, not {serverResVersion}";
+            return null;
+        }
+        long installed = InstalledRelease;
+        if (record.Release < installed)
+        {
+            problem = $"release {record.Release} is older than the installed release {installed} (a rollback)";
+            return null;
+        }
+        var items = new List<DownloadItem>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var item = AssetBundleManager.ParseResMapLine(line, out var why);
+            if (item is null)
+            {
+                if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
+                continue;
+            }
+            if (!UpdateLimits.IsSafeName(item.name, out why))
+            {
+                problem = $"bundle name '{item.name.Replace("\0", "\\0", StringComparison.Ordinal)}' has {why}";
+                return null;
+            }
+            if (!seen.Add(item.name)) { Logger.LogError("res_map.txt line skipped (repeated name): {0}", line); continue; }
+            items.Add(item);
+        }
+        release = record.Release;
+        return items;
+    }
+
+    /// <summary>The highest release installed on this device (0 before any).</summary>
+    public static long InstalledRelease =>
+        long.TryParse(SettingsStore.GetString(InstalledReleaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 0;
+
+    /// <summary>Records <paramref name="release"/> as installed unless a higher one already is.</summary>
+    public static void RecordInstalledRelease(long release)
+    {
+        if (release <= InstalledRelease) return;
+        SettingsStore.SetString(InstalledReleaseKey, release.ToString(CultureInfo.InvariantCulture));
+        SettingsStore.Save();
     }
 
     private static string TextAssetText(byte[] bytes) => Engine.Assets.TextAsset.DecodeUtf8(bytes);
@@ -392,9 +458,16 @@ public sealed class AssetbundleUpdater : Behaviour
         long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
         float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
+        // A failed transfer drops out of the sum; what was shown does not go back.
+        if (fraction < shownFraction) { fraction = shownFraction; sum = Math.Max(sum, shownSum); }
+        shownFraction = fraction;
+        shownSum = sum;
         cbSetPrg?.Invoke(fraction);
         cbSetText?.Invoke(ProgressLine(fraction, sum, downloadSize, DownLoadedList.Count, totalFileNum));
     }
+
+    private float shownFraction;
+    private long shownSum;
 
     internal enum TransferOutcome { Running, Done, Failed }
 
@@ -407,9 +480,11 @@ public sealed class AssetbundleUpdater : Behaviour
         req.Update();
         if (req.IsDone()) return req.error is null ? TransferOutcome.Done : TransferOutcome.Failed;
         var www = req.www;
-        if (www is not null && www.Progress > req.dprogress)
+        // Bytes arriving count as progress, so a body without an announced length is not a stall.
+        if (www is not null && (www.Progress > req.dprogress || www.BytesReceived > req.receivedBytes))
         {
-            req.dprogress = www.Progress;
+            req.dprogress = Math.Max(req.dprogress, www.Progress);
+            req.receivedBytes = www.BytesReceived;
             req.timeout = now;
         }
         if (www is null || now - req.timeout > timeOut)
@@ -430,9 +505,12 @@ public sealed class AssetbundleUpdater : Behaviour
         {
             var name = needDownloadList[^1];
             needDownloadList.RemoveAt(needDownloadList.Count - 1);
-            var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, versionBase);
+            var mgr = AssetBundleManager.Instance;
+            var req = mgr.NewDownloadAssetBundleAsync(name, versionBase);
             if (req is null) { needDownloadList.Add(name); return false; }
             req.dprogress = 0;
+            req.receivedBytes = 0;
+            if (mgr.host_res_map.TryGetValue(name, out var item)) req.limits = UpdateLimits.Bundle(item.size);
             req.Start();
             downloadingRequest.Add(req);
             Logger.Log("begin download{0}", name);
@@ -486,7 +564,7 @@ public sealed class AssetbundleUpdater : Behaviour
         public JournalSaver(string key, Func<IReadOnlyList<string>, bool>? flush = null)
         {
             _key = key;
-            _flush = flush ?? ContentVerifier.FlushFilesToDisk;
+            _flush = flush ?? DurableFile.FlushToDisk;
         }
 
         /// <summary>True once every save taken so far has ended.</summary>
@@ -579,8 +657,9 @@ public sealed class AssetbundleUpdater : Behaviour
         clientResVersion = serverResVersion;
         if (host_map is not null)
         {
-            ContentVerifier.WriteFileAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
+            DurableFile.WriteAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
             host_map = null;
+            if (hostRelease >= 0) RecordInstalledRelease(hostRelease);
         }
         if (!restart)
         {

@@ -99,8 +99,8 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
     {
         var a = Path.Combine(_dir, "a.bin");
         File.WriteAllBytes(a, new byte[4096]);
-        Assert.True(ContentVerifier.FlushFilesToDisk(new[] { a }));
-        Assert.True(ContentVerifier.FlushFilesToDisk(Array.Empty<string>()));
-        Assert.False(ContentVerifier.FlushFilesToDisk(new[] { Path.Combine(_dir, "gone.bin") }));
+        Assert.True(DurableFile.FlushToDisk(new[] { a }));
+        Assert.True(DurableFile.FlushToDisk(Array.Empty<string>()));
+        Assert.False(DurableFile.FlushToDisk(new[] { Path.Combine(_dir, "gone.bin") }));
     }
 }
