@@ -18,7 +18,7 @@ public static class ArchiveBuilder
     public static string ArchiveFolder(string serverOut, string appVersion) => Path.Combine(serverOut, "ResZip", "v" + appVersion);
 
     /// <summary>Archives <paramref name="sourceDir"/> into <paramref name="archiveFile"/> and signs it; returns the Base64 public key.</summary>
-    public static string Write(string sourceDir, string archiveFile, string? keyDir, Action<string>? log = null, string appVersion = "", long release = 1)
+    public static string Write(string sourceDir, string archiveFile, string? keyDir, string appVersion, long release = 1, Action<string>? log = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!);
         var stamp = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);

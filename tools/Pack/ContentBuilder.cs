@@ -153,7 +153,7 @@ public static class ContentBuilder
 
             if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
-                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, log, o.ArchiveAppVersion, release);
+                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
             if (o.ServerOut is not null && o.WriteVersionPointer)
             {

@@ -320,9 +320,9 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (code >= 300)
             {
                 // The body of an error answer is kept, up to 1 MiB (it is never the resource).
-                var errorText = code < 400
-                    ? $"{code} {resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}: a redirect that was not followed to its end (a loop, or too many)".TrimEnd()
-                    : $"{code} {resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}".TrimEnd();
+                var phrase = string.IsNullOrEmpty(resp.ReasonPhrase) ? (code < 400 ? "" : ((HttpStatusCode)code).ToString()) : resp.ReasonPhrase;
+                var errorText = (code + " " + phrase).TrimEnd();
+                if (code < 400) errorText += ": a redirect not followed to its end (a loop, too many, or no target)";
                 byte[] errorBody = Array.Empty<byte>();
                 var el = resp.Content.Headers.ContentLength;
                 if (el is null or <= ErrorBodyCap)
