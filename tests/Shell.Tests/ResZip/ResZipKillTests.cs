@@ -86,8 +86,8 @@ public sealed class ResZipKillTests : UpdaterFixture
 
             using (var stalling = new FaultyServer(ServerDir))
             {
-                // The length query gets its answer; the part download stalls half way through.
-                stalling.FailOnce("Android/ResZip/v" + AppVersion + "/Res.zip", FaultyServer.Fault.Stall, skip: 1);
+                // The length comes from the signed record; the part download stalls half way through.
+                stalling.FailOnce("Android/ResZip/v" + AppVersion + "/Res.zip", FaultyServer.Fault.Stall);
                 var probe = Path.Combine(AppContext.BaseDirectory, "UpdateProbe.dll");
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 foreach (var a in new[] { probe, Data, Builtin, Path.GetDirectoryName(SettingsStore.FilePath)!, stalling.BaseAddress + "Android/", UpdateContent.NewVersion, AppVersion })
