@@ -180,7 +180,7 @@ public sealed class UiScreenBenchmark : IBenchmark
         const int frames = 300;
         Log.WriteToConsole = false;
         var font = FontLocator.Find(null, Environment.GetEnvironmentVariable, FontLocator.RunFcList, _ => { });
-        DesktopHost.RegisterDefaultFont(font);
+        FontLoader.RegisterDefault(FontLoader.Read(font));
         var backend = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = false });
         using var loop = new EngineLoop(backend);
         var canvasObj = SceneObject.CreateUI("Canvas");

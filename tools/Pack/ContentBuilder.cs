@@ -88,7 +88,9 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files);
+        // Character folders' loose part images become atlas pages beside their skeleton files.
+        using var atlases = CharacterAtlasPacker.PackContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(atlases.Files), atlases.Consumed);
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -111,6 +113,7 @@ public static class ContentBuilder
                 foreach (var f in group.OrderBy(f => f.PackagePath, StringComparer.Ordinal))
                 {
                     var data = File.ReadAllBytes(f.FullPath);
+                    if (f.PackagePath.EndsWith(".spriteatlas", StringComparison.OrdinalIgnoreCase)) data = SpriteAtlasPacker.Build(data, f.FullPath);
                     if (f.PackagePath.EndsWith(".template", StringComparison.OrdinalIgnoreCase))
                         foreach (var refPath in TemplateReferences(data, f.RelativePath))
                         {
@@ -185,7 +188,7 @@ public static class ContentBuilder
         return highest + 1;
     }
 
-    private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules, IEnumerable<(string full, string rel)> generated)
+    private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules, IEnumerable<(string full, string rel)> generated, ISet<string>? consumed = null)
     {
         var result = new List<SourceFile>();
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -194,6 +197,7 @@ public static class ContentBuilder
             .Select(p => (full: p, rel: Path.GetRelativePath(contentRoot, p).Replace('\\', '/')))
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
+            .Where(p => consumed is null || !consumed.Contains(p.rel))
             .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)

@@ -7,13 +7,17 @@ internal static class EngineModules
     {
         RenderSystem.Reset();
         Input.Input.Reset();
+        Input.PlayerInput.ResetForLoop();
+        Physics2D.ResetWorld();
         UI.Canvas.ResetAll();
         UI.EventSystem.Reset();
         Widgets.UIRoot.ResetForLoop();
         Gui.ImGui.Reset();
+        Audio.AudioSystem.Install(loop);
         loop.AddHook(FramePhase.Input, Input.Input.Update);
         loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
+        Tweening.Tweens.Install(loop);
     }
 }
 

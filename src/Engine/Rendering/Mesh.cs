@@ -11,14 +11,27 @@ public sealed class Mesh : Asset
     public Color32[] colors = Array.Empty<Color32>();
     public int[] triangles = Array.Empty<int>();
 
+    /// <summary>
+    /// Runs of <see cref="triangles"/> drawn with their own material (a renderer's <c>materials</c>, by
+    /// index). With none (the default) all of <see cref="triangles"/> is one run. Only the first
+    /// <see cref="subMeshCount"/> entries count, so a mesh rebuilt every frame can keep its arrays.
+    /// </summary>
+    public SubMesh[] subMeshes = Array.Empty<SubMesh>();
+    public int subMeshCount;
+
     public void Clear()
     {
+        subMeshes = Array.Empty<SubMesh>();
+        subMeshCount = 0;
         vertices = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color32>();
         triangles = Array.Empty<int>();
     }
 }
+
+/// <summary>A run of a mesh's triangle indices: <see cref="start"/> and <see cref="count"/> index the triangles array.</summary>
+public record struct SubMesh(int start, int count);
 
 /// <summary>A named built-in way of drawing: "default", "additive" or "tinted" (with "Sprites/" or "UI/" prefixes accepted).</summary>
 public sealed class Shader
@@ -107,6 +120,8 @@ public sealed class MeshRenderer : Behaviour, IRenderer
 {
     public Mesh? mesh;
     public Material? material;
+    /// <summary>One material per submesh of the mesh; a missing entry draws with <see cref="material"/>.</summary>
+    public Material?[]? materials;
     public int sortingOrder;
 
     int IRenderer.SortingOrder => sortingOrder;
@@ -116,7 +131,19 @@ public sealed class MeshRenderer : Behaviour, IRenderer
 
     void IRenderer.Draw(DrawList list, in CameraView view)
     {
-        if (mesh is null || material is null) return;
+        if (mesh is null) return;
+        if (mesh.subMeshCount > 0)
+        {
+            var m = Transform.LocalToWorldMatrix;
+            int n = Math.Min(mesh.subMeshCount, mesh.subMeshes.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var mat = materials is { } ms && i < ms.Length && ms[i] is { } own ? own : material;
+                if (mat is not null) RenderSystem.EmitMesh(list, view, mesh, mat, m, mesh.subMeshes[i].start, mesh.subMeshes[i].count);
+            }
+            return;
+        }
+        if (material is null) return;
         RenderSystem.EmitMesh(list, view, mesh, material, Transform.LocalToWorldMatrix);
     }
 }

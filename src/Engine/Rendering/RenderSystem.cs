@@ -191,19 +191,37 @@ public static class RenderSystem
 
     internal static void EmitMesh(DrawList list, in CameraView view, Mesh mesh, Material material, in Matrix4x4 m)
     {
+        if (mesh.subMeshCount > 0)
+        {
+            int count = Math.Min(mesh.subMeshCount, mesh.subMeshes.Length);
+            for (int i = 0; i < count; i++) EmitMesh(list, view, mesh, material, m, mesh.subMeshes[i].start, mesh.subMeshes[i].count);
+            return;
+        }
+        EmitMesh(list, view, mesh, material, m, 0, mesh.triangles.Length);
+    }
+
+    /// <summary>The float property a material sets to 1 when its texture and colours hold premultiplied alpha.</summary>
+    public const string PremultipliedAlphaProperty = "_PremultipliedAlpha";
+
+    internal static void EmitMesh(DrawList list, in CameraView view, Mesh mesh, Material material, in Matrix4x4 m, int start, int count)
+    {
         var tris = mesh.triangles;
         var verts = mesh.vertices;
-        if (tris.Length == 0 || verts.Length == 0) return;
+        if (start < 0 || count <= 0 || start >= tris.Length || verts.Length == 0) return;
+        count = Math.Min(count, tris.Length - start);
         var uv = mesh.uv;
         var colors = mesh.colors;
         var tint = material.color;
         var kind = material.shader.Kind;
-        var blend = kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
-        int n = tris.Length - tris.Length % 3;
+        bool pma = kind == ShaderKind.Default && material.GetFloat(PremultipliedAlphaProperty) > 0;
+        // Premultiplied colours fade with the tint's alpha in all four channels.
+        if (pma) tint = new Color(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
+        var blend = kind == ShaderKind.Additive ? BlendMode.Additive : pma ? BlendMode.Premultiplied : BlendMode.Alpha;
+        int n = count - count % 3;
         var span = list.Reserve(material.mainTexture, null, kind, blend, Topology.Triangles, ClipRect.None, n);
         for (int i = 0; i < n; i++)
         {
-            int k = tris[i];
+            int k = tris[start + i];
             if ((uint)k >= (uint)verts.Length) { span[i] = default; continue; }
             var p = verts[k];
             var t = k < uv.Length ? uv[k] : Vector2.Zero;
