@@ -51,13 +51,13 @@ public sealed class AssetbundleUpdater : Behaviour
     public Dictionary<string, int> lookup = new(StringComparer.Ordinal);
     public float Time_OUT = 20f;
 
-    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
-    private readonly List<BundleWrite> writing = new();
+    private DownloadPass? _pass;
 
-    private readonly JournalSaver journalSaver = new(JournalKey);
+    /// <summary>The download loop over this updater's lists.</summary>
+    private DownloadPass Pass => _pass ??= new DownloadPass(needDownloadList, DownLoadedList, downloadingRequest, JournalKey);
 
     /// <summary>True once every journal save this updater started is on disk.</summary>
-    internal bool JournalIdle => journalSaver.Idle;
+    internal bool JournalIdle => Pass.Journal.Idle;
 
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
@@ -418,44 +418,9 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!isDownloading) return;
         var map = AssetBundleManager.Instance.host_res_map;
         float now = Time.RealtimeSinceStartup;
-        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
-        {
-            var req = downloadingRequest[i];
-            var outcome = StepTransfer(req, now, Time_OUT);
-            if (outcome == TransferOutcome.Running) continue;
-            downloadingRequest.RemoveAt(i);
-            var job = outcome == TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
-            if (job is not null) { writing.Add(job); continue; }
-            hasError = true;
-            needDownloadList.Add(req.assetbundleName);
-            Release(req);
-        }
-        for (int i = writing.Count - 1; i >= 0; i--)
-        {
-            var job = writing[i];
-            if (!job.IsCompleted) continue;
-            writing.RemoveAt(i);
-            var name = job.Request.assetbundleName;
-            if (job.Succeeded)
-            {
-                AppendJournal(name, map, ref pref_str);
-                journalSaver.Written(job.Path);
-                DownLoadedList.Add(name);
-            }
-            else
-            {
-                hasError = true;
-                needDownloadList.Add(name);
-            }
-            Release(job.Request);
-        }
+        if (!Pass.Step(now, Time_OUT, VersionBase, MAX_DOWNLOAD_NUM, map, ref hasError, ref pref_str)) isDownloading = false;
 
-        if (!hasError) hasError = !StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
-
-        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
-        journalSaver.Tick(now, !isDownloading, pref_str);
-
-        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
+        long sum = Pass.ProgressKiB(map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
         float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
         // A failed transfer drops out of the sum; what was shown does not go back.
@@ -468,77 +433,6 @@ public sealed class AssetbundleUpdater : Behaviour
 
     private float shownFraction;
     private long shownSum;
-
-    internal enum TransferOutcome { Running, Done, Failed }
-
-    /// <summary>
-    /// One frame of one transfer: its update, the stall check (no rise in progress for more than
-    /// <paramref name="timeOut"/> seconds aborts it), and whether it ended well.
-    /// </summary>
-    internal static TransferOutcome StepTransfer(ResourceWebRequester req, float now, float timeOut)
-    {
-        req.Update();
-        if (req.IsDone()) return req.error is null ? TransferOutcome.Done : TransferOutcome.Failed;
-        var www = req.www;
-        // Bytes arriving count as progress, so a body without an announced length is not a stall.
-        if (www is not null && (www.Progress > req.dprogress || www.BytesReceived > req.receivedBytes))
-        {
-            req.dprogress = Math.Max(req.dprogress, www.Progress);
-            req.receivedBytes = www.BytesReceived;
-            req.timeout = now;
-        }
-        if (www is null || now - req.timeout > timeOut)
-        {
-            www?.Abort();
-            return TransferOutcome.Failed;
-        }
-        return TransferOutcome.Running;
-    }
-
-    /// <summary>
-    /// Starts transfers for names taken from the end of the list until <paramref name="max"/> run;
-    /// false when a transfer could not be made (the name goes back on the list).
-    /// </summary>
-    internal static bool StartTransfers(List<string> needDownloadList, List<ResourceWebRequester> downloadingRequest, string versionBase, int max)
-    {
-        while (downloadingRequest.Count < max && needDownloadList.Count > 0)
-        {
-            var name = needDownloadList[^1];
-            needDownloadList.RemoveAt(needDownloadList.Count - 1);
-            var mgr = AssetBundleManager.Instance;
-            var req = mgr.NewDownloadAssetBundleAsync(name, versionBase);
-            if (req is null) { needDownloadList.Add(name); return false; }
-            req.dprogress = 0;
-            req.receivedBytes = 0;
-            if (mgr.host_res_map.TryGetValue(name, out var item)) req.limits = UpdateLimits.Bundle(item.size);
-            req.Start();
-            downloadingRequest.Add(req);
-            Logger.Log("begin download{0}", name);
-        }
-        return true;
-    }
-
-    /// <summary>KiB done: finished bundles whole, running ones by their progress.</summary>
-    internal static long ProgressKiB(List<string> done, List<ResourceWebRequester> running, Dictionary<string, DownloadItem> map)
-    {
-        long sum = 0;
-        foreach (var name in done)
-            if (map.TryGetValue(name, out var item)) sum += item.size / 1024;
-        foreach (var req in running)
-            if (map.TryGetValue(req.assetbundleName, out var item)) sum += (long)(req.Progress() * item.size / 1024);
-        return sum;
-    }
-
-    /// <summary>
-    /// Appends a written bundle to the journal text. The settings store gets the text from
-    /// <see cref="JournalSaver"/>: at most every <see cref="JournalSaver.Interval"/> seconds and at the
-    /// end of each pass, so a kill loses at most the newest entries (those bundles are fetched again).
-    /// </summary>
-    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal)
-    {
-        var entry = name + "," + map[name].md5;
-        journal = journal.Length == 0 ? entry : journal + "|" + entry;
-    }
 
     /// <summary>
     /// Saves a download journal off the main thread. Bundles reach their final names without a flush
@@ -621,13 +515,6 @@ public sealed class AssetbundleUpdater : Behaviour
         }
     }
 
-    internal static void Release(ResourceWebRequester req)
-    {
-        req.www?.Dispose();
-        req.www = null;
-        ResourceWebRequester.Recycle(req);
-    }
-
     /// <summary>The status line shown while downloading.</summary>
     public static string ProgressLine(float fraction, long sumKiB, int downloadSizeKiB, int done, int total)
     {
@@ -648,7 +535,7 @@ public sealed class AssetbundleUpdater : Behaviour
     {
         cbSetText?.Invoke(Lang("LangMsg_11") + "...");
         // The bundles must be on disk before the new map names them.
-        while (!journalSaver.Idle) yield return null;
+        while (!Pass.Journal.Idle) yield return null;
         pref_str = "";
         JournalSaver.Overrule(() => SettingsStore.SetString(JournalKey, ""));
         SettingsStore.Save();
