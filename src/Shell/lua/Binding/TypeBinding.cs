@@ -40,7 +40,7 @@ internal sealed class BoundMember
         get
         {
             if (_setBuilt) return _set;
-            _set = Info switch
+            _set = Info?.DeclaringType is { } d && LuaExports.IsReadOnlyToScripts(d, Name) ? null : Info switch
             {
                 PropertyInfo p when p.SetMethod is { IsPublic: true } => StubCompiler.Setter(p),
                 FieldInfo f when !f.IsInitOnly && !f.IsLiteral => StubCompiler.Setter(f),
@@ -344,16 +344,37 @@ internal static class StubCompiler
     private static readonly ParameterExpression Target = Expression.Parameter(typeof(object), "target");
     private static readonly ParameterExpression ValueIndex = Expression.Parameter(typeof(int), "valueIndex");
 
+    /// <summary>
+    /// Whether a method can be called from scripts. Never: pointers, spans, native handles, byref
+    /// returns, and "in"/ref readonly parameters (they hand the callee an address it may read past,
+    /// as the vector LoadUnsafe helpers do). Ref parameters only on the shell's and engine's own
+    /// types, whose methods treat them as plain in-out values; out parameters everywhere.
+    /// </summary>
     public static bool CanBind(MethodBase m)
     {
+        bool own = IsOwnAssembly(m.DeclaringType?.Assembly);
+        if (!own && m.Name.Contains("Unsafe", StringComparison.Ordinal)) return false;
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (!Bindable(t)) return false;
+            if (p.ParameterType.IsByRef && !p.IsOut && (p.IsIn || !own || IsReadOnlyRef(p))) return false;
         }
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Bindable(mi.ReturnType))) return false;
         return !m.ContainsGenericParameters;
     }
+
+    /// <summary>Not part of the .NET runtime libraries.</summary>
+    private static bool IsOwnAssembly(Assembly? a)
+    {
+        if (a is null || a == typeof(object).Assembly) return false;
+        var name = a.GetName().Name ?? "";
+        return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) || name == "netstandard");
+    }
+
+    private static bool IsReadOnlyRef(ParameterInfo p) =>
+        p.GetCustomAttributes(false).Any(a => a.GetType().FullName is "System.Runtime.CompilerServices.RequiresLocationAttribute"
+            or "System.Runtime.CompilerServices.IsReadOnlyAttribute");
 
     /// <summary>Pointers and native handles never cross to scripts.</summary>
     public static bool Bindable(Type t) =>
