@@ -79,6 +79,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     public static WebRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded", float timeoutSeconds = -1) =>
         Send("POST", url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), contentType, null, timeoutSeconds);
 
+    /// <summary>A POST of a form's fields (URL-encoded, or multipart with binary data).</summary>
+    public static WebRequest Post(string url, WebForm form, float timeoutSeconds = -1) =>
+        Post(url, (form ?? throw new ArgumentNullException(nameof(form))).data, form.ContentType, timeoutSeconds);
+
     public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream", float timeoutSeconds = -1) =>
         Send("POST", url, body ?? Array.Empty<byte>(), contentType, null, timeoutSeconds);
 
