@@ -28,7 +28,7 @@ public static class Program
             host.BuildBootScene = _ =>
             {
                 if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
-                else DemoScreen.Show();
+                else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
             };
             return null;
         }
