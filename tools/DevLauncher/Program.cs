@@ -29,7 +29,7 @@ public static class Program
             {
                 if (dev.Scene == "skeleton-demo") SkeletonDemo.Show();
                 else if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
-                else DemoScreen.Show();
+                else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
             };
             return null;
         }

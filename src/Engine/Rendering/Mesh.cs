@@ -116,18 +116,11 @@ public sealed class Material : Asset
 }
 
 /// <summary>Draws the owner's <see cref="mesh"/> with <see cref="material"/> (its "_MainTex" and "_Color").</summary>
-public sealed class MeshRenderer : Behaviour, IRenderer
+public sealed class MeshRenderer : Renderer, IRenderer
 {
     public Mesh? mesh;
-    public Material? material;
-    /// <summary>One material per submesh of the mesh; a missing entry draws with <see cref="material"/>.</summary>
+    /// <summary>One material per submesh of the mesh; a missing entry draws with <see cref="Renderer.material"/>.</summary>
     public Material?[]? materials;
-    public int sortingOrder;
-
-    int IRenderer.SortingOrder => sortingOrder;
-
-    protected override void OnEnable() => RenderSystem.Register(this);
-    protected override void OnDisable() => RenderSystem.Unregister(this);
 
     void IRenderer.Draw(DrawList list, in CameraView view)
     {
