@@ -118,10 +118,10 @@ public class WindowedRunTests(XvfbFixture xvfb)
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
 
-    /// <summary>Pixels in the box close to the status line's text colour.</summary>
-    private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box)
+    /// <summary>Pixels in the box close to the status line's text colour (or <paramref name="colour"/>).</summary>
+    private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B)? colour = null)
     {
-        var c = TextColor;
+        var c = colour ?? TextColor;
         int n = 0;
         for (int y = box.Y; y < box.Y + box.H; y++)
             for (int x = box.X; x < box.X + box.W; x++)
@@ -206,6 +206,31 @@ public class WindowedRunTests(XvfbFixture xvfb)
 
         Assert.Contains("Text font: ", shot.Result.Stdout);
         Assert.DoesNotContain("[Warning]", shot.Result.Stdout);
+    }
+
+    [Fact]
+    public void TheFirstFrameAlreadyShowsTheSplashWithItsEmblem()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("first.png");
+        var r = ChildProcess.RunHost(["--frames", "1", "--screenshot", png, "--data", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+
+        // The launcher screen's background, not the window's clear colour.
+        var bg = SplashScreen.Background.ToColor32();
+        Assert.Equal((bg.r, bg.g, bg.b, (byte)255), Pixel(img, 100, 600));
+        // The emblem's gold rim above and beside its centre (canvas 0,110 is window 667,265; the rim sits 55 px out).
+        foreach (var (x, y) in new[] { (667, 265 - 55), (667 - 55, 265), (667 + 55, 265) })
+        {
+            var p = Pixel(img, x, y);
+            Assert.True(p.R > 120 && p.R > p.G && p.G > p.B + 30, $"no gold at {x},{y}: {p}");
+        }
+        // The crescent's lit side is pale, the night disc beside it blue.
+        var moon = Pixel(img, 667 - 20, 265 - 5);
+        Assert.True(moon.R > 150 && moon.G > 130, $"no moon at the centre: {moon}");
+        // The title is drawn, not left to a later frame.
+        Assert.True(TextPixels(img, (467, 100, 400, 60), (255, 255, 255)) > 150);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Engine.Skeleton;
 /// share a material (an atlas page), drawn by the object's <see cref="MeshRenderer"/>. Anything that
 /// reads the filter's mesh (afterimages, mesh effects) sees the drawn pose.
 /// </summary>
-public sealed class SkeletonAnimation : Behaviour
+public sealed class SkeletonAnimation : Behaviour, IAnimationPlayer
 {
     public SkeletonDataAsset? skeletonDataAsset;
     /// <summary>Skin set when the skeleton is made; empty keeps the default skin.</summary>
@@ -46,6 +46,16 @@ public sealed class SkeletonAnimation : Behaviour
             if (AnimationState.GetCurrentAnimationName(0) == value) return;
             AnimationState.SetAnimation(0, value, startingLoop);
         }
+    }
+
+    /// <summary>The animation playing on track 0, or null.</summary>
+    public string? CurrentAnimation => AnimationState?.GetCurrentAnimationName(0);
+
+    /// <summary>Starts <paramref name="animation"/> from its beginning on track 0 (mixing from what played there).</summary>
+    public void Play(string animation, bool loop)
+    {
+        if (AnimationState is null && (skeletonDataAsset is null || !Initialize(false))) return;
+        AnimationState!.SetAnimation(0, animation, loop);
     }
 
     public MeshFilter? MeshFilter => _filter;

@@ -28,11 +28,19 @@ namespace Korvex
             }
         }
 
-        /// <summary>Hands <paramref name="action"/> to the thread pool. A throw there is logged, not fatal.</summary>
+        /// <summary>
+        /// Hands <paramref name="action"/> to the thread pool. A throw there is logged, not fatal. A Lua
+        /// function (a script's callback) never runs on a pool thread: it goes to the main-thread queue.
+        /// </summary>
         public static void RunThread(Action action)
         {
             ArgumentNullException.ThrowIfNull(action);
             _ = Instance;
+            if (LuaBinding.LuaFunction.IsScriptDelegate(action))
+            {
+                RunMainThread(action);
+                return;
+            }
             ThreadPool.UnsafeQueueUserWorkItem(static a =>
             {
                 try { a(); }
