@@ -107,7 +107,7 @@ public static class ShellExportConfig
         "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
         "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
-        "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange",
+        "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange", "SkeletonAssets",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
         "AnimationEx", "VideoPlayerEx", "ParticleSprites", "GradientTextH", "GradientTextV", "UIGray",

@@ -59,4 +59,24 @@ public class ChangeEqupeTests : ShellLoopTest, IDisposable
         Assert.Equal("Repacked skin", sa.Skeleton.Skin!.Name);
         Assert.NotNull(eq.runtimeAtlas);
     }
+
+    [Fact]
+    public void TheSampleCharacterLoadsThroughTheBundleManager()
+    {
+        var init = CoroutineSystem.Instance.CreatCoroutine(AssetBundleManager.Instance.Initialize());
+        Until(() => init.IsDone);
+        SkeletonDataAsset? got = null;
+        bool done = false;
+        var load = CoroutineSystem.Instance.CreatCoroutine(SkeletonAssets.LoadAsync("Skeleton/hero/hero.skel.json", a => { got = a; done = true; }));
+        Until(() => done);
+        Assert.True(got is not null, string.Join("\n", Logged.Select(l => l.msg)));
+        var hero = SkeletonAssets.Spawn(got!, "hero", "boy", "walk")!;
+        Frames(3);
+        Assert.Equal("walk", hero.CurrentAnimation);
+        Assert.True(hero.Mesh.subMeshCount == 1 && hero.Mesh.subMeshes[0].count > 0);
+        bool missing = false;
+        CoroutineSystem.Instance.CreatCoroutine(SkeletonAssets.LoadAsync("Skeleton/none.skel.json", a => missing = a is null));
+        Until(() => missing);
+        SkeletonAssets.ClearForTests();
+    }
 }
