@@ -6,7 +6,10 @@ namespace Moonshell.DevLauncher;
 public sealed class DevOptions : IHostOptionSet
 {
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui"];
+    public static readonly string[] SceneNames = ["demo-ui", LevelScene];
+
+    /// <summary>The scene that boots the sample game into its side-scrolling level.</summary>
+    public const string LevelScene = "level";
 
     /// <summary>Boot the small package that fetches its resources as the first-install archive.</summary>
     public bool FirstInstallArchive { get; private set; }
@@ -18,7 +21,7 @@ public sealed class DevOptions : IHostOptionSet
     public string? TemplatePath { get; private set; }
 
     /// <summary>Whether a demo screen replaces the boot sequence.</summary>
-    public bool ShowsDemo => Scene is not null || TemplatePath is not null;
+    public bool ShowsDemo => (Scene is not null && Scene != LevelScene) || TemplatePath is not null;
 
     public string HelpText =>
         """
@@ -26,7 +29,8 @@ public sealed class DevOptions : IHostOptionSet
           --first-install-archive
                               boot the small package that ships without its resources: the first start fetches
                               them as one signed archive from the content server, unpacks it and restarts
-          --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen)
+          --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen),
+                              or 'level': boot the sample game into its side-scrolling level
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
         """;
 

@@ -74,7 +74,9 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files);
+        // Map files compiled from the content's map sources join the content beside them.
+        using var mapFiles = MapCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(mapFiles.Files));
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
