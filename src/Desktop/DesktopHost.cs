@@ -246,6 +246,7 @@ public sealed class DesktopHost
             if (shot is not null && Options.Frames > 0 && frames == Options.Frames - 1) _window!.CaptureNextFrame(shot);
         });
         FramesRun = frames;
+        s_loopEnded.Set();
         // Ended before the frame count (or without one): the scene as it stands is drawn once more for the screenshot.
         if (shot is not null && !_window!.ScreenshotWritten) _window.CaptureNow(shot);
     }
@@ -270,11 +271,23 @@ public sealed class DesktopHost
         return true;
     }
 
-    /// <summary>Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings are saved.</summary>
+    /// <summary>How long the loop has to end after SIGINT or SIGTERM before the host exits without it.</summary>
+    internal static TimeSpan SignalGrace { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Set when the frame loop has returned (the signal watchdog then lets the shutdown run).</summary>
+    private static ManualResetEventSlim s_loopEnded = new(false);
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings
+    /// are saved. When the loop does not end within <see cref="SignalGrace"/> (a script stuck inside
+    /// one native call, such as a pattern match that backtracks for ever), the host logs it and exits
+    /// with 128 + the signal's number.
+    /// </summary>
     private static IDisposable QuitOnSignals(EngineLoop loop)
     {
         var registrations = new List<IDisposable>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        var stopped = s_loopEnded = new ManualResetEventSlim(false);
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15) })
         {
             try
             {
@@ -284,11 +297,24 @@ public sealed class DesktopHost
                     if (loop.QuitRequested) return;
                     ctx.Cancel = true;
                     loop.RequestQuit();
+                    var watchdog = new Thread(() =>
+                    {
+                        if (stopped.Wait(SignalGrace)) return;
+                        Log.Error($"Moonshell: signal {number} received and the frame loop did not end within {SignalGrace.TotalSeconds:0.#} s; exiting");
+                        Environment.Exit(128 + number);
+                    }) { IsBackground = true, Name = "signal watchdog" };
+                    watchdog.Start();
                 }));
             }
             catch (PlatformNotSupportedException) { }
         }
+        registrations.Add(new Stopped(stopped));
         return new Registrations(registrations);
+    }
+
+    private sealed class Stopped(ManualResetEventSlim e) : IDisposable
+    {
+        public void Dispose() => e.Set();
     }
 
     private sealed class Registrations(List<IDisposable> items) : IDisposable

@@ -396,8 +396,10 @@ public sealed class AudioMixer
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (frames == 0) return;
+        bool any = false;
         lock (_lock)
         {
+            any = _voices.Count > 0;
             int count = _voices.Count;
             if (count > MaxAudibleVoices) SortByPriority();
             int audible = 0;
@@ -419,13 +421,14 @@ public sealed class AudioMixer
                 }
             }
         }
+        Interlocked.Add(ref _mixedFrames, frames);
+        if (!any) return; // silence needs no gain or clipping
         float master = MasterVolume;
         for (int i = 0; i < stereo.Length; i++)
         {
             float s = stereo[i] * master;
             stereo[i] = s > 1f ? 1f : s < -1f ? -1f : s;
         }
-        Interlocked.Add(ref _mixedFrames, frames);
     }
 
     // Insertion sort: stable, allocation-free, and cheap on a list that is nearly sorted already.

@@ -34,8 +34,10 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Submit(RenderFrame frame)
     {
         SubmittedFrames++;
-        foreach (var l in frame.Lists)
-            if (l.Target is { } t && l.ClearColor is { } c) _cleared[t] = c;
+        // By index: the interface's enumerator would be a new object every frame.
+        var lists = frame.Lists;
+        for (int i = 0; i < lists.Count; i++)
+            if (lists[i].Target is { } t && lists[i].ClearColor is { } c) _cleared[t] = c;
     }
 
     public byte[]? ReadPixels(RenderTexture target)

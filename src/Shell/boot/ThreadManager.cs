@@ -10,8 +10,11 @@ namespace Korvex
     {
         private static ThreadManager? m_instance;
 
-        private readonly List<Action> m_actionList = new();
-        private readonly List<Action> m_actionDoList = new();
+        // Posters add to m_actionList under the lock; the drain swaps it with m_actionDoList and runs
+        // that one outside the lock, so a poster never waits behind running actions.
+        private List<Action> m_actionList = new();
+        private List<Action> m_actionDoList = new();
+        private int m_doneCount;
         private readonly object m_actionListLock = new();
 
         /// <summary>The queue's component, created on first use (on the main thread).</summary>
@@ -27,11 +30,19 @@ namespace Korvex
             }
         }
 
-        /// <summary>Hands <paramref name="action"/> to the thread pool. A throw there is logged, not fatal.</summary>
+        /// <summary>
+        /// Hands <paramref name="action"/> to the thread pool. A throw there is logged, not fatal. A Lua
+        /// function (a script's callback) never runs on a pool thread: it goes to the main-thread queue.
+        /// </summary>
         public static void RunThread(Action action)
         {
             ArgumentNullException.ThrowIfNull(action);
             _ = Instance;
+            if (LuaBinding.LuaFunction.IsScriptDelegate(action))
+            {
+                RunMainThread(action);
+                return;
+            }
             ThreadPool.UnsafeQueueUserWorkItem(static a =>
             {
                 try { a(); }
@@ -55,34 +66,46 @@ namespace Korvex
         /// <summary>Actions posted and not yet taken (for diagnostics).</summary>
         public int PendingCount
         {
-            get { lock (m_actionListLock) return m_actionList.Count + m_actionDoList.Count; }
+            get { lock (m_actionListLock) return m_actionList.Count + m_actionDoList.Count - m_doneCount; }
         }
 
         protected override void Update() => Drain();
 
         /// <summary>
-        /// Runs the queued actions under the queue's lock. An action that throws ends the drain; it is
-        /// dropped, and the actions after it stay at the head of the working list and run first in the
-        /// next drain, so none is lost and none runs twice.
+        /// Runs the queued actions in posting order. The lock is held only to swap the posting list
+        /// with the working one, never while an action runs. An action that throws ends the drain;
+        /// it is dropped, and the actions after it stay at the head of the working list and run first
+        /// in the next drain (before anything posted since), so none is lost and none runs twice.
+        /// Runs on the main thread only.
         /// </summary>
         internal void Drain()
         {
-            lock (m_actionListLock)
+            if (m_doneCount >= m_actionDoList.Count)
             {
-                if (m_actionList.Count == 0 && m_actionDoList.Count == 0) return;
-                m_actionDoList.AddRange(m_actionList);
-                m_actionList.Clear();
-                int done = 0;
-                try
+                m_actionDoList.Clear();
+                m_doneCount = 0;
+                lock (m_actionListLock)
                 {
-                    for (; done < m_actionDoList.Count; done++) m_actionDoList[done]();
-                }
-                finally
-                {
-                    // On a throw, `done` indexes the failing action, which is removed with those before it.
-                    m_actionDoList.RemoveRange(0, Math.Min(done + 1, m_actionDoList.Count));
+                    if (m_actionList.Count == 0) return;
+                    (m_actionList, m_actionDoList) = (m_actionDoList, m_actionList);
                 }
             }
+            else
+            {
+                // Left over from a throw: they go first, then whatever was posted since.
+                lock (m_actionListLock)
+                {
+                    m_actionDoList.AddRange(m_actionList);
+                    m_actionList.Clear();
+                }
+            }
+            while (m_doneCount < m_actionDoList.Count)
+            {
+                var action = m_actionDoList[m_doneCount++];
+                action();
+            }
+            m_actionDoList.Clear();
+            m_doneCount = 0;
         }
 
         protected override void OnDestroy()

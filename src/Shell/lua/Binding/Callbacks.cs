@@ -29,6 +29,21 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallDelegate = &CallDelegateImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenBuiltin = &OpenBuiltinImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpaqueGet = &OpaqueImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Overrun = &OverrunImpl;
+
+    /// <summary>Called by the count hook. Result: nil while the running call is within its budget, else the error message.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OverrunImpl(IntPtr L)
+    {
+        try
+        {
+            var msg = Env(L).Overrun();
+            if (msg is null) lua_pushnil(L);
+            else LuaNative.PushString(L, msg);
+        }
+        catch { lua_pushnil(L); }
+        return 1;
+    }
 
     /// <summary>Members of an object whose type is not exported: reads give nil, writes fail.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -32,6 +32,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly KeraLua.Lua _lua;
     internal readonly int Id;
     internal readonly ObjectTable Objects = new();
+    private readonly int _guarded, _rearm;
     private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
     private readonly Dictionary<Type, int> _typeTables = new();
     private readonly Dictionary<IntPtr, Type> _typeByTable = new();
@@ -64,7 +65,8 @@ public sealed unsafe class LuaEnv : IDisposable
             PushClosure(L, Callbacks.Resolve);
             PushClosure(L, Callbacks.LoadModule);
             PushClosure(L, Callbacks.Print);
-            if (PCall(L, 4, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.Overrun);
+            if (PCall(L, 5, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
@@ -73,6 +75,8 @@ public sealed unsafe class LuaEnv : IDisposable
                 return luaL_ref(L, LUA_REGISTRYINDEX);
             }
             _traceback = Take("traceback");
+            _guarded = Take("guarded");
+            _rearm = Take("rearm");
             _wrap1 = Take("wrap1");
             _wrapN = Take("wrapN");
             _makeType = Take("make_type");
@@ -158,8 +162,9 @@ public sealed unsafe class LuaEnv : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
         DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, env, "t");
 
-    /// <summary>Runs a chunk given as bytes (text or precompiled), optionally with <paramref name="env"/> as its environment.</summary>
-    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null) => DoBytes(chunk, chunkName, env, "bt");
+    /// <summary>Runs a chunk given as bytes (text), optionally with <paramref name="env"/> as its environment.</summary>
+    /// <remarks>Only text chunks load: precompiled (binary) chunks are refused, since malformed bytecode corrupts the VM.</remarks>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null) => DoBytes(chunk, chunkName, env, "t");
 
     private object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName, LuaTable? env, string mode)
     {
@@ -198,7 +203,10 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Stack: [top] msgh, function, args... Calls, collects every result and restores the stack.</summary>
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        int status = PCall(L, nargs, LUA_MULTRET, top + 1);
+        int status;
+        EnterCall();
+        try { status = PCall(L, nargs, LUA_MULTRET, top + 1); }
+        finally { ExitCall(); }
         if (status != 0) ThrowError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
@@ -208,6 +216,77 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         finally { lua_settop(L, top); }
         return results;
+    }
+
+    // ---- the call budget ----
+
+    /// <summary>The budget a new environment starts with.</summary>
+    public static TimeSpan DefaultCallBudget { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long one call from C# into Lua may run (nested calls count toward the outermost one); a
+    /// script still running after it ends with a Lua error naming the budget, and the host goes on.
+    /// Zero or less turns the budget off.
+    /// </summary>
+    public TimeSpan CallBudget { get; set; } = DefaultCallBudget;
+
+    private int _entryDepth;
+    private long _deadline;
+    private bool _overran;
+
+    /// <summary>Calls from C# into Lua now in progress (the outermost one started the budget's clock).</summary>
+    internal int EntryDepth => _entryDepth;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EnterCall()
+    {
+        if (_entryDepth++ == 0)
+        {
+            var ms = CallBudget.TotalMilliseconds;
+            _deadline = ms > 0 ? Environment.TickCount64 + (long)Math.Ceiling(ms) : long.MaxValue;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void ExitCall()
+    {
+        if (--_entryDepth == 0 && _overran) Rearm();
+    }
+
+    /// <summary>The hook's question: null while the running call is within its budget, else the error message.</summary>
+    internal string? Overrun()
+    {
+        if (_entryDepth == 0 || Environment.TickCount64 <= _deadline) return null;
+        _overran = true;
+        return BudgetMessage;
+    }
+
+    /// <summary>After a stopped call: threads whose hook fires at every instruction go back to the normal count.</summary>
+    private string BudgetMessage => $"the script ran longer than its call budget of {CallBudget.TotalSeconds:0.###} s and was stopped";
+
+    private void Rearm()
+    {
+        _overran = false;
+        // Logged here, once the call is over: log handlers may be Lua functions.
+        try { Engine.Log.Error("Lua: " + BudgetMessage); } catch { }
+        if (_disposed) return;
+        var L = _current;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _rearm);
+        PCall(L, 0, 0, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes <paramref name="idx"/>'s function wrapped so that the coroutine running it installs the budget hook first.</summary>
+    internal void PushGuarded(IntPtr L, int idx)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _guarded);
+        lua_pushvalue(L, idx);
+        if (PCall(L, 1, 1, 0) != 0)
+        {
+            Pop(L, 1);
+            lua_pushvalue(L, idx);
+        }
     }
 
     /// <summary>Turns the error at the top of the stack into a <see cref="LuaException"/>, restoring the stack to <paramref name="top"/>.</summary>
@@ -624,7 +703,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             // A function becomes the body of a new coroutine (which inherits the caller's hooks).
             thread = lua_newthread(L);
-            lua_pushvalue(L, idx);
+            PushGuarded(L, idx);
             lua_xmove(L, thread, 1);
         }
         return new LuaTaskEnumerator(this, luaL_ref(L, LUA_REGISTRYINDEX), thread);

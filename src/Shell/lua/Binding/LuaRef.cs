@@ -217,13 +217,23 @@ public sealed class LuaFunction : LuaRef
 
     internal void Finish(IntPtr L, int top, int nargs)
     {
-        if (PCall(L, nargs, 0, top + 1) != 0) Env.ThrowError(L, top);
+        var env = Env;
+        int status;
+        env.EnterCall();
+        try { status = PCall(L, nargs, 0, top + 1); }
+        finally { env.ExitCall(); }
+        if (status != 0) env.ThrowError(L, top);
         lua_settop(L, top);
     }
 
     internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
     {
-        if (PCall(L, nargs, 1, top + 1) != 0) Env.ThrowError(L, top);
+        var env = Env;
+        int status;
+        env.EnterCall();
+        try { status = PCall(L, nargs, 1, top + 1); }
+        finally { env.ExitCall(); }
+        if (status != 0) Env.ThrowError(L, top);
         try { return Conv.Read<T>(Env, L, -1); }
         finally { lua_settop(L, top); }
     }
@@ -315,8 +325,22 @@ public sealed class LuaFunction : LuaRef
     {
         _delegates ??= new Dictionary<Type, Delegate>();
         if (!_delegates.TryGetValue(delegateType, out var d))
+        {
             _delegates[delegateType] = d = DelegateFactory.For(delegateType)(this);
+            s_scriptDelegates.AddOrUpdate(d, this);
+        }
         return d;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> s_scriptDelegates = new();
+
+    /// <summary>True when <paramref name="d"/> (or one of its invocation list) calls a Lua function (it must run on the main thread).</summary>
+    public static bool IsScriptDelegate(Delegate? d)
+    {
+        if (d is null) return false;
+        foreach (var one in d.GetInvocationList())
+            if (s_scriptDelegates.TryGetValue(one, out _)) return true;
+        return false;
     }
 }
 
@@ -367,7 +391,7 @@ internal static class DelegateFactory
 /// Stops the Lua collector for a scope (so no __gc finalizer runs inside it) when it was running;
 /// restarts it at the end. For C# code that walks tables with lua_next.
 /// </summary>
-internal readonly ref struct CollectorPause
+public readonly ref struct CollectorPause
 {
     private readonly IntPtr _l;
     private readonly bool _was;
@@ -425,7 +449,10 @@ internal sealed unsafe class LuaTaskEnumerator : IEnumerator
             return false;
         }
         var from = _env.L;
-        int status = lua_resume(co, from, 0, out int nres);
+        int status, nres;
+        _env.EnterCall();
+        try { status = lua_resume(co, from, 0, out nres); }
+        finally { _env.ExitCall(); }
         _started = true;
         if (status == LUA_YIELD)
         {
