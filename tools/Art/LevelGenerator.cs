@@ -6,8 +6,8 @@ namespace Moonshell.Art;
 
 /// <summary>
 /// The sample level, made from one table of its geometry: the scene template
-/// "Level/Level1.template" (camera, parallax layers, ground, ledges, a stone block, walls, the player,
-/// two monsters and the map grid's markers) and the map source "MapAttr/1.map" that the content
+/// "Level/Level1.template" (camera, parallax layers, ground, ledges, a stone block, walls, the player
+/// as the sample skeleton character, two monsters and the map grid's markers) and the map source "MapAttr/1.map" that the content
 /// build compiles into "MapAttr/1.bytes". World units: the ground's top is y 0, the level runs from
 /// x 0 to 32; grid cell (m, n) is the unit square whose centre is (m + 0.5, 6.5 − n).
 /// </summary>
@@ -161,11 +161,11 @@ public sealed class LevelGenerator : IArtGenerator
         Add(player, "Engine.CapsuleCollider2D", new JsonObject { ["size"] = V(0.5f, 1.1f), ["offset"] = V(0, 0.55f) });
         Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30 });
         Add(player, "Map.PlayerGrid");
-        var pic = Child(player, Node("Picture", 0, 0.62f));
-        Add(pic, "Engine.Rendering.SpriteRenderer", new JsonObject { ["sortingOrder"] = 10 });
-        Add(pic, "Engine.SpriteFrameAnimation", new JsonObject
+        // The sample character, dressed from its skeleton when the level is placed.
+        var pic = Child(player, Node("Skeleton", 0, -0.02f));
+        Add(pic, "ActorSkeleton", new JsonObject
         {
-            ["clips"] = new JsonArray(Clip("idle", "player_idle", 2, 2), Clip("walk", "player_walk", 4, 8)), ["startAnimation"] = "idle",
+            ["skeletonPath"] = "Skeleton/hero/hero.skel.json", ["skin"] = "boy", ["startingAnimation"] = "idle", ["scale"] = 0.005f, ["sortingOrder"] = 10,
         });
 
         // Two monsters: wanderers whose animator maps "velocityX" to the idle and walk clips.

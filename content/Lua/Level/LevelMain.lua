@@ -13,6 +13,8 @@ local MapManager = CS.Map.MapManager
 L.MAP_CODE = 1
 L.TEMPLATE = "Level/Level1.template"
 L.MARKERS = { "UI/Comm/tt_1.png", "UI/Comm/tt_2.png", "UI/Comm/tt_3.png", "UI/Comm/tt_4.png" }
+-- The player is the sample character: its skeleton's bundle must be loaded before the level is placed.
+L.CHARACTER = "Skeleton/hero/hero.skel.json"
 
 -- Calls done() once every asset of the list is in the asset cache.
 local function preload(paths, done)
@@ -35,6 +37,7 @@ end
 function L.Show(onShown)
     local paths = { "MapAttr/" .. L.MAP_CODE .. ".bytes" }
     for _, p in ipairs(L.MARKERS) do paths[#paths + 1] = p end
+    paths[#paths + 1] = L.CHARACTER
     preload(paths, function()
         local map = MapManager.instance
         map:LoadMap(L.MAP_CODE)
