@@ -74,7 +74,9 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files);
+        // UI packages built from their source folders join the content beside them too.
+        using var uiPackages = WidgetPackageCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(uiPackages.Files));
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -156,6 +158,7 @@ public static class ContentBuilder
             .Select(p => (full: p, rel: Path.GetRelativePath(contentRoot, p).Replace('\\', '/')))
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
+            .Where(p => !WidgetPackageCompiler.IsSource(p.rel))
             .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
