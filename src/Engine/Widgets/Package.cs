@@ -487,6 +487,11 @@ public static class PackageReader
         cd.sortingOrder = (int)Num(c, "sortingOrder", at, 0);
         cd.tooltips = Str(c, "tooltips", at);
         cd.group = Str(c, "group", at);
+        if (cd.type is "text" or "richtext" or "input" && c.TryGetProperty("format", out var fmt) && fmt.ValueKind == JsonValueKind.Object)
+        {
+            float fs = Num(fmt, "size", at + ".format", 16);
+            if (fs < 1 || fs > 512) throw new PackageFormatException(at + ".format.size", $"font size {fs} is out of range (1..512)");
+        }
         switch (cd.type)
         {
             case "image":
