@@ -15,10 +15,11 @@ public sealed class BootTimeBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 9;
-        var host = Path.Combine(AppContext.BaseDirectory, "Moonshell.Desktop.dll");
+        // The developer launcher: the host with the embedded sample content server and game server.
+        var host = Path.Combine(AppContext.BaseDirectory, "Moonshell.DevLauncher.dll");
         if (!File.Exists(host))
         {
-            Console.Error.WriteLine("Moonshell.Desktop.dll not found beside the benchmark");
+            Console.Error.WriteLine("Moonshell.DevLauncher.dll not found beside the benchmark");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "moonshell-boot-bench-" + Environment.ProcessId);

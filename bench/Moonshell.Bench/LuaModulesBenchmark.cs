@@ -108,12 +108,16 @@ public sealed class PbBenchmark : IBenchmark
     }
 }
 
-/// <summary>"rapidjson" decode of a 1 MiB document into Lua tables against System.Text.Json's JsonDocument on the same text.</summary>
+/// <summary>
+/// "rapidjson" decode of a 1 MiB document into Lua tables against the raw layer a C# engineer would
+/// write for the same job: a <see cref="Utf8JsonReader"/> loop that builds the values (dictionaries,
+/// lists, strings, numbers), on the same UTF-8 bytes. Paired alternating rounds after warm-up.
+/// </summary>
 public sealed class RapidJsonBenchmark : IBenchmark
 {
     public string Name => "lua-rapidjson";
 
-    public string Description => "rapidjson decode of 1 MiB into Lua tables vs JsonDocument.Parse";
+    public string Description => "rapidjson decode of 1 MiB into Lua tables vs a Utf8JsonReader building the same values";
 
     internal static string Document(int targetBytes)
     {
@@ -131,7 +135,7 @@ public sealed class RapidJsonBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 40;
+        int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 10;
         var text = Document(1 << 20);
         var utf8 = Encoding.UTF8.GetBytes(text);
         double mb = utf8.Length / 1e6;
@@ -141,15 +145,64 @@ public sealed class RapidJsonBenchmark : IBenchmark
         env.SetGlobal("text", text);
         var loop = env.LoadString("local n = ... local decode = require('rapidjson').decode for i = 1, n do assert(decode(text)) end");
         var count = env.DoString("return #require('rapidjson').decode(text)")[0];
+        if (ValueReader.Parse(utf8) is not List<object?> list || list.Count != Convert.ToInt32(count))
+            throw new InvalidOperationException("the two decoders disagree on the document");
 
-        double lua = ModuleTiming.Best(5, n, c => loop.Run(c));
-        double stj = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) JsonDocument.Parse(utf8).Dispose(); });
-        double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
-
+        double Round(Action body)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            body();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / n;
+        }
+        var p = Measure.InProcess(
+            () => Round(() => loop.Run(n)),
+            () => Round(() => { for (int i = 0; i < n; i++) ValueReader.Parse(utf8); }));
         Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
-        Console.WriteLine($"rapidjson.decode into Lua tables: {mb / lua,8:F1} MB/s");
-        Console.WriteLine($"JsonDocument.Parse (same text):   {mb / stj,8:F1} MB/s   ratio {lua / stj:F2}x");
-        Console.WriteLine($"rapidjson.encode of the tables:   {mb / luaEnc,8:F1} MB/s (includes one decode per round)");
+        Console.WriteLine($"rapidjson.decode into Lua tables: {mb / Paired.Median(p.Ours) * 1000,8:F1} MB/s (median)");
+        Console.WriteLine($"Utf8JsonReader building values:   {mb / Paired.Median(p.Baseline) * 1000,8:F1} MB/s (median)");
+        Results.Add(new Figure("rapidjson decode 1 MiB vs value-building reader", "ms", p, "<= 1.5x"));
+        double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
+        Results.Note("rapidjson encode of the decoded tables", $"{mb / luaEnc,8:F1} MB/s (includes one decode per round)");
         return 0;
+    }
+
+    /// <summary>The baseline: JSON to CLR values (Dictionary, List, string, double, bool, null) with the framework's reader.</summary>
+    internal static class ValueReader
+    {
+        public static object? Parse(byte[] utf8)
+        {
+            var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 512 });
+            r.Read();
+            return Value(ref r);
+        }
+
+        private static object? Value(ref Utf8JsonReader r)
+        {
+            switch (r.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                {
+                    var d = new Dictionary<string, object?>();
+                    while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                    {
+                        string key = r.GetString()!;
+                        r.Read();
+                        d[key] = Value(ref r);
+                    }
+                    return d;
+                }
+                case JsonTokenType.StartArray:
+                {
+                    var l = new List<object?>();
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray) l.Add(Value(ref r));
+                    return l;
+                }
+                case JsonTokenType.String: return r.GetString();
+                case JsonTokenType.Number: return r.TryGetInt64(out long i) ? i : r.GetDouble();
+                case JsonTokenType.True: return true;
+                case JsonTokenType.False: return false;
+                default: return null;
+            }
+        }
     }
 }

@@ -37,6 +37,7 @@ public static class Program
                 Console.WriteLine($"== {b.Name}");
                 worst = Math.Max(worst, b.Run(args[1..]));
             }
+            Results.PrintTable();
             return worst;
         }
         var chosen = all.FirstOrDefault(b => b.Name == args[0]);
@@ -45,6 +46,8 @@ public static class Program
             Console.Error.WriteLine($"unknown benchmark '{args[0]}'; try 'list'");
             return 2;
         }
-        return chosen.Run(args[1..]);
+        int code = chosen.Run(args[1..]);
+        if (Measure.Side(args) is null && Results.Figures.Count > 0) Results.PrintTable();
+        return code;
     }
 }

@@ -18,6 +18,7 @@ function G.ShowScreen(items)
         for i, item in ipairs(items) do names[#names + 1] = item.name end
         text("Items").text = "道具 " .. #items .. " 件：" .. table.concat(names, "、")
         text("Server").text = G.serverText or ""
+        CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
         print("GameMain: game screen shown")
     end)
 end

@@ -6,11 +6,13 @@ using Moonshell.Desktop.Fonts;
 namespace Moonshell.Desktop;
 
 /// <summary>
-/// Runs the engine on the desktop: sets the app's folders, opens the settings store, creates the
-/// frame loop on a raylib window (or headless), registers the boot scene as scene 0 of the build
-/// list, loads it and runs frames until the window closes, the app quits or the frame count is reached.
-/// Code that boots the shell fills the boot scene through <see cref="BuildBootScene"/> and adds
-/// further scenes or frame hooks through <see cref="ConfigureLoop"/>.
+/// The product's composition root: runs the shell on the desktop. <see cref="Run"/> goes through its
+/// phases in order: the data folder (app folders, settings store, platform bridge), the backend (a
+/// raylib window with its fonts, or headless), the loop (scene 0 registered and loaded), the frames,
+/// and the capture of a screenshot. Scene 0 boots the shell unless <c>--no-boot</c>; a launcher
+/// that wraps the host replaces what scene 0 holds through <see cref="BuildBootScene"/> and adds
+/// scenes or frame hooks through <see cref="ConfigureLoop"/>. Nothing here ends the process: every
+/// outcome is an exit status.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -22,9 +24,13 @@ public sealed class DesktopHost
     /// <summary>Exit status for an unexpected failure.</summary>
     public const int ExitFailure = 1;
 
+    /// <summary>Start of the log line written once the first frame is on screen (or run, headless).</summary>
+    public const string FirstFrameLine = "First frame shown ";
+
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Func<string, string?> _environment;
+    private RaylibBackend? _window;
 
     public DesktopHost(HostOptions options, TextWriter? stdout = null, TextWriter? stderr = null, Func<string, string?>? environment = null)
     {
@@ -32,11 +38,16 @@ public sealed class DesktopHost
         _stdout = stdout ?? Console.Out;
         _stderr = stderr ?? Console.Error;
         _environment = environment ?? Environment.GetEnvironmentVariable;
+        BuildBootScene = options.NoBoot ? null : BootScene.Build;
     }
 
-    public HostOptions Options { get; }
+    /// <summary>The options the host runs with; a launcher that wraps the host may adjust them before <see cref="Run"/>.</summary>
+    public HostOptions Options { get; set; }
 
-    /// <summary>Fills scene 0 ("Boot") each time it loads; by default it stays empty.</summary>
+    /// <summary>What <c>--help</c> prints (a launcher that adds options adds their lines).</summary>
+    public string HelpText { get; set; } = HostOptions.Help();
+
+    /// <summary>Fills scene 0 ("Boot") each time it loads: the shell's boot scene, or nothing with <c>--no-boot</c>.</summary>
     public Action<Scene>? BuildBootScene { get; set; }
 
     /// <summary>Runs once the loop exists and scene 0 is registered, before scene 0 loads: add scenes to <c>loop.Scenes</c> or hooks here.</summary>
@@ -48,24 +59,34 @@ public sealed class DesktopHost
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Parses the command line and runs a host; returns the process exit status.</summary>
-    public static int RunCommandLine(string[] args, Action<DesktopHost>? configure = null)
+    /// <summary>
+    /// Parses the command line once (with the options of <paramref name="more"/>), and runs a host
+    /// configured by <paramref name="configure"/>; returns the process exit status.
+    /// </summary>
+    public static int RunCommandLine(string[] args, IHostOptionSet? more = null, Func<DesktopHost, IDisposable?>? configure = null, string usage = HostOptions.Usage)
     {
-        using var content = EmbeddedContent.Prepare(ref args);
-        using var gameServer = EmbeddedGameServer.Prepare(ref args);
         HostOptions options;
         try
         {
-            options = HostOptions.Parse(args);
+            options = HostOptions.Parse(args, more);
         }
         catch (HostOptionsException e)
         {
             Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
             return ExitUsage;
         }
-        var host = new DesktopHost(options);
-        configure?.Invoke(host);
-        return host.Run();
+        var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage) };
+        IDisposable? extras;
+        try
+        {
+            extras = options.CanRun(Environment.GetEnvironmentVariable) ? configure?.Invoke(host) : null;
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
+            return ExitUsage;
+        }
+        using (extras) return host.Run();
     }
 
     /// <summary>Runs the host; returns the exit status (0 normal end, 2 unusable command line or no display, 1 failure).</summary>
@@ -73,7 +94,7 @@ public sealed class DesktopHost
     {
         if (Options.ShowHelp)
         {
-            _stdout.WriteLine(HostOptions.HelpText);
+            _stdout.WriteLine(HelpText);
             return 0;
         }
         if (!Options.Headless && !DisplayEnvironment.HasDisplay(_environment))
@@ -81,7 +102,6 @@ public sealed class DesktopHost
             _stderr.WriteLine(DisplayEnvironment.NoDisplayMessage);
             return ExitUsage;
         }
-
         if (Options.LogPath is not null)
         {
             try { Log.SetLogFile(Options.LogPath); }
@@ -93,7 +113,14 @@ public sealed class DesktopHost
         }
         try
         {
-            return RunWithLog();
+            if (!OpenDataFolder()) return ExitUsage;
+            var (backend, failure) = CreateBackend();
+            if (backend is null)
+            {
+                SettingsStore.Close();
+                return failure;
+            }
+            return RunLoop(backend);
         }
         finally
         {
@@ -101,7 +128,8 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunWithLog()
+    /// <summary>Phase 1: the app's folders, the settings store, the launch settings and the platform bridge.</summary>
+    private bool OpenDataFolder()
     {
         Application.ExitCode = 0;
         Application.PersistentDataPath = Options.DataFolder;
@@ -113,41 +141,49 @@ public sealed class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stderr.WriteLine($"Moonshell.Desktop: cannot use the data folder '{Options.DataFolder}': {e.Message}");
-            return ExitUsage;
+            return false;
         }
-
+        LuaBinding.LuaExports.Add(typeof(LaunchSettings));
+        if (Options.ContentServerUrl is not null) LaunchSettings.contentServerUrl = Options.ContentServerUrl;
+        if (Options.GameServerHost is not null)
+        {
+            LaunchSettings.gameServerHost = Options.GameServerHost;
+            LaunchSettings.gameServerPort = Options.GameServerPort;
+        }
         DesktopBridge.Install(Options.DataFolder);
         Log.Info($"Moonshell {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {Options.DataFolder}, assets folder {Options.AssetsFolder}");
-        IEngineBackend backend;
-        RaylibBackend? window = null;
-        if (Options.Headless)
-        {
-            backend = new HeadlessBackend();
-        }
-        else
-        {
-            var font = FontLocator.Find(Options.FontPath, _environment, FontLocator.RunFcList, Log.Warning);
-            RegisterDefaultFont(font);
-            window = new RaylibBackend(new RaylibBackendOptions { Font = font, ShowOverlay = Options.ShowOverlay });
-            try
-            {
-                window.OpenWindow();
-            }
-            catch (WindowUnavailableException e)
-            {
-                _stderr.WriteLine(e.Message);
-                SettingsStore.Close();
-                return ExitUsage;
-            }
-            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
-            {
-                _stderr.WriteLine($"Moonshell.Desktop: the window library (raylib) could not be loaded: {e.Message.Split('\n')[0].Trim()}");
-                SettingsStore.Close();
-                return ExitFailure;
-            }
-            backend = window;
-        }
+        return true;
+    }
 
+    /// <summary>Phase 2: the headless backend, or a raylib window with the text font read once for the engine and the window.</summary>
+    private (IEngineBackend? backend, int failure) CreateBackend()
+    {
+        if (Options.Headless) return (new HeadlessBackend(), 0);
+        var fonts = FontLoader.Read(FontLocator.Find(Options.FontPath, _environment, FontLocator.RunFcList, Log.Warning));
+        FontLoader.RegisterDefault(fonts);
+        var window = new RaylibBackend(new RaylibBackendOptions { Font = fonts, ShowOverlay = Options.ShowOverlay });
+        try
+        {
+            window.OpenWindow();
+        }
+        catch (WindowUnavailableException e)
+        {
+            _stderr.WriteLine(e.Message);
+            return (null, ExitUsage);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            _stderr.WriteLine($"Moonshell.Desktop: the window library (raylib) could not be loaded: {e.Message.Split('\n')[0].Trim()}");
+            return (null, ExitFailure);
+        }
+        if (Options.Click is { } click) window.Input.QueueClick(click, 5);
+        _window = window;
+        return (window, 0);
+    }
+
+    /// <summary>Phase 3 and 4: the loop with scene 0, then frames until the end; phase 5, the capture, runs around the last frame.</summary>
+    private int RunLoop(IEngineBackend backend)
+    {
         var clock = Stopwatch.StartNew();
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
@@ -157,48 +193,12 @@ public sealed class DesktopHost
             // Without a frame limit the loop would spin as fast as it can; the boot scene sets its own rate later.
             // A headless run with a frame count is a test or a tool run, which should finish at once.
             Application.TargetFrameRate = Options.Headless && Options.Frames > 0 ? -1 : 60;
-
-            loop.Scenes.AddToBuildList(BootSceneName, scene =>
-            {
-                BuildBootScene?.Invoke(scene);
-                if (Options.Scene == "demo-ui") Demo.DemoScreen.Show();
-                if (Options.TemplatePath is not null) Demo.DemoScreen.Show(Options.TemplatePath);
-            });
-            if (window is not null && Options.Click is { } click) window.Input.QueueClick(click, 5);
+            loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
             ConfigureLoop?.Invoke(loop);
             loop.Scenes.LoadSceneNow(0);
-            if (Options.LuaFile is { } luaFile)
-            {
-                if (SceneObject.FindObjectOfType<GameLaunch>() is null)
-                {
-                    if (!RunLuaFile(luaFile)) return ExitUsage;
-                }
-                else
-                {
-                    // With the boot sequence, the script runs once the launcher has been required.
-                    void RunOnce()
-                    {
-                        GameLaunch.LauncherRequired -= RunOnce;
-                        RunLuaFile(luaFile);
-                    }
-                    GameLaunch.LauncherRequired += RunOnce;
-                }
-            }
-
-            int frames = 0;
-            if (window is not null && Options.ScreenshotPath is not null && Options.Frames == 1) window.CaptureNextFrame(Options.ScreenshotPath);
-            loop.Run(Options.Frames, () =>
-            {
-                frames++;
-                // The frame after this one is the last: capture it before it is shown.
-                if (window is not null && Options.ScreenshotPath is not null && Options.Frames > 0 && frames == Options.Frames - 1)
-                    window.CaptureNextFrame(Options.ScreenshotPath);
-            });
-            FramesRun = frames;
-            // Ended before the frame count (or without one): the screenshot is drawn at shutdown.
-            if (window is not null && Options.ScreenshotPath is not null && !window.ScreenshotWritten)
-                window.CaptureNextFrame(Options.ScreenshotPath);
-            Log.Info($"Moonshell stopped after {frames} frames");
+            if (!StartLuaFile()) return ExitUsage;
+            RunFrames(loop);
+            Log.Info($"Moonshell stopped after {FramesRun} frames");
         }
         catch (Exception e)
         {
@@ -211,12 +211,44 @@ public sealed class DesktopHost
             loop.Dispose();
             Loop = null;
         }
-        if (window is not null && Options.ScreenshotPath is not null && !window.ScreenshotWritten)
+        if (_window is not null && Options.ScreenshotPath is not null && !_window.ScreenshotWritten)
         {
             _stderr.WriteLine($"Moonshell.Desktop: the screenshot '{Options.ScreenshotPath}' could not be written");
             return ExitFailure;
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>The <c>--lua</c> script: at once without the boot sequence, else once the launcher has been required.</summary>
+    private bool StartLuaFile()
+    {
+        if (Options.LuaFile is not { } luaFile) return true;
+        if (SceneObject.FindObjectOfType<GameLaunch>() is null) return RunLuaFile(luaFile);
+        void RunOnce()
+        {
+            GameLaunch.LauncherRequired -= RunOnce;
+            RunLuaFile(luaFile);
+        }
+        GameLaunch.LauncherRequired += RunOnce;
+        return true;
+    }
+
+    private void RunFrames(EngineLoop loop)
+    {
+        string? shot = _window is not null ? Options.ScreenshotPath : null;
+        int frames = 0;
+        if (shot is not null && Options.Frames == 1) _window!.CaptureNextFrame(shot);
+        loop.Run(Options.Frames, () =>
+        {
+            frames++;
+            if (frames == 1) Log.Info(FirstFrameLine + $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            // The frame after this one is the last: capture it before it is shown.
+            if (shot is not null && Options.Frames > 0 && frames == Options.Frames - 1) _window!.CaptureNextFrame(shot);
+        });
+        FramesRun = frames;
+        s_loopEnded.Set();
+        // Ended before the frame count (or without one): the scene as it stands is drawn once more for the screenshot.
+        if (shot is not null && !_window!.ScreenshotWritten) _window.CaptureNow(shot);
     }
 
     /// <summary>
@@ -239,38 +271,23 @@ public sealed class DesktopHost
         return true;
     }
 
-    /// <summary>
-    /// Hands the found font (backed by a Latin font when it lacks Latin letters) to the engine as the
-    /// default text font; without one, engine texts lay out with no font and draw nothing.
-    /// </summary>
-    internal static Engine.Text.TextFont? RegisterDefaultFont(FontChoice? choice, Func<IReadOnlyList<string>?>? runFcMatch = null)
-    {
-        if (choice is null) return Engine.Text.FontRegistry.Default;
-        try
-        {
-            var faces = new List<Engine.Text.FontFace> { Engine.Text.FontFace.Load(choice.Path) };
-            var latin = FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
-            if (latin is not null)
-            {
-                try { faces.Add(Engine.Text.FontFace.Load(latin)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
-            }
-            var font = new Engine.Text.TextFont(Path.GetFileNameWithoutExtension(choice.Path), faces.ToArray());
-            Engine.Text.FontRegistry.SetDefault(font);
-            return font;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Log.Warning($"Font '{choice.Path}' cannot be used for engine texts ({e.Message}).");
-            return null;
-        }
-    }
+    /// <summary>How long the loop has to end after SIGINT or SIGTERM before the host exits without it.</summary>
+    internal static TimeSpan SignalGrace { get; set; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings are saved.</summary>
+    /// <summary>Set when the frame loop has returned (the signal watchdog then lets the shutdown run).</summary>
+    private static ManualResetEventSlim s_loopEnded = new(false);
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings
+    /// are saved. When the loop does not end within <see cref="SignalGrace"/> (a script stuck inside
+    /// one native call, such as a pattern match that backtracks for ever), the host logs it and exits
+    /// with 128 + the signal's number.
+    /// </summary>
     private static IDisposable QuitOnSignals(EngineLoop loop)
     {
         var registrations = new List<IDisposable>();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        var stopped = s_loopEnded = new ManualResetEventSlim(false);
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15) })
         {
             try
             {
@@ -280,11 +297,24 @@ public sealed class DesktopHost
                     if (loop.QuitRequested) return;
                     ctx.Cancel = true;
                     loop.RequestQuit();
+                    var watchdog = new Thread(() =>
+                    {
+                        if (stopped.Wait(SignalGrace)) return;
+                        Log.Error($"Moonshell: signal {number} received and the frame loop did not end within {SignalGrace.TotalSeconds:0.#} s; exiting");
+                        Environment.Exit(128 + number);
+                    }) { IsBackground = true, Name = "signal watchdog" };
+                    watchdog.Start();
                 }));
             }
             catch (PlatformNotSupportedException) { }
         }
+        registrations.Add(new Stopped(stopped));
         return new Registrations(registrations);
+    }
+
+    private sealed class Stopped(ManualResetEventSlim e) : IDisposable
+    {
+        public void Dispose() => e.Set();
     }
 
     private sealed class Registrations(List<IDisposable> items) : IDisposable

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Moonshell.Desktop;
@@ -6,18 +7,39 @@ namespace Moonshell.Desktop;
 public sealed class HostOptionsException(string message) : Exception(message);
 
 /// <summary>
+/// Options a program built on the host adds to its command line. They are read in the same pass
+/// as the host's own, with the same grammar, and listed after them in the help.
+/// </summary>
+public interface IHostOptionSet
+{
+    /// <summary>Help lines for the added options (indented like <see cref="HostOptions.HelpText"/>).</summary>
+    string HelpText { get; }
+
+    /// <summary>
+    /// Takes option <paramref name="name"/> when it is one of this set's: reads its value with
+    /// <paramref name="value"/> (or calls <paramref name="noValue"/> for a switch) and returns true.
+    /// Throws <see cref="HostOptionsException"/> for a bad value.
+    /// </summary>
+    bool TryTake(string name, Func<string> value, Action noValue);
+
+    /// <summary>Checks the added options against the host's once the whole line is read.</summary>
+    void Validate(HostOptions options);
+}
+
+/// <summary>
 /// The desktop host's command line. Options take their value as the next argument or after '='
 /// (<c>--frames 30</c> or <c>--frames=30</c>). Paths are made absolute against the working folder.
+/// Parsing never ends the process: every problem is a <see cref="HostOptionsException"/>.
 /// </summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>Environment variable naming a font file; <c>--font</c> wins over it.</summary>
     public const string FontEnvironmentVariable = "MOONSHELL_FONT";
 
+    public const string Usage = "Usage: Moonshell.Desktop [options]";
+
     public const string HelpText =
         """
-        Usage: Moonshell.Desktop [options]
-
           --data DIR          writable data folder (default: $XDG_DATA_HOME/moonshell or ~/.local/share/moonshell)
           --assets DIR        built-in assets folder (default: the 'assets' folder next to the program)
           --headless          run the frame loop without a window or GPU
@@ -25,26 +47,24 @@ public sealed class HostOptions
           --screenshot FILE   write a PNG of the window just before exit (not with --headless)
           --log FILE          append the engine log to FILE
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
+          --server URL        the content server the launcher updates from (http or https)
+          --game-server H:P   the game server the game connects to, at host H, port P
           --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
                               CS.Engine.Application.Quit(code) ends the app with that exit status
-          --scene NAME        show a built-in screen instead of the boot scene's content ('demo-ui': the sample UI screen)
-          --template FILE     show a screen template (.template JSON) on the boot scene
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
-          --no-overlay        do not draw the frame-time overlay
+          --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
-          --server URL        update from the content server at URL instead of the embedded one
-          --game-server H:P   connect the sample game to the game server at host H, port P instead of the embedded one
-          --first-install-archive
-                              boot the small package that ships without its resources: the first start fetches
-                              them as one signed archive from the content server, unpacks it and restarts
           --help              show this help
-
-        Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.
         """;
+
+    public const string NoDisplayHelp = "Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.";
 
     public string DataFolder { get; init; } = Application.DefaultDataFolder();
 
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>True when <c>--assets</c> named the folder (a launcher may choose another default).</summary>
+    public bool AssetsFolderGiven { get; init; }
 
     public bool Headless { get; init; }
 
@@ -60,34 +80,37 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The content server (<c>--server</c>), ending in '/'; null when none was named.</summary>
+    public string? ContentServerUrl { get; init; }
+
+    /// <summary>The game server's host (<c>--game-server</c>); null when none was named.</summary>
+    public string? GameServerHost { get; init; }
+
+    public int GameServerPort { get; init; }
+
     /// <summary>Lua script given with <c>--lua</c>, run once the app has started.</summary>
     public string? LuaFile { get; init; }
-    /// <summary>Built-in screen to show (<c>--scene</c>); null shows none.</summary>
-    public string? Scene { get; init; }
-
-    /// <summary>Screen template file to show (<c>--template</c>).</summary>
-    public string? TemplatePath { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
 
-    public bool ShowOverlay { get; init; } = true;
+    /// <summary>The frame-time overlay (<c>--overlay</c>); off for players.</summary>
+    public bool ShowOverlay { get; init; }
 
     /// <summary>Scene 0 stays empty (<c>--no-boot</c>): no boot sequence runs.</summary>
     public bool NoBoot { get; init; }
 
-    /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui"];
+    /// <summary>Whether the host can run at all with these options in this environment (not help, and a window has a display or none is needed).</summary>
+    public bool CanRun(Func<string, string?> environment) => !ShowHelp && (Headless || DisplayEnvironment.HasDisplay(environment));
 
-    /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The help text for the host plus <paramref name="more"/>.</summary>
+    public static string Help(IHostOptionSet? more = null, string usage = Usage) =>
+        usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp;
+
+    /// <summary>Parses <paramref name="args"/> (with the options of <paramref name="more"/>); throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IHostOptionSet? more = null)
     {
-        string? data = null, assets = null, screenshot = null, log = null, font = null, lua = null;
-        bool headless = false, help = false, overlay = true, noBoot = false;
-        string? scene = null, template = null;
-        System.Numerics.Vector2? click = null;
-        int frames = 0;
-
+        var o = new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -119,84 +142,90 @@ public sealed class HostOptions
 
             switch (name)
             {
-                case "--data": data = FullPath(name, Value()); break;
-                case "--assets": assets = FullPath(name, Value()); break;
-                case "--headless": NoValue(); headless = true; break;
+                case "--data": o = o with { DataFolder = FullPath(name, Value()) }; break;
+                case "--assets": o = o with { AssetsFolder = FullPath(name, Value()), AssetsFolderGiven = true }; break;
+                case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--frames":
                 {
                     var text = Value();
-                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
                         throw new HostOptionsException($"option --frames needs a whole number above 0, not '{text}'");
+                    o = o with { Frames = frames };
                     break;
                 }
                 case "--screenshot":
-                    screenshot = FullPath(name, Value());
+                {
+                    var screenshot = FullPath(name, Value());
                     if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new HostOptionsException($"option --screenshot writes PNG files; the name must end in .png, not '{Path.GetFileName(screenshot)}'");
+                    o = o with { ScreenshotPath = screenshot };
                     break;
-                case "--log": log = FullPath(name, Value()); break;
+                }
+                case "--log": o = o with { LogPath = FullPath(name, Value()) }; break;
                 case "--font":
-                    font = FullPath(name, Value());
+                {
+                    var font = FullPath(name, Value());
                     if (!File.Exists(font)) throw new HostOptionsException($"option --font: no such file '{font}'");
+                    o = o with { FontPath = font };
                     break;
+                }
+                case "--server":
+                {
+                    var server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new HostOptionsException($"option --server needs an http(s) address, not '{server}'");
+                    o = o with { ContentServerUrl = server.EndsWith('/') ? server : server + "/" };
+                    break;
+                }
+                case "--game-server":
+                {
+                    var given = Value();
+                    int colon = given.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(given[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
+                        || given[..colon].Trim('[', ']').Length == 0)
+                        throw new HostOptionsException($"option --game-server needs HOST:PORT, not '{given}'");
+                    o = o with { GameServerHost = given[..colon].Trim('[', ']'), GameServerPort = port };
+                    break;
+                }
                 case "--lua":
-                    lua = FullPath(name, Value());
+                {
+                    var lua = FullPath(name, Value());
                     if (!File.Exists(lua)) throw new HostOptionsException($"option --lua: no such file '{lua}'");
+                    o = o with { LuaFile = lua };
                     break;
-                case "--scene":
-                    scene = Value();
-                    if (Array.IndexOf(SceneNames, scene) < 0) throw new HostOptionsException($"option --scene: unknown screen '{scene}' (known: {string.Join(", ", SceneNames)})");
-                    break;
-                case "--template":
-                    template = FullPath(name, Value());
-                    if (!File.Exists(template)) throw new HostOptionsException($"option --template: no such file '{template}'");
-                    break;
+                }
                 case "--click":
                 {
                     var text = Value();
                     var parts = text.Split(',');
                     if (parts.Length != 2
-                        || !float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cx)
-                        || !float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cy)
+                        || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx)
+                        || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
                         || cx < 0 || cy < 0)
                         throw new HostOptionsException($"option --click needs X,Y in window pixels, not '{text}'");
-                    click = new System.Numerics.Vector2(cx, cy);
+                    o = o with { Click = new System.Numerics.Vector2(cx, cy) };
                     break;
                 }
-                case "--no-overlay": NoValue(); overlay = false; break;
-                case "--no-boot": NoValue(); noBoot = true; break;
+                case "--overlay": NoValue(); o = o with { ShowOverlay = true }; break;
+                // The overlay used to be on by default; scripts that switch it off keep working.
+                case "--no-overlay": NoValue(); o = o with { ShowOverlay = false }; break;
+                case "--no-boot": NoValue(); o = o with { NoBoot = true }; break;
                 case "--help" or "-h":
                     NoValue();
-                    help = true;
+                    o = o with { ShowHelp = true };
                     break;
                 default:
+                    if (more is not null && name.StartsWith('-') && more.TryTake(name, Value, NoValue)) break;
                     throw new HostOptionsException(arg.StartsWith('-')
                         ? $"unknown option '{name}' (see --help)"
                         : $"unexpected argument '{arg}' (see --help)");
             }
         }
 
-        if (headless && screenshot is not null)
+        if (o.Headless && o.ScreenshotPath is not null)
             throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
-
-        var defaults = new HostOptions();
-        return new HostOptions
-        {
-            DataFolder = data ?? defaults.DataFolder,
-            AssetsFolder = assets ?? defaults.AssetsFolder,
-            Headless = headless,
-            Frames = frames,
-            ScreenshotPath = screenshot,
-            LogPath = log,
-            FontPath = font,
-            ShowHelp = help,
-            LuaFile = lua,
-            Scene = scene,
-            TemplatePath = template,
-            Click = click,
-            ShowOverlay = overlay,
-            NoBoot = noBoot,
-        };
+        more?.Validate(o);
+        return o;
     }
 
     private static string FullPath(string option, string value)

@@ -13,16 +13,16 @@ public sealed record RaylibBackendOptions
     public int Width { get; init; } = 1334;
     public int Height { get; init; } = 750;
     public string Title { get; init; } = "Moonshell";
-    /// <summary>The text font; null draws with the built-in font.</summary>
-    public FontChoice? Font { get; init; }
+    /// <summary>The text font's files; null draws with the built-in font.</summary>
+    public FontFiles? Font { get; init; }
     public int FontPixelSize { get; init; } = 24;
-    /// <summary>Draw the frame-time overlay over everything.</summary>
-    public bool ShowOverlay { get; init; } = true;
+    /// <summary>Draw the frame-time overlay over everything (a developer's aid; off for players).</summary>
+    public bool ShowOverlay { get; init; }
 }
 
 /// <summary>
 /// The engine backend on a raylib window: a resizable window, the clipboard, close and focus events,
-/// and drawing each frame (clear, then the overlay with the frame time). No raylib call is made
+/// and drawing each frame (the engine's frame, then, for developers, an overlay with the frame time). No raylib call is made
 /// before <see cref="OpenWindow"/>. Frames are paced by the engine loop, not by raylib.
 /// </summary>
 public sealed class RaylibBackend : IEngineBackend
@@ -37,11 +37,7 @@ public sealed class RaylibBackend : IEngineBackend
     /// <summary>Where the overlay panel starts (top left, in window pixels).</summary>
     public static readonly Vector2 OverlayOrigin = new(10, 10);
 
-    /// <summary>The status line the overlay shows for now (the launcher's "checking for resource updates").</summary>
-    public const string OverlayStatusText = "正在檢測資源更新";
-
     private const float OverlayPadding = 10;
-    private const float StatusTextSize = 24;
     private const float FrameTextSize = 20;
 
     private readonly RaylibBackendOptions _options;
@@ -101,8 +97,7 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _font = LoadFont(_options.Font, _options.FontPixelSize);
-        _font.Require(OverlayStatusText);
+        _font = FontLoader.ToAtlasFont(_options.Font, _options.FontPixelSize);
         _font.Require("frame 0123456789.- ms");
         // Build the atlas now, so the first frame does not pay for it.
         _ = _font.Font;
@@ -112,40 +107,6 @@ public sealed class RaylibBackend : IEngineBackend
             if (!_font.HasGlyph('A'))
                 Log.Warning($"Font {_font.SourceName} has no Latin letters and no Latin font backs it (fc-match sans-serif found none); Latin text will not show. Install fonts-dejavu-core.");
         }
-    }
-
-    /// <summary>
-    /// Reads the chosen font file (and a Latin font to back it when it has no Latin letters); on any
-    /// problem logs one warning and returns the built-in font.
-    /// </summary>
-    internal static GlyphAtlasFont LoadFont(FontChoice? choice, int pixelSize, Func<IReadOnlyList<string>?>? runFcMatch = null)
-    {
-        if (choice is null)
-        {
-            Log.Warning("No font with Traditional Chinese glyphs was found (fc-list ':lang=zh-tw' file lists none); text uses the built-in font, which draws Chinese as '?'. Install fonts-droid-fallback (bash .ci/install-deps.sh), or name a font with --font FILE or " + HostOptions.FontEnvironmentVariable + ".");
-            return GlyphAtlasFont.BuiltIn(pixelSize);
-        }
-        FontFace primary;
-        try
-        {
-            primary = FontFace.Load(choice.Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            Log.Warning($"Font '{choice.Path}' cannot be used ({e.Message}); text uses the built-in font, which draws Chinese as '?'.");
-            return GlyphAtlasFont.BuiltIn(pixelSize);
-        }
-        var faces = new List<FontFace> { primary };
-        var latin = FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
-        if (latin is not null)
-        {
-            try { faces.Add(FontFace.Load(latin)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-            {
-                Log.Warning($"Latin fallback font '{latin}' cannot be used ({e.Message}).");
-            }
-        }
-        return GlyphAtlasFont.FromFaces(faces, pixelSize);
     }
 
     /// <summary>The drawing device (textures, render targets, draw lists).</summary>
@@ -160,6 +121,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (!_windowOpen) OpenWindow();
         Engine.Rendering.RenderSystem.Device = _device;
         Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
+        Audio.RaylibAudioDevice.OpenForEngine();
     }
 
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (or of a last frame drawn at shutdown).</summary>
@@ -167,6 +129,13 @@ public sealed class RaylibBackend : IEngineBackend
     {
         _capturePath = path;
         _captureDone = false;
+    }
+
+    /// <summary>Draws the scene as it stands once more and writes it to <paramref name="path"/>.</summary>
+    public void CaptureNow(string path)
+    {
+        CaptureNextFrame(path);
+        Render();
     }
 
     public void BeginFrame()
@@ -239,14 +208,11 @@ public sealed class RaylibBackend : IEngineBackend
     private void DrawOverlay()
     {
         var font = _font!;
-        var status = font.Measure(OverlayStatusText, StatusTextSize);
         var frame = font.Measure(_frameText, FrameTextSize);
-        float width = Math.Max(status.X, frame.X) + 2 * OverlayPadding;
-        float height = status.Y + frame.Y + 6 + 2 * OverlayPadding;
+        float width = frame.X + 2 * OverlayPadding;
+        float height = frame.Y + 2 * OverlayPadding;
         Raylib.DrawRectangleRec(new Rectangle(OverlayOrigin.X, OverlayOrigin.Y, width, height), OverlayPanelColor);
-        var at = OverlayOrigin + new Vector2(OverlayPadding, OverlayPadding);
-        font.Draw(OverlayStatusText, at, StatusTextSize, OverlayTextColor);
-        font.Draw(_frameText, at + new Vector2(0, status.Y + 6), FrameTextSize, OverlayTextColor);
+        font.Draw(_frameText, OverlayOrigin + new Vector2(OverlayPadding, OverlayPadding), FrameTextSize, OverlayTextColor);
     }
 
     private void Capture(string path)
@@ -284,6 +250,8 @@ public sealed class RaylibBackend : IEngineBackend
         _font?.Dispose();
         _font = null;
         _device.Dispose();
+        // Back to the null device: this closes the window's audio output before the window.
+        Engine.Audio.AudioSystem.UseDevice(new Engine.Audio.NullAudioDevice());
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -326,27 +326,34 @@ public sealed class EngineLoop : IDisposable
         _startBatch.Clear();
     }
 
+    // One tight loop per kind; the handler sits outside it and resumes after a behaviour that threw.
     private static void RunList(BehaviourList list, BehaviourList.ListKind kind)
     {
         var items = list.Items;
         int count = list.CountIncludingHoles;
         list.Iterating = true;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var b = items[i];
-            if (b is null) continue;
             try
             {
                 switch (kind)
                 {
-                    case BehaviourList.ListKind.Update: b.CallUpdate(); break;
-                    case BehaviourList.ListKind.Late: b.CallLateUpdate(); break;
-                    default: b.CallFixedUpdate(); break;
+                    case BehaviourList.ListKind.Update:
+                        for (; i < count; i++) items[i]?.CallUpdate();
+                        break;
+                    case BehaviourList.ListKind.Late:
+                        for (; i < count; i++) items[i]?.CallLateUpdate();
+                        break;
+                    default:
+                        for (; i < count; i++) items[i]?.CallFixedUpdate();
+                        break;
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
         list.Iterating = false;

@@ -245,10 +245,15 @@ public class Transform : Component
 
     // A dirty transform always has dirty descendants (computing a child's world matrix computes
     // its parent's first), so marking can stop at the first node that is already dirty.
+    /// <summary>Enabled 2-D colliders on this object; while there are any, moves are reported to the broad phase.</summary>
+    internal int physicsBodies;
+    internal bool physicsMoveQueued;
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        if (physicsBodies != 0 && !physicsMoveQueued) Physics2D.World.NoteMoved(this);
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -14,16 +14,18 @@ public static class ChildProcess
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
 
-    /// <summary>The host's program, copied next to this test assembly by the project reference.</summary>
-    public static string DesktopDll
+    /// <summary>The product host's program, copied next to this test assembly by the project reference.</summary>
+    public static string DesktopDll => Program("Moonshell.Desktop.dll");
+
+    /// <summary>The developer launcher (the run command's program: the host with the embedded servers and demo screens).</summary>
+    public static string LauncherDll => Program("Moonshell.DevLauncher.dll");
+
+    private static string Program(string name)
     {
-        get
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Moonshell.Desktop.dll");
-            if (!File.Exists(path) || !File.Exists(Path.ChangeExtension(path, ".runtimeconfig.json")))
-                throw new FileNotFoundException($"The desktop host is not built next to the tests ({path}); build tests/Desktop.Tests.");
-            return path;
-        }
+        var path = Path.Combine(AppContext.BaseDirectory, name);
+        if (!File.Exists(path) || !File.Exists(Path.ChangeExtension(path, ".runtimeconfig.json")))
+            throw new FileNotFoundException($"{name} is not built next to the tests ({path}); build tests/Desktop.Tests.");
+        return path;
     }
 
     /// <summary>The dotnet executable that runs these tests (absolute, so children can run with any PATH).</summary>
@@ -45,10 +47,11 @@ public static class ChildProcess
     }
 
     /// <summary>
-    /// Runs the host with <paramref name="args"/>. The environment is this process's, less DISPLAY,
-    /// WAYLAND_DISPLAY and the font override, plus <paramref name="environment"/> (a null value removes a variable).
+    /// Runs the developer launcher (or with <paramref name="product"/> the product host) with
+    /// <paramref name="args"/>. The environment is this process's, less DISPLAY, WAYLAND_DISPLAY and
+    /// the font override, plus <paramref name="environment"/> (a null value removes a variable).
     /// </summary>
-    public static ChildResult RunHost(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static ChildResult RunHost(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, bool product = false)
     {
         var psi = new ProcessStartInfo(DotnetExecutable)
         {
@@ -60,7 +63,7 @@ public static class ChildProcess
             StandardErrorEncoding = Encoding.UTF8,
             WorkingDirectory = Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(DesktopDll);
+        psi.ArgumentList.Add(product ? DesktopDll : LauncherDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");

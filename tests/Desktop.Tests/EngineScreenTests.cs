@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
-using Moonshell.Desktop.Demo;
+using Moonshell.DevLauncher.Demo;
 using StbImageSharp;
 using Xunit;
 

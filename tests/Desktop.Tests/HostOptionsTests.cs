@@ -46,3 +46,64 @@ public class WindowFocusTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 }
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--server needs an http(s) address", "--server", "ftp://x/")]
+    [InlineData("--server needs an http(s) address", "--server", "not a url")]
+    [InlineData("--game-server needs HOST:PORT", "--game-server", "localhost")]
+    [InlineData("--game-server needs HOST:PORT", "--game-server", "localhost:70000")]
+    [InlineData("--game-server needs HOST:PORT", "--game-server", ":9300")]
+    [InlineData("unknown option '--scene'", "--scene", "demo-ui")]
+    public void TheProductHostRejectsBadValuesAndTheLaunchersOptions(string message, params string[] args)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ServersAreNormalisedAndTheOverlayIsOffUnlessAskedFor()
+    {
+        var o = HostOptions.Parse(["--server", "http://127.0.0.1:8080", "--game-server=[::1]:9300"]);
+        Assert.Equal("http://127.0.0.1:8080/", o.ContentServerUrl);
+        Assert.Equal(("::1", 9300), (o.GameServerHost, o.GameServerPort));
+        Assert.False(o.ShowOverlay);
+        Assert.True(HostOptions.Parse(["--overlay"]).ShowOverlay);
+        Assert.False(HostOptions.Parse(["--overlay", "--no-overlay"]).ShowOverlay);
+    }
+
+    [Theory]
+    [InlineData(null, "--scene", "demo-ui", "--headless")]
+    [InlineData("unknown screen 'nope'", "--scene", "nope")]
+    [InlineData("give one", "--scene", "demo-ui", "--template", "/etc/hostname")]
+    [InlineData("cannot be used with --assets", "--first-install-archive", "--assets", "/tmp")]
+    [InlineData("--first-install-archive takes no value", "--first-install-archive=yes")]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    public void TheLaunchersOptionsAreReadInTheSamePass(string? message, params string[] args)
+    {
+        var dev = new Moonshell.DevLauncher.DevOptions();
+        if (message is null)
+        {
+            var o = HostOptions.Parse(args, dev);
+            Assert.True(o.Headless);
+            Assert.Equal("demo-ui", dev.Scene);
+            return;
+        }
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args, dev));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheProductHostReferencesNoToolAndItsHelpNamesNoLauncherOption()
+    {
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(Moonshell.Testing.SampleContent.RepoRoot, "src", "Desktop", "Desktop.csproj"));
+        var references = project.Descendants("ProjectReference").Select(r => (string)r.Attribute("Include")!).ToArray();
+        Assert.NotEmpty(references);
+        Assert.All(references, r => Assert.DoesNotContain("tools", r.Replace('\\', '/').Split('/')));
+
+        Assert.DoesNotContain("--scene", HostOptions.Help());
+        var launcherHelp = HostOptions.Help(new Moonshell.DevLauncher.DevOptions());
+        foreach (var option in new[] { "--scene", "--template", "--first-install-archive", "--server", "--overlay" }) Assert.Contains(option, launcherHelp);
+    }
+}

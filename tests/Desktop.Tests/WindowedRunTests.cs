@@ -72,8 +72,30 @@ public class WindowedRunTests(XvfbFixture xvfb)
 {
     private const int Width = 1334, Height = 750;
 
-    // The status line's box: the overlay origin plus its padding, one 24-pixel line, wide enough for any font.
+    // The status line's box: one 24-pixel line of the status template, wide enough for any font.
     private static readonly (int X, int Y, int W, int H) StatusLine = (18, 18, 320, 28);
+
+    /// <summary>Eight different Chinese characters, drawn in white by the status template.</summary>
+    private const string StatusText = "正在檢測資源更新";
+
+    private static readonly (byte R, byte G, byte B) TextColor = (250, 250, 250);
+
+    /// <summary>A screen template with one line of <see cref="StatusText"/> at <see cref="StatusLine"/>, on the window's clear colour.</summary>
+    internal static string StatusTemplate(TempFolder tmp, string text = StatusText, int fontSize = 24, string name = "status")
+    {
+        var path = tmp.File(name + ".template");
+        File.WriteAllText(path, $$"""
+            { "name": "Status",
+              "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "sizeDelta": [0, 0], "anchoredPosition": [0, 0] },
+              "components": [
+                { "type": "Engine.UI.Canvas", "fields": { "sortingOrder": 0 } },
+                { "type": "Engine.UI.CanvasScaler", "fields": { "referenceResolution": [1334, 750] } } ],
+              "children": [ { "name": "Line",
+                "rectTransform": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [{{StatusLine.W}}, {{StatusLine.H}}], "anchoredPosition": [{{StatusLine.X}}, -{{StatusLine.Y}}] },
+                "components": [ { "type": "Engine.UI.Text", "fields": { "text": "{{text}}", "fontSize": {{fontSize}}, "color": "#FAFAFAFF", "alignment": "UpperLeft", "raycastTarget": false } } ] } ] }
+            """);
+        return path;
+    }
 
     private sealed record Shot(ChildResult Result, ImageResult Image);
 
@@ -82,7 +104,8 @@ public class WindowedRunTests(XvfbFixture xvfb)
         var png = tmp.File(name + ".png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display };
         if (environment is not null) foreach (var (k, v) in environment) env[k] = v;
-        var r = ChildProcess.RunHost(["--no-boot", "--frames", "30", "--screenshot", png, "--data", tmp.File(name + "-data"), .. extraArgs], env);
+        var template = extraArgs.Contains("--template") ? [] : new[] { "--template", StatusTemplate(tmp) };
+        var r = ChildProcess.RunHost([.. template, "--frames", "30", "--screenshot", png, "--data", tmp.File(name + "-data"), .. extraArgs], env);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(png), "no screenshot\n" + r);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
@@ -95,10 +118,10 @@ public class WindowedRunTests(XvfbFixture xvfb)
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
 
-    /// <summary>Pixels in the box close to the overlay's text colour.</summary>
-    private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box)
+    /// <summary>Pixels in the box close to the status line's text colour (or <paramref name="colour"/>).</summary>
+    private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B)? colour = null)
     {
-        var c = RaylibBackend.OverlayTextColor;
+        var c = colour ?? TextColor;
         int n = 0;
         for (int y = box.Y; y < box.Y + box.H; y++)
             for (int x = box.X; x < box.X + box.W; x++)
@@ -162,7 +185,7 @@ public class WindowedRunTests(XvfbFixture xvfb)
     }
 
     [Fact]
-    public void WindowShowsClearColourAndTheOverlayTextInChinese()
+    public void WindowShowsClearColourAndEngineTextInChinese()
     {
         using var tmp = new TempFolder();
         var shot = RunWindowed(tmp, "window");
@@ -173,17 +196,75 @@ public class WindowedRunTests(XvfbFixture xvfb)
         foreach (var (x, y) in new[] { (Width / 2, Height / 2), (Width - 5, Height - 5), (600, 20) })
             Assert.Equal((clear.R, clear.G, clear.B, (byte)255), Pixel(img, x, y));
 
-        // Both overlay lines carry text: the status line and the frame time below it.
         Assert.True(TextPixels(img, StatusLine) > 150, $"status line has {TextPixels(img, StatusLine)} text pixels");
-        var frameLine = (X: 18, Y: 48, W: 320, H: 24);
-        Assert.True(TextPixels(img, frameLine) > 80, $"frame line has {TextPixels(img, frameLine)} text pixels");
+        // No overlay unless asked for: the corner below the line is the clear colour.
+        Assert.Equal(0, TextPixels(img, (X: 18, Y: 48, W: 320, H: 24)));
 
         // Eight different characters, not eight copies of a '?' for glyphs the font lacks.
-        double unlike = LeastDifferenceBetweenCharacters(img, StatusLine, RaylibBackend.OverlayStatusText.Length);
+        double unlike = LeastDifferenceBetweenCharacters(img, StatusLine, StatusText.Length);
         Assert.True(unlike > 0.3, $"two characters of the status line look alike ({unlike:0.00})");
 
         Assert.Contains("Text font: ", shot.Result.Stdout);
         Assert.DoesNotContain("[Warning]", shot.Result.Stdout);
+    }
+
+    [Fact]
+    public void TheFirstFrameAlreadyShowsTheSplashWithItsEmblem()
+    {
+        using var tmp = new TempFolder();
+        var png = tmp.File("first.png");
+        var r = ChildProcess.RunHost(["--frames", "1", "--screenshot", png, "--data", tmp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+
+        // The launcher screen's background, not the window's clear colour.
+        var bg = SplashScreen.Background.ToColor32();
+        Assert.Equal((bg.r, bg.g, bg.b, (byte)255), Pixel(img, 100, 600));
+        // The emblem's gold rim above and beside its centre (canvas 0,110 is window 667,265; the rim sits 55 px out).
+        foreach (var (x, y) in new[] { (667, 265 - 55), (667 - 55, 265), (667 + 55, 265) })
+        {
+            var p = Pixel(img, x, y);
+            Assert.True(p.R > 120 && p.R > p.G && p.G > p.B + 30, $"no gold at {x},{y}: {p}");
+        }
+        // The crescent's lit side is pale, the night disc beside it blue.
+        var moon = Pixel(img, 667 - 20, 265 - 5);
+        Assert.True(moon.R > 150 && moon.G > 130, $"no moon at the centre: {moon}");
+        // The title is drawn, not left to a later frame.
+        Assert.True(TextPixels(img, (467, 100, 400, 60), (255, 255, 255)) > 150);
+    }
+
+    [Fact]
+    public void LatinLettersAndDigitsStandAsTallAsTheChineseTextAroundThemAllows()
+    {
+        using var tmp = new TempFolder();
+        // One ideograph, one capital, one digit, far apart so their ink does not touch.
+        var shot = RunWindowed(tmp, "mixed", null, "--template", StatusTemplate(tmp, "中   H   8", 24, "mixed"));
+        var heights = InkHeights(shot.Image, StatusLine);
+        Assert.True(heights.Count == 3, $"expected three glyphs, found {heights.Count}");
+        double capital = heights[1] / (double)heights[0], digit = heights[2] / (double)heights[0];
+        // A Latin capital in a CJK line stands about three quarters as tall as an ideograph; the
+        // unmatched Latin face stood at nearly nine tenths and read as larger and heavier.
+        Assert.InRange(capital, 0.65, 0.86);
+        Assert.InRange(digit, 0.65, 0.86);
+    }
+
+    /// <summary>Ink height of each run of inked columns in the box, left to right.</summary>
+    private static List<int> InkHeights(ImageResult img, (int X, int Y, int W, int H) box)
+    {
+        float background = Luminance(img, box.X + box.W - 1, box.Y + box.H / 2);
+        bool Ink(int x, int y) => Luminance(img, x, y) - background > 60;
+        var heights = new List<int>();
+        int top = int.MaxValue, bottom = -1;
+        for (int x = box.X; x < box.X + box.W; x++)
+        {
+            int colTop = -1, colBottom = -1;
+            for (int y = box.Y; y < box.Y + box.H; y++)
+                if (Ink(x, y)) { if (colTop < 0) colTop = y; colBottom = y; }
+            if (colTop >= 0) { top = Math.Min(top, colTop); bottom = Math.Max(bottom, colBottom); }
+            else if (bottom >= 0) { heights.Add(bottom - top + 1); top = int.MaxValue; bottom = -1; }
+        }
+        if (bottom >= 0) heights.Add(bottom - top + 1);
+        return heights;
     }
 
     [Fact]
@@ -207,9 +288,8 @@ public class WindowedRunTests(XvfbFixture xvfb)
         var warning = Assert.Single(none.Result.Stdout.Split('\n'), l => l.Contains("[Warning]"));
         Assert.Contains("No font with Traditional Chinese glyphs", warning);
 
-        double unlike = LeastDifferenceBetweenCharacters(none.Image, StatusLine, RaylibBackend.OverlayStatusText.Length);
-        Assert.True(unlike < 0.1, $"the built-in font should draw the same '?' for every character ({unlike:0.00})");
-        Assert.True(TextPixels(none.Image, StatusLine) > 150);
+        // Engine texts have no built-in font to fall back on: the line stays empty rather than a row of '?'.
+        Assert.Equal(0, TextPixels(none.Image, StatusLine));
     }
 
     [Fact]
@@ -224,7 +304,7 @@ public class WindowedRunTests(XvfbFixture xvfb)
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { ChildProcess.DesktopDll, "--screenshot", png, "--data", tmp.File("data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ChildProcess.LauncherDll, "--template", StatusTemplate(tmp), "--screenshot", png, "--data", tmp.File("data") }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = xvfb.Display;
         psi.Environment.Remove(HostOptions.FontEnvironmentVariable);
 
@@ -241,12 +321,11 @@ public class WindowedRunTests(XvfbFixture xvfb)
                 while ((line = p.StandardOutput.ReadLine()) is not null)
                 {
                     output.AppendLine(line);
-                    if (line.Contains("starting (windowed)")) return true;
+                    if (line.Contains(DesktopHost.FirstFrameLine)) return true;
                 }
                 return false;
             });
             Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60)), "the host did not start\n" + output);
-            await Task.Delay(500);
             using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit(10_000);
             var rest = p.StandardOutput.ReadToEndAsync();
             using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await p.WaitForExitAsync(limit.Token);

@@ -21,8 +21,28 @@ end
 local function textOf(path) return child(path):GetComponent(Text) end
 
 function L.SetStatus(text)
+    -- While the bar shows the numbers, the status line keeps only the message before them.
+    if L.progressShown and text ~= nil then text = text:match("^[^%d%(]*") or text end
     L.statusText = text
     if L.status ~= nil then L.status.text = text end
+end
+
+-- "812 KB" under a megabyte, "2.4 MB" above.
+function L.FormatSize(kib)
+    if kib < 1024 then return string.format("%d KB", math.floor(kib + 0.5)) end
+    return string.format("%.1f MB", kib / 1024)
+end
+
+-- Download speed over the last second of progress samples (KiB per second), nil until there is
+-- a quarter of a second to measure.
+function L.Speed(now, kib)
+    local samples = L.samples
+    samples[#samples + 1] = { t = now, kib = kib }
+    while #samples > 2 and now - samples[1].t > 1.0 do table.remove(samples, 1) end
+    local first = samples[1]
+    if now - first.t < 0.25 then return L.lastSpeed end
+    L.lastSpeed = (kib - first.kib) / (now - first.t)
+    return L.lastSpeed
 end
 
 function L.SetProgress(value)
@@ -30,10 +50,21 @@ function L.SetProgress(value)
     if L.fill ~= nil then
         L.fill.fillAmount = value
         L.percent.text = string.format("%d%%", math.floor(value * 100 + 0.5))
+        local total = L.updater ~= nil and L.updater.downloadSize or 0
+        if total > 0 and L.detail ~= nil then
+            local done = math.min(value, 1) * total
+            local speed = L.Speed(CS.Engine.Time.RealtimeSinceStartup, done)
+            local line = L.FormatSize(done) .. " / " .. L.FormatSize(total)
+            if speed ~= nil then line = line .. "　　" .. L.FormatSize(speed) .. "/s" end
+            L.detail.text = line
+        end
     end
 end
 
 function L.SetProgressVisible(visible)
+    L.progressShown = visible
+    L.samples = {}
+    L.lastSpeed = nil
     if L.progress ~= nil then L.progress:SetActive(visible) end
 end
 
@@ -97,19 +128,30 @@ function L.StartUpdate()
     L.updater:GetTargetVersion(L.TargetVersionFile)
 end
 
+-- The splash the shell shows until this screen is up.
+function L.RemoveSplash()
+    local splash = SceneObject.Find("Splash")
+    if splash ~= nil then CS.Engine.EngineObject.Destroy(splash) end
+end
+
+L.samples = {}
+
 function L.Start()
     Manager:LoadAssetAsyncWithCallBack("UI/Launcher/Launcher.template", nil, function(template)
         if template == nil then
             print("LauncherMain: the launcher screen is missing")
+            L.RemoveSplash()
             L.StartUpdate()
             return
         end
         local layer = SceneObject.Find("LuanchLayer")
         L.screen = SceneObject.Instantiate(template, layer and layer.Transform or nil, false)
+        L.RemoveSplash()
         L.status = textOf("Status")
         L.progress = child("Progress")
         L.fill = child("Progress/Fill"):GetComponent(Image)
         L.percent = textOf("Progress/Percent")
+        L.detail = textOf("Progress/Detail")
         L.versionText = textOf("Version")
         L.dialog = child("Dialog")
         L.dialogTitle = textOf("Dialog/Panel/Title/Text")

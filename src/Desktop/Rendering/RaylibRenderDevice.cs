@@ -122,6 +122,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
             return;
         }
+        if (mode == Engine.Rendering.BlendMode.Premultiplied)
+        {
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            return;
+        }
         if (!target)
         {
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);

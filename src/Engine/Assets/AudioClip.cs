@@ -3,10 +3,19 @@ using NVorbis;
 
 namespace Engine.Assets;
 
-/// <summary>Decoded sound: interleaved PCM samples in -1..1, a channel count and a sample rate.</summary>
+/// <summary>
+/// A sound: interleaved PCM samples in -1..1, a channel count and a sample rate. Short clips are
+/// decoded whole; long ones (music) are streamed: the clip keeps its file's bytes and every voice
+/// playing it decodes only what it plays (<see cref="IsStreaming"/>).
+/// </summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>Clips longer than this many seconds are streamed instead of decoded whole.</summary>
+    public const float StreamAboveSeconds = 10f;
+
     private float[] _samples;
+    private readonly Func<Engine.Audio.IAudioClipReader>? _openStream;
+    private readonly int _streamFrames;
 
     public AudioClip(float[] interleavedSamples, int channels, int frequency, string name = "")
     {
@@ -20,24 +29,48 @@ public sealed class AudioClip : Asset
         Name = name;
     }
 
+    private AudioClip(Func<Engine.Audio.IAudioClipReader> openStream, int frames, int channels, int frequency, string name)
+    {
+        _samples = Array.Empty<float>();
+        _openStream = openStream;
+        _streamFrames = frames;
+        Channels = channels;
+        Frequency = frequency;
+        Name = name;
+    }
+
+    /// <summary>True when the clip is decoded while it plays; <see cref="Data"/> is then empty.</summary>
+    public bool IsStreaming => _openStream is not null;
+
+    /// <summary>A new reader over a streamed clip's frames, or null for a decoded clip.</summary>
+    public Engine.Audio.IAudioClipReader? OpenStream() => _openStream?.Invoke();
+
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
 
     /// <summary>Number of sample frames (samples per channel).</summary>
-    public int Samples => _samples.Length / Channels;
+    public int Samples => IsStreaming ? _streamFrames : _samples.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
-    /// <summary>Interleaved samples (shared, not copied).</summary>
+    /// <summary>Interleaved samples (shared, not copied); empty for a streamed clip.</summary>
     public float[] Data => _samples;
 
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetSamples"/> into <paramref name="data"/>.</summary>
     public bool GetData(float[] data, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (IsStreaming)
+        {
+            if (offsetSamples < 0 || offsetSamples > _streamFrames) return false;
+            using var r = OpenStream()!;
+            r.Seek(offsetSamples);
+            r.Read(data, 0, data.Length / Channels);
+            return true;
+        }
         long start = (long)offsetSamples * Channels;
         if (offsetSamples < 0 || start > _samples.Length) return false;
         int n = (int)Math.Min(data.Length, _samples.Length - start);
@@ -98,6 +131,13 @@ public sealed class AudioClip : Asset
             {
                 if (format < 0) { error = "the data chunk comes before the format chunk"; return null; }
                 long available = Math.Min(size, (long)span.Length - body);
+                if (blockAlign > 0 && rate > 0 && available / blockAlign > StreamAboveSeconds * rate && ValidPcm(format, bits, channels, rate, blockAlign, out error))
+                {
+                    int frames = (int)(available / blockAlign);
+                    int ch = channels, b = bits, offset = body;
+                    bool isFloat = format == 3;
+                    return new AudioClip(() => new Engine.Audio.WavStreamReader(data, offset, frames, ch, b, isFloat), frames, channels, rate, name);
+                }
                 return BuildWav(span.Slice(body, (int)available), format, channels, rate, bits, blockAlign, name, out error);
             }
             long next = (long)body + size + (size & 1);
@@ -108,33 +148,26 @@ public sealed class AudioClip : Asset
         return null;
     }
 
-    private static AudioClip? BuildWav(ReadOnlySpan<byte> pcm, int format, int channels, int rate, int bits, int blockAlign, string name, out string error)
+    private static bool ValidPcm(int format, int bits, int channels, int rate, int blockAlign, out string error)
     {
         error = "";
-        if (channels <= 0 || rate <= 0) { error = "bad channel count or sample rate"; return null; }
+        if (channels <= 0 || rate <= 0) { error = "bad channel count or sample rate"; return false; }
         bool isFloat = format == 3;
         if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(isFloat && bits is 32 or 64))
         {
             error = $"unsupported sample format {format} with {bits} bits";
-            return null;
+            return false;
         }
-        int bytesPer = bits / 8;
-        if (blockAlign != bytesPer * channels) { error = "the block alignment does not match the sample size"; return null; }
+        if (blockAlign != bits / 8 * channels) { error = "the block alignment does not match the sample size"; return false; }
+        return true;
+    }
+
+    private static AudioClip? BuildWav(ReadOnlySpan<byte> pcm, int format, int channels, int rate, int bits, int blockAlign, string name, out string error)
+    {
+        if (!ValidPcm(format, bits, channels, rate, blockAlign, out error)) return null;
         int frames = pcm.Length / blockAlign;
         var samples = new float[frames * channels];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            var s = pcm.Slice(i * bytesPer, bytesPer);
-            samples[i] = (bits, isFloat) switch
-            {
-                (8, false) => (s[0] - 128) / 128f,
-                (16, false) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (24, false) => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f,
-                (32, false) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-                (32, true) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-            };
-        }
+        Engine.Audio.WavPcm.Convert(pcm[..(frames * blockAlign)], bits, format == 3, samples);
         return new AudioClip(samples, channels, rate, name);
     }
 
@@ -147,6 +180,14 @@ public sealed class AudioClip : Asset
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels <= 0 || rate <= 0) { error = "bad channel count or sample rate"; return null; }
+            long total = reader.TotalSamples;
+            if (total > StreamAboveSeconds * rate && total < int.MaxValue)
+            {
+                // Long: check that the first packets decode, then stream.
+                var probe = new float[1024 * channels];
+                if (reader.ReadSamples(probe, 0, probe.Length) <= 0) { error = "damaged Ogg Vorbis data: no audio"; return null; }
+                return new AudioClip(() => new Engine.Audio.VorbisStreamReader(data), (int)total, channels, rate, name);
+            }
             var buffer = new float[4096 * channels];
             var all = new List<float>(reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? (int)reader.TotalSamples * channels : 0);
             int n;

@@ -306,6 +306,9 @@ public sealed class AssetBundle : EngineObject
             case AssetKind.Template:
                 result = SceneTemplate.Parse(bytes, out error) is { } json ? new ParsedTemplate(json) : null;
                 break;
+            case AssetKind.SpriteAtlas:
+                result = SpriteAtlas.Decode(bytes, e.ObjectName, out error);
+                break;
             default:
                 result = AssetBundleManifest.FromJson(bytes, out error);
                 break;

@@ -15,6 +15,8 @@ public enum AssetKind
     Template,
     /// <summary>The <see cref="AssetBundleManifest"/> of the manifest bundle.</summary>
     Manifest,
+    /// <summary>A <see cref="Engine.Assets.SpriteAtlas"/> (.spriteatlas, as the content build tool writes it).</summary>
+    SpriteAtlas,
 }
 
 internal static class AssetKinds
@@ -26,6 +28,7 @@ internal static class AssetKinds
         if (p.EndsWith(".wav") || p.EndsWith(".ogg")) return AssetKind.Audio;
         if (p.EndsWith(".ttf") || p.EndsWith(".otf")) return AssetKind.Font;
         if (p.EndsWith(".template")) return AssetKind.Template;
+        if (p.EndsWith(".spriteatlas")) return AssetKind.SpriteAtlas;
         return AssetKind.Text;
     }
 
@@ -36,6 +39,7 @@ internal static class AssetKinds
         AssetKind.Audio => "audio",
         AssetKind.Font => "font",
         AssetKind.Template => "template",
+        AssetKind.SpriteAtlas => "spriteatlas",
         _ => "manifest",
     };
 
@@ -49,6 +53,7 @@ internal static class AssetKinds
             case "font": kind = AssetKind.Font; return true;
             case "template": kind = AssetKind.Template; return true;
             case "manifest": kind = AssetKind.Manifest; return true;
+            case "spriteatlas": kind = AssetKind.SpriteAtlas; return true;
             default: kind = AssetKind.Text; return false;
         }
     }
@@ -61,6 +66,7 @@ internal static class AssetKinds
         AssetKind.Audio => typeof(Engine.Assets.AudioClip),
         AssetKind.Font => typeof(Engine.Assets.Font),
         AssetKind.Template => typeof(SceneObject),
+        AssetKind.SpriteAtlas => typeof(Engine.Assets.SpriteAtlas),
         _ => typeof(AssetBundleManifest),
     };
 }

@@ -17,77 +17,21 @@ public struct Ray
     public Vector3 GetPoint(float distance) => origin + direction * distance;
 }
 
-/// <summary>The first collider a line cast met: the point on it, the distance from the start and the fraction of the line.</summary>
+/// <summary>
+/// The first collider a line cast met: the point on it, the surface normal there (pointing back
+/// towards the cast's start), the distance from the start and the fraction of the line (0 at the
+/// start, 1 at the end). A cast that starts inside a solid shape hits at its start with fraction 0
+/// and a normal opposite to the cast's direction.
+/// </summary>
 public struct RaycastHit2D
 {
     public Collider2D? collider;
     public Vector2 point;
+    public Vector2 normal;
     public float distance;
     public float fraction;
     public bool isHit => collider is not null;
     public Transform? transform => collider?.Transform;
-}
-
-/// <summary>A 2-D shape on its scene object's layer, in world space in the x-y plane.</summary>
-public abstract class Collider2D : Behaviour
-{
-    public Vector2 offset;
-
-    /// <summary>The world segments that make the shape's outline.</summary>
-    internal abstract IEnumerable<(Vector2 a, Vector2 b)> WorldSegments();
-
-    /// <summary>Whether a world point lies inside the shape (a line that starts inside hits at its start).</summary>
-    internal virtual bool ContainsPoint(Vector2 p) => false;
-
-    protected Vector2 ToWorld(Vector2 local)
-    {
-        var w = Transform.TransformPoint(new Vector3(local + offset, 0));
-        return new Vector2(w.X, w.Y);
-    }
-}
-
-/// <summary>A rectangle of <see cref="size"/> centred on the offset, turned and scaled with the transform.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 size = Vector2.One;
-
-    private Vector2[] Corners()
-    {
-        var h = size / 2;
-        return new[] { ToWorld(new(-h.X, -h.Y)), ToWorld(new(h.X, -h.Y)), ToWorld(new(h.X, h.Y)), ToWorld(new(-h.X, h.Y)) };
-    }
-
-    internal override IEnumerable<(Vector2 a, Vector2 b)> WorldSegments()
-    {
-        var c = Corners();
-        for (int i = 0; i < 4; i++) yield return (c[i], c[(i + 1) % 4]);
-    }
-
-    internal override bool ContainsPoint(Vector2 p)
-    {
-        var c = Corners();
-        bool? sign = null;
-        for (int i = 0; i < 4; i++)
-        {
-            var e = c[(i + 1) % 4] - c[i];
-            var cross = e.X * (p.Y - c[i].Y) - e.Y * (p.X - c[i].X);
-            if (cross == 0) continue;
-            if (sign is null) sign = cross > 0;
-            else if (sign != cross > 0) return false;
-        }
-        return true;
-    }
-}
-
-/// <summary>An open chain of line segments through <see cref="points"/> (local space).</summary>
-public sealed class EdgeCollider2D : Collider2D
-{
-    public Vector2[] points = { new(-0.5f, 0), new(0.5f, 0) };
-
-    internal override IEnumerable<(Vector2 a, Vector2 b)> WorldSegments()
-    {
-        for (int i = 0; i + 1 < points.Length; i++) yield return (ToWorld(points[i]), ToWorld(points[i + 1]));
-    }
 }
 
 /// <summary>Line casts against the active 2-D colliders of the loaded scenes, and the layer collision matrix.</summary>
@@ -96,6 +40,19 @@ public static class Physics2D
     public const int AllLayers = -1;
 
     private static readonly uint[] s_ignore = new uint[32];
+
+    /// <summary>The broad phase holding every enabled collider of the current loop.</summary>
+    internal static BroadPhase2D World { get; private set; } = new();
+
+    /// <summary>Side of a broad-phase grid cell in world units (changing it re-sorts every collider).</summary>
+    public static float BroadPhaseCellSize
+    {
+        get => World.CellSize;
+        set => World.SetCellSize(value);
+    }
+
+    /// <summary>Enabled colliders the broad phase holds.</summary>
+    public static int ColliderCount => World.Count;
 
     /// <summary>Marks two layers as not colliding with each other (or colliding again).</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -123,29 +80,14 @@ public static class Physics2D
     /// <summary>Clears the collision matrix (every layer collides with every layer).</summary>
     public static void ResetLayerCollisions() => Array.Clear(s_ignore);
 
-    /// <summary>The nearest collider on a layer in <paramref name="layerMask"/> that the segment from start to end meets; no collider when none.</summary>
-    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = AllLayers)
-    {
-        var best = new RaycastHit2D { fraction = float.PositiveInfinity };
-        var d = end - start;
-        foreach (var c in SceneObject.FindObjectsOfType<Collider2D>())
-        {
-            if (!c.Enabled) continue;
-            int layer = c.SceneObject.Layer;
-            if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) continue;
-            if (c.ContainsPoint(start))
-            {
-                if (0 < best.fraction) best = new RaycastHit2D { collider = c, point = start, fraction = 0 };
-                continue;
-            }
-            foreach (var (a, b) in c.WorldSegments())
-                if (SegmentHit(start, d, a, b, out var t) && t < best.fraction)
-                    best = new RaycastHit2D { collider = c, point = start + d * t, fraction = t };
-        }
-        if (best.collider is null) return default;
-        best.distance = d.Length() * best.fraction;
-        return best;
-    }
+    /// <summary>A new loop starts with an empty world.</summary>
+    internal static void ResetWorld() => World = new BroadPhase2D();
+
+    /// <summary>
+    /// The nearest collider on a layer in <paramref name="layerMask"/> that the segment from start to
+    /// end meets; no collider when none. Only colliders near the segment are tested.
+    /// </summary>
+    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = AllLayers) => World.Linecast(start, end, layerMask);
 
     /// <summary>A ray cast in the x-y plane up to <paramref name="distance"/>.</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = AllLayers)
@@ -155,21 +97,70 @@ public static class Physics2D
         return Linecast(origin, origin + Vector2.Normalize(direction) * distance, layerMask);
     }
 
-    // Segment start + d*t (t in [0,1]) against segment a-b.
-    private static bool SegmentHit(Vector2 start, Vector2 d, Vector2 a, Vector2 b, out float t)
-    {
-        t = 0;
-        var e = b - a;
-        float denom = d.X * e.Y - d.Y * e.X;
-        if (denom == 0) return false; // parallel (collinear overlaps are not counted)
-        var w = a - start;
-        t = (w.X * e.Y - w.Y * e.X) / denom;
-        float u = (w.X * d.Y - w.Y * d.X) / denom;
-        return t >= 0 && t <= 1 && u >= 0 && u <= 1;
-    }
-
     private static void CheckLayer(int layer)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+    }
+}
+
+/// <summary>
+/// Named layers: a table of layer names and numbers (0 to 31). The engine names the built-in layers
+/// ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5); a project adds its own
+/// with <see cref="Define"/>. Look-ups go from a name to its layer and from names to a mask.
+/// </summary>
+public static class LayerMask
+{
+    private static readonly string?[] s_names = new string?[32];
+    private static readonly Dictionary<string, int> s_byName = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    static LayerMask()
+    {
+        Define(0, "Default");
+        Define(1, "TransparentFX");
+        Define(2, "Ignore Raycast");
+        Define(4, "Water");
+        Define(5, "UI");
+    }
+
+    /// <summary>Names layer <paramref name="layer"/>; a name already given to another layer is an error.</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A layer needs a name.", nameof(name));
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(name, out var other) && other != layer)
+                throw new ArgumentException($"Layer name '{name}' already names layer {other}.", nameof(name));
+            if (s_names[layer] is { } old) s_byName.Remove(old);
+            s_names[layer] = name;
+            s_byName[name] = layer;
+        }
+    }
+
+    /// <summary>The layer of that name, or -1.</summary>
+    public static int NameToLayer(string? name)
+    {
+        if (name is null) return -1;
+        lock (s_lock) return s_byName.TryGetValue(name, out var l) ? l : -1;
+    }
+
+    /// <summary>The name of a layer, or "" for an unnamed one.</summary>
+    public static string LayerToName(int layer)
+    {
+        if (layer < 0 || layer > 31) return "";
+        lock (s_lock) return s_names[layer] ?? "";
+    }
+
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
     }
 }

@@ -10,6 +10,8 @@ public enum BlendMode
     Alpha,
     /// <summary>Source colour times its alpha added to the destination.</summary>
     Additive,
+    /// <summary>Colours already multiplied by their alpha: source plus destination times (1 - source alpha).</summary>
+    Premultiplied,
 }
 
 /// <summary>What a batch's colours do with the texture.</summary>

@@ -7,15 +7,19 @@ internal static class EngineModules
     {
         RenderSystem.Reset();
         Input.Input.Reset();
+        Input.PlayerInput.ResetForLoop();
+        Physics2D.ResetWorld();
         UI.Canvas.ResetAll();
         UI.EventSystem.Reset();
         Widgets.UIRoot.ResetForLoop();
         Gui.ImGui.Reset();
+        Audio.AudioSystem.Install(loop);
         loop.AddHook(FramePhase.Input, Input.Input.Update);
         loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
         loop.AddHook(FramePhase.Input, Widgets.Stage.ProcessInput);
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Stage.Tick);
+        Tweening.Tweens.Install(loop);
     }
 }
 
@@ -32,8 +36,10 @@ public sealed class HeadlessRenderDevice : IRenderDevice
     public void Submit(RenderFrame frame)
     {
         SubmittedFrames++;
-        foreach (var l in frame.Lists)
-            if (l.Target is { } t && l.ClearColor is { } c) _cleared[t] = c;
+        // By index: the interface's enumerator would be a new object every frame.
+        var lists = frame.Lists;
+        for (int i = 0; i < lists.Count; i++)
+            if (lists[i].Target is { } t && lists[i].ClearColor is { } c) _cleared[t] = c;
     }
 
     public byte[]? ReadPixels(RenderTexture target)

@@ -11,14 +11,27 @@ public sealed class Mesh : Asset
     public Color32[] colors = Array.Empty<Color32>();
     public int[] triangles = Array.Empty<int>();
 
+    /// <summary>
+    /// Runs of <see cref="triangles"/> drawn with their own material (a renderer's <c>materials</c>, by
+    /// index). With none (the default) all of <see cref="triangles"/> is one run. Only the first
+    /// <see cref="subMeshCount"/> entries count, so a mesh rebuilt every frame can keep its arrays.
+    /// </summary>
+    public SubMesh[] subMeshes = Array.Empty<SubMesh>();
+    public int subMeshCount;
+
     public void Clear()
     {
+        subMeshes = Array.Empty<SubMesh>();
+        subMeshCount = 0;
         vertices = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color32>();
         triangles = Array.Empty<int>();
     }
 }
+
+/// <summary>A run of a mesh's triangle indices: <see cref="start"/> and <see cref="count"/> index the triangles array.</summary>
+public record struct SubMesh(int start, int count);
 
 /// <summary>A named built-in way of drawing: "default", "additive" or "tinted" (with "Sprites/" or "UI/" prefixes accepted).</summary>
 public sealed class Shader
@@ -103,25 +116,35 @@ public sealed class Material : Asset
 }
 
 /// <summary>Draws the owner's <see cref="mesh"/> with <see cref="material"/> (its "_MainTex" and "_Color").</summary>
-public sealed class MeshRenderer : Behaviour, IRenderer
+public sealed class MeshRenderer : Renderer, IRenderer
 {
     public Mesh? mesh;
-    public Material? material;
-    public int sortingOrder;
-
-    int IRenderer.SortingOrder => sortingOrder;
-
-    protected override void OnEnable() => RenderSystem.Register(this);
-    protected override void OnDisable() => RenderSystem.Unregister(this);
+    /// <summary>One material per submesh of the mesh; a missing entry draws with <see cref="Renderer.material"/>.</summary>
+    public Material?[]? materials;
 
     void IRenderer.Draw(DrawList list, in CameraView view)
     {
-        if (mesh is null || material is null) return;
+        if (mesh is null) return;
+        if (mesh.subMeshCount > 0)
+        {
+            var m = Transform.LocalToWorldMatrix;
+            int n = Math.Min(mesh.subMeshCount, mesh.subMeshes.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var mat = materials is { } ms && i < ms.Length && ms[i] is { } own ? own : material;
+                if (mat is not null) RenderSystem.EmitMesh(list, view, mesh, mat, m, mesh.subMeshes[i].start, mesh.subMeshes[i].count);
+            }
+            return;
+        }
+        if (material is null) return;
         RenderSystem.EmitMesh(list, view, mesh, material, Transform.LocalToWorldMatrix);
     }
 }
 
-/// <summary>Draws a mesh for the current frame only, in front of the renderers of the cameras that see its layer.</summary>
+/// <summary>
+/// Draws a mesh for the current frame only, for the cameras that see its layer: in front of every
+/// renderer, or with a sorting order just before the renderers of a higher one.
+/// </summary>
 public static class Graphics
 {
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null)
@@ -129,5 +152,13 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         RenderSystem.QueueMesh(mesh, matrix, material, layer, camera);
+    }
+
+    /// <summary>As <see cref="DrawMesh(Mesh, Matrix4x4, Material, int, Camera?)"/>, drawn after renderers of a lower or equal sorting order and before those of a higher one.</summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int sortingOrder)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        RenderSystem.QueueMesh(mesh, matrix, material, layer, camera, sortingOrder);
     }
 }

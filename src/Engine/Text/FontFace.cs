@@ -25,6 +25,12 @@ public sealed class FontFace
                 if (t.TagText == tag) return data.AsSpan((int)t.Offset, (int)t.Length);
             throw new InvalidDataException($"font has no '{tag}' table");
         }
+        byte[]? TryTable(string tag)
+        {
+            foreach (var t in tables)
+                if (t.TagText == tag && t.Offset + t.Length <= data.Length) return data.AsSpan((int)t.Offset, (int)t.Length).ToArray();
+            return null;
+        }
         var hhea = Table("hhea");
         if (hhea.Length < 36) throw new InvalidDataException("font table 'hhea' is cut short");
         Ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
@@ -32,6 +38,13 @@ public sealed class FontFace
         LineGap = BinaryPrimitives.ReadInt16BigEndian(hhea[8..]);
         int numHMetrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
         if (Ascender - Descender <= 0) throw new InvalidDataException("font has no usable ascender and descender");
+        UnitsPerEm = TryTable("head") is { Length: >= 20 } head ? BinaryPrimitives.ReadUInt16BigEndian(head[18..]) : 0;
+        // OS/2 version 2 and later declare the height of capital letters.
+        if (TryTable("OS/2") is { Length: >= 90 } os2 && BinaryPrimitives.ReadUInt16BigEndian(os2) >= 2)
+        {
+            int cap = BinaryPrimitives.ReadInt16BigEndian(os2[88..]);
+            if (cap > 0) CapHeight = cap;
+        }
         var hmtx = Table("hmtx");
         numHMetrics = Math.Min(numHMetrics, hmtx.Length / 4);
         _advances = new ushort[Math.Max(1, numHMetrics)];
@@ -47,6 +60,30 @@ public sealed class FontFace
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
+
+    /// <summary>Font units per em (head table); 0 when the font does not say.</summary>
+    public int UnitsPerEm { get; }
+
+    /// <summary>Height of capital letters in font units (OS/2 version 2 and later); null when the font does not say.</summary>
+    public int? CapHeight { get; }
+
+    /// <summary>
+    /// The pixel-size factor that makes this face's letters match <paramref name="primary"/>'s when it
+    /// backs it in a chain: equal capital heights when both declare one, else equal ems (a Latin face
+    /// with a tall line box, such as DejaVu Sans behind Droid Sans Fallback, otherwise draws its letters
+    /// and digits larger and heavier than the CJK text around them). 1 for the primary itself.
+    /// </summary>
+    public float SizeFactorBehind(FontFace primary)
+    {
+        if (ReferenceEquals(primary, this)) return 1f;
+        float lineP = primary.Ascender - primary.Descender, line = Ascender - Descender;
+        float factor;
+        if (primary.CapHeight is int capP && CapHeight is int cap) factor = capP / lineP / (cap / line);
+        else if (primary.UnitsPerEm > 0 && UnitsPerEm > 0) factor = primary.UnitsPerEm / lineP / (UnitsPerEm / line);
+        else return 1f;
+        // A font with odd metrics must not shrink or blow up the text.
+        return Math.Clamp(factor, 0.6f, 1.4f);
+    }
 
     public int CodepointCount => _cmap.Count;
 

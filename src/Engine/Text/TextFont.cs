@@ -16,6 +16,20 @@ public sealed class TextFont
         if (faces.Length == 0) throw new ArgumentException("A font needs at least one face.", nameof(faces));
         Name = name;
         _faces = faces;
+        _sizeFactors = faces.Select(f => f.SizeFactorBehind(faces[0])).ToArray();
+    }
+
+    private readonly float[] _sizeFactors;
+
+    /// <summary>
+    /// The pixel size <paramref name="face"/> is drawn at for text of <paramref name="pixelSize"/>:
+    /// faces after the first are scaled so their letters match the first face's (see <see cref="FontFace.SizeFactorBehind"/>).
+    /// </summary>
+    public float FacePixelSize(FontFace face, float pixelSize)
+    {
+        for (int i = 0; i < _faces.Length; i++)
+            if (ReferenceEquals(_faces[i], face)) return pixelSize * _sizeFactors[i];
+        return pixelSize;
     }
 
     /// <summary>A font from a font asset's bytes.</summary>
@@ -48,7 +62,7 @@ public sealed class TextFont
     public float Advance(int codepoint, float pixelSize)
     {
         var f = FaceFor(codepoint);
-        return f.Advance(codepoint) * f.ScaleFor(pixelSize);
+        return f.Advance(codepoint) * f.ScaleFor(FacePixelSize(f, pixelSize));
     }
 
     /// <summary>Distance from the line top to the baseline in pixels.</summary>
@@ -134,12 +148,13 @@ public sealed class GlyphAtlas
         if (raster is null || codepoint <= ' ') return;
         var face = _font.FaceFor(codepoint);
         GlyphBitmap? bm;
-        try { bm = raster.Rasterize(face, codepoint, PixelSize); }
+        int facePixels = Math.Max(1, (int)MathF.Round(_font.FacePixelSize(face, PixelSize)));
+        try { bm = raster.Rasterize(face, codepoint, facePixels); }
         catch (Exception e) { Log.Warning($"Glyph U+{codepoint:X4} of {face.Name} could not be rasterised: {e.Message}"); return; }
         if (bm is not { } g || g.Width <= 0 || g.Height <= 0) return;
         // The face's line top to baseline vs. the primary face's: glyphs of fallback faces sit on the same baseline.
         float primaryAscent = _font.AscentPixels(PixelSize);
-        float faceAscent = face.Ascender * face.ScaleFor(PixelSize);
+        float faceAscent = face.Ascender * face.ScaleFor(facePixels);
         int top = Padding + (int)MathF.Round(primaryAscent - faceAscent) + g.OffsetY;
         int left = Padding + g.OffsetX;
         var d = Texture.Data;

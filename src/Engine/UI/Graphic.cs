@@ -190,7 +190,13 @@ public class Image : Graphic
     {
         var r = rectTransform.Rect;
         var c = color.ToColor32();
-        if (sprite is null) { AddQuad(vh, r, Vector2.Zero, Vector2.One, c); return; }
+        if (sprite is null)
+        {
+            // A plain colour fills like a sprite does (a progress bar needs no picture).
+            if (type == Type.Filled && fillAmount < 1) r = new Rect(r.x, r.y, r.width * Math.Clamp(fillAmount, 0, 1), r.height);
+            if (r.width > 0) AddQuad(vh, r, Vector2.Zero, Vector2.One, c);
+            return;
+        }
         var (uvMin, uvMax) = sprite.UV;
         if (preserveAspect && sprite.Rect.height > 0 && r.height > 0)
         {

@@ -5,7 +5,7 @@ using SDK;
 /// <summary>
 /// Scene 0: the object carrying the boot component (and the crash reporter start), and the
 /// launch layer "LuanchLayer", a screen canvas on which the launcher puts its screens and the
-/// notice tip.
+/// notice tip, with the splash on it from the first frame.
 /// </summary>
 public static class BootScene
 {
@@ -25,5 +25,7 @@ public static class BootScene
         rt.SizeDelta = System.Numerics.Vector2.Zero;
         layer.AddComponent<Canvas>().sortingOrder = 50;
         layer.AddComponent<CanvasScaler>();
+        // On screen from the first frame, until the launcher's screen replaces it.
+        SplashScreen.Show(layer.Transform);
     }
 }

@@ -15,7 +15,7 @@ public sealed class DelayInvokeBehaviour : Behaviour
     protected override void OnDestroy() => StopAllCoroutines();
 }
 
-public static class SceneObjectEx
+public static partial class SceneObjectEx
 {
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds, unless the object is destroyed first.</summary>
     public static Coroutine DelayInvoke(this SceneObject sceneObject, float delay, Action? action)

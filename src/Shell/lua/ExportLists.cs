@@ -104,11 +104,21 @@ public static class ShellExportConfig
         "SDK.SDKManager", "SDK.AndroidSDKHelper", "GameChannel.ChannelManager", "GameChannel.BaseChannel", "GameChannel.TestChannel", "GameChannel.ChannelType",
         // Gameplay.
         "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
+        "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
+        "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
+        "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
+        "AnimationEx", "VideoPlayerEx", "ParticleSprites", "GradientTextH", "GradientTextV", "UIGray",
+        "ImageAnimation", "ImageAnimation+State", "ImageAnimation+State1", "InputLengthLimit", "InputLengthLimit+SplitType",
+        "RectAutoSizePercent", "RectFullScreen", "SpecialColliderImage", "TouchIgnore", "SpriteAtlasBinder", "UniqueSceneObject", "OnButtonPressed",
+        "EmojiText", "EmojiInfo", "HrefInfo", "DirectionArrow",
+        "IScrollList", "BaseScrollList", "VerticalScrollList", "HorizontalScrollList", "GridScrollList", "ScrollListItem", "ScrollListItemModel",
+        "ScrollListAdapter", "VerticalLayoutSettings", "HorizontalLayoutSettings", "GridLayoutSettings", "EGridConstraint", "EKeepPaddingType", "GridPos",
+        "ComVerticalScrollList", "ComHorizontalScrollList", "ComGridScrollList",
         // Audio.
-        "AudioManager",
+        "AudioManager", "AudioEffect",
         // Networking.
         "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork",
     };
@@ -125,6 +135,10 @@ public static class ShellExportConfig
         "Engine.Bundles.AssetBundle", "Engine.Bundles.AssetBundleManifest", "Engine.Bundles.AssetBundleRequest",
         "Engine.Bundles.AssetBundleCreateRequest",
         "Engine.Rendering.SpriteRenderer", "Engine.Rendering.Material", "Engine.Rendering.Mesh", "Engine.Rendering.Camera",
+        // The skeletal runtime beyond the component and its state: skeletons, bones, slots, skins, track entries, data assets.
+        "Engine.Skeleton.Skeleton", "Engine.Skeleton.Bone", "Engine.Skeleton.Slot", "Engine.Skeleton.Skin", "Engine.Skeleton.TrackEntry",
+        "Engine.Skeleton.SkeletonEvent", "Engine.Skeleton.SkeletonData", "Engine.Skeleton.SkeletonDataAsset", "Engine.Skeleton.Attachment",
+        "Engine.Rendering.MeshFilter", "Engine.Rendering.MeshRenderer",
         // The engine's UI components and events that screens are made of.
         "Engine.UI.*",
         "Engine.Physics2D",
@@ -133,6 +147,18 @@ public static class ShellExportConfig
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
         "Engine.Rendering.RenderTexture",
+        "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
+        "Engine.Audio.*",
         "UIEventListener",
+        // Legacy animation, particles and skinning: the companions of the engine list's clips, particle systems and skinned meshes.
+        "Engine.Animation", "Engine.AnimationClipState", "Engine.WrapMode", "Engine.PlayMode",
+        "Engine.ParticleSystemSimulationSpace", "Engine.ParticleSystemStopBehavior", "Engine.Rendering.BoneWeight",
+        // The player's shared input (axis, jump button, on-screen joystick value).
+        "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
+        // Physics shapes and layers, the animator and its sprite-frame player, random sources.
+        "Engine.CapsuleCollider2D", "Engine.PolygonCollider2D", "Engine.CapsuleDirection2D", "Engine.LayerMask",
+        "Engine.Animator", "Engine.AnimatorParameter", "Engine.AnimatorParameterType", "Engine.AnimatorState",
+        "Engine.AnimatorTransition", "Engine.AnimatorCondition", "Engine.AnimatorConditionMode", "Engine.IAnimationPlayer",
+        "Engine.SpriteFrameAnimation", "Engine.SpriteFrameClip", "Engine.RandomSource", "Engine.IRandomSource",
     };
 }

@@ -13,14 +13,25 @@ public class BundleImageLoader : Loader
         var address = url;
         if (string.IsNullOrEmpty(address)) return;
         _requested = address;
-        AssetBundleManager.Instance.LoadAssetAsyncWithCallBack(address, typeof(Texture2D), asset => OnLoaded(address, asset));
+        // An address the asset path map does not know is a failure like a missing image.
+        if (AssetBundleManager.Instance.LoadAssetAsyncWithCallBack(address, typeof(Texture2D), asset => OnLoaded(address, asset)) is null)
+            Fail(address);
+    }
+
+    private void Fail(string address)
+    {
+        SetErrorState();
+        OnExternalLoadFailed();
+        Log.Error($"ImgUrl {address} can not found!");
     }
 
     private void OnLoaded(string address, EngineObject? asset)
     {
         try
         {
-            if (asset is Texture2D tex && !isDisposed)
+            // A loader disposed while its image was coming has nobody left to tell.
+            if (isDisposed) return;
+            if (asset is Texture2D tex)
             {
                 // A result for an address that has since changed is dropped.
                 if (url != address || _requested != address) return;
@@ -29,9 +40,7 @@ public class BundleImageLoader : Loader
                 OnExternalLoadSuccess(wrapped);
                 return;
             }
-            SetErrorState();
-            OnExternalLoadFailed();
-            Log.Error($"ImgUrl {address} can not found!");
+            Fail(address);
         }
         catch (Exception e)
         {

@@ -177,8 +177,8 @@ public sealed class TemplateTests : LoopTest
         Assert.Contains(errors, e => e.Contains("'Moonshell.Engine.Tests.Assets.UnlistedWidget'") && e.Contains("not registered"));
         Assert.Contains(errors, e => e.Contains("'System.Diagnostics.Process'") && e.Contains("not registered"));
         Assert.Contains(errors, e => e.Contains("'Engine.RectTransform'") && e.Contains("not registered"));
-        Assert.Contains(Lines, l => l.type == LogType.Warning && l.message.Contains("nonexistent"));
-        Assert.Contains(Lines, l => l.type == LogType.Warning && l.message.Contains("'count'"));
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("nonexistent"));
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("'count'"));
     }
 
     [Fact]

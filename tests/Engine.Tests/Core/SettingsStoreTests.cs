@@ -221,11 +221,11 @@ public class LogTests : LoopTest
         Log.Error("with stack");
         try { throw new InvalidOperationException("thrown here"); }
         catch (InvalidOperationException e) { Log.Exception(e); }
-        var err = Logged.Single(l => l.type == LogType.Error);
-        Assert.Contains(nameof(ErrorsCarryStackTracesAndExceptionsTheirOwn), err.stack);
-        var ex = Logged.Single(l => l.type == LogType.Exception);
-        Assert.Equal("System.InvalidOperationException: thrown here", ex.msg);
-        Assert.Contains(nameof(ErrorsCarryStackTracesAndExceptionsTheirOwn), ex.stack);
+        var err = Logged.Single(l => l.Type == LogType.Error);
+        Assert.Contains(nameof(ErrorsCarryStackTracesAndExceptionsTheirOwn), err.Stack);
+        var ex = Logged.Single(l => l.Type == LogType.Exception);
+        Assert.Equal("System.InvalidOperationException: thrown here", ex.Message);
+        Assert.Contains(nameof(ErrorsCarryStackTracesAndExceptionsTheirOwn), ex.Stack);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Moonshell.Engine.Tests.Devices;
 
-public class InputTests : Core.LoopTest
+public class InputTests : LoopTest
 {
     [Theory]
     [InlineData(new[] { KeyCode.A }, -1f)]

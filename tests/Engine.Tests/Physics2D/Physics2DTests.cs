@@ -6,7 +6,7 @@ namespace Moonshell.Engine.Tests.Physics2D;
 
 using Physics2D = global::Engine.Physics2D;
 
-public class Physics2DTests : Core.LoopTest
+public class Physics2DTests : LoopTest
 {
     private static BoxCollider2D Box(string name, int layer, Vector2 at, Vector2 size, float turnDegrees = 0)
     {

@@ -8,7 +8,7 @@ using Moonshell.Engine.Tests.Core;
 namespace Moonshell.Engine.Tests.UI;
 
 /// <summary>A headless loop with a 1334 x 750 screen, the installed CJK font as the default font and helpers to build screens.</summary>
-public abstract class UiTest : Core.LoopTest
+public abstract class UiTest : LoopTest
 {
     public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

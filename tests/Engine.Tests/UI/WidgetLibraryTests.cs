@@ -500,7 +500,7 @@ public class WidgetLibraryTests : UiTest
         seen.Clear();
         Click(10, 10);
         Assert.Contains("outer", seen);
-        Assert.Contains(Logged, l => l.msg.Contains("boom"));
+        Assert.Contains(Logged, l => l.Message.Contains("boom"));
 
         // Prevent-default stops a check button from switching.
         var check = new WidgetButton { mode = ButtonMode.Check };
@@ -585,7 +585,7 @@ public class WidgetLibraryTests : UiTest
         Assert.Equal("12", input.text);
         // A bad character class is refused with a warning, not an exception.
         input.restrict = "z-a";
-        Assert.Contains(Logged, l => l.msg.Contains("restrict"));
+        Assert.Contains(Logged, l => l.Message.Contains("restrict"));
 
         // A touch elsewhere takes the focus away.
         Click(600, 600);

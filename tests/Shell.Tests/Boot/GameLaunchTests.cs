@@ -232,7 +232,7 @@ public class BundleImageLoaderTests : ShellLoopTest, IDisposable
     }
 
     [Fact]
-    public void MissingImagesShowTheErrorSignAndUnknownAddressesGetNoAnswer()
+    public void MissingImagesAndUnknownAddressesShowTheErrorSignWithALine()
     {
         var notImage = UIObjectFactory.NewLoader();
         notImage.url = "Text/notice.txt";
@@ -242,8 +242,23 @@ public class BundleImageLoaderTests : ShellLoopTest, IDisposable
 
         var unknown = UIObjectFactory.NewLoader();
         unknown.url = "UI/Comm/none.png";
-        Frames(20);
-        Assert.False(unknown.errorSignShown);
+        Assert.True(unknown.errorSignShown);
         Assert.Null(unknown.texture);
+        Assert.Contains(Logged, l => l.type == LogType.Error && l.msg == "ImgUrl UI/Comm/none.png can not found!");
+    }
+
+    [Fact]
+    public void ALoaderDisposedBeforeItsImageArrivesDropsTheResultSilently()
+    {
+        var loader = UIObjectFactory.NewLoader();
+        loader.url = "UI/Big/background.png";
+        loader.Dispose();
+        // Long enough for the bundle to load and the callback to run.
+        var probe = UIObjectFactory.NewLoader();
+        probe.url = "UI/Big/background.png";
+        Run(() => probe.texture is not null);
+        Frames(5);
+        Assert.False(loader.errorSignShown);
+        Assert.DoesNotContain(Logged, l => l.msg.Contains("can not found"));
     }
 }

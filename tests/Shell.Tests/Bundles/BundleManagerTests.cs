@@ -230,7 +230,7 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
     [Fact]
     public async Task BundlesAndFilesComeFromTheContentServer()
     {
-        await using var server = await StaticContentServer.StartAsync(Path.Combine(BuiltContent.Root, "server"));
+        await using var server = await StaticContentServer.StartAsync(Path.GetDirectoryName(BuiltContent.ServerVersion)!);
         Setting.SERVER_RESOURCE_ADDR = server.BaseAddress.ToString();
         var map = _mgr.DownloadAssetFileAsync("v1.0.0/res_map.txt", "")!;
         var bundle = _mgr.DownloadAssetBundleAsync("v1.0.0/data_uc_.assetbundle", "")!;

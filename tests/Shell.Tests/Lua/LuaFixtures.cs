@@ -63,6 +63,7 @@ public class Sample
     public static int Sum(int[] values) => values.Sum();
     public static int[] Range(int n) => Enumerable.Range(1, n).ToArray();
     public static IEnumerator Steps(IEnumerator inner) => inner;
+    public static bool Step(IEnumerator e) => e.MoveNext();
 
     public override string ToString() => "Sample(" + Name + ")";
 }

@@ -250,26 +250,24 @@ public class ThreadManagerTests : ShellLoopTest
     }
 
     [Fact]
-    public void ActionsPostedDuringADrainRunNextFrame()
+    public void ActionsPostedDuringADrainRunNextFrameAndPostersNeverWaitForIt()
     {
         var order = new List<string>();
         _ = ThreadManager.Instance;
-        var posted = new ManualResetEventSlim();
-        var release = new ManualResetEventSlim();
+        bool posterFinishedDuringAction = false;
         ThreadManager.RunMainThread(() =>
         {
             order.Add($"a@{Time.FrameCount}");
             // From the main thread: goes into the next drain.
             ThreadManager.RunMainThread(() => order.Add($"nested@{Time.FrameCount}"));
-            // A pool thread posting now blocks on the lock until this drain ends.
-            var t = new Thread(() => { posted.Set(); ThreadManager.RunMainThread(() => order.Add($"pool@{Time.FrameCount}")); release.Set(); });
+            // A pool thread posting while this action runs is not held up by the drain.
+            var released = new ManualResetEventSlim();
+            var t = new Thread(() => { ThreadManager.RunMainThread(() => order.Add($"pool@{Time.FrameCount}")); released.Set(); });
             t.Start();
-            posted.Wait();
-            Thread.Sleep(20);
-            Assert.False(release.IsSet);
+            posterFinishedDuringAction = released.Wait(5000);
         });
         Frames(1);
-        Assert.True(release.Wait(5000));
+        Assert.True(posterFinishedDuringAction, "a poster waited for the running drain");
         Frames(1);
         Assert.Equal(new[] { "a@1", "nested@2", "pool@2" }, order);
     }

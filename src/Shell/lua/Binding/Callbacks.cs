@@ -8,7 +8,9 @@ namespace LuaBinding;
 /// The C functions Lua calls. Each one catches every exception and returns normally: raising a Lua
 /// error (a longjmp) across managed frames corrupts the runtime, so on failure a function returns
 /// the error marker and the message, and the Lua wrapper around it raises the error.
-/// Upvalue 1 is always the environment's id.
+/// Upvalue 1 is always the environment's id. Each one works on the thread that called it (a coroutine
+/// has its own stack) and marks that thread as the environment's running one while it runs, so that
+/// C# code it calls reaches Lua on the same thread.
 /// </summary>
 internal static unsafe class Callbacks
 {
@@ -27,6 +29,21 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> CallDelegate = &CallDelegateImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenBuiltin = &OpenBuiltinImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpaqueGet = &OpaqueImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Overrun = &OverrunImpl;
+
+    /// <summary>Called by the count hook. Result: nil while the running call is within its budget, else the error message.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OverrunImpl(IntPtr L)
+    {
+        try
+        {
+            var msg = Env(L).Overrun();
+            if (msg is null) lua_pushnil(L);
+            else LuaNative.PushString(L, msg);
+        }
+        catch { lua_pushnil(L); }
+        return 1;
+    }
 
     /// <summary>Members of an object whose type is not exported: reads give nil, writes fail.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -67,17 +84,28 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int CallGroupImpl(IntPtr L)
     {
-        try { return MethodGroup.ById(Up(L, 2)).Invoke(Env(L), L); }
+        LuaEnv? env = null;
+        IntPtr prev = default;
+        try
+        {
+            env = Env(L);
+            prev = env.Enter(L);
+            return MethodGroup.ById(Up(L, 2)).Invoke(env, L);
+        }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, type. Arguments: self, key. Results: value, and true when the value may be cached (a method).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int InstanceGetImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
             if (self is Array array && lua_type(L, 2) == TNUMBER)
@@ -102,15 +130,19 @@ internal static unsafe class Callbacks
             }
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, type. Arguments: self, key, value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int InstanceSetImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var self = env.ToObject(L, 1) ?? throw new LuaBindingException($"invalid {tb.LuaName} object");
             if (self is Array array && lua_type(L, 2) == TNUMBER)
@@ -126,15 +158,19 @@ internal static unsafe class Callbacks
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, type. Arguments: type table, key.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int StaticGetImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var m = env.FindMember(L, tb, 2, isStatic: true);
             if (m is null) { lua_pushnil(L); return 1; }
@@ -160,15 +196,19 @@ internal static unsafe class Callbacks
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, type. Arguments: type table, key, value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int StaticSetImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var m = env.FindMember(L, tb, 2, isStatic: true);
             var s = m?.Setter ?? throw new LuaBindingException($"{tb.LuaName}.{LuaNative.ToString(L, 2)} cannot be set");
@@ -176,19 +216,25 @@ internal static unsafe class Callbacks
             return 0;
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, type. Arguments: the constructor's.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ConstructImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
+            env = Env(L);
+            prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var ctor = tb.Constructor ?? throw new LuaBindingException($"{tb.LuaName} has no public constructor");
-            return ctor.Invoke(Env(L), L);
+            return ctor.Invoke(env, L);
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -205,9 +251,13 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ToStrImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var o = Env(L).ToObject(L, 1);
+            env = Env(L);
+            prev = env.Enter(L);
+            var o = env.ToObject(L, 1);
             LuaNative.PushString(L, o?.ToString() ?? "null");
             return 1;
         }
@@ -216,6 +266,7 @@ internal static unsafe class Callbacks
             try { LuaNative.PushString(L, "<" + e.GetType().Name + ">"); } catch { lua_pushnil(L); }
             return 1;
         }
+        finally { env?.Leave(prev); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -254,8 +305,16 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int LoadModuleImpl(IntPtr L)
     {
-        try { return Env(L).RunLoaders(L); }
+        LuaEnv? env = null;
+        IntPtr prev = default;
+        try
+        {
+            env = Env(L);
+            prev = env.Enter(L);
+            return env.RunLoaders(L);
+        }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -281,22 +340,29 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int CallDelegateImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var d = env.ToObject(L, UpvalueIndex(2)) as Delegate ?? throw new LuaBindingException("the function's delegate is gone");
             return DelegateInvoker.For(d.GetType()).Invoke(env, L, d);
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 
     /// <summary>Upvalues: env, builtin index. Result: the module value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OpenBuiltinImpl(IntPtr L)
     {
+        LuaEnv? env = null;
+        IntPtr prev = default;
         try
         {
-            var env = Env(L);
+            env = Env(L);
+            prev = env.Enter(L);
             var value = env.OpenBuiltinModule(Up(L, 2));
             env.PushObject(L, value);
             // The module table now lives on the Lua side; the opener's fresh wrapper would otherwise
@@ -305,6 +371,7 @@ internal static unsafe class Callbacks
             return 1;
         }
         catch (Exception e) { return Fail(L, e); }
+        finally { env?.Leave(prev); }
     }
 }
 

@@ -4,7 +4,7 @@ namespace LuaBinding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs = ...
+local ERR, resolve, loadmodule, print_cs, overrun = ...
 local error, setmetatable, rawset, type, rawload, format, select = error, setmetatable, rawset, type, load, string.format, select
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
@@ -81,7 +81,7 @@ local function searcher(name)
   local chunk, path = loadmodule(name)
   if chunk == ERR then error(path, 2) end
   if chunk == nil then return path end
-  local f, err = rawload(chunk, "@" .. path, "bt")
+  local f, err = rawload(chunk, "@" .. path, "t")
   if not f then error(format("error loading module '%s' from file '%s':\n\t%s", name, path, err), 0) end
   return f, path
 end
@@ -98,16 +98,56 @@ local loaded = package.loaded
 local os_lib = os
 G.os = { time = os_lib.time, clock = os_lib.clock, date = os_lib.date, difftime = os_lib.difftime }
 local traceback = debug.traceback
+local sethook = debug.sethook
 G.debug = { traceback = traceback }
+
+-- The call budget: a count hook on every thread asks C# whether the call from C# into Lua that is
+-- running has used up its time; once it has, the hook raises an error (from Lua, so no C# frame is
+-- crossed) and fires at every instruction, so that a pcall inside the script cannot swallow it.
+local HOOK_COUNT = 10000
+local hook
+local fired = setmetatable({}, { __mode = "k" })
+local running = coroutine.running
+hook = function()
+  local msg = overrun()
+  if msg then
+    fired[running()] = true
+    sethook(hook, "", 1)
+    error(msg, 2)
+  end
+end
+local function guard_thread() sethook(hook, "", HOOK_COUNT) end
+guard_thread()
+local cocreate, cowrap = coroutine.create, coroutine.wrap
+-- Hooks belong to one thread: each new coroutine installs the hook first thing.
+local function guarded(f)
+  return function(...)
+    guard_thread()
+    return f(...)
+  end
+end
+coroutine.create = function(f)
+  if type(f) ~= "function" then return cocreate(f) end
+  return cocreate(guarded(f))
+end
+coroutine.wrap = function(f)
+  if type(f) ~= "function" then return cowrap(f) end
+  return cowrap(guarded(f))
+end
+-- After the budget error reached C#: back to the normal count on the thread that ran.
+local function rearm()
+  for co in next, fired do sethook(co, hook, "", HOOK_COUNT) end
+  fired = setmetatable({}, { __mode = "k" })
+end
 loaded.os, loaded.debug, loaded.io = G.os, G.debug, nil
-package.loadlib, package.path, package.cpath = nil, "", ""
+package.loadlib, package.searchpath, package.path, package.cpath = nil, nil, "", ""
 local searchers = package.searchers
 for i = #searchers, 2, -1 do searchers[i] = nil end
 searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, rearm = rearm, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
 }
 """;

@@ -14,6 +14,8 @@ public delegate byte[]? LuaLoader(ref string filepath);
 /// custom loaders only: no file or native-library searchers, no loadlib), coroutine, table,
 /// string, utf8, math, os with time, clock, date and difftime only, debug with traceback only.
 /// No io. print writes to the engine log. CS reaches the exported types. Main thread only.
+/// A C function called from a coroutine works on that coroutine's stack: while one runs, <see cref="L"/>
+/// names the thread that called it, so calls from C# back into Lua are made on the running thread.
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
@@ -30,6 +32,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly KeraLua.Lua _lua;
     internal readonly int Id;
     internal readonly ObjectTable Objects = new();
+    private readonly int _guarded, _rearm;
     private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
     private readonly Dictionary<Type, int> _typeTables = new();
     private readonly Dictionary<IntPtr, Type> _typeByTable = new();
@@ -45,7 +48,9 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaEnv()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
-        L = _lua.Handle;
+        _main = _current = _lua.Handle;
+        _ownerThread = Environment.CurrentManagedThreadId;
+        var L = _main;
         lock (s_idLock)
         {
             Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
@@ -57,17 +62,21 @@ public sealed unsafe class LuaEnv : IDisposable
             if (LoadBuffer(L, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=[binding]", "t") != 0)
                 throw new LuaException(PopMessage(L), "");
             lua_pushlightuserdata(L, ErrorMarker);
-            PushClosure(Callbacks.Resolve);
-            PushClosure(Callbacks.LoadModule);
-            PushClosure(Callbacks.Print);
-            if (PCall(L, 4, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.Resolve);
+            PushClosure(L, Callbacks.LoadModule);
+            PushClosure(L, Callbacks.Print);
+            PushClosure(L, Callbacks.Overrun);
+            if (PCall(L, 5, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
-                _lua.GetField(t, field);
+                LuaNative.PushString(L, field);
+                lua_rawget(L, t);
                 return luaL_ref(L, LUA_REGISTRYINDEX);
             }
             _traceback = Take("traceback");
+            _guarded = Take("guarded");
+            _rearm = Take("rearm");
             _wrap1 = Take("wrap1");
             _wrapN = Take("wrapN");
             _makeType = Take("make_type");
@@ -77,7 +86,7 @@ public sealed unsafe class LuaEnv : IDisposable
             _globals = Take("globals");
             _preload = Take("preload");
             Pop(L, 1);
-            Global = new LuaTable(this, RefFromRegistry(_globals), counted: false);
+            Global = new LuaTable(this, RefFromRegistry(L, _globals), counted: false);
         }
         catch
         {
@@ -86,8 +95,47 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>The state pointer (for code that talks to the Lua API directly).</summary>
-    public IntPtr L { get; }
+    private readonly IntPtr _main;
+    private IntPtr _current;
+    private readonly int _ownerThread;
+
+    /// <summary>
+    /// Throws unless called on the thread that opened the state: a call into Lua from another thread
+    /// corrupts the VM, so it is refused before anything touches the state.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread();
+    }
+
+    private static void ThrowWrongThread() =>
+        throw new InvalidOperationException("Lua runs on the main thread only: a Lua function or table was used from another thread " +
+            "(hand the work to the main thread with ThreadManager.RunMainThread)");
+
+    /// <summary>True on the thread that opened the state.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>
+    /// The thread to talk to the Lua API on: the coroutine whose call into C# is in progress, else the
+    /// main thread. Code that talks to the Lua API directly takes it once per operation.
+    /// </summary>
+    public IntPtr L => _current;
+
+    /// <summary>The main thread of the state.</summary>
+    public IntPtr MainThread => _main;
+
+    /// <summary>Marks <paramref name="L"/> as the running thread for a C function's duration; returns the one to restore.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal IntPtr Enter(IntPtr L)
+    {
+        var prev = _current;
+        _current = L;
+        return prev;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void Leave(IntPtr prev) => _current = prev;
 
     /// <summary>KeraLua's view of the state.</summary>
     public KeraLua.Lua State => _lua;
@@ -114,12 +162,14 @@ public sealed unsafe class LuaEnv : IDisposable
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
         DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, env, "t");
 
-    /// <summary>Runs a chunk given as bytes (text or precompiled), optionally with <paramref name="env"/> as its environment.</summary>
-    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null) => DoBytes(chunk, chunkName, env, "bt");
+    /// <summary>Runs a chunk given as bytes (text), optionally with <paramref name="env"/> as its environment.</summary>
+    /// <remarks>Only text chunks load: precompiled (binary) chunks are refused, since malformed bytecode corrupts the VM.</remarks>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null) => DoBytes(chunk, chunkName, env, "t");
 
     private object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName, LuaTable? env, string mode)
     {
         CheckAlive();
+        var L = _current;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
         if (LoadBuffer(L, chunk, chunkName, mode) != 0)
@@ -131,29 +181,33 @@ public sealed unsafe class LuaEnv : IDisposable
         if (env is not null)
         {
             env.Push(L);
-            if (_lua.SetUpValue(-2, 1) is null) Pop(L, 1);
+            if (lua_setupvalue(L, -2, 1) is null) Pop(L, 1);
         }
-        return CallAndCollect(top, 0);
+        return CallAndCollect(L, top, 0);
     }
 
     /// <summary>Loads a chunk without running it.</summary>
     public LuaFunction LoadString(string chunk, string chunkName = "chunk", LuaTable? env = null)
     {
         CheckAlive();
+        var L = _current;
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName, "t") != 0) throw new LuaException(PopMessage(L), "");
         if (env is not null)
         {
             env.Push(L);
-            if (_lua.SetUpValue(-2, 1) is null) Pop(L, 1);
+            if (lua_setupvalue(L, -2, 1) is null) Pop(L, 1);
         }
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>Stack: [top] msgh, function, args... Calls, collects every result and restores the stack.</summary>
-    internal object?[] CallAndCollect(int top, int nargs)
+    internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        int status = PCall(L, nargs, LUA_MULTRET, top + 1);
-        if (status != 0) ThrowError(top);
+        int status;
+        EnterCall();
+        try { status = PCall(L, nargs, LUA_MULTRET, top + 1); }
+        finally { ExitCall(); }
+        if (status != 0) ThrowError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
         try
@@ -164,8 +218,79 @@ public sealed unsafe class LuaEnv : IDisposable
         return results;
     }
 
+    // ---- the call budget ----
+
+    /// <summary>The budget a new environment starts with.</summary>
+    public static TimeSpan DefaultCallBudget { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long one call from C# into Lua may run (nested calls count toward the outermost one); a
+    /// script still running after it ends with a Lua error naming the budget, and the host goes on.
+    /// Zero or less turns the budget off.
+    /// </summary>
+    public TimeSpan CallBudget { get; set; } = DefaultCallBudget;
+
+    private int _entryDepth;
+    private long _deadline;
+    private bool _overran;
+
+    /// <summary>Calls from C# into Lua now in progress (the outermost one started the budget's clock).</summary>
+    internal int EntryDepth => _entryDepth;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EnterCall()
+    {
+        if (_entryDepth++ == 0)
+        {
+            var ms = CallBudget.TotalMilliseconds;
+            _deadline = ms > 0 ? Environment.TickCount64 + (long)Math.Ceiling(ms) : long.MaxValue;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void ExitCall()
+    {
+        if (--_entryDepth == 0 && _overran) Rearm();
+    }
+
+    /// <summary>The hook's question: null while the running call is within its budget, else the error message.</summary>
+    internal string? Overrun()
+    {
+        if (_entryDepth == 0 || Environment.TickCount64 <= _deadline) return null;
+        _overran = true;
+        return BudgetMessage;
+    }
+
+    /// <summary>After a stopped call: threads whose hook fires at every instruction go back to the normal count.</summary>
+    private string BudgetMessage => $"the script ran longer than its call budget of {CallBudget.TotalSeconds:0.###} s and was stopped";
+
+    private void Rearm()
+    {
+        _overran = false;
+        // Logged here, once the call is over: log handlers may be Lua functions.
+        try { Engine.Log.Error("Lua: " + BudgetMessage); } catch { }
+        if (_disposed) return;
+        var L = _current;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _rearm);
+        PCall(L, 0, 0, 0);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Pushes <paramref name="idx"/>'s function wrapped so that the coroutine running it installs the budget hook first.</summary>
+    internal void PushGuarded(IntPtr L, int idx)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _guarded);
+        lua_pushvalue(L, idx);
+        if (PCall(L, 1, 1, 0) != 0)
+        {
+            Pop(L, 1);
+            lua_pushvalue(L, idx);
+        }
+    }
+
     /// <summary>Turns the error at the top of the stack into a <see cref="LuaException"/>, restoring the stack to <paramref name="top"/>.</summary>
-    internal void ThrowError(int top)
+    internal void ThrowError(IntPtr L, int top)
     {
         string text = DescribeValue(L, -1);
         lua_settop(L, top);
@@ -190,6 +315,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaTable NewTable()
     {
         CheckAlive();
+        var L = _current;
         lua_createtable(L, 0, 0);
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
@@ -198,6 +324,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaFunction CreateFunction(Delegate d)
     {
         CheckAlive();
+        var L = _current;
         PushDelegateFunction(L, d);
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
@@ -215,6 +342,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public void AddBuiltin(string name, Func<LuaEnv, object?> opener)
     {
         CheckAlive();
+        var L = _current;
         _builtins.Add((name, opener));
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preload);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrap1);
@@ -252,7 +380,8 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Per-frame housekeeping: releases the references that C# wrappers dropped since the last call.</summary>
     public void Tick()
     {
-        if (_disposed) return;
+        if (_disposed || !IsOwnerThread) return;
+        var L = _current;
         while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         if (_functions.Count > 256)
         {
@@ -266,11 +395,11 @@ public sealed unsafe class LuaEnv : IDisposable
     public void FullGC()
     {
         CheckAlive();
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        lua_gc(_current, LUA_GCCOLLECT, 0);
     }
 
     /// <summary>Kilobytes Lua holds.</summary>
-    public int MemoryKB => _disposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0);
+    public int MemoryKB => _disposed ? 0 : lua_gc(_current, LUA_GCCOUNT, 0);
 
     /// <summary>Objects currently referenced from Lua.</summary>
     public int ObjectCount => Objects.Count;
@@ -290,8 +419,7 @@ public sealed unsafe class LuaEnv : IDisposable
         get
         {
             if (_disposed) return false;
-            var ar = new KeraLua.LuaDebug();
-            return _lua.GetStack(0, ref ar) != 0;
+            return _current != _main || HasActiveCall(_main);
         }
     }
 
@@ -307,7 +435,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal void Unref(int reference)
     {
         if (_disposed) return;
-        if (Engine.EngineLoop.Current is null || Engine.EngineLoop.IsMainThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        if (Engine.EngineLoop.Current is null || Engine.EngineLoop.IsMainThread) luaL_unref(_current, LUA_REGISTRYINDEX, reference);
         else _pendingUnrefs.Enqueue(reference);
     }
 
@@ -329,17 +457,21 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    private void CheckAlive() => ObjectDisposedException.ThrowIf(_disposed, this);
+    private void CheckAlive()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckThread();
+    }
 
     // ---- objects ----
 
-    private void PushClosure(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int extra = 0)
+    private void PushClosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int extra = 0)
     {
         lua_pushinteger(L, Id);
         lua_pushcclosure(L, fn, 1 + extra);
     }
 
-    private int RefFromRegistry(int r)
+    private static int RefFromRegistry(IntPtr L, int r)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
         return luaL_ref(L, LUA_REGISTRYINDEX);
@@ -400,7 +532,7 @@ public sealed unsafe class LuaEnv : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, _objCache);
             if (lua_rawgeti(L, -1, h) == TUSERDATA)
             {
-                _lua.Remove(-2);
+                LuaNative.Remove(L, -2);
                 return;
             }
             Pop(L, 2);
@@ -426,7 +558,7 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushinteger(L, Id);
         PushUserdata(L, d);
         lua_pushcclosure(L, Callbacks.CallDelegate, 2);
-        if (PCall(L, 1, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        if (PCall(L, 1, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
     }
 
     /// <summary>The binding whose members an object of <paramref name="runtime"/> shows: its own when exported, else its nearest exported base's.</summary>
@@ -459,10 +591,10 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushinteger(L, Id);
         lua_pushinteger(L, tb?.Id ?? -1);
         lua_pushcclosure(L, tb is null ? Callbacks.OpaqueGet : Callbacks.InstanceSet, 2);
-        PushClosure(Callbacks.Gc);
-        PushClosure(Callbacks.ToStr);
-        PushClosure(Callbacks.Eq);
-        if (PCall(L, 6, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        PushClosure(L, Callbacks.Gc);
+        PushClosure(L, Callbacks.ToStr);
+        PushClosure(L, Callbacks.Eq);
+        if (PCall(L, 6, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
         lua_pushvalue(L, -1);
         r = luaL_ref(L, LUA_REGISTRYINDEX);
         if (tb is null) _opaqueMeta = r;
@@ -492,7 +624,7 @@ public sealed unsafe class LuaEnv : IDisposable
             lua_pushcclosure(L, Callbacks.Construct, 2);
         }
         else lua_pushnil(L);
-        if (PCall(L, 4, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        if (PCall(L, 4, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
         _typeByTable[lua_topointer(L, -1)] = t;
         lua_pushvalue(L, -1);
         _typeTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -509,7 +641,7 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushinteger(L, Id);
         lua_pushinteger(L, g.Id);
         lua_pushcclosure(L, Callbacks.CallGroup, 2);
-        if (PCall(L, 1, 1, 0) != 0) ThrowError(lua_gettop(L) - 1);
+        if (PCall(L, 1, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
     }
 
     /// <summary>Finds the member named by the string at <paramref name="keyIdx"/>, by the string's identity once seen.</summary>
@@ -560,8 +692,21 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal IEnumerator CreateTaskEnumerator(IntPtr L, int idx)
     {
-        lua_pushvalue(L, idx);
-        return new LuaTaskEnumerator(this, luaL_ref(L, LUA_REGISTRYINDEX), lua_type(L, idx) == TTHREAD);
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = lua_gettop(L) + idx + 1;
+        IntPtr thread;
+        if (lua_type(L, idx) == TTHREAD)
+        {
+            thread = lua_tothread(L, idx);
+            lua_pushvalue(L, idx);
+        }
+        else
+        {
+            // A function becomes the body of a new coroutine (which inherits the caller's hooks).
+            thread = lua_newthread(L);
+            PushGuarded(L, idx);
+            lua_xmove(L, thread, 1);
+        }
+        return new LuaTaskEnumerator(this, luaL_ref(L, LUA_REGISTRYINDEX), thread);
     }
 
     internal int Traceback => _traceback;

@@ -35,6 +35,15 @@ public static class LuaExports
         return false;
     }
 
+    /// <summary>Members that scripts may read but never set (folder roots and security settings).</summary>
+    internal static bool IsReadOnlyToScripts(Type declaring, string member)
+    {
+        var name = declaring.FullName;
+        foreach (var (t, m) in ScriptSecurityConfig.ReadOnlyMembers)
+            if (m == member && t == name) return true;
+        return false;
+    }
+
     private static readonly object s_lock = new();
     private static readonly List<Type> s_added = new();
     private static Dictionary<string, Type>? s_byName;

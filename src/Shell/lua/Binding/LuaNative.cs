@@ -136,7 +136,42 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr L, int what, int data);
 
-    public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rotate(IntPtr L, int idx, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_newthread(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_checkstack(IntPtr L, int n);
+
+    /// <summary>Non-zero when <paramref name="L"/> has an active call at <paramref name="level"/>; <paramref name="ar"/> needs room for a lua_Debug (256 bytes is plenty).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getstack(IntPtr L, int level, byte* ar);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+
+    public const int LUA_OK = 0, LUA_YIELD = 1;
+
+    /// <summary>Removes the value at <paramref name="idx"/>, shifting the ones above it down.</summary>
+    public static void Remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        Pop(L, 1);
+    }
+
+    /// <summary>True when the thread has a call in progress (it is running, or it resumed another coroutine).</summary>
+    public static bool HasActiveCall(IntPtr L)
+    {
+        byte* ar = stackalloc byte[512];
+        return lua_getstack(L, 0, ar) != 0;
+    }
+
+    public const int LUA_GCSTOP = 0, LUA_GCRESTART = 1, LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4, LUA_GCISRUNNING = 9;
 
     public static int PCall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 

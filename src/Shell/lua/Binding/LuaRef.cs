@@ -59,6 +59,7 @@ public abstract class LuaRef : IDisposable
     internal void Push(IntPtr L)
     {
         if (!IsAlive) throw new ObjectDisposedException(GetType().Name, "The Lua value was released or its environment closed.");
+        Env.CheckThread();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
     }
 
@@ -175,6 +176,10 @@ public sealed class LuaTable : LuaRef
         var L = Env.L;
         int top = lua_gettop(L);
         var list = new List<KeyValuePair<object, object?>>();
+        // lua_next raises "invalid key to 'next'" when the table changed under the walk, and reading
+        // the values allocates, which may run __gc finalizers that change it: with the collector
+        // paused no finalizer runs until the walk is over.
+        using var paused = new CollectorPause(L);
         try
         {
             Push(L);
@@ -202,8 +207,9 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Pushes the message handler and the function; returns the stack top before them.</summary>
     internal int Begin(IntPtr L)
     {
-        int top = lua_gettop(L);
         if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function was released or its environment closed.");
+        Env.CheckThread();
+        int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Env.Traceback);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return top;
@@ -211,13 +217,23 @@ public sealed class LuaFunction : LuaRef
 
     internal void Finish(IntPtr L, int top, int nargs)
     {
-        if (PCall(L, nargs, 0, top + 1) != 0) Env.ThrowError(top);
+        var env = Env;
+        int status;
+        env.EnterCall();
+        try { status = PCall(L, nargs, 0, top + 1); }
+        finally { env.ExitCall(); }
+        if (status != 0) env.ThrowError(L, top);
         lua_settop(L, top);
     }
 
     internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
     {
-        if (PCall(L, nargs, 1, top + 1) != 0) Env.ThrowError(top);
+        var env = Env;
+        int status;
+        env.EnterCall();
+        try { status = PCall(L, nargs, 1, top + 1); }
+        finally { env.ExitCall(); }
+        if (status != 0) Env.ThrowError(L, top);
         try { return Conv.Read<T>(Env, L, -1); }
         finally { lua_settop(L, top); }
     }
@@ -227,8 +243,13 @@ public sealed class LuaFunction : LuaRef
     {
         var L = Env.L;
         int top = Begin(L);
+        if (args.Length > 8 && lua_checkstack(L, args.Length) == 0)
+        {
+            lua_settop(L, top);
+            throw new LuaException("too many arguments for a Lua call", "");
+        }
         foreach (var a in args) Env.PushObject(L, a);
-        return Env.CallAndCollect(top, args.Length);
+        return Env.CallAndCollect(L, top, args.Length);
     }
 
     public void Run()
@@ -304,8 +325,22 @@ public sealed class LuaFunction : LuaRef
     {
         _delegates ??= new Dictionary<Type, Delegate>();
         if (!_delegates.TryGetValue(delegateType, out var d))
+        {
             _delegates[delegateType] = d = DelegateFactory.For(delegateType)(this);
+            s_scriptDelegates.AddOrUpdate(d, this);
+        }
         return d;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> s_scriptDelegates = new();
+
+    /// <summary>True when <paramref name="d"/> (or one of its invocation list) calls a Lua function (it must run on the main thread).</summary>
+    public static bool IsScriptDelegate(Delegate? d)
+    {
+        if (d is null) return false;
+        foreach (var one in d.GetInvocationList())
+            if (s_scriptDelegates.TryGetValue(one, out _)) return true;
+        return false;
     }
 }
 
@@ -353,39 +388,46 @@ internal static class DelegateFactory
 }
 
 /// <summary>
+/// Stops the Lua collector for a scope (so no __gc finalizer runs inside it) when it was running;
+/// restarts it at the end. For C# code that walks tables with lua_next.
+/// </summary>
+public readonly ref struct CollectorPause
+{
+    private readonly IntPtr _l;
+    private readonly bool _was;
+
+    public CollectorPause(IntPtr L)
+    {
+        _l = L;
+        _was = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+        if (_was) lua_gc(L, LUA_GCSTOP, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_was) lua_gc(_l, LUA_GCRESTART, 0);
+    }
+}
+
+/// <summary>
 /// A stepwise task run by a Lua coroutine (or a function run as one): each step resumes it; what it
 /// yields is the step's wait. A Lua error in the task surfaces as a <see cref="LuaException"/>.
+/// A step of a coroutine that is not suspended (running, waiting on a coroutine it resumed, or dead)
+/// resumes nothing: a running one is an error, a dead one ends the task.
 /// </summary>
-internal sealed class LuaTaskEnumerator : IEnumerator
+internal sealed unsafe class LuaTaskEnumerator : IEnumerator
 {
     private readonly LuaEnv _env;
     private int _ref;
-    private IntPtr _thread;
+    private readonly IntPtr _thread;
     private bool _started, _done;
 
-    public LuaTaskEnumerator(LuaEnv env, int reference, bool isThread)
+    public LuaTaskEnumerator(LuaEnv env, int reference, IntPtr thread)
     {
         _env = env;
         env.AddLiveReference();
-        var L = env.L;
-        if (isThread)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-            _thread = lua_tothread(L, -1);
-            Pop(L, 1);
-            _ref = reference;
-        }
-        else
-        {
-            // A function becomes the body of a new coroutine.
-            var co = env.State.NewThread();
-            _thread = co.Handle;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-            lua_xmove(L, _thread, 1);
-            _ref = luaL_ref(L, LUA_REGISTRYINDEX);
-            luaL_unref(L, LUA_REGISTRYINDEX, reference);
-            _started = false;
-        }
+        _ref = reference;
+        _thread = thread;
     }
 
     public object? Current { get; private set; }
@@ -393,10 +435,26 @@ internal sealed class LuaTaskEnumerator : IEnumerator
     public bool MoveNext()
     {
         if (_done || _env.IsDisposed) return false;
+        _env.CheckThread();
         var co = _thread;
-        int status = lua_resume(co, _env.L, 0, out int nres);
+        int st = lua_status(co);
+        if (st == LUA_OK && HasActiveCall(co))
+            throw new LuaBindingException("the task's coroutine is running; a coroutine cannot be resumed from inside itself");
+        if (st != LUA_YIELD && (st != LUA_OK || lua_gettop(co) == 0))
+        {
+            // Finished (or failed) already, through coroutine.resume from a script.
+            _done = true;
+            Current = null;
+            Release();
+            return false;
+        }
+        var from = _env.L;
+        int status, nres;
+        _env.EnterCall();
+        try { status = lua_resume(co, from, 0, out nres); }
+        finally { _env.ExitCall(); }
         _started = true;
-        if (status == 1)
+        if (status == LUA_YIELD)
         {
             Current = nres > 0 ? Conv.ReadAny(_env, co, -nres) : null;
             lua_settop(co, 0);
@@ -404,16 +462,18 @@ internal sealed class LuaTaskEnumerator : IEnumerator
         }
         _done = true;
         Current = null;
-        if (status == 0)
+        if (status == LUA_OK)
         {
             lua_settop(co, 0);
             Release();
             return false;
         }
         var msg = _env.DescribeValue(co, -1);
-        _env.State.Traceback(KeraLua.Lua.FromIntPtr(co), msg, 0);
-        var full = LuaNative.ToString(_env.L, -1) ?? msg;
-        Pop(_env.L, 1);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(msg + "\0");
+        fixed (byte* m = bytes) luaL_traceback(from, co, m, 0);
+        var full = LuaNative.ToString(from, -1) ?? msg;
+        Pop(from, 1);
+        lua_settop(co, 0);
         Release();
         int cut = full.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         throw cut < 0 ? new LuaException(full, "") : new LuaException(full[..cut], full[(cut + 1)..]);

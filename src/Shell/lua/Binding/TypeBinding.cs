@@ -40,7 +40,7 @@ internal sealed class BoundMember
         get
         {
             if (_setBuilt) return _set;
-            _set = Info switch
+            _set = Info?.DeclaringType is { } d && LuaExports.IsReadOnlyToScripts(d, Name) ? null : Info switch
             {
                 PropertyInfo p when p.SetMethod is { IsPublic: true } => StubCompiler.Setter(p),
                 FieldInfo f when !f.IsInitOnly && !f.IsLiteral => StubCompiler.Setter(f),
@@ -344,16 +344,37 @@ internal static class StubCompiler
     private static readonly ParameterExpression Target = Expression.Parameter(typeof(object), "target");
     private static readonly ParameterExpression ValueIndex = Expression.Parameter(typeof(int), "valueIndex");
 
+    /// <summary>
+    /// Whether a method can be called from scripts. Never: pointers, spans, native handles, byref
+    /// returns, and "in"/ref readonly parameters (they hand the callee an address it may read past,
+    /// as the vector LoadUnsafe helpers do). Ref parameters only on the shell's and engine's own
+    /// types, whose methods treat them as plain in-out values; out parameters everywhere.
+    /// </summary>
     public static bool CanBind(MethodBase m)
     {
+        bool own = IsOwnAssembly(m.DeclaringType?.Assembly);
+        if (!own && m.Name.Contains("Unsafe", StringComparison.Ordinal)) return false;
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (!Bindable(t)) return false;
+            if (p.ParameterType.IsByRef && !p.IsOut && (p.IsIn || !own || IsReadOnlyRef(p))) return false;
         }
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Bindable(mi.ReturnType))) return false;
         return !m.ContainsGenericParameters;
     }
+
+    /// <summary>Not part of the .NET runtime libraries.</summary>
+    private static bool IsOwnAssembly(Assembly? a)
+    {
+        if (a is null || a == typeof(object).Assembly) return false;
+        var name = a.GetName().Name ?? "";
+        return !(name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) || name == "netstandard");
+    }
+
+    private static bool IsReadOnlyRef(ParameterInfo p) =>
+        p.GetCustomAttributes(false).Any(a => a.GetType().FullName is "System.Runtime.CompilerServices.RequiresLocationAttribute"
+            or "System.Runtime.CompilerServices.IsReadOnlyAttribute");
 
     /// <summary>Pointers and native handles never cross to scripts.</summary>
     public static bool Bindable(Type t) =>
@@ -410,9 +431,42 @@ internal static class StubCompiler
         return lambda.Compile();
     }
 
+    private static readonly MethodInfo s_confine = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Confine))!;
+    private static readonly MethodInfo s_confineUrl = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.ConfineUrl))!;
+
+    private enum PathKind { None, Read, Write, Url }
+
+    private static readonly string[] s_writeVerbs = { "Write", "Delete", "Clear", "Copy", "Rename", "Create", "Move", "Encrypt", "Compress" };
+
+    /// <summary>Whether a parameter is a file system path (or an address that may be one) of a method scripts call.</summary>
+    private static PathKind PathParameter(ParameterInfo p)
+    {
+        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return PathKind.None;
+        var type = d.FullName ?? d.Name;
+        var name = p.Name ?? "";
+        if (ScriptSecurityConfig.UrlTypes.Contains(type))
+            return name.Contains("url", StringComparison.OrdinalIgnoreCase) || name.Contains("uri", StringComparison.OrdinalIgnoreCase) ? PathKind.Url : PathKind.None;
+        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains(type + "." + p.Member.Name)) return PathKind.None;
+        if (!(name.Contains("path", StringComparison.OrdinalIgnoreCase) || name.Contains("file", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("dir", StringComparison.OrdinalIgnoreCase) || name.Contains("folder", StringComparison.OrdinalIgnoreCase)))
+            return PathKind.None;
+        bool writes = s_writeVerbs.Any(v => p.Member.Name.Contains(v, StringComparison.Ordinal));
+        bool source = name.StartsWith("from", StringComparison.OrdinalIgnoreCase) || name.StartsWith("source", StringComparison.OrdinalIgnoreCase)
+            || name.StartsWith("src", StringComparison.OrdinalIgnoreCase) || name == "sPath";
+        return writes && !source ? PathKind.Write : PathKind.Read;
+    }
+
     private static Expression ReadArg(Type t, int luaIndex, ParameterInfo p)
     {
         var read = Conv.ReadExpr(t, Env, LState, Expression.Constant(luaIndex));
+        var member = Expression.Constant((p.Member.DeclaringType?.Name ?? "") + "." + p.Member.Name);
+        read = PathParameter(p) switch
+        {
+            PathKind.Read => Expression.Call(s_confine, read, Expression.Constant(false), member),
+            PathKind.Write => Expression.Call(s_confine, read, Expression.Constant(true), member),
+            PathKind.Url => Expression.Call(s_confineUrl, read, member),
+            _ => read,
+        };
         if (!p.HasDefaultValue) return read;
         object? def = p.DefaultValue;
         if (def is DBNull || def is System.Reflection.Missing) def = t.IsValueType ? Activator.CreateInstance(t) : null;

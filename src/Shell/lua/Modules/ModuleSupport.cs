@@ -11,9 +11,6 @@ internal static unsafe class ModNative
 {
     private const string Lib = "lua54";
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern int lua_checkstack(IntPtr L, int n);
-
     /// <summary>Raw get that never allocates and never runs a metamethod.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawget"), SuppressGCTransition]
     public static extern int lua_rawget_fast(IntPtr L, int idx);
@@ -24,9 +21,6 @@ internal static unsafe class ModNative
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_next"), SuppressGCTransition]
     public static extern int lua_next_fast(IntPtr L, int idx);
-
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_rotate(IntPtr L, int idx, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_copy(IntPtr L, int from, int to);

@@ -467,6 +467,8 @@ end
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeImpl(IntPtr L)
     {
+        // The walks use lua_next: no finalizer may change a table under them.
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = St(L);
@@ -759,6 +761,7 @@ end
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DecodeImpl(IntPtr L)
     {
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = St(L);

@@ -41,7 +41,11 @@ public static unsafe class RapidJson
     {
         public int ArrayMeta, ObjectMeta;
         public byte[] Scratch = new byte[256];
+        // Per open container: the array's last index (>= 0), or -1 - the object's member count.
         public int[] Counters = new int[16];
+        // Per depth: how many entries the last array [2d] and object [2d + 1] there had. Documents
+        // repeat their shapes, so a new table is made at that size instead of growing step by step.
+        public int[] Sizes = new int[32];
     }
 
     /// <summary>The value scripts see as rapidjson.null (a light userdata, the NULL pointer).</summary>
@@ -185,6 +189,8 @@ public static unsafe class RapidJson
     {
         int depth = 0;
         var counters = st.Counters;
+        var sizes = st.Sizes;
+        Array.Clear(sizes);
         if (!reader.Read()) throw new JsonException("the text holds no value", null, null, 0);
         while (true)
         {
@@ -195,19 +201,30 @@ public static unsafe class RapidJson
                 {
                     if (lua_checkstack(L, 4) == 0) throw new JsonException("nested too deeply", null, null, reader.TokenStartIndex);
                     bool isArray = reader.TokenType == JsonTokenType.StartArray;
-                    lua_createtable(L, isArray ? 4 : 0, isArray ? 0 : 4);
+                    if (depth == counters.Length)
+                    {
+                        Array.Resize(ref st.Counters, depth * 2);
+                        Array.Resize(ref st.Sizes, depth * 4);
+                    }
+                    counters = st.Counters;
+                    sizes = st.Sizes;
+                    int size = sizes[2 * depth + (isArray ? 0 : 1)];
+                    lua_createtable(L, isArray ? Math.Max(size, 4) : 0, isArray ? 0 : Math.Max(size, 4));
                     lua_rawgeti(L, LUA_REGISTRYINDEX, isArray ? st.ArrayMeta : st.ObjectMeta);
                     lua_setmetatable(L, -2);
-                    if (depth == counters.Length) Array.Resize(ref st.Counters, depth * 2);
-                    counters = st.Counters;
                     counters[depth++] = isArray ? 0 : -1;
                     reader.Read();
                     continue;
                 }
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:
+                {
                     depth--;
+                    int n = counters[depth];
+                    if (n >= 0) sizes[2 * depth] = n;
+                    else sizes[2 * depth + 1] = -1 - n;
                     break; // the finished table is now a value of its parent
+                }
                 case JsonTokenType.PropertyName:
                     PushString(L, st, ref reader);
                     reader.Read();
@@ -235,7 +252,11 @@ public static unsafe class RapidJson
                 counters[depth - 1] = ++c;
                 lua_rawseti(L, -2, c);
             }
-            else lua_rawset(L, -3);
+            else
+            {
+                counters[depth - 1] = c - 1;
+                lua_rawset(L, -3);
+            }
             reader.Read();
         }
     }
@@ -272,6 +293,8 @@ public static unsafe class RapidJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeImpl(IntPtr L)
     {
+        // The walk uses lua_next: no finalizer may change a table under it.
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));
@@ -285,6 +308,7 @@ public static unsafe class RapidJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DumpImpl(IntPtr L)
     {
+        using var paused = new LuaBinding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));
@@ -321,12 +345,9 @@ public static unsafe class RapidJson
     internal static string DataPath(string path)
     {
         if (path.Length == 0 || path.Contains('\0')) throw new LuaModuleException("invalid file name");
-        var root = Path.GetFullPath(Engine.Application.PersistentDataPath);
         if (Path.IsPathRooted(path)) throw new LuaModuleException($"'{path}' is not a path relative to the data folder");
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        var rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new LuaModuleException($"'{path}' is outside the data folder");
-        return full;
+        // Resolved with its links: a linked folder inside the data folder may point anywhere.
+        return ScriptPaths.Inside(Engine.Application.PersistentDataPath, path) ?? throw new LuaModuleException($"'{path}' is outside the data folder");
     }
 
     private static ArrayBufferWriter<byte> Encode(IntPtr L, State st, int valueIdx, int optIdx)

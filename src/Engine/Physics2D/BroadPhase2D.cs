@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The broad phase: a uniform grid of square cells (a hash of cell coordinates to the colliders whose
+/// bounds touch the cell). A line cast walks only the cells its segment crosses, in order from the
+/// start, and stops once a hit lies before the next cell, so its cost follows the colliders near the
+/// line, not the level's size. Colliders spanning very many cells are kept on a short list tested by
+/// every cast. Moved colliders are re-sorted lazily, before the next cast. Casts allocate nothing.
+/// </summary>
+internal sealed class BroadPhase2D
+{
+    /// <summary>Colliders whose bounds cover more cells than this go on the list every cast tests.</summary>
+    private const int MaxCellsPerCollider = 256;
+
+    private readonly Dictionary<long, List<Collider2D>> _cells = new();
+    private readonly List<Collider2D> _oversized = new();
+    private readonly List<Collider2D> _all = new();
+    private readonly List<Transform> _moved = new();
+    private readonly Stack<List<Collider2D>> _spareLists = new();
+    private float _cellSize = 2f;
+    private float _inv = 0.5f;
+    private int _stamp;
+    private Vector2 _worldMin = new(float.PositiveInfinity), _worldMax = new(float.NegativeInfinity);
+
+    public float CellSize => _cellSize;
+
+    public int Count => _all.Count;
+
+    public void SetCellSize(float size)
+    {
+        if (!(size > 0) || float.IsInfinity(size)) throw new ArgumentOutOfRangeException(nameof(size), "The cell size must be a positive number.");
+        var all = _all.ToArray();
+        foreach (var c in all) Remove(c);
+        _cellSize = size;
+        _inv = 1 / size;
+        foreach (var c in all) Add(c);
+    }
+
+    public void Add(Collider2D c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.InvalidateGeometry();
+        c.allIndex = _all.Count;
+        _all.Add(c);
+        c.Transform.physicsBodies++;
+        Insert(c);
+    }
+
+    public void Remove(Collider2D c)
+    {
+        if (!c.registered) return;
+        Unlink(c);
+        c.registered = false;
+        // Swap-remove, so tearing down a large level stays linear.
+        int i = c.allIndex;
+        var last = _all[^1];
+        _all[i] = last;
+        last.allIndex = i;
+        _all.RemoveAt(_all.Count - 1);
+        c.allIndex = -1;
+        c.Transform.physicsBodies--;
+    }
+
+    /// <summary>Re-sorts a collider whose shape changed.</summary>
+    public void Refresh(Collider2D c)
+    {
+        if (!c.registered) return;
+        Unlink(c);
+        Insert(c);
+    }
+
+    /// <summary>A transform carrying colliders moved (called by the transform when it turns dirty).</summary>
+    public void NoteMoved(Transform t)
+    {
+        t.physicsMoveQueued = true;
+        _moved.Add(t);
+    }
+
+    private void FlushMoves()
+    {
+        if (_moved.Count == 0) return;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.physicsMoveQueued = false;
+            if (t.IsDestroyed || t.physicsBodies == 0) continue;
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider2D c && c.registered)
+                {
+                    Unlink(c);
+                    c.InvalidateGeometry();
+                    Insert(c);
+                }
+        }
+        _moved.Clear();
+    }
+
+    private void Insert(Collider2D c)
+    {
+        c.EnsureGeometry();
+        var mn = c.boundsMin;
+        var mx = c.boundsMax;
+        if (!(mn.X <= mx.X && mn.Y <= mx.Y))
+        {
+            // A shape with no extent (or NaN placement) can be hit by nothing; keep it out of the grid.
+            c.oversized = true;
+            _oversized.Add(c);
+            return;
+        }
+        _worldMin = Vector2.Min(_worldMin, mn);
+        _worldMax = Vector2.Max(_worldMax, mx);
+        long x0 = CellOf(mn.X), y0 = CellOf(mn.Y), x1 = CellOf(mx.X), y1 = CellOf(mx.Y);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        {
+            c.oversized = true;
+            _oversized.Add(c);
+            return;
+        }
+        c.oversized = false;
+        c.cellMinX = (int)x0; c.cellMinY = (int)y0; c.cellMaxX = (int)x1; c.cellMaxY = (int)y1;
+        for (long y = y0; y <= y1; y++)
+            for (long x = x0; x <= x1; x++)
+            {
+                long key = Key((int)x, (int)y);
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider2D>(4);
+                    _cells[key] = list;
+                }
+                list.Add(c);
+            }
+    }
+
+    private void Unlink(Collider2D c)
+    {
+        if (c.oversized)
+        {
+            _oversized.Remove(c);
+            c.oversized = false;
+            return;
+        }
+        for (int y = c.cellMinY; y <= c.cellMaxY; y++)
+            for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+            {
+                long key = Key(x, y);
+                if (!_cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count == 0)
+                {
+                    _cells.Remove(key);
+                    _spareLists.Push(list);
+                }
+            }
+        c.cellMinX = 0; c.cellMaxX = -1;
+    }
+
+    private long CellOf(float v)
+    {
+        float f = MathF.Floor(v * _inv);
+        return (long)Math.Clamp(f, int.MinValue / 2, int.MaxValue / 2);
+    }
+
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    public RaycastHit2D Linecast(Vector2 start, Vector2 end, int mask)
+    {
+        FlushMoves();
+        if (++_stamp == int.MaxValue)
+        {
+            _stamp = 1;
+            foreach (var c in _all) c.queryStamp = 0;
+        }
+        int stamp = _stamp;
+        var best = new RaycastHit2D { fraction = float.PositiveInfinity };
+
+        for (int i = 0; i < _oversized.Count; i++) Test(_oversized[i], start, end, mask, stamp, ref best);
+
+        // Walk only the part of the segment inside the grid's extent, padded by half a cell so that
+        // rounding at a flat extent (a level of one floor) cannot put the walk in the next row.
+        var d = end - start;
+        float t0 = 0, t1 = 1;
+        var pad = new Vector2(_cellSize * 0.5f);
+        var wMin = _worldMin - pad;
+        var wMax = _worldMax + pad;
+        if (_all.Count > _oversized.Count
+            && Collider2D.Slab(start.X, d.X, wMin.X, wMax.X, ref t0, ref t1)
+            && Collider2D.Slab(start.Y, d.Y, wMin.Y, wMax.Y, ref t0, ref t1))
+            Walk(start, d, t0, t1, mask, stamp, ref best);
+
+        if (best.collider is null) return default;
+        return best;
+    }
+
+    // Cell-by-cell walk along start + d·t for t in [t0, t1] (a grid traversal in order of t).
+    private void Walk(Vector2 start, Vector2 d, float t0, float t1, int mask, int stamp, ref RaycastHit2D best)
+    {
+        var a = start + d * t0;
+        var b = start + d * t1;
+        long cx = CellOf(a.X), cy = CellOf(a.Y);
+        long ex = CellOf(b.X), ey = CellOf(b.Y);
+        int stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
+        int stepY = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        float tMaxX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * _cellSize - start.X) / d.X;
+        float tMaxY = stepY == 0 ? float.PositiveInfinity : ((cy + (stepY > 0 ? 1 : 0)) * _cellSize - start.Y) / d.Y;
+        float tDeltaX = stepX == 0 ? float.PositiveInfinity : _cellSize / MathF.Abs(d.X);
+        float tDeltaY = stepY == 0 ? float.PositiveInfinity : _cellSize / MathF.Abs(d.Y);
+        long steps = Math.Abs(ex - cx) + Math.Abs(ey - cy) + 1;
+        var end = start + d;
+        for (long n = 0; n < steps; n++)
+        {
+            if (_cells.TryGetValue(Key((int)cx, (int)cy), out var list))
+                for (int i = 0; i < list.Count; i++) Test(list[i], start, end, mask, stamp, ref best);
+            float next = Math.Min(tMaxX, tMaxY);
+            // A hit at or before the next cell's entry cannot be beaten by anything further on.
+            if (best.collider is not null && best.fraction <= next) return;
+            if (cx == ex && cy == ey) return;
+            if (tMaxX < tMaxY) { cx += stepX; tMaxX += tDeltaX; }
+            else { cy += stepY; tMaxY += tDeltaY; }
+        }
+    }
+
+    private static void Test(Collider2D c, Vector2 start, Vector2 end, int mask, int stamp, ref RaycastHit2D best)
+    {
+        if (c.queryStamp == stamp) return;
+        c.queryStamp = stamp;
+        int layer = c.SceneObject.Layer;
+        if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) return;
+        if (c.Linecast(start, end, out var hit) && hit.fraction < best.fraction) best = hit;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>Shared helpers of the level cameras.</summary>
+internal static class CameraMath
+{
+    /// <summary>2 × orthographic size × aspect: the view's width in world units (0 without a camera).</summary>
+    public static float ViewWidth(Camera? c) => c is null || c.IsDestroyed ? 0 : 2 * c.orthographicSize * c.aspect;
+
+    /// <summary>Clamps without throwing when the bounds are crossed (the lower bound wins then).</summary>
+    public static float Clamp(float v, float min, float max) => Math.Max(min, Math.Min(max, v));
+
+    /// <summary>
+    /// The x a parallax layer aims at: start.x shifted by the target's place across the level (S wide,
+    /// viewed W wide) times (S − picture width). A level no wider than the view keeps the layer where
+    /// the camera's centred place puts it.
+    /// </summary>
+    public static float ParallaxX(float startX, float targetX, float viewWidth, float levelWidth, float picWidth)
+    {
+        float w = viewWidth, s = levelWidth, half = w / 2;
+        if (!(s > w)) return startX + 0.5f * (s - picWidth);
+        float tx = Math.Clamp(targetX, half, s - half);
+        return startX + (tx - half) / (s - w) * (s - picWidth);
+    }
+}
+
+/// <summary>
+/// The level's main camera: after all per-frame work it follows <see cref="target"/> (plus
+/// <see cref="offset"/>) within <see cref="min"/>..<see cref="max"/>, jumping when more than 3 units
+/// away and easing at <see cref="smoothing"/> per second otherwise, and tells the move callback
+/// whether it moved.
+/// </summary>
+public sealed class GoalCamera : Behaviour
+{
+    public Transform? target;
+    public Vector3 offset;
+    public Vector3 min;
+    public Vector3 max;
+    public float smoothing = 5f;
+
+    private Action<bool>? _onMove;
+
+    /// <summary>Stores the move callback (null clears it).</summary>
+    public void SetMoveHandler(Action<bool>? action) => _onMove = action;
+
+    /// <summary>
+    /// Fits the horizontal bounds (the level's left and right edges) to the view: the camera's centre
+    /// keeps half a view from each edge. A level no wider than the view centres the camera on it.
+    /// </summary>
+    public void Adjust()
+    {
+        float w = CameraMath.ViewWidth(GetComponent<Camera>());
+        if (w >= max.X - min.X)
+        {
+            float centre = (min.X + max.X) * 0.5f;
+            min.X = centre;
+            max.X = centre;
+            return;
+        }
+        max.X -= w / 2;
+        min.X += w / 2;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed) return;
+        var t = Transform;
+        var old = t.Position;
+        var p = target.Position + offset;
+        var desired = new Vector3(CameraMath.Clamp(p.X, min.X, max.X), CameraMath.Clamp(p.Y, min.Y, max.Y), CameraMath.Clamp(p.Z, min.Z, max.Z));
+        Vector3 next;
+        if (Vector3.Distance(old, desired) > 3) next = desired;
+        else
+        {
+            float k = Math.Clamp(smoothing * Time.DeltaTime, 0, 1);
+            next = old + k * (desired - old);
+        }
+        t.Position = next;
+        _onMove?.Invoke(Vector3.Distance(old, next) > 0.001f);
+    }
+}
+
+/// <summary>
+/// A background layer: after all per-frame work it moves halfway each frame towards its parallax
+/// place, across the level by the target's x and up by the target's y × <see cref="rateY"/>.
+/// </summary>
+public sealed class BgCamera : Behaviour
+{
+    public Transform? target;
+    public Camera? ca;
+    public float picWidth = 12f;
+    public float picHeight = 22f;
+    public float rateY = 0.3f;
+    public float smoothing = 15f;
+    public Vector3 offset;
+    public Vector3 min;
+    public Vector3 max;
+
+    private float viewWidth = 12f;
+    private Vector3 start;
+    private float levelWidth = 32f;
+    private float levelHeight = 30f;
+
+    public float ViewWidth => viewWidth;
+    public float LevelWidth => levelWidth;
+    public float LevelHeight => levelHeight;
+
+    protected override void Awake()
+    {
+        start = Transform.Position;
+        Adjust();
+    }
+
+    /// <summary>Measures the main camera ("Main Camera") and takes the level size from its goal camera.</summary>
+    public void Adjust()
+    {
+        var main = SceneObject.Find("Main Camera");
+        ca = main?.GetComponent<Camera>();
+        if (ca is not null) viewWidth = CameraMath.ViewWidth(ca);
+        var goal = main?.GetComponent<GoalCamera>();
+        if (goal is not null)
+        {
+            levelWidth = goal.max.X;
+            levelHeight = goal.max.Y;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed) return;
+        var tp = target.Position;
+        var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + tp.Y * rateY, start.Z);
+        var p = Transform.Position;
+        Transform.Position = p + (desired - p) * 0.5f;
+    }
+}
+
+/// <summary>
+/// A foreground layer: after all per-frame work it eases at <see cref="smoothing"/> per second
+/// towards its parallax place across a level 32 units wide, by the width of its own sprite.
+/// </summary>
+public sealed class FgCamera : Behaviour
+{
+    public Transform? target;
+    public Camera? ca;
+    public float width = 12f;
+    public float smoothing = 5f;
+    public Vector3 offset;
+    public Vector3 min;
+    public Vector3 max;
+
+    public const float LevelWidth = 32f;
+
+    private SpriteRenderer? _renderer;
+    private Vector3 start;
+
+    protected override void Awake()
+    {
+        if (ca is not null) width = CameraMath.ViewWidth(ca);
+        _renderer = GetComponent<SpriteRenderer>();
+        start = Transform.Position;
+    }
+
+    /// <summary>The current width of the layer's sprite in world units (0 without one).</summary>
+    public float PictureWidth
+    {
+        get
+        {
+            var s = _renderer?.sprite;
+            if (s is null) return 0;
+            return s.Size.X * MathF.Abs(Transform.LossyScale.X);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed) return;
+        var desired = new Vector3(CameraMath.ParallaxX(start.X, target.Position.X, width, LevelWidth, PictureWidth), start.Y, start.Z);
+        var p = Transform.Position;
+        float k = Math.Clamp(smoothing * Time.DeltaTime, 0, 1);
+        Transform.Position = p + k * (desired - p);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Engine;
+using Engine.Input;
+
+/// <summary>
+/// The player character of a side-scrolling level: each physics step it reads the shared player
+/// input, runs its movement states (Idle, WALK, Run, Arising, Falling), faces its direction of
+/// travel, plays "idle" or "walk" on the character's animation, keeps to the ground on layer "Map"
+/// with the ground probe, applies gravity and moves its transform. The horizontal input has two
+/// parts: the keyboard axis (h) and the on-screen joystick's x (j, read from
+/// <see cref="PlayerInput.JoystickValue"/>); only the keyboard steers in the air.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public float fallingSpeedLimit = -5000f;
+    public float groundCheckDown = 0.1f;
+    public float heroGroundOffsetH = 0.5f;
+    public LandState landState = LandState.FALLING;
+    public States fsmState = States.Idle;
+    public float gravity = 50f;
+    public float jumpHeight = 6f;
+    public float horiSpeed = 7f;
+    public int allowJump = 2;
+    public Dictionary<string, int> skillMap = new();
+    public float speed = 5f;
+    public float edgeCheckHeightOffset01 = 0.5f;
+
+    /// <summary>Snap depth below the highest ground hit.</summary>
+    public const float SnapDepth = 0.05f;
+
+    private int jumpNumber;
+    private Vector2 velocity;
+    private readonly ActorProbes _probes = new();
+    private ProbeVariant _variant;
+    private CapsuleCollider2D? _capsule;
+    private IAnimationPlayer? _skeleton;
+
+    /// <summary>The on-screen joystick's deflection; only its x is read.</summary>
+    private static Vector2 joystickVelocity => PlayerInput.JoystickValue;
+
+    /// <summary>Jumps made since the last landing.</summary>
+    public int JumpNumber => jumpNumber;
+
+    /// <summary>Velocity in units per second.</summary>
+    public Vector2 Velocity => velocity;
+
+    /// <summary>The last ground probe hits: centre, right and left.</summary>
+    public RaycastHit2D GroundHitCentre => _probes.groundCentre;
+    public RaycastHit2D GroundHitRight => _probes.groundRight;
+    public RaycastHit2D GroundHitLeft => _probes.groundLeft;
+
+    /// <summary>The animation played on (the first found on the object or below it; may be set).</summary>
+    public IAnimationPlayer? AnimationPlayer
+    {
+        get => _skeleton;
+        set => _skeleton = value;
+    }
+
+    protected override void Awake()
+    {
+        GameLayers.Install();
+        _capsule = GetComponent<CapsuleCollider2D>();
+        _skeleton = ActorAnimation.Find(SceneObject);
+        velocity = Vector2.Zero;
+        _variant = new ProbeVariant(GameLayers.Mask("Map"), SnapDepth, 0, 0, false);
+        Physics2D.IgnoreLayerCollision(6, 8);
+    }
+
+    protected override void Start() => Enter(States.Idle);
+
+    /// <summary>Logs <paramref name="test"/> and jumps (buttons and scripts call it).</summary>
+    public void onJump(int test)
+    {
+        Log.Info(test.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ChangeState(States.Arising);
+    }
+
+    /// <summary>Moves to <paramref name="state"/> and runs its enter action; the current state does nothing.</summary>
+    public void ChangeState(States state)
+    {
+        if (state == fsmState) return;
+        fsmState = state;
+        Enter(state);
+    }
+
+    private static float H => PlayerInput.Instance.Horizontal.Keyboard;
+    private static float J => joystickVelocity.X;
+    private static bool JumpDown => PlayerInput.Instance.Jump.Down;
+
+    private void Enter(States state)
+    {
+        switch (state)
+        {
+            case States.Idle:
+                velocity = Vector2.Zero;
+                Play("idle", true);
+                break;
+            case States.WALK:
+                velocity.X = J * horiSpeed;
+                Play("walk", true);
+                break;
+            case States.Run:
+                velocity.X = (H != 0 ? H : J) * horiSpeed;
+                Play("walk", true);
+                break;
+            case States.Arising:
+                landState = LandState.ARISING;
+                jumpNumber++;
+                velocity.Y = velocity.Y > 0 ? velocity.Y + jumpHeight : jumpHeight;
+                Play("walk", false);
+                break;
+            case States.Falling:
+                Play("idle", false);
+                break;
+        }
+    }
+
+    private void Play(string animation, bool loop)
+    {
+        var s = _skeleton;
+        if (s is null || (s is EngineObject eo && eo.IsDestroyed)) return;
+        if (s.CurrentAnimation != animation) s.Play(animation, loop);
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        float h = H, j = J;
+        var t = Transform;
+
+        // Facing.
+        if (h > 0 || j > 0) SetFacing(t, 1);
+        else if (h < 0 || j < 0) SetFacing(t, -1);
+
+        RunRule(h, j);
+
+        _probes.Ground(t, ref landState, ref velocity, heroGroundOffsetH, groundCheckDown, _variant);
+        if (landState == LandState.GROUNDED) jumpNumber = 0;
+
+        ActorProbes.Gravity(ref velocity, gravity, fallingSpeedLimit, dt);
+        _probes.Move(t, velocity, landState, dt);
+    }
+
+    private static void SetFacing(Transform t, float x)
+    {
+        var s = t.LocalScale;
+        if (s.X != x) t.LocalScale = new Vector3(x, s.Y, s.Z);
+    }
+
+    private void RunRule(float h, float j)
+    {
+        switch (fsmState)
+        {
+            case States.Idle:
+                if (landState == LandState.FALLING) { ChangeState(States.Falling); return; }
+                if (JumpDown) ChangeState(States.Arising);
+                if ((h == 0 && j == 0) || landState != LandState.GROUNDED) return;
+                if (j > 0.5f || j < -0.5f) { ChangeState(States.Run); return; }
+                ChangeState(States.WALK);
+                return;
+            case States.WALK:
+                velocity.X = (h != 0 ? h : j) * horiSpeed;
+                if (landState == LandState.FALLING) ChangeState(States.Falling);
+                else if (JumpDown) ChangeState(States.Arising);
+                else if (h != 0 || j != 0) { if (j == 1 || j == -1) ChangeState(States.Run); }
+                else ChangeState(States.Idle);
+                return;
+            case States.Run:
+                velocity.X = (h != 0 ? h : j) * horiSpeed;
+                if (landState == LandState.FALLING) ChangeState(States.Falling);
+                else if (JumpDown) ChangeState(States.Arising);
+                else if (h != 0 || j != 0) { if (j == 0.5f || j == -0.5f) ChangeState(States.WALK); }
+                else ChangeState(States.Idle);
+                return;
+            case States.Arising:
+                if (landState == LandState.FALLING) { ChangeState(States.Falling); return; }
+                if (landState == LandState.GROUNDED) { ChangeState(States.Idle); return; }
+                if (JumpDown && jumpNumber < allowJump)
+                {
+                    jumpNumber++;
+                    velocity.Y = velocity.Y > 0 ? velocity.Y + jumpHeight : jumpHeight;
+                }
+                if (h != 0) velocity.X = h * horiSpeed;
+                return;
+            case States.Falling:
+                if (landState == LandState.GROUNDED) { ChangeState(States.Idle); return; }
+                if (JumpDown && jumpNumber < allowJump) { ChangeState(States.Arising); return; }
+                if (h != 0) velocity.X = h * horiSpeed;
+                return;
+        }
+    }
+}
+
+/// <summary>Finds the animation an actor plays on: the first animation player on its object or below it.</summary>
+internal static class ActorAnimation
+{
+    public static IAnimationPlayer? Find(SceneObject so)
+    {
+        foreach (var c in so.GetComponentsInChildren<Component>(true))
+            if (c is IAnimationPlayer p) return p;
+        return null;
+    }
+}

@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Moonshell.Engine.Tests.Core;
+
+/// <summary>Records every life-cycle call with the frame it happened in.</summary>
+public class Recorder : Behaviour
+{
+    public static readonly List<string> Calls = new();
+
+    /// <summary>Label the next recorder takes (life-cycle calls start inside AddComponent).</summary>
+    public static string NextLabel = "r";
+
+    public string Label = NextLabel;
+
+    private void Add(string what) => Calls.Add($"{Label}.{what}@{Time.FrameCount}");
+
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update() => Add("Update");
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void FixedUpdate() => Add("FixedUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Add(paused ? "Pause" : "Resume");
+}

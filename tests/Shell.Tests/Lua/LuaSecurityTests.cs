@@ -1,0 +1,186 @@
+using System.Collections;
+using Engine;
+using LuaBinding;
+using LuaFixtures;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.Lua;
+
+/// <summary>What a script may not do to the host: run forever, load bytecode, reach pointers, move the folder roots.</summary>
+public sealed class LuaSecurityTests : IDisposable
+{
+    private readonly EngineLoop _loop = new();
+    private readonly LuaEnv _env;
+
+    public LuaSecurityTests()
+    {
+        Fixtures.Export();
+        _env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(150) };
+    }
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _loop.Dispose();
+    }
+
+    public static TheoryData<string, string> Runaways => new()
+    {
+        { "plain loop", "while true do end" },
+        { "loop swallowing its error", "while true do pcall(function() while true do end end) end" },
+        { "loop in a wrapped coroutine", "coroutine.wrap(function() while true do end end)()" },
+        { "coroutine errors swallowed", "while true do coroutine.resume(coroutine.create(function() while true do end end)) end" },
+        { "recursion through C#", "local function f() return CS.LuaFixtures.Sample.Format(function() while true do end end) end while true do pcall(f) end" },
+        { "loop in a function held by C#", "local s = CS.LuaFixtures.Sample() s.OnDone = function() local x = 0 while true do x = x + 1 end end s:Finish()" },
+        { "string building", "local t = {} while true do t[#t % 100 + 1] = tostring(#t) end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runaways))]
+    public void ARunawayScriptIsStoppedByTheCallBudgetAndTheStateGoesOn(string name, string script)
+    {
+        var lines = new List<string>();
+        LogCallback cb = (m, _, t) => { if (t == LogType.Error) lines.Add(m); };
+        Log.MessageReceived += cb;
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => _env.DoString(script));
+            Assert.True(e.LuaMessage.Contains("call budget"), name + ": " + e.LuaMessage);
+        }
+        finally { Log.MessageReceived -= cb; }
+        Assert.Contains(lines, l => l.Contains("call budget of 0.15 s"));
+        // The state is sound and back at full speed: a long loop that fits the budget runs to its end.
+        Assert.Equal(500000500000L, _env.DoString("local s = 0 for i = 1, 1000000 do s = s + i end return s")[0]);
+        Assert.Equal(0, _env.State.GetTop());
+    }
+
+    [Fact]
+    public void TheBudgetCoversTasksAndDelegatesCalledFromCSharpAndCanBeTurnedOff()
+    {
+        var task = (IEnumerator)_env.DoString("return CS.LuaFixtures.Sample.Steps(function() coroutine.yield(1) while true do end end)")[0]!;
+        Assert.True(task.MoveNext());
+        Assert.Contains("call budget", Assert.Throws<LuaException>(() => task.MoveNext()).LuaMessage);
+
+        var f = _env.DoString("return function(n) local x = 0 while x < n do x = x + 1 end return x end")[0] as LuaFunction;
+        var d = f!.Cast<Func<double, double>>();
+        Assert.Contains("call budget", Assert.Throws<LuaException>(() => d(1e12)).LuaMessage);
+        Assert.Equal(1000.0, d(1000));
+
+        _env.CallBudget = TimeSpan.Zero;
+        Assert.Equal(3e7, d(3e7));
+    }
+
+    [Fact]
+    public void OnlyTextChunksLoad()
+    {
+        _env.DoString("bc = string.dump(function() return 1 end)");
+        var bytecode = _env.GetGlobal<byte[]>("bc")!;
+        Assert.Equal(0x1b, bytecode[0]);
+        Assert.Contains("binary chunk", Assert.Throws<LuaException>(() => _env.DoString(bytecode)).Message);
+        Assert.Equal(new object?[] { true }, _env.DoString("return load(string.dump(function() end)) == nil"));
+        _env.AddLoader((ref string p) => p == "evil" ? bytecode : null);
+        Assert.Contains("binary chunk", Assert.Throws<LuaException>(() => _env.DoString("require('evil')")).Message);
+    }
+
+    [Theory]
+    [InlineData("package.searchpath", "nil")]
+    [InlineData("package.loadlib", "nil")]
+    [InlineData("debug.sethook", "nil")]
+    [InlineData("debug.getupvalue", "nil")]
+    [InlineData("CS.System.Numerics.Vector4.LoadUnsafe", "nil")]
+    [InlineData("CS.System.Numerics.Vector3.LoadUnsafe", "nil")]
+    [InlineData("CS.LuaFixtures.Sample.Twice", "function")]
+    public void HiddenFunctions(string expr, string type) => Assert.Equal(type, _env.DoString($"return type({expr})")[0]);
+
+    [Theory]
+    [InlineData("Engine.Application", "PersistentDataPath")]
+    [InlineData("Engine.Application", "StreamingAssetsPath")]
+    [InlineData("Engine.Application", "DataPath")]
+    [InlineData("Engine.Application", "ResourcesPath")]
+    [InlineData("Setting", "SERVER_RESOURCE_ADDR")]
+    public void FolderRootsAndSecuritySettingsAreReadOnlyToScripts(string type, string member)
+    {
+        var before = _env.DoString($"return CS.{type}.{member}")[0];
+        var e = Assert.Throws<LuaException>(() => _env.DoString($"CS.{type}.{member} = '/'"));
+        Assert.Contains("cannot be set", e.LuaMessage);
+        Assert.Equal(before, _env.DoString($"return CS.{type}.{member}")[0]);
+    }
+
+    [Fact]
+    public void TheUpdatersMapKeyIsReadOnlyToScripts()
+    {
+        var e = Assert.Throws<LuaException>(() => _env.DoString("local u = CS.Engine.SceneObject('u'):AddComponent(CS.AssetbundleUpdater) u.mapPublicKey = 'AAAA'"));
+        Assert.Contains("cannot be set", e.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("LuaTable.Pairs")]
+    [InlineData("rapidjson.encode")]
+    [InlineData("rapidjson.encode sorted")]
+    public void TablesWalkedFromCSharpWhileFinalizersChangeThemStayWalkable(string walk)
+    {
+        // Finalizers that rebuild the walked table (so the walk's key is gone from it) are due while
+        // the walk allocates (number keys become text); lua_next would raise across the C# frames.
+        _env.CallBudget = TimeSpan.Zero;
+        global::LuaModules.Builtins.RegisterAll(_env);
+        _env.DoString(@"
+            collectgarbage('incremental', 10, 1000)
+            json = require('rapidjson')
+            local n = 0
+            local function fill() for j = 1, 300 do n = n + 1 T[n + 0.5] = j end end
+            T = {}
+            fill()
+            function churn()
+              for i = 1, 200 do
+                setmetatable({}, { __gc = function()
+                  for k in pairs(T) do T[k] = nil end
+                  fill()
+                end })
+              end
+            end");
+        var churn = _env.GetGlobal<LuaFunction>("churn")!;
+        var t = _env.GetGlobal<LuaTable>("T")!;
+        for (int round = 0; round < 30; round++)
+        {
+            churn.Run();
+            switch (walk)
+            {
+                case "LuaTable.Pairs": Assert.NotEmpty(t.Pairs()); break;
+                case "rapidjson.encode": Assert.StartsWith("{", (string)_env.DoString("return json.encode(T)")[0]!); break;
+                default: Assert.StartsWith("{", (string)_env.DoString("return json.encode(T, { sort_keys = true })")[0]!); break;
+            }
+        }
+    }
+
+    [Fact]
+    public void LuaIsRefusedFromOtherThreads()
+    {
+        var f = (LuaFunction)_env.DoString("return function() return 1 end")[0]!;
+        var t = (LuaTable)_env.DoString("return {}")[0]!;
+        var errors = new List<Exception>();
+        var th = new Thread(() =>
+        {
+            foreach (var a in new Action[] { () => f.Call<int>(), () => t.Set("a", 1), () => _env.DoString("return 1"), () => f.Cast<Action>()() })
+            {
+                try { a(); }
+                catch (Exception e) { lock (errors) errors.Add(e); }
+            }
+        });
+        th.Start();
+        th.Join();
+        Assert.Equal(4, errors.Count);
+        Assert.All(errors, e => Assert.Contains("main thread only", e.Message));
+        Assert.Equal(1, f.Call<int>());
+    }
+
+    [Fact]
+    public void ALuaFunctionHandedToThePoolRunsOnTheMainThread()
+    {
+        _env.DoString(@"
+            ran = 0
+            for i = 1, 20 do CS.Korvex.ThreadManager.RunThread(function() ran = ran + 1 end) end");
+        for (int i = 0; i < 5; i++) _loop.Step(0.016f);
+        // On a pool thread each call would have been refused (and logged) instead.
+        Assert.Equal(20L, _env.GetGlobal<long>("ran"));
+    }
+}

@@ -1,0 +1,73 @@
+using Moonshell.Desktop;
+
+namespace Moonshell.DevLauncher;
+
+/// <summary>The developer launcher's options, read in the same pass as the host's.</summary>
+public sealed class DevOptions : IHostOptionSet
+{
+    /// <summary>Names <c>--scene</c> accepts.</summary>
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo"];
+
+    /// <summary>Boot the small package that fetches its resources as the first-install archive.</summary>
+    public bool FirstInstallArchive { get; private set; }
+
+    /// <summary>Built-in screen to show (<c>--scene</c>); null shows none.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Screen template file to show (<c>--template</c>).</summary>
+    public string? TemplatePath { get; private set; }
+
+    /// <summary>Whether a demo screen replaces the boot sequence.</summary>
+    public bool ShowsDemo => Scene is not null || TemplatePath is not null;
+
+    public string HelpText =>
+        """
+        Developer launcher (embedded sample content server and game server unless --server / --game-server name others):
+          --first-install-archive
+                              boot the small package that ships without its resources: the first start fetches
+                              them as one signed archive from the content server, unpacks it and restarts
+          --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen;
+                              'demo-lists': scroll lists and a joystick; 'demo-chat': a chat panel;
+                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing)
+          --template FILE     show a screen template (.template JSON) instead of the boot sequence
+        """;
+
+    public bool TryTake(string name, Func<string> value, Action noValue)
+    {
+        switch (name)
+        {
+            case "--first-install-archive":
+                noValue();
+                FirstInstallArchive = true;
+                return true;
+            case "--scene":
+            {
+                var scene = value();
+                if (Array.IndexOf(SceneNames, scene) < 0) throw new HostOptionsException($"option --scene: unknown screen '{scene}' (known: {string.Join(", ", SceneNames)})");
+                Scene = scene;
+                return true;
+            }
+            case "--template":
+            {
+                var path = value();
+                string full;
+                try { full = Path.GetFullPath(path); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new HostOptionsException($"option --template: '{path}' is not a usable path ({e.Message})");
+                }
+                if (!File.Exists(full)) throw new HostOptionsException($"option --template: no such file '{full}'");
+                TemplatePath = full;
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    public void Validate(HostOptions options)
+    {
+        if (Scene is not null && TemplatePath is not null) throw new HostOptionsException("options --scene and --template each choose the screen; give one");
+        if (FirstInstallArchive && options.AssetsFolderGiven) throw new HostOptionsException("option --first-install-archive boots its own package and cannot be used with --assets");
+    }
+}

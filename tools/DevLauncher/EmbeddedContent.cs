@@ -1,0 +1,125 @@
+using System.Text;
+using Moonshell.ContentServer;
+using Moonshell.Pack;
+
+namespace Moonshell.DevLauncher;
+
+/// <summary>
+/// The sample content of a run: built once (beside the program, again whenever the content folder
+/// changed) as a built-in package of version 1.0.0 and a server folder whose newest version 1.0.1
+/// differs from it, and served on a free loopback port for the length of the run. The address
+/// reaches the scripts as <see cref="LaunchSettings.contentServerUrl"/>.
+/// </summary>
+public sealed class EmbeddedContent : IDisposable
+{
+    public const string PackagedVersion = "1.0.0";
+    public const string NewestVersion = "1.0.1";
+    public const string VersionFile = "version.txt";
+
+    private readonly Task<StaticContentServer> _starting;
+
+    private EmbeddedContent(string assets, Task<StaticContentServer> starting)
+    {
+        AssetsFolder = assets;
+        _starting = starting;
+    }
+
+    /// <summary>The built-in package the host boots from.</summary>
+    public string AssetsFolder { get; }
+
+    /// <summary>
+    /// Builds what is missing or stale and starts serving; null when no content folder is found above
+    /// the program (an installed copy), so the host boots its own assets folder.
+    /// </summary>
+    /// <param name="firstInstallArchive">The small package that ships without its resources ("IsFullPack"
+    /// false) and fetches them as the first-install archive of this app version; it has its own package and server folders.</param>
+    public static EmbeddedContent? Start(bool firstInstallArchive)
+    {
+        var content = FindContent();
+        if (content is null) return null;
+        var assets = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "assets-small" : "assets");
+        var root = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "embedded-content-small" : "embedded-content");
+        var serverDir = Path.Combine(root, "server");
+        var stamp = Path.Combine(root, "content.fingerprint");
+        var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
+        if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
+            || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
+        {
+            Build(content, assets, root, firstInstallArchive ? Engine.Application.Version : null);
+            File.WriteAllText(stamp, fingerprint);
+        }
+        // The server comes up while the boot sequence runs: scripts ask for its address only
+        // once the launcher runs, and reading the address waits for it when it is not up yet.
+        var starting = Task.Run(async () =>
+        {
+            var running = await StaticContentServer.StartAsync(serverDir);
+            Engine.Log.Info("Embedded content server on " + running.BaseAddress);
+            return running;
+        });
+        LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
+        return new EmbeddedContent(assets, starting);
+    }
+
+    /// <summary>Stops the server when the run ends, waiting for it to have started first.</summary>
+    public void Dispose()
+    {
+        StaticContentServer server;
+        try { server = _starting.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            return;
+        }
+        server.Dispose();
+    }
+
+    /// <summary>Names, sizes and write times of every content file, hashed.</summary>
+    private static string Fingerprint(string content)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var info = new FileInfo(f);
+            sb.Append(Path.GetRelativePath(content, f)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    private static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "pack.rules.json"))) return c;
+        }
+        return null;
+    }
+    /// <summary>The packaged version into the assets folder, both versions into the server folder.</summary>
+    /// <param name="archiveAppVersion">When given, the package is the small variant and the server
+    /// folder gets the first-install archive of the packaged version for this app version.</param>
+    public static void Build(string content, string assets, string root, string? archiveAppVersion = null)
+    {
+        var serverPlatform = Path.Combine(root, "server", "Android");
+        var keys = Path.Combine(root, "keys");
+        // Releases only grow, also across fresh build folders: a device that installed a build made
+        // earlier must not see this one as a rollback.
+        long release = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = content, RulesFile = Path.Combine(content, "pack.rules.json"), Version = PackagedVersion,
+            PackageName = "Test", PackageOut = assets, ServerOut = serverPlatform, KeyDir = keys,
+            FullPack = archiveAppVersion is null, ArchiveAppVersion = archiveAppVersion, Release = release,
+        });
+        var changed = Path.Combine(root, "content-" + NewestVersion);
+        if (Directory.Exists(changed)) Directory.Delete(changed, true);
+        foreach (var dir in Directory.GetDirectories(content, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(changed, Path.GetRelativePath(content, dir)));
+        foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(changed, Path.GetRelativePath(content, f)), true);
+        File.AppendAllText(Path.Combine(changed, "Text", "notice.txt"), "\n" + NewestVersion + "\n");
+        ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = changed, RulesFile = Path.Combine(changed, "pack.rules.json"), Version = NewestVersion,
+            PackageName = "Test", ServerOut = serverPlatform, KeyDir = keys, Release = release + 1,
+        });
+        Directory.Delete(changed, true);
+        File.WriteAllText(Path.Combine(serverPlatform, VersionFile), NewestVersion, new UTF8Encoding(false));
+    }
+}

@@ -1,0 +1,73 @@
+using Moonshell.Desktop;
+using Moonshell.DevLauncher.Demo;
+
+namespace Moonshell.DevLauncher;
+
+/// <summary>
+/// The run command's program: the desktop host with the sample content built and served on a free
+/// loopback port, the sample game server in-process, and the demo screens. What it starts lives as
+/// long as the run.
+/// </summary>
+public static class Program
+{
+    public const string Usage = "Usage: Moonshell.DevLauncher [options]";
+
+    public static int Main(string[] args)
+    {
+        var dev = new DevOptions();
+        return DesktopHost.RunCommandLine(args, dev, host => Configure(host, dev), Usage);
+    }
+
+    /// <summary>Wraps <paramref name="host"/> with what the developer options ask for; returns what must be stopped after the run.</summary>
+    public static IDisposable? Configure(DesktopHost host, DevOptions dev)
+    {
+        var options = host.Options;
+        if (dev.ShowsDemo)
+        {
+            // A demo screen replaces the boot sequence: nothing to serve.
+            host.BuildBootScene = _ =>
+            {
+                if (dev.Scene == "skeleton-demo") SkeletonDemo.Show();
+                else if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
+                else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
+            };
+            return null;
+        }
+        if (options.NoBoot) return null;
+
+        var started = new Started();
+        try
+        {
+            // Another assets folder brings its own content; it needs --server to update.
+            if (options.ContentServerUrl is null && !options.AssetsFolderGiven)
+            {
+                var content = EmbeddedContent.Start(dev.FirstInstallArchive);
+                if (content is not null)
+                {
+                    started.Add(content);
+                    host.Options = options with { AssetsFolder = content.AssetsFolder };
+                }
+            }
+            if (options.GameServerHost is null) started.Add(EmbeddedGameServer.Start());
+        }
+        catch
+        {
+            started.Dispose();
+            throw;
+        }
+        return started;
+    }
+
+    private sealed class Started : IDisposable
+    {
+        private readonly List<IDisposable> _items = new();
+
+        public void Add(IDisposable item) => _items.Add(item);
+
+        public void Dispose()
+        {
+            for (int i = _items.Count - 1; i >= 0; i--) _items[i].Dispose();
+            _items.Clear();
+        }
+    }
+}
