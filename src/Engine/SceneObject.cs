@@ -297,22 +297,40 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInHierarchy();
     }
 
+    // Both walk a rented copy of the component list (components may be added or removed by the calls),
+    // so showing and hiding objects allocates nothing.
     private void NotifyActivated()
     {
-        foreach (var c in _components.ToArray())
+        int n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed || !_activeInHierarchy) continue;
-            c.OnActivated();
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed || !_activeInHierarchy) continue;
+                c.OnActivated();
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     private void NotifyDeactivated()
     {
-        foreach (var c in _components.ToArray())
+        int n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.OnDeactivated();
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed) continue;
+                c.OnDeactivated();
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     internal override void DestroyNow() => DestroyNowInternal();

@@ -6,7 +6,7 @@ namespace Moonshell.DevLauncher;
 public sealed class DevOptions : IHostOptionSet
 {
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui"];
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo"];
 
     /// <summary>Boot the small package that fetches its resources as the first-install archive.</summary>
     public bool FirstInstallArchive { get; private set; }
@@ -35,7 +35,9 @@ public sealed class DevOptions : IHostOptionSet
           --first-install-archive
                               boot the small package that ships without its resources: the first start fetches
                               them as one signed archive from the content server, unpacks it and restarts
-          --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen)
+          --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen;
+                              'demo-lists': scroll lists and a joystick; 'demo-chat': a chat panel;
+                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing)
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
           --download-rate KIB hold the embedded content server to KIB KiB/s (to watch the progress bar)
           --press-dialogs     press the button of every launcher dialog after a moment (unattended runs)

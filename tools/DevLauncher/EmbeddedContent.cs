@@ -105,11 +105,14 @@ public sealed class EmbeddedContent : IDisposable
     {
         var serverPlatform = Path.Combine(root, "server", "Android");
         var keys = Path.Combine(root, "keys");
+        // Releases only grow, also across fresh build folders: a device that installed a build made
+        // earlier must not see this one as a rollback.
+        long release = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         ContentBuilder.Build(new BuildOptions
         {
             ContentDir = content, RulesFile = Path.Combine(content, "pack.rules.json"), Version = PackagedVersion,
             PackageName = "Test", PackageOut = assets, ServerOut = serverPlatform, KeyDir = keys,
-            FullPack = archiveAppVersion is null, ArchiveAppVersion = archiveAppVersion,
+            FullPack = archiveAppVersion is null, ArchiveAppVersion = archiveAppVersion, Release = release,
         });
         var changed = Path.Combine(root, "content-" + NewestVersion);
         if (Directory.Exists(changed)) Directory.Delete(changed, true);
@@ -121,7 +124,7 @@ public sealed class EmbeddedContent : IDisposable
         ContentBuilder.Build(new BuildOptions
         {
             ContentDir = changed, RulesFile = Path.Combine(changed, "pack.rules.json"), Version = NewestVersion,
-            PackageName = "Test", ServerOut = serverPlatform, KeyDir = keys,
+            PackageName = "Test", ServerOut = serverPlatform, KeyDir = keys, Release = release + 1,
         });
         Directory.Delete(changed, true);
         File.WriteAllText(Path.Combine(serverPlatform, VersionFile), NewestVersion, new UTF8Encoding(false));

@@ -27,8 +27,9 @@ public static class Program
             // A demo screen replaces the boot sequence: nothing to serve.
             host.BuildBootScene = _ =>
             {
-                if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
-                else DemoScreen.Show();
+                if (dev.Scene == "skeleton-demo") SkeletonDemo.Show();
+                else if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
+                else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
             };
             return null;
         }

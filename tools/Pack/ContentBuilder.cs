@@ -34,6 +34,19 @@ public sealed class BuildOptions
     /// <summary>The folder of the resource map signing key; null for the per-user default (see <see cref="MapSigner"/>).</summary>
     public string? KeyDir { get; init; }
 
+    /// <summary>
+    /// The release number signed into the map's record; it must only ever grow. Null: the release of
+    /// this version already on the server when its map is unchanged, else one above the highest
+    /// release found in <see cref="ServerOut"/> (1 for the first).
+    /// </summary>
+    public long? Release { get; init; }
+
+    /// <summary>
+    /// When set with <see cref="ServerOut"/>, "version.txt" in the server's platform folder is set to
+    /// this build's version, so a client asking for the newest version finds it.
+    /// </summary>
+    public bool WriteVersionPointer { get; init; }
+
     public Action<string>? Log { get; init; }
 }
 
@@ -50,6 +63,7 @@ public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int AssetCo
 public static class ContentBuilder
 {
     public const string ResMapFileName = "res_map.txt";
+    public const string VersionPointerFileName = "version.txt";
 
     private sealed record SourceFile(string FullPath, string RelativePath, string PackagePath, string BundleName);
 
@@ -136,18 +150,42 @@ public static class ContentBuilder
             foreach (var b in built) resMap.Append(b.Name).Append(',').Append(b.Md5).Append(',').Append(b.Size).Append(',').Append(b.Flag).Append('\n');
             var resMapText = resMap.ToString();
             File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
-            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, log);
+            long release = o.Release ?? NextRelease(o.ServerOut, o.Version, resMapText);
+            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log);
+            log($"release {release} of version {o.Version}");
 
             if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
-                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, log);
+                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
+            if (o.ServerOut is not null && o.WriteVersionPointer)
+            {
+                var pointer = Path.Combine(o.ServerOut, VersionPointerFileName);
+                File.WriteAllText(pointer + ".tmp", o.Version, new UTF8Encoding(false));
+                File.Move(pointer + ".tmp", pointer, true);
+                log($"{pointer} names version {o.Version}");
+            }
             return new BuildResult(built, files.Count, resMapText, sw.Elapsed);
         }
         finally
         {
             try { Directory.Delete(stage, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The release for a build of <paramref name="version"/> (see <see cref="BuildOptions.Release"/>).</summary>
+    internal static long NextRelease(string? serverOut, string version, string resMapText)
+    {
+        if (serverOut is null || !Directory.Exists(serverOut)) return 1;
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new UTF8Encoding(false).GetBytes(resMapText)));
+        long highest = 0;
+        foreach (var dir in Directory.EnumerateDirectories(serverOut, "v*"))
+        {
+            long r = MapSigner.ReadRelease(Path.Combine(dir, MapSigner.SignatureFileName), out var oldSha);
+            if (Path.GetFileName(dir) == "v" + version && r > 0 && oldSha == sha) return r;
+            highest = Math.Max(highest, r);
+        }
+        return highest + 1;
     }
 
     private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules, IEnumerable<(string full, string rel)> generated, ISet<string>? consumed = null)

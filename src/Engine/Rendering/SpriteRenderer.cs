@@ -6,21 +6,12 @@ namespace Engine.Rendering;
 /// Draws a sprite at its object's placement (100 pixels per world unit unless the sprite says
 /// otherwise), tinted, in sorting order. A negative scale mirrors it like <see cref="flipX"/>/<see cref="flipY"/> do.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour, IRenderer
+public sealed class SpriteRenderer : Renderer, IRenderer
 {
     public Sprite? sprite;
     public Color color = Color.White;
-    public int sortingOrder;
     public bool flipX;
     public bool flipY;
-    /// <summary>Null draws with the default material.</summary>
-    public Material? material;
-
-    int IRenderer.SortingOrder => sortingOrder;
-
-    protected override void OnEnable() => RenderSystem.Register(this);
-    protected override void OnDisable() => RenderSystem.Unregister(this);
-
     void IRenderer.Draw(DrawList list, in CameraView view)
     {
         var s = sprite;

@@ -30,6 +30,7 @@ public class UnityEventBase
 
     protected void InvokePersistent(object? value)
     {
+        if (persistentCalls.Count == 0) return;
         foreach (var call in persistentCalls.ToArray())
         {
             if (!call.enabled || call.target is null || call.target.IsDestroyed || string.IsNullOrEmpty(call.methodName)) continue;
@@ -88,16 +89,19 @@ public class UnityEventBase
 public class UnityEvent : UnityEventBase
 {
     private readonly List<Action> _listeners = new();
+    // The listeners as of the last change: an invoke walks this copy, so listeners added or removed
+    // while it runs take effect from the next invoke, and invoking allocates nothing.
+    private Action[]? _snapshot;
 
     public int RuntimeListenerCount => _listeners.Count;
-    public void AddListener(Action call) => _listeners.Add(call ?? throw new ArgumentNullException(nameof(call)));
-    public void RemoveListener(Action call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action call) { _listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); _snapshot = null; }
+    public void RemoveListener(Action call) { if (_listeners.Remove(call)) _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
 
     public void Invoke()
     {
         InvokePersistent(null);
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(); }
             catch (Exception e) { Log.Exception(e); }
@@ -108,16 +112,19 @@ public class UnityEvent : UnityEventBase
 public class UnityEvent<T> : UnityEventBase
 {
     private readonly List<Action<T>> _listeners = new();
+    // The listeners as of the last change: an invoke walks this copy, so listeners added or removed
+    // while it runs take effect from the next invoke, and invoking allocates nothing.
+    private Action<T>[]? _snapshot;
 
     public int RuntimeListenerCount => _listeners.Count;
-    public void AddListener(Action<T> call) => _listeners.Add(call ?? throw new ArgumentNullException(nameof(call)));
-    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action<T> call) { _listeners.Add(call ?? throw new ArgumentNullException(nameof(call))); _snapshot = null; }
+    public void RemoveListener(Action<T> call) { if (_listeners.Remove(call)) _snapshot = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
 
     public void Invoke(T value)
     {
         InvokePersistent(value);
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) { Log.Exception(e); }

@@ -150,6 +150,9 @@ public static class ShellExportConfig
         "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
         "Engine.Audio.*",
         "UIEventListener",
+        // Legacy animation, particles and skinning: the companions of the engine list's clips, particle systems and skinned meshes.
+        "Engine.Animation", "Engine.AnimationClipState", "Engine.WrapMode", "Engine.PlayMode",
+        "Engine.ParticleSystemSimulationSpace", "Engine.ParticleSystemStopBehavior", "Engine.Rendering.BoneWeight",
         // The player's shared input (axis, jump button, on-screen joystick value).
         "Engine.Input.PlayerInput", "Engine.Input.InputButton", "Engine.Input.InputAxis",
         // Physics shapes and layers, the animator and its sprite-frame player, random sources.

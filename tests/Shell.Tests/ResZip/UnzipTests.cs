@@ -31,6 +31,7 @@ public class UnzipTests
         Assert.Equal("map", File.ReadAllText(dir["out/res_map.txt"]));
         Assert.True(Directory.Exists(dir["out/ui"]));
         Assert.Equal(1f, last);
+        Assert.False(Directory.Exists(dir["out.unpack"]));
     }
 
     [Theory]
@@ -42,7 +43,7 @@ public class UnzipTests
         using var dir = new TempDir();
         using var engine = new EngineScope();
         var zip = dir["a.zip"];
-        MakeZip(zip, (name, "bad"), ("ok.txt", "good"));
+        MakeZip(zip, (name, "bad"), ("ok.txt", "good"), ("res_map.txt", "m"));
         UnZipFloClass.UnzipFile(zip, dir["out/inner"], 100, null);
         Assert.Equal("good", File.ReadAllText(dir["out/inner/ok.txt"]));
         Assert.False(File.Exists(dir["out/evil.txt"]));
@@ -57,10 +58,11 @@ public class UnzipTests
         using var dir = new TempDir();
         using var engine = new EngineScope();
         var zip = dir["a.zip"];
-        MakeZip(zip, ("x/file.txt", "content"));
+        MakeZip(zip, ("x/file.txt", "content"), ("res_map.txt", "m"));
         Directory.CreateDirectory(dir["out/x/file.txt"]); // a folder where the file must go
         Assert.Throws<IOException>(() => UnZipFloClass.UnzipFile(zip, dir["out"], 7, null));
         Assert.Contains("解压错误：", engine.Capture.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(dir["out/res_map.txt"]));
     }
 
     [Fact]

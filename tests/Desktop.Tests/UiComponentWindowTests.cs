@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Input;
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>The scroll lists and the joystick of the lists sample, dragged with touches in a real window.</summary>
+[Collection(XvfbCollection.Name)]
+public partial class UiComponentWindowTests(XvfbFixture xvfb)
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [Fact]
+    public void TouchesDragTheListAndTheJoystickInAWindow()
+    {
+        SetEnv("DISPLAY", xvfb.Display, 1);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
+        using var loop = new EngineLoop(backend);
+        try
+        {
+            var sample = UiSamples.BuildLists();
+            for (int i = 0; i < 3; i++) loop.Step(1 / 60f);
+            var list = sample.verticalList!;
+            Assert.Equal(0, list.LastStartIndex);
+            var firstObject = list.GetCellByIdx(0)!.SceneObject;
+            var marker = sample.marker!.AnchoredPosition;
+
+            // Finger 0 drags the vertical list up (screen y up) while finger 1 holds the stick to the right.
+            var listAt = new Vector2(197, 375);
+            var stickAt = new Vector2(1137, 175);
+            Input.SetTouch(0, listAt, true);
+            Input.SetTouch(1, stickAt, true);
+            loop.Step(1 / 60f);
+            for (int i = 1; i <= 12; i++)
+            {
+                Input.SetTouch(0, listAt + new Vector2(0, 25 * i), true);
+                Input.SetTouch(1, stickAt + new Vector2(Math.Min(10 * i, 80), 0), true);
+                loop.Step(1 / 60f);
+            }
+            Assert.True(list.LastStartIndex >= 3, $"start index {list.LastStartIndex}");
+            Assert.True(sample.joystick!.IsDraging);
+            Assert.Equal(0.8f, sample.joystick.Value.X, 2);
+            Assert.Equal(0.8f, PlayerInput.JoystickValue.X, 2);
+            Assert.True(sample.marker.AnchoredPosition.X > marker.X + 20, $"marker at {sample.marker.AnchoredPosition}");
+            // Items that left the view were reused, not destroyed.
+            Assert.False(firstObject.IsDestroyed);
+            Assert.True(list.CheckItemShowing(firstObject.GetComponent<ScrollListItem>()!.index));
+
+            Input.SetTouch(0, listAt + new Vector2(0, 300), false);
+            Input.SetTouch(1, stickAt + new Vector2(80, 0), false);
+            loop.Step(1 / 60f);
+            loop.Step(1 / 60f);
+            Assert.False(sample.joystick.IsDraging);
+            Assert.Equal(Vector2.Zero, PlayerInput.JoystickValue);
+            var shots = Environment.GetEnvironmentVariable("MOONSHELL_SHOTS");
+            if (!string.IsNullOrEmpty(shots))
+            {
+                Input.SetTouch(1, stickAt, true);
+                loop.Step(1 / 60f);
+                Input.SetTouch(1, stickAt + new Vector2(60, 50), true);
+                backend.CaptureNextFrame(Path.Combine(shots, "lists-dragged.png"));
+                for (int i = 0; i < 3; i++) loop.Step(1 / 60f);
+                Input.SetTouch(1, stickAt, false);
+                loop.Step(1 / 60f);
+            }
+        }
+        finally
+        {
+            loop.Dispose();
+        }
+    }
+}
