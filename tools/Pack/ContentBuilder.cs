@@ -154,7 +154,7 @@ public static class ContentBuilder
             var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log);
             log($"release {release} of version {o.Version}");
 
-            if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
+            if (o.PackageOut is not null) WritePackage(o, stage, publicKey, o.FullPack ? null : SmallPackageSet(rules, built, o.PackageName, mapName), release, log);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
                 ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
@@ -277,11 +277,47 @@ public static class ContentBuilder
         return path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? path[prefix.Length..] : path;
     }
 
-    private static void WritePackage(BuildOptions o, string stage, string publicKey)
+    /// <summary>The bundles of a small package: the rules' list with every dependency, the manifest and the path map; null for all.</summary>
+    private static HashSet<string>? SmallPackageSet(PackRules rules, List<BuiltBundle> built, string manifestName, string mapName)
+    {
+        if (rules.SmallPackage.Count == 0) return null;
+        var byName = built.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var set = new HashSet<string>(StringComparer.Ordinal) { manifestName, mapName };
+        var todo = new Stack<string>();
+        foreach (var name in rules.SmallPackage)
+        {
+            if (!byName.ContainsKey(name)) throw new PackException($"small package bundle '{name}' is not made by any rule");
+            todo.Push(name);
+        }
+        while (todo.Count > 0)
+        {
+            var name = todo.Pop();
+            if (!set.Add(name)) continue;
+            foreach (var dep in byName[name].Dependencies) if (!set.Contains(dep)) todo.Push(dep);
+        }
+        return set;
+    }
+
+    private static void WritePackage(BuildOptions o, string stage, string publicKey, HashSet<string>? only, long release, Action<string> log)
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
         ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
+        if (only is not null)
+        {
+            // The small package carries only what runs before the archive arrives; its map names just those.
+            var folder = Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName);
+            var mapFile = Path.Combine(folder, ResMapFileName);
+            var lines = File.ReadAllLines(mapFile).Where(l => l.Length > 0).ToList();
+            foreach (var line in lines)
+            {
+                var name = line[..line.IndexOf(',')];
+                if (!only.Contains(name)) File.Delete(Path.Combine(folder, name));
+            }
+            File.WriteAllText(mapFile, string.Concat(lines.Where(l => only.Contains(l[..l.IndexOf(',')])).Select(l => l + "\n")), new UTF8Encoding(false));
+            MapSigner.SignMapFile(mapFile, o.KeyDir, o.Version, release);
+            log($"small package: {only.Count} of {lines.Count} bundles");
+        }
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
         // The boot reads the package name through the bundle folder's built-in copy as well.
