@@ -20,7 +20,7 @@ public sealed class ResZipBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-reszip-" + Environment.ProcessId);
+        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-reszip-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         using var loop = new EngineLoop();
         try

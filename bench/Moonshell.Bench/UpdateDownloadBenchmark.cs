@@ -23,7 +23,7 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-update-" + Environment.ProcessId);
+        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-update-" + Guid.NewGuid().ToString("N"));
         try
         {
             return RunIn(root);
