@@ -24,9 +24,9 @@ public sealed class ArchiveBuilderTests : IDisposable
         var keys = Path.Combine(_dir, "keys");
         var a = Path.Combine(_dir, "a", ArchiveBuilder.ArchiveFileName);
         var b = Path.Combine(_dir, "b", ArchiveBuilder.ArchiveFileName);
-        var publicKey = ArchiveBuilder.Write(src, a, keys);
+        var publicKey = ArchiveBuilder.Write(src, a, keys, "2.0.0");
         File.SetLastWriteTimeUtc(Path.Combine(src, "res_map.txt"), DateTime.UtcNow.AddDays(-3));
-        Assert.Equal(publicKey, ArchiveBuilder.Write(src, b, keys));
+        Assert.Equal(publicKey, ArchiveBuilder.Write(src, b, keys, "2.0.0"));
         var bytes = File.ReadAllBytes(a);
         Assert.Equal(bytes, File.ReadAllBytes(b));
 

@@ -11,6 +11,20 @@ if (args.Length is not (5 or 6))
     return 2;
 }
 if (args.Length == 6) Application.Version = args[5];
+// MOONSHELL_KILL_AT_UNPACK_STEP=N: the process kills itself (SIGKILL) at step N of the archive unpack.
+if (int.TryParse(Environment.GetEnvironmentVariable("MOONSHELL_KILL_AT_UNPACK_STEP"), out var killAt))
+{
+    int step = 0;
+    Action<string> hook = s =>
+    {
+        if (++step != killAt) return;
+        Console.WriteLine("kill at " + s);
+        Console.Out.Flush();
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
+        Thread.Sleep(Timeout.Infinite);
+    };
+    typeof(Korvex.UnZipFloClass).GetProperty("StepHook", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, hook);
+}
 using var loop = new EngineLoop();
 loop.Scenes.AddToBuildList("Boot", _ => { });
 loop.Scenes.LoadSceneNow(0);
@@ -30,7 +44,7 @@ updater.serverResVersion = args[4];
 updater.StartCheckUpdate();
 int last = -1;
 var deadline = DateTime.UtcNow.AddSeconds(60);
-while (!launcher.Restarted && DateTime.UtcNow < deadline)
+while (!launcher.Restarted && !launcher.Finished && DateTime.UtcNow < deadline)
 {
     loop.Step(0.016f);
     // Only counts that have reached the store's file (the journal is saved off the main thread).
@@ -43,8 +57,8 @@ while (!launcher.Restarted && DateTime.UtcNow < deadline)
     }
     Thread.Sleep(2);
 }
-Console.WriteLine(launcher.Restarted ? "restart" : "timeout");
-return launcher.Restarted ? 0 : 1;
+Console.WriteLine(launcher.Restarted ? "restart" : launcher.Finished ? "finish" : "timeout");
+return launcher.Restarted || launcher.Finished ? 0 : 1;
 
 static string SavedJournal(string path)
 {
@@ -65,7 +79,12 @@ static string SavedJournal(string path)
 sealed class AnswerEverything : ILauncherScript
 {
     public bool Restarted;
-    public void RunStatement(string statement) => Console.WriteLine("lua " + statement);
+    public bool Finished;
+    public void RunStatement(string statement)
+    {
+        Console.WriteLine("lua " + statement);
+        if (statement == "LauncherMain.UpdateFinish(false)") Finished = true;
+    }
     public bool ReadFlag(string path) => true;
     public void CallGlobal(string name, string argument) { }
     public void Restart() => Restarted = true;

@@ -1,13 +1,13 @@
 using System.IO.Compression;
-using System.Text;
-using NSec.Cryptography;
 
 namespace Moonshell.Pack;
 
 /// <summary>
 /// Writes the first-install resource archive: a ZIP of a device data folder's files (folders as
 /// entries of their own, sorted, fixed times, so the same input gives the same bytes) plus
-/// "Res.zip.sig" beside it, the Base64 Ed25519 signature of the archive's bytes under the map key.
+/// "Res.zip.sig" beside it: the signed record (<see cref="SignedRecord"/>) of the archive's size,
+/// SHA-256 and unpacked size, under the map key. The client learns the archive's length from it and
+/// refuses to unpack more than the recorded size.
 /// </summary>
 public static class ArchiveBuilder
 {
@@ -18,7 +18,7 @@ public static class ArchiveBuilder
     public static string ArchiveFolder(string serverOut, string appVersion) => Path.Combine(serverOut, "ResZip", "v" + appVersion);
 
     /// <summary>Archives <paramref name="sourceDir"/> into <paramref name="archiveFile"/> and signs it; returns the Base64 public key.</summary>
-    public static string Write(string sourceDir, string archiveFile, string? keyDir, Action<string>? log = null)
+    public static string Write(string sourceDir, string archiveFile, string? keyDir, string appVersion, long release = 1, Action<string>? log = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!);
         var stamp = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -29,6 +29,7 @@ public static class ArchiveBuilder
         foreach (var f in files)
             for (int i = f.IndexOf('/'); i >= 0; i = f.IndexOf('/', i + 1)) folders.Add(f[..(i + 1)]);
         var temp = archiveFile + ".tmp";
+        long unpacked = 0;
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
         using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
         {
@@ -40,13 +41,12 @@ public static class ArchiveBuilder
                 using var input = File.OpenRead(Path.Combine(sourceDir, f));
                 using var output = e.Open();
                 input.CopyTo(output);
+                unpacked += input.Length;
             }
         }
         File.Move(temp, archiveFile, true);
-        using var key = MapSigner.LoadOrCreateKey(keyDir, log);
-        var signature = SignatureAlgorithm.Ed25519.Sign(key, File.ReadAllBytes(archiveFile));
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!, SignatureFileName), Convert.ToBase64String(signature), new UTF8Encoding(false));
-        log?.Invoke($"archive {archiveFile}: {files.Count} files");
-        return MapSigner.PublicKeyText(key);
+        var publicKey = MapSigner.SignFile(archiveFile, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!, SignatureFileName), keyDir, appVersion, release, unpacked, log);
+        log?.Invoke($"archive {archiveFile}: {files.Count} files, {unpacked} bytes unpacked");
+        return publicKey;
     }
 }

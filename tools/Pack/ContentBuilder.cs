@@ -34,6 +34,19 @@ public sealed class BuildOptions
     /// <summary>The folder of the resource map signing key; null for the per-user default (see <see cref="MapSigner"/>).</summary>
     public string? KeyDir { get; init; }
 
+    /// <summary>
+    /// The release number signed into the map's record; it must only ever grow. Null: the release of
+    /// this version already on the server when its map is unchanged, else one above the highest
+    /// release found in <see cref="ServerOut"/> (1 for the first).
+    /// </summary>
+    public long? Release { get; init; }
+
+    /// <summary>
+    /// When set with <see cref="ServerOut"/>, "version.txt" in the server's platform folder is set to
+    /// this build's version, so a client asking for the newest version finds it.
+    /// </summary>
+    public bool WriteVersionPointer { get; init; }
+
     public Action<string>? Log { get; init; }
 }
 
@@ -50,6 +63,7 @@ public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int AssetCo
 public static class ContentBuilder
 {
     public const string ResMapFileName = "res_map.txt";
+    public const string VersionPointerFileName = "version.txt";
 
     private sealed record SourceFile(string FullPath, string RelativePath, string PackagePath, string BundleName);
 
@@ -74,9 +88,13 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
+        // Map files compiled from the content's map sources join the content beside them.
+        using var mapFiles = MapCompiler.CompileContent(contentRoot, log);
         // Character folders' loose part images become atlas pages beside their skeleton files.
         using var atlases = CharacterAtlasPacker.PackContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(atlases.Files), atlases.Consumed);
+        // UI packages built from their source folders join the content beside them too.
+        using var uiPackages = WidgetPackageCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(mapFiles.Files).Concat(atlases.Files).Concat(uiPackages.Files), atlases.Consumed);
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -136,18 +154,42 @@ public static class ContentBuilder
             foreach (var b in built) resMap.Append(b.Name).Append(',').Append(b.Md5).Append(',').Append(b.Size).Append(',').Append(b.Flag).Append('\n');
             var resMapText = resMap.ToString();
             File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
-            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, log);
+            long release = o.Release ?? NextRelease(o.ServerOut, o.Version, resMapText);
+            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log);
+            log($"release {release} of version {o.Version}");
 
-            if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
+            if (o.PackageOut is not null) WritePackage(o, stage, publicKey, o.FullPack ? null : SmallPackageSet(rules, built, o.PackageName, mapName), release, log);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
-                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, log);
+                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
+            if (o.ServerOut is not null && o.WriteVersionPointer)
+            {
+                var pointer = Path.Combine(o.ServerOut, VersionPointerFileName);
+                File.WriteAllText(pointer + ".tmp", o.Version, new UTF8Encoding(false));
+                File.Move(pointer + ".tmp", pointer, true);
+                log($"{pointer} names version {o.Version}");
+            }
             return new BuildResult(built, files.Count, resMapText, sw.Elapsed);
         }
         finally
         {
             try { Directory.Delete(stage, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The release for a build of <paramref name="version"/> (see <see cref="BuildOptions.Release"/>).</summary>
+    internal static long NextRelease(string? serverOut, string version, string resMapText)
+    {
+        if (serverOut is null || !Directory.Exists(serverOut)) return 1;
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new UTF8Encoding(false).GetBytes(resMapText)));
+        long highest = 0;
+        foreach (var dir in Directory.EnumerateDirectories(serverOut, "v*"))
+        {
+            long r = MapSigner.ReadRelease(Path.Combine(dir, MapSigner.SignatureFileName), out var oldSha);
+            if (Path.GetFileName(dir) == "v" + version && r > 0 && oldSha == sha) return r;
+            highest = Math.Max(highest, r);
+        }
+        return highest + 1;
     }
 
     private static List<SourceFile> CollectFiles(string contentRoot, string rulesFull, PackRules rules, IEnumerable<(string full, string rel)> generated, ISet<string>? consumed = null)
@@ -160,6 +202,7 @@ public static class ContentBuilder
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
             .Where(p => consumed is null || !consumed.Contains(p.rel))
+            .Where(p => !WidgetPackageCompiler.IsSource(p.rel))
             .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
@@ -239,11 +282,47 @@ public static class ContentBuilder
         return path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? path[prefix.Length..] : path;
     }
 
-    private static void WritePackage(BuildOptions o, string stage, string publicKey)
+    /// <summary>The bundles of a small package: the rules' list with every dependency, the manifest and the path map; null for all.</summary>
+    private static HashSet<string>? SmallPackageSet(PackRules rules, List<BuiltBundle> built, string manifestName, string mapName)
+    {
+        if (rules.SmallPackage.Count == 0) return null;
+        var byName = built.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var set = new HashSet<string>(StringComparer.Ordinal) { manifestName, mapName };
+        var todo = new Stack<string>();
+        foreach (var name in rules.SmallPackage)
+        {
+            if (!byName.ContainsKey(name)) throw new PackException($"small package bundle '{name}' is not made by any rule");
+            todo.Push(name);
+        }
+        while (todo.Count > 0)
+        {
+            var name = todo.Pop();
+            if (!set.Add(name)) continue;
+            foreach (var dep in byName[name].Dependencies) if (!set.Contains(dep)) todo.Push(dep);
+        }
+        return set;
+    }
+
+    private static void WritePackage(BuildOptions o, string stage, string publicKey, HashSet<string>? only, long release, Action<string> log)
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
         ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
+        if (only is not null)
+        {
+            // The small package carries only what runs before the archive arrives; its map names just those.
+            var folder = Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName);
+            var mapFile = Path.Combine(folder, ResMapFileName);
+            var lines = File.ReadAllLines(mapFile).Where(l => l.Length > 0).ToList();
+            foreach (var line in lines)
+            {
+                var name = line[..line.IndexOf(',')];
+                if (!only.Contains(name)) File.Delete(Path.Combine(folder, name));
+            }
+            File.WriteAllText(mapFile, string.Concat(lines.Where(l => only.Contains(l[..l.IndexOf(',')])).Select(l => l + "\n")), new UTF8Encoding(false));
+            MapSigner.SignMapFile(mapFile, o.KeyDir, o.Version, release);
+            log($"small package: {only.Count} of {lines.Count} bundles");
+        }
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
         // The boot reads the package name through the bundle folder's built-in copy as well.

@@ -4,8 +4,9 @@ using NSec.Cryptography;
 namespace Moonshell.Pack;
 
 /// <summary>
-/// Signs a version's "res_map.txt" with Ed25519 into "res_map.txt.sig" beside it (Base64 text of the
-/// 64-byte signature of the map's exact bytes). The private key lives outside the repository in a key
+/// Signs a version's "res_map.txt" into "res_map.txt.sig" beside it: a <see cref="SignedRecord"/>
+/// naming the map's size and SHA-256, the version and the release, signed with Ed25519. The map's
+/// own bytes are not touched. The private key lives outside the repository in a key
 /// folder: the one given on the command line, else a per-user default. It is created on first use and
 /// readable by its owner only. The public key goes into the package's "local_config.json".
 /// </summary>
@@ -58,12 +59,30 @@ public static class MapSigner
     /// <summary>The Base64 raw public key of <paramref name="key"/>.</summary>
     public static string PublicKeyText(Key key) => Convert.ToBase64String(key.PublicKey.Export(KeyBlobFormat.RawPublicKey));
 
-    /// <summary>Signs the map file into its ".sig" file beside it; returns the Base64 public key.</summary>
-    public static string SignMapFile(string mapFile, string? keyDir, Action<string>? log = null)
+    /// <summary>Signs the map file of <paramref name="version"/> and <paramref name="release"/> into its ".sig" file beside it; returns the Base64 public key.</summary>
+    public static string SignMapFile(string mapFile, string? keyDir, string version, long release, Action<string>? log = null) =>
+        SignFile(mapFile, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(mapFile))!, SignatureFileName), keyDir, version, release, -1, log);
+
+    /// <summary>Writes the signed record of <paramref name="file"/> to <paramref name="recordFile"/>; returns the Base64 public key.</summary>
+    public static string SignFile(string file, string recordFile, string? keyDir, string version, long release, long unpacked, Action<string>? log = null)
     {
         using var key = LoadOrCreateKey(keyDir, log);
-        var signature = SignatureAlgorithm.Ed25519.Sign(key, File.ReadAllBytes(mapFile));
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(mapFile)!, SignatureFileName), Convert.ToBase64String(signature), new UTF8Encoding(false));
+        var record = SignedRecord.Describe(Path.GetFileName(file), version, release, File.ReadAllBytes(file), unpacked);
+        File.WriteAllText(recordFile, record.Sign(key), new UTF8Encoding(false));
         return PublicKeyText(key);
+    }
+
+    /// <summary>The release of a record file, read without checking its signature; -1 when there is none.</summary>
+    public static long ReadRelease(string recordFile, out string? sha256)
+    {
+        sha256 = null;
+        long release = -1;
+        if (!File.Exists(recordFile)) return -1;
+        foreach (var line in File.ReadAllLines(recordFile))
+        {
+            if (line.StartsWith("release: ", StringComparison.Ordinal)) long.TryParse(line[9..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out release);
+            else if (line.StartsWith("sha256: ", StringComparison.Ordinal)) sha256 = line[8..];
+        }
+        return release;
     }
 }

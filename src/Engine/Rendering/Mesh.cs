@@ -141,7 +141,10 @@ public sealed class MeshRenderer : Renderer, IRenderer
     }
 }
 
-/// <summary>Draws a mesh for the current frame only, in front of the renderers of the cameras that see its layer.</summary>
+/// <summary>
+/// Draws a mesh for the current frame only, for the cameras that see its layer: in front of every
+/// renderer, or with a sorting order just before the renderers of a higher one.
+/// </summary>
 public static class Graphics
 {
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null)
@@ -149,5 +152,13 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
         RenderSystem.QueueMesh(mesh, matrix, material, layer, camera);
+    }
+
+    /// <summary>As <see cref="DrawMesh(Mesh, Matrix4x4, Material, int, Camera?)"/>, drawn after renderers of a lower or equal sorting order and before those of a higher one.</summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int sortingOrder)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        RenderSystem.QueueMesh(mesh, matrix, material, layer, camera, sortingOrder);
     }
 }

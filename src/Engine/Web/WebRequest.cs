@@ -9,8 +9,11 @@ namespace Engine.Web;
 /// One transfer of a file path, a "file://" address or an "http(s)://" address. The work runs off the
 /// main thread (async I/O on one shared HTTP client, or a file read on a worker); the main thread only
 /// polls. Results: <see cref="IsDone"/>, <see cref="Progress"/> (0..1), <see cref="Error"/> (empty on
-/// success; an HTTP status of 400 or more is an error), <see cref="StatusCode"/>, <see cref="Bytes"/>,
-/// <see cref="Text"/> and <see cref="AssetBundle"/>. Nothing is cached.
+/// success; an HTTP status of 300 or more is an error: a redirect still standing after the client's
+/// own redirect limit is a loop or a dead end, never the resource), <see cref="StatusCode"/>,
+/// <see cref="Bytes"/>, <see cref="Text"/> and <see cref="AssetBundle"/>. Nothing is cached.
+/// <see cref="WebLimits"/> bound a request: time to the response headers, time without a byte
+/// arriving, and the body's size (an announced length above the cap fails before reading).
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
@@ -26,6 +29,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     };
 
     private const int ChunkSize = 81920;
+    private const int ErrorBodyCap = 1 << 20;
 
     private readonly object _sync = new();
     private readonly CancellationTokenSource _cts = new();
@@ -40,12 +44,16 @@ public sealed class WebRequest : IWaitable, IDisposable
     private AssetBundle? _bundle;
     private bool _disposed;
 
-    private WebRequest(string method, string url, float timeoutSeconds)
+    private WebRequest(string method, string url, float timeoutSeconds, WebLimits? limits)
     {
         Method = method;
         Url = url;
         TimeoutSeconds = timeoutSeconds;
+        Limits = limits ?? WebLimits.None;
     }
+
+    /// <summary>The bounds this request runs under.</summary>
+    public WebLimits Limits { get; }
 
     /// <summary>Seconds after which a transfer that has not finished fails; 0 or less for no limit. Used when a request gives none.</summary>
     public static float DefaultTimeoutSeconds { get; set; }
@@ -63,6 +71,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     public static WebRequest Get(string url, float timeoutSeconds = -1) =>
         Send("GET", url, null, null, null, timeoutSeconds);
 
+    /// <summary>Starts a GET bounded by <paramref name="limits"/>.</summary>
+    public static WebRequest Get(string url, WebLimits limits) =>
+        Send("GET", url, null, null, null, -1, limits);
+
     /// <summary>Starts a POST of UTF-8 text.</summary>
     public static WebRequest Post(string url, string body, string contentType = "application/x-www-form-urlencoded", float timeoutSeconds = -1) =>
         Send("POST", url, System.Text.Encoding.UTF8.GetBytes(body ?? ""), contentType, null, timeoutSeconds);
@@ -79,10 +91,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <see cref="DefaultTimeoutSeconds"/>. Only GET reads file paths and "file://" addresses.
     /// </summary>
     public static WebRequest Send(string method, string url, byte[]? body, string? contentType,
-        IReadOnlyDictionary<string, string>? headers, float timeoutSeconds = -1)
+        IReadOnlyDictionary<string, string>? headers, float timeoutSeconds = -1, WebLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
-        var r = new WebRequest(method.ToUpperInvariant(), url ?? "", timeoutSeconds < 0 ? DefaultTimeoutSeconds : timeoutSeconds);
+        var r = new WebRequest(method.ToUpperInvariant(), url ?? "", timeoutSeconds < 0 ? DefaultTimeoutSeconds : timeoutSeconds, limits);
         if (r.TimeoutSeconds > 0) r._cts.CancelAfter(TimeSpan.FromSeconds(r.TimeoutSeconds));
         var copy = body is null ? null : (byte[])body.Clone();
         _ = Task.Run(() => r.RunAsync(copy, contentType, headers));
@@ -202,6 +214,10 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             Complete(Array.Empty<byte>(), _done ? "Request aborted" : "Request timeout", 0, null);
         }
+        catch (LimitException e)
+        {
+            Complete(Array.Empty<byte>(), e.Message, e.Status, null);
+        }
         catch (Exception e)
         {
             Complete(Array.Empty<byte>(), "Request failed: " + e.Message, 0, null);
@@ -247,7 +263,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         await using (fs.ConfigureAwait(false))
         {
             long len = fs.Length;
-            if (len > Array.MaxLength)
+            if (len > Array.MaxLength || (Limits.MaxBytes >= 0 && len > Limits.MaxBytes))
             {
                 Complete(Array.Empty<byte>(), $"The file {path} is too large", 0, null);
                 return;
@@ -279,60 +295,150 @@ public sealed class WebRequest : IWaitable, IDisposable
             foreach (var (k, v) in headers)
                 if (!req.Headers.TryAddWithoutValidation(k, v)) req.Content?.Headers.TryAddWithoutValidation(k, v);
 
+        var lim = Limits;
         HttpResponseMessage resp;
-        try
+        using (var headersCts = CancellationTokenSource.CreateLinkedTokenSource(ct))
         {
-            resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e)
-        {
-            Complete(Array.Empty<byte>(), "Cannot connect to destination host: " + e.Message, 0, null);
-            return;
+            if (lim.HeadersSeconds > 0) headersCts.CancelAfter(TimeSpan.FromSeconds(lim.HeadersSeconds));
+            try
+            {
+                resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, headersCts.Token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e)
+            {
+                Complete(Array.Empty<byte>(), "Cannot connect to destination host: " + e.Message, 0, null);
+                return;
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                Complete(Array.Empty<byte>(), $"Request timeout: no response within {lim.HeadersSeconds:0.#} s", 0, null);
+                return;
+            }
         }
         using (resp)
         {
             var hdrs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) hdrs[h.Key] = string.Join(", ", h.Value);
+            int code = (int)resp.StatusCode;
+            if (code >= 300)
+            {
+                // The body of an error answer is kept, up to 1 MiB (it is never the resource).
+                var phrase = string.IsNullOrEmpty(resp.ReasonPhrase) ? (code < 400 ? "" : ((HttpStatusCode)code).ToString()) : resp.ReasonPhrase;
+                var errorText = (code + " " + phrase).TrimEnd();
+                if (code < 400) errorText += ": a redirect not followed to its end (a loop, too many, or no target)";
+                byte[] errorBody = Array.Empty<byte>();
+                var el = resp.Content.Headers.ContentLength;
+                if (el is null or <= ErrorBodyCap)
+                {
+                    try { errorBody = await ReadBodyAsync(resp, el, ErrorBodyCap, lim.StallSeconds, ct).ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or HttpRequestException or LimitException or OperationCanceledException) { }
+                }
+                Complete(errorBody, errorText, code, hdrs);
+                return;
+            }
             long? announced = resp.Content.Headers.ContentLength;
             if (announced is > 0) Interlocked.Exchange(ref _contentLength, announced.Value);
-
-            byte[] data;
-            await using (var s = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
+            if (lim.MaxBytes >= 0 && announced is { } big && big > lim.MaxBytes)
             {
-                if (announced is { } len && len <= Array.MaxLength)
-                {
-                    data = new byte[len];
-                    int got = 0;
-                    while (got < data.Length)
-                    {
-                        int n = await s.ReadAsync(data.AsMemory(got, Math.Min(ChunkSize, data.Length - got)), ct).ConfigureAwait(false);
-                        if (n == 0) break;
-                        got += n;
-                        Interlocked.Exchange(ref _received, got);
-                    }
-                    if (got < data.Length)
-                    {
-                        Complete(Array.Empty<byte>(), $"The connection closed after {got} of {len} bytes", (long)resp.StatusCode, hdrs);
-                        return;
-                    }
-                }
-                else
-                {
-                    using var ms = new MemoryStream();
-                    var chunk = new byte[ChunkSize];
-                    int n;
-                    while ((n = await s.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-                    {
-                        ms.Write(chunk, 0, n);
-                        Interlocked.Exchange(ref _received, ms.Length);
-                    }
-                    data = ms.ToArray();
-                }
+                Complete(Array.Empty<byte>(), $"The response announces {big} bytes, more than the {lim.MaxBytes} allowed", code, hdrs);
+                return;
             }
-            int code = (int)resp.StatusCode;
-            var error = code >= 400 ? $"{code} {resp.ReasonPhrase ?? ((HttpStatusCode)code).ToString()}".TrimEnd() : "";
-            Complete(data, error, code, hdrs);
+            byte[] data;
+            try
+            {
+                data = await ReadBodyAsync(resp, announced, lim.MaxBytes, lim.StallSeconds, ct).ConfigureAwait(false);
+            }
+            catch (LimitException e)
+            {
+                Complete(Array.Empty<byte>(), e.Message, code, hdrs);
+                return;
+            }
+            Complete(data, "", code, hdrs);
         }
     }
+
+    private sealed class LimitException(string message, long status = 0) : Exception(message)
+    {
+        public long Status { get; } = status;
+    }
+
+    /// <summary>
+    /// Reads the body: into an array of the announced length, or growing up to <paramref name="max"/>
+    /// bytes when no length was announced. A read that waits longer than <paramref name="stallSeconds"/>
+    /// for a byte fails the request.
+    /// </summary>
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage resp, long? announced, long max, float stallSeconds, CancellationToken ct)
+    {
+        using var stallCts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var stall = stallSeconds > 0 ? TimeSpan.FromSeconds(stallSeconds) : Timeout.InfiniteTimeSpan;
+        async ValueTask<int> Read(Stream s, Memory<byte> into)
+        {
+            stallCts.CancelAfter(stall);
+            try
+            {
+                return await s.ReadAsync(into, stallCts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                throw new LimitException($"Request stalled: no data for {stallSeconds:0.#} s after {Interlocked.Read(ref _received)} bytes");
+            }
+        }
+        stallCts.CancelAfter(stall);
+        Stream s;
+        try
+        {
+            s = await resp.Content.ReadAsStreamAsync(stallCts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            throw new LimitException($"Request stalled: no data for {stallSeconds:0.#} s");
+        }
+        await using (s.ConfigureAwait(false))
+        {
+            if (announced is { } len && len <= Array.MaxLength)
+            {
+                var data = new byte[len];
+                int got = 0;
+                while (got < data.Length)
+                {
+                    int n = await Read(s, data.AsMemory(got, Math.Min(ChunkSize, data.Length - got))).ConfigureAwait(false);
+                    if (n == 0) break;
+                    got += n;
+                    Interlocked.Exchange(ref _received, got);
+                }
+                if (got < data.Length) throw new LimitException($"The connection closed after {got} of {len} bytes");
+                return data;
+            }
+            using var ms = new MemoryStream();
+            var chunk = new byte[ChunkSize];
+            int r;
+            while ((r = await Read(s, chunk).ConfigureAwait(false)) > 0)
+            {
+                if (max >= 0 && ms.Length + r > max)
+                    throw new LimitException($"The response is longer than the {max} bytes allowed");
+                ms.Write(chunk, 0, r);
+                Interlocked.Exchange(ref _received, ms.Length);
+            }
+            return ms.ToArray();
+        }
+    }
+}
+
+/// <summary>
+/// Bounds of one request. <see cref="HeadersSeconds"/>: time from sending to the response headers.
+/// <see cref="StallSeconds"/>: time a read may wait for the next byte (bytes arriving, not a
+/// percentage, so a body of unknown length that keeps coming never stalls). <see cref="MaxBytes"/>:
+/// the largest body taken; a larger announced length fails before any byte is read, and a body of
+/// unknown length fails as soon as it passes the cap. Zero or less means no bound (-1 for the size).
+/// </summary>
+public sealed record WebLimits
+{
+    public static readonly WebLimits None = new();
+
+    public float HeadersSeconds { get; init; }
+
+    public float StallSeconds { get; init; }
+
+    public long MaxBytes { get; init; } = -1;
 }

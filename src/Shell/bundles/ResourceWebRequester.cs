@@ -22,6 +22,12 @@ namespace AssetBundles
         public string assetbundleName = "";
         public string url = "";
 
+        /// <summary>Bounds of the transfer (size, stall, time to the headers); none when absent.</summary>
+        public WebLimits? limits;
+
+        /// <summary>Bytes received when the stall watch last saw a rise.</summary>
+        public long receivedBytes;
+
         public ResourceWebRequester(int sequence)
         {
             Sequence = sequence;
@@ -40,11 +46,13 @@ namespace AssetBundles
             this.noCache = noCache;
             www = null;
             isOver = false;
+            limits = null;
+            receivedBytes = 0;
         }
 
         public void Start()
         {
-            www = WebRequest.Get(url);
+            www = limits is null ? WebRequest.Get(url) : WebRequest.Get(url, limits);
             timeout = Time.RealtimeSinceStartup;
             if (www is null) isOver = true;
         }
@@ -53,7 +61,11 @@ namespace AssetBundles
         {
             if (isOver || www is null) return;
             isOver = www.IsDone || !string.IsNullOrEmpty(www.Error);
-            if (isOver && !string.IsNullOrEmpty(www.Error)) Log.Info("WWWWWWWWWWWWWWWW" + www.Url);
+            if (isOver && !string.IsNullOrEmpty(www.Error))
+            {
+                Log.Info("WWWWWWWWWWWWWWWW" + www.Url);
+                Log.Warning("Transfer of " + www.Url + " failed: " + www.Error);
+            }
         }
 
         public override bool IsDone() => isOver;

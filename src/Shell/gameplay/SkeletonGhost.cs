@@ -126,6 +126,8 @@ public sealed class SkeletonGhost : Behaviour
     {
         float dt = Time.DeltaTime;
         int layer = SceneObject.Layer;
+        // Afterimages trail behind the character: drawn just before its renderer's sorting order.
+        int order = GetComponent<MeshRenderer>() is { } r ? r.sortingOrder - 1 : int.MaxValue;
         bool expired = false;
         for (int i = 0; i < mImageList.Count; i++)
         {
@@ -133,7 +135,7 @@ public sealed class SkeletonGhost : Behaviour
             img.time -= dt;
             if (img.material!.HasProperty("_Color"))
                 img.material.SetColor("_Color", new Color(1, 1, 1, MathF.Max(img.duration > 0 ? img.time / img.duration : 0, 0)));
-            Graphics.DrawMesh(img.mesh!, img.matrix, img.material, layer);
+            Graphics.DrawMesh(img.mesh!, img.matrix, img.material, layer, null, order);
             if (img.time <= 0) expired = true;
         }
         if (!expired) return;

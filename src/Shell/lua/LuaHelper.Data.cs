@@ -79,10 +79,9 @@ public static partial class LuaHelper
     /// <summary>Deletes a file below "AssetsPackage" in the app's data folder; a path leading outside it deletes nothing.</summary>
     public static void DelByPath(string path)
     {
-        var root = Path.GetFullPath(Application.DataPath + "/AssetsPackage/");
         var file = Application.DataPath + "/AssetsPackage/" + path;
-        var full = Path.GetFullPath(file);
-        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length)
+        var full = ScriptPaths.Inside(Application.DataPath + "/AssetsPackage", path ?? "");
+        if (full is null)
         {
             Log.Error("DelByPath refused a path outside the package folder: " + path);
             return;

@@ -1,20 +1,12 @@
 using System.Collections;
-using AssetBundles;
-using Engine;
 
 public static partial class LuaHelper
 {
     /// <summary>
     /// Clears downloaded content and restarts the app from the boot scene; the caller starts the
-    /// returned task. The download journals go with the bundle folder, so no journal names a bundle
-    /// that is no longer on the device.
+    /// returned task. It is the updater's own clear: the journals are overruled (a journal save still
+    /// flushing cannot bring back entries naming wiped bundles), the background set is left to the
+    /// foreground update, the data folder goes, and the app restarts.
     /// </summary>
-    public static IEnumerator clearAssetBundles()
-    {
-        SettingsStore.SetString(AssetbundleUpdater.JournalKey, "");
-        SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
-        SettingsStore.Save();
-        GameUtility.SafeDeleteDir(AssetBundleUtility.GetPersistentDataPath());
-        return RestartSequence.Run(LauncherScripts.Current);
-    }
+    public static IEnumerator clearAssetBundles() => AssetbundleUpdater.ClearRoutine(LauncherScripts.Current);
 }

@@ -25,13 +25,16 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     public string pref_str = "";
     public float Time_OUT = 20f;
 
-    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
-    private readonly List<BundleWrite> writing = new();
+    private DownloadPass? _pass;
 
-    private readonly AssetbundleUpdater.JournalSaver journalSaver = new(AssetbundleUpdater.BackgroundJournalKey);
+    /// <summary>The download loop both updaters share, over this updater's lists and journal.</summary>
+    private DownloadPass Pass => _pass ??= new DownloadPass(needDownloadList, DownLoadedList, downloadingRequest, AssetbundleUpdater.BackgroundJournalKey)
+    {
+        Written = (name, md5) => pref_map[name] = md5,
+    };
 
     /// <summary>True once every journal save this updater started is on disk.</summary>
-    internal bool JournalIdle => journalSaver.Idle;
+    internal bool JournalIdle => Pass.Journal.Idle;
 
     /// <summary>True between pause() and resume(): the run holds, running transfers are kept.</summary>
     public bool isPaused { get; private set; }
@@ -95,7 +98,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             if (needDownloadList.Count == 0) break;
         }
         // Recorded as complete only once the set is on disk.
-        while (!journalSaver.Idle) yield return null;
+        while (!Pass.Journal.Idle) yield return null;
         if (AllOnDevice(set, map)) Finish();
         else Logger.LogError("Background download ended with bundles of the set missing; it is not recorded as complete");
     }
@@ -130,45 +133,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         if (!isDownloading || isPaused) return;
         var map = AssetBundleManager.Instance.host_res_map;
         float now = Time.RealtimeSinceStartup;
-        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
-        {
-            var req = downloadingRequest[i];
-            var outcome = AssetbundleUpdater.StepTransfer(req, now, Time_OUT);
-            if (outcome == AssetbundleUpdater.TransferOutcome.Running) continue;
-            downloadingRequest.RemoveAt(i);
-            var job = outcome == AssetbundleUpdater.TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
-            if (job is not null) { writing.Add(job); continue; }
-            hasError = true;
-            needDownloadList.Add(req.assetbundleName);
-            AssetbundleUpdater.Release(req);
-        }
-        for (int i = writing.Count - 1; i >= 0; i--)
-        {
-            var job = writing[i];
-            if (!job.IsCompleted) continue;
-            writing.RemoveAt(i);
-            var name = job.Request.assetbundleName;
-            if (job.Succeeded)
-            {
-                AssetbundleUpdater.AppendJournal(name, map, ref pref_str);
-                journalSaver.Written(job.Path);
-                pref_map[name] = map[name].md5;
-                DownLoadedList.Add(name);
-            }
-            else
-            {
-                hasError = true;
-                needDownloadList.Add(name);
-            }
-            AssetbundleUpdater.Release(job.Request);
-        }
-
-        if (!hasError) hasError = !AssetbundleUpdater.StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
-
-        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
-        journalSaver.Tick(now, !isDownloading, pref_str);
-
-        long sum = AssetbundleUpdater.ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
+        if (!Pass.Step(now, Time_OUT, VersionBase, MAX_DOWNLOAD_NUM, map, ref hasError, ref pref_str)) isDownloading = false;
+        long sum = Pass.ProgressKiB(map);
         percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);
         Logger.Log("{0}", "下載" + percent.ToString(CultureInfo.InvariantCulture) + "%%");
     }

@@ -51,13 +51,13 @@ public sealed class AssetbundleUpdater : Behaviour
     public Dictionary<string, int> lookup = new(StringComparer.Ordinal);
     public float Time_OUT = 20f;
 
-    /// <summary>Finished transfers whose digest check and write run on a pool thread.</summary>
-    private readonly List<BundleWrite> writing = new();
+    private DownloadPass? _pass;
 
-    private readonly JournalSaver journalSaver = new(JournalKey);
+    /// <summary>The download loop over this updater's lists.</summary>
+    private DownloadPass Pass => _pass ??= new DownloadPass(needDownloadList, DownLoadedList, downloadingRequest, JournalKey);
 
     /// <summary>True once every journal save this updater started is on disk.</summary>
-    internal bool JournalIdle => journalSaver.Idle;
+    internal bool JournalIdle => Pass.Journal.Idle;
 
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
@@ -142,17 +142,24 @@ public sealed class AssetbundleUpdater : Behaviour
         while (true)
         {
             Logger.Log("TryGetTargetVersion:{0}", file);
-            var www = WebRequest.Get(Setting.SERVER_RESOURCE_ADDR + file);
+            var url = Setting.SERVER_RESOURCE_ADDR + file;
+            var www = WebRequest.Get(url, UpdateLimits.Version);
             yield return www;
-            if (string.IsNullOrEmpty(www.Error))
+            string why = www.Error;
+            if (string.IsNullOrEmpty(why))
             {
                 var text = www.Text;
-                Logger.Log("serverResVersion:{0}", text);
-                serverResVersion = text;
-                Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
-                www.Dispose();
-                yield break;
+                www.ResponseHeaders.TryGetValue("Content-Type", out var type);
+                if (UpdateLimits.IsPlausibleVersion(text, type, out why))
+                {
+                    Logger.Log("serverResVersion:{0}", text);
+                    serverResVersion = text;
+                    Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
+                    www.Dispose();
+                    yield break;
+                }
             }
+            Logger.LogError("Target version from {0} failed: {1}", url, why);
             yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
             www.Dispose();
         }
@@ -234,41 +241,100 @@ public sealed class AssetbundleUpdater : Behaviour
     {
         while (true)
         {
-            var map = WebRequest.Get(VersionBase + "res_map.txt");
-            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName);
+            if (!UpdateLimits.IsSafeVersionFolder(serverResVersion, out var badVersion))
+            {
+                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, badVersion);
+                yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
+                continue;
+            }
+            var map = WebRequest.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
+            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record);
             yield return map;
             yield return sig;
-            bool ok = string.IsNullOrEmpty(map.Error);
-            if (ok)
+            string problem = map.Error;
+            if (string.IsNullOrEmpty(problem))
             {
                 var mapBytes = map.Bytes;
                 var sigBytes = string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
-                if (ContentVerifier.VerifyMap(mapBytes, sigBytes, mapPublicKey, out var problem))
+                var items = VerifyServerMap(mapBytes, sigBytes, out var release, out problem);
+                if (items is not null)
                 {
                     var mgr = AssetBundleManager.Instance;
                     mgr.host_res_map.Clear();
-                    foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-                    {
-                        if (line.Length == 0) continue;
-                        var item = AssetBundleManager.ParseResMapLine(line, out var why);
-                        if (item is null)
-                        {
-                            if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
-                            continue;
-                        }
-                        if (!mgr.host_res_map.TryAdd(item.name, item)) Logger.LogError("res_map.txt line skipped (repeated name): {0}", line);
-                    }
+                    foreach (var item in items) mgr.host_res_map.Add(item.name, item);
                     host_map = mapBytes;
+                    hostRelease = release;
                     map.Dispose();
                     sig.Dispose();
                     yield break;
                 }
-                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
             }
+            Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
             map.Dispose();
             sig.Dispose();
             yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
         }
+    }
+
+    /// <summary>The settings key of the highest release this device installed; releases below it are refused.</summary>
+    public const string InstalledReleaseKey = "installed_release";
+
+    /// <summary>The release of the map fetched last (written as installed when the update finishes).</summary>
+    private long hostRelease = -1;
+
+    /// <summary>
+    /// Checks a fetched map before anything of it is used: its signed record (signature, file name,
+    /// size and SHA-256, the version asked for, a release not older than the installed one), then
+    /// every line's bundle name. The parsed entries, or null with the reason.
+    /// </summary>
+    internal List<DownloadItem>? VerifyServerMap(byte[] mapBytes, byte[]? sigBytes, out long release, out string problem)
+    {
+        release = -1;
+        if (!ContentVerifier.VerifyFile(mapBytes, sigBytes, mapPublicKey, "res_map.txt", out var record, out problem)) return null;
+        if (record!.Version != serverResVersion)
+        {
+            problem = $"the signed record is for version {record.Version}, not {serverResVersion}";
+            return null;
+        }
+        long installed = InstalledRelease;
+        if (record.Release < installed)
+        {
+            problem = $"release {record.Release} is older than the installed release {installed} (a rollback)";
+            return null;
+        }
+        var items = new List<DownloadItem>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var item = AssetBundleManager.ParseResMapLine(line, out var why);
+            if (item is null)
+            {
+                if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
+                continue;
+            }
+            if (!UpdateLimits.IsSafeName(item.name, out why))
+            {
+                problem = $"bundle name '{item.name.Replace("\0", "\\0", StringComparison.Ordinal)}' has {why}";
+                return null;
+            }
+            if (!seen.Add(item.name)) { Logger.LogError("res_map.txt line skipped (repeated name): {0}", line); continue; }
+            items.Add(item);
+        }
+        release = record.Release;
+        return items;
+    }
+
+    /// <summary>The highest release installed on this device (0 before any).</summary>
+    public static long InstalledRelease =>
+        long.TryParse(SettingsStore.GetString(InstalledReleaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 0;
+
+    /// <summary>Records <paramref name="release"/> as installed unless a higher one already is.</summary>
+    public static void RecordInstalledRelease(long release)
+    {
+        if (release <= InstalledRelease) return;
+        SettingsStore.SetString(InstalledReleaseKey, release.ToString(CultureInfo.InvariantCulture));
+        SettingsStore.Save();
     }
 
     private static string TextAssetText(byte[] bytes) => Engine.Assets.TextAsset.DecodeUtf8(bytes);
@@ -352,115 +418,21 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!isDownloading) return;
         var map = AssetBundleManager.Instance.host_res_map;
         float now = Time.RealtimeSinceStartup;
-        for (int i = downloadingRequest.Count - 1; i >= 0; i--)
-        {
-            var req = downloadingRequest[i];
-            var outcome = StepTransfer(req, now, Time_OUT);
-            if (outcome == TransferOutcome.Running) continue;
-            downloadingRequest.RemoveAt(i);
-            var job = outcome == TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
-            if (job is not null) { writing.Add(job); continue; }
-            hasError = true;
-            needDownloadList.Add(req.assetbundleName);
-            Release(req);
-        }
-        for (int i = writing.Count - 1; i >= 0; i--)
-        {
-            var job = writing[i];
-            if (!job.IsCompleted) continue;
-            writing.RemoveAt(i);
-            var name = job.Request.assetbundleName;
-            if (job.Succeeded)
-            {
-                AppendJournal(name, map, ref pref_str);
-                journalSaver.Written(job.Path);
-                DownLoadedList.Add(name);
-            }
-            else
-            {
-                hasError = true;
-                needDownloadList.Add(name);
-            }
-            Release(job.Request);
-        }
+        if (!Pass.Step(now, Time_OUT, VersionBase, MAX_DOWNLOAD_NUM, map, ref hasError, ref pref_str)) isDownloading = false;
 
-        if (!hasError) hasError = !StartTransfers(needDownloadList, downloadingRequest, VersionBase, MAX_DOWNLOAD_NUM);
-
-        if (downloadingRequest.Count == 0 && writing.Count == 0) isDownloading = false;
-        journalSaver.Tick(now, !isDownloading, pref_str);
-
-        long sum = ProgressKiB(DownLoadedList, downloadingRequest, map) + BundleWrite.ProgressKiB(writing, map);
+        long sum = Pass.ProgressKiB(map);
         // Less than 1 KiB in all counts as complete instead of dividing by zero.
         float fraction = downloadSize <= 0 ? 1f : (float)sum / downloadSize;
+        // A failed transfer drops out of the sum; what was shown does not go back.
+        if (fraction < shownFraction) { fraction = shownFraction; sum = Math.Max(sum, shownSum); }
+        shownFraction = fraction;
+        shownSum = sum;
         cbSetPrg?.Invoke(fraction);
         cbSetText?.Invoke(ProgressLine(fraction, sum, downloadSize, DownLoadedList.Count, totalFileNum));
     }
 
-    internal enum TransferOutcome { Running, Done, Failed }
-
-    /// <summary>
-    /// One frame of one transfer: its update, the stall check (no rise in progress for more than
-    /// <paramref name="timeOut"/> seconds aborts it), and whether it ended well.
-    /// </summary>
-    internal static TransferOutcome StepTransfer(ResourceWebRequester req, float now, float timeOut)
-    {
-        req.Update();
-        if (req.IsDone()) return req.error is null ? TransferOutcome.Done : TransferOutcome.Failed;
-        var www = req.www;
-        if (www is not null && www.Progress > req.dprogress)
-        {
-            req.dprogress = www.Progress;
-            req.timeout = now;
-        }
-        if (www is null || now - req.timeout > timeOut)
-        {
-            www?.Abort();
-            return TransferOutcome.Failed;
-        }
-        return TransferOutcome.Running;
-    }
-
-    /// <summary>
-    /// Starts transfers for names taken from the end of the list until <paramref name="max"/> run;
-    /// false when a transfer could not be made (the name goes back on the list).
-    /// </summary>
-    internal static bool StartTransfers(List<string> needDownloadList, List<ResourceWebRequester> downloadingRequest, string versionBase, int max)
-    {
-        while (downloadingRequest.Count < max && needDownloadList.Count > 0)
-        {
-            var name = needDownloadList[^1];
-            needDownloadList.RemoveAt(needDownloadList.Count - 1);
-            var req = AssetBundleManager.Instance.NewDownloadAssetBundleAsync(name, versionBase);
-            if (req is null) { needDownloadList.Add(name); return false; }
-            req.dprogress = 0;
-            req.Start();
-            downloadingRequest.Add(req);
-            Logger.Log("begin download{0}", name);
-        }
-        return true;
-    }
-
-    /// <summary>KiB done: finished bundles whole, running ones by their progress.</summary>
-    internal static long ProgressKiB(List<string> done, List<ResourceWebRequester> running, Dictionary<string, DownloadItem> map)
-    {
-        long sum = 0;
-        foreach (var name in done)
-            if (map.TryGetValue(name, out var item)) sum += item.size / 1024;
-        foreach (var req in running)
-            if (map.TryGetValue(req.assetbundleName, out var item)) sum += (long)(req.Progress() * item.size / 1024);
-        return sum;
-    }
-
-    /// <summary>
-    /// Appends a written bundle to the journal text. The settings store gets the text from
-    /// <see cref="JournalSaver"/>: at most every <see cref="JournalSaver.Interval"/> seconds and at the
-    /// end of each pass, so a kill loses at most the newest entries (those bundles are fetched again).
-    /// </summary>
-    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal)
-    {
-        var entry = name + "," + map[name].md5;
-        journal = journal.Length == 0 ? entry : journal + "|" + entry;
-    }
+    private float shownFraction;
+    private long shownSum;
 
     /// <summary>
     /// Saves a download journal off the main thread. Bundles reach their final names without a flush
@@ -486,7 +458,7 @@ public sealed class AssetbundleUpdater : Behaviour
         public JournalSaver(string key, Func<IReadOnlyList<string>, bool>? flush = null)
         {
             _key = key;
-            _flush = flush ?? ContentVerifier.FlushFilesToDisk;
+            _flush = flush ?? DurableFile.FlushToDisk;
         }
 
         /// <summary>True once every save taken so far has ended.</summary>
@@ -543,13 +515,6 @@ public sealed class AssetbundleUpdater : Behaviour
         }
     }
 
-    internal static void Release(ResourceWebRequester req)
-    {
-        req.www?.Dispose();
-        req.www = null;
-        ResourceWebRequester.Recycle(req);
-    }
-
     /// <summary>The status line shown while downloading.</summary>
     public static string ProgressLine(float fraction, long sumKiB, int downloadSizeKiB, int done, int total)
     {
@@ -570,7 +535,7 @@ public sealed class AssetbundleUpdater : Behaviour
     {
         cbSetText?.Invoke(Lang("LangMsg_11") + "...");
         // The bundles must be on disk before the new map names them.
-        while (!journalSaver.Idle) yield return null;
+        while (!Pass.Journal.Idle) yield return null;
         pref_str = "";
         JournalSaver.Overrule(() => SettingsStore.SetString(JournalKey, ""));
         SettingsStore.Save();
@@ -579,8 +544,9 @@ public sealed class AssetbundleUpdater : Behaviour
         clientResVersion = serverResVersion;
         if (host_map is not null)
         {
-            ContentVerifier.WriteFileAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
+            DurableFile.WriteAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
             host_map = null;
+            if (hostRelease >= 0) RecordInstalledRelease(hostRelease);
         }
         if (!restart)
         {
@@ -606,6 +572,55 @@ public sealed class AssetbundleUpdater : Behaviour
     }
 
     // ---- routines no flow starts ----
+
+    public const string SizeListFileName = "assetbundls_size.bytes";
+
+    /// <summary>
+    /// The size list routine: takes the download size from the version's "assetbundls_size.bytes"
+    /// (lines of name "," size in KiB) instead of the map, into <see cref="lookup"/> and
+    /// <see cref="downloadSize"/>. Fetched with the map's bounds; a failure asks the user and repeats.
+    /// </summary>
+    public IEnumerator CoGetSizeList()
+    {
+        while (true)
+        {
+            var req = AssetBundleManager.Instance.DownloadAssetBundleAsync(SizeListFileName, VersionBase);
+            if (req is null)
+            {
+                yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
+                continue;
+            }
+            req.limits = UpdateLimits.Map;
+            yield return req;
+            if (req.error is null)
+            {
+                var text = (req.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal);
+                req.Dispose();
+                downloadSize = 0;
+                foreach (var line in text.Split('\n'))
+                {
+                    if (line.Length == 0) { Logger.LogError("line empty!"); continue; }
+                    int comma = line.IndexOf(',');
+                    if (comma < 0) { Logger.LogError("line split err : " + line); continue; }
+                    if (!int.TryParse(line[(comma + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib))
+                    {
+                        Logger.LogError("size TryParse err : " + line);
+                        kib = 0;
+                    }
+                    lookup[line[..comma]] = kib;
+                }
+                foreach (var name in needDownloadList)
+                {
+                    if (lookup.TryGetValue(name, out var kib)) downloadSize += kib;
+                    else Logger.LogError("no assetbundle size info : " + name);
+                }
+                yield break;
+            }
+            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
+            Logger.LogError("Download host manifest :  " + req.assetbundleName + "\n from url : " + req.url + "\n err : " + req.error);
+            req.Dispose();
+        }
+    }
 
     /// <summary>The start-up address query: fills the server addresses from the start-up answer.</summary>
     public IEnumerator CoStartUpQuery()

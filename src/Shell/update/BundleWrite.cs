@@ -46,7 +46,7 @@ internal sealed class BundleWrite
                 Logger.LogErrorToMainThread("Downloaded {0} does not match its digest {1}", name, md5);
                 return false;
             }
-            return ContentVerifier.WriteFileAtomically(path, data.Span, toMainThread: true, flush: false);
+            return DurableFile.WriteAtomically(path, data.Span, toMainThread: true, flush: false);
         })) { Path = path };
     }
 

@@ -112,6 +112,23 @@ namespace Korvex
             Transfer(_startPos + from, _startPos + _size - 1, from);
         }
 
+        /// <summary>How long a transfer may wait for its response or for the next byte before it counts as failed.</summary>
+        private static TimeSpan StallLimit => TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds);
+
+        /// <summary>One read that fails (IOException) when no byte arrives within <see cref="StallLimit"/>.</summary>
+        private static int ReadWithStallWatch(Stream body, byte[] buffer, int count)
+        {
+            using var cts = new CancellationTokenSource(StallLimit);
+            try
+            {
+                return body.ReadAsync(buffer.AsMemory(0, count), cts.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                throw new IOException("stalled: no data for " + StallLimit.TotalSeconds + " s");
+            }
+        }
+
         private void CloseFile()
         {
             try { _fileStream?.Dispose(); } catch (IOException) { }
@@ -132,7 +149,11 @@ namespace Korvex
                 Log("AddRange" + from + "-" + to);
                 request.Headers.Range = new RangeHeaderValue(from, to);
                 Log("获取服务器回应");
-                response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+                using (var headers = new CancellationTokenSource(StallLimit))
+                {
+                    try { response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, headers.Token); }
+                    catch (OperationCanceledException) { throw new IOException("no response within " + StallLimit.TotalSeconds + " s"); }
+                }
                 response.EnsureSuccessStatusCode();
                 // A server that ignores the range sends the archive from its first byte: the part then
                 // starts over from byte 0 of its range instead of appending the wrong bytes.
@@ -162,14 +183,14 @@ namespace Korvex
             try
             {
                 var buffer = new byte[BufferSize];
-                int n = body.Read(buffer, 0, (int)Math.Min(BufferSize, _size - downloadSize));
+                int n = ReadWithStallWatch(body, buffer, (int)Math.Min(BufferSize, _size - downloadSize));
                 _isStartDownload = true;
                 while (n > 0)
                 {
                     _fileStream!.Write(buffer, 0, n);
                     Interlocked.Exchange(ref _downloadSize, _fileStream.Length);
                     if (downloadSize >= _size) break;
-                    n = body.Read(buffer, 0, (int)Math.Min(BufferSize, _size - downloadSize));
+                    n = ReadWithStallWatch(body, buffer, (int)Math.Min(BufferSize, _size - downloadSize));
                 }
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)

@@ -76,6 +76,9 @@ namespace Korvex
             if (File.Exists(CommonUtils.ConnectStrs(UnpackTarget, "/res_map.txt")))
             {
                 Logger.Log("不是新安装不需要更新ResZip");
+                // What a run killed after its unpack completed left behind.
+                TryDeleteFolder(ArchiveFolder);
+                TryDeleteFolder(UnZipFloClass.StagingPath(UnpackTarget));
                 _finishCallBack(false);
                 return;
             }
@@ -89,6 +92,12 @@ namespace Korvex
             _stopped = true;
             foreach (var t in _threads) t.Stop();
             if (ReferenceEquals(_instance, this)) _instance = null;
+        }
+
+        private static void TryDeleteFolder(string path)
+        {
+            try { if (Directory.Exists(path)) Directory.Delete(path, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logger.LogError("删除失败：{0} {1}", path, e.Message); }
         }
 
         private static long FileLength(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
@@ -147,6 +156,13 @@ namespace Korvex
                 }
                 if (parts < _resLength)
                 {
+                    if (parts > 0 && !ServerHonoursRange(parts))
+                    {
+                        // The part could not be resumed: the whole archive comes again, and the user is told so.
+                        Logger.Log("服务器不支持断点续传，重新下载ResZip");
+                        DeleteArchiveFiles();
+                        parts = 0;
+                    }
                     long remaining = _resLength - parts;
                     ThreadManager.RunMainThread(() => { if (EngineObject.IsAlive(this)) StartCoroutine(Confirm(remaining)); });
                     return;
@@ -155,25 +171,100 @@ namespace Korvex
             }
         }
 
+        /// <summary>
+        /// The archive's length, from its signed record "Res.zip.sig" (a few hundred bytes, fetched with a
+        /// cap and time limits), which also gives its SHA-256, its unpacked size and its release. 0 when
+        /// the record cannot be had or is not valid; the reason is logged.
+        /// </summary>
         private long GetResZipLength()
         {
             var url = ArchiveUrl;
             Logger.Log("获取ResZip文件大小：" + url);
-            try
+            var text = FetchSmall(url + SignatureSuffix, SignedRecord.MaxBytes, out var error);
+            if (text is null)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead);
-                response.EnsureSuccessStatusCode();
-                long len = response.Content.Headers.ContentLength ?? 0;
-                Logger.Log("resLength:" + len);
-                return len;
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or TaskCanceledException)
-            {
-                Logger.LogError("GetResZipLengthThread error:" + e.Message);
+                Logger.LogError("GetResZipLengthThread error:" + error);
                 return 0;
             }
+            var record = SignedRecord.Verify(text, _publicKey, out var problem);
+            if (record is not null && record.File != "Res.zip") problem = "the signed record is for '" + record.File + "', not 'Res.zip'";
+            else if (record is not null && record.Version != AppVersion) problem = "the signed record is for app version " + record.Version + ", not " + AppVersion;
+            else if (record is not null && record.Unpacked < 0) problem = "the signed record gives no unpacked size";
+            else if (record is not null && record.Release < AssetbundleUpdater.InstalledRelease)
+                problem = "release " + record.Release + " is older than the installed release " + AssetbundleUpdater.InstalledRelease;
+            else if (record is not null && record.Size <= 0) problem = "the signed record gives no size";
+            if (record is null || problem.Length > 0)
+            {
+                Logger.LogError("GetResZipLengthThread error:" + "Res.zip.sig refused: " + problem);
+                return 0;
+            }
+            _record = record;
+            Logger.Log("resLength:" + record.Size);
+            return record.Size;
         }
+
+        private volatile SignedRecord? _record;
+
+        /// <summary>A GET of at most <paramref name="max"/> bytes with the update's time limits; null with the reason on failure.</summary>
+        private static byte[]? FetchSmall(string url, int max, out string error)
+        {
+            error = "";
+            var limit = TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds);
+            try
+            {
+                using var cts = new CancellationTokenSource(limit);
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                int code = (int)response.StatusCode;
+                if (code >= 300) { error = url + ": HTTP " + code; return null; }
+                if (response.Content.Headers.ContentLength is > 0 and var len && len > max) { error = url + ": announces " + len + " bytes, more than " + max; return null; }
+                using var body = response.Content.ReadAsStream(cts.Token);
+                var ms = new MemoryStream();
+                var buf = new byte[8192];
+                int n;
+                while ((n = body.ReadAsync(buf, cts.Token).AsTask().GetAwaiter().GetResult()) > 0)
+                {
+                    if (ms.Length + n > max) { error = url + ": longer than " + max + " bytes"; return null; }
+                    ms.Write(buf, 0, n);
+                }
+                return ms.ToArray();
+            }
+            catch (OperationCanceledException)
+            {
+                error = url + ": no complete answer within " + UpdateLimits.ResponseSeconds + " s";
+                return null;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+            {
+                error = url + ": " + e.Message;
+                return null;
+            }
+        }
+
+        /// <summary>
+        /// Whether the server honours a range starting at <paramref name="from"/>: a one-byte ranged request
+        /// whose answer must be 206 from that byte. Unknown (a failure) counts as honoured; the transfer
+        /// itself then finds out.
+        /// </summary>
+        private static bool ServerHonoursRange(long from)
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds));
+                using var request = new HttpRequestMessage(HttpMethod.Get, ArchiveUrl);
+                request.Headers.ConnectionClose = true;
+                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, from);
+                using var response = s_probe.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                return response.StatusCode == System.Net.HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == from;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+            {
+                return true;
+            }
+        }
+
+        private static readonly HttpClient s_probe = new(new SocketsHttpHandler { UseProxy = false, PooledConnectionLifetime = TimeSpan.Zero, MaxResponseDrainSize = 0 })
+        { Timeout = Timeout.InfiniteTimeSpan };
 
         private IEnumerator Confirm(long remaining)
         {
@@ -226,36 +317,25 @@ namespace Korvex
             if (_showUnzip && updater is not null) updater.cbSetPrg?.Invoke(_progressUnzip);
         }
 
-        /// <summary>
-        /// True when the archive matches the Ed25519 signature "Res.zip.sig" published beside it. A
-        /// signature that cannot be fetched is asked for again a second later (the archive is kept);
-        /// only a signature that is there and does not match condemns the archive.
-        /// </summary>
+        /// <summary>True when the archive has the size and SHA-256 of its signed record.</summary>
         private bool VerifyArchive(string archive)
         {
-            byte[]? sig = null;
-            while (sig is null)
+            var record = _record;
+            if (record is null)
             {
-                try
-                {
-                    using var response = s_client.Send(new HttpRequestMessage(HttpMethod.Get, ArchiveUrl + SignatureSuffix));
-                    if (response.IsSuccessStatusCode) sig = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-                    else if (response.StatusCode == System.Net.HttpStatusCode.NotFound) sig = Array.Empty<byte>();
-                    else Logger.LogError("ResZip签名获取失败：" + (int)response.StatusCode);
-                }
-                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
-                {
-                    Logger.LogError("ResZip签名获取失败：" + e.Message);
-                }
-                if (sig is null)
-                {
-                    if (_stopped) return false;
-                    Thread.Sleep(1000);
-                }
+                if (GetResZipLength() == 0) return false;
+                record = _record!;
             }
-            var bytes = File.ReadAllBytes(archive);
-            if (ContentVerifier.VerifyMap(bytes, sig, _publicKey, out var problem)) return true;
-            Logger.LogError("ResZip签名校验失败：" + problem);
+            try
+            {
+                if (record.MatchesFile(archive)) return true;
+            }
+            catch (IOException e)
+            {
+                Logger.LogError("ResZip签名校验失败：" + e.Message);
+                return false;
+            }
+            Logger.LogError("ResZip签名校验失败：" + "the archive does not match its signed size and SHA-256");
             return false;
         }
 
@@ -266,7 +346,9 @@ namespace Korvex
             {
                 if (_stopped) return;
                 DeleteArchiveFiles();
-                DownloadResZipThread();
+                _resLength = 0;
+                _record = null;
+                ThreadManager.RunThread(DownloadResZipThread);
                 return;
             }
             Logger.Log("开始解压ResZip");
@@ -274,18 +356,21 @@ namespace Korvex
             ThreadManager.RunMainThread(() => _showUnzip = true);
             try
             {
-                UnZipFloClass.UnzipFile(archive, UnpackTarget, _resLength, p => _progressUnzip = p);
+                var record = _record!;
+                UnZipFloClass.UnzipFile(archive, UnpackTarget, _resLength, p => _progressUnzip = p, record.Unpacked);
                 Logger.Log("解压ResZip完成");
                 _showUnzip = false;
                 TryDelete(archive);
+                TryDeleteFolder(ArchiveFolder);
                 var finish = _finishCallBack;
-                ThreadManager.RunMainThread(() => { _showUnzip = false; finish?.Invoke(true); });
+                ThreadManager.RunMainThread(() => { _showUnzip = false; AssetbundleUpdater.RecordInstalledRelease(record.Release); finish?.Invoke(true); });
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Logger.LogError("解压ResZip错误：" + e.Message);
                 _showUnzip = false;
                 TryDelete(archive);
+                TryDeleteFolder(UnZipFloClass.StagingPath(UnpackTarget));
                 DownloadResZipThread();
             }
         }

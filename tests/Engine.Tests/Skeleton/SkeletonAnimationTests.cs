@@ -87,3 +87,60 @@ public class SkeletonAnimationTests : UI.UiTest
         Assert.Single(LoggedOf(LogType.Error), m => m.Contains("the parent 'x' is not a bone"));
     }
 }
+
+public class MeshDrawingTests : UI.UiTest
+{
+    private static Mesh Triangle() => new()
+    {
+        vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)],
+        uv = [new(0, 0), new(1, 0), new(0, 1), new(1, 1)],
+        colors = [new(255, 255, 255, 255), new(255, 255, 255, 255), new(255, 255, 255, 255), new(255, 255, 255, 255)],
+        triangles = [0, 1, 2, 1, 3, 2, 0, 0, 0],
+    };
+
+    private static Texture2DRef Tex(string name) => new(new global::Engine.Assets.Texture2D(2, 2) { Name = name });
+
+    private sealed record Texture2DRef(global::Engine.Assets.Texture2D T);
+
+    [Fact]
+    public void QueuedMeshesWithASortingOrderDrawBetweenRenderers()
+    {
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.orthographicSize = 3.75f;
+        foreach (var (name, order) in new[] { ("back", -5), ("front", 0) })
+        {
+            var so = new SceneObject(name);
+            var r = so.AddComponent<SpriteRenderer>();
+            r.sprite = global::Engine.Assets.Sprite.Create(new global::Engine.Assets.Texture2D(4, 4) { Name = name });
+            r.sortingOrder = order;
+        }
+        var mesh = Triangle();
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, new Material(Shader.Default) { mainTexture = Tex("trail").T }, 0, null, -1);
+        Graphics.DrawMesh(mesh, Matrix4x4.Identity, new Material(Shader.Default) { mainTexture = Tex("top").T });
+        Frames(1);
+        var names = Headless.LastFrame!.Screen!.Batches.ToArray().Select(b => b.texture?.Name).ToArray();
+        Assert.Equal(new[] { "back", "trail", "front", "top" }, names);
+    }
+
+    [Fact]
+    public void SubmeshesDrawWithTheirOwnMaterialsAndPremultipliedOnesBlendSo()
+    {
+        new SceneObject("Cam").AddComponent<Camera>().orthographicSize = 3.75f;
+        var so = new SceneObject("m");
+        var r = so.AddComponent<MeshRenderer>();
+        var mesh = Triangle();
+        mesh.subMeshes = [new SubMesh(0, 3), new SubMesh(3, 3)];
+        mesh.subMeshCount = 2;
+        var pma = new Material(Shader.Default) { mainTexture = Tex("b").T, color = new Color(1, 1, 1, 0.5f) };
+        pma.SetFloat(RenderSystem.PremultipliedAlphaProperty, 1);
+        r.mesh = mesh;
+        r.material = new Material(Shader.Default) { mainTexture = Tex("a").T };
+        r.materials = [null, pma];
+        Frames(1);
+        var screen = Headless.LastFrame!.Screen!;
+        var batches = screen.Batches.ToArray();
+        Assert.Equal(new[] { ("a", BlendMode.Alpha, 3), ("b", BlendMode.Premultiplied, 3) }, batches.Select(b => (b.texture!.Name, b.blend, b.vertexCount)));
+        // The premultiplied fade scales all four channels; the unused triangle after the runs is not drawn.
+        Assert.Equal(new Color32(128, 128, 128, 128), screen.Vertices[3].color);
+    }
+}

@@ -29,7 +29,7 @@ public sealed class WebRequestTests : LoopTest
     [InlineData("/files/missing.txt", 404, "404 Not Found", "")]
     [InlineData("/status/500", 500, "500 Internal Server Error", "status body 500")]
     [InlineData("/status/204", 204, "", "")]
-    [InlineData("/status/399", 399, "", "status body 399")]
+    [InlineData("/status/399", 399, "399: a redirect not followed to its end (a loop, too many, or no target)", "status body 399")]
     [InlineData("/status/400", 400, "400 Bad Request", "status body 400")]
     public void Get_over_http_reports_status_error_and_body(string path, int status, string error, string text)
     {

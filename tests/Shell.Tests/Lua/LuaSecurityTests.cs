@@ -172,4 +172,15 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.All(errors, e => Assert.Contains("main thread only", e.Message));
         Assert.Equal(1, f.Call<int>());
     }
+
+    [Fact]
+    public void ALuaFunctionHandedToThePoolRunsOnTheMainThread()
+    {
+        _env.DoString(@"
+            ran = 0
+            for i = 1, 20 do CS.Korvex.ThreadManager.RunThread(function() ran = ran + 1 end) end");
+        for (int i = 0; i < 5; i++) _loop.Step(0.016f);
+        // On a pool thread each call would have been refused (and logged) instead.
+        Assert.Equal(20L, _env.GetGlobal<long>("ran"));
+    }
 }

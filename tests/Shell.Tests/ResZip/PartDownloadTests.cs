@@ -1,6 +1,7 @@
 using Xunit;
 using Korvex;
 using Moonshell.Shell.Tests.Support;
+using Moonshell.Shell.Tests.Update;
 
 namespace Moonshell.Shell.Tests.ResZip;
 
@@ -76,4 +77,40 @@ public class PartDownloadTests
     [InlineData(1572864, "1.50M")]
     [InlineData(0, "0.01M")]
     public void Size_text(long remaining, string text) => Assert.Equal(text, ResZipUpdate.SizeText(remaining));
+
+    /// <summary>A part download whose body stalls half way fails on the stall rule and resumes from its length.</summary>
+    [Fact]
+    public void StalledArchivePartFailsOnTheStallRuleAndResumes()
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        var oldLimit = UpdateLimits.ResponseSeconds;
+        UpdateLimits.ResponseSeconds = 1f;
+        try
+        {
+        var bytes = new byte[2_000_000];
+        new Random(9).NextBytes(bytes);
+        var serverRoot = dir["zipserver"];
+        Directory.CreateDirectory(serverRoot);
+        File.WriteAllBytes(Path.Combine(serverRoot, "Res.zip"), bytes);
+        var folder = dir["zipdata"];
+        Directory.CreateDirectory(folder);
+        using var server = new FaultyServer(serverRoot);
+        server.FailOnce("Res.zip", FaultyServer.Fault.Stall);
+        _ = ThreadManager.Instance;
+        var part = new ResZipDownloadThread(1, 0, bytes.Length, server.BaseAddress + "Res.zip", folder);
+        part.DownloadResZip();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!part.isDownloaded && DateTime.UtcNow < until) Thread.Sleep(20);
+        part.Stop();
+        Assert.True(part.isDownloaded, "the stalled part never finished: " + engine.Capture.Text);
+        Assert.Equal(bytes, File.ReadAllBytes(part.PartPath));
+        Assert.Contains("error3:stalled", engine.Capture.Text, StringComparison.Ordinal);
+        Assert.Contains("[part1]继续下载，已下载:", engine.Capture.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            UpdateLimits.ResponseSeconds = oldLimit;
+        }
+    }
 }

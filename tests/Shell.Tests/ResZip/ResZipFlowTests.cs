@@ -13,7 +13,7 @@ namespace Moonshell.Shell.Tests.ResZip;
 /// </summary>
 public sealed class ResZipFlowTests : UpdaterFixture
 {
-    public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature }
+    public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature, TamperedArchive }
 
     private string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
     private string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
@@ -29,7 +29,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
         new Random(3).NextBytes(filler);
         Directory.CreateDirectory(Path.Combine(source, "media"));
         File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
-        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir);
+        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir, Engine.Application.Version);
         return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
     }
 
@@ -42,6 +42,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
     [InlineData(Start.LongPart, ServerKind.Content)]
     [InlineData(Start.CompletePart, ServerKind.Content)]
     [InlineData(Start.BadSignature, ServerKind.Content)]
+    [InlineData(Start.TamperedArchive, ServerKind.Content)]
     public void The_archive_is_fetched_checked_unpacked_and_the_app_restarts(Start start, ServerKind kind)
     {
         var archive = PrepareArchive();
@@ -54,19 +55,35 @@ public sealed class ResZipFlowTests : UpdaterFixture
         if (start == Start.CompletePart) File.WriteAllBytes(part, archive);
         var sigFile = Path.Combine(ArchiveDir, "Res.zip.sig");
         var goodSig = File.ReadAllText(sigFile);
-        if (start == Start.BadSignature) File.WriteAllText(sigFile, Convert.ToBase64String(new byte[64]));
+        if (start == Start.BadSignature) File.WriteAllText(sigFile, goodSig.Replace("release: 1", "release: 99", StringComparison.Ordinal));
+        var serverArchive = Path.Combine(ArchiveDir, "Res.zip");
+        if (start == Start.TamperedArchive)
+        {
+            var bad = (byte[])archive.Clone();
+            bad[bad.Length / 2] ^= 0x55;
+            File.WriteAllBytes(serverArchive, bad);
+        }
 
         using var server = new ArchiveServer(kind, ServerDir) { DropAfter = Math.Max(1, archive.Length / 4) };
         StartLauncher(server.BaseAddress);
         var target = Path.Combine(Data, "AssetBundles_TW", "res_map.txt");
         if (start == Start.BadSignature)
         {
-            // The bad archive is dropped unopened and the user is asked again for the whole size.
+            // A record whose signature fails gives no length: nothing is asked or downloaded, and the
+            // query repeats until a good record is published.
+            Until(() => Logged.Count(l => l.msg.Contains("Res.zip.sig refused: the signature does not match", StringComparison.Ordinal)) >= 2, 3000);
+            Assert.DoesNotContain(LauncherLog(), l => l.StartsWith("check:", StringComparison.Ordinal));
+            Assert.False(File.Exists(part));
+            File.WriteAllText(sigFile, goodSig);
+        }
+        if (start == Start.TamperedArchive)
+        {
+            // The archive that does not match its record is dropped unopened and the user is asked again.
             Until(() => LauncherLog().Count(l => l.StartsWith("check:更新提示", StringComparison.Ordinal)) >= 2, 3000);
             Assert.False(File.Exists(target));
             Assert.Contains(Logged, l => l.msg.Contains("ResZip签名校验失败", StringComparison.Ordinal));
             Assert.DoesNotContain(Logged, l => l.msg.Contains("开始解压ResZip", StringComparison.Ordinal));
-            File.WriteAllText(sigFile, goodSig);
+            File.WriteAllBytes(serverArchive, archive);
         }
         Until(() => Restarts > 0, 4000);
 
@@ -76,6 +93,11 @@ public sealed class ResZipFlowTests : UpdaterFixture
         switch (start)
         {
             case Start.CompletePart: Assert.Empty(checks); break;
+            case Start.HalfPart when kind == ServerKind.PythonNoRanges:
+                // A server that ignores ranges cannot resume: the user is asked for the whole archive, not told half.
+                Assert.Equal(ConfirmCheck(full), checks[0]);
+                Assert.Contains(Logged, l => l.msg.Contains("服务器不支持断点续传", StringComparison.Ordinal));
+                break;
             case Start.HalfPart:
                 Assert.Equal(ConfirmCheck(ResZipUpdate.SizeText(archive.Length - half)), checks[0]);
                 Assert.Contains(Logged, l => l.msg.Contains("[part1]继续下载，已下载:" + half, StringComparison.Ordinal));
@@ -86,6 +108,8 @@ public sealed class ResZipFlowTests : UpdaterFixture
         Assert.Equal(File.ReadAllBytes(Path.Combine(Root, "archive-src", "media", "filler.bytes")), File.ReadAllBytes(Path.Combine(Data, "AssetBundles_TW", "media", "filler.bytes")));
         Assert.False(File.Exists(part));
         Assert.False(File.Exists(Path.Combine(DeviceArchiveDir, "Res.zip")));
+        Assert.False(Directory.Exists(Path.Combine(Data, "AssetBundles_TW.unpack")));
+        Assert.Equal(1, AssetbundleUpdater.InstalledRelease);
     }
 
     [Fact]

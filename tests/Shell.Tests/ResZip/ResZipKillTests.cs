@@ -32,7 +32,7 @@ public sealed class ResZipKillTests : UpdaterFixture
             File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
         }
         var archive = Path.Combine(ServerDir, "Android", "ResZip", "v" + AppVersion, "Res.zip");
-        ArchiveBuilder.Write(source, archive, UpdateContent.KeyDir);
+        ArchiveBuilder.Write(source, archive, UpdateContent.KeyDir, AppVersion);
         return (source, File.ReadAllBytes(archive));
     }
 
@@ -86,8 +86,8 @@ public sealed class ResZipKillTests : UpdaterFixture
 
             using (var stalling = new FaultyServer(ServerDir))
             {
-                // The length query gets its answer; the part download stalls half way through.
-                stalling.FailOnce("Android/ResZip/v" + AppVersion + "/Res.zip", FaultyServer.Fault.Stall, skip: 1);
+                // The length comes from the signed record; the part download stalls half way through.
+                stalling.FailOnce("Android/ResZip/v" + AppVersion + "/Res.zip", FaultyServer.Fault.Stall);
                 var probe = Path.Combine(AppContext.BaseDirectory, "UpdateProbe.dll");
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 foreach (var a in new[] { probe, Data, Builtin, Path.GetDirectoryName(SettingsStore.FilePath)!, stalling.BaseAddress + "Android/", UpdateContent.NewVersion, AppVersion })
@@ -119,5 +119,83 @@ public sealed class ResZipKillTests : UpdaterFixture
         {
             Application.Version = oldVersion;
         }
+    }
+
+    /// <summary>
+    /// SIGKILL at every step of the unpack (each entry's write, the flushes, each move into place, the
+    /// map's move last, the end), in a child process, then a start again in a new child: every time the
+    /// device ends identical to the archive's files, with no staging folder or archive left behind.
+    /// </summary>
+    [Fact]
+    public async Task UnpackKilledAtAnyStepEndsInTheCompleteInstallOnTheNextStart()
+    {
+        var oldVersion = Application.Version;
+        Application.Version = AppVersion;
+        try
+        {
+            var filler = new byte[600_000];
+            new Random(11).NextBytes(filler);
+            var (source, archive) = SmallPackageWithArchive(filler);
+            var expected = Directory.GetFiles(source, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(source, f), File.ReadAllBytes);
+
+            // The steps of one unpack, counted in this process.
+            var steps = new List<string>();
+            var scratch = Path.Combine(Root, "count");
+            File.WriteAllBytes(Path.Combine(Root, "count.zip"), archive);
+            UnZipFloClass.StepHook = steps.Add;
+            try { UnZipFloClass.UnzipFile(Path.Combine(Root, "count.zip"), scratch, archive.Length, null); }
+            finally { UnZipFloClass.StepHook = null; }
+            Assert.Contains("move:res_map.txt", steps);
+            Assert.True(steps.Count >= 20, "too few steps to kill at: " + steps.Count);
+
+            await using var server = await StaticContentServer.StartAsync(ServerDir);
+            var device = Path.Combine(Data, "AssetBundles_TW");
+            for (int k = 1; k <= steps.Count; k++)
+            {
+                if (Directory.Exists(Data)) Directory.Delete(Data, true);
+                var prefs = Path.Combine(Root, "prefs-" + k);
+                var part = Path.Combine(Data, "ResZip", "v" + AppVersion, "Res.zip.part1");
+                Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+                File.WriteAllBytes(part, archive);
+
+                var (killedCode, killedOut) = Probe(server.BaseAddress + "Android/", prefs, k);
+                Assert.True(killedCode == 137 && killedOut.Contains("kill at " + steps[k - 1], StringComparison.Ordinal),
+                    $"step {k} ({steps[k - 1]}): the child was not killed there (exit {killedCode}): {killedOut}");
+
+                var (code, output) = Probe(server.BaseAddress + "Android/", prefs, null);
+                Assert.True(code == 0, $"after a kill at {steps[k - 1]} the next start did not complete (exit {code}): {output}");
+                var actual = Directory.GetFiles(device, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(device, f)).ToHashSet();
+                Assert.True(actual.SetEquals(expected.Keys), $"after a kill at {steps[k - 1]}: device files differ: {string.Join(", ", actual.Except(expected.Keys).Concat(expected.Keys.Except(actual)))}");
+                foreach (var (rel, bytes) in expected)
+                    Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(device, rel))), $"after a kill at {steps[k - 1]}: {rel} differs");
+                Assert.False(Directory.Exists(UnZipFloClass.StagingPath(device)), $"after a kill at {steps[k - 1]}: the staging folder is left");
+                Assert.False(Directory.Exists(Path.Combine(Data, "ResZip", "v" + AppVersion)), $"after a kill at {steps[k - 1]}: the archive is left");
+            }
+        }
+        finally
+        {
+            Application.Version = oldVersion;
+        }
+    }
+
+    /// <summary>Runs the update probe to its end (or its self-kill at unpack step <paramref name="killAt"/>).</summary>
+    private (int code, string output) Probe(string serverAddress, string prefs, int? killAt)
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "UpdateProbe.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { probe, Data, Builtin, prefs, serverAddress, UpdateContent.NewVersion, AppVersion }) psi.ArgumentList.Add(a);
+        if (killAt is not null) psi.Environment["MOONSHELL_KILL_AT_UNPACK_STEP"] = killAt.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["DOTNET_TieredPGO"] = "0";
+        using var child = Process.Start(psi)!;
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(60_000))
+        {
+            child.Kill();
+            child.WaitForExit();
+        }
+        var lines = stdout.Result.Split('\n').Where(l => !l.StartsWith("lua ", StringComparison.Ordinal) || l.Contains("UpdateFinish", StringComparison.Ordinal));
+        return (child.ExitCode, string.Join("\n", lines).Trim() + stderr.Result);
     }
 }

@@ -31,6 +31,7 @@ public class UnzipTests
         Assert.Equal("map", File.ReadAllText(dir["out/res_map.txt"]));
         Assert.True(Directory.Exists(dir["out/ui"]));
         Assert.Equal(1f, last);
+        Assert.False(Directory.Exists(dir["out.unpack"]));
     }
 
     [Theory]
@@ -42,7 +43,7 @@ public class UnzipTests
         using var dir = new TempDir();
         using var engine = new EngineScope();
         var zip = dir["a.zip"];
-        MakeZip(zip, (name, "bad"), ("ok.txt", "good"));
+        MakeZip(zip, (name, "bad"), ("ok.txt", "good"), ("res_map.txt", "m"));
         UnZipFloClass.UnzipFile(zip, dir["out/inner"], 100, null);
         Assert.Equal("good", File.ReadAllText(dir["out/inner/ok.txt"]));
         Assert.False(File.Exists(dir["out/evil.txt"]));
@@ -57,10 +58,11 @@ public class UnzipTests
         using var dir = new TempDir();
         using var engine = new EngineScope();
         var zip = dir["a.zip"];
-        MakeZip(zip, ("x/file.txt", "content"));
+        MakeZip(zip, ("x/file.txt", "content"), ("res_map.txt", "m"));
         Directory.CreateDirectory(dir["out/x/file.txt"]); // a folder where the file must go
         Assert.Throws<IOException>(() => UnZipFloClass.UnzipFile(zip, dir["out"], 7, null));
         Assert.Contains("解压错误：", engine.Capture.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(dir["out/res_map.txt"]));
     }
 
     [Fact]
@@ -71,5 +73,33 @@ public class UnzipTests
         Assert.False(Directory.Exists(dir["out"]));
         File.WriteAllText(dir["bad.zip"], "not a zip");
         Assert.ThrowsAny<InvalidDataException>(() => UnZipFloClass.UnzipFile(dir["bad.zip"], dir["out"], 1, null));
+    }
+
+    /// <summary>
+    /// An archive whose entries unpack to more than its signed record allows (a few KiB of zeros that
+    /// grow to megabytes) stops at the bound, whatever the entry claims, and nothing is moved into place.
+    /// </summary>
+    [Theory]
+    [InlineData(1_000_000, 2_000_000)]
+    [InlineData(1_000_000, 1_000_001)]
+    public void Unpacking_past_the_signed_size_stops_before_anything_is_installed(int allowed, int actual)
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        var zip = dir["bomb.zip"];
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var w = z.CreateEntry("res_map.txt").Open()) w.Write("m"u8);
+            using var big = z.CreateEntry("media/zeros.bytes", CompressionLevel.Optimal).Open();
+            big.Write(new byte[actual - 1]);
+        }
+        Assert.True(new FileInfo(zip).Length < 20_000);
+        Assert.Throws<InvalidDataException>(() => UnZipFloClass.UnzipFile(zip, dir["out"], 1, null, allowed));
+        Assert.False(File.Exists(dir["out/res_map.txt"]));
+        Assert.False(File.Exists(dir["out/media/zeros.bytes"]));
+        Assert.Contains("signed record allows", engine.Capture.Text, StringComparison.Ordinal);
+        // Within the bound the same archive unpacks.
+        UnZipFloClass.UnzipFile(zip, dir["out"], 1, null, actual);
+        Assert.Equal(actual - 1, new FileInfo(dir["out/media/zeros.bytes"]).Length);
     }
 }

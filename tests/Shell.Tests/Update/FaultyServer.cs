@@ -39,7 +39,20 @@ public sealed class FaultyServer : IDisposable
 
     private readonly SemaphoreSlim _serial = new(1, 1);
 
-    /// <summary>The next request for <paramref name="path"/> misbehaves; later ones are served normally.</summary>
+    private readonly ConcurrentDictionary<string, Func<NetworkStream, CancellationToken, Task>> _scripts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Every request of <paramref name="path"/> is answered by <paramref name="respond"/>, which writes a
+    /// raw HTTP answer (or none) to the connection; the connection is closed after it returns.
+    /// </summary>
+    public void Script(string path, Func<NetworkStream, CancellationToken, Task> respond) => _scripts[path] = respond;
+
+    /// <summary>Stops scripting <paramref name="path"/>: its file is served again.</summary>
+    public void Unscript(string path) => _scripts.TryRemove(path, out _);
+
+    /// <summary>The token that ends when the server is disposed.</summary>
+    public CancellationToken Stopping => _stop.Token;
+
     /// <summary>The next request of <paramref name="path"/> after <paramref name="skip"/> good ones gets <paramref name="fault"/>.</summary>
     public void FailOnce(string path, Fault fault, int skip = 0) => _faults[path] = (fault, skip);
 
@@ -82,6 +95,11 @@ public sealed class FaultyServer : IDisposable
                     if (head is null) return;
                     var path = Uri.UnescapeDataString(head.Split(' ')[1].TrimStart('/'));
                     Served.Enqueue(path);
+                    if (_scripts.TryGetValue(path, out var script))
+                    {
+                        await script(stream, _stop.Token);
+                        return;
+                    }
                     var file = Path.GetFullPath(Path.Combine(_root, path));
                     if (!file.StartsWith(Path.GetFullPath(_root), StringComparison.Ordinal) || !File.Exists(file))
                     {

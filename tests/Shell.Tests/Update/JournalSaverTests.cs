@@ -78,6 +78,41 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
         Assert.Equal("", OnDisk(_dir));
     }
 
+    /// <summary>
+    /// The scripts' clear while the updater's journal save is still flushing: the save ends after the
+    /// wipe and must not bring back a journal that names bundles no longer on the device.
+    /// </summary>
+    [Fact]
+    public void ScriptClearDuringAFlushingJournalSaveLeavesTheJournalEmpty()
+    {
+        var data = Path.Combine(_dir, "data");
+        var oldData = Application.PersistentDataPath;
+        Application.PersistentDataPath = data;
+        try
+        {
+            Directory.CreateDirectory(AssetBundleUtility.GetPersistentDataPath());
+            File.WriteAllBytes(AssetBundleUtility.GetPersistentDataPath("a.assetbundle"), new byte[8]);
+            var gate = new ManualResetEventSlim(false);
+            var saver = new AssetbundleUpdater.JournalSaver(AssetbundleUpdater.JournalKey, _ => gate.Wait(5000));
+            saver.Written(AssetBundleUtility.GetPersistentDataPath("a.assetbundle"));
+            saver.Tick(1f, force: true, "a.assetbundle,1");
+
+            // The clear's first step: journals and data folder; the restart it yields is not run here.
+            var clear = LuaHelper.clearAssetBundles();
+            Assert.True(clear.MoveNext());
+            Assert.False(File.Exists(AssetBundleUtility.GetPersistentDataPath("a.assetbundle")));
+
+            gate.Set();
+            WaitIdle(saver);
+            Assert.Equal("", SettingsStore.GetString(AssetbundleUpdater.JournalKey));
+            Assert.Equal(1, SettingsStore.GetInt(AssetbundleUpdater.BackgroundDoneKey, 0));
+        }
+        finally
+        {
+            Application.PersistentDataPath = oldData;
+        }
+    }
+
     [Fact]
     public void FailedFlushKeepsThisAndEveryLaterJournalOffTheDisk()
     {
@@ -99,8 +134,8 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
     {
         var a = Path.Combine(_dir, "a.bin");
         File.WriteAllBytes(a, new byte[4096]);
-        Assert.True(ContentVerifier.FlushFilesToDisk(new[] { a }));
-        Assert.True(ContentVerifier.FlushFilesToDisk(Array.Empty<string>()));
-        Assert.False(ContentVerifier.FlushFilesToDisk(new[] { Path.Combine(_dir, "gone.bin") }));
+        Assert.True(DurableFile.FlushToDisk(new[] { a }));
+        Assert.True(DurableFile.FlushToDisk(Array.Empty<string>()));
+        Assert.False(DurableFile.FlushToDisk(new[] { Path.Combine(_dir, "gone.bin") }));
     }
 }

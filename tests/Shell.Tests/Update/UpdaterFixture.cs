@@ -89,8 +89,12 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
         return env;
     }
 
+    /// <summary>Clean-up of a derived fixture, run first.</summary>
+    protected virtual void BeforeDispose() { }
+
     void IDisposable.Dispose()
     {
+        BeforeDispose();
         RestartSequence.Restarting -= _onRestart;
         Application.PersistentDataPath = _oldData;
         Application.StreamingAssetsPath = _oldAssets;

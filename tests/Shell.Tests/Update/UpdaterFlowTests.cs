@@ -180,8 +180,8 @@ public class UpdaterFlowTests : UpdaterFixture
         Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath()));
         Assert.False(SettingsStore.HasKey("backgroundlocalversion_map"));
         Assert.Equal("", SettingsStore.GetString("localversion_map", "x"));
-        // Only the updater's clear hands the background set to the foreground update.
-        Assert.Equal(by == "updater" ? 1 : 0, SettingsStore.GetInt("backgroundDownloaded"));
+        // Both are the updater's one clear: the background set goes to the foreground update.
+        Assert.Equal(1, SettingsStore.GetInt("backgroundDownloaded"));
         // The manager reads the package's own map again.
         Assert.Equal(File.ReadAllText(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length,
             AssetBundleManager.Instance.local_res_map.Count);

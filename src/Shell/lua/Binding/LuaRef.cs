@@ -325,8 +325,22 @@ public sealed class LuaFunction : LuaRef
     {
         _delegates ??= new Dictionary<Type, Delegate>();
         if (!_delegates.TryGetValue(delegateType, out var d))
+        {
             _delegates[delegateType] = d = DelegateFactory.For(delegateType)(this);
+            s_scriptDelegates.AddOrUpdate(d, this);
+        }
         return d;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> s_scriptDelegates = new();
+
+    /// <summary>True when <paramref name="d"/> (or one of its invocation list) calls a Lua function (it must run on the main thread).</summary>
+    public static bool IsScriptDelegate(Delegate? d)
+    {
+        if (d is null) return false;
+        foreach (var one in d.GetInvocationList())
+            if (s_scriptDelegates.TryGetValue(one, out _)) return true;
+        return false;
     }
 }
 

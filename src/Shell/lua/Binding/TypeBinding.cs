@@ -431,9 +431,42 @@ internal static class StubCompiler
         return lambda.Compile();
     }
 
+    private static readonly MethodInfo s_confine = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Confine))!;
+    private static readonly MethodInfo s_confineUrl = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.ConfineUrl))!;
+
+    private enum PathKind { None, Read, Write, Url }
+
+    private static readonly string[] s_writeVerbs = { "Write", "Delete", "Clear", "Copy", "Rename", "Create", "Move", "Encrypt", "Compress" };
+
+    /// <summary>Whether a parameter is a file system path (or an address that may be one) of a method scripts call.</summary>
+    private static PathKind PathParameter(ParameterInfo p)
+    {
+        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return PathKind.None;
+        var type = d.FullName ?? d.Name;
+        var name = p.Name ?? "";
+        if (ScriptSecurityConfig.UrlTypes.Contains(type))
+            return name.Contains("url", StringComparison.OrdinalIgnoreCase) || name.Contains("uri", StringComparison.OrdinalIgnoreCase) ? PathKind.Url : PathKind.None;
+        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains(type + "." + p.Member.Name)) return PathKind.None;
+        if (!(name.Contains("path", StringComparison.OrdinalIgnoreCase) || name.Contains("file", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("dir", StringComparison.OrdinalIgnoreCase) || name.Contains("folder", StringComparison.OrdinalIgnoreCase)))
+            return PathKind.None;
+        bool writes = s_writeVerbs.Any(v => p.Member.Name.Contains(v, StringComparison.Ordinal));
+        bool source = name.StartsWith("from", StringComparison.OrdinalIgnoreCase) || name.StartsWith("source", StringComparison.OrdinalIgnoreCase)
+            || name.StartsWith("src", StringComparison.OrdinalIgnoreCase) || name == "sPath";
+        return writes && !source ? PathKind.Write : PathKind.Read;
+    }
+
     private static Expression ReadArg(Type t, int luaIndex, ParameterInfo p)
     {
         var read = Conv.ReadExpr(t, Env, LState, Expression.Constant(luaIndex));
+        var member = Expression.Constant((p.Member.DeclaringType?.Name ?? "") + "." + p.Member.Name);
+        read = PathParameter(p) switch
+        {
+            PathKind.Read => Expression.Call(s_confine, read, Expression.Constant(false), member),
+            PathKind.Write => Expression.Call(s_confine, read, Expression.Constant(true), member),
+            PathKind.Url => Expression.Call(s_confineUrl, read, member),
+            _ => read,
+        };
         if (!p.HasDefaultValue) return read;
         object? def = p.DefaultValue;
         if (def is DBNull || def is System.Reflection.Missing) def = t.IsValueType ? Activator.CreateInstance(t) : null;

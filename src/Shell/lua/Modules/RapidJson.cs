@@ -345,12 +345,9 @@ public static unsafe class RapidJson
     internal static string DataPath(string path)
     {
         if (path.Length == 0 || path.Contains('\0')) throw new LuaModuleException("invalid file name");
-        var root = Path.GetFullPath(Engine.Application.PersistentDataPath);
         if (Path.IsPathRooted(path)) throw new LuaModuleException($"'{path}' is not a path relative to the data folder");
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        var rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) throw new LuaModuleException($"'{path}' is outside the data folder");
-        return full;
+        // Resolved with its links: a linked folder inside the data folder may point anywhere.
+        return ScriptPaths.Inside(Engine.Application.PersistentDataPath, path) ?? throw new LuaModuleException($"'{path}' is outside the data folder");
     }
 
     private static ArrayBufferWriter<byte> Encode(IntPtr L, State st, int valueIdx, int optIdx)
