@@ -9,8 +9,10 @@ namespace Moonshell.Bench;
 
 /// <summary>
 /// Game server connection throughput over 127.0.0.1: receiving framed 64-byte messages through the
-/// receive thread, DoReceive and UpdateNetwork against a plain read loop that only counts bytes, and
-/// sending 64-byte packets through SendMessage with pooled arrays (rate and allocations).
+/// receive thread, DoReceive and UpdateNetwork against the raw layer with the same framing and the
+/// same thread layout (a receive thread reading into one reused buffer, cutting frames, copying
+/// each body into its own array and handing batches to the main thread, which calls the handler);
+/// and sending 64-byte packets through SendMessage with pooled arrays (rate and allocations).
 /// </summary>
 public sealed class NetBenchmark : IBenchmark
 {
@@ -36,30 +38,20 @@ public sealed class NetBenchmark : IBenchmark
 
         // Warm-up (JIT, socket paths), then alternate the two readers round by round so both see
         // the same machine load, and compare the medians (the machine is shared and noisy).
-        RawReceive(BuildBlob(20_000));
-        for (int i = 0; i < 3; i++) ConnectionReceive(BuildBlob(20_000), 20_000);
-        var raws = new List<double>();
-        var nets = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            double raw = RawReceive(blob);
-            double net = ConnectionReceive(blob, receiveCount);
-            Console.WriteLine($"  round {r + 1}: raw {raw * 1000:F0} ms, connection {net * 1000:F0} ms, ratio {raw / net:F2}");
-            raws.Add(raw);
-            nets.Add(net);
-        }
-        double rawMedian = Median(raws), netMedian = Median(nets);
+        var small = BuildBlob(20_000);
         double mb = blob.Length / 1e6;
-        Console.WriteLine($"receive {receiveCount:N0} messages of {BodySize} B ({mb:F0} MB), medians of {rounds} rounds:");
-        Console.WriteLine($"  raw socket loop     {mb / rawMedian,8:F0} MB/s   ({receiveCount / rawMedian,12:N0} frames/s equivalent)");
-        Console.WriteLine($"  DoReceive+Update    {mb / netMedian,8:F0} MB/s   ({receiveCount / netMedian,12:N0} messages/s)");
-        double ratio = rawMedian / netMedian;
-        Console.WriteLine($"  ratio connection/raw byte rate: {ratio:F2} (goal >= 0.50); best rounds {raws.Min() * 1000:F0} ms raw, {nets.Min() * 1000:F0} ms connection");
+        // Warm-up rounds of both on a small blob, then alternating paired rounds; the figure is the
+        // byte rate (MB/s), higher is better.
+        for (int i = 0; i < 3; i++) { RawReceive(small, 20_000); ConnectionReceive(small, 20_000); }
+        var p = Measure.InProcess(() => mb / ConnectionReceive(blob, receiveCount), () => mb / RawReceive(blob, receiveCount), rounds: Math.Max(7, rounds), warmRounds: 0, opsPerRound: receiveCount);
+        Console.WriteLine($"receive {receiveCount:N0} messages of {BodySize} B ({mb:F0} MB):");
+        Results.Add(new Figure("TCP receive 1M x 64 B vs same-layout raw receiver (MB/s)", "MB/s", p, ">= 0.8 (higher is better)", HigherIsBetter: true));
+        double ratio = Paired.Median(p.Ratios);
 
         Send(Math.Min(10_000, sendCount), 100, quiet: true);
         Send(sendCount, batch: 0, quiet: false);
         Send(sendCount, batch: 100, quiet: false);
-        return ratio >= 0.5 ? 0 : 1;
+        return ratio >= 0.8 ? 0 : 1;
     }
 
     private static double Median(List<double> values)
@@ -105,28 +97,105 @@ public sealed class NetBenchmark : IBenchmark
         return (listener, writer);
     }
 
-    private static double RawReceive(byte[] blob)
+    /// <summary>
+    /// The raw receiver, laid out like the connection: a receive thread reads into one reused
+    /// buffer and hands each run of complete frames over as one pooled block (a lock and a list the
+    /// main thread swaps out); the main thread cuts the blocks into frames (6-byte header: id, body
+    /// length, 2 unused bytes), copies each body into its own array and calls the handler.
+    /// </summary>
+    private static double RawReceive(byte[] blob, int count)
     {
         var (listener, writer) = Serve(blob);
         using (listener)
         {
+            var queue = new BlockQueue();
+            var taken = new List<(byte[] block, int length)>(256);
+            int got = 0;
+            long lenSum = 0;
+            Action<byte[], short, int> handler = (_, _, len) => { got++; lenSum += len; };
             var sw = Stopwatch.StartNew();
             using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             client.Connect((IPEndPoint)listener.LocalEndPoint!);
-            var buffer = new byte[65536];
-            long total = 0;
-            while (total < blob.Length)
+            var reader = new Thread(() => ReadBlocks(client, queue)) { IsBackground = true, Name = "raw receive" };
+            reader.Start();
+            var spin = new SpinWait();
+            while (got < count)
             {
-                int n = client.Receive(buffer);
-                if (n == 0) break;
-                total += n;
+                queue.TakeAll(taken);
+                if (taken.Count == 0) spin.SpinOnce(-1);
+                foreach (var (block, length) in taken) DeliverBlock(block, length, handler);
+                taken.Clear();
+                if (sw.Elapsed.TotalSeconds > 60) throw new TimeoutException($"raw receiver: only {got} of {count} messages after 60 s");
             }
             double seconds = sw.Elapsed.TotalSeconds;
-            if (total != blob.Length) throw new InvalidOperationException($"raw loop got {total} of {blob.Length} bytes");
+            if (lenSum != (long)count * BodySize) throw new InvalidOperationException("raw receiver: body lengths do not add up");
+            reader.Join();
             client.Close();
             writer.Join();
             return seconds;
         }
+    }
+
+    private sealed class BlockQueue
+    {
+        private readonly object _lock = new();
+        private List<(byte[] block, int length)> _posted = new(256);
+        private List<(byte[] block, int length)> _spare = new(256);
+
+        public void Add(byte[] block, int length) { lock (_lock) _posted.Add((block, length)); }
+
+        public void TakeAll(List<(byte[] block, int length)> into)
+        {
+            List<(byte[] block, int length)> got;
+            lock (_lock)
+            {
+                if (_posted.Count == 0) return;
+                got = _posted;
+                _posted = _spare;
+            }
+            into.AddRange(got);
+            got.Clear();
+            _spare = got;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void ReadBlocks(Socket client, BlockQueue queue)
+    {
+        var buffer = new byte[65536 + Packet.HeaderSize + Packet.MaxBody];
+        int have = 0;
+        while (true)
+        {
+            int n = client.Receive(buffer, have, 65536, SocketFlags.None);
+            if (n == 0) return;
+            have += n;
+            int at = 0;
+            while (have - at >= Packet.HeaderSize)
+            {
+                int len = (buffer[at + 2] << 8) | buffer[at + 3];
+                if (have - at < Packet.HeaderSize + len) break;
+                at += Packet.HeaderSize + len;
+            }
+            if (at == 0) continue;
+            var block = System.Buffers.ArrayPool<byte>.Shared.Rent(at);
+            Buffer.BlockCopy(buffer, 0, block, 0, at);
+            queue.Add(block, at);
+            Buffer.BlockCopy(buffer, at, buffer, 0, have - at);
+            have -= at;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void DeliverBlock(byte[] block, int length, Action<byte[], short, int> handler)
+    {
+        for (int p = 0; p < length;)
+        {
+            short id = (short)((block[p] << 8) | block[p + 1]);
+            int len = (block[p + 2] << 8) | block[p + 3];
+            handler(block.AsSpan(p + Packet.HeaderSize, len).ToArray(), id, len);
+            p += Packet.HeaderSize + len;
+        }
+        System.Buffers.ArrayPool<byte>.Shared.Return(block);
     }
 
     private static double ConnectionReceive(byte[] blob, int count)

@@ -115,12 +115,14 @@ public sealed class SpriteBenchmark : IBenchmark
         var engineTimes = new List<double>();
         var plainTimes = new List<double>();
         var buildTimes = new List<double>();
+        var pair = new Paired();
         long allocated = 0;
         int engineFrames = 0;
         var sw = new Stopwatch();
-        const int rounds = 6, perRound = frames / rounds;
+        const int rounds = 10, perRound = frames / rounds;
         for (int round = 0; round < rounds; round++)
         {
+            int e0 = engineTimes.Count, p0 = plainTimes.Count;
             for (int f = 0; f < perRound; f++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -138,6 +140,8 @@ public sealed class SpriteBenchmark : IBenchmark
                 sw.Stop();
                 plainTimes.Add(sw.Elapsed.TotalMilliseconds);
             }
+            pair.Ours.Add(BenchWindow.Median(engineTimes.GetRange(e0, perRound)));
+            pair.Baseline.Add(BenchWindow.Median(plainTimes.GetRange(p0, perRound)));
         }
         long buildAllocStart = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 50; f++)
@@ -163,6 +167,7 @@ public sealed class SpriteBenchmark : IBenchmark
         Console.WriteLine($"  engine frame   median {engine:0.00} ms (of which building the draw list {build:0.00} ms)");
         Console.WriteLine($"  plain raylib   median {plain:0.00} ms");
         Console.WriteLine($"  ratio engine/plain {engine / plain:0.00} (goal at most 1.20)");
+        Results.Add(new Figure($"sprites {count} x 64x64, window frame vs raw raylib", "ms", pair, "<= 1.2x"));
         Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame (building the draw list {buildAlloc} B, drawing it {submitAlloc} B)");
         return 0;
     }

@@ -8,7 +8,9 @@ namespace Moonshell.Bench;
 
 /// <summary>
 /// The first-install archive: a 200 MiB part download from the content server on 127.0.0.1 against
-/// curl (goal: at most 1.2x, memory flat), and unpacking 2,000 files against "unzip -q" (goal: at most 1.5x).
+/// curl (goal: at most 1.2x, memory flat), and unpacking 2,000 files against "unzip -q" (goal: at
+/// most 1.5x). Every side's clock runs until its files are on the disk (a flush of the file system
+/// after curl and unzip, as after ours), in paired rounds alternating which side goes first.
 /// </summary>
 public sealed class ResZipBenchmark : IBenchmark
 {
@@ -18,7 +20,7 @@ public sealed class ResZipBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-reszip-" + Environment.ProcessId);
+        var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-reszip-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         using var loop = new EngineLoop();
         try
@@ -44,6 +46,17 @@ public sealed class ResZipBenchmark : IBenchmark
         p.WaitForExit();
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int syncfs(int fd);
+
+    /// <summary>Flushes the file system holding <paramref name="dir"/> to the disk.</summary>
+    private static void Flush(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        using var fs = new FileStream(Path.Combine(dir, ".sync"), FileMode.Create);
+        if (syncfs((int)fs.SafeFileHandle.DangerousGetHandle()) != 0) throw new IOException("syncfs failed");
+    }
+
     private static int Download(string root)
     {
         var server = Path.Combine(root, "server");
@@ -56,30 +69,40 @@ public sealed class ResZipBenchmark : IBenchmark
         using var srv = StaticContentServer.Start(server);
         var url = srv.BaseAddress + "Res.zip";
         _ = ThreadManager.Instance;
-        var ours = new List<double>();
-        var curl = new List<double>();
         long peak = 0;
-        for (int round = 0; round < 3; round++)
+        int round = 0;
+        string NewDir() { var d = Path.Combine(root, "dl" + round++); Directory.CreateDirectory(d); return d; }
+        double Ours()
         {
-            var dir = Path.Combine(root, "dl" + round);
-            Directory.CreateDirectory(dir);
-            curl.Add(Time(() => Shell("curl", $"-s -o {Path.Combine(dir, "curl.zip")} {url}")));
+            var dir = NewDir();
+            Flush(root);
             GC.Collect();
             long before = Process.GetCurrentProcess().WorkingSet64;
-            ours.Add(Time(() =>
+            double t = Time(() =>
             {
                 var part = new ResZipDownloadThread(1, 0, size, url, dir);
                 part.DownloadResZip();
                 while (!part.isDownloaded) Thread.Sleep(2);
                 part.Stop();
-            }));
+                Flush(dir);
+            });
             peak = Math.Max(peak, Process.GetCurrentProcess().WorkingSet64 - before);
-            if (new FileInfo(Path.Combine(dir, "Res.zip.part1")).Length != size) { Console.WriteLine("download: wrong size"); return 1; }
+            if (new FileInfo(Path.Combine(dir, "Res.zip.part1")).Length != size) throw new InvalidOperationException("download: wrong size");
             Directory.Delete(dir, true);
+            return t;
         }
-        double o = ours.Min(), c = curl.Min();
-        Console.WriteLine($"download 200 MiB: ours {o:F3} s, curl {c:F3} s, ratio {o / c:F2} (goal <= 1.2); working set growth {peak / 1048576.0:F1} MiB");
-        return o / c <= 1.2 ? 0 : 2;
+        double Curl()
+        {
+            var dir = NewDir();
+            Flush(root);
+            double t = Time(() => { Shell("curl", $"-s -o {Path.Combine(dir, "curl.zip")} {url}"); Flush(dir); });
+            Directory.Delete(dir, true);
+            return t;
+        }
+        var p = Measure.InProcess(Ours, Curl, rounds: 7, warmRounds: 1);
+        Results.Add(new Figure("archive part download 200 MiB vs curl (incl. flush)", "s", p, "<= 1.2x"));
+        Results.Note("archive download: working set growth", $"{peak / 1048576.0:F1} MiB");
+        return Paired.Median(p.Ratios) <= 1.2 ? 0 : 2;
     }
 
     private static int Unpack(string root)
@@ -97,19 +120,25 @@ public sealed class ResZipBenchmark : IBenchmark
         var zip = Path.Combine(root, "u.zip");
         ZipFile.CreateFromDirectory(src, zip, CompressionLevel.Optimal, false);
         long len = new FileInfo(zip).Length;
-        var ours = new List<double>();
-        var unzip = new List<double>();
-        for (int round = 0; round < 3; round++)
+        int round = 0;
+        double Ours()
         {
-            var a = Path.Combine(root, "ua" + round);
-            var b = Path.Combine(root, "ub" + round);
-            unzip.Add(Time(() => Shell("unzip", $"-q -o {zip} -d {a}")));
-            ours.Add(Time(() => UnZipFloClass.UnzipFile(zip, b, len, null)));
-            Directory.Delete(a, true);
+            var b = Path.Combine(root, "ub" + round++);
+            Flush(root);
+            double t = Time(() => { UnZipFloClass.UnzipFile(zip, b, len, null); Flush(b); });
             Directory.Delete(b, true);
+            return t;
         }
-        double o = ours.Min(), u = unzip.Min();
-        Console.WriteLine($"unpack 2,000 files: ours {o:F3} s, unzip -q {u:F3} s, ratio {o / u:F2} (goal <= 1.5)");
-        return o / u <= 1.5 ? 0 : 2;
+        double Unzip()
+        {
+            var a = Path.Combine(root, "ua" + round++);
+            Flush(root);
+            double t = Time(() => { Shell("unzip", $"-q -o {zip} -d {a}"); Flush(a); });
+            Directory.Delete(a, true);
+            return t;
+        }
+        var p = Measure.InProcess(Ours, Unzip, rounds: 7, warmRounds: 1);
+        Results.Add(new Figure("archive unpack 2,000 files vs unzip -q (incl. flush)", "s", p, "<= 1.5x"));
+        return Paired.Median(p.Ratios) <= 1.5 ? 0 : 2;
     }
 }

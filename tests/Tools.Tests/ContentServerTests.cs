@@ -9,7 +9,8 @@ namespace Moonshell.Tools.Tests;
 
 public sealed class ContentServerTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-cs-" + Guid.NewGuid().ToString("N"));
+    private readonly string _top = Path.Combine(Path.GetTempPath(), "moonshell-cs-" + Guid.NewGuid().ToString("N"));
+    private string _root => Path.Combine(_top, "served");
     private readonly byte[] _bundle = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7)).ToArray();
     private StaticContentServer _server = null!;
     private readonly HttpClient _http = new();
@@ -21,7 +22,13 @@ public sealed class ContentServerTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(_root, "Android", "v1.0.1", "res_map.txt"), "ui.comm.assetbundle,abc,10000,0\n");
         File.WriteAllText(Path.Combine(_root, "Android", "main.lua"), "print('hi')");
         File.WriteAllBytes(Path.Combine(_root, "Android", "v1.0.1", "res_map.txt.sig"), new byte[64]);
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "moonshell-outside-secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(_top, "moonshell-outside-secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(_root, "Android", ".signing-key"), "secret");
+        Directory.CreateDirectory(Path.Combine(_root, ".git"));
+        File.WriteAllText(Path.Combine(_root, ".git", "config"), "secret");
+        File.CreateSymbolicLink(Path.Combine(_root, "Android", "link-out.txt"), Path.Combine(_top, "moonshell-outside-secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Android", "dir-out"), _top);
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Android", "vlink"), Path.Combine(_root, "Android", "v1.0.1"));
         _server = await StaticContentServer.StartAsync(_root);
     }
 
@@ -29,7 +36,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     {
         _http.Dispose();
         await _server.DisposeAsync();
-        Directory.Delete(_root, true);
+        Directory.Delete(_top, true);
     }
 
     private Uri At(string path) => new(_server.BaseAddress, path);
@@ -109,6 +116,11 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/Android/../../moonshell-outside-secret.txt")]
     [InlineData("/Android/%2e%2e/%2e%2e/moonshell-outside-secret.txt")]
     [InlineData("/Android/..%2f..%2fmoonshell-outside-secret.txt")]
+    [InlineData("/Android/link-out.txt")]
+    [InlineData("/Android/dir-out/moonshell-outside-secret.txt")]
+    [InlineData("/Android/.signing-key")]
+    [InlineData("/.git/config")]
+    [InlineData("/Android/%2esigning-key")]
     public async Task PathsCannotLeaveTheFolder(string rawPath)
     {
         // Raw request line, so no client normalises the dots away first.
@@ -128,5 +140,33 @@ public sealed class ContentServerTests : IAsyncLifetime
     {
         using var r = await _http.PostAsync(At("Android/main.lua"), new StringContent("x"));
         Assert.Equal(HttpStatusCode.MethodNotAllowed, r.StatusCode);
+    }
+
+    [Fact]
+    public async Task LinksThatStayInsideTheFolderAreServed()
+    {
+        using var r = await _http.GetAsync(At("Android/vlink/res_map.txt"));
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal("ui.comm.assetbundle,abc,10000,0\n", await r.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The standalone server stops on SIGTERM with exit code 0, as a service manager expects.</summary>
+    [Fact]
+    public async Task StandaloneServerStopsOnSigterm()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Moonshell.ContentServer.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, _root, "--listen", "127.0.0.1:0" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var serving = new TaskCompletionSource<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("serving ", StringComparison.Ordinal) == true) serving.TrySetResult(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var line = await serving.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var address = line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];
+        using (var r = await _http.GetAsync(new Uri(new Uri(address), "Android/main.lua"))) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(10_000), "the server ignored SIGTERM");
+        Assert.Equal(0, p.ExitCode);
     }
 }

@@ -40,6 +40,40 @@ public sealed class PackTests : IDisposable
         ServerOut = Path.Combine(_out, tag, "server"),
     });
 
+    /// <summary>
+    /// The small package carries only the boot's and launcher's bundles (with their dependencies, the
+    /// manifest and the path map) and a signed map naming just those; the server folder keeps them all.
+    /// </summary>
+    [Fact]
+    public void SmallPackageCarriesOnlyTheLauncherSetAndAMapOfIt()
+    {
+        var keys = Path.Combine(_out, "keys");
+        var r = ContentBuilder.Build(new BuildOptions
+        {
+            ContentDir = Repo.Content,
+            RulesFile = Path.Combine(Repo.Content, "pack.rules.json"),
+            Version = "1.0.0",
+            PackageName = "Test",
+            PackageOut = Path.Combine(_out, "small", "package"),
+            ServerOut = Path.Combine(_out, "small", "server"),
+            FullPack = false,
+            KeyDir = keys,
+        });
+        var bundles = Path.Combine(_out, "small", "package", "AssetBundles_TW");
+        var carried = Directory.GetFiles(bundles).Select(Path.GetFileName).Where(n => n!.EndsWith(".assetbundle", StringComparison.Ordinal) || n == "Test").ToHashSet();
+        var rules = PackRules.Load(Path.Combine(Repo.Content, "pack.rules.json"));
+        Assert.Superset(rules.SmallPackage.Concat(new[] { "Test", "assetsmap_bytes.assetbundle" }).ToHashSet(), carried!);
+        foreach (var b in r.Bundles.Where(b => carried.Contains(b.Name)))
+            Assert.Subset(carried!, b.Dependencies.ToHashSet());
+        Assert.True(carried.Count < r.Bundles.Count, "the small package carries every bundle");
+        var map = File.ReadAllBytes(Path.Combine(bundles, "res_map.txt"));
+        Assert.Equal(carried.OrderBy(n => n, StringComparer.Ordinal), System.Text.Encoding.UTF8.GetString(map).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')[0]));
+        var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_out, "small", "package", "local_config.json")));
+        Assert.False(config.RootElement.GetProperty("IsFullPack").GetBoolean());
+        Assert.True(ContentVerifier.VerifyMap(map, File.ReadAllBytes(Path.Combine(bundles, "res_map.txt.sig")), config.RootElement.GetProperty(ContentVerifier.PublicKeyConfigKey).GetString(), out var problem), problem);
+        Assert.Equal(r.Bundles.Count, File.ReadAllLines(Path.Combine(_out, "small", "server", "v1.0.0", "res_map.txt")).Length);
+    }
+
     [Fact]
     public void SampleBuildWritesPackageAndServerFoldersThatAgree()
     {

@@ -34,9 +34,11 @@ try
     await using var server = await StaticContentServer.StartAsync(folder, address, port, Console.WriteLine);
     Console.WriteLine($"serving {server.Root} at {server.BaseAddress}");
     var done = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+    // SIGTERM (a service manager, kill) and SIGINT (Ctrl+C) stop the server cleanly with exit code 0.
+    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+    using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
     await done.Task;
+    Console.WriteLine("stopping");
     return 0;
 }
 catch (DirectoryNotFoundException e)

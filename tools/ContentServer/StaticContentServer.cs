@@ -13,7 +13,10 @@ namespace Moonshell.ContentServer;
 /// <summary>
 /// A static file server for a built content folder: every file type, byte ranges (single and
 /// suffix ranges, 416 for unsatisfiable ones), ETags with If-Range, no directory listing, and paths
-/// confined to the folder. It binds a loopback address; port 0 picks a free one.
+/// confined to the folder: no dot files or dot folders (keys, editor and VCS files), and no file whose
+/// real location, symbolic links followed, lies outside the folder (linked folders inside it are
+/// served; a file that is itself a link is not). It binds a loopback address;
+/// port 0 picks a free one.
 /// </summary>
 public sealed class StaticContentServer : IAsyncDisposable, IDisposable
 {
@@ -38,7 +41,7 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
     private int _requests;
 
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="address"/> (loopback by default).</summary>
-    public static async Task<StaticContentServer> StartAsync(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    public static async Task<StaticContentServer> StartAsync(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null, RateLimit? rate = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Content folder '{root}' does not exist.");
@@ -72,6 +75,13 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
                 ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
                 return;
             }
+            if (!Servable(root, ctx.Request.Path.Value ?? ""))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} -> 404 (not served)");
+                return;
+            }
+            rate?.Apply(ctx);
             await next();
             log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode}");
         });
@@ -94,6 +104,47 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
         var uri = new Uri(bound.EndsWith('/') ? bound : bound + "/");
         server = new StaticContentServer(app, root, uri);
         return server;
+    }
+
+    /// <summary>
+    /// Whether the request path may be served: no segment starting with '.', and the file's real
+    /// location (every symbolic link on the way resolved) inside the real root.
+    /// </summary>
+    internal static bool Servable(string root, string requestPath)
+    {
+        var segments = requestPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Any(s => s.StartsWith('.') || s.Contains('\\'))) return false;
+        var realRoot = RealPath(root);
+        var requested = Path.Combine(root, Path.Combine(segments));
+        // A file that is itself a link is not served (the file server would send the link's own length).
+        if (File.Exists(requested) && new FileInfo(requested).LinkTarget is not null) return false;
+        var real = RealPath(requested);
+        if (real is null || realRoot is null) return true; // nothing there: the file server answers 404
+        var prefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        return real == realRoot || real.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
+    /// <summary>The path with every symbolic link along it resolved; null when some part does not exist.</summary>
+    private static string? RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var rootOf = Path.GetPathRoot(full)!;
+        var current = rootOf;
+        foreach (var part in full[rootOf.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (!info.Exists) return null;
+            for (int hops = 0; info.LinkTarget is not null; hops++)
+            {
+                if (hops > 40) return null;
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !target.Exists) return null;
+                info = target;
+            }
+            current = Path.GetFullPath(info.FullName);
+        }
+        return current;
     }
 
     public static StaticContentServer Start(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null) =>

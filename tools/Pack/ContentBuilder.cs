@@ -88,9 +88,13 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
+        // Map files compiled from the content's map sources join the content beside them.
+        using var mapFiles = MapCompiler.CompileContent(contentRoot, log);
         // Character folders' loose part images become atlas pages beside their skeleton files.
         using var atlases = CharacterAtlasPacker.PackContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(atlases.Files), atlases.Consumed);
+        // UI packages built from their source folders join the content beside them too.
+        using var uiPackages = WidgetPackageCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(mapFiles.Files).Concat(atlases.Files).Concat(uiPackages.Files), atlases.Consumed);
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -154,7 +158,7 @@ public static class ContentBuilder
             var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log);
             log($"release {release} of version {o.Version}");
 
-            if (o.PackageOut is not null) WritePackage(o, stage, publicKey);
+            if (o.PackageOut is not null) WritePackage(o, stage, publicKey, o.FullPack ? null : SmallPackageSet(rules, built, o.PackageName, mapName), release, log);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
                 ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
@@ -198,6 +202,7 @@ public static class ContentBuilder
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
             .Where(p => consumed is null || !consumed.Contains(p.rel))
+            .Where(p => !WidgetPackageCompiler.IsSource(p.rel))
             .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
@@ -277,11 +282,47 @@ public static class ContentBuilder
         return path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? path[prefix.Length..] : path;
     }
 
-    private static void WritePackage(BuildOptions o, string stage, string publicKey)
+    /// <summary>The bundles of a small package: the rules' list with every dependency, the manifest and the path map; null for all.</summary>
+    private static HashSet<string>? SmallPackageSet(PackRules rules, List<BuiltBundle> built, string manifestName, string mapName)
+    {
+        if (rules.SmallPackage.Count == 0) return null;
+        var byName = built.ToDictionary(b => b.Name, StringComparer.Ordinal);
+        var set = new HashSet<string>(StringComparer.Ordinal) { manifestName, mapName };
+        var todo = new Stack<string>();
+        foreach (var name in rules.SmallPackage)
+        {
+            if (!byName.ContainsKey(name)) throw new PackException($"small package bundle '{name}' is not made by any rule");
+            todo.Push(name);
+        }
+        while (todo.Count > 0)
+        {
+            var name = todo.Pop();
+            if (!set.Add(name)) continue;
+            foreach (var dep in byName[name].Dependencies) if (!set.Contains(dep)) todo.Push(dep);
+        }
+        return set;
+    }
+
+    private static void WritePackage(BuildOptions o, string stage, string publicKey, HashSet<string>? only, long release, Action<string> log)
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
         ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
+        if (only is not null)
+        {
+            // The small package carries only what runs before the archive arrives; its map names just those.
+            var folder = Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName);
+            var mapFile = Path.Combine(folder, ResMapFileName);
+            var lines = File.ReadAllLines(mapFile).Where(l => l.Length > 0).ToList();
+            foreach (var line in lines)
+            {
+                var name = line[..line.IndexOf(',')];
+                if (!only.Contains(name)) File.Delete(Path.Combine(folder, name));
+            }
+            File.WriteAllText(mapFile, string.Concat(lines.Where(l => only.Contains(l[..l.IndexOf(',')])).Select(l => l + "\n")), new UTF8Encoding(false));
+            MapSigner.SignMapFile(mapFile, o.KeyDir, o.Version, release);
+            log($"small package: {only.Count} of {lines.Count} bundles");
+        }
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
         // The boot reads the package name through the bundle folder's built-in copy as well.

@@ -27,6 +27,13 @@ public sealed class PackRules
     public HashSet<string> Background { get; } = new(StringComparer.Ordinal);
     public List<string> ExcludeSuffixes { get; } = new();
 
+    /// <summary>
+    /// The bundles a small package (one that is not a full pack) carries: what the boot and the
+    /// launcher need before the first-install archive arrives. Their dependencies, the manifest and
+    /// the asset path map come along. Empty: a small package carries every bundle.
+    /// </summary>
+    public List<string> SmallPackage { get; } = new();
+
     public static PackRules Load(string path)
     {
         if (!File.Exists(path)) throw new PackException($"rules file '{path}' does not exist");
@@ -64,6 +71,8 @@ public sealed class PackRules
             }
             if (root.TryGetProperty("background", out var bg))
                 foreach (var e in bg.EnumerateArray()) rules.Background.Add(e.GetString() ?? "");
+            if (root.TryGetProperty("smallPackage", out var sp))
+                foreach (var e in sp.EnumerateArray()) rules.SmallPackage.Add(e.GetString() ?? "");
             if (root.TryGetProperty("exclude", out var ex))
                 foreach (var e in ex.EnumerateArray()) rules.ExcludeSuffixes.Add(e.GetString() ?? "");
             return rules;

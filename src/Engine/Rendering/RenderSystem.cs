@@ -60,11 +60,15 @@ public static class RenderSystem
     private static readonly List<QueuedMesh> s_queued = new();
     private static readonly RenderFrame s_frame = new();
     // A Comparison, not an IComparer: sorting with a comparer object allocates a delegate per call.
+    // It compares the orders cached in the entries, read once per frame.
     private static readonly Comparison<Entry> s_entryOrder = (a, b) =>
     {
-        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        int c = a.Order.CompareTo(b.Order);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
+    // Bumped when a renderer is registered or leaves; the sorted list is rebuilt only then.
+    private static int s_registryVersion;
+    private static int s_sortedVersion = -1;
     private static readonly Comparison<Camera> s_cameraOrder = (a, b) =>
     {
         // Targets first (their pictures may be shown by later cameras), then depth.
@@ -74,7 +78,10 @@ public static class RenderSystem
     private static readonly Comparison<IScreenDrawer> s_drawerOrder = (a, b) => a.SortKey.CompareTo(b.SortKey);
     private static long s_sequence;
 
-    private record struct Entry(IRenderer Renderer, Behaviour Owner, long Sequence);
+    private record struct Entry(IRenderer Renderer, Behaviour Owner, long Sequence)
+    {
+        public int Order;
+    }
     private record struct QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int Order);
 
 
@@ -93,6 +100,7 @@ public static class RenderSystem
     {
         s_renderers.Clear();
         s_sorted.Clear();
+        s_registryVersion++;
         s_screenDrawers.Clear();
         s_queued.Clear();
         Camera.s_all.Clear();
@@ -101,12 +109,45 @@ public static class RenderSystem
         s_frame.Clear();
     }
 
-    internal static void Register<T>(T r) where T : Behaviour, IRenderer => s_renderers.Add(new Entry(r, r, ++s_sequence));
+    internal static void Register<T>(T r) where T : Behaviour, IRenderer
+    {
+        s_renderers.Add(new Entry(r, r, ++s_sequence));
+        s_registryVersion++;
+    }
 
     internal static void Unregister(IRenderer r)
     {
         for (int i = s_renderers.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(s_renderers[i].Renderer, r)) { s_renderers.RemoveAt(i); return; }
+            if (ReferenceEquals(s_renderers[i].Renderer, r)) { s_renderers.RemoveAt(i); s_registryVersion++; return; }
+    }
+
+    /// <summary>
+    /// Keeps <see cref="s_sorted"/> in drawing order. Sorting orders are read once per frame in one
+    /// linear pass; the list is sorted only when that pass finds it out of order (an order changed)
+    /// or the set of renderers changed, so an unchanged scene costs the same per renderer at any size.
+    /// </summary>
+    private static void UpdateSorted()
+    {
+        bool rebuilt = s_sortedVersion != s_registryVersion;
+        if (rebuilt)
+        {
+            s_sorted.Clear();
+            s_sorted.AddRange(s_renderers);
+            s_sortedVersion = s_registryVersion;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_sorted);
+        bool inOrder = true;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var e = ref span[i];
+            e.Order = e.Renderer.SortingOrder;
+            if (i > 0 && inOrder)
+            {
+                ref var prev = ref span[i - 1];
+                if (prev.Order > e.Order || (prev.Order == e.Order && prev.Sequence > e.Sequence)) inOrder = false;
+            }
+        }
+        if (!inOrder) s_sorted.Sort(s_entryOrder);
     }
 
     public static void AddScreenDrawer(IScreenDrawer d) { if (!s_screenDrawers.Contains(d)) s_screenDrawers.Add(d); }
@@ -128,9 +169,7 @@ public static class RenderSystem
         s_cameraScratch.AddRange(Camera.s_all);
         s_cameraScratch.Sort(s_cameraOrder);
 
-        s_sorted.Clear();
-        s_sorted.AddRange(s_renderers);
-        s_sorted.Sort(s_entryOrder);
+        UpdateSorted();
 
         DrawList? screen = null;
         bool screenCleared = false;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 
 namespace Korvex
@@ -10,12 +11,9 @@ namespace Korvex
     {
         private static ThreadManager? m_instance;
 
-        // Posters add to m_actionList under the lock; the drain swaps it with m_actionDoList and runs
-        // that one outside the lock, so a poster never waits behind running actions.
-        private List<Action> m_actionList = new();
-        private List<Action> m_actionDoList = new();
-        private int m_doneCount;
-        private readonly object m_actionListLock = new();
+        // Lock-free: a post never waits for another post or for the drain, and the drain never
+        // holds anything while an action runs.
+        private readonly ConcurrentQueue<Action> m_actionList = new();
 
         /// <summary>The queue's component, created on first use (on the main thread).</summary>
         public static ThreadManager Instance
@@ -60,52 +58,24 @@ namespace Korvex
                 Log.Error("ThreadManager.RunMainThread called before the queue exists; the action is dropped.");
                 return;
             }
-            lock (q.m_actionListLock) q.m_actionList.Add(action);
+            q.m_actionList.Enqueue(action);
         }
 
         /// <summary>Actions posted and not yet taken (for diagnostics).</summary>
-        public int PendingCount
-        {
-            get { lock (m_actionListLock) return m_actionList.Count + m_actionDoList.Count - m_doneCount; }
-        }
+        public int PendingCount => m_actionList.Count;
 
         protected override void Update() => Drain();
 
         /// <summary>
-        /// Runs the queued actions in posting order. The lock is held only to swap the posting list
-        /// with the working one, never while an action runs. An action that throws ends the drain;
-        /// it is dropped, and the actions after it stay at the head of the working list and run first
-        /// in the next drain (before anything posted since), so none is lost and none runs twice.
-        /// Runs on the main thread only.
+        /// Runs the actions that were queued when the drain began, in posting order; actions posted
+        /// while it runs (from any thread) wait for the next drain. An action that throws ends the
+        /// drain; it is dropped, and the actions after it stay at the head of the queue and run first
+        /// in the next drain, so none is lost and none runs twice. Runs on the main thread only.
         /// </summary>
         internal void Drain()
         {
-            if (m_doneCount >= m_actionDoList.Count)
-            {
-                m_actionDoList.Clear();
-                m_doneCount = 0;
-                lock (m_actionListLock)
-                {
-                    if (m_actionList.Count == 0) return;
-                    (m_actionList, m_actionDoList) = (m_actionDoList, m_actionList);
-                }
-            }
-            else
-            {
-                // Left over from a throw: they go first, then whatever was posted since.
-                lock (m_actionListLock)
-                {
-                    m_actionDoList.AddRange(m_actionList);
-                    m_actionList.Clear();
-                }
-            }
-            while (m_doneCount < m_actionDoList.Count)
-            {
-                var action = m_actionDoList[m_doneCount++];
+            for (int n = m_actionList.Count; n > 0 && m_actionList.TryDequeue(out var action); n--)
                 action();
-            }
-            m_actionDoList.Clear();
-            m_doneCount = 0;
         }
 
         protected override void OnDestroy()

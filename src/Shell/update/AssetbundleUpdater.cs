@@ -573,6 +573,55 @@ public sealed class AssetbundleUpdater : Behaviour
 
     // ---- routines no flow starts ----
 
+    public const string SizeListFileName = "assetbundls_size.bytes";
+
+    /// <summary>
+    /// The size list routine: takes the download size from the version's "assetbundls_size.bytes"
+    /// (lines of name "," size in KiB) instead of the map, into <see cref="lookup"/> and
+    /// <see cref="downloadSize"/>. Fetched with the map's bounds; a failure asks the user and repeats.
+    /// </summary>
+    public IEnumerator CoGetSizeList()
+    {
+        while (true)
+        {
+            var req = AssetBundleManager.Instance.DownloadAssetBundleAsync(SizeListFileName, VersionBase);
+            if (req is null)
+            {
+                yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
+                continue;
+            }
+            req.limits = UpdateLimits.Map;
+            yield return req;
+            if (req.error is null)
+            {
+                var text = (req.text ?? "").Trim().Replace("\r", "", StringComparison.Ordinal);
+                req.Dispose();
+                downloadSize = 0;
+                foreach (var line in text.Split('\n'))
+                {
+                    if (line.Length == 0) { Logger.LogError("line empty!"); continue; }
+                    int comma = line.IndexOf(',');
+                    if (comma < 0) { Logger.LogError("line split err : " + line); continue; }
+                    if (!int.TryParse(line[(comma + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kib))
+                    {
+                        Logger.LogError("size TryParse err : " + line);
+                        kib = 0;
+                    }
+                    lookup[line[..comma]] = kib;
+                }
+                foreach (var name in needDownloadList)
+                {
+                    if (lookup.TryGetValue(name, out var kib)) downloadSize += kib;
+                    else Logger.LogError("no assetbundle size info : " + name);
+                }
+                yield break;
+            }
+            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
+            Logger.LogError("Download host manifest :  " + req.assetbundleName + "\n from url : " + req.url + "\n err : " + req.error);
+            req.Dispose();
+        }
+    }
+
     /// <summary>The start-up address query: fills the server addresses from the start-up answer.</summary>
     public IEnumerator CoStartUpQuery()
     {

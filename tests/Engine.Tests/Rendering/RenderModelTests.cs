@@ -68,6 +68,32 @@ public class RenderModelTests : UI.UiTest
     }
 
     [Fact]
+    public void DrawOrderFollowsSortingOrderChangesAndRendererChanges()
+    {
+        NewCamera();
+        var a = NewSprite("a", Vector3.Zero, order: 1);
+        var b = NewSprite("b", Vector3.Zero, order: 2);
+        var c = NewSprite("c", Vector3.Zero, order: 2);
+        string[] Order()
+        {
+            Frames(1);
+            return Headless.LastFrame!.Screen!.Batches.ToArray().Select(x => x.texture!.Name).ToArray();
+        }
+        Assert.Equal(["a", "b", "c"], Order());
+        Assert.Equal(["a", "b", "c"], Order()); // unchanged frame: same order
+        a.sortingOrder = 3;
+        Assert.Equal(["b", "c", "a"], Order());
+        b.sortingOrder = 5;
+        c.sortingOrder = 5; // equal orders: the one enabled first draws first
+        Assert.Equal(["a", "b", "c"], Order());
+        b.Enabled = false;
+        var d = NewSprite("d", Vector3.Zero, order: 4);
+        Assert.Equal(["a", "d", "c"], Order());
+        b.Enabled = true; // enabled again: now the latest of its order
+        Assert.Equal(["a", "d", "c", "b"], Order());
+    }
+
+    [Fact]
     public void MaterialsChooseShaderAndTintAndDrawMeshLastsOneFrame()
     {
         NewCamera();

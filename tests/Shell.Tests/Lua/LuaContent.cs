@@ -104,7 +104,7 @@ public static class LuaContent
 
     private static string Build()
     {
-        var root = Path.Combine(Path.GetTempPath(), "moonshell-luacontent-" + Environment.ProcessId);
+        var root = Path.Combine(Path.GetTempPath(), "moonshell-luacontent-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         foreach (var (path, text) in Files)
         {

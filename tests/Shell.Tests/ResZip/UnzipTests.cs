@@ -74,4 +74,32 @@ public class UnzipTests
         File.WriteAllText(dir["bad.zip"], "not a zip");
         Assert.ThrowsAny<InvalidDataException>(() => UnZipFloClass.UnzipFile(dir["bad.zip"], dir["out"], 1, null));
     }
+
+    /// <summary>
+    /// An archive whose entries unpack to more than its signed record allows (a few KiB of zeros that
+    /// grow to megabytes) stops at the bound, whatever the entry claims, and nothing is moved into place.
+    /// </summary>
+    [Theory]
+    [InlineData(1_000_000, 2_000_000)]
+    [InlineData(1_000_000, 1_000_001)]
+    public void Unpacking_past_the_signed_size_stops_before_anything_is_installed(int allowed, int actual)
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        var zip = dir["bomb.zip"];
+        using (var z = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            using (var w = z.CreateEntry("res_map.txt").Open()) w.Write("m"u8);
+            using var big = z.CreateEntry("media/zeros.bytes", CompressionLevel.Optimal).Open();
+            big.Write(new byte[actual - 1]);
+        }
+        Assert.True(new FileInfo(zip).Length < 20_000);
+        Assert.Throws<InvalidDataException>(() => UnZipFloClass.UnzipFile(zip, dir["out"], 1, null, allowed));
+        Assert.False(File.Exists(dir["out/res_map.txt"]));
+        Assert.False(File.Exists(dir["out/media/zeros.bytes"]));
+        Assert.Contains("signed record allows", engine.Capture.Text, StringComparison.Ordinal);
+        // Within the bound the same archive unpacks.
+        UnZipFloClass.UnzipFile(zip, dir["out"], 1, null, actual);
+        Assert.Equal(actual - 1, new FileInfo(dir["out/media/zeros.bytes"]).Length);
+    }
 }
