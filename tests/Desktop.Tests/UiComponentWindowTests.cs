@@ -72,4 +72,19 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
             loop.Dispose();
         }
     }
+
+    [Theory]
+    // The link after an emoji in the first line, and the one after a line break (and an emoji) in the third.
+    [InlineData("575,123", "map:12")]
+    [InlineData("430,410", "cmd:reply")]
+    [InlineData("700,600", "(none)")]
+    public void AClickOnAChatLinkReportsItsTarget(string click, string target)
+    {
+        using var tmp = new TempFolder();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = xvfb.Display };
+        var r = ChildProcess.RunHost(["--scene", "demo-chat", "--frames", "12", "--click", click, "--data", tmp.File("data")], env);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Chat link clicked: " + target, r.Stdout);
+        Assert.DoesNotContain("[Error]", r.Stdout);
+    }
 }

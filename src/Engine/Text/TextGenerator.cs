@@ -89,6 +89,25 @@ public sealed class TextGenerator
         return TotalHeight();
     }
 
+    /// <summary>
+    /// How many characters (each four vertices of <see cref="Populate"/>) the first
+    /// <paramref name="length"/> characters of <paramref name="text"/> make: tags and quad tags not
+    /// counted, line breaks and spaces counted. Uses this generator's scratch state.
+    /// </summary>
+    public int CountCharacters(string text, int length, TextGenerationSettings s)
+    {
+        _glyphs.Clear();
+        _quads.Clear();
+        var font = s.font ?? FontRegistry.Default;
+        if (font is null || s.fontSize <= 0 || string.IsNullOrEmpty(text) || length <= 0) return 0;
+        Parse(text[..Math.Min(length, text.Length)], s, font);
+        int n = 0;
+        foreach (var g in _glyphs) if (!g.isQuad) n++;
+        _glyphs.Clear();
+        _quads.Clear();
+        return n;
+    }
+
     public bool Populate(string text, TextGenerationSettings s)
     {
         Layout(text, s, emit: true);

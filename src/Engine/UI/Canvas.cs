@@ -200,6 +200,9 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
                 int end = t + 3;
                 while (end < n && verts[idx[end]].textureSlot == slot) end += 3;
                 var tex = g.TextureForSlot(slot);
+                // Quad-tag vertices (slot -1) sample the material's second texture at their second coordinates.
+                var second = slot == -1 ? mat?.GetTexture(Graphic.QuadTextureProperty) : null;
+                if (second is not null) tex = second;
                 var span = screen.Reserve(tex, null, shader, blend, Topology.Triangles, clip, end - t);
                 for (int k = t; k < end; k++)
                 {
@@ -210,7 +213,8 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
                     var c = v.color;
                     if (!plainTint) c = (c.ToColor() * tint).ToColor32();
                     // Texture space has v up; draw lists count v from the top row.
-                    span[k - t] = new DrawVertex(new Vector2(ox + cx * sx, oy - cy * sx), new Vector2(v.uv0.X, 1 - v.uv0.Y), c);
+                    var uv = second is not null ? new Vector2(v.uv1.X, 1 - v.uv1.Y) : new Vector2(v.uv0.X, 1 - v.uv0.Y);
+                    span[k - t] = new DrawVertex(new Vector2(ox + cx * sx, oy - cy * sx), uv, c);
                 }
                 t = end;
             }

@@ -12,6 +12,12 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, ICloneCallback
 {
+    /// <summary>
+    /// The material texture that the vertices of rich-text quad tags draw from, at their second
+    /// texture coordinates (uv1): inline pictures such as emoji. Without it they draw untextured.
+    /// </summary>
+    public const string QuadTextureProperty = "_QuadTex";
+
     public Color color = Color.White;
     public bool raycastTarget = true;
     /// <summary>Null draws with the default material; its shader and "_Color" apply.</summary>
