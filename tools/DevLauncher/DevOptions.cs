@@ -6,7 +6,7 @@ namespace Moonshell.DevLauncher;
 public sealed class DevOptions : IHostOptionSet
 {
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo"];
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo", "demo-widgets"];
 
     /// <summary>Boot the small package that fetches its resources as the first-install archive.</summary>
     public bool FirstInstallArchive { get; private set; }
