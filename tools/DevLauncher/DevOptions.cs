@@ -6,7 +6,10 @@ namespace Moonshell.DevLauncher;
 public sealed class DevOptions : IHostOptionSet
 {
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo"];
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo", LevelScene];
+
+    /// <summary>The scene that boots the sample game into its side-scrolling level.</summary>
+    public const string LevelScene = "level";
 
     /// <summary>Boot the small package that fetches its resources as the first-install archive.</summary>
     public bool FirstInstallArchive { get; private set; }
@@ -27,7 +30,7 @@ public sealed class DevOptions : IHostOptionSet
     public double? QuitInGameSeconds { get; private set; }
 
     /// <summary>Whether a demo screen replaces the boot sequence.</summary>
-    public bool ShowsDemo => Scene is not null || TemplatePath is not null;
+    public bool ShowsDemo => (Scene is not null && Scene != LevelScene) || TemplatePath is not null;
 
     public string HelpText =>
         """
@@ -37,7 +40,8 @@ public sealed class DevOptions : IHostOptionSet
                               them as one signed archive from the content server, unpacks it and restarts
           --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen;
                               'demo-lists': scroll lists and a joystick; 'demo-chat': a chat panel;
-                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing)
+                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing),
+                              or 'level': boot the sample game into its side-scrolling level
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
           --download-rate KIB hold the embedded content server to KIB KiB/s (to watch the progress bar)
           --press-dialogs     press the button of every launcher dialog after a moment (unattended runs)

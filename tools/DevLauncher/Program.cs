@@ -34,6 +34,7 @@ public static class Program
             return null;
         }
         if (options.NoBoot) return null;
+        if (dev.Scene == DevOptions.LevelScene) LevelScene.Install();
 
         var started = new Started();
         try

@@ -181,4 +181,23 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     protected const string VersionCheck = "check:網路錯誤|檢測更新失敗，請確認網路已經連線！|重試|IEnumerator";
 
     protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
+
+    /// <summary>
+    /// What the device map must read after an update to <paramref name="version"/> from the package
+    /// while the background set is not complete: the server's map, except that the background bundles
+    /// the update held back keep the package's lines (the device still has the package's bytes).
+    /// </summary>
+    protected byte[] DeviceMapAfterUpdate(string version)
+    {
+        var package = File.ReadAllLines(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt")).Where(l => l.Length > 0).ToDictionary(l => l.Split(',')[0]);
+        var sb = new System.Text.StringBuilder();
+        foreach (var line in File.ReadAllLines(Path.Combine(ServerVersionDir(version), "res_map.txt")).Where(l => l.Length > 0))
+        {
+            var f = line.Split(',');
+            bool heldBack = f.Length > 3 && (int.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture) & 1) != 0;
+            var kept = heldBack ? package.GetValueOrDefault(f[0]) : line;
+            if (kept is not null) sb.Append(kept).Append('\n');
+        }
+        return System.Text.Encoding.UTF8.GetBytes(sb.ToString());
+    }
 }
