@@ -132,11 +132,11 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     /// <summary>
     /// Steps frames of <paramref name="dt"/> engine seconds until the condition holds. Each frame also
-    /// lets a quarter of its engine time pass for real, so transfers get real time to progress.
+    /// lets a quarter of its engine time (at most 50 ms) pass for real, so transfers get real time to progress.
     /// </summary>
     protected void Until(Func<bool> condition, int maxFrames = 4000, float dt = 0.016f)
     {
-        int sleep = Math.Max(1, (int)(dt * 250));
+        int sleep = Math.Clamp((int)(dt * 250), 1, 50);
         for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(sleep); Frames(1, dt); }
         Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()) + "\nlog: " + string.Join("\n", Logged.Where(l => l.type != LogType.Log || l.msg.StartsWith("begin", StringComparison.Ordinal) || l.msg.StartsWith("WWW", StringComparison.Ordinal)).Select(l => l.msg).TakeLast(30)));
     }
