@@ -32,15 +32,21 @@ packages=(
   nginx-light
 )
 
+# --quiet: say nothing when there is nothing to install (the run command's every start).
+quiet=0
+[ "${1:-}" = "--quiet" ] && quiet=1
+
+# One query for all packages: installed ones print "install ok installed NAME".
+installed=$(dpkg-query -W -f='${Status} ${Package}\n' "${packages[@]}" 2>/dev/null | awk '$1 == "install" && $3 == "installed" { print $4 }' || true)
 missing=()
 for p in "${packages[@]}"; do
-  if ! dpkg -s "$p" 2>/dev/null | grep -q '^Status: install ok installed$'; then
+  if ! grep -qx "$p" <<<"$installed"; then
     missing+=("$p")
   fi
 done
 
 if [ "${#missing[@]}" -eq 0 ]; then
-  echo "install-deps: all ${#packages[@]} desktop packages already installed"
+  [ "$quiet" -eq 1 ] || echo "install-deps: all ${#packages[@]} desktop packages already installed"
   exit 0
 fi
 

@@ -1,68 +1,60 @@
-using System.Diagnostics;
-
 namespace Moonshell.Bench;
 
 /// <summary>
-/// Boot time, headless: from starting the host process to the line that says the launcher module
-/// is being required, on the sample content (built beforehand by a first, untimed run). Prints the
-/// median over several runs and the sequence's own "use {0}ms" lines of the last run.
+/// Boot time, headless: from starting the developer launcher to the line that says the launcher
+/// module is being required, on the sample content (built beforehand by a first, untimed run).
+/// The ReadyToRun publish the run command starts ("out/run", made by ./run.sh) is paired against
+/// the plain build, one fresh process per round and side, alternating; without the publish, the
+/// plain build's figures are reported alone.
 /// </summary>
 public sealed class BootTimeBenchmark : IBenchmark
 {
+    public const string LauncherRequiredLine = "加载lua文件：Launcher.LauncherMain";
+
     public string Name => "boot-time";
-    public string Description => "headless boot: process start to Launcher.LauncherMain required";
+    public string Description => "headless boot: process start to Launcher.LauncherMain required (ReadyToRun publish vs plain build)";
 
     public int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 9;
-        // The developer launcher: the host with the embedded sample content server and game server.
-        var host = Path.Combine(AppContext.BaseDirectory, "Moonshell.DevLauncher.dll");
-        if (!File.Exists(host))
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Measure.DefaultRounds;
+        var plain = LauncherBuilds.Plain();
+        if (plain is null)
         {
             Console.Error.WriteLine("Moonshell.DevLauncher.dll not found beside the benchmark");
             return 2;
         }
-        var data = Path.Combine(Path.GetTempPath(), "moonshell-boot-bench-" + Environment.ProcessId);
-        var times = new List<double>();
-        List<string> lastUse = new();
+        var published = LauncherBuilds.Published();
+        var data = LauncherBuilds.TempData("boot-bench");
+        var limit = TimeSpan.FromSeconds(60);
+        string[] Args(string dll) => [dll, "--headless", "--frames", "600", "--data", data];
         try
         {
-            Once(host, data, out _); // builds the embedded content, warms the disk cache
-            for (int i = 0; i < runs; i++)
+            LauncherBuilds.TimeToLine(Args(plain), LauncherRequiredLine, TimeSpan.FromSeconds(120));
+            if (published is not null) LauncherBuilds.TimeToLine(Args(published), LauncherRequiredLine, TimeSpan.FromSeconds(120));
+            var p = new Paired();
+            for (int r = 0; r < rounds; r++)
             {
-                times.Add(Once(host, data, out lastUse));
+                bool oursFirst = r % 2 == 0;
+                for (int side = 0; side < 2; side++)
+                {
+                    bool ours = (side == 0) == oursFirst;
+                    if (ours && published is null) continue;
+                    double ms = LauncherBuilds.TimeToLine(Args(ours ? published! : plain), LauncherRequiredLine, limit).ms;
+                    if (ours) { p.Ours.Add(ms); p.OursBytes.Add(double.NaN); }
+                    else p.Baseline.Add(ms);
+                }
             }
+            if (published is null)
+            {
+                Results.Note("boot to launcher required (plain build; no out/run publish)", Paired.Range(p.Baseline, "F0") + " ms");
+                return 0;
+            }
+            Results.Add(new Figure("boot to launcher required: ReadyToRun vs plain", "ms", p, "ratio < 1 (publish starts faster)"));
+            return Paired.Median(p.Ratios) < 1 ? 0 : 1;
         }
         finally
         {
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        times.Sort();
-        Console.WriteLine($"boot to launcher required, {runs} runs: median {times[times.Count / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms (goal: median under 300 ms)");
-        foreach (var l in lastUse) Console.WriteLine("  " + l);
-        return times[times.Count / 2] < 300 ? 0 : 1;
-    }
-
-    private static double Once(string host, string data, out List<string> useLines)
-    {
-        useLines = new List<string>();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { host, "--headless", "--frames", "600", "--data", data }) psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        double at = -1;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-        {
-            if (line.Contains(" use ") && line.EndsWith("ms", StringComparison.Ordinal)) useLines.Add(line[(line.IndexOf(']') + 2)..]);
-            if (line.Contains("加载lua文件：Launcher.LauncherMain", StringComparison.Ordinal))
-            {
-                at = sw.Elapsed.TotalMilliseconds;
-                break;
-            }
-        }
-        try { p.Kill(); } catch (InvalidOperationException) { }
-        p.WaitForExit(5000);
-        return at;
     }
 }

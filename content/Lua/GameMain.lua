@@ -69,6 +69,8 @@ function G.ConnectGameServer()
 end
 
 function G.Start()
+    -- Set by the developer launcher's "--scene level": the sample level instead of the game screen.
+    if G.scene == "level" then require("Level.LevelMain").Show() return end
     -- Data tables live in their own bundle; it must be loaded before they are required.
     Manager:LoadAssetAsyncWithCallBack("aulgifnoc/Config/ItemDB.lua.bytes", nil, function()
         local items = require("Config.ItemDB")

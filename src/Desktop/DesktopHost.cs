@@ -241,7 +241,7 @@ public sealed class DesktopHost
         loop.Run(Options.Frames, () =>
         {
             frames++;
-            if (frames == 1) Log.Info(FirstFrameLine + $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            if (frames == 1) Log.Info(FirstFrameLine + $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started ({GC.GetTotalAllocatedBytes()} bytes allocated)");
             // The frame after this one is the last: capture it before it is shown.
             if (shot is not null && Options.Frames > 0 && frames == Options.Frames - 1) _window!.CaptureNextFrame(shot);
         });

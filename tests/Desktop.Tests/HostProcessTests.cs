@@ -22,6 +22,23 @@ public class HostProcessTests
     }
 
     [Fact]
+    public void TheRunCommandSaysTheHostsNoDisplayLineBeforeAnyBuild()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(Path.Combine(Moonshell.Testing.SampleContent.RepoRoot, "run.sh"));
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(20));
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Equal(DisplayEnvironment.NoDisplayMessage, Assert.Single(r.StderrLines));
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
     public void HeadlessRunsTheLoopForTheGivenFramesWithoutDisplay()
     {
         using var tmp = new TempFolder();

@@ -41,7 +41,7 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
     private int _requests;
 
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="address"/> (loopback by default).</summary>
-    public static async Task<StaticContentServer> StartAsync(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null)
+    public static async Task<StaticContentServer> StartAsync(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null, RateLimit? rate = null)
     {
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Content folder '{root}' does not exist.");
@@ -81,6 +81,7 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
                 log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} -> 404 (not served)");
                 return;
             }
+            rate?.Apply(ctx);
             await next();
             log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode}");
         });

@@ -16,6 +16,10 @@ public sealed class EmbeddedContent : IDisposable
     public const string NewestVersion = "1.0.1";
     public const string VersionFile = "version.txt";
 
+    /// <summary>The picture only the newest version has (in the foreground bundle "ui.comm").</summary>
+    public const string LargeEmblemFile = "emblem_large.png";
+    public const int LargeEmblemSize = 640;
+
     private readonly Task<StaticContentServer> _starting;
 
     private EmbeddedContent(string assets, Task<StaticContentServer> starting)
@@ -33,7 +37,8 @@ public sealed class EmbeddedContent : IDisposable
     /// </summary>
     /// <param name="firstInstallArchive">The small package that ships without its resources ("IsFullPack"
     /// false) and fetches them as the first-install archive of this app version; it has its own package and server folders.</param>
-    public static EmbeddedContent? Start(bool firstInstallArchive)
+    /// <param name="rateKiB">KiB/s the server holds all transfers to; 0 is unlimited.</param>
+    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0)
     {
         var content = FindContent();
         if (content is null) return null;
@@ -52,7 +57,7 @@ public sealed class EmbeddedContent : IDisposable
         // once the launcher runs, and reading the address waits for it when it is not up yet.
         var starting = Task.Run(async () =>
         {
-            var running = await StaticContentServer.StartAsync(serverDir);
+            var running = await StaticContentServer.StartAsync(serverDir, rate: rateKiB > 0 ? new RateLimit(rateKiB * 1024L) : null);
             Engine.Log.Info("Embedded content server on " + running.BaseAddress);
             return running;
         });
@@ -114,6 +119,8 @@ public sealed class EmbeddedContent : IDisposable
         foreach (var dir in Directory.GetDirectories(content, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(changed, Path.GetRelativePath(content, dir)));
         foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(changed, Path.GetRelativePath(content, f)), true);
         File.AppendAllText(Path.Combine(changed, "Text", "notice.txt"), "\n" + NewestVersion + "\n");
+        // The newer version also brings a large picture, so its download takes long enough to watch.
+        File.WriteAllBytes(Path.Combine(changed, "UI", "Comm", LargeEmblemFile), LogoArt.Render(LargeEmblemSize).EncodeToPNG());
         ContentBuilder.Build(new BuildOptions
         {
             ContentDir = changed, RulesFile = Path.Combine(changed, "pack.rules.json"), Version = NewestVersion,

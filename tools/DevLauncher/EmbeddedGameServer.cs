@@ -3,7 +3,7 @@ using Moonshell.SampleServer;
 
 namespace Moonshell.DevLauncher;
 
-/// <summary>The sample game server in-process on a free loopback port, named to scripts through <see cref="LaunchSettings"/>.</summary>
+/// <summary>The sample game server in-process on a free loopback port (a bound socket and an accept loop: cheap at boot), named to scripts through <see cref="LaunchSettings"/>.</summary>
 public static class EmbeddedGameServer
 {
     public static IDisposable Start()

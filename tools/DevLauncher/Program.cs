@@ -28,12 +28,14 @@ public static class Program
             host.BuildBootScene = _ =>
             {
                 if (dev.Scene == "skeleton-demo") SkeletonDemo.Show();
+                else if (dev.Scene == "demo-widgets") WidgetsDemo.Show();
                 else if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
                 else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
             };
             return null;
         }
         if (options.NoBoot) return null;
+        if (dev.Scene == DevOptions.LevelScene) LevelScene.Install();
 
         var started = new Started();
         try
@@ -41,7 +43,7 @@ public static class Program
             // Another assets folder brings its own content; it needs --server to update.
             if (options.ContentServerUrl is null && !options.AssetsFolderGiven)
             {
-                var content = EmbeddedContent.Start(dev.FirstInstallArchive);
+                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB);
                 if (content is not null)
                 {
                     started.Add(content);
@@ -49,6 +51,8 @@ public static class Program
                 }
             }
             if (options.GameServerHost is null) started.Add(EmbeddedGameServer.Start());
+            if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
+            if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }
         catch
         {

@@ -5,7 +5,8 @@ using System.Net.Sockets;
 namespace Moonshell.SampleServer;
 
 /// <summary>
-/// The sample game server: answers logins, sends each chat line to every logged-in client and a
+/// The sample game server: answers logins (an account per guest id, with its inventory, equipment
+/// and level results), sends each chat line to every logged-in client and a
 /// heartbeat (id 20001, empty body) to every client every <see cref="HeartbeatInterval"/>. Runs
 /// in-process beside the client (tests, the desktop host) or as its own program.
 /// </summary>
@@ -18,8 +19,10 @@ public sealed class GameServer : IDisposable
     private Socket? _listener;
     private CancellationTokenSource? _stop;
     private Timer? _heartbeat;
+    private const int MaxGuestIdBytes = 128;
+
+    private readonly AccountBook _accounts = new();
     private int _nextClientId;
-    private int _nextUserId;
     private int _logins;
     private int _chats;
 
@@ -178,15 +181,22 @@ public sealed class GameServer : IDisposable
                 {
                     rsp = new LoginResponse(LoginResponse.RESULT_BAD_NAME, 0, req.UserName, "user name must be 1 to 64 bytes");
                 }
+                else if (System.Text.Encoding.UTF8.GetByteCount(req.GuestId) > MaxGuestIdBytes)
+                {
+                    rsp = new LoginResponse(LoginResponse.RESULT_BAD_NAME, 0, req.UserName, "guest id must be at most 128 bytes");
+                }
                 else
                 {
-                    client.UserId = (uint)Interlocked.Increment(ref _nextUserId);
+                    var account = _accounts.LogIn(req.GuestId, req.UserName);
+                    client.Account = account;
+                    client.UserId = account.Id;
                     client.UserName = req.UserName;
                     Interlocked.Increment(ref _logins);
                     rsp = new LoginResponse(LoginResponse.RESULT_OK, client.UserId, req.UserName, $"Welcome, {req.UserName}!");
                 }
                 Log?.Invoke($"client {client.Id} login '{req.UserName}' ({req.ClientVersion}) -> {rsp.Result}");
                 _ = SendAsync(client, Packet.Encode(MsgId.LOGIN_RSP, rsp.Encode()));
+                if (client.Account is { } logged) _ = SendAsync(client, Packet.Encode(MsgId.PLAYER_INFO_NTF, logged.Info().Encode()));
                 break;
             }
             case MsgId.CHAT_REQ:
@@ -199,6 +209,26 @@ public sealed class GameServer : IDisposable
                 var req = ChatRequest.Decode(body);
                 Interlocked.Increment(ref _chats);
                 Broadcast(MsgId.CHAT_NTF, new ChatNotify(client.UserId, client.UserName, req.Text).Encode(), loggedInOnly: true);
+                break;
+            }
+            case MsgId.EQUIP_REQ:
+            {
+                if (client.Account is not { } account) { Log?.Invoke($"client {client.Id} equip before login dropped"); break; }
+                var req = EquipRequest.Decode(body);
+                var rsp = account.Equip(req.ItemId);
+                Log?.Invoke($"client {client.Id} equip {req.ItemId} -> {rsp.Result}");
+                _ = SendAsync(client, Packet.Encode(MsgId.EQUIP_RSP, rsp.Encode()));
+                if (rsp.Result == EquipResponse.RESULT_OK) _ = SendAsync(client, Packet.Encode(MsgId.PLAYER_INFO_NTF, account.Info().Encode()));
+                break;
+            }
+            case MsgId.LEVEL_RESULT_REQ:
+            {
+                if (client.Account is not { } account) { Log?.Invoke($"client {client.Id} level result before login dropped"); break; }
+                var req = LevelResultRequest.Decode(body);
+                var rsp = account.RecordLevel(req);
+                Log?.Invoke($"client {client.Id} level '{req.Level}' coins {req.Coins} time {req.TimeMs} ms cleared {req.Cleared} -> {rsp.Result}");
+                _ = SendAsync(client, Packet.Encode(MsgId.LEVEL_RESULT_RSP, rsp.Encode()));
+                if (rsp.Result == LevelResultResponse.RESULT_OK) _ = SendAsync(client, Packet.Encode(MsgId.PLAYER_INFO_NTF, account.Info().Encode()));
                 break;
             }
             case MsgId.HEARTBEAT:
@@ -242,5 +272,6 @@ public sealed class GameServer : IDisposable
         public SemaphoreSlim WriteLock { get; } = new(1, 1);
         public uint UserId { get; set; }
         public volatile string? UserName;
+        public volatile Account? Account;
     }
 }

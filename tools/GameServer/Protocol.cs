@@ -17,6 +17,16 @@ public static class MsgId
     public const short CHAT_REQ = 1101;
     /// <summary>Server to every logged-in client: <see cref="ChatNotify"/>.</summary>
     public const short CHAT_NTF = 1102;
+    /// <summary>Server to client: <see cref="PlayerInfo"/>, after a login and after every change.</summary>
+    public const short PLAYER_INFO_NTF = 1003;
+    /// <summary>Client to server: <see cref="EquipRequest"/>.</summary>
+    public const short EQUIP_REQ = 1201;
+    /// <summary>Server to client: <see cref="EquipResponse"/>.</summary>
+    public const short EQUIP_RSP = 1202;
+    /// <summary>Client to server: <see cref="LevelResultRequest"/>.</summary>
+    public const short LEVEL_RESULT_REQ = 1301;
+    /// <summary>Server to client: <see cref="LevelResultResponse"/>.</summary>
+    public const short LEVEL_RESULT_RSP = 1302;
     /// <summary>Server to client, empty body, every few seconds.</summary>
     public const short HEARTBEAT = 20001;
 }
@@ -65,17 +75,26 @@ public static class Packet
     }
 }
 
-/// <summary>LOGIN_REQ body. Fields: 1 user_name (string), 2 client_version (string).</summary>
-public sealed record LoginRequest(string UserName, string ClientVersion)
+/// <summary>
+/// LOGIN_REQ body. Fields: 1 user_name (string), 2 client_version (string), 3 guest_id (string:
+/// the same guest id logs in to the same account; empty makes a new account).
+/// </summary>
+public sealed record LoginRequest(string UserName, string ClientVersion, string GuestId = "")
 {
     public const int UserNameField = 1;
     public const int ClientVersionField = 2;
+    public const int GuestIdField = 3;
 
-    public byte[] Encode() => new ProtoWriter().WriteString(UserNameField, UserName).WriteString(ClientVersionField, ClientVersion).ToArray();
+    public byte[] Encode()
+    {
+        var w = new ProtoWriter().WriteString(UserNameField, UserName).WriteString(ClientVersionField, ClientVersion);
+        if (GuestId.Length > 0) w.WriteString(GuestIdField, GuestId);
+        return w.ToArray();
+    }
 
     public static LoginRequest Decode(ReadOnlySpan<byte> body)
     {
-        string name = "", version = "";
+        string name = "", version = "", guest = "";
         var r = new ProtoReader(body);
         while (r.Next())
         {
@@ -83,10 +102,11 @@ public sealed record LoginRequest(string UserName, string ClientVersion)
             {
                 case UserNameField: name = r.ReadString(); break;
                 case ClientVersionField: version = r.ReadString(); break;
+                case GuestIdField: guest = r.ReadString(); break;
                 default: r.Skip(); break;
             }
         }
-        return new LoginRequest(name, version);
+        return new LoginRequest(name, version, guest);
     }
 }
 

@@ -88,9 +88,13 @@ public static class ContentBuilder
 
         // Descriptor sets compiled from the content's .proto files join the content beside them.
         using var protoSets = ProtoCompiler.CompileContent(contentRoot, log);
+        // Map files compiled from the content's map sources join the content beside them.
+        using var mapFiles = MapCompiler.CompileContent(contentRoot, log);
         // Character folders' loose part images become atlas pages beside their skeleton files.
         using var atlases = CharacterAtlasPacker.PackContent(contentRoot, log);
-        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(atlases.Files), atlases.Consumed);
+        // UI packages built from their source folders join the content beside them too.
+        using var uiPackages = WidgetPackageCompiler.CompileContent(contentRoot, log);
+        var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(mapFiles.Files).Concat(atlases.Files).Concat(uiPackages.Files), atlases.Consumed);
         var mapName = new AssetsPathMapping().AssetbundleName;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
@@ -198,6 +202,7 @@ public static class ContentBuilder
             .Where(p => !string.Equals(Path.GetFullPath(p.full), rulesFull, StringComparison.Ordinal))
             .Where(p => !p.rel.Split('/').Any(s => s.StartsWith('.')))
             .Where(p => consumed is null || !consumed.Contains(p.rel))
+            .Where(p => !WidgetPackageCompiler.IsSource(p.rel))
             .Concat(generated)
             .OrderBy(p => p.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)

@@ -17,6 +17,8 @@ internal static class EngineModules
         loop.AddHook(FramePhase.Input, Input.Input.Update);
         loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
         loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
+        loop.AddHook(FramePhase.Input, Widgets.Stage.ProcessInput);
+        loop.AddHook(FramePhase.AfterCoroutines, Widgets.Stage.Tick);
         Tweening.Tweens.Install(loop);
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>Easing curves: how a tween's progress maps onto its value's progress.</summary>
-public enum Ease
+public enum Ease : byte
 {
     Unset,
     Linear,
@@ -22,7 +22,7 @@ public enum Ease
 }
 
 /// <summary>What a tween does at the end of each loop.</summary>
-public enum LoopType
+public enum LoopType : byte
 {
     /// <summary>Each loop starts again from the start value.</summary>
     Restart,
@@ -88,7 +88,7 @@ public enum AxisConstraint
 }
 
 /// <summary>The pass of the frame in which a tween advances.</summary>
-public enum UpdateType
+public enum UpdateType : byte
 {
     /// <summary>After the per-frame calls.</summary>
     Normal,

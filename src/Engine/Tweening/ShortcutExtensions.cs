@@ -12,7 +12,7 @@ namespace Engine.Tweening;
 /// </summary>
 public static class ShortcutExtensions
 {
-    private static Vector3Tweener V3(object owner, TweenProperty p, Vector3 end, float duration, bool snapping, AxisConstraint axes = AxisConstraint.None)
+    private static Vector3Tweener V3(EngineObject owner, TweenProperty p, Vector3 end, float duration, bool snapping, AxisConstraint axes = AxisConstraint.None)
     {
         var t = Tweens.Create<Vector3Tweener>();
         t.SetupProperty(owner, p, end, duration);
@@ -21,21 +21,21 @@ public static class ShortcutExtensions
         return t;
     }
 
-    private static FloatTweener F(object owner, TweenProperty p, float end, float duration)
+    private static FloatTweener F(EngineObject owner, TweenProperty p, float end, float duration)
     {
         var t = Tweens.Create<FloatTweener>();
         t.SetupProperty(owner, p, end, duration);
         return t;
     }
 
-    private static ColorTweener C(object owner, TweenProperty p, Color end, float duration)
+    private static ColorTweener C(EngineObject owner, TweenProperty p, Color end, float duration)
     {
         var t = Tweens.Create<ColorTweener>();
         t.SetupProperty(owner, p, end, duration);
         return t;
     }
 
-    private static Vector2Tweener V2(object owner, TweenProperty p, Vector2 end, float duration, bool snapping, AxisConstraint axes = AxisConstraint.None)
+    private static Vector2Tweener V2(EngineObject owner, TweenProperty p, Vector2 end, float duration, bool snapping, AxisConstraint axes = AxisConstraint.None)
     {
         var t = Tweens.Create<Vector2Tweener>();
         t.SetupProperty(owner, p, end, duration);

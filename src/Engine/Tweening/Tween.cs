@@ -29,14 +29,80 @@ public sealed class SequenceCallback : Sequenceable
 /// </summary>
 public abstract class Tween : Sequenceable
 {
-    /// <summary>Anything to find the tween by (<see cref="Tweens.Kill(object, bool)"/> and the like).</summary>
-    public object? id;
+    private EngineObject? _targetObject;
+
     /// <summary>The object the tween acts on; when it is an engine object that gets destroyed, the tween is killed.</summary>
-    public object? target;
+    public object? target
+    {
+        get => (object?)_targetObject ?? _cb?.otherTarget;
+        set
+        {
+            _targetObject = value as EngineObject;
+            object? other = _targetObject is null ? value : null;
+            if (CallbacksFor(other) is { } c) c.otherTarget = other;
+        }
+    }
     /// <summary>This tween's own speed factor (on top of <see cref="Tweens.timeScale"/>).</summary>
     public float timeScale = 1;
 
-    public TweenCallback? onStart, onPlay, onUpdate, onStepComplete, onComplete, onKill, onRewind, onPause;
+    /// <summary>
+    /// What few tweens use or what a frame does not read (callbacks, id, custom ease, parent sequence), in
+    /// an object of its own made on first use and kept when pooled, so running tweens stay small in memory.
+    /// </summary>
+    private sealed class Cold
+    {
+        public TweenCallback? onStart, onPlay, onStepComplete, onComplete, onKill, onRewind, onPause;
+        public object? id;
+        public object? otherTarget;
+        public EaseFunction? customEase;
+        public Sequence? parentSequence;
+        public Delegate? getter, setter;
+        public float delay, elapsedDelay;
+
+        public void Clear()
+        {
+            onStart = onPlay = onStepComplete = onComplete = onKill = onRewind = onPause = null;
+            id = otherTarget = null; customEase = null; parentSequence = null; getter = setter = null;
+            delay = elapsedDelay = 0;
+        }
+    }
+
+    private Cold? _cb;
+
+    private Cold? CallbacksFor(object? value) => value is null ? _cb : _cb ??= new Cold();
+
+    /// <summary>Anything to find the tween by (<see cref="Tweens.Kill(object, bool)"/> and the like).</summary>
+    public object? id { get => _cb?.id; set { if (CallbacksFor(value) is { } c) c.id = value; } }
+
+    internal EaseFunction? customEase { get => _cb?.customEase; set { if (CallbacksFor(value) is { } c) c.customEase = value; } }
+
+    internal Sequence? parentSequence { get => _cb?.parentSequence; set { if (CallbacksFor(value) is { } c) c.parentSequence = value; } }
+
+    /// <summary>Getter and setter of tweens of custom values.</summary>
+    internal Delegate? customGetter { get => _cb?.getter; set { if (CallbacksFor(value) is { } c) c.getter = value; } }
+    internal Delegate? customSetter { get => _cb?.setter; set { if (CallbacksFor(value) is { } c) c.setter = value; } }
+
+    internal float delay
+    {
+        get => _cb?.delay ?? 0;
+        set { if (CallbacksFor(value == 0 ? null : this) is { } c) c.delay = value; }
+    }
+
+    internal float elapsedDelay
+    {
+        get => _cb?.elapsedDelay ?? 0;
+        set { if (CallbacksFor(value == 0 ? null : this) is { } c) c.elapsedDelay = value; }
+    }
+
+    public TweenCallback? onStart { get => _cb?.onStart; set { if (CallbacksFor(value) is { } c) c.onStart = value; } }
+    public TweenCallback? onPlay { get => _cb?.onPlay; set { if (CallbacksFor(value) is { } c) c.onPlay = value; } }
+    /// <summary>Read every frame, so kept with the running state.</summary>
+    public TweenCallback? onUpdate;
+    public TweenCallback? onStepComplete { get => _cb?.onStepComplete; set { if (CallbacksFor(value) is { } c) c.onStepComplete = value; } }
+    public TweenCallback? onComplete { get => _cb?.onComplete; set { if (CallbacksFor(value) is { } c) c.onComplete = value; } }
+    public TweenCallback? onKill { get => _cb?.onKill; set { if (CallbacksFor(value) is { } c) c.onKill = value; } }
+    public TweenCallback? onRewind { get => _cb?.onRewind; set { if (CallbacksFor(value) is { } c) c.onRewind = value; } }
+    public TweenCallback? onPause { get => _cb?.onPause; set { if (CallbacksFor(value) is { } c) c.onPause = value; } }
 
     internal UpdateType updateType;
     internal bool isIndependentUpdate;
@@ -48,12 +114,10 @@ public abstract class Tween : Sequenceable
     internal bool isBackwards;
     internal int loops = 1;
     internal LoopType loopType;
-    internal float delay;
     internal float duration;
     internal Ease easeType;
     internal float easeOvershootOrAmplitude;
     internal float easePeriod;
-    internal EaseFunction? customEase;
 
     // Running state.
     internal bool active;
@@ -65,8 +129,8 @@ public abstract class Tween : Sequenceable
     internal bool delayComplete;
     internal bool isSequenced;
     internal bool recyclePending;
-    internal Sequence? parentSequence;
-    internal float elapsedDelay;
+    /// <summary>Set by a tweener whose next frames can take its short path; cleared by every change of settings or play state.</summary>
+    internal bool fast;
     internal float fullPosition;
     internal float position;
     internal int completedLoops;
@@ -80,23 +144,21 @@ public abstract class Tween : Sequenceable
     /// <summary>Clears every setting and state, as for a new tween (the pool calls this).</summary>
     internal virtual void Reset()
     {
-        id = null; target = null; timeScale = 1;
-        onStart = onPlay = onUpdate = onStepComplete = onComplete = onKill = onRewind = onPause = null;
+        _targetObject = null; timeScale = 1; onUpdate = null;
+        _cb?.Clear();
         updateType = Tweens.defaultUpdateType;
         isIndependentUpdate = Tweens.defaultTimeScaleIndependent;
         autoKill = Tweens.defaultAutoKill;
         isRecyclable = Tweens.defaultRecyclable;
         isSpeedBased = isRelative = isFrom = isBackwards = false;
         loops = 1; loopType = Tweens.defaultLoopType;
-        delay = 0; duration = 0;
+        duration = 0;
         easeType = Tweens.defaultEaseType;
         easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude;
         easePeriod = Tweens.defaultEasePeriod;
-        customEase = null;
         active = isPlaying = isComplete = startupDone = startFired = playPending = delayComplete = false;
-        isSequenced = recyclePending = false;
-        parentSequence = null;
-        elapsedDelay = fullPosition = position = 0;
+        isSequenced = recyclePending = fast = false;
+        fullPosition = position = 0;
         completedLoops = 0;
         sequencedPosition = 0;
     }
@@ -114,10 +176,10 @@ public abstract class Tween : Sequenceable
     internal abstract bool ApplyAt(float loopPosition, int loopIndex, bool callbacks);
 
     /// <summary>True when the tween's target is an engine object that has been destroyed.</summary>
-    internal bool TargetIsGone() => target is EngineObject eo && eo.IsDestroyed;
+    internal bool TargetIsGone() => _targetObject is { IsDestroyed: true };
 
     /// <summary>Advances a playing tween by <paramref name="dt"/> seconds of its own time.</summary>
-    internal void Advance(float dt)
+    internal virtual void Advance(float dt)
     {
         if (!active || !isPlaying) return;
         if (playPending)

@@ -5,9 +5,17 @@ public static class TweenExtensions
 {
     private static bool Usable(Tween t) => t is { active: true };
 
+    /// <summary>Usable, and about to be changed: the next frame takes the general path, which looks at the new state.</summary>
+    private static bool Changing(Tween t)
+    {
+        if (t is not { active: true }) return false;
+        t.fast = false;
+        return true;
+    }
+
     public static Tween Play(this Tween t)
     {
-        if (!Usable(t) || t.isSequenced) return t;
+        if (!Changing(t) || t.isSequenced) return t;
         if (!t.isPlaying)
         {
             t.isPlaying = true;
@@ -20,7 +28,7 @@ public static class TweenExtensions
 
     public static Tween Pause(this Tween t)
     {
-        if (!Usable(t) || t.isSequenced) return t;
+        if (!Changing(t) || t.isSequenced) return t;
         if (t.isPlaying)
         {
             t.isPlaying = false;
@@ -40,14 +48,14 @@ public static class TweenExtensions
 
     public static void PlayForward(this Tween t)
     {
-        if (!Usable(t)) return;
+        if (!Changing(t)) return;
         t.isBackwards = false;
         t.Play();
     }
 
     public static void PlayBackwards(this Tween t)
     {
-        if (!Usable(t)) return;
+        if (!Changing(t)) return;
         t.isBackwards = true;
         t.Play();
     }
@@ -55,14 +63,14 @@ public static class TweenExtensions
     /// <summary>Turns the direction of play around.</summary>
     public static void Flip(this Tween t)
     {
-        if (!Usable(t)) return;
+        if (!Changing(t)) return;
         t.isBackwards = !t.isBackwards;
     }
 
     /// <summary>Back to the start (the delay runs again when <paramref name="includeDelay"/>), then plays.</summary>
     public static void Restart(this Tween t, bool includeDelay = true)
     {
-        if (!Usable(t) || t.isSequenced) return;
+        if (!Changing(t) || t.isSequenced) return;
         RewindTo(t, includeDelay, false);
         t.isBackwards = false;
         t.isPlaying = true;
@@ -72,7 +80,7 @@ public static class TweenExtensions
     /// <summary>Back to the start, paused; fires the rewind callback.</summary>
     public static void Rewind(this Tween t, bool includeDelay = true)
     {
-        if (!Usable(t) || t.isSequenced) return;
+        if (!Changing(t) || t.isSequenced) return;
         bool moved = t.fullPosition > 0 || (t.delay > 0 && t.elapsedDelay > 0);
         RewindTo(t, includeDelay, false);
         t.isPlaying = false;
@@ -94,7 +102,7 @@ public static class TweenExtensions
 
     public static void Complete(this Tween t, bool withCallbacks)
     {
-        if (!Usable(t) || t.isSequenced || t.loops < 0) return;
+        if (!Changing(t) || t.isSequenced || t.loops < 0) return;
         t.delayComplete = true;
         t.elapsedDelay = t.delay;
         if (!t.GotoFull(t.FullDuration, withCallbacks) || !t.active) return;
@@ -113,7 +121,7 @@ public static class TweenExtensions
     /// <summary>Goes to <paramref name="to"/> seconds (loops included, delay excluded) without callbacks.</summary>
     public static void Goto(this Tween t, float to, bool andPlay = false)
     {
-        if (!Usable(t) || t.isSequenced) return;
+        if (!Changing(t) || t.isSequenced) return;
         t.delayComplete = true;
         t.elapsedDelay = t.delay;
         if (t.loops >= 0 && to >= t.FullDuration) { t.Complete(false); if (!t.active) return; }
@@ -124,7 +132,7 @@ public static class TweenExtensions
     /// <summary>Runs the tween to its end while other tweens run (for a tween that does not play by itself), firing its callbacks.</summary>
     public static void ForceInit(this Tween t)
     {
-        if (!Usable(t) || t.startupDone) return;
+        if (!Changing(t) || t.startupDone) return;
         if (t.TargetIsGone() || !t.Startup()) { Tweens.KillTween(t, true); return; }
         t.startupDone = true;
     }

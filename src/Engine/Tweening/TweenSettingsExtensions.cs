@@ -28,6 +28,7 @@ public static class TweenSettingsExtensions
     public static Tween SetAutoKill(this Tween t, bool autoKillOnCompletion = true)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.autoKill = autoKillOnCompletion;
         return t;
     }
@@ -38,6 +39,7 @@ public static class TweenSettingsExtensions
     public static Tween SetId(this Tween t, object? id)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.id = id;
         return t;
     }
@@ -48,6 +50,7 @@ public static class TweenSettingsExtensions
     public static Tween SetTarget(this Tween t, object? target)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.target = target;
         return t;
     }
@@ -58,6 +61,7 @@ public static class TweenSettingsExtensions
     public static Tween SetLoops(this Tween t, int loops)
     {
         if (t is null) return t!;
+        t.fast = false;
         SetLoopsCore(t, loops, null);
         return t;
     }
@@ -68,6 +72,7 @@ public static class TweenSettingsExtensions
     public static Tween SetLoops(this Tween t, int loops, LoopType loopType)
     {
         if (t is null) return t!;
+        t.fast = false;
         SetLoopsCore(t, loops, loopType);
         return t;
     }
@@ -78,6 +83,7 @@ public static class TweenSettingsExtensions
     public static Tween SetEase(this Tween t, Ease ease)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.easeType = ease; t.customEase = null; t.easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude; t.easePeriod = Tweens.defaultEasePeriod;
         return t;
     }
@@ -88,6 +94,7 @@ public static class TweenSettingsExtensions
     public static Tween SetEase(this Tween t, Ease ease, float overshoot)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.easeType = ease; t.customEase = null; t.easeOvershootOrAmplitude = overshoot;
         return t;
     }
@@ -98,6 +105,7 @@ public static class TweenSettingsExtensions
     public static Tween SetEase(this Tween t, Ease ease, float amplitude, float period)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.easeType = ease; t.customEase = null; t.easeOvershootOrAmplitude = amplitude; t.easePeriod = period;
         return t;
     }
@@ -108,6 +116,7 @@ public static class TweenSettingsExtensions
     public static Tween SetEase(this Tween t, AnimationCurve curve)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (curve is null) return t; t.easeType = Ease.Custom; t.customEase = EaseFactory.FromCurve(curve);
         return t;
     }
@@ -118,6 +127,7 @@ public static class TweenSettingsExtensions
     public static Tween SetEase(this Tween t, EaseFunction customEase)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (customEase is null) return t; t.easeType = Ease.Custom; t.customEase = customEase;
         return t;
     }
@@ -128,6 +138,7 @@ public static class TweenSettingsExtensions
     public static Tween SetRecyclable(this Tween t, bool recyclable = true)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.isRecyclable = recyclable;
         return t;
     }
@@ -138,6 +149,7 @@ public static class TweenSettingsExtensions
     public static Tween SetUpdate(this Tween t, bool isIndependentUpdate)
     {
         if (t is null) return t!;
+        t.fast = false;
         Tweens.ChangeUpdateType(t, t.updateType, isIndependentUpdate);
         return t;
     }
@@ -148,6 +160,7 @@ public static class TweenSettingsExtensions
     public static Tween SetUpdate(this Tween t, UpdateType updateType, bool isIndependentUpdate = false)
     {
         if (t is null) return t!;
+        t.fast = false;
         Tweens.ChangeUpdateType(t, updateType, isIndependentUpdate);
         return t;
     }
@@ -158,6 +171,7 @@ public static class TweenSettingsExtensions
     public static Tween SetDelay(this Tween t, float delay)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (!t.isSequenced && !t.startupDone) { t.delay = Math.Max(0, delay); if (t.parentSequence is null) { t.delayComplete = false; t.elapsedDelay = 0; } }
         return t;
     }
@@ -168,6 +182,7 @@ public static class TweenSettingsExtensions
     public static Tween SetSpeedBased(this Tween t, bool isSpeedBased = true)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (!t.startupDone) t.isSpeedBased = isSpeedBased;
         return t;
     }
@@ -178,6 +193,7 @@ public static class TweenSettingsExtensions
     public static Tween SetRelative(this Tween t, bool isRelative = true)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (!t.startupDone) t.isRelative = isRelative;
         return t;
     }
@@ -188,6 +204,7 @@ public static class TweenSettingsExtensions
     public static Tween SetTimeScale(this Tween t, float timeScale)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.timeScale = float.IsNaN(timeScale) || timeScale < 0 ? 0 : timeScale;
         return t;
     }
@@ -198,6 +215,7 @@ public static class TweenSettingsExtensions
     public static Tween OnStart(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onStart = action;
         return t;
     }
@@ -208,6 +226,7 @@ public static class TweenSettingsExtensions
     public static Tween OnPlay(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onPlay = action;
         return t;
     }
@@ -218,6 +237,7 @@ public static class TweenSettingsExtensions
     public static Tween OnUpdate(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onUpdate = action;
         return t;
     }
@@ -228,6 +248,7 @@ public static class TweenSettingsExtensions
     public static Tween OnStepComplete(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onStepComplete = action;
         return t;
     }
@@ -238,6 +259,7 @@ public static class TweenSettingsExtensions
     public static Tween OnComplete(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onComplete = action;
         return t;
     }
@@ -248,6 +270,7 @@ public static class TweenSettingsExtensions
     public static Tween OnKill(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onKill = action;
         return t;
     }
@@ -258,6 +281,7 @@ public static class TweenSettingsExtensions
     public static Tween OnRewind(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onRewind = action;
         return t;
     }
@@ -268,6 +292,7 @@ public static class TweenSettingsExtensions
     public static Tween OnPause(this Tween t, TweenCallback? action)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.onPause = action;
         return t;
     }
@@ -278,6 +303,7 @@ public static class TweenSettingsExtensions
     public static Tween SetAs(this Tween t, TweenParams tweenParams)
     {
         if (t is null) return t!;
+        t.fast = false;
         tweenParams?.ApplyTo(t);
         return t;
     }
@@ -287,6 +313,7 @@ public static class TweenSettingsExtensions
     public static Tweener From(this Tweener t)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (!t.startupDone && !t.isFrom) t.MakeFrom(false);
         return t;
     }
@@ -297,6 +324,7 @@ public static class TweenSettingsExtensions
     public static Tweener From(this Tweener t, bool isRelative)
     {
         if (t is null) return t!;
+        t.fast = false;
         if (!t.startupDone && !t.isFrom) t.MakeFrom(isRelative);
         return t;
     }
@@ -307,6 +335,7 @@ public static class TweenSettingsExtensions
     public static Tweener SetSnapping(this Tweener t, bool snapping = true)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.snapping = snapping;
         return t;
     }
@@ -317,6 +346,7 @@ public static class TweenSettingsExtensions
     public static Tweener SetOptions(this Tweener t, bool snapping)
     {
         if (t is null) return t!;
+        t.fast = false;
         t.snapping = snapping;
         return t;
     }
@@ -327,6 +357,7 @@ public static class TweenSettingsExtensions
     public static Tweener SetOptions(this Tweener t, AxisConstraint axisConstraint, bool snapping = false)
     {
         if (t is null) return t!;
+        t.fast = false;
         SetAxes(t, axisConstraint); t.snapping = snapping;
         return t;
     }

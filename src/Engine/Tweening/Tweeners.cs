@@ -21,13 +21,25 @@ internal enum TweenProperty
 /// </summary>
 public abstract class TweenerCore<T> : Tweener where T : struct
 {
+    // Start and change first: a running frame reads them, not the end value.
     public T startValue;
-    public T endValue;
     public T changeValue;
-    internal Func<T>? getter;
-    internal Action<T>? setter;
+    public T endValue;
+
+    internal Func<T>? getter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Func<T>>(customGetter);
+        set => customGetter = value;
+    }
+
+    internal Action<T>? setter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Action<T>>(customSetter);
+        set => customSetter = value;
+    }
     internal TweenProperty property;
-    internal object? owner;
+    /// <summary>The engine object whose property a shortcut writes (every shortcut target is one).</summary>
+    internal EngineObject? owner;
     internal AxisConstraint axisConstraint;
 
     internal override void Reset()
@@ -46,7 +58,7 @@ public abstract class TweenerCore<T> : Tweener where T : struct
         endValue = end; duration = seconds;
     }
 
-    internal void SetupProperty(object obj, TweenProperty prop, T end, float seconds)
+    internal void SetupProperty(EngineObject obj, TweenProperty prop, T end, float seconds)
     {
         owner = obj; target = obj; property = prop; endValue = end; duration = seconds;
     }
@@ -137,7 +149,8 @@ public abstract class TweenerCore<T> : Tweener where T : struct
         return ChangeStartValue(newStartValue);
     }
 
-    internal static bool Alive(object? o) => o is not EngineObject e || !e.IsDestroyed;
+    /// <summary>False once the property's owner has been destroyed.</summary>
+    internal bool OwnerAlive => owner is not { IsDestroyed: true };
 }
 
 /// <summary>Tweens a number.</summary>
@@ -152,7 +165,7 @@ public sealed class FloatTweener : TweenerCore<float>
     internal override bool ReadProperty(out float value)
     {
         value = 0;
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.GraphicAlpha: value = ((Graphic)owner!).color.a; return true;
@@ -166,7 +179,7 @@ public sealed class FloatTweener : TweenerCore<float>
 
     internal override bool WriteProperty(float value)
     {
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.GraphicAlpha: { var g = (Graphic)owner!; var c = g.color; c.a = value; g.color = c; return true; }
@@ -194,7 +207,7 @@ public sealed class Vector2Tweener : TweenerCore<Vector2>
     internal override bool ReadProperty(out Vector2 value)
     {
         value = default;
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.AnchoredPosition: value = ((RectTransform)owner!).AnchoredPosition; return true;
@@ -205,7 +218,7 @@ public sealed class Vector2Tweener : TweenerCore<Vector2>
 
     internal override bool WriteProperty(Vector2 value)
     {
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.AnchoredPosition: ((RectTransform)owner!).AnchoredPosition = value; return true;
@@ -253,7 +266,7 @@ public sealed class ColorTweener : TweenerCore<Color>
     internal override bool ReadProperty(out Color value)
     {
         value = default;
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.GraphicColor: value = ((Graphic)owner!).color; return true;
@@ -265,7 +278,7 @@ public sealed class ColorTweener : TweenerCore<Color>
 
     internal override bool WriteProperty(Color value)
     {
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         switch (property)
         {
             case TweenProperty.GraphicColor: ((Graphic)owner!).color = value; return true;

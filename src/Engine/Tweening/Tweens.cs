@@ -38,13 +38,20 @@ public static class Tweens
         Tweens.logBehaviour = logBehaviour;
     }
 
-    /// <summary>Makes room for that many running tweeners and sequences without growing later.</summary>
+    /// <summary>
+    /// Makes room for that many running tweeners and sequences without growing later, and fills the
+    /// pools with that many vector tweeners (moves, scales, rotations) and sequences made in one go,
+    /// so they lie together in memory.
+    /// </summary>
     public static void SetTweensCapacity(int tweenersCapacity, int sequencesCapacity)
     {
-        int n = Math.Max(0, tweenersCapacity) + Math.Max(0, sequencesCapacity);
+        tweenersCapacity = Math.Clamp(tweenersCapacity, 0, 1_000_000);
+        sequencesCapacity = Math.Clamp(sequencesCapacity, 0, 1_000_000);
+        int n = tweenersCapacity + sequencesCapacity;
         foreach (var l in s_lists) l.EnsureCapacity(n);
         if (s_recycle.Capacity < n) s_recycle.Capacity = n;
         Pools.EnsureCapacity(n);
+        Pools.Fill(tweenersCapacity, sequencesCapacity);
     }
 
     // ---- Creating ----
@@ -491,6 +498,16 @@ public static class Tweens
         {
             s_v3.EnsureCapacity(n); s_float.EnsureCapacity(n); s_color.EnsureCapacity(n); s_v2.EnsureCapacity(n);
             s_sequence.EnsureCapacity(n);
+        }
+
+        /// <summary>Tops the vector tweener and sequence pools up to the counts given (last made handed out last).</summary>
+        public static void Fill(int vectors, int sequences)
+        {
+            if (s_v3.Count >= vectors && s_sequence.Count >= sequences) return;
+            var made = new List<Vector3Tweener>(Math.Max(0, vectors - s_v3.Count));
+            for (int i = s_v3.Count; i < vectors; i++) made.Add(new Vector3Tweener());
+            for (int i = made.Count - 1; i >= 0; i--) s_v3.Push(made[i]);
+            for (int i = s_sequence.Count; i < sequences; i++) s_sequence.Push(new Sequence());
         }
 
         public static void Clear()

@@ -15,63 +15,113 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
 
     internal Mode mode;
     internal RotateMode rotateMode;
-    // Punch and shake.
-    internal Vector3 strength;
-    internal int vibrato;
-    internal float elasticity;
-    internal float randomness;
-    internal bool fadeOut;
-    internal uint seed;
-    // Path.
-    internal Vector3[]? waypoints;
-    internal float[]? pathLengths;
-    internal PathType pathType;
-    internal PathMode pathMode;
-    internal bool pathLocal;
+    private Extras? _x;
+
+    /// <summary>Settings of punches, shakes and paths, in an object only those tweens have (kept when pooled).</summary>
+    private sealed class Extras
+    {
+        public Vector3 strength;
+        public int vibrato = 10;
+        public float elasticity = 1;
+        public float randomness = 90;
+        public bool fadeOut = true;
+        public uint seed;
+        public Vector3[]? waypoints;
+        public float[]? pathLengths;
+        public PathType pathType;
+        public PathMode pathMode;
+        public bool pathLocal;
+
+        public void Clear()
+        {
+            strength = default; vibrato = 10; elasticity = 1; randomness = 90; fadeOut = true; seed = 0;
+            waypoints = null; pathLengths = null; pathType = PathType.Linear; pathMode = PathMode.Ignore; pathLocal = false;
+        }
+    }
+
+    private Extras X => _x ??= new Extras();
 
     internal override void Reset()
     {
         base.Reset();
         mode = Mode.Plain;
         rotateMode = RotateMode.Fast;
-        strength = default; vibrato = 10; elasticity = 1; randomness = 90; fadeOut = true; seed = 0;
-        waypoints = null; pathLengths = null; pathType = PathType.Linear; pathMode = PathMode.Ignore; pathLocal = false;
+        _x?.Clear();
     }
 
     internal void SetPunch(Vector3 direction, int vib, float elastic)
     {
         mode = Mode.Punch;
-        strength = direction;
-        vibrato = vib;
-        elasticity = Math.Clamp(elastic, 0, 1);
+        var x = X;
+        x.strength = direction;
+        x.vibrato = vib;
+        x.elasticity = Math.Clamp(elastic, 0, 1);
         easeType = Ease.OutQuad;
     }
 
     internal void SetShake(Vector3 strengthPerAxis, int vib, float random, bool fade)
     {
         mode = Mode.Shake;
-        strength = strengthPerAxis;
-        vibrato = vib;
-        randomness = Math.Clamp(random, 0, 180);
-        fadeOut = fade;
-        seed = (uint)Environment.TickCount ^ (uint)GetHashCode();
+        var x = X;
+        x.strength = strengthPerAxis;
+        x.vibrato = vib;
+        x.randomness = Math.Clamp(random, 0, 180);
+        x.fadeOut = fade;
+        x.seed = (uint)Environment.TickCount ^ (uint)GetHashCode();
         easeType = Ease.Linear;
     }
 
     internal void SetPath(Vector3[] points, PathType type, PathMode pm, bool local)
     {
         mode = Mode.Path;
-        waypoints = points;
-        pathType = type;
-        pathMode = pm;
-        pathLocal = local;
+        var x = X;
+        x.waypoints = points;
+        x.pathType = type;
+        x.pathMode = pm;
+        x.pathLocal = local;
         easeType = Ease.Linear;
+    }
+
+    /// <summary>
+    /// A frame of a move, scale or rotation that stays inside its current loop, going forwards: the
+    /// same steps as the general path without its bookkeeping (which sets <see cref="Tween.fast"/> when
+    /// the next frames can come this way). Everything else takes the general path.
+    /// </summary>
+    internal override void Advance(float dt)
+    {
+        if (fast)
+        {
+            float pos = position + dt;
+            var o = owner!;
+            if (pos < duration && dt > 0 && !o.IsDestroyed && !TargetIsGone())
+            {
+                fullPosition += dt;
+                position = pos;
+                int loop = completedLoops;
+                float t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? duration - pos : pos;
+                float eased = EaseMath.Evaluate(easeType, t / duration, easeOvershootOrAmplitude, easePeriod);
+                var v = startValue + changeValue * ((loopType == LoopType.Incremental ? loop : 0) + eased);
+                var tr = System.Runtime.CompilerServices.Unsafe.As<Transform>(o);
+                switch (property)
+                {
+                    case TweenProperty.Position: tr.Position = v; break;
+                    case TweenProperty.LocalPosition: tr.LocalPosition = v; break;
+                    default: WriteProperty(v); break;
+                }
+                if (onUpdate is { } cb) Fire(cb);
+                return;
+            }
+        }
+        base.Advance(dt);
+        fast = active && isPlaying && startFired && delayComplete && !playPending && !isBackwards && !isComplete && !isSequenced
+            && mode <= Mode.Rotation && customEase is null && !snapping && axisConstraint == AxisConstraint.None
+            && property != TweenProperty.Custom && owner is Transform;
     }
 
     internal override Vector3 Add(Vector3 a, Vector3 b) => a + b;
     internal override Vector3 Sub(Vector3 a, Vector3 b) => a - b;
     internal override Vector3 Scale(Vector3 a, float s) => a * s;
-    internal override float Magnitude(Vector3 a) => mode == Mode.Path && pathLengths is { Length: > 0 } l ? l[^1] : a.Length();
+    internal override float Magnitude(Vector3 a) => mode == Mode.Path && _x?.pathLengths is { Length: > 0 } l ? l[^1] : a.Length();
     internal override Vector3 Snap(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 
     internal override Vector3 Constrain(Vector3 c, Vector3 v, AxisConstraint a) => new(
@@ -116,14 +166,18 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
             case Mode.Punch: return Write(startValue + PunchOffset(eased));
             case Mode.Shake: return Write(startValue + ShakeOffset(eased));
             case Mode.Path: return ApplyPath(eased, increments);
-            default: return base.Apply(eased, increments, loopTime);
         }
+        // Moves, scales and rotations: the common case, written without the generic helpers.
+        var v = startValue + changeValue * (increments + eased);
+        if (snapping) v = Snap(v);
+        if (axisConstraint == AxisConstraint.None && property != TweenProperty.Custom) return WriteProperty(v);
+        return Write(v);
     }
 
     internal override bool ReadProperty(out Vector3 value)
     {
         value = default;
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         if (property == TweenProperty.AnchoredPosition3) { value = new Vector3(((RectTransform)owner!).AnchoredPosition, 0); return true; }
         var t = (Transform)owner!;
         switch (property)
@@ -139,9 +193,9 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
 
     internal override bool WriteProperty(Vector3 value)
     {
-        if (!Alive(owner)) return false;
+        if (!OwnerAlive) return false;
         if (property == TweenProperty.AnchoredPosition3) { ((RectTransform)owner!).AnchoredPosition = new Vector2(value.X, value.Y); return true; }
-        var t = (Transform)owner!;
+        var t = System.Runtime.CompilerServices.Unsafe.As<Transform>(owner!);
         switch (property)
         {
             case TweenProperty.Position: t.Position = value; return true;
@@ -157,16 +211,16 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     private Vector3 PunchOffset(float p)
     {
         if (p >= 1) return Vector3.Zero;
-        float wave = MathF.Sin(p * Math.Max(1, vibrato) * MathF.PI);
-        if (wave < 0) wave *= elasticity;
-        return strength * (wave * (1 - p));
+        float wave = MathF.Sin(p * Math.Max(1, _x!.vibrato) * MathF.PI);
+        if (wave < 0) wave *= _x!.elasticity;
+        return _x!.strength * (wave * (1 - p));
     }
 
     /// <summary>Jumps between pseudo-random points within <see cref="strength"/> (ending at the start), <see cref="vibrato"/> per second, fading when <see cref="fadeOut"/>.</summary>
     private Vector3 ShakeOffset(float p)
     {
         if (p >= 1) return Vector3.Zero;
-        int points = Math.Max(2, (int)MathF.Round(Math.Max(1, vibrato) * Math.Max(duration, 0.05f)));
+        int points = Math.Max(2, (int)MathF.Round(Math.Max(1, _x!.vibrato) * Math.Max(duration, 0.05f)));
         float seg = p * points;
         int k = (int)seg;
         float f = seg - k;
@@ -178,14 +232,14 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     private Vector3 ShakePoint(int k, int points)
     {
         if (k <= 0 || k >= points) return Vector3.Zero;
-        float fade = fadeOut ? 1 - (float)k / points : 1;
-        // Alternating sides with a random turn of up to `randomness` degrees.
+        float fade = _x!.fadeOut ? 1 - (float)k / points : 1;
+        // Alternating sides with a random turn of up to `_x!.randomness` degrees.
         float baseAngle = (k & 1) == 0 ? 0 : MathF.PI;
-        float turn = (Hash(seed, k, 1) * 2 - 1) * randomness * MathF.PI / 180f;
+        float turn = (Hash(_x!.seed, k, 1) * 2 - 1) * _x!.randomness * MathF.PI / 180f;
         float angle = baseAngle + turn;
-        float lift = (Hash(seed, k, 2) * 2 - 1);
+        float lift = (Hash(_x!.seed, k, 2) * 2 - 1);
         var dir = new Vector3(MathF.Cos(angle), MathF.Sin(angle), lift);
-        return new Vector3(dir.X * strength.X, dir.Y * strength.Y, dir.Z * strength.Z) * fade;
+        return new Vector3(dir.X * _x!.strength.X, dir.Y * _x!.strength.Y, dir.Z * _x!.strength.Z) * fade;
     }
 
     private static float Hash(uint seed, int k, int salt)
@@ -199,10 +253,10 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     private bool StartupPath()
     {
         if (!Read(out startValue)) return false;
-        var wp = waypoints ?? Array.Empty<Vector3>();
+        var wp = _x!.waypoints ?? Array.Empty<Vector3>();
         int n = wp.Length + 1;
         // Cumulative lengths at each waypoint (the start is point 0), sampled along the curve.
-        var lengths = pathLengths is { } l && l.Length == n ? l : new float[n];
+        var lengths = _x!.pathLengths is { } l && l.Length == n ? l : new float[n];
         lengths[0] = 0;
         var prev = startValue;
         for (int i = 1; i < n; i++)
@@ -219,7 +273,7 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
             lengths[i] = lengths[i - 1] + len;
             prev = wp[i - 1];
         }
-        pathLengths = lengths;
+        _x!.pathLengths = lengths;
         changeValue = wp.Length > 0 ? wp[^1] - startValue : Vector3.Zero;
         endValue = startValue + changeValue;
         if (isSpeedBased && !isSequenced) duration = duration > 0 ? lengths[^1] / duration : 0;
@@ -228,7 +282,7 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
 
     private Vector3 Waypoint(int i)
     {
-        var wp = waypoints!;
+        var wp = _x!.waypoints!;
         if (i <= 0) return startValue;
         return wp[Math.Min(i, wp.Length) - 1];
     }
@@ -238,16 +292,16 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     {
         var p1 = Waypoint(seg);
         var p2 = Waypoint(seg + 1);
-        if (pathType == PathType.Linear) return Vector3.Lerp(p1, p2, f);
+        if (_x!.pathType == PathType.Linear) return Vector3.Lerp(p1, p2, f);
         var p0 = seg == 0 ? p1 : Waypoint(seg - 1);
-        var p3 = seg + 2 > waypoints!.Length ? p2 : Waypoint(seg + 2);
+        var p3 = seg + 2 > _x!.waypoints!.Length ? p2 : Waypoint(seg + 2);
         float f2 = f * f, f3 = f2 * f;
         return 0.5f * (2 * p1 + (p2 - p0) * f + (2 * p0 - 5 * p1 + 4 * p2 - p3) * f2 + (3 * p1 - p0 - 3 * p2 + p3) * f3);
     }
 
     private Vector3 PathAt(float p)
     {
-        var lengths = pathLengths!;
+        var lengths = _x!.pathLengths!;
         int segs = lengths.Length - 1;
         if (segs <= 0) return startValue;
         float total = lengths[^1];
@@ -263,12 +317,12 @@ public sealed class Vector3Tweener : TweenerCore<Vector3>
     {
         var pos = PathAt(eased) + changeValue * increments;
         if (!Write(pos)) return false;
-        if (pathMode == PathMode.Ignore || owner is not Transform t) return true;
+        if (_x!.pathMode == PathMode.Ignore || owner is not Transform t) return true;
         var ahead = PathAt(Math.Min(1, eased + 0.01f)) + changeValue * increments;
         var dir = ahead - pos;
         if (dir.LengthSquared() < 1e-12f) return true;
         const float rad2Deg = 180f / MathF.PI;
-        switch (pathMode)
+        switch (_x!.pathMode)
         {
             case PathMode.Sidescroller2D:
                 t.EulerAngles = new Vector3(0, 0, MathF.Atan2(dir.Y, dir.X) * rad2Deg);
@@ -293,8 +347,17 @@ public sealed class StringTweener : Tweener
 {
     public string startValue = "";
     public string endValue = "";
-    internal Func<string>? getter;
-    internal Action<string>? setter;
+    internal Func<string>? getter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Func<string>>(customGetter);
+        set => customGetter = value;
+    }
+
+    internal Action<string>? setter
+    {
+        get => System.Runtime.CompilerServices.Unsafe.As<Action<string>>(customSetter);
+        set => customSetter = value;
+    }
     internal UI.Text? text;
     internal bool richText;
     internal ScrambleMode scrambleMode;

@@ -132,6 +132,7 @@ public sealed class TweenParams
     internal void ApplyTo(Tween t)
     {
         if (!t.active) return;
+        t.fast = false;
         t.id = id;
         if (target is not null) t.target = target;
         Tweens.ChangeUpdateType(t, updateType, isIndependentUpdate);

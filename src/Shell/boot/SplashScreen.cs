@@ -31,8 +31,8 @@ public static class SplashScreen
         Stretch(root.RectTransform!);
         root.AddComponent<Image>().color = Background;
 
-        // Drawn at twice its size on screen, like the content's picture, so both look the same.
-        s_logo ??= Sprite.Create(LogoArt.Render(LogoSize * 2));
+        // Drawn at its size on screen: the first frame waits for it.
+        s_logo ??= Sprite.Create(LogoArt.Render(LogoSize));
         var logo = Place(SceneObject.CreateUI("Logo", root.Transform), new Vector2(0, 110), new Vector2(LogoSize, LogoSize));
         var image = logo.AddComponent<Image>();
         image.sprite = s_logo;

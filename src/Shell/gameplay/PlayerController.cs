@@ -66,7 +66,12 @@ public sealed class PlayerController : Behaviour
         Physics2D.IgnoreLayerCollision(6, 8);
     }
 
-    protected override void Start() => Enter(States.Idle);
+    protected override void Start()
+    {
+        // A picture built by a child's own creation (a skeleton dressed at run time) exists only now.
+        _skeleton ??= ActorAnimation.Find(SceneObject);
+        Enter(States.Idle);
+    }
 
     /// <summary>Logs <paramref name="test"/> and jumps (buttons and scripts call it).</summary>
     public void onJump(int test)

@@ -107,7 +107,7 @@ public static class ShellExportConfig
         "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
         "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
         "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
-        "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange",
+        "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange", "SkeletonAssets",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
         "AnimationEx", "VideoPlayerEx", "ParticleSprites", "GradientTextH", "GradientTextV", "UIGray",
@@ -135,9 +135,8 @@ public static class ShellExportConfig
         "Engine.Bundles.AssetBundle", "Engine.Bundles.AssetBundleManifest", "Engine.Bundles.AssetBundleRequest",
         "Engine.Bundles.AssetBundleCreateRequest",
         "Engine.Rendering.SpriteRenderer", "Engine.Rendering.Material", "Engine.Rendering.Mesh", "Engine.Rendering.Camera",
-        // The skeletal runtime beyond the component and its state: skeletons, bones, slots, skins, track entries, data assets.
-        "Engine.Skeleton.Skeleton", "Engine.Skeleton.Bone", "Engine.Skeleton.Slot", "Engine.Skeleton.Skin", "Engine.Skeleton.TrackEntry",
-        "Engine.Skeleton.SkeletonEvent", "Engine.Skeleton.SkeletonData", "Engine.Skeleton.SkeletonDataAsset", "Engine.Skeleton.Attachment",
+        // The skeletal runtime beyond the component and its state: skeletons, bones, slots, skins, attachments, track entries, data assets.
+        "Engine.Skeleton.*",
         "Engine.Rendering.MeshFilter", "Engine.Rendering.MeshRenderer",
         // The engine's UI components and events that screens are made of.
         "Engine.UI.*",

@@ -334,6 +334,41 @@ public class TweenTests : Moonshell.Engine.Tests.Core.LoopTest
     }
 
     [Fact]
+    public void RunningMovesFollowChangesMadeWhileTheyRun()
+    {
+        // Plain moves take the tween's short path while they run; every change must still be seen.
+        var t = T.DOMove(new Vector3(10, 0, 0), 1).SetEase(Ease.Linear).SetAutoKill(false);
+        Run(0.2f, 0.05f);
+        Assert.Equal(2, T.Position.X, 3);
+        t.Pause();
+        Run(0.2f, 0.05f);
+        Assert.Equal(2, T.Position.X, 3);
+        t.Play();
+        Run(0.2f, 0.05f);
+        Assert.Equal(4, T.Position.X, 3);
+        t.SetEase(Ease.InQuad);
+        Run(0.1f, 0.05f);
+        Assert.Equal(10 * 0.25f, T.Position.X, 3);
+        t.PlayBackwards();
+        Run(0.1f, 0.05f);
+        Assert.Equal(10 * 0.16f, T.Position.X, 3);
+        t.PlayForward();
+        ((Vector3Tweener)t).ChangeEndValue(new Vector3(20, 0, 0));
+        Run(0.1f, 0.05f);
+        Assert.Equal(20 * 0.25f, T.Position.X, 3);
+        t.timeScale = 2;
+        Run(0.1f, 0.05f);
+        Assert.Equal(20 * 0.49f, T.Position.X, 3);
+        bool killed = false;
+        t.OnKill(() => killed = true);
+        EngineObject.DestroyImmediate(_go);
+        Run(0.1f, 0.05f);
+        Assert.True(killed);
+        Assert.False(t.IsActive());
+        Assert.Empty(LoggedOf(LogType.Exception));
+    }
+
+    [Fact]
     public void DelayFromRelativeAndSpeedBased()
     {
         T.Position = new Vector3(1, 0, 0);

@@ -128,11 +128,11 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     /// <summary>
     /// Steps frames of <paramref name="dt"/> engine seconds until the condition holds. Each frame also
-    /// lets a quarter of its engine time pass for real, so transfers get real time to progress.
+    /// lets a quarter of its engine time (at most 50 ms) pass for real, so transfers get real time to progress.
     /// </summary>
     protected void Until(Func<bool> condition, int maxFrames = 4000, float dt = 0.016f)
     {
-        int sleep = Math.Max(1, (int)(dt * 250));
+        int sleep = Math.Clamp((int)(dt * 250), 1, 50);
         for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(sleep); Frames(1, dt); }
         Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()) + "\nlog: " + string.Join("\n", Logged.Where(l => l.type != LogType.Log || l.msg.StartsWith("begin", StringComparison.Ordinal) || l.msg.StartsWith("WWW", StringComparison.Ordinal)).Select(l => l.msg).TakeLast(30)));
     }
@@ -181,4 +181,23 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     protected const string VersionCheck = "check:網路錯誤|檢測更新失敗，請確認網路已經連線！|重試|IEnumerator";
 
     protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
+
+    /// <summary>
+    /// What the device map must read after an update to <paramref name="version"/> from the package
+    /// while the background set is not complete: the server's map, except that the background bundles
+    /// the update held back keep the package's lines (the device still has the package's bytes).
+    /// </summary>
+    protected byte[] DeviceMapAfterUpdate(string version)
+    {
+        var package = File.ReadAllLines(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt")).Where(l => l.Length > 0).ToDictionary(l => l.Split(',')[0]);
+        var sb = new System.Text.StringBuilder();
+        foreach (var line in File.ReadAllLines(Path.Combine(ServerVersionDir(version), "res_map.txt")).Where(l => l.Length > 0))
+        {
+            var f = line.Split(',');
+            bool heldBack = f.Length > 3 && (int.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture) & 1) != 0;
+            var kept = heldBack ? package.GetValueOrDefault(f[0]) : line;
+            if (kept is not null) sb.Append(kept).Append('\n');
+        }
+        return System.Text.Encoding.UTF8.GetBytes(sb.ToString());
+    }
 }

@@ -30,6 +30,26 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpenBuiltin = &OpenBuiltinImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> OpaqueGet = &OpaqueImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Overrun = &OverrunImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Track = &TrackImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Untrack = &UntrackImpl;
+
+    /// <summary>Argument: what coroutine.resume was given. Result: true when it is a thread, now noted as running.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int TrackImpl(IntPtr L)
+    {
+        try { lua_pushboolean(L, Env(L).Track(L, 1) ? 1 : 0); }
+        catch { lua_pushboolean(L, 0); }
+        return 1;
+    }
+
+    /// <summary>Arguments: coroutine.resume's results, returned as they are; the coroutine is no longer noted as running.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int UntrackImpl(IntPtr L)
+    {
+        try { Env(L).Untrack(L); }
+        catch { /* the results go back either way */ }
+        return lua_gettop(L);
+    }
 
     /// <summary>Called by the count hook. Result: nil while the running call is within its budget, else the error message.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

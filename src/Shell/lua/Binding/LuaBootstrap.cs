@@ -4,7 +4,7 @@ namespace LuaBinding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack = ...
 local error, setmetatable, rawset, type, rawload, format, select = error, setmetatable, rawset, type, load, string.format, select
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
@@ -101,28 +101,26 @@ local traceback = debug.traceback
 local sethook = debug.sethook
 G.debug = { traceback = traceback }
 
--- The call budget: a count hook on every thread asks C# whether the call from C# into Lua that is
--- running has used up its time; once it has, the hook raises an error (from Lua, so no C# frame is
--- crossed) and fires at every instruction, so that a pcall inside the script cannot swallow it.
-local HOOK_COUNT = 10000
+-- The call budget. Every thread registers the hook function below, switched off, so that running
+-- Lua costs nothing extra. When a call from C# into Lua overruns its budget, a watchdog switches the
+-- count hook on (every instruction) on the threads of that call; the hook asks C# whether the call
+-- is still the one over budget and raises the error from Lua (no C# frame is crossed), again at each
+-- instruction, so that a pcall inside the script cannot swallow it. A hook left on from a call that
+-- is over switches itself off.
 local hook
-local fired = setmetatable({}, { __mode = "k" })
-local running = coroutine.running
+local function off() sethook(hook, "", 0) end
 hook = function()
   local msg = overrun()
-  if msg then
-    fired[running()] = true
-    sethook(hook, "", 1)
-    error(msg, 2)
-  end
+  if msg then error(msg, 2) end
+  off()
 end
-local function guard_thread() sethook(hook, "", HOOK_COUNT) end
-guard_thread()
-local cocreate, cowrap = coroutine.create, coroutine.wrap
--- Hooks belong to one thread: each new coroutine installs the hook first thing.
+-- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
+sethook(hook, "", 1 << 30)
+local cocreate, coresume, cowrap, costatus, coclose = coroutine.create, coroutine.resume, coroutine.wrap, coroutine.status, coroutine.close
+-- A hook function belongs to one thread: each new coroutine registers it first thing.
 local function guarded(f)
   return function(...)
-    guard_thread()
+    off()
     return f(...)
   end
 end
@@ -130,14 +128,21 @@ coroutine.create = function(f)
   if type(f) ~= "function" then return cocreate(f) end
   return cocreate(guarded(f))
 end
+-- The watchdog must know which coroutines run: resume tells C#.
+local resume = function(co, ...)
+  if track(co) then return untrack(coresume(co, ...)) end
+  return coresume(co, ...)
+end
+coroutine.resume = resume
+local function wrapped(co, ok, ...)
+  if ok then return ... end
+  if costatus(co) == "dead" then coclose(co) end
+  error((...), 2)
+end
 coroutine.wrap = function(f)
   if type(f) ~= "function" then return cowrap(f) end
-  return cowrap(guarded(f))
-end
--- After the budget error reached C#: back to the normal count on the thread that ran.
-local function rearm()
-  for co in next, fired do sethook(co, hook, "", HOOK_COUNT) end
-  fired = setmetatable({}, { __mode = "k" })
+  local co = cocreate(guarded(f))
+  return function(...) return wrapped(co, resume(co, ...)) end
 end
 loaded.os, loaded.debug, loaded.io = G.os, G.debug, nil
 package.loadlib, package.searchpath, package.path, package.cpath = nil, nil, "", ""
@@ -147,7 +152,7 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, rearm = rearm, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
 }
 """;

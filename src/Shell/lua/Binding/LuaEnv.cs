@@ -32,7 +32,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly KeraLua.Lua _lua;
     internal readonly int Id;
     internal readonly ObjectTable Objects = new();
-    private readonly int _guarded, _rearm;
+    private readonly int _guarded;
     private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
     private readonly Dictionary<Type, int> _typeTables = new();
     private readonly Dictionary<IntPtr, Type> _typeByTable = new();
@@ -66,7 +66,9 @@ public sealed unsafe class LuaEnv : IDisposable
             PushClosure(L, Callbacks.LoadModule);
             PushClosure(L, Callbacks.Print);
             PushClosure(L, Callbacks.Overrun);
-            if (PCall(L, 5, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.Track);
+            PushClosure(L, Callbacks.Untrack);
+            if (PCall(L, 7, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
@@ -76,7 +78,6 @@ public sealed unsafe class LuaEnv : IDisposable
             }
             _traceback = Take("traceback");
             _guarded = Take("guarded");
-            _rearm = Take("rearm");
             _wrap1 = Take("wrap1");
             _wrapN = Take("wrapN");
             _makeType = Take("make_type");
@@ -87,6 +88,10 @@ public sealed unsafe class LuaEnv : IDisposable
             _preload = Take("preload");
             Pop(L, 1);
             Global = new LuaTable(this, RefFromRegistry(L, _globals), counted: false);
+            // The bootstrap registered the budget hook with the hook switched off; keep its C side.
+            _hookf = lua_gethook(L);
+            lua_sethook(L, IntPtr.Zero, 0, 0);
+            BudgetWatchdog.Register(this);
         }
         catch
         {
@@ -203,10 +208,10 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Stack: [top] msgh, function, args... Calls, collects every result and restores the stack.</summary>
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        int status;
+        // The call never throws (C functions catch everything), so no finally is needed.
         EnterCall();
-        try { status = PCall(L, nargs, LUA_MULTRET, top + 1); }
-        finally { ExitCall(); }
+        int status = PCall(L, nargs, LUA_MULTRET, top + 1);
+        ExitCall();
         if (status != 0) ThrowError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
@@ -231,50 +236,101 @@ public sealed unsafe class LuaEnv : IDisposable
     public TimeSpan CallBudget { get; set; } = DefaultCallBudget;
 
     private int _entryDepth;
-    private long _deadline;
+    private int _serial, _armedSerial = -1;
     private bool _overran;
+    private IntPtr _hookf;
+    private readonly object _armLock = new();
+    private readonly List<(IntPtr thread, int anchor)> _running = new();
+
+    // Watchdog bookkeeping (its thread only).
+    internal int WatchSerial = -1;
+    internal long WatchStart;
 
     /// <summary>Calls from C# into Lua now in progress (the outermost one started the budget's clock).</summary>
-    internal int EntryDepth => _entryDepth;
+    internal int EntryDepth => Volatile.Read(ref _entryDepth);
+
+    /// <summary>Counts the outermost calls from C# into Lua; the watchdog times each one.</summary>
+    internal int Serial => Volatile.Read(ref _serial);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnterCall()
     {
-        if (_entryDepth++ == 0)
-        {
-            var ms = CallBudget.TotalMilliseconds;
-            _deadline = ms > 0 ? Environment.TickCount64 + (long)Math.Ceiling(ms) : long.MaxValue;
-        }
+        if (_entryDepth++ == 0) _serial++;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void ExitCall()
     {
-        if (--_entryDepth == 0 && _overran) Rearm();
+        if (--_entryDepth == 0 && (_overran || _running.Count > 0)) EndOfCall();
     }
 
-    /// <summary>The hook's question: null while the running call is within its budget, else the error message.</summary>
+    /// <summary>The hook's question: null unless the running call is the one over budget, else the error message.</summary>
     internal string? Overrun()
     {
-        if (_entryDepth == 0 || Environment.TickCount64 <= _deadline) return null;
+        if (_entryDepth == 0 || Volatile.Read(ref _armedSerial) != _serial) return null;
         _overran = true;
         return BudgetMessage;
     }
 
-    /// <summary>After a stopped call: threads whose hook fires at every instruction go back to the normal count.</summary>
     private string BudgetMessage => $"the script ran longer than its call budget of {CallBudget.TotalSeconds:0.###} s and was stopped";
 
-    private void Rearm()
+    private void EndOfCall()
     {
+        lock (_armLock)
+        {
+            // Coroutines an error unwound past their resume are no longer running.
+            foreach (var (_, anchor) in _running) if (anchor > 0) luaL_unref(_main, LUA_REGISTRYINDEX, anchor);
+            _running.Clear();
+        }
+        if (!_overran) return;
         _overran = false;
         // Logged here, once the call is over: log handlers may be Lua functions.
         try { Engine.Log.Error("Lua: " + BudgetMessage); } catch { }
-        if (_disposed) return;
-        var L = _current;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _rearm);
-        PCall(L, 0, 0, 0);
-        lua_settop(L, top);
+    }
+
+    /// <summary>Notes the thread at <paramref name="idx"/> as running (coroutine.resume, task steps); false for anything else.</summary>
+    internal bool Track(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TTHREAD) return false;
+        var t = lua_tothread(L, idx);
+        lua_pushvalue(L, idx);
+        int anchor = luaL_ref(L, LUA_REGISTRYINDEX);
+        lock (_armLock) _running.Add((t, anchor));
+        return true;
+    }
+
+    internal void TrackThread(IntPtr thread, int anchorRef)
+    {
+        lock (_armLock) _running.Add((thread, -anchorRef));
+    }
+
+    internal void Untrack(IntPtr L)
+    {
+        int anchor;
+        lock (_armLock)
+        {
+            if (_running.Count == 0) return;
+            anchor = _running[^1].anchor;
+            _running.RemoveAt(_running.Count - 1);
+        }
+        // Negative: a reference the caller owns.
+        if (anchor > 0) luaL_unref(L, LUA_REGISTRYINDEX, anchor);
+    }
+
+    /// <summary>
+    /// Called by the watchdog thread when call <paramref name="serial"/> has run past its budget: turns
+    /// the count hook on for the main thread and every coroutine of the call (lua_sethook is safe to
+    /// call while the state runs on another thread; it only sets a few fields).
+    /// </summary>
+    internal void Arm(int serial)
+    {
+        lock (_armLock)
+        {
+            if (_disposed || _hookf == IntPtr.Zero || Volatile.Read(ref _entryDepth) == 0 || Volatile.Read(ref _serial) != serial) return;
+            Volatile.Write(ref _armedSerial, serial);
+            lua_sethook(_main, _hookf, LUA_MASKCOUNT, 1);
+            foreach (var (t, _) in _running) lua_sethook(t, _hookf, LUA_MASKCOUNT, 1);
+        }
     }
 
     /// <summary>Pushes <paramref name="idx"/>'s function wrapped so that the coroutine running it installs the budget hook first.</summary>
@@ -442,7 +498,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
+        lock (_armLock) _disposed = true;
         _lua.Dispose();
         Objects.Clear();
         _typeTables.Clear();

@@ -155,7 +155,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
 
-    public const int LUA_OK = 0, LUA_YIELD = 1;
+    public const int LUA_OK = 0, LUA_YIELD = 1, LUA_MASKCOUNT = 1 << 3;
+
+    /// <summary>Sets a thread's hook. Only assigns a few fields of the thread, so it may be called while the state runs on another thread.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_gethook(IntPtr L);
 
     /// <summary>Removes the value at <paramref name="idx"/>, shifting the ones above it down.</summary>
     public static void Remove(IntPtr L, int idx)

@@ -218,10 +218,9 @@ public sealed class LuaFunction : LuaRef
     internal void Finish(IntPtr L, int top, int nargs)
     {
         var env = Env;
-        int status;
         env.EnterCall();
-        try { status = PCall(L, nargs, 0, top + 1); }
-        finally { env.ExitCall(); }
+        int status = PCall(L, nargs, 0, top + 1);
+        env.ExitCall();
         if (status != 0) env.ThrowError(L, top);
         lua_settop(L, top);
     }
@@ -229,11 +228,10 @@ public sealed class LuaFunction : LuaRef
     internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
     {
         var env = Env;
-        int status;
         env.EnterCall();
-        try { status = PCall(L, nargs, 1, top + 1); }
-        finally { env.ExitCall(); }
-        if (status != 0) Env.ThrowError(L, top);
+        int status = PCall(L, nargs, 1, top + 1);
+        env.ExitCall();
+        if (status != 0) env.ThrowError(L, top);
         try { return Conv.Read<T>(Env, L, -1); }
         finally { lua_settop(L, top); }
     }
@@ -449,10 +447,11 @@ internal sealed unsafe class LuaTaskEnumerator : IEnumerator
             return false;
         }
         var from = _env.L;
-        int status, nres;
         _env.EnterCall();
-        try { status = lua_resume(co, from, 0, out nres); }
-        finally { _env.ExitCall(); }
+        _env.TrackThread(co, _ref);
+        int status = lua_resume(co, from, 0, out int nres);
+        _env.Untrack(from);
+        _env.ExitCall();
         _started = true;
         if (status == LUA_YIELD)
         {

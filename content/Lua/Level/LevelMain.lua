@@ -1,0 +1,64 @@
+-- The sample side-scrolling level: its map grid, its scene and its cameras.
+--   require("Level.LevelMain").Show(function(level) ... end)
+-- loads "MapAttr/1.bytes" and the level template through the bundle manager, places the level,
+-- fits the camera to it and paints the map markers. Keys: arrows or A/D walk, space jumps
+-- (twice in the air), M shows or hides the map markers.
+LevelMain = LevelMain or {}
+local L = LevelMain
+
+local Manager = CS.AssetBundles.AssetBundleManager.Instance
+local SceneObject = CS.Engine.SceneObject
+local MapManager = CS.Map.MapManager
+
+L.MAP_CODE = 1
+L.TEMPLATE = "Level/Level1.template"
+L.MARKERS = { "UI/Comm/tt_1.png", "UI/Comm/tt_2.png", "UI/Comm/tt_3.png", "UI/Comm/tt_4.png" }
+-- The player is the sample character: its skeleton's bundle must be loaded before the level is placed.
+L.CHARACTER = "Skeleton/hero/hero.skel.json"
+
+-- Calls done() once every asset of the list is in the asset cache.
+local function preload(paths, done)
+    local left = #paths
+    for _, path in ipairs(paths) do
+        Manager:LoadAssetAsyncWithCallBack(path, nil, function()
+            left = left - 1
+            if left == 0 then done() end
+        end)
+    end
+end
+
+function L.ShowMarkers(visible)
+    L.markersShown = visible
+    if L.level == nil then return end
+    local grid = L.level.Transform:Find("Grid")
+    if grid ~= nil then grid.SceneObject:SetActive(visible) end
+end
+
+function L.Show(onShown)
+    local paths = { "MapAttr/" .. L.MAP_CODE .. ".bytes" }
+    for _, p in ipairs(L.MARKERS) do paths[#paths + 1] = p end
+    paths[#paths + 1] = L.CHARACTER
+    preload(paths, function()
+        local map = MapManager.instance
+        map:LoadMap(L.MAP_CODE)
+        map.mapCode = L.MAP_CODE
+        Manager:LoadAssetAsyncWithCallBack(L.TEMPLATE, nil, function(template)
+            if template == nil then print("LevelMain: the level template is missing") return end
+            L.level = SceneObject.Instantiate(template, nil, false)
+            L.camera = L.level.Transform:Find("Main Camera").SceneObject:GetComponent(CS.GoalCamera)
+            -- The camera's bounds are the level's edges; fit them to the view.
+            L.camera:Adjust()
+            map:DrawMap()
+            L.ShowMarkers(true)
+            -- The per-frame globals (and the common main module) run once the runtime is initialised.
+            CS.LuaManager.Instance:OnInit()
+            Main.OnFrame("level", function()
+                if CS.Engine.Input.Input.GetKeyDown(CS.Engine.Input.KeyCode.M) then L.ShowMarkers(not L.markersShown) end
+            end)
+            print("LevelMain: level " .. L.MAP_CODE .. " shown, grid " .. map.width .. " x " .. map.height)
+            if onShown ~= nil then onShown(L.level) end
+        end)
+    end)
+end
+
+return L

@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Engine.Widgets;
+
+/// <summary>Easing curves of the UI tweener.</summary>
+public enum EaseType
+{
+    Linear,
+    SineIn, SineOut, SineInOut,
+    QuadIn, QuadOut, QuadInOut,
+    CubicIn, CubicOut, CubicInOut,
+    QuartIn, QuartOut, QuartInOut,
+    ExpoIn, ExpoOut, ExpoInOut,
+    BackIn, BackOut, BackInOut,
+    ElasticIn, ElasticOut,
+    BounceIn, BounceOut,
+}
+
+/// <summary>A tweened value: up to four numbers (a number, a point, a colour).</summary>
+public struct TweenValue
+{
+    public float x, y, z, w;
+
+    public TweenValue(float x, float y = 0, float z = 0, float w = 0) { this.x = x; this.y = y; this.z = z; this.w = w; }
+
+    public Vector2 vec2 { get => new(x, y); set { x = value.X; y = value.Y; } }
+    public Vector4 vec4 { get => new(x, y, z, w); set { x = value.X; y = value.Y; z = value.Z; w = value.W; } }
+    public Color color { get => new(x, y, z, w); set { x = value.r; y = value.g; z = value.b; w = value.a; } }
+
+    public static TweenValue Lerp(in TweenValue a, in TweenValue b, float t) =>
+        new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t);
+}
+
+/// <summary>The easing functions.</summary>
+public static class EaseManager
+{
+    public static float Evaluate(EaseType ease, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1;
+        switch (ease)
+        {
+            case EaseType.Linear: return t;
+            case EaseType.SineIn: return 1 - MathF.Cos(t * MathF.PI / 2);
+            case EaseType.SineOut: return MathF.Sin(t * MathF.PI / 2);
+            case EaseType.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case EaseType.QuadIn: return t * t;
+            case EaseType.QuadOut: return 1 - (1 - t) * (1 - t);
+            case EaseType.QuadInOut: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
+            case EaseType.CubicIn: return t * t * t;
+            case EaseType.CubicOut: return 1 - MathF.Pow(1 - t, 3);
+            case EaseType.CubicInOut: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+            case EaseType.QuartIn: return t * t * t * t;
+            case EaseType.QuartOut: return 1 - MathF.Pow(1 - t, 4);
+            case EaseType.QuartInOut: return t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2;
+            case EaseType.ExpoIn: return t == 0 ? 0 : MathF.Pow(2, 10 * t - 10);
+            case EaseType.ExpoOut: return t == 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
+            case EaseType.ExpoInOut: return t == 0 ? 0 : t == 1 ? 1 : t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
+            case EaseType.BackIn: return c3 * t * t * t - c1 * t * t;
+            case EaseType.BackOut: return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
+            case EaseType.BackInOut:
+                return t < 0.5f ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2 : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
+            case EaseType.ElasticIn:
+                return t == 0 ? 0 : t == 1 ? 1 : -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * (2 * MathF.PI / 3));
+            case EaseType.ElasticOut:
+                return t == 0 ? 0 : t == 1 ? 1 : MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
+            case EaseType.BounceIn: return 1 - BounceOut(1 - t);
+            case EaseType.BounceOut: return BounceOut(t);
+            default: return t;
+        }
+    }
+
+    private static float BounceOut(float t)
+    {
+        const float n1 = 7.5625f, d1 = 2.75f;
+        if (t < 1 / d1) return n1 * t * t;
+        if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+        if (t < 2.5 / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+        t -= 2.625f / d1;
+        return n1 * t * t + 0.984375f;
+    }
+}
+
+public delegate void TweenCallback();
+public delegate void TweenCallback1(WidgetTweener tweener);
+
+/// <summary>
+/// One running tween of the UI tweener: from a start value to an end value over a duration, after a
+/// delay, with an ease, repeats (yoyo optional), and update/complete callbacks. Tweeners are pooled:
+/// do not keep one after it completed or was killed.
+/// </summary>
+public sealed class WidgetTweener
+{
+    internal TweenValue startValue, endValue;
+    internal float duration, delay, elapsed;
+    internal int repeat, done;
+    internal bool yoyo, killed, completed, paused, ignoreTimeScale = true;
+    internal EaseType ease = EaseType.QuadOut;
+    internal object? target;
+    internal TweenCallback1? onUpdate, onComplete1;
+    internal TweenCallback? onComplete, onStart;
+    private bool _started;
+
+    /// <summary>The current value.</summary>
+    public TweenValue value;
+    public TweenValue deltaValue;
+    public object? userData;
+
+    public object? Target => target;
+    public float normalizedTime => duration > 0 ? Math.Clamp(elapsed / duration, 0, 1) : 1;
+    public bool isCompleted => completed;
+    public bool isKilled => killed;
+
+    public WidgetTweener SetDelay(float d) { delay = d; return this; }
+    public WidgetTweener SetDuration(float d) { duration = d; return this; }
+    public WidgetTweener SetEase(EaseType e) { ease = e; return this; }
+    /// <summary>Plays <paramref name="times"/> more times after the first (-1 forever); <paramref name="yoyoMode"/> goes back and forth.</summary>
+    public WidgetTweener SetRepeat(int times, bool yoyoMode = false) { repeat = times; yoyo = yoyoMode; return this; }
+    public WidgetTweener SetTarget(object? t) { target = t; return this; }
+    public WidgetTweener SetUserData(object? d) { userData = d; return this; }
+    public WidgetTweener SetPaused(bool p) { paused = p; return this; }
+    public WidgetTweener SetIgnoreEngineTimeScale(bool v) { ignoreTimeScale = v; return this; }
+    public WidgetTweener OnUpdate(TweenCallback1 cb) { onUpdate = cb; return this; }
+    public WidgetTweener OnComplete(TweenCallback cb) { onComplete = cb; return this; }
+    public WidgetTweener OnComplete(TweenCallback1 cb) { onComplete1 = cb; return this; }
+    public WidgetTweener OnStart(TweenCallback cb) { onStart = cb; return this; }
+
+    /// <summary>Stops; with <paramref name="complete"/> it jumps to the end value and runs the complete callback first.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (killed) return;
+        if (complete && !completed)
+        {
+            value = yoyo && repeat > 0 && repeat % 2 == 1 ? startValue : endValue;
+            Invoke(onUpdate);
+            Complete();
+        }
+        killed = true;
+    }
+
+    private void Complete()
+    {
+        completed = true;
+        try { onComplete?.Invoke(); onComplete1?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void Invoke(TweenCallback1? cb)
+    {
+        if (cb is null) return;
+        try { cb(this); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal void Init(in TweenValue from, in TweenValue to, float d)
+    {
+        startValue = from; endValue = to; value = from; duration = d;
+        delay = 0; elapsed = 0; repeat = 0; done = 0; yoyo = false; killed = false; completed = false; paused = false;
+        ease = EaseType.QuadOut; target = null; onUpdate = null; onComplete = null; onComplete1 = null; onStart = null;
+        userData = null; _started = false; ignoreTimeScale = true; deltaValue = default;
+    }
+
+    internal void Update(float dt)
+    {
+        if (paused || killed) return;
+        if (delay > 0)
+        {
+            delay -= dt;
+            if (delay > 0) return;
+            dt = -delay;
+            delay = 0;
+        }
+        if (!_started)
+        {
+            _started = true;
+            try { onStart?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        }
+        elapsed += dt;
+        bool back = yoyo && done % 2 == 1;
+        float t = duration > 0 ? Math.Min(1, elapsed / duration) : 1;
+        float e = EaseManager.Evaluate(ease, t);
+        var old = value;
+        value = back ? TweenValue.Lerp(endValue, startValue, e) : TweenValue.Lerp(startValue, endValue, e);
+        deltaValue = new TweenValue(value.x - old.x, value.y - old.y, value.z - old.z, value.w - old.w);
+        Invoke(onUpdate);
+        if (t < 1 || killed) return;
+        if (repeat < 0 || done < repeat)
+        {
+            done++;
+            elapsed -= duration;
+            if (elapsed < 0 || duration <= 0) elapsed = 0;
+            return;
+        }
+        Complete();
+        killed = true;
+    }
+}
+
+/// <summary>The UI tweener: starts pooled tweens of numbers, points and colours, updated every frame on unscaled time.</summary>
+public static class WidgetTween
+{
+    private static readonly List<WidgetTweener> s_active = new();
+    private static readonly Stack<WidgetTweener> s_pool = new();
+    private static bool s_updating;
+    private static readonly List<WidgetTweener> s_added = new();
+
+    public static int activeCount => s_active.Count + s_added.Count;
+
+    public static WidgetTweener To(float start, float end, float duration) => Start(new TweenValue(start), new TweenValue(end), duration);
+    public static WidgetTweener To(Vector2 start, Vector2 end, float duration) => Start(new TweenValue(start.X, start.Y), new TweenValue(end.X, end.Y), duration);
+    public static WidgetTweener To(Color start, Color end, float duration) => Start(new TweenValue(start.r, start.g, start.b, start.a), new TweenValue(end.r, end.g, end.b, end.a), duration);
+    public static WidgetTweener To(TweenValue start, TweenValue end, float duration) => Start(start, end, duration);
+
+    /// <summary>Runs a callback after <paramref name="delay"/> seconds.</summary>
+    public static WidgetTweener DelayedCall(float delay) => Start(default, default, 0).SetDelay(delay);
+
+    public static bool IsTweening(object target)
+    {
+        foreach (var t in s_active) if (!t.killed && t.target == target) return true;
+        foreach (var t in s_added) if (!t.killed && t.target == target) return true;
+        return false;
+    }
+
+    public static void Kill(object target, bool complete = false)
+    {
+        foreach (var t in s_active.ToArray()) if (t.target == target) t.Kill(complete);
+        foreach (var t in s_added.ToArray()) if (t.target == target) t.Kill(complete);
+    }
+
+    public static WidgetTweener? GetTween(object target)
+    {
+        foreach (var t in s_active) if (!t.killed && t.target == target) return t;
+        return null;
+    }
+
+    private static WidgetTweener Start(TweenValue a, TweenValue b, float d)
+    {
+        var t = s_pool.Count > 0 ? s_pool.Pop() : new WidgetTweener();
+        t.Init(a, b, d);
+        if (s_updating) s_added.Add(t); else s_active.Add(t);
+        return t;
+    }
+
+    internal static void UpdateAll(float dt)
+    {
+        if (s_added.Count > 0) { s_active.AddRange(s_added); s_added.Clear(); }
+        if (s_active.Count == 0) return;
+        s_updating = true;
+        try
+        {
+            for (int i = 0; i < s_active.Count; i++)
+            {
+                var t = s_active[i];
+                if (t.target is Widget { isDisposed: true }) t.killed = true;
+                if (!t.killed) t.Update(dt);
+            }
+        }
+        finally { s_updating = false; }
+        int w = 0;
+        for (int i = 0; i < s_active.Count; i++)
+        {
+            var t = s_active[i];
+            if (t.killed) s_pool.Push(t);
+            else s_active[w++] = t;
+        }
+        s_active.RemoveRange(w, s_active.Count - w);
+    }
+
+    internal static void KillAll()
+    {
+        s_active.Clear();
+        s_added.Clear();
+    }
+}

@@ -1,0 +1,59 @@
+namespace LuaBinding;
+
+/// <summary>
+/// One background thread for the process that times the outermost call from C# into Lua of every open
+/// environment and arms the budget hook of a call that has run past its <see cref="LuaEnv.CallBudget"/>.
+/// Running Lua pays nothing for it: the hook stays off until then.
+/// </summary>
+internal static class BudgetWatchdog
+{
+    private const int PollMilliseconds = 20;
+    private static readonly List<WeakReference<LuaEnv>> s_envs = new();
+    private static Thread? s_thread;
+
+    public static void Register(LuaEnv env)
+    {
+        lock (s_envs)
+        {
+            s_envs.Add(new WeakReference<LuaEnv>(env));
+            if (s_thread is not null) return;
+            s_thread = new Thread(Run) { IsBackground = true, Name = "Lua call budget" };
+            s_thread.Start();
+        }
+    }
+
+    private static void Run()
+    {
+        var live = new List<LuaEnv>();
+        while (true)
+        {
+            Thread.Sleep(PollMilliseconds);
+            live.Clear();
+            lock (s_envs)
+            {
+                s_envs.RemoveAll(w => !w.TryGetTarget(out var e) || e.IsDisposed);
+                foreach (var w in s_envs) if (w.TryGetTarget(out var e)) live.Add(e);
+            }
+            long now = Environment.TickCount64;
+            foreach (var env in live)
+            {
+                try { Check(env, now); }
+                catch { /* the watchdog must go on */ }
+            }
+        }
+    }
+
+    private static void Check(LuaEnv env, long now)
+    {
+        if (env.EntryDepth == 0) { env.WatchSerial = -1; return; }
+        int serial = env.Serial;
+        if (serial != env.WatchSerial)
+        {
+            env.WatchSerial = serial;
+            env.WatchStart = now;
+            return;
+        }
+        var budget = env.CallBudget.TotalMilliseconds;
+        if (budget > 0 && now - env.WatchStart >= budget) env.Arm(serial);
+    }
+}
