@@ -86,7 +86,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         if (needDownloadList.Count == 0)
         {
             // A run cut short after its last bundle arrived finishes here; an empty set records nothing.
-            if (set.Count > 0 && AllOnDevice(set, map)) Finish();
+            if (set.Count > 0 && AllOnDevice(set, map)) Finish(set, map);
             yield break;
         }
         while (true)
@@ -99,7 +99,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         }
         // Recorded as complete only once the set is on disk.
         while (!Pass.Journal.Idle) yield return null;
-        if (AllOnDevice(set, map)) Finish();
+        if (AllOnDevice(set, map)) Finish(set, map);
         else Logger.LogError("Background download ended with bundles of the set missing; it is not recorded as complete");
     }
 
@@ -113,6 +113,46 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             if (!File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Records the set's bundles in the device map with the digests they now have on the device (the
+    /// foreground update left the entries it held back as the device had them).
+    /// </summary>
+    private static void RecordSetInDeviceMap(List<string> set, Dictionary<string, DownloadItem> map)
+    {
+        var path = AssetBundleUtility.GetPersistentDataPath("res_map.txt");
+        var text = GameUtility.SafeReadAllText(path);
+        if (text is null) return;
+        var lines = new List<string>();
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var local = AssetBundleManager.Instance.local_res_map;
+        foreach (var line in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var item = AssetBundleManager.ParseResMapLine(line, out _);
+            if (item is not null && set.Contains(item.name) && map.TryGetValue(item.name, out var now))
+            {
+                lines.Add(AssetbundleUpdater.MapLine(now));
+                done.Add(item.name);
+                local[item.name] = now;
+            }
+            else lines.Add(line);
+        }
+        foreach (var name in set)
+            if (!done.Contains(name) && map.TryGetValue(name, out var now))
+            {
+                lines.Add(AssetbundleUpdater.MapLine(now));
+                local[name] = now;
+            }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n")));
+        if (!bytes.AsSpan().SequenceEqual(System.Text.Encoding.UTF8.GetBytes(text))) DurableFile.WriteAtomically(path, bytes);
+    }
+
+    private void Finish(List<string> set, Dictionary<string, DownloadItem> map)
+    {
+        RecordSetInDeviceMap(set, map);
+        Finish();
     }
 
     private void Finish()

@@ -223,6 +223,7 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!string.IsNullOrEmpty(noticeUrl))
         {
             var req = AssetBundleManager.Instance.DownloadWebResourceAsync(noticeUrl + "?v" + 0.ToString(CultureInfo.InvariantCulture));
+            req.limits = UpdateLimits.Map;
             yield return req;
             if (req.error is null && req.text is not null) GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath("update_notice.bytes"), req.text);
             req.Dispose();
@@ -544,7 +545,7 @@ public sealed class AssetbundleUpdater : Behaviour
         clientResVersion = serverResVersion;
         if (host_map is not null)
         {
-            DurableFile.WriteAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), host_map);
+            DurableFile.WriteAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), DeviceMap(host_map, SettingsStore.GetInt(BackgroundDoneKey, 0) == 1, AssetBundleManager.Instance.local_res_map));
             host_map = null;
             if (hostRelease >= 0) RecordInstalledRelease(hostRelease);
         }
@@ -556,6 +557,38 @@ public sealed class AssetbundleUpdater : Behaviour
         DropCallbacks();
         yield return RestartSequence.Run(Script);
     }
+
+    /// <summary>
+    /// The map the device records after an update: the server's map, except for the bundles of the
+    /// background set that this update held back (the background updater owns them until the set is
+    /// complete). Those lines say what the device has, its previous entry, or are left out when it has
+    /// none, so the device map never names bytes the device does not hold. With nothing held back it is
+    /// the server's map byte for byte.
+    /// </summary>
+    internal static byte[] DeviceMap(byte[] serverMap, bool backgroundDone, IReadOnlyDictionary<string, DownloadItem> local)
+    {
+        if (backgroundDone) return serverMap;
+        var text = TextAssetText(serverMap).Replace("\r", "", StringComparison.Ordinal);
+        var sb = new StringBuilder();
+        bool changed = false;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var item = AssetBundleManager.ParseResMapLine(line, out _);
+            if (item is null || (item.flag & 1) == 0 || (local.TryGetValue(item.name, out var had) && had.md5 == item.md5))
+            {
+                sb.Append(line).Append('\n');
+                continue;
+            }
+            changed = true;
+            if (had is not null) sb.Append(MapLine(had)).Append('\n');
+        }
+        return changed ? Encoding.UTF8.GetBytes(sb.ToString()) : serverMap;
+    }
+
+    /// <summary>A map line as the build tool writes it.</summary>
+    internal static string MapLine(DownloadItem item) =>
+        item.name + "," + item.md5 + "," + item.size.ToString(CultureInfo.InvariantCulture) + "," + item.flag.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Wipes the journals and the device data folder, then restarts.</summary>
     public static IEnumerator ClearRoutine(ILauncherScript? script)

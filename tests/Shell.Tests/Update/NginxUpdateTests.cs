@@ -12,8 +12,7 @@ public class NginxUpdateTests : UpdaterFixture
         StartLauncher(nginx.BaseAddress);
         Until(() => Restarts == 1);
         Assert.Equal("version:" + UpdateContent.NewVersion, LogBeforeRestart[0]);
-        var serverMap = File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), "res_map.txt"));
-        Assert.Equal(serverMap, File.ReadAllBytes(DevicePath("res_map.txt")));
+        Assert.Equal(DeviceMapAfterUpdate(UpdateContent.NewVersion), File.ReadAllBytes(DevicePath("res_map.txt")));
         foreach (var name in UpdateContent.Changed.Where(n => n != "ui.big.assetbundle"))
             Assert.Equal(File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), name)), File.ReadAllBytes(DevicePath(name)));
 

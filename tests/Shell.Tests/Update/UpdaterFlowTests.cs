@@ -8,7 +8,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// <summary>The whole launcher-driven update against the content server on 127.0.0.1.</summary>
 public class UpdaterFlowTests : UpdaterFixture
 {
-    private byte[] ServerMap => File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), "res_map.txt"));
+    private byte[] ServerMap => DeviceMapAfterUpdate(UpdateContent.NewVersion);
 
     private static IEnumerable<string> ForegroundChanged =>
         UpdateContent.Changed.Where(n => n != "ui.big.assetbundle");
@@ -202,6 +202,6 @@ public class UpdaterFlowTests : UpdaterFixture
         Assert.NotSame(env, manager.GetLuaEnv()); // the restart gave the app a fresh environment
         Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString:LauncherMain.GetTargetVersionSuccess('1.0.1')", StringComparison.Ordinal));
         Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString:LauncherMain.ShowCheck('更新提示'", StringComparison.Ordinal));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), "res_map.txt")), File.ReadAllBytes(DevicePath("res_map.txt")));
+        Assert.Equal(ServerMap, File.ReadAllBytes(DevicePath("res_map.txt")));
     }
 }
