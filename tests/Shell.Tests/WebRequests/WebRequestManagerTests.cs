@@ -103,7 +103,7 @@ public class WebRequestManagerTests : ShellLoopTest, IDisposable
     /// <summary>Steps frames of 0.05 s (controlled clock: real time in the engine is the sum of the steps).</summary>
     private void StepUntil(Func<bool> done, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !done(); i++) { Thread.Sleep(3); Frames(1, 0.05f); }
+        TestHost.TryRunUntil(() => done(), out _, maxFrames: maxFrames, dt: 0.05f);
     }
 
     [Fact]
