@@ -21,20 +21,28 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
     {
         SetEnv("DISPLAY", display, 1);
         string? why = null;
-        for (int attempt = 0; attempt < 6; attempt++)
+        // Two answers in a row: a display that just came back under heavy load may refuse the next connection again.
+        for (int attempt = 0, ok = 0; attempt < 12; attempt++)
         {
             why = X11Display.WhyNotReachable();
-            if (why is null) return;
-            Thread.Sleep(200 * (attempt + 1));
+            if (why is null && ++ok == 2) return;
+            if (why is not null) ok = 0;
+            Thread.Sleep(150 * (attempt + 1));
         }
-        Assert.Fail(why);
+        Assert.Fail(why ?? "the display answered only once in a row");
     }
 
+    /// <summary>
+    /// Both in one window (raylib opening a second window in one process is what these tests avoid):
+    /// touches drag the list and the joystick of the lists sample, then an emoji text and a gradient
+    /// text are read back from the screen.
+    /// </summary>
     [Fact]
-    public void TouchesDragTheListAndTheJoystickInAWindow()
+    public void TouchesDragTheListAndTheJoystickAndTextsDrawEmojiAndGradients()
     {
         UseDisplay(xvfb.Display);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
+        using var tmp = new TempFolder();
         using var loop = new EngineLoop(backend);
         try
         {
@@ -83,6 +91,9 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
                 Input.SetTouch(1, stickAt, false);
                 loop.Step(1 / 60f);
             }
+            EngineObject.Destroy(SceneObject.Find("ListsCanvas"));
+            loop.Step(1 / 60f);
+            UiTextPixelTests.EmojiAndGradientScenario(loop, backend, tmp);
         }
         finally
         {

@@ -72,6 +72,8 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
         var m = new Affine(_contentScale, 0, 0, _contentScale, 0, 0);
         for (int i = 0; i < numChildren; i++) GetChildAt(i).DrawTree(_ctx, m, 1);
         lastQuadCount = _ctx.quads;
+        // Glyphs rasterised for this frame's texts are published before the frame is submitted.
+        Engine.Text.FontRegistry.FlushAtlases();
     }
 
     /// <summary>A screen point (y up) in root coordinates (y down).</summary>
@@ -393,7 +395,9 @@ public static class Stage
             if (button == 0 && focus is { } f && !(hit == f || (f is WidgetContainer fc && fc.IsAncestorOf(hit)))) focus = null;
             var st = new TouchState { id = key, downTarget = hit, downPos = pos, lastPos = pos, downTime = Time.UnscaledElapsed };
             s_touches[key] = st;
+            // A touch hides the tooltip, which stays hidden until the pointer enters another widget.
             if (UIRoot.Instance.tooltipShown) UIRoot.Instance.HideTooltips();
+            s_hoverTime = float.MinValue;
             if (hit is not null)
             {
                 Fill(pos, touchId, button);
