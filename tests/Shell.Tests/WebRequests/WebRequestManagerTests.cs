@@ -103,6 +103,8 @@ public class WebRequestManagerTests : ShellLoopTest, IDisposable
     /// <summary>Steps frames of 0.05 s (controlled clock: real time in the engine is the sum of the steps).</summary>
     private void StepUntil(Func<bool> done, int maxFrames = 400)
     {
+        // Real time per frame as these tests were tuned with: time-outs run on the engine clock.
+        TestHost.Poll = TimeSpan.FromMilliseconds(3);
         TestHost.TryRunUntil(() => done(), out _, maxFrames: maxFrames, dt: 0.05f);
     }
 
