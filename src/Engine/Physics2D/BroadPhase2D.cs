@@ -20,6 +20,9 @@ internal sealed class BroadPhase2D
         public Collider2D collider;
         public Vector2 min, max;
         public int layerBit;
+        /// <summary>Simple shapes kept whole in the entry: an unturned box (its bounds) or a single segment (a to b).</summary>
+        public InlineShape shape;
+        public Vector2 a, b;
     }
 
     private sealed class Cell
@@ -46,6 +49,16 @@ internal sealed class BroadPhase2D
     }
 
     private readonly Dictionary<long, Cell> _cells = new();
+
+    // A dense mirror of the cells over the extent they had when it was built: a cast finds a cell
+    // there with one array read instead of a hash look-up. Cells outside it are found in the map.
+    private Cell?[]? _dense;
+    private int _denseX, _denseY, _denseW, _denseH;
+    private int _cellsOutsideDense;
+    private bool _denseStale = true;
+
+    /// <summary>The dense mirror is not built beyond this many slots (16 Mi, 128 MiB of references).</summary>
+    private const long MaxDenseSlots = 1L << 24;
     private readonly List<Collider2D> _oversized = new();
     private readonly List<Collider2D> _all = new();
     private readonly List<Transform> _moved = new();
@@ -66,6 +79,8 @@ internal sealed class BroadPhase2D
         foreach (var c in all) Remove(c);
         _cellSize = size;
         _inv = 1 / size;
+        _dense = null;
+        _denseStale = true;
         foreach (var c in all) Add(c);
     }
 
@@ -163,6 +178,7 @@ internal sealed class BroadPhase2D
         c.cellMinX = (int)x0; c.cellMinY = (int)y0; c.cellMaxX = (int)x1; c.cellMaxY = (int)y1;
         int layer = c.SceneObject.Layer;
         var entry = new Entry { collider = c, min = mn, max = mx, layerBit = layer is >= 0 and <= 31 ? 1 << layer : 0 };
+        entry.shape = c.GetInlineShape(out entry.a, out entry.b);
         for (long y = y0; y <= y1; y++)
             for (long x = x0; x <= x1; x++)
             {
@@ -171,6 +187,7 @@ internal sealed class BroadPhase2D
                 {
                     cell = _spareCells.Count > 0 ? _spareCells.Pop() : new Cell();
                     _cells[key] = cell;
+                    SetDense((int)x, (int)y, cell);
                 }
                 cell.Add(entry);
             }
@@ -194,9 +211,56 @@ internal sealed class BroadPhase2D
                 {
                     _cells.Remove(key);
                     _spareCells.Push(cell);
+                    SetDense(x, y, null);
                 }
             }
         c.cellMinX = 0; c.cellMaxX = -1;
+    }
+
+    private bool InDense(int x, int y) => (uint)(x - _denseX) < (uint)_denseW && (uint)(y - _denseY) < (uint)_denseH;
+
+    private void SetDense(int x, int y, Cell? cell)
+    {
+        if (_denseStale) return;
+        if (_dense is null)
+        {
+            // Too sparse when last built: try again once the cells have grown by a quarter.
+            if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+            return;
+        }
+        if (InDense(x, y)) _dense[(y - _denseY) * _denseW + (x - _denseX)] = cell;
+        else if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+    }
+
+    /// <summary>Builds the dense mirror over the cells' extent when that extent is not much larger than the cells it holds.</summary>
+    private void RebuildDense()
+    {
+        _denseStale = false;
+        _dense = null;
+        _cellsOutsideDense = 0;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            int x = (int)(key >> 32), y = (int)(uint)key;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        long w = (long)x1 - x0 + 1, h = (long)y1 - y0 + 1;
+        if (w * h > MaxDenseSlots || w * h > 16L * _cells.Count + 4096) return; // sparse: the map alone serves
+        _denseX = x0; _denseY = y0; _denseW = (int)w; _denseH = (int)h;
+        _dense = new Cell?[w * h];
+        foreach (var (key, cell) in _cells)
+        {
+            int x = (int)(key >> 32), y = (int)(uint)key;
+            _dense[(y - y0) * w + (x - x0)] = cell;
+        }
+    }
+
+    private Cell? FindCell(int x, int y)
+    {
+        if (_dense is not null && InDense(x, y)) return _dense[(y - _denseY) * _denseW + (x - _denseX)];
+        return _cells.TryGetValue(Key(x, y), out var cell) ? cell : null;
     }
 
     private long CellOf(float v)
@@ -210,6 +274,7 @@ internal sealed class BroadPhase2D
     public RaycastHit2D Linecast(Vector2 start, Vector2 end, int mask)
     {
         FlushMoves();
+        if (_denseStale) RebuildDense();
         if (++_stamp == int.MaxValue)
         {
             _stamp = 1;
@@ -255,7 +320,7 @@ internal sealed class BroadPhase2D
         var segMax = Vector2.Max(start, end);
         for (long n = 0; n < steps; n++)
         {
-            if (_cells.TryGetValue(Key((int)cx, (int)cy), out var cell))
+            if (FindCell((int)cx, (int)cy) is { } cell)
             {
                 var items = cell.items;
                 for (int i = 0; i < cell.count; i++)
@@ -264,7 +329,12 @@ internal sealed class BroadPhase2D
                     // Layer and bounds first, from the cell itself: most neighbours are skipped untouched.
                     if ((mask & e.layerBit) == 0) continue;
                     if (e.max.X < segMin.X || e.min.X > segMax.X || e.max.Y < segMin.Y || e.min.Y > segMax.Y) continue;
-                    TestTrusted(e.collider, start, end, stamp, ref best);
+                    switch (e.shape)
+                    {
+                        case InlineShape.AxisBox: TestBox(in e, start, end, ref best); break;
+                        case InlineShape.Segment: TestSegment(in e, start, end, ref best); break;
+                        default: TestTrusted(e.collider, start, end, stamp, ref best); break;
+                    }
                 }
             }
             float next = Math.Min(tMaxX, tMaxY);
@@ -274,6 +344,45 @@ internal sealed class BroadPhase2D
             if (tMaxX < tMaxY) { cx += stepX; tMaxX += tDeltaX; }
             else { cy += stepY; tMaxY += tDeltaY; }
         }
+    }
+
+    // An unturned box cast from its cell entry alone (the same answers as the box's own outline test).
+    private static void TestBox(in Entry e, Vector2 start, Vector2 end, ref RaycastHit2D best)
+    {
+        var d = end - start;
+        if (start.X >= e.min.X && start.X <= e.max.X && start.Y >= e.min.Y && start.Y <= e.max.Y)
+        {
+            if (0 < best.fraction)
+                best = new RaycastHit2D { collider = e.collider, point = start, fraction = 0, distance = 0, normal = d.LengthSquared() > 0 ? -Vector2.Normalize(d) : Vector2.Zero };
+            return;
+        }
+        float t0 = 0, t1 = 1;
+        int axis = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            float o = k == 0 ? start.X : start.Y, dd = k == 0 ? d.X : d.Y;
+            float lo = k == 0 ? e.min.X : e.min.Y, hi = k == 0 ? e.max.X : e.max.Y;
+            if (dd == 0)
+            {
+                if (o < lo || o > hi) return;
+                continue;
+            }
+            float ta = (lo - o) / dd, tb = (hi - o) / dd;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) { t0 = ta; axis = k; }
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return;
+        }
+        if (axis < 0 || t0 >= best.fraction) return;
+        var n = axis == 0 ? new Vector2(d.X > 0 ? -1 : 1, 0) : new Vector2(0, d.Y > 0 ? -1 : 1);
+        best = new RaycastHit2D { collider = e.collider, point = start + d * t0, fraction = t0, distance = d.Length() * t0, normal = n };
+    }
+
+    private static void TestSegment(in Entry e, Vector2 start, Vector2 end, ref RaycastHit2D best)
+    {
+        var d = end - start;
+        if (!Collider2D.SegmentHit(start, d, e.a, e.b, out var t) || t >= best.fraction) return;
+        best = new RaycastHit2D { collider = e.collider, point = start + d * t, fraction = t, distance = d.Length() * t, normal = Collider2D.FacingNormal(e.a, e.b, d) };
     }
 
     // A collider of the grid: its layer is known to be in the mask and its shape is current (moves are flushed first).

@@ -125,7 +125,9 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
                 case 2: { var k = Make<CapsuleCollider2D>("k" + i, at, i % 3); k.size = new(0.5f, 1.5f); c = k; break; }
                 default: { var p = Make<PolygonCollider2D>("p" + i, at, i % 3); p.points = new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0.3f, 1.2f) }; c = p; break; }
             }
-            c.Transform.LocalEulerAngles = new Vector3(0, 0, rng.NextSingle() * 360);
+            // Half turned at random; the rest unturned or a quarter turn (boxes and single segments the grid keeps whole).
+            int turn = (i / 4) % 4;
+            c.Transform.LocalEulerAngles = new Vector3(0, 0, turn % 2 == 0 ? rng.NextSingle() * 360 : turn == 1 ? 0 : 90);
             all.Add(c);
         }
         // A level-wide floor lands on the list every cast tests.
@@ -136,20 +138,47 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
         foreach (var cell in new[] { 2f, 0.5f, 16f })
         {
             Physics2D.BroadPhaseCellSize = cell;
-            for (int q = 0; q < 1500; q++)
+            for (int q = 0; q < 3000; q++)
             {
                 var a = new Vector2(rng.NextSingle() * 240 - 120, rng.NextSingle() * 70 - 35);
                 var len = q % 3 == 0 ? 100f : 3f;
                 var b = a + new Vector2(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1) * len;
+                if (q % 7 == 0) b.X = a.X; // straight down or up, as the ground probes cast
+                if (q % 11 == 0) b.Y = a.Y; // level, as the edge probes cast
                 int mask = q % 5 == 0 ? 1 << (q % 3) : -1;
                 var got = Physics2D.Linecast(a, b, mask);
                 float bestT = float.PositiveInfinity;
                 foreach (var c in all)
                     if ((mask & (1 << c.SceneObject.Layer)) != 0 && c.Linecast(a, b, out var h) && h.fraction < bestT) bestT = h.fraction;
                 Assert.Equal(!float.IsPositiveInfinity(bestT), got.isHit);
-                if (got.isHit) Assert.Equal(bestT, got.fraction, 5);
+                if (!got.isHit) continue;
+                Assert.Equal(bestT, got.fraction, 5);
+                Assert.True(got.collider!.Linecast(a, b, out var own) && MathF.Abs(own.fraction - got.fraction) < 1e-5f);
+                Assert.True(Vector2.Distance(own.normal, got.normal) < 1e-4f || own.fraction == 0, $"normal {got.normal} vs {own.normal}");
             }
         }
+    }
+
+    [Fact]
+    public void SparseAndGrowingLevelsAreFoundWhereverTheCellsAre()
+    {
+        // Two floors a million units apart: far too sparse for a dense grid.
+        var near = Make<BoxCollider2D>("near", new(0, 0));
+        var far = Make<BoxCollider2D>("far", new(1e6f, 0));
+        Assert.Same(near, Physics2D.Linecast(new(0, 5), new(0, -5)).collider);
+        Assert.Same(far, Physics2D.Linecast(new(1e6f, 5), new(1e6f, -5)).collider);
+        // The level grows between them; then floors appear beyond its extent, and one moves out of it.
+        var row = new List<BoxCollider2D>();
+        for (int i = 0; i < 400; i++) row.Add(Make<BoxCollider2D>("row" + i, new(10 + i, 3)));
+        for (int i = 0; i < 400; i += 37) Assert.Same(row[i], Physics2D.Linecast(new(10 + i, 9), new(10 + i, -9)).collider);
+        var beyond = Make<BoxCollider2D>("beyond", new(-500, -40));
+        Assert.Same(beyond, Physics2D.Linecast(new(-500, 0), new(-500, -80)).collider);
+        row[5].Transform.Position = new Vector3(-900, 50, 0);
+        Assert.Same(row[5], Physics2D.Linecast(new(-900, 60), new(-900, 40)).collider);
+        Assert.False(Physics2D.Linecast(new(15, 9), new(15, 2.6f)).isHit); // row 5's old place is empty now
+        EngineObject.DestroyImmediate(row[6].SceneObject);
+        Assert.False(Physics2D.Linecast(new(16, 9), new(16, 2.6f)).isHit);
+        Assert.Same(row[7], Physics2D.Linecast(new(17, 9), new(17, 2.6f)).collider);
     }
 
     [Fact]
