@@ -19,6 +19,19 @@ public sealed class GameArtGenerator : IArtGenerator
         Flag().SavePng(Path.Combine(contentDir, "Level", "Art", "goal.png"));
         Ring().SavePng(Path.Combine(contentDir, "UI", "Hud", "joystick_bg.png"));
         Knob().SavePng(Path.Combine(contentDir, "UI", "Hud", "joystick_knob.png"));
+        Stage().SavePng(Path.Combine(contentDir, "UI", "Hud", "stage.png"));
+    }
+
+    /// <summary>The lobby's character stage: a soft spotlight and a round, lit floor (420 x 420).</summary>
+    private static Paint Stage()
+    {
+        var p = new Paint(420, 420);
+        p.Fill(Circle(210, 190, 190), Radial(210, 170, 190, new Vector4(0.45f, 0.55f, 0.85f, 0.55f), new Vector4(0.2f, 0.25f, 0.45f, 0f)));
+        var floor = Ellipse(210, 350, 170, 42);
+        p.Fill(Grow(floor, 6), new Vector4(0.05f, 0.06f, 0.1f, 0.6f));
+        p.Fill(floor, Radial(210, 345, 170, Rgb(0x6a7bb0), Rgb(0x2b3358)));
+        p.Fill(Subtract(Ellipse(210, 350, 170, 42), Ellipse(210, 346, 160, 36)), Rgb(0x9fb3ff, 0.6f));
+        return p;
     }
 
     private static Paint Flag()

@@ -57,8 +57,15 @@ function Lobby.Show(info, callbacks)
         Lobby.BuildChat()
         child("slotSword").onClick:Add(function() Lobby.Cycle("weapon") end)
         child("slotShield").onClick:Add(function() Lobby.Cycle("outfit") end)
-        Lobby.Refresh(info)
-        if callbacks.onShown then callbacks.onShown(view) end
+        -- The equipment page shows the character on a stage behind the screen instead of its panel.
+        local tab = view:GetController("tab")
+        local function onTab() child("pagePanel").visible = tab.selectedIndex ~= 0 Lobby.ShowPreview(tab.selectedIndex == 0) end
+        tab.onChanged:Add(onTab)
+        Lobby.BuildPreview(function()
+            onTab()
+            Lobby.Refresh(info)
+            if callbacks.onShown then callbacks.onShown(view) end
+        end)
     end)
 end
 
@@ -67,6 +74,7 @@ function Lobby.Hide()
         Lobby.view.visible = false
         Lobby.view.touchable = false
     end
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(false) end
 end
 
 function Lobby.Unhide()
@@ -74,6 +82,76 @@ function Lobby.Unhide()
         Lobby.view.visible = true
         Lobby.view.touchable = true
     end
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(true) end
+end
+
+-- ---- the character preview: a camera, a lit floor and the hero in the equipment page ----
+
+local SceneObject = CS.Engine.SceneObject
+local V3 = CS.System.Numerics.Vector3
+local HERO = "Skeleton/hero/hero.skel.json"
+
+function Lobby.BuildPreview(done)
+    local Manager = CS.AssetBundles.AssetBundleManager.Instance
+    local left = 3
+    local function one() left = left - 1 if left == 0 then Lobby.MakeStage() done() end end
+    Manager:LoadAssetAsyncWithCallBack(HERO, nil, one)
+    Manager:LoadAssetAsyncWithCallBack("DressItem/weapon/gun-freeze.png", nil, function(tex) Lobby.freezeGun = tex one() end)
+    Manager:LoadAssetAsyncWithCallBack("UI/Hud/stage.png", nil, function(tex) Lobby.stageTex = tex one() end)
+end
+
+function Lobby.MakeStage()
+    local stage = SceneObject("LobbyStage")
+    Lobby.stage = stage
+    local camGo = SceneObject("LobbyCamera")
+    camGo.Transform:SetParent(stage.Transform, false)
+    camGo.Transform.LocalPosition = V3(0, 0, -10)
+    local cam = camGo:AddComponent(CS.Engine.Rendering.Camera)
+    cam.orthographicSize = 3.75
+    cam.backgroundColor = CS.Engine.Color.FromBytes(20, 24, 36, 255)
+    -- The stage light behind the hero, centred on the equipment page (UI x 460, y 330).
+    if Lobby.stageTex ~= nil then
+        local light = SceneObject("StageLight")
+        light.Transform:SetParent(stage.Transform, false)
+        light.Transform.LocalPosition = V3(-2.07, 0.2, 1)
+        local r = light:AddComponent(CS.Engine.Rendering.SpriteRenderer)
+        r.sprite = CS.Engine.Assets.Sprite.Create(Lobby.stageTex)
+        r.sortingOrder = -10
+    end
+    local hero = SceneObject("LobbyHero")
+    hero:SetActive(false)
+    hero.Transform:SetParent(stage.Transform, false)
+    hero.Transform.LocalPosition = V3(-2.07, -1.45, 0)
+    local sa = hero:AddComponent(CS.Engine.Skeleton.SkeletonAnimation)
+    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.012)
+    sa.initialSkinName = "boy"
+    sa.startingAnimation = "idle"
+    sa:Initialize(false)
+    hero:SetActive(true)
+    Lobby.hero = sa
+    Lobby.changer = hero:AddComponent(CS.SkeletonSkinChanger)
+end
+
+function Lobby.ShowPreview(on)
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(on and Lobby.view.visible) end
+end
+
+-- Dresses the preview: the outfit's skin, the weapon's picture on the gun slot, then one repacked atlas.
+function Lobby.Dress(weapon, outfit)
+    local changer, sa = Lobby.changer, Lobby.hero
+    if changer == nil then return end
+    local key = (weapon and weapon.key or "") .. "/" .. (outfit and outfit.key or "")
+    if key == Lobby.dressed then return end
+    Lobby.dressed = key
+    changer:ReAppSetSkin(sa.Skeleton.Data:FindSkin(outfit and outfit.key or "boy"))
+    if weapon ~= nil and weapon.key == "gun-freeze" and Lobby.freezeGun ~= nil then
+        changer:ChangeShinTexture2D("gun", "gun", Lobby.freezeGun, 0, 0)
+    end
+    changer:RefreshSkeletonAttachments()
+    changer:OptimizeSkin()
+    sa.AnimationState:SetAnimation(0, "jump", false)
+    sa.AnimationState:AddAnimation(0, "idle", true, 0)
+    print("Lobby: dressed in " .. key)
 end
 
 -- Fills the screen from a PlayerInfo message.
@@ -96,7 +174,7 @@ function Lobby.Refresh(info)
     child("statSpd").text = "金幣　" .. tostring(info.gold or 0)
     child("equipNote").text = "點擊左側欄位更換裝備。\n已通過關卡：" .. (#(info.cleared or {}) > 0 and table.concat(info.cleared, "、") or "尚無")
     Lobby.FillBag(info)
-    if Lobby.callbacks and Lobby.callbacks.onEquipment then Lobby.callbacks.onEquipment(weapon, outfit) end
+    Lobby.Dress(weapon, outfit)
 end
 
 -- Asks the server to equip the next owned weapon or outfit after the one worn.
