@@ -106,7 +106,7 @@ public static class ShellExportConfig
         "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
         "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
         "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
-        "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
+        "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger", "ActorSkeleton",
         "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange", "SkeletonAssets",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
