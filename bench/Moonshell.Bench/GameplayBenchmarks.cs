@@ -33,10 +33,10 @@ internal static class BenchLevel
                 case 1:
                 case 2:
                 {
-                    // Ground tiles, two units wide so they overlap: every x has ground under it.
+                    // Ground tiles, three units wide so they overlap: every x has ground under it.
                     so.Transform.Position = new Vector3(x, -0.5f, 0);
                     var b = so.AddComponent<BoxCollider2D>();
-                    b.size = new Vector2(2, 1);
+                    b.size = new Vector2(3, 1);
                     list.Add(b);
                     break;
                 }
@@ -274,8 +274,12 @@ public sealed class MapLoadBenchmark : IBenchmark
         var sw = new Stopwatch();
         MapTileAttr[]? keep = null;
 
+        // Each side starts from a collected heap, so neither pays for the other's garbage.
         double Ours()
         {
+            keep = null;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             sw.Restart();
             mgr.LoadMapAttr(asset);
             sw.Stop();
@@ -285,6 +289,9 @@ public sealed class MapLoadBenchmark : IBenchmark
         // The plain loop: the same header, arrays and records, trusting the file.
         double Baseline()
         {
+            keep = null;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             sw.Restart();
             using var reader = new BinaryReader(new MemoryStream(bytes));
             int w = reader.ReadInt32(), h = reader.ReadInt32(), count = reader.ReadInt32();

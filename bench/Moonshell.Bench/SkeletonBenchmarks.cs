@@ -395,16 +395,35 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
         const int framesPerRound = 30;
         var p = Measure.InProcess(() =>
         {
-            var sw = Stopwatch.StartNew();
+            long t0 = Stopwatch.GetTimestamp();
             for (int f = 0; f < framesPerRound; f++) loop.Step(1 / 60f);
-            return sw.Elapsed.TotalMilliseconds / framesPerRound;
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, () =>
         {
-            var sw = Stopwatch.StartNew();
+            long t0 = Stopwatch.GetTimestamp();
             for (int f = 0; f < framesPerRound; f++) RawFrame();
-            return sw.Elapsed.TotalMilliseconds / framesPerRound;
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
-        Results.Add(new Figure("skeleton draw frame (100 chars)", "ms", p, "at most 1.2x"));
+        Results.Add(new Figure("skeleton frame incl. animation (100 chars)", "ms", p, "at most 1.2x"));
+        // Drawing alone: the draw list of the posed characters and the device, against the raw triangles.
+        var drawOnly = Measure.InProcess(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < framesPerRound; f++)
+            {
+                var frame = RenderSystem.BuildFrame();
+                Raylib.BeginDrawing();
+                backend.Device.Submit(frame);
+                Raylib.EndDrawing();
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
+        }, () =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < framesPerRound; f++) RawFrame();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
+        }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
+        Results.Add(new Figure("skeleton drawing only (100 chars)", "ms", drawOnly, "at most 1.2x"));
         // Where the engine's frame goes: the skeletons' update and mesh build, the draw list, the device.
         var parts = new List<double>[3] { new(), new(), new() };
         for (int f = 0; f < 60; f++)

@@ -149,8 +149,10 @@ public sealed class ParticleBenchmark : IBenchmark
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int f = 0; f < frames; f++) loop.Step(1f / 60);
-                perFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames);
-                bytes.Add((GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames);
+                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                perFrame.Add(us);
+                bytes.Add((b1 - b0) / (double)frames);
             }
             string what = draw ? "particles 20x1000, update + draw lists" : "particles 20x1000, update";
             Results.Note(what, $"{Paired.Range(perFrame, "F1")} us/frame, {Paired.Range(bytes, "F1")} B/frame, {alive} alive");

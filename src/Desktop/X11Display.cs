@@ -14,6 +14,27 @@ internal static partial class X11Display
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    /// <summary>Whether the X display <paramref name="name"/> (":7", say) accepts a connection now.</summary>
+    public static bool Accepts(string name)
+    {
+        var text = Marshal.StringToHGlobalAnsi(name);
+        try
+        {
+            var display = XOpenDisplay(text);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(text);
+        }
+    }
+
     /// <summary>Null when the display named by DISPLAY accepts a connection, else why not (one line).</summary>
     public static string? WhyNotReachable()
     {

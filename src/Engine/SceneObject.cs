@@ -50,7 +50,19 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object belongs to; null for a template.</summary>
     public Scene? Scene => _scene;
 
-    public int Layer { get; set; }
+    private int _layer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The broad phase keeps each collider's layer beside it.
+            if (Transform.physicsBodies != 0) Physics2D.World.LayerChanged(this);
+        }
+    }
 
     public string Tag { get; set; } = "Untagged";
 

@@ -80,7 +80,9 @@ public static class ChildProcess
         // A few retries, each after a longer pause, tell the two apart.
         for (int attempt = 1; attempt <= 3 && result.ExitCode == 139 && result.Stdout.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
         {
-            Thread.Sleep(250 * attempt);
+            // Wait (bounded, longer each time) for the display to take connections again.
+            if (psi.Environment.TryGetValue("DISPLAY", out var display) && !string.IsNullOrEmpty(display))
+                Moonshell.Testing.Wait.Until(() => X11Display.Accepts(display), TimeSpan.FromMilliseconds(500 * attempt));
             result = Run(psi, timeout ?? DefaultTimeout);
         }
         return result;

@@ -13,10 +13,27 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    /// <summary>
+    /// Points this process at the test display and waits until it accepts a connection: raylib
+    /// crashes the process after a failed window start, and a loaded virtual display may refuse one for a moment.
+    /// </summary>
+    internal static void UseDisplay(string display)
+    {
+        SetEnv("DISPLAY", display, 1);
+        string? why = null;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            why = X11Display.WhyNotReachable();
+            if (why is null) return;
+            Thread.Sleep(200 * (attempt + 1));
+        }
+        Assert.Fail(why);
+    }
+
     [Fact]
     public void TouchesDragTheListAndTheJoystickInAWindow()
     {
-        SetEnv("DISPLAY", xvfb.Display, 1);
+        UseDisplay(xvfb.Display);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
         using var loop = new EngineLoop(backend);
         try

@@ -11,11 +11,8 @@ namespace Moonshell.Desktop.Tests;
 
 /// <summary>Emoji inside a line of text and a gradient across a text, read back from a real window.</summary>
 [Collection(XvfbCollection.Name)]
-public partial class UiTextPixelTests(XvfbFixture xvfb)
+public class UiTextPixelTests(XvfbFixture xvfb)
 {
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
     private const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>Window pixels (y down) covered by the last frame's batches that draw <paramref name="texture"/>.</summary>
@@ -61,7 +58,7 @@ public partial class UiTextPixelTests(XvfbFixture xvfb)
     [Fact]
     public void EmojiDrawInsideTheLineAndAGradientRunsAcrossTheText()
     {
-        SetEnv("DISPLAY", xvfb.Display, 1);
+        UiComponentWindowTests.UseDisplay(xvfb.Display);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
         using var tmp = new TempFolder();
         using var loop = new EngineLoop(backend);

@@ -89,9 +89,9 @@ public sealed class WidgetSkinArt : IArtGenerator
             float band = pressed ? 0 : MathF.Max(0, 1 - MathF.Abs(t - 0.22f) * 5) * 0.18f * shine;
             body += new Vector4(band, band, band, 0);
             // Rim: gold outer line, darker inner line.
-            float rimW = Cov(-(sd + 2.2f)) ;
+            float rimW = Cov(sd + 2.2f) ;
             var col = Vector4.Lerp(rim, body, rimW);
-            float inner = Cov(-(sd + 3.2f)) - Cov(-(sd + 4.2f));
+            float inner = Cov(sd + 3.2f) - Cov(sd + 4.2f);
             col = Vector4.Lerp(col, col * 0.7f, MathF.Max(0, inner) * 0.6f);
             col.W = Cov(sd);
             return col;
@@ -109,7 +109,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             float sd = RoundRectSd(p, centre, half, r);
             if (sd > 1) return Vector4.Zero;
             var body = Vector4.Lerp(top, bottom, p.Y / h);
-            float rimMix = Cov(-(sd + 1.6f));
+            float rimMix = Cov(sd + 1.6f);
             var col = Vector4.Lerp(rim, body, rimMix);
             // Inner glow just inside the rim.
             float glow = MathF.Max(0, 1 - MathF.Abs(sd + 3.5f) / 2.5f) * 0.12f;
@@ -146,7 +146,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             float d = (p - centre).Length() - (s / 2f - 1);
             if (d > 1) return Vector4.Zero;
             var col = Vector4.Lerp(C(196, 74, 60), C(120, 34, 30), p.Y / s);
-            col = Vector4.Lerp(GoldLight, col, Cov(-(d + 1.8f)));
+            col = Vector4.Lerp(GoldLight, col, Cov(d + 1.8f));
             // The cross.
             var q = p - centre;
             float a = MathF.Abs(q.X - q.Y) / 1.414f, b = MathF.Abs(q.X + q.Y) / 1.414f;
@@ -173,7 +173,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             var col = Vector4.Lerp(top, bottom, t);
             float hi = MathF.Max(0, 1 - MathF.Abs(t - 0.28f) * 6) * 0.25f;
             col += new Vector4(hi, hi, hi, 0);
-            col = Vector4.Lerp(rim, col, Cov(-(sd + 1.2f)));
+            col = Vector4.Lerp(rim, col, Cov(sd + 1.2f));
             col.W = Cov(sd);
             return col;
         });
@@ -191,7 +191,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             var l = Vector2.Normalize(p - centre + new Vector2(0.001f)) ;
             float light = Math.Clamp(0.6f - Vector2.Dot(l, new Vector2(0.5f, 0.7f)) * 0.4f * MathF.Min(1, (p - centre).Length() / (s / 2f)), 0, 1);
             var col = Vector4.Lerp(GoldDark, GoldLight, light);
-            col = Vector4.Lerp(C(90, 60, 24), col, Cov(-(d + 1.5f)));
+            col = Vector4.Lerp(C(90, 60, 24), col, Cov(d + 1.5f));
             float dot = (p - centre).Length() - 3;
             col = Vector4.Lerp(col, C(250, 240, 210), Cov(dot) * 0.8f);
             col.W = Cov(d);
@@ -210,7 +210,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             float sd = RoundRectSd(p, centre, half, 5);
             if (sd > 1) return Vector4.Zero;
             var col = Vector4.Lerp(C(20, 24, 36), C(34, 40, 58), p.Y / s);
-            col = Vector4.Lerp(on ? GoldLight : C(130, 120, 96), col, Cov(-(sd + 1.8f)));
+            col = Vector4.Lerp(on ? GoldLight : C(130, 120, 96), col, Cov(sd + 1.8f));
             if (on)
             {
                 // A tick: two strokes.
@@ -233,7 +233,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             float d = (p - centre).Length() - (s / 2f - 1.5f);
             if (d > 1) return Vector4.Zero;
             var col = Vector4.Lerp(C(20, 24, 36), C(34, 40, 58), p.Y / s);
-            col = Vector4.Lerp(on ? GoldLight : C(130, 120, 96), col, Cov(-(d + 1.8f)));
+            col = Vector4.Lerp(on ? GoldLight : C(130, 120, 96), col, Cov(d + 1.8f));
             if (on) col = Vector4.Lerp(col, Vector4.Lerp(GoldLight, Gold, p.Y / s), Cov((p - centre).Length() - s * 0.22f));
             col.W = Cov(d);
             return col;
@@ -252,7 +252,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             float sd = RoundRectSd(p, centre, half, h / 2f - 1);
             if (sd > 1) return Vector4.Zero;
             var track = on ? Vector4.Lerp(C(90, 200, 140), C(40, 140, 96), p.Y / h) : Vector4.Lerp(C(30, 34, 48), C(46, 52, 72), p.Y / h);
-            var col = Vector4.Lerp(on ? C(170, 240, 200) : C(100, 100, 110), track, Cov(-(sd + 1.5f)));
+            var col = Vector4.Lerp(on ? C(170, 240, 200) : C(100, 100, 110), track, Cov(sd + 1.5f));
             float kd = (p - knob).Length() - (h / 2f - 3.5f);
             var kc = Vector4.Lerp(C(250, 248, 240), C(200, 196, 186), (p.Y - 3) / h);
             col = Vector4.Lerp(col, C(0, 0, 0, 1), Cov(kd - 1.2f) * 0.25f);
@@ -282,7 +282,7 @@ public sealed class WidgetSkinArt : IArtGenerator
         var c = new Canvas(s, s);
         c.Each((p, _) =>
         {
-            var q = dir == 0 ? p : new Vector2(p.Y, s - p.X);
+            var q = dir == 0 ? p : new Vector2(p.Y, p.X);
             // A triangle pointing down.
             float top = s * 0.32f, bottom = s * 0.72f;
             float halfW = (bottom - q.Y) / (bottom - top) * s * 0.34f;
@@ -481,7 +481,7 @@ public sealed class WidgetSkinArt : IArtGenerator
             var q = (p - centre) / new Vector2(squeeze, 1);
             float d = q.Length() - (s / 2f - 2);
             var col = Shade(Vector4.Lerp(GoldLight, GoldDark, (q.Y + s / 2f) / s), 1 - q.X / s * 0.5f);
-            col = Vector4.Lerp(GoldDark, col, Cov(-(d + 2)));
+            col = Vector4.Lerp(GoldDark, col, Cov(d + 2));
             float mark = MathF.Max(MathF.Abs(q.X) - 2.2f, MathF.Abs(q.Y) - s * 0.22f);
             col = Vector4.Lerp(col, GoldDark, Cov(mark) * 0.8f);
             col.W = Cov(d * MathF.Min(1, 1 / squeeze));

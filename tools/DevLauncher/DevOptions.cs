@@ -6,7 +6,7 @@ namespace Moonshell.DevLauncher;
 public sealed class DevOptions : IHostOptionSet
 {
     /// <summary>Names <c>--scene</c> accepts.</summary>
-    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo", LevelScene];
+    public static readonly string[] SceneNames = ["demo-ui", .. UiSamples.Names, "skeleton-demo", LevelScene, "demo-widgets"];
 
     /// <summary>The scene that boots the sample game into its side-scrolling level.</summary>
     public const string LevelScene = "level";
@@ -40,8 +40,9 @@ public sealed class DevOptions : IHostOptionSet
                               them as one signed archive from the content server, unpacks it and restarts
           --scene NAME        show a built-in screen instead of the boot sequence ('demo-ui': the sample UI screen;
                               'demo-lists': scroll lists and a joystick; 'demo-chat': a chat panel;
-                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing),
-                              or 'level': boot the sample game into its side-scrolling level
+                              'skeleton-demo': the sample character animating, dressed from Lua, repacked, dashing;
+                              'demo-widgets': the UI package's sample lobby), or 'level': boot the sample game
+                              into its side-scrolling level
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
           --download-rate KIB hold the embedded content server to KIB KiB/s (to watch the progress bar)
           --press-dialogs     press the button of every launcher dialog after a moment (unattended runs)

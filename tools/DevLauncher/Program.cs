@@ -28,6 +28,7 @@ public static class Program
             host.BuildBootScene = _ =>
             {
                 if (dev.Scene == "skeleton-demo") SkeletonDemo.Show();
+                else if (dev.Scene == "demo-widgets") WidgetsDemo.Show();
                 else if (dev.TemplatePath is not null) DemoScreen.Show(dev.TemplatePath);
                 else if (!UiSamples.Show(dev.Scene)) DemoScreen.Show();
             };

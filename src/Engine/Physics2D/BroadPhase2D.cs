@@ -14,11 +14,42 @@ internal sealed class BroadPhase2D
     /// <summary>Colliders whose bounds cover more cells than this go on the list every cast tests.</summary>
     private const int MaxCellsPerCollider = 256;
 
-    private readonly Dictionary<long, List<Collider2D>> _cells = new();
+    /// <summary>A collider in a cell, with its bounds and layer kept inline so a cast skips it without touching it.</summary>
+    private struct Entry
+    {
+        public Collider2D collider;
+        public Vector2 min, max;
+        public int layerBit;
+    }
+
+    private sealed class Cell
+    {
+        public Entry[] items = new Entry[4];
+        public int count;
+
+        public void Add(in Entry e)
+        {
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            items[count++] = e;
+        }
+
+        public void Remove(Collider2D c)
+        {
+            for (int i = 0; i < count; i++)
+                if (ReferenceEquals(items[i].collider, c))
+                {
+                    items[i] = items[--count];
+                    items[count] = default;
+                    return;
+                }
+        }
+    }
+
+    private readonly Dictionary<long, Cell> _cells = new();
     private readonly List<Collider2D> _oversized = new();
     private readonly List<Collider2D> _all = new();
     private readonly List<Transform> _moved = new();
-    private readonly Stack<List<Collider2D>> _spareLists = new();
+    private readonly Stack<Cell> _spareCells = new();
     private float _cellSize = 2f;
     private float _inv = 0.5f;
     private int _stamp;
@@ -72,6 +103,14 @@ internal sealed class BroadPhase2D
         Insert(c);
     }
 
+    /// <summary>An object carrying colliders moved to another layer.</summary>
+    public void LayerChanged(SceneObject so)
+    {
+        var comps = so.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k] is Collider2D c && c.registered) Refresh(c);
+    }
+
     /// <summary>A transform carrying colliders moved (called by the transform when it turns dirty).</summary>
     public void NoteMoved(Transform t)
     {
@@ -122,16 +161,18 @@ internal sealed class BroadPhase2D
         }
         c.oversized = false;
         c.cellMinX = (int)x0; c.cellMinY = (int)y0; c.cellMaxX = (int)x1; c.cellMaxY = (int)y1;
+        int layer = c.SceneObject.Layer;
+        var entry = new Entry { collider = c, min = mn, max = mx, layerBit = layer is >= 0 and <= 31 ? 1 << layer : 0 };
         for (long y = y0; y <= y1; y++)
             for (long x = x0; x <= x1; x++)
             {
                 long key = Key((int)x, (int)y);
-                if (!_cells.TryGetValue(key, out var list))
+                if (!_cells.TryGetValue(key, out var cell))
                 {
-                    list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider2D>(4);
-                    _cells[key] = list;
+                    cell = _spareCells.Count > 0 ? _spareCells.Pop() : new Cell();
+                    _cells[key] = cell;
                 }
-                list.Add(c);
+                cell.Add(entry);
             }
     }
 
@@ -147,12 +188,12 @@ internal sealed class BroadPhase2D
             for (int x = c.cellMinX; x <= c.cellMaxX; x++)
             {
                 long key = Key(x, y);
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
-                if (list.Count == 0)
+                if (!_cells.TryGetValue(key, out var cell)) continue;
+                cell.Remove(c);
+                if (cell.count == 0)
                 {
                     _cells.Remove(key);
-                    _spareLists.Push(list);
+                    _spareCells.Push(cell);
                 }
             }
         c.cellMinX = 0; c.cellMaxX = -1;
@@ -210,10 +251,22 @@ internal sealed class BroadPhase2D
         float tDeltaY = stepY == 0 ? float.PositiveInfinity : _cellSize / MathF.Abs(d.Y);
         long steps = Math.Abs(ex - cx) + Math.Abs(ey - cy) + 1;
         var end = start + d;
+        var segMin = Vector2.Min(start, end);
+        var segMax = Vector2.Max(start, end);
         for (long n = 0; n < steps; n++)
         {
-            if (_cells.TryGetValue(Key((int)cx, (int)cy), out var list))
-                for (int i = 0; i < list.Count; i++) Test(list[i], start, end, mask, stamp, ref best);
+            if (_cells.TryGetValue(Key((int)cx, (int)cy), out var cell))
+            {
+                var items = cell.items;
+                for (int i = 0; i < cell.count; i++)
+                {
+                    ref var e = ref items[i];
+                    // Layer and bounds first, from the cell itself: most neighbours are skipped untouched.
+                    if ((mask & e.layerBit) == 0) continue;
+                    if (e.max.X < segMin.X || e.min.X > segMax.X || e.max.Y < segMin.Y || e.min.Y > segMax.Y) continue;
+                    TestTrusted(e.collider, start, end, stamp, ref best);
+                }
+            }
             float next = Math.Min(tMaxX, tMaxY);
             // A hit at or before the next cell's entry cannot be beaten by anything further on.
             if (best.collider is not null && best.fraction <= next) return;
@@ -221,6 +274,14 @@ internal sealed class BroadPhase2D
             if (tMaxX < tMaxY) { cx += stepX; tMaxX += tDeltaX; }
             else { cy += stepY; tMaxY += tDeltaY; }
         }
+    }
+
+    // A collider of the grid: its layer is known to be in the mask and its shape is current (moves are flushed first).
+    private static void TestTrusted(Collider2D c, Vector2 start, Vector2 end, int stamp, ref RaycastHit2D best)
+    {
+        if (c.queryStamp == stamp) return;
+        c.queryStamp = stamp;
+        if (c.LinecastCurrent(start, end, out var hit) && hit.fraction < best.fraction) best = hit;
     }
 
     private static void Test(Collider2D c, Vector2 start, Vector2 end, int mask, int stamp, ref RaycastHit2D best)

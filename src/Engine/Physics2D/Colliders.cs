@@ -41,6 +41,12 @@ public abstract class Collider2D : Behaviour, ICloneCallback
     public bool Linecast(Vector2 start, Vector2 end, out RaycastHit2D hit)
     {
         EnsureGeometry();
+        return LinecastCurrent(start, end, out hit);
+    }
+
+    /// <summary>As <see cref="Linecast"/>, for a shape known to be current.</summary>
+    internal bool LinecastCurrent(Vector2 start, Vector2 end, out RaycastHit2D hit)
+    {
         hit = default;
         var d = end - start;
         if (ContainsPointWorld(start))

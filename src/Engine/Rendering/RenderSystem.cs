@@ -268,6 +268,8 @@ public static class RenderSystem
         if (pma) tint = new Color(tint.r * tint.a, tint.g * tint.a, tint.b * tint.a, tint.a);
         var blend = kind == ShaderKind.Additive ? BlendMode.Additive : pma ? BlendMode.Premultiplied : BlendMode.Alpha;
         int n = count - count % 3;
+        bool white = tint == Color.White;
+        var tint32 = tint.ToColor32();
         var span = list.Reserve(material.mainTexture, null, kind, blend, Topology.Triangles, ClipRect.None, n);
         for (int i = 0; i < n; i++)
         {
@@ -275,8 +277,9 @@ public static class RenderSystem
             if ((uint)k >= (uint)verts.Length) { span[i] = default; continue; }
             var p = verts[k];
             var t = k < uv.Length ? uv[k] : Vector2.Zero;
-            var c = k < colors.Length ? colors[k].ToColor() * tint : tint;
-            span[i] = new DrawVertex(view.ToTarget(m, p.X, p.Y), new Vector2(t.X, 1 - t.Y), c.ToColor32());
+            // An untinted material passes vertex colours through as they are.
+            var c32 = k < colors.Length ? (white ? colors[k] : (colors[k].ToColor() * tint).ToColor32()) : tint32;
+            span[i] = new DrawVertex(view.ToTarget(m, p.X, p.Y), new Vector2(t.X, 1 - t.Y), c32);
         }
     }
 }

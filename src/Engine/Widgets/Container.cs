@@ -189,16 +189,10 @@ public class WidgetContainer : Widget
     private static void NotifyStage(Widget w, bool added)
     {
         if (added) w.OnAddedToStage(); else w.OnRemovedFromStage();
-        w.DispatchEvent(added ? WidgetEvents.AddedToStage : WidgetEvents.RemovedFromStage);
-        if (w is WidgetContainer c) foreach (var ch in c._children.ToArray()) NotifyStage(ch, added);
-    }
-
-    /// <summary>Children relating to this component follow its new size.</summary>
-    internal void ChildrenFollowResize(float ow, float oh)
-    {
-        if (dependents is null) return;
-        foreach (var r in dependents.ToArray())
-            if (r.owner.parent == this) r.OnParentResized(this, ow, oh);
+        var type = added ? WidgetEvents.AddedToStage : WidgetEvents.RemovedFromStage;
+        if (w.hasEventListeners(type)) w.DispatchEvent(type);
+        if (w is WidgetContainer c)
+            for (int i = 0; i < c._children.Count; i++) NotifyStage(c._children[i], added);
     }
 
     // ---- controllers and transitions ----
@@ -223,7 +217,7 @@ public class WidgetContainer : Widget
 
     internal virtual void ApplyController(Controller c)
     {
-        foreach (var child in _children.ToArray()) child.OnControllerChanged(c);
+        for (int i = 0; i < _children.Count; i++) _children[i].OnControllerChanged(c);
     }
 
     public void AddTransition(Transition t)

@@ -106,6 +106,9 @@ public class WidgetButton : WidgetContainer
         _buttonController = GetController("button");
         _titleObject = GetChild("title");
         _iconObject = GetChild("icon");
+        // What the parts show as placed is the button's title and icon until set.
+        if (_title.Length == 0 && _titleObject is not null) _title = _titleObject.text;
+        if (_icon.Length == 0 && _iconObject is not null) _icon = _iconObject.icon;
         ApplyTitle();
         UpdateState();
     }

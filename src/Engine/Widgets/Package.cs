@@ -20,7 +20,8 @@ public class PackageItem
     public UIPackage owner { get; internal set; } = null!;
     public PackageItemType type { get; internal set; }
     public string name { get; internal set; } = "";
-    public string url => $"ui://{owner.name}/{name}";
+    private string? _url;
+    public string url => _url ??= $"ui://{owner.name}/{name}";
     public int width { get; internal set; }
     public int height { get; internal set; }
 }

@@ -86,16 +86,20 @@ public sealed class Relations
         }
     }
 
+    // By index, without a copy: a list changed while it is walked (a relation added or removed by a
+    // listener) is walked to its current end.
     internal static void NotifyMoved(Widget target, float dx, float dy)
     {
-        foreach (var r in target.dependents!.ToArray())
-            r.OnTargetChanged(target, dx, dy, target.width, target.height, target.width, target.height, moved: true);
+        var deps = target.dependents!;
+        for (int i = 0; i < deps.Count; i++)
+            deps[i].OnTargetChanged(target, dx, dy, target.width, target.height, target.width, target.height, moved: true);
     }
 
     internal static void NotifyResized(Widget target, float ow, float oh)
     {
-        foreach (var r in target.dependents!.ToArray())
-            r.OnTargetChanged(target, 0, 0, ow, oh, target.width, target.height, moved: false);
+        var deps = target.dependents!;
+        for (int i = 0; i < deps.Count; i++)
+            deps[i].OnTargetChanged(target, 0, 0, ow, oh, target.width, target.height, moved: false);
     }
 
     /// <summary>Called by a container whose size changed, for its children relating to it.</summary>
@@ -104,11 +108,12 @@ public sealed class Relations
     private void OnTargetChanged(Widget target, float dx, float dy, float ow, float oh, float nw, float nh, bool moved)
     {
         if (_owner.inRelationUpdate || _owner.isDisposed) return;
-        var item = _items.Find(i => i.target == target);
-        if (item is null) return;
         bool isParent = target == _owner.parent;
         // A parent's own move does not move its children: their coordinates are relative to it.
         if (isParent && moved) return;
+        Item? item = null;
+        for (int k = 0; k < _items.Count; k++) if (_items[k].target == target) { item = _items[k]; break; }
+        if (item is null) return;
         // The target's old and new rectangle in the owner's parent coordinates.
         float tx0 = isParent ? 0 : target.x - dx, ty0 = isParent ? 0 : target.y - dy;
         float tx1 = isParent ? 0 : target.x, ty1 = isParent ? 0 : target.y;

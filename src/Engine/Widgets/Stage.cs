@@ -70,7 +70,7 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
         _ctx.grayed = false;
         _ctx.quads = 0;
         var m = new Affine(_contentScale, 0, 0, _contentScale, 0, 0);
-        foreach (var c in children) c.DrawTree(_ctx, m, 1);
+        for (int i = 0; i < numChildren; i++) GetChildAt(i).DrawTree(_ctx, m, 1);
         lastQuadCount = _ctx.quads;
     }
 

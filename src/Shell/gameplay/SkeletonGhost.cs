@@ -84,6 +84,8 @@ public sealed class SkeletonGhost : Behaviour
 
     private void Capture()
     {
+        // A skeleton builds its mesh after all per-frame work; build it now so the capture shows this frame's pose.
+        if (GetComponent<Engine.Skeleton.SkeletonAnimation>() is { valid: true } skeleton) skeleton.BuildMesh();
         var filter = GetComponent<MeshFilter>();
         var renderer = GetComponent<MeshRenderer>();
         var source = filter?.mesh ?? renderer?.mesh;

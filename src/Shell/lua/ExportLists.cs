@@ -88,6 +88,7 @@ public static class ShellExportConfig
     {
         // Bundles and loading.
         "AssetBundles.AssetBundleManager", "AssetBundles.AssetBundleUtility", "AssetBundles.AssetBundleConfig",
+        "AssetBundles.UIPackageLoader",
         "AssetBundles.AssetsPathMapping", "AssetBundles.ResourcesMapItem", "AssetBundles.Manifest", "AssetBundles.DownloadItem",
         "AssetBundles.ResourceAsyncOperation", "AssetBundles.ResourceWebRequester",
         "AssetBundles.BaseAssetBundleAsyncLoader", "AssetBundles.BaseAssetAsyncLoader",

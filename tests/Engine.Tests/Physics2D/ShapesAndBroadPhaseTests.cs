@@ -89,6 +89,12 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
         parent.Transform.Position = new Vector3(-100, 0, 0);
         Assert.Equal(-0.5f, Physics2D.Linecast(new(-5, 0), new(5, 0)).point.X, 4);
 
+        // A move to another layer is seen by masked casts.
+        b.SceneObject.Layer = 5;
+        Assert.False(Physics2D.Linecast(new(-5, 0), new(5, 0), 1 << 0).isHit);
+        Assert.True(Physics2D.Linecast(new(-5, 0), new(5, 0), 1 << 5).isHit);
+        b.SceneObject.Layer = 0;
+
         b.size = new Vector2(6, 6);
         Assert.Equal(-3f, Physics2D.Linecast(new(-5, 0), new(5, 0)).point.X, 4);
         b.offset = new Vector2(-50, 0);

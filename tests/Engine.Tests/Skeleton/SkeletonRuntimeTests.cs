@@ -152,6 +152,27 @@ public class SkeletonRuntimeTests
     }
 
     [Fact]
+    public void TimeScalesOfStateAndEntryMultiply()
+    {
+        var data = Data(Basic);
+        var sk = new Sk(data);
+        var state = new AnimationState(new AnimationStateData(data) { DefaultMix = 0 }) { TimeScale = 2 };
+        var e = state.SetAnimation(0, "turn", false);
+        e.TimeScale = 0.5f;
+        int completes = 0;
+        e.Complete += _ => completes++;
+        state.Update(0.25f);
+        state.Apply(sk);
+        Assert.Equal(0.25f, e.TrackTime, Eps);
+        Assert.Equal(90 + 22.5f, sk.FindBone("arm")!.Rotation, Eps);
+        state.Update(0.8f);
+        state.Update(0.8f);
+        Assert.Equal(1, completes); // a non-looping entry completes once and holds its last pose
+        state.Apply(sk);
+        Assert.Equal(180, sk.FindBone("arm")!.Rotation, Eps);
+    }
+
+    [Fact]
     public void QueuedAnimationStartsWhenThePreviousEnds()
     {
         var data = Data(Basic);

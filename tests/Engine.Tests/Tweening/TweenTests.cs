@@ -190,6 +190,72 @@ public class TweenTests : Moonshell.Engine.Tests.Core.LoopTest
     }
 
     [Fact]
+    public void SequencesPlaceItemsByPrependInsertAndIntervalsAndRefuseBadAdds()
+    {
+        var log = new List<string>();
+        var a = T.DOMoveX(1, 0.2f).OnStart(() => log.Add("a"));
+        var b = T.DOMoveY(1, 0.2f).OnStart(() => log.Add("b"));
+        var seq = Tweens.Sequence()
+            .Append(a)
+            .Prepend(b)                       // b at 0, a moved to 0.2
+            .PrependInterval(0.1f)            // everything 0.1 later
+            .Insert(0, T.DOScale(2, 0.05f).OnStart(() => log.Add("scale")))
+            .InsertCallback(0.25f, () => log.Add("cb"));
+        Assert.Equal(0.5f, seq.Duration(), 4);
+        Assert.Equal(0.3f, a.SequencedPosition, 4);
+        Assert.Equal(0.1f, b.SequencedPosition, 4);
+        // Refused: the same tween twice, a sequence inside itself, its own parent inside a child.
+        Assert.Same(seq, seq.Append(a));
+        Assert.Same(seq, seq.Append(seq));
+        var inner = Tweens.Sequence();
+        seq.Append(inner);
+        inner.Append(seq);
+        Assert.Equal(0, inner.Duration());
+        Assert.Equal(0.5f, seq.Duration(), 4);
+        Run(0.6f);
+        Assert.Equal(new[] { "scale", "b", "cb", "a" }, log);
+        Assert.Contains(LoggedOf(LogType.Warning), m => m.Contains("one sequence only"));
+        // Killing a sequence kills what it holds.
+        var c = T.DOMoveZ(5, 1);
+        bool cKilled = false;
+        c.OnKill(() => cKilled = true);
+        var holder = Tweens.Sequence().Append(c);
+        Run(0.1f);
+        c.Kill(); // a tween inside a sequence is not killed alone
+        Assert.True(c.IsActive());
+        holder.Kill();
+        Assert.True(cKilled);
+        Assert.False(c.IsActive());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
+    }
+
+    [Fact]
+    public void CatmullRomPathsPassThroughTheirWaypointsAndRelativeFromStartsAway()
+    {
+        var p = new SceneObject("p").Transform;
+        var points = new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0), new Vector3(3, 1, 0) };
+        p.DOPath(points, 1, PathType.CatmullRom).SetEase(Ease.Linear);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            Loop.Step(0.01f);
+            closest = Math.Min(closest, Vector3.Distance(p.Position, points[1]));
+        }
+        Assert.True(closest < 0.05f, closest.ToString());
+        Run(0.1f);
+        Assert.Equal(points[2], p.Position);
+
+        T.Position = new Vector3(5, 0, 0);
+        T.DOMoveX(2, 1).SetEase(Ease.Linear).From(true); // from 5 + 2 back to 5
+        Assert.Equal(7, T.Position.X, 4);
+        Run(0.5f, 0.05f);
+        Assert.Equal(6, T.Position.X, 3);
+        var endless = T.DOScale(3, 1).SetLoops(-1);
+        endless.Complete(); // endless tweens have no end to jump to
+        Assert.True(endless.IsActive());
+    }
+
+    [Fact]
     public void YoyoSequencePlaysItsTimelineBackwards()
     {
         var seq = Tweens.Sequence()

@@ -12,9 +12,11 @@ public sealed class LaunchSettingsTests : IDisposable
     {
         var starting = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         LaunchSettings.SetContentServerStarting(starting.Task);
-        var reader = Task.Run(() => LaunchSettings.contentServerUrl);
-        await Task.Delay(100);
-        Assert.False(reader.IsCompleted);
+        using var entered = new ManualResetEventSlim();
+        var reader = Task.Run(() => { entered.Set(); return LaunchSettings.contentServerUrl; });
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the reader never ran");
+        // The reader is inside the getter, waiting; it must not come back with an address yet.
+        Assert.NotSame(reader, await Task.WhenAny(reader, Task.Delay(50)));
         starting.SetResult("http://127.0.0.1:1234/");
         Assert.Equal("http://127.0.0.1:1234/", await reader.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.Equal("http://127.0.0.1:1234/", LaunchSettings.contentServerUrl);

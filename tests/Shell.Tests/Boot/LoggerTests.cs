@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using Engine;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
@@ -105,7 +106,8 @@ public sealed class LoggerTests
             Logger.LogError("queued {0}", i);
             engine.Seconds(1);
         }
-        Thread.Sleep(200); // a wrongly started second upload would have reached the listener by now
+        // A wrongly started second upload would reach the listener within moments.
+        Assert.True(Wait.StaysFalse(() => server.Requests.Count > 1, TimeSpan.FromMilliseconds(50)));
         Assert.Single(server.Requests);
         Assert.Equal(20, Records().Count);
 
@@ -209,7 +211,7 @@ public sealed class LoggerTests
         Assert.Empty(Records());
         Logger.LogError("direct");
         engine.Seconds(12);
-        Thread.Sleep(200);
+        Assert.True(Wait.StaysFalse(() => server.Requests.Count > 0, TimeSpan.FromMilliseconds(50)));
         Assert.Empty(server.Requests);
         Assert.Single(Records());
     }

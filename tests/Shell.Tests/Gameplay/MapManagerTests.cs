@@ -178,4 +178,19 @@ public class MapManagerTests : IDisposable
         Assert.Null(sr.sprite);
         Assert.Equal(new Color(1, 1, 1, 0), sr.color);
     }
+
+    [Fact]
+    public void DrawMapStopsAtTheFirstCellWhoseMarkerTextureIsUnknownAfterPaintingTheOnesBefore()
+    {
+        // No asset path map here: no marker texture can be found.
+        Load(MapFile(2, 1, (1, 0, 1)));
+        var first = new SceneObject("L0C0").AddComponent<SpriteRenderer>();
+        first.color = Color.Blue;
+        var second = new SceneObject("L0C1").AddComponent<SpriteRenderer>();
+        var e = Assert.Throws<InvalidOperationException>(() => _map.DrawMap());
+        Assert.Contains("UI/Comm/tt_1.png", e.Message);
+        Assert.Equal(new Color(1, 1, 1, 0), first.color); // painted before the failure
+        Assert.Equal(new Color(1, 0, 0, 1), second.color);
+        Assert.Null(second.sprite);
+    }
 }

@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using System.Net;
 using Engine;
 using Engine.Web;
@@ -14,6 +15,9 @@ internal sealed class SlowServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     public readonly List<(string method, string? header, byte[] body)> Received = new();
     public TimeSpan Delay = TimeSpan.Zero;
+    /// <summary>Answers sent (or given up on because the client had gone).</summary>
+    public int Answered => Volatile.Read(ref _answered);
+    private int _answered;
     public string Url { get; }
 
     public SlowServer()
@@ -48,6 +52,7 @@ internal sealed class SlowServer : IDisposable
                 ctx.Response.Close();
             }
             catch (Exception) { }
+            finally { Interlocked.Increment(ref _answered); }
         }
     }
 
@@ -95,16 +100,19 @@ public class SimpleHttpTests : ShellLoopTest
     [Fact]
     public void SlowAnswerTimesOutOnceWithAbsentTransfer()
     {
-        using var server = new SlowServer { Delay = TimeSpan.FromSeconds(3) };
+        using var server = new SlowServer { Delay = TimeSpan.FromSeconds(1) };
         var results = new List<WebRequest?>();
         SimpleHttp.HttpPost(server.Url, null, null, w => results.Add(w), 0.5f);
+        // Frames that take no engine time until the request is at the server, so its answer will come late.
+        Wait.For(() => { Frames(1, 0f); lock (server.Received) return server.Received.Count == 1; }, "the request at the server");
         // Frame time drives the time-out: 0.1 s frames, so about five frames.
         for (int i = 0; i < 8; i++) Frames(1, 0.1f);
         Assert.Single(results);
         Assert.Null(results[0]);
         Assert.Null(SceneObject.Find("SimpleHttp"));
-        Thread.Sleep(3200);
-        Frames(5);
+        // The late answer comes and goes without a second callback.
+        Wait.For(() => server.Answered == 1, "the slow answer");
+        Assert.True(Wait.StaysFalse(() => { Frames(1); return results.Count > 1; }, TimeSpan.FromMilliseconds(50)));
         Assert.Single(results);
     }
 

@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -93,7 +94,8 @@ public sealed class TcpNetworkTests
         peer.Shutdown(SocketShutdown.Both);
         peer.Close();
         NetKit.Pump(net, () => rec.Count("closed", -3) == 1, what: "the -3 event");
-        Thread.Sleep(100);
+        // Once the network's threads are gone nothing more can arrive.
+        Wait.For(() => NetworkBase.LiveThreadCount == 0, "the network threads to end");
         net.UpdateNetwork();
 
         Assert.Equal(new[] { "connect 0", "msg 42", "closed -3" }, rec.Order);
@@ -252,10 +254,19 @@ public sealed class TcpNetworkTests
         sw.Restart();
         pending.Dispose();
         Assert.True(sw.ElapsedMilliseconds < 2000, $"close while connecting took {sw.ElapsedMilliseconds} ms");
-        Thread.Sleep(100);
+        Wait.For(() => NetworkBase.LiveThreadCount == 0, "the connecting thread to end");
         pending.UpdateNetwork();
         Assert.Equal(new[] { "closed -5" }, rec2.Order);
         Assert.Equal(0, NetworkBase.LiveThreadCount);
+    }
+
+    private sealed class SendProbe : TcpNetwork
+    {
+        public SendProbe() : base(1024, 64 * 1024)
+        {
+        }
+
+        public bool QueueEmpty => mSendMsgQueue.Empty();
     }
 
     private sealed class BacklogProbe : TcpNetwork
@@ -282,11 +293,11 @@ public sealed class TcpNetworkTests
         // No frames for a while: the backlog reaches the limit and stays within it plus one read.
         var wait = Stopwatch.StartNew();
         while (net.Pending < limit && wait.ElapsedMilliseconds < 5000) Thread.Sleep(5);
-        Thread.Sleep(200);
-        long held = net.Pending;
+        // Past the limit the reading stops: the backlog settles (no change for 50 ms) within one read of it, and stays.
+        long held = -1;
+        Wait.For(() => { long now = net.Pending; bool settled = now == held && now >= limit; held = now; if (!settled) Thread.Sleep(50); return settled; }, "the backlog to settle");
         Assert.InRange(held, limit, limit + 16 * 1024);
-        Thread.Sleep(100);
-        Assert.Equal(held, net.Pending);
+        Assert.True(Wait.StaysFalse(() => net.Pending != held, TimeSpan.FromMilliseconds(50)));
 
         NetKit.Pump(net, () => rec.Messages.Count == count, what: "every message after the backlog");
         Assert.True(sender.Join(5000));
@@ -311,11 +322,12 @@ public sealed class TcpNetworkTests
     public void Close_returns_promptly_while_the_send_thread_is_blocked_on_a_full_socket()
     {
         using var server = new RawServer(IPAddress.Loopback);
-        var net = NetKit.Create();
+        var net = new SendProbe();
         var rec = new Recorder(net);
         _ = NetKit.ConnectTo(net, server, rec); // the server side never reads
         for (int i = 0; i < 400; i++) net.SendMessage(new byte[64 * 1024]);
-        Thread.Sleep(200);
+        // The socket is full: the send thread is stuck in a write and the queue behind it stops draining.
+        Wait.For(() => !net.QueueEmpty && Wait.StaysFalse(() => net.QueueEmpty, TimeSpan.FromMilliseconds(50)), "the send thread to block");
         var sw = Stopwatch.StartNew();
         net.Dispose();
         Assert.True(sw.ElapsedMilliseconds < 2000, $"close took {sw.ElapsedMilliseconds} ms");

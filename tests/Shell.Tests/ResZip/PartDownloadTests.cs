@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using Xunit;
 using Korvex;
 using Moonshell.Shell.Tests.Support;
@@ -48,8 +49,9 @@ public class PartDownloadTests
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!part.isDownloaded && DateTime.UtcNow < until) Thread.Sleep(20);
         part.Stop();
-        Thread.Sleep(100);
         Assert.True(part.isDownloaded);
+        // The part is on disk whole once its last write landed.
+        Wait.For(() => File.Exists(part.PartPath) && new FileInfo(part.PartPath).Length == bytes.Length, "the whole part on disk");
         Assert.Equal(bytes, File.ReadAllBytes(part.PartPath));
         if (kind == ServerKind.DropAfterBytes) Assert.True(server.HasDropped);
         if (already > 0) Assert.Contains("[part1]继续下载，已下载:" + already, engine.Capture.Text, StringComparison.Ordinal);

@@ -193,3 +193,36 @@ public class SceneHelperTests
         Assert.True(gray.isGray);
     }
 }
+
+public class AnimationHelperTests
+{
+    [Fact]
+    public void AnimationPlayEnablesAndPlaysTheNamedClipAndSpeedsAreSetPerClip()
+    {
+        using var ui = new UiScope();
+        var so = new SceneObject("Anim");
+        var anim = so.AddComponent<Animation>();
+        var clip = new AnimationClip { Name = "wave" };
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 1, 10));
+        anim.AddClip(clip, "wave");
+        anim.playAutomatically = false;
+        anim.Enabled = false;
+        so.AnimationPlay("");
+        Assert.False(anim.Enabled);
+        so.AnimationPlay("wave");
+        Assert.True(anim.Enabled);
+        Assert.True(anim.IsPlaying("wave"));
+        AnimationEx.SetAnimationSpeed(anim, "wave", 2);
+        Assert.Equal(2, anim.GetState("wave")!.speed);
+        AnimationEx.SetAnimationSpeed(anim, "none", 3);
+        AnimationEx.SetAnimationSpeed(null, "wave", 3);
+        ui.Frames(1, 0.25f);
+        Assert.Equal(5, so.Transform.LocalPosition.X, 1);
+        var parent = new SceneObject("Root");
+        so.Transform.SetParent(parent.Transform);
+        Assert.Same(anim, parent.GetAnimationComponent("Anim"));
+        Assert.Null(parent.GetParticleComponent("Anim"));
+        var ps = so.AddComponent<ParticleSprites>();
+        ps.SetSpriteByIndex(3);
+    }
+}

@@ -209,3 +209,25 @@ public class SmallWidgetTests
         Assert.Equal(new Rect(4, 0, 4, 4), faces.GetSprite("b")!.Rect);
     }
 }
+
+public class SampleContentAtlasTests
+{
+    [Fact]
+    public void TheSampleContentCarriesTheEmojiSpriteAtlasBuiltByTheContentTool()
+    {
+        var path = Path.Combine(Moonshell.Shell.Tests.Bundles.BuiltContent.Package, "AssetBundles_TW", "ui.widgets.assetbundle");
+        var bundle = Engine.Bundles.AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            var atlas = Assert.IsType<SpriteAtlas>(bundle.LoadAsset("Assets/AssetsPackage/UI/Widgets/emoji.spriteatlas", typeof(SpriteAtlas)));
+            Assert.Equal(6, atlas.spriteCount);
+            var face = atlas.GetSprite("face4")!;
+            var (min, max) = face.UV;
+            var c = atlas.Texture.GetPixelBilinear((min.X + max.X) / 2 - 0.01f, (min.Y + max.Y) / 2 - 0.02f).ToColor32();
+            Assert.Equal(UiSampleArt.EmojiColours[3], c);
+            var table = Assert.IsType<TextAsset>(bundle.LoadAsset("Assets/AssetsPackage/UI/Widgets/emoji_table.txt", typeof(TextAsset)));
+            Assert.Equal(6, EmojiText.ReadTable(table.Text, "emoji_table").Count);
+        }
+        finally { bundle.Unload(true); }
+    }
+}

@@ -22,6 +22,10 @@ public class TransferFaultTests : UpdaterFixture
         // Frames of a quarter second: the stall limit passes after some eight frames without progress.
         Until(() => LauncherLog().Count > 2, maxFrames: 2000, dt: 0.25f);
         Assert.Equal(RetryCheck, LauncherLog()[2]);
+        // The failure says why, beside the transfer's own line.
+        Assert.Contains(Logged, l => fault == FaultyServer.Fault.Stall
+            ? l.msg == "Download of " + victim + " failed: no data for 2 s"
+            : l.msg.StartsWith("Transfer of ", StringComparison.Ordinal) && l.msg.Contains(victim + " failed: ", StringComparison.Ordinal));
         Assert.False(File.Exists(DevicePath(victim)));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DevicePath(victim))!, "*.part"));
         Assert.DoesNotContain(victim, Engine.SettingsStore.GetString("localversion_map"));
@@ -33,6 +37,36 @@ public class TransferFaultTests : UpdaterFixture
         Assert.Equal(2, server.Served.Count(p => p == path));
         // The failed bundle was put back at the end of the list, so the retry pass started it first.
         Assert.Equal(victim, Begun()[begunBefore]);
+    }
+
+    /// <summary>
+    /// A large bundle that stalls half way drops out of the progress sum when it fails; the progress
+    /// shown does not go back, neither then nor while the retry fetches it again.
+    /// </summary>
+    [Fact]
+    public void ProgressNeverGoesBackAfterAFailedTransfer()
+    {
+        const string victim = "text.assetbundle";
+        var dir = ServerVersionDir(UpdateContent.NewVersion);
+        var big = new byte[400_000];
+        new Random(4).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(dir, victim), big);
+        var mapFile = Path.Combine(dir, "res_map.txt");
+        var lines = File.ReadAllLines(mapFile).Select(l => l.StartsWith(victim + ",", StringComparison.Ordinal)
+            ? $"{victim},{ContentVerifier.Md5Hex(big)},{big.Length},0" : l);
+        File.WriteAllText(mapFile, string.Concat(lines.Select(l => l + "\n")));
+        Moonshell.Pack.MapSigner.SignMapFile(mapFile, UpdateContent.KeyDir, UpdateContent.NewVersion, 2);
+
+        using var server = new FaultyServer(ServerDir);
+        server.FailOnce("Android/v" + UpdateContent.NewVersion + "/" + victim, FaultyServer.Fault.Stall);
+        var u = StartLauncher(server.BaseAddress);
+        u.Time_OUT = 1f;
+        Until(() => Restarts == 1, maxFrames: 4000, dt: 0.1f);
+        Assert.Contains(RetryCheck, LogBeforeRestart);
+        var seen = ProgressBeforeRestart;
+        Assert.Contains(seen, v => v > 0.3 && v < 1); // the stalled half was shown
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"progress went back from {seen[i - 1]} to {seen[i]}");
+        Assert.Equal(big, File.ReadAllBytes(DevicePath(victim)));
     }
 
     private List<string> Begun() =>

@@ -27,7 +27,8 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
         function L.Start(updater, file)
           L.updater = updater
           updater:SetDeleSetText(function(t) L.text = t end)
-          updater:SetDeleSetPrg(function(v) L.prg = v end)
+          L.prgs = {}
+          updater:SetDeleSetPrg(function(v) L.prg = v; L.prgs[#L.prgs + 1] = v end)
           updater:SetDeleSetVis(function(v) L.vis = v end)
           updater:StartR()
           updater:GetTargetVersion(file)
@@ -60,6 +61,9 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     /// <summary>The launcher's log as it was when the last restart replaced the Lua environment.</summary>
     protected List<string> LogBeforeRestart = new();
+
+    /// <summary>The progress values the launcher was given before the last restart.</summary>
+    protected List<double> ProgressBeforeRestart = new();
 
     /// <summary>The last progress, visibility and status text the callbacks gave before the restart.</summary>
     protected (double prg, bool vis, string? text) StateBeforeRestart;
@@ -114,7 +118,7 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     {
         var go = new SceneObject("Updater");
         var u = go.AddComponent<AssetbundleUpdater>();
-        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
+        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); ProgressBeforeRestart = ProgressSeen(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
         return u;
     }
 
@@ -128,11 +132,11 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     /// <summary>
     /// Steps frames of <paramref name="dt"/> engine seconds until the condition holds. Each frame also
-    /// lets a quarter of its engine time pass for real, so transfers get real time to progress.
+    /// lets a quarter of its engine time (at most 50 ms) pass for real, so transfers get real time to progress.
     /// </summary>
     protected void Until(Func<bool> condition, int maxFrames = 4000, float dt = 0.016f)
     {
-        int sleep = Math.Max(1, (int)(dt * 250));
+        int sleep = Math.Clamp((int)(dt * 250), 1, 50);
         for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(sleep); Frames(1, dt); }
         Assert.True(condition(), "condition not reached; launcher log: " + string.Join(" / ", LauncherLog()) + "\nlog: " + string.Join("\n", Logged.Where(l => l.type != LogType.Log || l.msg.StartsWith("begin", StringComparison.Ordinal) || l.msg.StartsWith("WWW", StringComparison.Ordinal)).Select(l => l.msg).TakeLast(30)));
     }
@@ -171,6 +175,21 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     }
 
     protected void Press() => Launcher.Get<LuaFunction>("Press")!.Call();
+
+    /// <summary>Every progress value the launcher was given, in order (in the current Lua environment).</summary>
+    protected List<double> ProgressSeen()
+    {
+        var seen = new List<double>();
+        var t = Launcher.Get<LuaTable>("prgs");
+        if (t is null) return seen;
+        for (long i = 1; ; i++)
+        {
+            var v = t.Get<double?>(i);
+            if (v is null) break;
+            seen.Add(v.Value);
+        }
+        return seen;
+    }
 
     protected static string ConfirmCheck(string size) => $"check:更新提示|本次更新需要下載{size}資源！|確定|IEnumerator";
 
