@@ -38,13 +38,21 @@ function Adventure.Start(level, done)
     local A = Adventure
     A.level, A.done = level, done
     A.coins, A.collected, A.elapsed, A.finished, A.paused = {}, 0, 0, false, false
+    A.coinList = level.coins or A.COINS
+    A.goalX = level.goalX or A.GOAL_X
+    A.dashLeft, A.dashCooldown = 0, 0
     CS.Engine.Time.TimeScale = 1
+    local options = level.mapCode and { mapCode = level.mapCode, template = level.template } or nil
     require("Level.LevelMain").Show(function(scene)
         A.scene = scene
         A.player = scene.Transform:Find("Player")
+        A.controller = A.player.SceneObject:GetComponent(CS.PlayerController)
+        A.hero = A.player:Find("Skeleton").SceneObject:GetComponent(CS.Engine.Skeleton.SkeletonAnimation)
+        local Lobby = require("Game.Lobby")
+        if A.hero ~= nil then require("Game.Dress").Apply(A.hero, Lobby.weaponKey, Lobby.outfitKey) end
         require("Level.LevelMain").ShowMarkers(false)
         sprite("UI/Icons/coin.png", function(coin)
-            for i, c in ipairs(A.COINS) do
+            for i, c in ipairs(A.coinList) do
                 local so = SceneObject("Coin" .. i)
                 so.Transform:SetParent(scene.Transform, false)
                 so.Transform.LocalPosition = Vector3(c[1], c[2], 0)
@@ -61,7 +69,7 @@ function Adventure.Start(level, done)
         sprite("Level/Art/goal.png", function(flag)
             local so = SceneObject("Goal")
             so.Transform:SetParent(scene.Transform, false)
-            so.Transform.LocalPosition = Vector3(A.GOAL_X, 1.28, 0)
+            so.Transform.LocalPosition = Vector3(A.goalX, 1.28, 0)
             local r = so:AddComponent(CS.Engine.Rendering.SpriteRenderer)
             r.sprite = flag
             r.sortingOrder = 4
@@ -70,7 +78,25 @@ function Adventure.Start(level, done)
         CS.AudioManager.Instance:PlayMusic("Audio/Music/level.wav", true)
         Main.OnFrame("adventure", A.Update)
         print("Adventure: " .. level.name .. " started")
-    end)
+    end, options)
+end
+
+-- A dash: a burst of speed for a moment, the dash animation and an afterimage trail.
+function Adventure.Dash()
+    local A = Adventure
+    if A.finished or A.paused or A.controller == nil or A.dashCooldown > 0 then return end
+    A.dashLeft, A.dashCooldown = 0.3, 0.9
+    A.normalSpeed = A.normalSpeed or A.controller.horiSpeed
+    A.controller.horiSpeed = A.normalSpeed * 2.4
+    if A.hero ~= nil then
+        A.hero.AnimationState:SetAnimation(1, "dash", false)
+        local ghost = A.hero.SceneObject:GetComponent(CS.SkeletonGhost) or A.hero.SceneObject:AddComponent(CS.SkeletonGhost)
+        ghost.Duration = 0.35
+        ghost.Interval = 0.05
+        ghost.FadeoutTime = 0.5
+        ghost:Play()
+    end
+    sound("dash")
 end
 
 function Adventure.BuildHud()
@@ -87,9 +113,13 @@ function Adventure.BuildHud()
     icon.fill = W.LoaderFillType.Scale
     icon.url = "UI/Icons/coin.png"
     hud:AddChild(icon)
-    A.coinText = Ui.Text(hud, "0 / " .. #A.COINS, 84, 20, 110, 48, 26, { 255, 216, 96 })
+    A.coinText = Ui.Text(hud, "0 / " .. #A.coinList, 84, 20, 110, 48, 26, { 255, 216, 96 })
     A.timeText = Ui.Text(hud, "0.0 秒", 200, 20, 130, 48, 22, { 220, 235, 255 })
     A.pauseButton = Ui.Button(hud, "暫停", 1190, 20, 120, 48, function() A.Pause(true) end)
+    -- Touch buttons on the right: jump and dash (the keyboard has space and X / shift).
+    Ui.Button(hud, "跳躍", 1150, 600, 150, 60, function() CS.Engine.Input.PlayerInput.Instance.Jump:Press() end)
+    Ui.Button(hud, "衝刺", 980, 630, 150, 60, function() A.Dash() end)
+    Ui.Text(hud, "方向鍵 / A D 移動　空白鍵跳躍　X 衝刺　Esc 暫停", 367, 702, 600, 36, 16, { 230, 236, 250 }, W.AlignType.Center)
     A.BuildJoystick()
 end
 
@@ -132,8 +162,17 @@ end
 
 function Adventure.Update(dt)
     local A = Adventure
+    local Input = CS.Engine.Input.Input
+    local Key = CS.Engine.Input.KeyCode
+    if not A.finished and Input.GetKeyDown(Key.Escape) then A.Pause(not A.paused) end
     if A.finished or A.paused or A.player == nil then return end
     A.elapsed = A.elapsed + dt
+    if Input.GetKeyDown(Key.X) or Input.GetKeyDown(Key.LeftShift) then A.Dash() end
+    A.dashCooldown = math.max(0, A.dashCooldown - dt)
+    if A.dashLeft > 0 then
+        A.dashLeft = A.dashLeft - dt
+        if A.dashLeft <= 0 then A.controller.horiSpeed = A.normalSpeed end
+    end
     A.timeText.text = string.format("%.1f 秒", A.elapsed)
     local p = A.player.Position
     for i = #A.coins, 1, -1 do
@@ -143,18 +182,19 @@ function Adventure.Update(dt)
         if dx * dx + dy * dy < A.PICK_RADIUS * A.PICK_RADIUS then
             table.remove(A.coins, i)
             A.collected = A.collected + 1
-            A.coinText.text = A.collected .. " / " .. #A.COINS
+            A.coinText.text = A.collected .. " / " .. #A.coinList
             sound("coin")
             CS.Engine.Tweening.Tweens.Kill(so.Transform, false)
             CS.Engine.EngineObject.Destroy(so)
         end
     end
-    if p.X >= A.GOAL_X then A.Finish() end
+    if p.X >= A.goalX then A.Finish() end
 end
 
 function Adventure.Finish()
     local A = Adventure
     A.finished = true
+    if A.normalSpeed ~= nil then A.controller.horiSpeed = A.normalSpeed end
     sound("goal")
     CS.AudioManager.Instance:StopMusic()
     CS.Engine.Input.PlayerInput.SetJoystick(0, 0)

@@ -96,7 +96,7 @@ function Lobby.BuildPreview(done)
     local left = 3
     local function one() left = left - 1 if left == 0 then Lobby.MakeStage() done() end end
     Manager:LoadAssetAsyncWithCallBack(HERO, nil, one)
-    Manager:LoadAssetAsyncWithCallBack("DressItem/weapon/gun-freeze.png", nil, function(tex) Lobby.freezeGun = tex one() end)
+    require("Game.Dress").Preload(one)
     Manager:LoadAssetAsyncWithCallBack("UI/Hud/stage.png", nil, function(tex) Lobby.stageTex = tex one() end)
 end
 
@@ -121,36 +121,34 @@ function Lobby.MakeStage()
     local hero = SceneObject("LobbyHero")
     hero:SetActive(false)
     hero.Transform:SetParent(stage.Transform, false)
-    hero.Transform.LocalPosition = V3(-2.07, -1.45, 0)
+    hero.Transform.LocalPosition = V3(-2.07, -1.4, 0)
     local sa = hero:AddComponent(CS.Engine.Skeleton.SkeletonAnimation)
-    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.012)
+    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.0105)
     sa.initialSkinName = "boy"
     sa.startingAnimation = "idle"
     sa:Initialize(false)
     hero:SetActive(true)
     Lobby.hero = sa
-    Lobby.changer = hero:AddComponent(CS.SkeletonSkinChanger)
 end
 
 function Lobby.ShowPreview(on)
     if Lobby.stage ~= nil then Lobby.stage:SetActive(on and Lobby.view.visible) end
 end
 
--- Dresses the preview: the outfit's skin, the weapon's picture on the gun slot, then one repacked atlas.
+-- Dresses the preview in the equipment (and remembers it for the level's hero).
 function Lobby.Dress(weapon, outfit)
-    local changer, sa = Lobby.changer, Lobby.hero
-    if changer == nil then return end
-    local key = (weapon and weapon.key or "") .. "/" .. (outfit and outfit.key or "")
+    local sa = Lobby.hero
+    Lobby.weaponKey, Lobby.outfitKey = weapon and weapon.key or nil, outfit and outfit.key or nil
+    if sa == nil then return end
+    local key = tostring(Lobby.weaponKey) .. "/" .. tostring(Lobby.outfitKey)
     if key == Lobby.dressed then return end
+    local first = Lobby.dressed == nil
     Lobby.dressed = key
-    changer:ReAppSetSkin(sa.Skeleton.Data:FindSkin(outfit and outfit.key or "boy"))
-    if weapon ~= nil and weapon.key == "gun-freeze" and Lobby.freezeGun ~= nil then
-        changer:ChangeShinTexture2D("gun", "gun", Lobby.freezeGun, 0, 0)
+    require("Game.Dress").Apply(sa, Lobby.weaponKey, Lobby.outfitKey)
+    if not first then
+        sa.AnimationState:SetAnimation(0, "jump", false)
+        sa.AnimationState:AddAnimation(0, "idle", true, 0)
     end
-    changer:RefreshSkeletonAttachments()
-    changer:OptimizeSkin()
-    sa.AnimationState:SetAnimation(0, "jump", false)
-    sa.AnimationState:AddAnimation(0, "idle", true, 0)
     print("Lobby: dressed in " .. key)
 end
 
@@ -172,7 +170,7 @@ function Lobby.Refresh(info)
     child("statAtk").text = "武器　" .. (weapon and weapon.name or "無")
     child("statDef").text = "服裝　" .. (outfit and outfit.name or "無")
     child("statSpd").text = "金幣　" .. tostring(info.gold or 0)
-    child("equipNote").text = "點擊左側欄位更換裝備。\n已通過關卡：" .. (#(info.cleared or {}) > 0 and table.concat(info.cleared, "、") or "尚無")
+    child("equipNote").text = "點擊左側欄位更換裝備\n已通過：" .. (#(info.cleared or {}) > 0 and table.concat(info.cleared, "、") or "尚無")
     Lobby.FillBag(info)
     Lobby.Dress(weapon, outfit)
 end
