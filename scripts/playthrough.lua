@@ -8,6 +8,9 @@
 --
 --   ./run.sh --lua scripts/playthrough.lua [--headless]
 
+-- The launcher's update restarts the Lua environment, so the driver below is handed to each new
+-- environment as it appears; a copy left in a replaced environment stops by itself.
+local DRIVER = [==[
 local P = {}
 local Time = CS.Engine.Time
 local Input = CS.Engine.Input.PlayerInput
@@ -19,12 +22,23 @@ local function fail(what)
     CS.Engine.Application.Quit(3)
 end
 
-local function shot(name) CS.Engine.Rendering.ScreenCapture.CaptureScreenshot(name) end
+-- A screenshot of the next drawn frame; two frames go by before the script changes anything.
+local function shot(name)
+    if CS.Engine.Rendering.ScreenCapture.CaptureScreenshot(name) ~= nil then
+        coroutine.yield(nil)
+        coroutine.yield(nil)
+    end
+end
 
 -- Yields frames until cond() holds; false after `seconds` of real time.
+local myEnv = CS.LuaManager.Instance:GetLuaEnv()
+-- True while this copy runs in the game's current Lua environment (an update restarts it).
+local function current() return rawequal(CS.LuaManager.Instance:GetLuaEnv(), myEnv) end
+
 local function waitFor(cond, seconds, what)
     local t = 0
     while not cond() do
+        if not current() then error("replaced", 0) end
         if LauncherMain ~= nil and LauncherMain.pendingFlag then pcall(LauncherMain.PressDialogButton) end
         coroutine.yield(nil)
         t = t + Time.UnscaledDeltaTime
@@ -70,7 +84,15 @@ local function run()
     G.Play(G.levels[1])
     if not waitFor(function() return Adventure.player ~= nil and Adventure.hud ~= nil end, 60, "the level") then return end
     say("level started")
-    Input.SetJoystick(1, 0)
+    -- A finger on the on-screen joystick (lower left), dragged to the right and held there.
+    local Touch = CS.Engine.Input.Input
+    local V2 = CS.System.Numerics.Vector2
+    pause(0.3)
+    Touch.SetTouch(7, V2(210, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(260, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(330, 180), true)
     local lastX, still, t, shotTaken, dashed = -100, 0, 0, false, false
     while Adventure.result == nil do
         coroutine.yield(nil)
@@ -80,6 +102,7 @@ local function run()
         if Adventure.player ~= nil and not Adventure.finished then
             local x = Adventure.player.Position.X
             if x - lastX < 0.02 then still = still + dt else still = 0 end
+            if math.floor(t) ~= math.floor(t - dt) then say(string.format("t %.0f s: x %.2f", t, x)) end
             lastX = x
             -- Held up by a wall, a block or a monster: jump (twice if still held up).
             if still > 0.15 then Input.Instance.Jump:Press() still = 0 end
@@ -87,7 +110,7 @@ local function run()
             if not shotTaken and x > 10 then shotTaken = true shot("level") end
         end
     end
-    Input.SetJoystick(0, 0)
+    Touch.SetTouch(7, V2(330, 180), false)
     local r = Adventure.result
     say(string.format("goal: result %d, %d coins, gold now %d", r.result, Adventure.collected, r.gold))
     if r.result ~= 0 then fail("the server refused the result: " .. tostring(r.message)) return end
@@ -107,5 +130,18 @@ end
 
 CS.CoroutineSystem.Instance:Creat(function()
     local ok, err = pcall(run)
-    if not ok then fail(tostring(err)) end
+    if not ok and err ~= "replaced" then fail(tostring(err)) end
+end)
+]==]
+
+local lastEnv = nil
+CS.CoroutineSystem.Instance:Creat(function()
+    while true do
+        local env = CS.LuaManager.Instance:GetLuaEnv()
+        if not rawequal(env, lastEnv) then
+            lastEnv = env
+            CS.LuaManager.Instance:SafeDoString(DRIVER)
+        end
+        coroutine.yield(nil)
+    end
 end)
