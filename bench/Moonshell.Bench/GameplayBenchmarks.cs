@@ -173,11 +173,28 @@ public sealed class CastScalingBenchmark : IBenchmark
         var sizes = new[] { 100, 1_000, 10_000, 100_000 };
         var perSize = new Dictionary<int, List<double>>();
         var bruteSmall = new List<double>();
+        var ordered = new List<double>();
         foreach (var n in sizes) perSize[n] = new List<double>();
         const int casts = 20_000;
         var sw = new Stopwatch();
         int mask = -1;
         long bytes = 0;
+        // Bring the cast code to its final compiled form before any level is measured (tiering
+        // promotes it in the background), so the first level measured is not the slowest.
+        using (new EngineLoop())
+        {
+            BenchLevel.Build(1000);
+            var warm = new Random(1);
+            for (int pass = 0; pass < 3; pass++)
+            {
+                for (int i = 0; i < 200_000; i++)
+                {
+                    float x = (float)warm.NextDouble() * 1000;
+                    Physics2D.Linecast(new Vector2(x, 0.6f), new Vector2(x, -0.1f), mask);
+                }
+                Thread.Sleep(300);
+            }
+        }
         // Each level in its own loop; the same cast points relative to the level's width.
         foreach (var n in sizes)
         {
@@ -199,6 +216,15 @@ public sealed class CastScalingBenchmark : IBenchmark
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 perSize[n].Add(Round(from, to));
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (n == sizes[^1])
+                {
+                    // The same casts in x order, as probes of actors walking through a level come.
+                    var idx = Enumerable.Range(0, casts).OrderBy(i => from[i].X).ToArray();
+                    var f2 = idx.Select(i => from[i]).ToArray();
+                    var t2 = idx.Select(i => to[i]).ToArray();
+                    Round(f2, t2);
+                    ordered.Add(Round(f2, t2));
+                }
                 if (n == sizes[0])
                 {
                     sw.Restart();
@@ -220,6 +246,7 @@ public sealed class CastScalingBenchmark : IBenchmark
 
         foreach (var n in sizes)
             Console.WriteLine($"  {n,7:N0} colliders: ns per cast {Paired.Range(perSize[n], "F0")}");
+        Console.WriteLine($"  100,000 colliders, the casts in x order: ns per cast {Paired.Range(ordered, "F0")}");
         Console.WriteLine($"      100 colliders, every collider tested: ns per cast {Paired.Range(bruteSmall, "F0")}");
         Console.WriteLine($"  bytes allocated over all measured casts: {bytes}");
         var pair = new Paired();

@@ -158,10 +158,25 @@ public sealed class LuaCallBenchmark : IBenchmark
         }
     }
 
+    /// <summary>Calls each side makes before it is measured, whatever the measured count.</summary>
+    private const int WarmCalls = 1_000_000;
+
+    /// <summary>
+    /// Best of 5 alternating rounds. Both sides are first warmed to their final tier with a fixed
+    /// number of calls: a warm-up that scaled with the count left small runs on tier-0 code, where the
+    /// raw side (KeraLua's wrappers, more managed code per call) is slowed more than the binding's
+    /// stubs (compiled optimised at once), so the ratio seemed to grow with the call count. Warmed,
+    /// the ratio is the same from 20k to 20M calls.
+    /// </summary>
     private static (double raw, double layer, double bytes) Measure(int n, Action<int> rawRun, Action<int> layerRun)
     {
-        rawRun(n / 10);
-        layerRun(n / 10);
+        for (int w = 0; w < 2; w++)
+        {
+            rawRun(WarmCalls);
+            layerRun(WarmCalls);
+            // Let the background compiler install the final tier.
+            Thread.Sleep(100);
+        }
         double rawBest = double.MaxValue, layerBest = double.MaxValue, bytes = double.MaxValue;
         for (int round = 0; round < 5; round++)
         {

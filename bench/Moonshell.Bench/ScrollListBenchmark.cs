@@ -148,7 +148,7 @@ public sealed class ScrollListBenchmark : IBenchmark
         bool lastShown = large.list.CheckItemShowing(large.list.ItemCount - 1);
         int passes = large.refreshes - refreshesBefore;
         Console.WriteLine($"jump to item 99,999: min {jump[0]:F1} / median {jump[3]:F1} / max {jump[^1]:F1} us, {passes} layout pass(es), last item shown: {lastShown}");
-        bool ok = ratios[rounds / 2] <= 1.10 && layoutBytes == 0 && passes == 1 && lastShown;
+        bool ok = ratios[rounds / 2] <= 1.10 && layoutBytes == 0 && bytes[0][rounds / 2] == 0 && bytes[1][rounds / 2] == 0 && passes == 1 && lastShown;
         return ok ? 0 : 1;
     }
 }

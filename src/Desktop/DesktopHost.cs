@@ -159,12 +159,16 @@ public sealed class DesktopHost
     private (IEngineBackend? backend, int failure) CreateBackend()
     {
         if (Options.Headless) return (new HeadlessBackend(), 0);
-        var fonts = FontLoader.Read(FontLocator.Find(Options.FontPath, _environment, FontLocator.RunFcList, Log.Warning));
-        FontLoader.RegisterDefault(fonts);
-        var window = new RaylibBackend(new RaylibBackendOptions { Font = fonts, ShowOverlay = Options.ShowOverlay });
+        // The font is looked for (fontconfig runs as a child process) and read while the window opens.
+        var fontPath = Options.FontPath;
+        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning)));
+        var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay });
         try
         {
             window.OpenWindow();
+            var fonts = reading.GetAwaiter().GetResult();
+            FontLoader.RegisterDefault(fonts);
+            window.UseFont(fonts);
         }
         catch (WindowUnavailableException e)
         {

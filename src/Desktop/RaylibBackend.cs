@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public bool IsWindowOpen => _windowOpen;
 
-    /// <summary>The text font (valid after <see cref="OpenWindow"/>).</summary>
+    /// <summary>The overlay's atlas font (made once the overlay is drawn).</summary>
     public GlyphAtlasFont? TextFont => _font;
 
     /// <summary>True after a requested screenshot was written.</summary>
@@ -97,16 +97,37 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _font = FontLoader.ToAtlasFont(_options.Font, _options.FontPixelSize);
-        _font.Require("frame 0123456789.- ms");
-        // Build the atlas now, so the first frame does not pay for it.
-        _ = _font.Font;
-        if (!_font.IsBuiltIn)
+        if (_options.Font is not null) UseFont(_options.Font);
+    }
+
+    /// <summary>
+    /// The text font's files, once read (the host reads them while the window opens). The overlay's
+    /// own atlas is made only when the overlay is drawn.
+    /// </summary>
+    public void UseFont(FontFiles? files)
+    {
+        _fontFiles = files;
+        if (files is not null)
         {
-            Log.Info($"Text font: {_font.SourceName} ({_font.GlyphCount} glyphs rasterised in {_font.LastRebuildMilliseconds:0} ms)");
-            if (!_font.HasGlyph('A'))
-                Log.Warning($"Font {_font.SourceName} has no Latin letters and no Latin font backs it (fc-match sans-serif found none); Latin text will not show. Install fonts-dejavu-core.");
+            Log.Info($"Text font: {files.Description}");
+            if (!files.HasLatin)
+                Log.Warning($"Font {files.PrimaryPath} has no Latin letters and no Latin font backs it (fc-match sans-serif found none); Latin text will not show. Install fonts-dejavu-core.");
         }
+        _font?.Dispose();
+        _font = null;
+        if (_windowOpen && _options.ShowOverlay) OverlayFont();
+    }
+
+    private FontFiles? _fontFiles;
+
+    private GlyphAtlasFont OverlayFont()
+    {
+        if (_font is not null) return _font;
+        _font = FontLoader.ToAtlasFont(_fontFiles, _options.FontPixelSize);
+        _font.Require("frame 0123456789.- ms");
+        // Build the atlas now, so the frame that draws it does not pay for it.
+        _ = _font.Font;
+        return _font;
     }
 
     /// <summary>The drawing device (textures, render targets, draw lists).</summary>
@@ -208,7 +229,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     private void DrawOverlay()
     {
-        var font = _font!;
+        var font = OverlayFont();
         var frame = font.Measure(_frameText, FrameTextSize);
         float width = frame.X + 2 * OverlayPadding;
         float height = frame.Y + 2 * OverlayPadding;

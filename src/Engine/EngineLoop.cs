@@ -122,8 +122,9 @@ public sealed class EngineLoop : IDisposable
         Log.DeliverQueued();
         if (Scenes.HasPending) Scenes.ProcessPending();
 
-        // Physics steps.
-        _fixedAccumulator += scaled;
+        // Physics steps: at most MaximumDeltaTime of them per frame, whatever the time scale (a huge
+        // scale would otherwise run millions of steps, and past float precision never end).
+        _fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
         if (Time.FixedDeltaTime > 0)
         {
             Time.InFixedTimeStep = true;

@@ -22,7 +22,7 @@ public static class Time
         get => s_timeScale;
         set
         {
-            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be zero or positive.");
+            if (value < 0 || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be zero or positive and finite.");
             s_timeScale = value;
         }
     }

@@ -8,19 +8,19 @@ public sealed class DesktopBridgeTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-bridge-" + Guid.NewGuid().ToString("N"));
     private readonly string _data;
-    private readonly EngineLoop _loop;
+    private readonly Moonshell.Testing.HeadlessHost _host;
 
     public DesktopBridgeTests()
     {
         _data = Path.Combine(_root, "data");
-        _loop = new EngineLoop();
+        _host = new Moonshell.Testing.HeadlessHost(quietConsole: false);
         SettingsStore.Open(_data);
     }
 
     public void Dispose()
     {
         SettingsStore.Close();
-        _loop.Dispose();
+        _host.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -73,7 +73,7 @@ public sealed class DesktopBridgeTests : IDisposable
         bridge.Call("payment", "gem", "p1", "order-7", "6.00", "", "r", "n", "1", "s", "sv");
         SettingsStore.SetInt(DesktopBridge.SandboxPaymentKey, 1);
         bridge.Call("payment", "gem", "p1", "order-8", "6.00", "", "r", "n", "1", "s", "sv");
-        _loop.Step(0.016f);
+        _host.Loop.Step(0.016f);
 
         var logins = r.Got.Where(g => g.method == "OnLoginSuccess").Select(g => g.arg.Split('|')).ToList();
         Assert.Equal(2, logins.Count);

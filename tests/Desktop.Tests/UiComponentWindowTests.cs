@@ -30,11 +30,17 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
         Assert.Fail(why);
     }
 
+    /// <summary>
+    /// Both in one window (raylib opening a second window in one process is what these tests avoid):
+    /// touches drag the list and the joystick of the lists sample, then an emoji text and a gradient
+    /// text are read back from the screen.
+    /// </summary>
     [Fact]
-    public void TouchesDragTheListAndTheJoystickInAWindow()
+    public void TouchesDragTheListAndTheJoystickAndTextsDrawEmojiAndGradients()
     {
         UseDisplay(xvfb.Display);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
+        using var tmp = new TempFolder();
         using var loop = new EngineLoop(backend);
         try
         {
@@ -83,6 +89,9 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
                 Input.SetTouch(1, stickAt, false);
                 loop.Step(1 / 60f);
             }
+            EngineObject.Destroy(SceneObject.Find("ListsCanvas"));
+            loop.Step(1 / 60f);
+            UiTextPixelTests.EmojiAndGradientScenario(loop, backend, tmp);
         }
         finally
         {

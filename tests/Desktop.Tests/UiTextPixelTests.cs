@@ -10,8 +10,7 @@ using Xunit;
 namespace Moonshell.Desktop.Tests;
 
 /// <summary>Emoji inside a line of text and a gradient across a text, read back from a real window.</summary>
-[Collection(XvfbCollection.Name)]
-public class UiTextPixelTests(XvfbFixture xvfb)
+public static class UiTextPixelTests
 {
     private const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -55,13 +54,9 @@ public class UiTextPixelTests(XvfbFixture xvfb)
         return n;
     }
 
-    [Fact]
-    public void EmojiDrawInsideTheLineAndAGradientRunsAcrossTheText()
+    /// <summary>Run by <see cref="UiComponentWindowTests"/> in its window: one window per process run keeps raylib's re-opening out of it.</summary>
+    internal static void EmojiAndGradientScenario(EngineLoop loop, RaylibBackend backend, TempFolder tmp)
     {
-        UiComponentWindowTests.UseDisplay(xvfb.Display);
-        var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
-        using var tmp = new TempFolder();
-        using var loop = new EngineLoop(backend);
         var oldFont = FontRegistry.Default;
         try
         {
@@ -127,7 +122,6 @@ public class UiTextPixelTests(XvfbFixture xvfb)
         finally
         {
             FontRegistry.SetDefault(oldFont);
-            loop.Dispose();
         }
     }
 }

@@ -22,7 +22,10 @@ public sealed class XvfbFixture : IDisposable
             RedirectStandardInput = true,
         };
         // -displayfd: the server picks a free display and writes its number to the given descriptor when ready.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1334x750x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: by default the server resets when its last client disconnects and refuses connections
+        // while it does; the tests connect and disconnect back to back (a reachability check, then the
+        // window), so without it a window start now and then finds the display closed.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1334x750x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         try
         {
             _process = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");

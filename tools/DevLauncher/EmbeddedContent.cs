@@ -20,11 +20,13 @@ public sealed class EmbeddedContent : IDisposable
     public const string LargeEmblemFile = "emblem_large.png";
     public const int LargeEmblemSize = 640;
 
+    private readonly Task _built;
     private readonly Task<StaticContentServer> _starting;
 
-    private EmbeddedContent(string assets, Task<StaticContentServer> starting)
+    private EmbeddedContent(string assets, Task built, Task<StaticContentServer> starting)
     {
         AssetsFolder = assets;
+        _built = built;
         _starting = starting;
     }
 
@@ -45,33 +47,43 @@ public sealed class EmbeddedContent : IDisposable
         var assets = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "assets-small" : "assets");
         var root = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "embedded-content-small" : "embedded-content");
         var serverDir = Path.Combine(root, "server");
-        var stamp = Path.Combine(root, "content.fingerprint");
-        var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
-        if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
-            || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
+        // Checked (and built when stale) off the main thread while the window opens; the boot
+        // waits for it before scene 0 loads (<see cref="WaitBuilt"/>).
+        var built = Task.Run(() =>
         {
-            Build(content, assets, root, firstInstallArchive ? Engine.Application.Version : null);
-            File.WriteAllText(stamp, fingerprint);
-        }
+            var stamp = Path.Combine(root, "content.fingerprint");
+            var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
+            if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
+                || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
+            {
+                Build(content, assets, root, firstInstallArchive ? Engine.Application.Version : null);
+                File.WriteAllText(stamp, fingerprint);
+            }
+        });
         // The server comes up while the boot sequence runs: scripts ask for its address only
         // once the launcher runs, and reading the address waits for it when it is not up yet.
         var starting = Task.Run(async () =>
         {
+            await built;
             var running = await StaticContentServer.StartAsync(serverDir, rate: rateKiB > 0 ? new RateLimit(rateKiB * 1024L) : null);
             Engine.Log.Info("Embedded content server on " + running.BaseAddress);
             return running;
         });
         LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
-        return new EmbeddedContent(assets, starting);
+        return new EmbeddedContent(assets, built, starting);
     }
+
+    /// <summary>Waits until the built-in package and the server folder are up to date; a failed build throws here.</summary>
+    public void WaitBuilt() => _built.GetAwaiter().GetResult();
 
     /// <summary>Stops the server when the run ends, waiting for it to have started first.</summary>
     public void Dispose()
     {
         StaticContentServer server;
         try { server = _starting.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception)
         {
+            // A build or start that failed was reported where it was awaited.
             return;
         }
         server.Dispose();

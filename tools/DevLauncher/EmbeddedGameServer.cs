@@ -3,16 +3,37 @@ using Moonshell.SampleServer;
 
 namespace Moonshell.DevLauncher;
 
-/// <summary>The sample game server in-process on a free loopback port (a bound socket and an accept loop: cheap at boot), named to scripts through <see cref="LaunchSettings"/>.</summary>
+/// <summary>
+/// The sample game server in-process on a free loopback port, named to scripts through
+/// <see cref="LaunchSettings"/>. It starts off the main thread (loading its code costs the first
+/// frame tens of milliseconds otherwise) while the window opens, and the boot waits for it before
+/// scene 0 loads, so scripts always find its address.
+/// </summary>
 public static class EmbeddedGameServer
 {
-    public static IDisposable Start()
+    public static Running Start()
     {
-        var server = new GameServer();
-        server.Start(IPAddress.Loopback);
-        LaunchSettings.gameServerHost = "127.0.0.1";
-        LaunchSettings.gameServerPort = server.Port;
-        Engine.Log.Info($"Embedded game server on 127.0.0.1:{server.Port}");
-        return server;
+        var starting = Task.Run(() =>
+        {
+            var server = new GameServer();
+            server.Start(IPAddress.Loopback);
+            LaunchSettings.gameServerHost = "127.0.0.1";
+            LaunchSettings.gameServerPort = server.Port;
+            Engine.Log.Info($"Embedded game server on 127.0.0.1:{server.Port}");
+            return server;
+        });
+        return new Running(starting);
+    }
+
+    public sealed class Running(Task<GameServer> starting) : IDisposable
+    {
+        /// <summary>Waits until the server listens and its address is set; a failed start throws here.</summary>
+        public void WaitStarted() => starting.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            try { starting.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException) { }
+        }
     }
 }

@@ -48,9 +48,26 @@ public static class Program
                 {
                     started.Add(content);
                     host.Options = options with { AssetsFolder = content.AssetsFolder };
+                    var configure = host.ConfigureLoop;
+                    host.ConfigureLoop = loop =>
+                    {
+                        // Scene 0 boots from the package: it must be built by then.
+                        content.WaitBuilt();
+                        configure?.Invoke(loop);
+                    };
                 }
             }
-            if (options.GameServerHost is null) started.Add(EmbeddedGameServer.Start());
+            if (options.GameServerHost is null)
+            {
+                var game = EmbeddedGameServer.Start();
+                started.Add(game);
+                var configure = host.ConfigureLoop;
+                host.ConfigureLoop = loop =>
+                {
+                    game.WaitStarted();
+                    configure?.Invoke(loop);
+                };
+            }
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
             if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }

@@ -57,6 +57,8 @@ function L.Show(onShown)
             end)
             print("LevelMain: level " .. L.MAP_CODE .. " shown, grid " .. map.width .. " x " .. map.height)
             if onShown ~= nil then onShown(L.level) end
+            -- A hook for tools and tests that drive the level (set before the level is shown).
+            if L.OnShown ~= nil then L.OnShown(L.level) end
         end)
     end)
 end

@@ -9,6 +9,12 @@ namespace Moonshell.Desktop.Fonts;
 /// </summary>
 public sealed record FontFiles(string PrimaryPath, byte[] Primary, string? LatinPath, byte[]? Latin)
 {
+    /// <summary>Whether either face has Latin letters (else Latin text cannot show).</summary>
+    public bool HasLatin { get; init; } = true;
+
+    /// <summary>"primary + latin" for the log.</summary>
+    public string Description => LatinPath is null ? PrimaryPath : PrimaryPath + " + " + LatinPath;
+
     public string Name => Path.GetFileNameWithoutExtension(PrimaryPath);
 }
 
@@ -28,12 +34,11 @@ public static class FontLoader
             return null;
         }
         byte[] primary;
+        bool primaryHasLatin;
         try
         {
             primary = File.ReadAllBytes(choice.Path);
-            // Both parsers must accept it, or neither font is made from it.
-            _ = Engine.Text.FontFace.FromBytes(primary, Path.GetFileName(choice.Path));
-            _ = FontFace.FromBytes(primary, choice.Path);
+            primaryHasLatin = Engine.Text.FontFace.FromBytes(primary, Path.GetFileName(choice.Path)).HasGlyph('A');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
@@ -47,8 +52,7 @@ public static class FontLoader
             try
             {
                 latin = File.ReadAllBytes(latinPath);
-                _ = Engine.Text.FontFace.FromBytes(latin, Path.GetFileName(latinPath));
-                _ = FontFace.FromBytes(latin, latinPath);
+                if (!Engine.Text.FontFace.FromBytes(latin, Path.GetFileName(latinPath)).HasGlyph('A')) throw new InvalidDataException("it has no Latin letters");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
@@ -57,7 +61,7 @@ public static class FontLoader
                 latinPath = null;
             }
         }
-        return new FontFiles(choice.Path, primary, latinPath, latin);
+        return new FontFiles(choice.Path, primary, latinPath, latin) { HasLatin = primaryHasLatin || latin is not null };
     }
 
     /// <summary>The engine's text font made from <paramref name="files"/> (null without files).</summary>
@@ -78,10 +82,20 @@ public static class FontLoader
         return font;
     }
 
-    /// <summary>The window's atlas font made from <paramref name="files"/>; the built-in font without files.</summary>
+    /// <summary>The window's atlas font made from <paramref name="files"/>; the built-in font without files (or when they do not parse for it).</summary>
     public static GlyphAtlasFont ToAtlasFont(FontFiles? files, int pixelSize)
     {
         if (files is null) return GlyphAtlasFont.BuiltIn(pixelSize);
+        try { return MakeAtlasFont(files, pixelSize); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException)
+        {
+            Log.Warning($"Font '{files.PrimaryPath}' cannot be used for the overlay ({e.Message}).");
+            return GlyphAtlasFont.BuiltIn(pixelSize);
+        }
+    }
+
+    private static GlyphAtlasFont MakeAtlasFont(FontFiles files, int pixelSize)
+    {
         var faces = new List<FontFace> { FontFace.FromBytes(files.Primary, files.PrimaryPath) };
         if (files.Latin is not null) faces.Add(FontFace.FromBytes(files.Latin, files.LatinPath!));
         return GlyphAtlasFont.FromFaces(faces, pixelSize);

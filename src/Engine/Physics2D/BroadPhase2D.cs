@@ -20,6 +20,9 @@ internal sealed class BroadPhase2D
         public Collider2D collider;
         public Vector2 min, max;
         public int layerBit;
+        /// <summary>Simple shapes kept whole in the entry: an unturned box (its bounds) or a single segment (a to b).</summary>
+        public InlineShape shape;
+        public Vector2 a, b;
     }
 
     private sealed class Cell
@@ -163,6 +166,7 @@ internal sealed class BroadPhase2D
         c.cellMinX = (int)x0; c.cellMinY = (int)y0; c.cellMaxX = (int)x1; c.cellMaxY = (int)y1;
         int layer = c.SceneObject.Layer;
         var entry = new Entry { collider = c, min = mn, max = mx, layerBit = layer is >= 0 and <= 31 ? 1 << layer : 0 };
+        entry.shape = c.GetInlineShape(out entry.a, out entry.b);
         for (long y = y0; y <= y1; y++)
             for (long x = x0; x <= x1; x++)
             {
@@ -264,7 +268,12 @@ internal sealed class BroadPhase2D
                     // Layer and bounds first, from the cell itself: most neighbours are skipped untouched.
                     if ((mask & e.layerBit) == 0) continue;
                     if (e.max.X < segMin.X || e.min.X > segMax.X || e.max.Y < segMin.Y || e.min.Y > segMax.Y) continue;
-                    TestTrusted(e.collider, start, end, stamp, ref best);
+                    switch (e.shape)
+                    {
+                        case InlineShape.AxisBox: TestBox(in e, start, end, ref best); break;
+                        case InlineShape.Segment: TestSegment(in e, start, end, ref best); break;
+                        default: TestTrusted(e.collider, start, end, stamp, ref best); break;
+                    }
                 }
             }
             float next = Math.Min(tMaxX, tMaxY);
@@ -274,6 +283,45 @@ internal sealed class BroadPhase2D
             if (tMaxX < tMaxY) { cx += stepX; tMaxX += tDeltaX; }
             else { cy += stepY; tMaxY += tDeltaY; }
         }
+    }
+
+    // An unturned box cast from its cell entry alone (the same answers as the box's own outline test).
+    private static void TestBox(in Entry e, Vector2 start, Vector2 end, ref RaycastHit2D best)
+    {
+        var d = end - start;
+        if (start.X >= e.min.X && start.X <= e.max.X && start.Y >= e.min.Y && start.Y <= e.max.Y)
+        {
+            if (0 < best.fraction)
+                best = new RaycastHit2D { collider = e.collider, point = start, fraction = 0, distance = 0, normal = d.LengthSquared() > 0 ? -Vector2.Normalize(d) : Vector2.Zero };
+            return;
+        }
+        float t0 = 0, t1 = 1;
+        int axis = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            float o = k == 0 ? start.X : start.Y, dd = k == 0 ? d.X : d.Y;
+            float lo = k == 0 ? e.min.X : e.min.Y, hi = k == 0 ? e.max.X : e.max.Y;
+            if (dd == 0)
+            {
+                if (o < lo || o > hi) return;
+                continue;
+            }
+            float ta = (lo - o) / dd, tb = (hi - o) / dd;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) { t0 = ta; axis = k; }
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return;
+        }
+        if (axis < 0 || t0 >= best.fraction) return;
+        var n = axis == 0 ? new Vector2(d.X > 0 ? -1 : 1, 0) : new Vector2(0, d.Y > 0 ? -1 : 1);
+        best = new RaycastHit2D { collider = e.collider, point = start + d * t0, fraction = t0, distance = d.Length() * t0, normal = n };
+    }
+
+    private static void TestSegment(in Entry e, Vector2 start, Vector2 end, ref RaycastHit2D best)
+    {
+        var d = end - start;
+        if (!Collider2D.SegmentHit(start, d, e.a, e.b, out var t) || t >= best.fraction) return;
+        best = new RaycastHit2D { collider = e.collider, point = start + d * t, fraction = t, distance = d.Length() * t, normal = Collider2D.FacingNormal(e.a, e.b, d) };
     }
 
     // A collider of the grid: its layer is known to be in the mask and its shape is current (moves are flushed first).

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>How the broad phase may keep a shape in its cells.</summary>
+internal enum InlineShape : byte { None, AxisBox, Segment }
+
 /// <summary>
 /// A 2-D shape on its scene object's layer, in world space in the x-y plane. While enabled and
 /// active it is in the broad phase of <see cref="Physics2D"/>; moving its object (or a parent) is
@@ -105,6 +108,13 @@ public abstract class Collider2D : Behaviour, ICloneCallback
     internal abstract void RebuildWorld();
 
     internal abstract bool ContainsPointWorld(Vector2 p);
+
+    /// <summary>Whether the current world shape is simple enough for the broad phase to test from its cells alone.</summary>
+    internal virtual InlineShape GetInlineShape(out Vector2 a, out Vector2 b)
+    {
+        a = b = default;
+        return InlineShape.None;
+    }
 
     /// <summary>The first crossing of start + d·t (t in [0, 1]) with the outline: t and the normal facing the start.</summary>
     internal abstract bool CastWorld(Vector2 start, Vector2 d, out float t, out Vector2 normal);
@@ -248,6 +258,17 @@ public sealed class BoxCollider2D : Collider2D
     }
 
     internal override bool CastWorld(Vector2 start, Vector2 d, out float t, out Vector2 normal) => CastChain(_world, 4, true, start, d, out t, out normal);
+
+    internal override InlineShape GetInlineShape(out Vector2 a, out Vector2 b)
+    {
+        a = boundsMin;
+        b = boundsMax;
+        // Unturned (or turned by a whole quarter): the corners lie on the bounds, so the bounds are the box.
+        var w = _world;
+        bool axis = (w[0].Y == w[1].Y && w[1].X == w[2].X && w[2].Y == w[3].Y && w[3].X == w[0].X)
+            || (w[0].X == w[1].X && w[1].Y == w[2].Y && w[2].X == w[3].X && w[3].Y == w[0].Y);
+        return axis && boundsMin.X < boundsMax.X && boundsMin.Y < boundsMax.Y ? InlineShape.AxisBox : InlineShape.None;
+    }
 }
 
 /// <summary>An open chain of line segments through <see cref="points"/> (local space). It has no inside.</summary>
@@ -274,6 +295,18 @@ public sealed class EdgeCollider2D : Collider2D
     internal override bool ContainsPointWorld(Vector2 p) => false;
 
     internal override bool CastWorld(Vector2 start, Vector2 d, out float t, out Vector2 normal) => CastChain(_world, _world.Length, false, start, d, out t, out normal);
+
+    internal override InlineShape GetInlineShape(out Vector2 a, out Vector2 b)
+    {
+        if (_world.Length == 2)
+        {
+            a = _world[0];
+            b = _world[1];
+            return InlineShape.Segment;
+        }
+        a = b = default;
+        return InlineShape.None;
+    }
 }
 
 /// <summary>A closed outline through <see cref="points"/> (local space, any simple polygon; the inside is solid).</summary>

@@ -123,7 +123,8 @@ public class UnityEvent<T> : UnityEventBase
 
     public void Invoke(T value)
     {
-        InvokePersistent(value);
+        // Boxing the value for placed listeners only when there are any.
+        if (persistentCalls.Count > 0) InvokePersistent(value);
         foreach (var l in _snapshot ??= _listeners.ToArray())
         {
             try { l(value); }

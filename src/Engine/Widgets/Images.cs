@@ -97,17 +97,28 @@ internal static class SpriteMesh
         if (!cw) { start += sweep; }
         float total = sweep * amount;
         float dir = cw ? 1 : -1;
-        // Points on the border, every 15 degrees and at the end.
-        int steps = Math.Max(1, (int)MathF.Ceiling(total / 15));
-        var prev = Border(centre, start, w, h);
-        for (int i = 1; i <= steps; i++)
+        // Fan points: the start, the end, and every corner of the rectangle in between, so that each
+        // triangle's outer edge lies on one side of the rectangle and the fill is exact.
+        Span<float> angles = stackalloc float[8];
+        int n = 0;
+        angles[n++] = 0;
+        Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(w, h), new(0, h) };
+        foreach (var corner in corners)
         {
-            float a = start + dir * total * i / steps;
-            var p = Border(centre, a, w, h);
-            var mid = Border(centre, start + dir * total * (i - 0.5f) / steps, w, h);
-            // Two triangles of the fan as one quad: centre, prev, mid, p (mid keeps corners inside the fan).
-            if (cw) d.AddQuad(centre, prev, mid, p, UV(centre), UV(prev), UV(mid), UV(p), c);
-            else d.AddQuad(centre, p, mid, prev, UV(centre), UV(p), UV(mid), UV(prev), c);
+            var off = corner - centre;
+            if (off.LengthSquared() < 1e-6f) continue;
+            float a = MathF.Atan2(off.X, -off.Y) * 180 / MathF.PI; // 0 up, clockwise
+            float rel = ((a - start) * dir % 360 + 360) % 360;
+            if (rel > 1e-3f && rel < total - 1e-3f) angles[n++] = rel;
+        }
+        angles[n++] = total;
+        angles[..n].Sort();
+        var prev = Border(centre, start, w, h);
+        for (int i = 1; i < n; i++)
+        {
+            var p = Border(centre, start + dir * angles[i], w, h);
+            if (cw) d.AddQuad(centre, prev, p, p, UV(centre), UV(prev), UV(p), UV(p), c);
+            else d.AddQuad(centre, p, prev, prev, UV(centre), UV(p), UV(prev), UV(prev), c);
             prev = p;
         }
     }

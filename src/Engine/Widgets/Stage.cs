@@ -393,7 +393,9 @@ public static class Stage
             if (button == 0 && focus is { } f && !(hit == f || (f is WidgetContainer fc && fc.IsAncestorOf(hit)))) focus = null;
             var st = new TouchState { id = key, downTarget = hit, downPos = pos, lastPos = pos, downTime = Time.UnscaledElapsed };
             s_touches[key] = st;
+            // A touch hides the tooltip, which stays hidden until the pointer enters another widget.
             if (UIRoot.Instance.tooltipShown) UIRoot.Instance.HideTooltips();
+            s_hoverTime = float.MinValue;
             if (hit is not null)
             {
                 Fill(pos, touchId, button);

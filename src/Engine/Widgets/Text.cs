@@ -198,21 +198,22 @@ public class TextField : Widget
         mesh.texture = font?.AtlasFor(Math.Max(1, (int)MathF.Floor(_format.size * _shrink))).Texture;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         // Characters: positions relative to the top-left (y up) become local pixels (y down).
-        float lastTop = float.NaN;
         int lineIndex = -1, inLine = 0;
         for (int q = 0; q < chars && q * 4 + 3 < verts.Count; q++)
         {
             var v0 = verts[q * 4]; var v2 = verts[q * 4 + 2];
             float top = -v0.position.Y + Pad, bottom = -v2.position.Y + Pad;
-            if (lineIndex < 0 || MathF.Abs(top - lastTop) > 0.5f && top > lastTop + 0.5f)
+            // A glyph starts a new line when it sits below the current line; blanks (no height) stay on it.
+            bool blank = bottom <= top;
+            if (lineIndex < 0 || (!blank && top >= lines[lineIndex].bottom - 1 && lines[lineIndex].bottom > lines[lineIndex].top))
             {
                 lineIndex++;
                 inLine = 0;
-                lastTop = top;
                 lines.Add((q, 0, top, bottom));
             }
             var ln = lines[lineIndex];
-            lines[lineIndex] = (ln.first, ln.count + 1, Math.Min(ln.top, top), Math.Max(ln.bottom, bottom));
+            lines[lineIndex] = blank ? (ln.first, ln.count + 1, ln.top, ln.bottom)
+                : ln.bottom > ln.top ? (ln.first, ln.count + 1, Math.Min(ln.top, top), Math.Max(ln.bottom, bottom)) : (ln.first, ln.count + 1, top, bottom);
             float shift = _format.letterSpacing * inLine;
             inLine++;
             float x0 = verts[q * 4 + 3].position.X + Pad + shift, x1 = verts[q * 4 + 1].position.X + Pad + shift;

@@ -16,6 +16,13 @@ public static class GameLayers
 
     private static bool s_installed;
 
+    // The table is the project's: its names exist as soon as the shell is loaded, before any
+    // gameplay component, so scripts can look layers up by name at any time.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallOnLoad() => Install();
+
     /// <summary>The layer table as (number, name).</summary>
     public static readonly (int layer, string name)[] Table =
     {

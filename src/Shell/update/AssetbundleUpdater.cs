@@ -223,6 +223,7 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!string.IsNullOrEmpty(noticeUrl))
         {
             var req = AssetBundleManager.Instance.DownloadWebResourceAsync(noticeUrl + "?v" + 0.ToString(CultureInfo.InvariantCulture));
+            req.limits = UpdateLimits.Map;
             yield return req;
             if (req.error is null && req.text is not null) GameUtility.SafeWriteAllText(AssetBundleUtility.GetPersistentDataPath("update_notice.bytes"), req.text);
             req.Dispose();

@@ -125,7 +125,9 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
                 case 2: { var k = Make<CapsuleCollider2D>("k" + i, at, i % 3); k.size = new(0.5f, 1.5f); c = k; break; }
                 default: { var p = Make<PolygonCollider2D>("p" + i, at, i % 3); p.points = new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0.3f, 1.2f) }; c = p; break; }
             }
-            c.Transform.LocalEulerAngles = new Vector3(0, 0, rng.NextSingle() * 360);
+            // Half turned at random; the rest unturned or a quarter turn (boxes and single segments the grid keeps whole).
+            int turn = (i / 4) % 4;
+            c.Transform.LocalEulerAngles = new Vector3(0, 0, turn % 2 == 0 ? rng.NextSingle() * 360 : turn == 1 ? 0 : 90);
             all.Add(c);
         }
         // A level-wide floor lands on the list every cast tests.
@@ -136,18 +138,23 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
         foreach (var cell in new[] { 2f, 0.5f, 16f })
         {
             Physics2D.BroadPhaseCellSize = cell;
-            for (int q = 0; q < 1500; q++)
+            for (int q = 0; q < 3000; q++)
             {
                 var a = new Vector2(rng.NextSingle() * 240 - 120, rng.NextSingle() * 70 - 35);
                 var len = q % 3 == 0 ? 100f : 3f;
                 var b = a + new Vector2(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1) * len;
+                if (q % 7 == 0) b.X = a.X; // straight down or up, as the ground probes cast
+                if (q % 11 == 0) b.Y = a.Y; // level, as the edge probes cast
                 int mask = q % 5 == 0 ? 1 << (q % 3) : -1;
                 var got = Physics2D.Linecast(a, b, mask);
                 float bestT = float.PositiveInfinity;
                 foreach (var c in all)
                     if ((mask & (1 << c.SceneObject.Layer)) != 0 && c.Linecast(a, b, out var h) && h.fraction < bestT) bestT = h.fraction;
                 Assert.Equal(!float.IsPositiveInfinity(bestT), got.isHit);
-                if (got.isHit) Assert.Equal(bestT, got.fraction, 5);
+                if (!got.isHit) continue;
+                Assert.Equal(bestT, got.fraction, 5);
+                Assert.True(got.collider!.Linecast(a, b, out var own) && MathF.Abs(own.fraction - got.fraction) < 1e-5f);
+                Assert.True(Vector2.Distance(own.normal, got.normal) < 1e-4f || own.fraction == 0, $"normal {got.normal} vs {own.normal}");
             }
         }
     }

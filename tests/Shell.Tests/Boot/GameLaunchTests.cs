@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using AssetBundles;
 using Engine;
 using Engine.UI;
@@ -16,7 +17,8 @@ public class GameLaunchTests : IDisposable
     private readonly string _data;
     private readonly string _package;
     private readonly (string data, string assets) _old = (Application.PersistentDataPath, Application.StreamingAssetsPath);
-    private readonly EngineLoop _loop;
+    private readonly HeadlessHost _host;
+    private EngineLoop _loop => _host.Loop;
     private readonly List<(string msg, LogType type)> _logged = new();
     private readonly LogCallback _capture;
     private bool _withUiRoot;
@@ -30,7 +32,7 @@ public class GameLaunchTests : IDisposable
         Application.StreamingAssetsPath = _package;
         LaunchSettings.contentServerUrl = null;
         ChannelManager.Release();
-        _loop = new EngineLoop();
+        _host = new HeadlessHost(quietConsole: false);
         _loop.Scenes.AddToBuildList("Boot", scene =>
         {
             BootScene.Build(scene);
@@ -43,7 +45,7 @@ public class GameLaunchTests : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _capture;
-        _loop.Dispose();
+        _host.Dispose();
         (Application.PersistentDataPath, Application.StreamingAssetsPath) = _old;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -59,8 +61,7 @@ public class GameLaunchTests : IDisposable
     {
         _loop.Scenes.LoadSceneNow(0);
         until ??= () => _logged.Any(l => l.msg == "GameMain: game screen shown");
-        for (int i = 0; i < 600 && !until(); i++) { Thread.Sleep(1); _loop.Step(0.016f); }
-        Assert.True(until(), "the boot did not get there:\n" + string.Join("\n", _logged.Select(l => l.msg)));
+        Assert.True(_host.TryRunUntil(until, out _, maxFrames: 600), "the boot did not get there:\n" + string.Join("\n", _logged.Select(l => l.msg)));
     }
 
     private string StoredVersionFile => Path.Combine(_data, "AssetBundles_TW", "res_version_tw.bytes");
@@ -210,7 +211,7 @@ public class BundleImageLoaderTests : ShellLoopTest, IDisposable
 
     private void Run(Func<bool> until)
     {
-        for (int i = 0; i < 400 && !until(); i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(until, out _, maxFrames: 400);
     }
 
     [Fact]

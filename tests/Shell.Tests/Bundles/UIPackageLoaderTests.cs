@@ -28,7 +28,7 @@ public sealed class UIPackageLoaderTests : ShellLoopTest, IDisposable
 
     private void Run(Func<bool> until)
     {
-        for (int i = 0; i < 400 && !until(); i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => until(), out _, maxFrames: 400);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class ChangeEqupeTests : ShellLoopTest, IDisposable
 
     private void Until(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => condition(), out _, maxFrames: maxFrames);
         Assert.True(condition(), "condition not reached");
     }
 

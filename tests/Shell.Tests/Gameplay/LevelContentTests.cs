@@ -29,7 +29,7 @@ public class LevelContentTests : ShellLoopTest, IDisposable
         MapManager.Release();
         _mgr = AssetBundleManager.Instance;
         var co = CoroutineSystem.Instance.CreatCoroutine(_mgr.Initialize());
-        for (int i = 0; i < 300 && !co.IsDone; i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => co.IsDone, out _, maxFrames: 300);
         Assert.True(co.IsDone, "the bundle manager did not start");
     }
 
@@ -47,7 +47,7 @@ public class LevelContentTests : ShellLoopTest, IDisposable
         EngineObject? got = null;
         bool done = false;
         _mgr.LoadAssetAsyncWithCallBack(path, null, a => { got = a; done = true; });
-        for (int i = 0; i < 500 && !done; i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => done, out _, maxFrames: 500);
         Assert.True(done, $"'{path}' did not load");
         return got;
     }

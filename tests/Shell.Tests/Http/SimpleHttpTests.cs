@@ -67,7 +67,7 @@ public class SimpleHttpTests : ShellLoopTest
 {
     private void Run(Func<bool> until, int maxFrames = 600, float dt = 0.016f)
     {
-        for (int i = 0; i < maxFrames && !until(); i++) { Thread.Sleep(2); Frames(1, dt); }
+        TestHost.TryRunUntil(() => until(), out _, maxFrames: maxFrames, dt: dt);
     }
 
     [Theory]

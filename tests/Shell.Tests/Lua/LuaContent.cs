@@ -175,13 +175,13 @@ public abstract class LuaRuntimeTest : ShellLoopTest, IDisposable
     protected void RunTask(IEnumerator task, int maxFrames = 300)
     {
         var co = CoroutineSystem.Instance.CreatCoroutine(task);
-        for (int i = 0; i < maxFrames && !co.IsDone; i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => co.IsDone, out _, maxFrames: maxFrames);
         Assert.True(co.IsDone, "task did not finish");
     }
 
     protected void Until(Func<bool> condition, int maxFrames = 500)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) { Thread.Sleep(1); Frames(1); }
+        TestHost.TryRunUntil(() => condition(), out _, maxFrames: maxFrames);
         Assert.True(condition(), "condition not reached");
     }
 

@@ -183,4 +183,20 @@ public sealed class LuaSecurityTests : IDisposable
         // On a pool thread each call would have been refused (and logged) instead.
         Assert.Equal(20L, _env.GetGlobal<long>("ran"));
     }
+
+    [Fact]
+    public void AHugeTimeScaleFromAScriptDoesNotHangTheFrame()
+    {
+        // Found by the fuzz run: 2^31 made the physics catch-up loop run for ever.
+        float old = Time.TimeScale;
+        try
+        {
+            _env.DoString("CS.Engine.Time.TimeScale = 2^31");
+            Assert.Contains("finite", Assert.Throws<LuaException>(() => _env.DoString("CS.Engine.Time.TimeScale = math.huge")).LuaMessage);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 5; i++) _loop.Step(0.02f);
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5));
+        }
+        finally { Time.TimeScale = old; }
+    }
 }

@@ -76,4 +76,26 @@ public sealed class LuaTweenTests
         loop.Step(0.01f);
         Assert.Equal(true, env.DoString("return goneKilled")[0]);
     }
+
+    [Fact]
+    public void PlayPauseAndRewindCallbacksRunLuaFunctions()
+    {
+        using var loop = new EngineLoop();
+        using var env = new LuaEnv();
+        env.DoString(@"
+            local TW = CS.Engine.Tweening
+            box = CS.Engine.SceneObject('box').Transform
+            seen = {}
+            local function note(s) return function() seen[#seen + 1] = s end end
+            t = box:DOMoveX(2, 1):SetAutoKill(false):OnPlay(note('play')):OnPause(note('pause')):OnRewind(note('rewind'))
+        ");
+        loop.Step(0.1f);
+        env.DoString("t:Pause() t:Play()");
+        loop.Step(0.1f);
+        env.DoString("t:Rewind() TW = nil");
+        var r = env.DoString("return table.concat(seen, ','), box.Position.X, t:IsPlaying()");
+        Assert.Equal("play,pause,play,rewind", r[0]);
+        Assert.Equal(0.0, (double)r[1]!, 4);
+        Assert.Equal(false, r[2]);
+    }
 }

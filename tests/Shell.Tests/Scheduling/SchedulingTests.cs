@@ -1,3 +1,4 @@
+using Moonshell.Testing;
 using System.Collections;
 using Engine;
 using Korvex;
@@ -7,13 +8,14 @@ namespace Moonshell.Shell.Tests.Scheduling;
 
 public abstract class ShellLoopTest : IDisposable
 {
-    protected readonly EngineLoop Loop;
+    /// <summary>The shared headless test host: the loop, its controlled clock and bounded waits.</summary>
+    protected readonly HeadlessHost TestHost;
     protected readonly List<(string msg, LogType type)> Logged = new();
     private readonly LogCallback _capture;
 
     protected ShellLoopTest()
     {
-        Loop = new EngineLoop();
+        TestHost = new HeadlessHost(quietConsole: false);
         Loop.Scenes.AddToBuildList("Boot", _ => { });
         Loop.Scenes.AddToBuildList("Game", _ => { });
         Loop.Scenes.LoadSceneNow(0);
@@ -21,15 +23,18 @@ public abstract class ShellLoopTest : IDisposable
         Log.MessageReceived += _capture;
     }
 
-    protected void Frames(int n, float dt = 0.016f)
-    {
-        for (int i = 0; i < n; i++) Loop.Step(dt);
-    }
+    protected EngineLoop Loop => TestHost.Loop;
+
+    protected void Frames(int n, float dt = 0.016f) => TestHost.Frames(n, dt);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, within <paramref name="maxFrames"/> frames (and the host's real-time bound).</summary>
+    protected int RunUntil(Func<bool> condition, int maxFrames = 1000, float dt = 0.016f, string? what = null) =>
+        TestHost.RunUntil(condition, maxFrames, dt, what);
 
     public void Dispose()
     {
         Log.MessageReceived -= _capture;
-        Loop.Dispose();
+        TestHost.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -10,14 +10,17 @@ public sealed class EngineScope : IDisposable
 {
     public EngineScope()
     {
-        Loop = new EngineLoop();
+        Host = new Moonshell.Testing.HeadlessHost(quietConsole: false);
         Time.MaximumDeltaTime = 1f;
         Logger.ResetForTests();
         Setting.REPORT_ERROR_URL = null;
         Capture = new LogCapture();
     }
 
-    public EngineLoop Loop { get; }
+    /// <summary>The shared headless test host the loop runs on.</summary>
+    public Moonshell.Testing.HeadlessHost Host { get; }
+
+    public EngineLoop Loop => Host.Loop;
 
     public LogCapture Capture { get; }
 
@@ -33,7 +36,7 @@ public sealed class EngineScope : IDisposable
         Setting.REPORT_ERROR_URL = null;
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Capture.Dispose();
-        Loop.Dispose();
+        Host.Dispose();
         Logger.ResetForTests();
     }
 }

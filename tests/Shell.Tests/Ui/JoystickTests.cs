@@ -162,3 +162,39 @@ public class JoystickTests
         Assert.Contains("The directional arrow is an optional part of the joystick and it relies on the instance of the joystick!", ui.Log.Text);
     }
 }
+
+public class UiLuaCallbackTests
+{
+    [Fact]
+    public void LuaFunctionsTakeJoystickValuesAndLinkClicks()
+    {
+        using var ui = new UiScope();
+        var j = JoystickTests.Stick(ui, out _, out _);
+        var chat = ui.Child("Chat", new Vector2(0, 200), new Vector2(600, 100));
+        chat.SetActive(false);
+        var text = chat.AddComponent<EmojiText>();
+        text.emojiData = new Engine.Assets.TextAsset(EmojiTextTests.Table, "emoji");
+        text.fontSize = 24;
+        text.text = "[#1] go <a href=shop>here</a>";
+        chat.SetActive(true);
+        using var env = new LuaBinding.LuaEnv();
+        env.SetGlobal("stick", j);
+        env.SetGlobal("chat", text);
+        env.DoString(@"
+            last = nil
+            stick:add_OnValueChanged(function(v) last = v.X end)
+            clicked = 'none'
+            chat:SetOnHrefClick(function(name) clicked = name end)
+            assert(CS.Joystick.Direction.Horizontal == 1)");
+        ui.Frames(1);
+        j.HandlePointerDown(0, new Vector2(100, 100), null);
+        j.HandleDrag(0, new Vector2(150, 100), null);
+        ui.Frames(1);
+        Assert.Equal(0.5, env.GetGlobal<double>("last"), 3);
+        var box = text.HrefInfos[0].boxes[0];
+        var at = RectTransformUtility.LocalPointToScreenPoint(text.rectTransform, box.center);
+        ui.MouseTo(at, true);
+        ui.MouseTo(at, false);
+        Assert.Equal("shop", env.GetGlobal<string>("clicked"));
+    }
+}

@@ -100,10 +100,16 @@ public class WebRequestManagerTests : ShellLoopTest, IDisposable
         Dispose();
     }
 
-    /// <summary>Steps frames of 0.05 s (controlled clock: real time in the engine is the sum of the steps).</summary>
+    /// <summary>
+    /// Steps frames of 0.05 s until <paramref name="done"/> holds. The stall watch counts the loop's real
+    /// time, which here is the sum of the steps, while the transfers go over a real socket; so every step
+    /// waits 50 ms of wall time and the loop's clock never runs ahead of the network. Unpaced, a second of
+    /// loop time passed in a few milliseconds and a loaded machine's slow loopback answer counted as a stall.
+    /// </summary>
     private void StepUntil(Func<bool> done, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !done(); i++) { Thread.Sleep(3); Frames(1, 0.05f); }
+        TestHost.Poll = TimeSpan.FromMilliseconds(50);
+        TestHost.TryRunUntil(() => done(), out _, maxFrames: maxFrames, dt: 0.05f);
     }
 
     [Fact]

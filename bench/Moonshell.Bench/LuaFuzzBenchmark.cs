@@ -1,0 +1,362 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using LuaBinding;
+
+namespace Moonshell.Bench;
+
+/// <summary>
+/// Seeded fuzz run of the script surface: random calls of exported members with hostile arguments,
+/// mutated snippets of ordinary script code, splices of both inside every kind of coroutine, and
+/// random token soup. The run passes when no case crashes the process (a crash ends it, so it never
+/// reports) and none hangs (a case still running after 20 s ends the run with exit 3); the budget
+/// stops runaway Lua code (100 ms per call here). Arguments: cases (10,000), seed (1).
+/// </summary>
+public sealed class LuaFuzzBenchmark : IBenchmark
+{
+    public string Name => "lua-fuzz";
+
+    public string Description => "seeded fuzz of the Lua surface (random and mutated scripts): no crash, no hang";
+
+    /// <summary>Types whose members random calls reach (the rest of the surface is reached by the snippets).</summary>
+    private static readonly string[] FuzzTypes =
+    {
+        "Engine.SceneObject", "Engine.Transform", "System.Numerics.Vector2", "System.Numerics.Vector3", "System.Numerics.Vector4",
+        "System.Numerics.Quaternion", "Engine.Color", "Engine.Mathf", "Engine.Time", "Engine.Log", "GameUtility", "Korvex.IOUtil",
+        "HashUtil", "DataUtils", "PackTool", "LuaHelper", "CoroutineSystem", "Engine.WaitForSeconds", "Engine.Assets.TextAsset",
+        "Engine.Bundles.AssetBundle", "Korvex.ThreadManager", "Korvex.CommonUtils", "Engine.Web.WebRequest", "Engine.Rect", "Engine.Bounds",
+    };
+
+    /// <summary>Lua expressions that make an object of a type, for instance calls.</summary>
+    private static readonly Dictionary<string, string> Makers = new()
+    {
+        ["Engine.SceneObject"] = "CS.Engine.SceneObject('fz')",
+        ["Engine.Transform"] = "CS.Engine.SceneObject('fz').Transform",
+        ["System.Numerics.Vector2"] = "CS.System.Numerics.Vector2(1, 2)",
+        ["System.Numerics.Vector3"] = "CS.System.Numerics.Vector3(1, 2, 3)",
+        ["System.Numerics.Vector4"] = "CS.System.Numerics.Vector4(1, 2, 3, 4)",
+        ["System.Numerics.Quaternion"] = "CS.System.Numerics.Quaternion.Identity",
+        ["Engine.Color"] = "CS.Engine.Color(1, 0, 0, 1)",
+        ["CoroutineSystem"] = "CS.CoroutineSystem.Instance",
+        ["Engine.WaitForSeconds"] = "CS.Engine.WaitForSeconds(0.01)",
+        ["Engine.Assets.TextAsset"] = "CS.Engine.Assets.TextAsset('text', 'n')",
+    };
+
+    private static readonly string[] Args =
+    {
+        "nil", "true", "false", "0", "-1", "1", "7", "2^31", "-2^63", "1e308", "0/0", "math.huge", "-math.huge", "3.5", "-0.0",
+        "''", "'a'", "'Boot'", "string.rep('x', 300)", "'/etc/passwd'", "DATA .. '/f.txt'", "DATA", "DATA .. '/sub/../../x'", "'../../../x'",
+        "'\\0bad'", "'file:///etc/passwd'", "'http://127.0.0.1:9/'", "'你好'", "{}", "{1, 2, 3}", "{a = 1}", "{{}}",
+        "function() end", "function() error('cb') end", "function() while true do end end", "function(...) return ... end",
+        "function() coroutine.yield(1) end", "coroutine.create(function() end)", "coroutine.running()",
+        "CS.Engine.SceneObject('arg')", "CS.System.Numerics.Vector3(1, 2, 3)", "CS.Engine.SceneObject", "CS.Engine.Color",
+        "print", "coroutine.yield", "setmetatable({}, {__gc = function() collectgarbage() end})", "string.dump(function() end)",
+        "CS.Engine.WaitForSeconds(0)", "CS", "_G", "load('return 1')",
+    };
+
+    private static readonly string[] Snippets =
+    {
+        "local o = CS.Engine.SceneObject('a') o:SetActive(false) o.Name = 'b' assert(o.Name == 'b')",
+        "local t = CS.Engine.SceneObject('p').Transform local c = CS.Engine.SceneObject('c').Transform c:SetParent(t, false) local n = t.ChildCount",
+        "local v = CS.System.Numerics.Vector3(1, 2, 3) local w = v + v local l = w:Length()",
+        "local q = CS.System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1, 0.2, 0.3) local m = q.W",
+        "local ok, v = pcall(CS.Engine.Mathf.Clamp, 5, 0, 3)",
+        "local s = CS.LuaHelper.SubString('abcdef', 2, 3) local n = CS.LuaHelper.GetStringLength('你好')",
+        "local z = CS.LuaHelper.ZipText('hello') local u = CS.LuaHelper.UnZipToText(z) assert(u == 'hello')",
+        "local h = CS.HashUtil.Get('abc') local m = CS.LuaHelper.MD5('')",
+        "CS.GameUtility.SafeWriteAllText(DATA .. '/fz/a.txt', 'x') local r = CS.GameUtility.SafeReadAllText(DATA .. '/fz/a.txt')",
+        "local files = CS.GameUtility.GetAllFilesInFolder(DATA) local n = files.Length",
+        "local j = require('rapidjson') local t = j.decode('{\"a\":[1,2,{\"b\":null}]}') local s = j.encode(t)",
+        "local j = require('rapidjson') j.dump({a = 1}, 'fz/j.json') local t = j.load('fz/j.json')",
+        "local p = require('pack') local b = p.pack('i', 5)",
+        "local co = coroutine.create(function(a) local b = coroutine.yield(a + 1) return b * 2 end) local _, x = coroutine.resume(co, 1) local _, y = coroutine.resume(co, 5)",
+        "local f = coroutine.wrap(function() for i = 1, 3 do coroutine.yield(i) end end) f() f() f()",
+        "CS.CoroutineSystem.Instance:Creat(function() coroutine.yield(nil) coroutine.yield(CS.Engine.WaitForSeconds(0.01)) end)",
+        "local o = CS.Engine.SceneObject('d') o:DelayInvoke(0.01, function() o:SetActive(true) end)",
+        "CS.Korvex.ThreadManager.RunThread(function() local x = CS.Engine.SceneObject('t') end)",
+        "local h = function(m) end CS.Engine.Log.add_MessageReceived(h) CS.Engine.Log.Info('fz') CS.Engine.Log.remove_MessageReceived(h)",
+        "local t = {} for i = 1, 100 do t[i] = CS.System.Numerics.Vector2(i, i) end collectgarbage()",
+        "local s = 0 for i = 1, 10000 do s = s + i end",
+        "local a = CS.LuaHelper.ReplaceString('aXbXc', 'X', '-')",
+        "local r = load('return ' .. '1 + 2')() local f = load(string.dump(function() end))",
+        "local ok, e = pcall(error, {code = 1}) local ok2, e2 = pcall(error)",
+        "local t = setmetatable({}, {__index = function(t, k) return k end}) local v = t.x",
+        "local o = CS.Engine.SceneObject('e') CS.Engine.EngineObject.Destroy(o) local n = o.Name",
+        "local w = CS.Engine.Web.WebRequest.Get('http://127.0.0.1:9/x')",
+        "package.loaded['fz'] = nil local ok = pcall(require, 'fz.none')",
+        "local s = string.format('%d %s %q', 1, 'a', 'b') local m = s:match('(%d)')",
+        "local x = utf8.char(20320, 22909) local n = utf8.len(x)",
+    };
+
+    private static readonly string[] Contexts =
+    {
+        "{0}",
+        "pcall(function() {0} end)",
+        "coroutine.wrap(function() {0} end)()",
+        "local co = coroutine.create(function() {0} end) coroutine.resume(co) coroutine.resume(co)",
+        "coroutine.wrap(function() coroutine.wrap(function() {0} end)() end)()",
+        "CS.CoroutineSystem.Instance:Creat(function() coroutine.yield(nil) {0} end)",
+        "local co co = coroutine.create(function() {0} pcall(function() CS.CoroutineSystem.Instance:Creat(co) end) end) coroutine.resume(co)",
+    };
+
+    private static readonly string[] Tokens =
+    {
+        "local", "function", "end", "if", "then", "else", "while", "do", "for", "in", "return", "break", "goto", "repeat", "until", "and", "or", "not",
+        "(", ")", "{", "}", "[", "]", "=", "==", "..", "...", ",", ";", ":", ".", "+", "-", "*", "/", "//", "%", "^", "#", "<", ">", "~=",
+        "x", "y", "CS", "CS.Engine", "CS.Engine.SceneObject", "coroutine", "coroutine.yield", "print", "1", "0", "'s'", "nil", "true",
+    };
+
+    private sealed class Surface
+    {
+        public readonly List<(string Type, string Member, bool Static, int Arity, bool Property)> Members = new();
+    }
+
+    public int Run(string[] args)
+    {
+        int cases = args.Length > 0 && int.TryParse(args[0], out var c) ? c : 10_000;
+        int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
+        // A third argument starts at that case (the cases before it are generated, not run): to replay one.
+        int start = args.Length > 2 && int.TryParse(args[2], out var st) ? st : 0;
+        var data = Path.Combine(Path.GetTempPath(), "moonshell-fuzz-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var oldData = Application.PersistentDataPath;
+        Application.PersistentDataPath = data;
+        Log.SetConsole(TextWriter.Null);
+        var surface = BuildSurface();
+        var rng = new Random(seed);
+        var loop = new EngineLoop();
+        LuaEnv? env = null;
+        int ok = 0, luaErrors = 0, budgetStops = 0, otherErrors = 0, envs = 0;
+        double maxMs = 0;
+        string slowest = "";
+        long current = -1;
+        var caseStart = Stopwatch.StartNew();
+        string currentScript = "";
+        var watchdog = new Thread(() =>
+        {
+            long seen = -1;
+            var since = Stopwatch.StartNew();
+            while (true)
+            {
+                Thread.Sleep(200);
+                long now = Interlocked.Read(ref current);
+                if (now != seen) { seen = now; since.Restart(); continue; }
+                if (now >= 0 && since.Elapsed.TotalSeconds > 20)
+                {
+                    Console.WriteLine($"HANG: case {now} has run for 20 s:\n{Volatile.Read(ref currentScript)}"); Console.Out.Flush();
+                    Environment.Exit(3);
+                }
+            }
+        }) { IsBackground = true, Name = "fuzz hang watchdog" };
+        watchdog.Start();
+        var total = Stopwatch.StartNew();
+        try
+        {
+            for (int i = 0; i < cases; i++)
+            {
+                if (env is null || i % 1000 == 0)
+                {
+                    env?.Dispose();
+                    env = NewEnv(data);
+                    envs++;
+                }
+                var script = Generate(rng, surface);
+                if (i < start) continue;
+                if (start > 0) Console.WriteLine($"case {i}: {Shorten(script)}");
+                Volatile.Write(ref currentScript, script);
+                Interlocked.Exchange(ref current, i);
+                caseStart.Restart();
+                try
+                {
+                    env.DoString(script, "fuzz");
+                    ok++;
+                }
+                catch (LuaException e)
+                {
+                    luaErrors++;
+                    if (e.LuaMessage.Contains("call budget", StringComparison.Ordinal)) budgetStops++;
+                }
+                catch (Exception)
+                {
+                    otherErrors++;
+                }
+                if (i % 10 == 0)
+                {
+                    try { loop.Step(0.02f); }
+                    catch (Exception) { otherErrors++; }
+                }
+                env.Tick();
+                double ms = caseStart.Elapsed.TotalMilliseconds;
+                if (ms > maxMs) { maxMs = ms; slowest = script; }
+            }
+            Interlocked.Exchange(ref current, -1);
+            // Let the queued tasks, timers and main-thread actions of the last cases run out.
+            for (int f = 0; f < 50; f++) loop.Step(0.02f);
+        }
+        finally
+        {
+            env?.Dispose();
+            loop.Dispose();
+            Application.PersistentDataPath = oldData;
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        double secs = total.Elapsed.TotalSeconds;
+        Console.WriteLine($"lua-fuzz: seed {seed}, {cases} cases in {secs:F1} s ({cases / secs:F0} cases/s), {envs} environments");
+        Console.WriteLine($"  ran to the end: {ok}; Lua errors: {luaErrors} (of which budget stops: {budgetStops}); other exceptions: {otherErrors}");
+        Console.WriteLine($"  slowest case {maxMs:F0} ms; crashes: 0; hangs: 0");
+        Console.WriteLine($"  slowest script: {Shorten(slowest)}");
+        Results.Note("lua-fuzz cases (seed " + seed + ")", $"{cases} in {secs:F1} s, {luaErrors} Lua errors, {budgetStops} budget stops, no crash, no hang");
+        return 0;
+    }
+
+    private static LuaEnv NewEnv(string data)
+    {
+        var env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(100) };
+        LuaModules.Builtins.RegisterAll(env);
+        env.SetGlobal("DATA", data);
+        // The harness keeps single native calls short: one huge string or one backtracking pattern
+        // runs inside C, where no budget reaches (the host's signal watchdog covers those).
+        env.DoString("""
+            local rep, find, match, gmatch, gsub = string.rep, string.find, string.match, string.gmatch, string.gsub
+            local function small(s, p)
+              if type(s) == "string" and #s > 400 or type(p) == "string" and select(2, gsub(p, "[%*%-%+%?]", "")) > 3 then error("fuzz: pattern call too large", 3) end
+            end
+            string.rep = function(s, n, sep) if type(n) == "number" and n * #tostring(s) > 100000 then error("fuzz: string too large", 2) end return rep(s, n, sep) end
+            string.find = function(s, p, ...) small(s, p) return find(s, p, ...) end
+            string.match = function(s, p, ...) small(s, p) return match(s, p, ...) end
+            string.gmatch = function(s, p, ...) small(s, p) return gmatch(s, p, ...) end
+            string.gsub = function(s, p, ...) small(s, p) return gsub(s, p, ...) end
+            """, "=[fuzz]");
+        return env;
+    }
+
+    private static Surface BuildSurface()
+    {
+        var surface = new Surface();
+        foreach (var name in FuzzTypes)
+        {
+            var t = LuaExports.ResolveEntry(name).FirstOrDefault();
+            if (t is null) continue;
+            var lua = (t.FullName ?? t.Name).Replace('+', '.');
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.Name is "Quit") continue;
+                if (!m.IsStatic && !Makers.ContainsKey(name)) continue;
+                surface.Members.Add((lua, m.Name, m.IsStatic, m.GetParameters().Length, false));
+            }
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                bool st = (p.GetMethod ?? p.SetMethod)!.IsStatic;
+                if (!st && !Makers.ContainsKey(name)) continue;
+                surface.Members.Add((lua, p.Name, st, 0, true));
+            }
+        }
+        return surface;
+    }
+
+    private static string Generate(Random rng, Surface surface)
+    {
+        int kind = rng.Next(100);
+        string body = kind switch
+        {
+            < 40 => RandomCalls(rng, surface, 1 + rng.Next(3)),
+            < 70 => Mutate(rng, Snippets[rng.Next(Snippets.Length)]),
+            < 85 => string.Join(" ", Enumerable.Range(0, 2 + rng.Next(2)).Select(_ => rng.Next(2) == 0 ? RandomCalls(rng, surface, 1) : Snippets[rng.Next(Snippets.Length)])),
+            < 93 => string.Join(" ", Enumerable.Range(0, 5 + rng.Next(30)).Select(_ => Tokens[rng.Next(Tokens.Length)])),
+            _ => CharMutate(rng, Snippets[rng.Next(Snippets.Length)]),
+        };
+        return string.Format(Contexts[rng.Next(Contexts.Length)], body);
+    }
+
+    private static string RandomCalls(Random rng, Surface surface, int count)
+    {
+        var sb = new StringBuilder();
+        for (int k = 0; k < count; k++)
+        {
+            var (type, member, isStatic, arity, property) = surface.Members[rng.Next(surface.Members.Count)];
+            string target = isStatic ? "CS." + type : Makers.GetValueOrDefault(type.Replace(".", ".")) ?? "CS." + type;
+            int n = Math.Max(0, arity + rng.Next(-1, 2));
+            var args = string.Join(", ", Enumerable.Range(0, n).Select(_ => Args[rng.Next(Args.Length)]));
+            if (property)
+            {
+                if (rng.Next(3) == 0) sb.Append($"do local o = {target} o.{member} = {Args[rng.Next(Args.Length)]} end ");
+                else sb.Append($"do local v = {target}.{member} end ");
+            }
+            else if (isStatic) sb.Append($"do local r = {target}.{member}({args}) end ");
+            else sb.Append($"do local o = {target} local r = o:{member}({args}) end ");
+        }
+        return sb.ToString();
+    }
+
+    private static readonly Regex s_number = new(@"\b\d+(\.\d+)?\b");
+    private static readonly Regex s_string = new(@"'[^']*'");
+
+    private static string Mutate(Random rng, string snippet)
+    {
+        var s = snippet;
+        int ops = 1 + rng.Next(3);
+        for (int k = 0; k < ops; k++)
+        {
+            switch (rng.Next(6))
+            {
+                case 0:
+                    s = ReplaceOne(rng, s_number, s, Args[rng.Next(4, 15)]);
+                    break;
+                case 1:
+                    s = ReplaceOne(rng, s_string, s, Args[rng.Next(15, 32)]);
+                    break;
+                case 2:
+                    s = ReplaceOne(rng, s_string, s, Args[rng.Next(Args.Length)]);
+                    break;
+                case 3:
+                    {
+                        var words = s.Split(' ');
+                        int at = rng.Next(words.Length);
+                        words[at] = words[at] + " coroutine.yield(" + Args[rng.Next(Args.Length)] + ")";
+                        s = string.Join(' ', words);
+                        break;
+                    }
+                case 4:
+                    s = s + " " + s;
+                    break;
+                default:
+                    {
+                        var words = s.Split(' ').ToList();
+                        if (words.Count > 2) words.RemoveAt(rng.Next(words.Count));
+                        s = string.Join(' ', words);
+                        break;
+                    }
+            }
+        }
+        return s;
+    }
+
+    private static string ReplaceOne(Random rng, Regex re, string s, string with)
+    {
+        var ms = re.Matches(s);
+        if (ms.Count == 0) return s;
+        var m = ms[rng.Next(ms.Count)];
+        return s[..m.Index] + with + s[(m.Index + m.Length)..];
+    }
+
+    private static string CharMutate(Random rng, string s)
+    {
+        var sb = new StringBuilder(s);
+        int ops = 1 + rng.Next(4);
+        for (int k = 0; k < ops && sb.Length > 0; k++)
+        {
+            int at = rng.Next(sb.Length);
+            switch (rng.Next(3))
+            {
+                case 0: sb.Remove(at, Math.Min(1 + rng.Next(5), sb.Length - at)); break;
+                case 1: sb.Insert(at, "()[]{}.,:;=~'\"#"[rng.Next(15)]); break;
+                default: sb[at] = (char)rng.Next(32, 127); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static string Shorten(string s) => s.Length > 300 ? s[..300] + "..." : s;
+}
