@@ -73,7 +73,8 @@ end
 
 function G.Login()
     if G.loginStatus ~= nil then G.loginStatus.text = "正在以遊客身分登入……" end
-    CS.SDK.SDKManager.Instance:Login()
+    local ok, err = pcall(function() CS.SDK.SDKManager.Instance:Login() end)
+    if not ok then G.LoginFailed("無法使用平台登入（" .. tostring(err) .. "）") end
 end
 
 -- ---- server messages ----
