@@ -82,7 +82,7 @@ public class HostileScriptTests
             done(ok and r or ("broken: " .. tostring(r)))
             """, "survived"),
         ("finalizers change a table walked by C#", """
-            collectgarbage("incremental", 10, 1000)
+            collectgarbage("generational", 1, 100)
             local json = require("rapidjson")
             local T, n = {}, 0
             local function fill() for j = 1, 300 do n = n + 1 T[n + 0.5] = j end end

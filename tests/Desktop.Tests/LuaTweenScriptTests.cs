@@ -11,6 +11,10 @@ public class LuaTweenScriptTests
         using var tmp = new TempFolder();
         var script = tmp.File("tween.lua");
         File.WriteAllText(script, """
+            -- No frame may cover more than 1/60 s, however long the machine takes to run it: the order
+            -- of the callbacks below depends on 'scaled' (at 0.1 s) and 'moved' (at 0.2 s) ending in
+            -- different frames.
+            CS.Engine.Time.MaximumDeltaTime = 1 / 60
             local TW = CS.Engine.Tweening
             local V3 = CS.System.Numerics.Vector3
             local box = CS.Engine.SceneObject('tweened box').Transform

@@ -21,13 +21,15 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
     {
         SetEnv("DISPLAY", display, 1);
         string? why = null;
-        for (int attempt = 0; attempt < 6; attempt++)
+        // Two answers in a row: a display that just came back under heavy load may refuse the next connection again.
+        for (int attempt = 0, ok = 0; attempt < 12; attempt++)
         {
             why = X11Display.WhyNotReachable();
-            if (why is null) return;
-            Thread.Sleep(200 * (attempt + 1));
+            if (why is null && ++ok == 2) return;
+            if (why is not null) ok = 0;
+            Thread.Sleep(150 * (attempt + 1));
         }
-        Assert.Fail(why);
+        Assert.Fail(why ?? "the display answered only once in a row");
     }
 
     /// <summary>

@@ -49,6 +49,16 @@ internal sealed class BroadPhase2D
     }
 
     private readonly Dictionary<long, Cell> _cells = new();
+
+    // A dense mirror of the cells over the extent they had when it was built: a cast finds a cell
+    // there with one array read instead of a hash look-up. Cells outside it are found in the map.
+    private Cell?[]? _dense;
+    private int _denseX, _denseY, _denseW, _denseH;
+    private int _cellsOutsideDense;
+    private bool _denseStale = true;
+
+    /// <summary>The dense mirror is not built beyond this many slots (16 Mi, 128 MiB of references).</summary>
+    private const long MaxDenseSlots = 1L << 24;
     private readonly List<Collider2D> _oversized = new();
     private readonly List<Collider2D> _all = new();
     private readonly List<Transform> _moved = new();
@@ -69,6 +79,8 @@ internal sealed class BroadPhase2D
         foreach (var c in all) Remove(c);
         _cellSize = size;
         _inv = 1 / size;
+        _dense = null;
+        _denseStale = true;
         foreach (var c in all) Add(c);
     }
 
@@ -175,6 +187,7 @@ internal sealed class BroadPhase2D
                 {
                     cell = _spareCells.Count > 0 ? _spareCells.Pop() : new Cell();
                     _cells[key] = cell;
+                    SetDense((int)x, (int)y, cell);
                 }
                 cell.Add(entry);
             }
@@ -198,9 +211,56 @@ internal sealed class BroadPhase2D
                 {
                     _cells.Remove(key);
                     _spareCells.Push(cell);
+                    SetDense(x, y, null);
                 }
             }
         c.cellMinX = 0; c.cellMaxX = -1;
+    }
+
+    private bool InDense(int x, int y) => (uint)(x - _denseX) < (uint)_denseW && (uint)(y - _denseY) < (uint)_denseH;
+
+    private void SetDense(int x, int y, Cell? cell)
+    {
+        if (_denseStale) return;
+        if (_dense is null)
+        {
+            // Too sparse when last built: try again once the cells have grown by a quarter.
+            if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+            return;
+        }
+        if (InDense(x, y)) _dense[(y - _denseY) * _denseW + (x - _denseX)] = cell;
+        else if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+    }
+
+    /// <summary>Builds the dense mirror over the cells' extent when that extent is not much larger than the cells it holds.</summary>
+    private void RebuildDense()
+    {
+        _denseStale = false;
+        _dense = null;
+        _cellsOutsideDense = 0;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            int x = (int)(key >> 32), y = (int)(uint)key;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        long w = (long)x1 - x0 + 1, h = (long)y1 - y0 + 1;
+        if (w * h > MaxDenseSlots || w * h > 16L * _cells.Count + 4096) return; // sparse: the map alone serves
+        _denseX = x0; _denseY = y0; _denseW = (int)w; _denseH = (int)h;
+        _dense = new Cell?[w * h];
+        foreach (var (key, cell) in _cells)
+        {
+            int x = (int)(key >> 32), y = (int)(uint)key;
+            _dense[(y - y0) * w + (x - x0)] = cell;
+        }
+    }
+
+    private Cell? FindCell(int x, int y)
+    {
+        if (_dense is not null && InDense(x, y)) return _dense[(y - _denseY) * _denseW + (x - _denseX)];
+        return _cells.TryGetValue(Key(x, y), out var cell) ? cell : null;
     }
 
     private long CellOf(float v)
@@ -214,6 +274,7 @@ internal sealed class BroadPhase2D
     public RaycastHit2D Linecast(Vector2 start, Vector2 end, int mask)
     {
         FlushMoves();
+        if (_denseStale) RebuildDense();
         if (++_stamp == int.MaxValue)
         {
             _stamp = 1;
@@ -259,7 +320,7 @@ internal sealed class BroadPhase2D
         var segMax = Vector2.Max(start, end);
         for (long n = 0; n < steps; n++)
         {
-            if (_cells.TryGetValue(Key((int)cx, (int)cy), out var cell))
+            if (FindCell((int)cx, (int)cy) is { } cell)
             {
                 var items = cell.items;
                 for (int i = 0; i < cell.count; i++)

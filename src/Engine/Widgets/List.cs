@@ -167,18 +167,19 @@ public class WidgetList : WidgetContainer
     private Widget DefaultItemInCode()
     {
         var b = new WidgetButton { name = "item" };
+        // The button has its size before its parts relate to it, so they keep theirs.
+        b.SetSize(200, 30);
         var bg = new Graph { name = "bg", touchable = false };
         bg.DrawRect(200, 30, 0, default, new Color(1, 1, 1, 0.04f));
-        bg.AddRelation(b, RelationType.Size);
         var hl = new Graph { name = "hl", touchable = false };
         hl.DrawRect(200, 30, 0, default, Color.FromBytes(230, 180, 90, 90));
-        hl.AddRelation(b, RelationType.Size);
         var title = new TextField { name = "title", autoSize = AutoSizeType.None, touchable = false };
         title.SetXY(10, 0); title.SetSize(180, 30);
         title.verticalAlign = VertAlignType.Middle;
-        title.AddRelation(b, RelationType.Size);
-        b.SetSize(200, 30);
         b.AddChild(bg); b.AddChild(hl); b.AddChild(title);
+        bg.AddRelation(b, RelationType.Size);
+        hl.AddRelation(b, RelationType.Size);
+        title.AddRelation(b, RelationType.Size);
         var ctrl = new Controller("button", WidgetButton.Up, WidgetButton.Down, WidgetButton.Over, WidgetButton.SelectedOver);
         b.AddController(ctrl);
         hl.SetGear(GearKind.Display, ctrl, new Dictionary<string, object?> { [WidgetButton.Down] = true, [WidgetButton.Over] = true, [WidgetButton.SelectedOver] = true });

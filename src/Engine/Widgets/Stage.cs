@@ -72,6 +72,8 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
         var m = new Affine(_contentScale, 0, 0, _contentScale, 0, 0);
         for (int i = 0; i < numChildren; i++) GetChildAt(i).DrawTree(_ctx, m, 1);
         lastQuadCount = _ctx.quads;
+        // Glyphs rasterised for this frame's texts are published before the frame is submitted.
+        Engine.Text.FontRegistry.FlushAtlases();
     }
 
     /// <summary>A screen point (y up) in root coordinates (y down).</summary>

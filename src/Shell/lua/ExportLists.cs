@@ -160,5 +160,8 @@ public static class ShellExportConfig
         "Engine.Animator", "Engine.AnimatorParameter", "Engine.AnimatorParameterType", "Engine.AnimatorState",
         "Engine.AnimatorTransition", "Engine.AnimatorCondition", "Engine.AnimatorConditionMode", "Engine.IAnimationPlayer",
         "Engine.SpriteFrameAnimation", "Engine.SpriteFrameClip", "Engine.RandomSource", "Engine.IRandomSource",
+        // Text layout settings and the built-in shaders (for materials scripts make, e.g. an emoji text's).
+        "Engine.Text.TextAnchor", "Engine.Text.HorizontalWrapMode", "Engine.Text.VerticalWrapMode", "Engine.Text.FontStyle",
+        "Engine.Rendering.Shader",
     };
 }

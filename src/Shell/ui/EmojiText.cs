@@ -62,6 +62,24 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
 
     public void SetOnHrefClick(Action<string?>? hrefCb) => onHrefClick = hrefCb;
 
+    /// <summary>How many links the last build found (for scripts, which reach no generic lists).</summary>
+    public int HrefCount => m_HrefInfos.Count;
+
+    /// <summary>The target of link <paramref name="index"/> (from 0), or null.</summary>
+    public string? GetHrefName(int index) => (uint)index < (uint)m_HrefInfos.Count ? m_HrefInfos[index].name : null;
+
+    /// <summary>
+    /// The middle of the first box of link <paramref name="index"/> in screen pixels (y up), where a
+    /// click opens it; false when the link has no box yet (the text was not built or is not shown).
+    /// </summary>
+    public bool TryGetHrefScreenPoint(int index, out Vector2 screenPoint)
+    {
+        screenPoint = default;
+        if ((uint)index >= (uint)m_HrefInfos.Count || m_HrefInfos[index].boxes.Count == 0) return false;
+        screenPoint = RectTransformUtility.LocalPointToScreenPoint(rectTransform, m_HrefInfos[index].boxes[0].center);
+        return true;
+    }
+
     public void ClearHrefClick() => onHrefClick = null;
 
     public float GetTextWidth() => Math.Max(fontSize, maxXY.X - minXY.X);

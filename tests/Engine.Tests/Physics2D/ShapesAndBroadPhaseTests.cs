@@ -160,6 +160,28 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
     }
 
     [Fact]
+    public void SparseAndGrowingLevelsAreFoundWhereverTheCellsAre()
+    {
+        // Two floors a million units apart: far too sparse for a dense grid.
+        var near = Make<BoxCollider2D>("near", new(0, 0));
+        var far = Make<BoxCollider2D>("far", new(1e6f, 0));
+        Assert.Same(near, Physics2D.Linecast(new(0, 5), new(0, -5)).collider);
+        Assert.Same(far, Physics2D.Linecast(new(1e6f, 5), new(1e6f, -5)).collider);
+        // The level grows between them; then floors appear beyond its extent, and one moves out of it.
+        var row = new List<BoxCollider2D>();
+        for (int i = 0; i < 400; i++) row.Add(Make<BoxCollider2D>("row" + i, new(10 + i, 3)));
+        for (int i = 0; i < 400; i += 37) Assert.Same(row[i], Physics2D.Linecast(new(10 + i, 9), new(10 + i, -9)).collider);
+        var beyond = Make<BoxCollider2D>("beyond", new(-500, -40));
+        Assert.Same(beyond, Physics2D.Linecast(new(-500, 0), new(-500, -80)).collider);
+        row[5].Transform.Position = new Vector3(-900, 50, 0);
+        Assert.Same(row[5], Physics2D.Linecast(new(-900, 60), new(-900, 40)).collider);
+        Assert.False(Physics2D.Linecast(new(15, 9), new(15, 2.6f)).isHit); // row 5's old place is empty now
+        EngineObject.DestroyImmediate(row[6].SceneObject);
+        Assert.False(Physics2D.Linecast(new(16, 9), new(16, 2.6f)).isHit);
+        Assert.Same(row[7], Physics2D.Linecast(new(17, 9), new(17, 2.6f)).collider);
+    }
+
+    [Fact]
     public void ALevelOfOneFlatFloorIsHitFromAboveAtAnyHeight()
     {
         // The grid's extent is then flat; rounding at it must not put the walk in the row below.

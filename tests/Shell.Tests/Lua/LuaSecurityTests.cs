@@ -124,7 +124,8 @@ public sealed class LuaSecurityTests : IDisposable
         _env.CallBudget = TimeSpan.Zero;
         global::LuaModules.Builtins.RegisterAll(_env);
         _env.DoString(@"
-            collectgarbage('incremental', 10, 1000)
+            -- Generational mode runs every pending finalizer at the end of each (frequent) minor collection.
+            collectgarbage('generational', 1, 100)
             json = require('rapidjson')
             local n = 0
             local function fill() for j = 1, 300 do n = n + 1 T[n + 0.5] = j end end
