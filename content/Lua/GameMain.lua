@@ -1,83 +1,178 @@
--- Entry of the game proper, started by the launcher once the resources are current.
+-- Entry of the game proper, started by the launcher once the resources are current: the login
+-- (the platform's guest login, then the game server's), the lobby, and the levels.
 GameMain = GameMain or {}
 local G = GameMain
 
-local Manager = CS.AssetBundles.AssetBundleManager.Instance
-local SceneObject = CS.Engine.SceneObject
-local Text = CS.Engine.UI.Text
+local Net = require("Game.Net")
+local Ui = require("Game.Ui")
+local Lobby = require("Game.Lobby")
+local Adventure = require("Game.Adventure")
+local W = Ui.W
 
-local function text(path) return G.screen.Transform:Find(path).SceneObject:GetComponent(Text) end
+-- The levels the lobby offers. The second one is background content: it is fetched while the
+-- player is in the lobby and can be played once it is complete.
+G.levels = {
+    { name = "level1", title = "第一關　青草原野" },
+    {
+        name = "level2", title = "第二關　雲端步道",
+        ready = function() return G.BackgroundDone() end,
+        status = function() return G.BackgroundStatus() end,
+    },
+}
 
-function G.ShowScreen(items)
-    Manager:LoadAssetAsyncWithCallBack("UI/Game/GameScreen.template", nil, function(template)
-        if template == nil then print("GameMain: the game screen is missing") return end
-        local root = SceneObject.Find("UIRoot") or SceneObject.Find("LuanchLayer")
-        G.screen = SceneObject.Instantiate(template, root and root.Transform or nil, false)
-        text("Info").text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion) .. "　歡迎來到月殼！"
-        local names = {}
-        for i, item in ipairs(items) do names[#names + 1] = item.name end
-        text("Items").text = "道具 " .. #items .. " 件：" .. table.concat(names, "、")
-        text("Server").text = G.serverText or ""
-        CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
-        print("GameMain: game screen shown")
+-- ---- login ----
+
+function G.ShowLogin()
+    Ui.LoadPackage("Lobby", function()
+        local root = Ui.Root()
+        local view = W.WidgetContainer()
+        view:SetSize(1334, 750)
+        G.loginView = view
+        local bg = W.Graph()
+        bg:DrawRect(1334, 750, 0, CS.Engine.Color(0, 0, 0, 0), CS.Engine.Color.FromBytes(20, 24, 36, 255))
+        view:AddChild(bg)
+        Ui.Panel(view, 417, 200, 500, 330, "window")
+        Ui.Text(view, "月殼大冒險", 417, 214, 500, 40, 28, { 255, 232, 176 }, W.AlignType.Center)
+        G.loginStatus = Ui.Text(view, "正在以遊客身分登入……", 437, 300, 460, 60, 22, { 220, 230, 245 }, W.AlignType.Center)
+        G.retryButton = Ui.Button(view, "重新登入", 587, 420, 160, 48, function() G.retryButton.visible = false G.Login() end)
+        G.retryButton.visible = false
+        root:AddChild(view)
+        G.Login()
     end)
 end
 
--- The game server connection: framed packets (id, length, 2 unused bytes, protobuf body).
-G.LOGIN_REQ, G.LOGIN_RESP, G.HEARTBEAT = 1001, 1002, 20001
-
-function G.Send(id, body)
-    G.net:SendMessage(bpack(">hHH", id, #body, 0) .. body)
+function G.LoginFailed(text)
+    print("GameMain: login failed: " .. text)
+    if G.loginStatus ~= nil then G.loginStatus.text = text end
+    if G.retryButton ~= nil then G.retryButton.visible = true end
 end
 
-function G.OnPacket(bytes, id, length)
-    if id == G.LOGIN_RESP then
-        local answer = G.pb.decode("LoginResponse", bytes)
-        print("GameMain: login answer " .. tostring(answer.result) .. " user " .. tostring(answer.user_id) .. ": " .. tostring(answer.message))
-        G.serverText = "伺服器回應：" .. tostring(answer.message) .. "（玩家編號 " .. tostring(answer.user_id) .. "）"
-        if G.screen ~= nil then text("Server").text = G.serverText end
-    elseif id == G.HEARTBEAT then
-        G.heartbeats = (G.heartbeats or 0) + 1
+-- The platform's answer to the guest login: "channel user id|session token|user id".
+function OnLoginSuccess(answer)
+    local guest = string.match(answer or "", "^([^|]*)") or ""
+    print("GameMain: platform login as " .. guest)
+    G.guestId = guest
+    G.loginStatus.text = "正在連線遊戲伺服器……"
+    if G.connected then G.SendLogin() return end
+    Net.Connect(function(kind, result, message)
+        print("GameMain: connection event " .. tostring(result) .. " " .. tostring(message))
+        if kind == "connect" and result == 0 then
+            G.connected = true
+            G.SendLogin()
+        elseif kind == "connect" or kind == "closed" then
+            G.connected = false
+            G.LoginFailed("無法連線遊戲伺服器（" .. tostring(message) .. "）")
+        end
+    end)
+end
+
+function G.SendLogin()
+    local version = tostring(CS.GameChannel.ChannelManager.instance.appVersion)
+    Net.Send(Net.ID.LOGIN_REQ, "LoginRequest", { user_name = G.userName or "旅人", client_version = version, guest_id = G.guestId })
+end
+
+function G.Login()
+    if G.loginStatus ~= nil then G.loginStatus.text = "正在以遊客身分登入……" end
+    local ok, err = pcall(function() CS.SDK.SDKManager.Instance:Login() end)
+    if not ok then G.LoginFailed("無法使用平台登入（" .. tostring(err) .. "）") end
+end
+
+-- ---- server messages ----
+
+function G.OnLoginAnswer(answer)
+    print("GameMain: login answer " .. tostring(answer.result) .. " user " .. tostring(answer.user_id) .. ": " .. tostring(answer.message))
+    if answer.result ~= 0 then G.LoginFailed("登入被拒：" .. tostring(answer.message)) return end
+    G.userId = answer.user_id
+    G.serverText = "伺服器回應：" .. tostring(answer.message) .. "（玩家編號 " .. tostring(answer.user_id) .. "）"
+end
+
+function G.OnPlayerInfo(info)
+    G.info = info
+    if G.screen == nil and not G.showingLobby then
+        G.showingLobby = true
+        G.ShowLobby(info)
+    else
+        Lobby.Refresh(info)
     end
 end
 
-function G.ConnectGameServer()
-    local host, port = CS.LaunchSettings.gameServerHost, CS.LaunchSettings.gameServerPort
-    if host == nil or host == "" then return end
-    Manager:LoadAssetAsyncWithCallBack("Proto/game.pb.bytes", nil, function(asset)
-        G.pb = require("pb")
-        assert(G.pb.load(asset.Bytes), "the game protocol did not load")
-        local net = CS.Networks.TcpNetwork(16384, 65536)
-        G.net = net
-        net.OnConnect = function(sender, result, message)
-            print("GameMain: connection event " .. tostring(result) .. " " .. tostring(message))
-            if result == 0 then
-                G.Send(G.LOGIN_REQ, G.pb.encode("LoginRequest", { user_name = "旅人", client_version = tostring(CS.GameChannel.ChannelManager.instance.appVersion) }))
-            end
-        end
-        net.OnClosed = function(sender, result, message)
-            print("GameMain: connection event " .. tostring(result) .. " " .. tostring(message))
-        end
-        net.ReceivePkgHandle = function(bytes, id, length) G.OnPacket(bytes, id, length) end
-        CS.LuaManager.Instance:OnInit()
-        Main.OnFrame("network", function() net:UpdateNetwork() end)
-        net:SetHostPort(host, port)
-        net:Connect()
-        G.serverText = "正在連線遊戲伺服器 " .. host .. ":" .. tostring(port) .. "..."
-        if G.screen ~= nil then text("Server").text = G.serverText end
+function G.OnChat(msg)
+    Lobby.AddChat(msg.user_name or "?", msg.text or "")
+    print("GameMain: chat from " .. tostring(msg.user_name) .. ": " .. tostring(msg.text))
+end
+
+function G.OnEquipAnswer(msg)
+    print("GameMain: equip answer " .. tostring(msg.result) .. " weapon " .. tostring(msg.weapon) .. " outfit " .. tostring(msg.outfit))
+end
+
+-- ---- lobby ----
+
+function G.ShowLobby(info)
+    Lobby.Show(info, {
+        levels = G.levels,
+        onPlay = function(level) G.Play(level) end,
+        onShown = function(view)
+            if G.loginView ~= nil then G.loginView:Dispose() G.loginView = nil end
+            G.screen = view
+            CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
+            G.StartBackground()
+            print("GameMain: game screen shown")
+        end,
+    })
+end
+
+function G.Play(level)
+    if G.playing then return end
+    G.playing = level
+    Lobby.Hide()
+    Adventure.Start(level, function(result)
+        G.playing = nil
+        Lobby.Unhide()
+        CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
+        if result ~= nil then print("GameMain: back in the lobby after " .. level.name) end
     end)
 end
 
+-- ---- background content ----
+
+function G.StartBackground()
+    local updater = CS.AssetbundleBackgroundUpdater.Instance
+    G.background = updater
+    if updater ~= nil and updater.StartCheckUpdate ~= nil then pcall(function() updater:StartCheckUpdate() end) end
+end
+
+function G.BackgroundDone()
+    local u = G.background
+    if u == nil then return true end
+    local ok, done = pcall(function() return u.isDone end)
+    return not ok or done ~= false
+end
+
+function G.BackgroundStatus()
+    local u = G.background
+    if u == nil then return "" end
+    local ok, p = pcall(function() return u.progress end)
+    if not ok or p == nil then return "" end
+    if G.BackgroundDone() then return "第二關已下載" end
+    return string.format("第二關下載中 %d%%", math.floor(p * 100))
+end
+
+function G.Update()
+    Lobby.UpdateLevels()
+end
+
 function G.Start()
-    -- Set by the developer launcher's "--scene level": the sample level instead of the game screen.
+    -- Set by the developer launcher's "--scene level": the sample level instead of the game.
     if G.scene == "level" then require("Level.LevelMain").Show() return end
-    -- Data tables live in their own bundle; it must be loaded before they are required.
-    Manager:LoadAssetAsyncWithCallBack("aulgifnoc/Config/ItemDB.lua.bytes", nil, function()
-        local items = require("Config.ItemDB")
-        print("GameMain started with " .. #items .. " items")
-        G.ShowScreen(items)
-        G.ConnectGameServer()
-    end)
+    CS.LuaManager.Instance:OnInit()
+    Net.On(Net.ID.LOGIN_RSP, G.OnLoginAnswer)
+    Net.On(Net.ID.PLAYER_INFO, G.OnPlayerInfo)
+    Net.On(Net.ID.CHAT_NTF, G.OnChat)
+    Net.On(Net.ID.EQUIP_RSP, G.OnEquipAnswer)
+    Net.On(Net.ID.LEVEL_RESULT_RSP, function(msg) Adventure.OnResult(msg) end)
+    Main.OnFrame("game", G.Update)
+    print("GameMain started")
+    G.ShowLogin()
 end
 
 return G

@@ -143,6 +143,7 @@ public sealed class RaylibBackend : IEngineBackend
         Engine.Rendering.RenderSystem.Device = _device;
         Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
         Audio.RaylibAudioDevice.OpenForEngine();
+        Engine.Rendering.ScreenCapture.Capturer = CaptureNextFrame;
     }
 
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (or of a last frame drawn at shutdown).</summary>
@@ -266,6 +267,7 @@ public sealed class RaylibBackend : IEngineBackend
     public void Shutdown()
     {
         if (!_windowOpen) return;
+        Engine.Rendering.ScreenCapture.Capturer = null;
         // A screenshot asked for but not yet taken (the window was closed first): draw one more frame for it.
         if (_capturePath is not null && !_captureDone) Render();
         _font?.Dispose();

@@ -26,8 +26,8 @@ public static class Catalogue
     /// </summary>
     public static readonly IReadOnlyDictionary<string, (uint MaxCoins, uint MinTimeMs, uint FirstClearItem)> Levels = new Dictionary<string, (uint, uint, uint)>
     {
-        ["level1"] = (40, 5_000, 403),
-        ["level2"] = (60, 8_000, 402),
+        ["level1"] = (40, 3_000, 403),
+        ["level2"] = (60, 3_000, 402),
     };
 
     public const uint ExpPerLevel = 300;

@@ -96,7 +96,7 @@ public static class ShellExportConfig
         // Update.
         "AssetbundleUpdater", "AssetbundleBackgroundUpdater", "PackTool", "Korvex.WebRequestManager", "Korvex.WebRequestLoader",
         // Launch and core services.
-        "GameLaunch", "UINoticeTip", "BootScene", "LaunchSettings", "BundleImageLoader", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
+        "GameLaunch", "UINoticeTip", "BootScene", "LaunchSettings", "fpsPrint", "ConsoleMessage", "BundleImageLoader", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
         "CSLangManager", "CoroutineSystem", "DelayInvokeBehaviour", "SceneObjectEx", "DataUtils", "HashUtil",
         "Korvex.ThreadManager", "Korvex.CommonUtils", "Korvex.IOUtil",
         // Lua bridge.
@@ -107,7 +107,7 @@ public static class ShellExportConfig
         "Map.MapManager", "Map.MapTileAttr", "GoalCamera", "MonsterCollider", "NPC", "States", "LandState", "LadderState",
         "PlayerController", "PlayerCollider", "MonsterController", "BgCamera", "FgCamera", "GameLayers",
         "Map.GridAttr", "Map.TileAttr", "Map.PlayerGrid", "Map.MapFormatException",
-        "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger",
+        "Brightfen.SLOT", "Brightfen.SkeletonSkinChanger", "ActorSkeleton",
         "Brightfen.ChangeEqupe", "Brightfen.SkeletonAssetRef", "Brightfen.EquipType", "SkeletonGhost", "GhostImange", "SkeletonAssets",
         // UI components and scene helpers.
         "TransformEx", "RectTransformEx", "ImageEx", "TextEx", "UIButtonEx", "Joystick", "Joystick+Direction",
@@ -146,7 +146,7 @@ public static class ShellExportConfig
         "Engine.BoxCollider2D",
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
-        "Engine.Rendering.RenderTexture",
+        "Engine.Rendering.RenderTexture", "Engine.Rendering.ScreenCapture",
         "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
         "Engine.Audio.*",
         "UIEventListener",

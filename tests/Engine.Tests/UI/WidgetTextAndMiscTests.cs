@@ -218,3 +218,60 @@ public class WidgetTextAndMiscTests : UiTest
         return w * h * inside / n;
     }
 }
+
+public class WidgetWindowAndClipTests : UiTest
+{
+    private static Vector2 S(float x, float y) => new(x, 750 - y);
+
+    [Fact]
+    public void WindowsDragByTheirDragAreaAndCloseByTheirButton()
+    {
+        var win = new Window();
+        win.SetSize(300, 200);
+        var drag = new Graph { name = "dragArea" }; drag.DrawRect(300, 30, 0, default, Color.Gray);
+        var close = new WidgetButton { name = "closeButton" }; close.SetSize(20, 20); close.SetXY(275, 5);
+        win.AddChild(drag); win.AddChild(close);
+        win.dragArea = drag; win.closeButton = close;
+        win.SetXY(100, 100);
+        win.Show();
+        Input.SetMousePosition(S(150, 110)); Frames(1);
+        Input.SetMouseButton(0, true); Frames(1);
+        Input.SetMousePosition(S(250, 160)); Frames(1);
+        Input.SetMouseButton(0, false); Frames(1);
+        Assert.Equal(new Vector2(200, 150), win.position);
+        int hidden = 0;
+        win.onHidden.Add(() => hidden++);
+        Input.SetMousePosition(S(200 + 280, 150 + 10)); Frames(1);
+        Input.SetMouseButton(0, true); Frames(1);
+        Input.SetMouseButton(0, false); Frames(1);
+        Assert.False(win.isShowing);
+        Assert.Equal(1, hidden);
+    }
+
+    [Fact]
+    public void SwingingClipsGoBackAndForthAndSoundKeysPlay()
+    {
+        TestPackage.Add();
+        var clip = (MovieClip)UIPackage.CreateObjectFromURL("ui://T/flash")!;
+        clip.swing = true;
+        UIRoot.Instance.AddChild(clip);
+        var frames = new List<int>();
+        for (int i = 0; i < 6; i++) { clip.Advance(0.1f); frames.Add(clip.frame); }
+        Assert.Equal(new[] { 1, 2, 1, 0, 1, 2 }, frames);
+
+        var played = new List<(string, float)>();
+        UIConfig.playSound = (s, v) => played.Add((s, v));
+        var host = new WidgetContainer();
+        var t = new Transition("t");
+        host.AddTransition(t);
+        t.AddItem(new TransitionItem { time = 0.1f, type = TransitionActionType.Sound, stringValue = "ui/click", endValue = new TweenValue(0.5f) });
+        UIRoot.Instance.AddChild(host);
+        t.Play();
+        Frames(3, 0.05f);
+        Assert.Equal(new[] { ("ui/click", 0.5f) }, played);
+        // Stopping with set-to-complete sets keys, it does not replay sounds.
+        t.Play();
+        t.Stop(true, false);
+        Assert.Single(played);
+    }
+}

@@ -60,7 +60,8 @@ public class GameLaunchTests : IDisposable
     private void Boot(Func<bool>? until = null)
     {
         _loop.Scenes.LoadSceneNow(0);
-        until ??= () => _logged.Any(l => l.msg == "GameMain: game screen shown");
+        // The game proper has started (its screens wait for a login that these tests have no server for).
+        until ??= () => _logged.Any(l => l.msg == "GameMain started");
         Assert.True(_host.TryRunUntil(until, out _, maxFrames: 600), "the boot did not get there:\n" + string.Join("\n", _logged.Select(l => l.msg)));
     }
 
@@ -80,7 +81,8 @@ public class GameLaunchTests : IDisposable
         Assert.True(AssetBundleManager.Instance.IsAssetBundleResident("lua.launcher.assetbundle"));
         Assert.True(AssetBundleManager.Instance.IsAssetBundleResident("lua.assetbundle"));
         Assert.NotNull(SceneObject.Find("UIRoot"));
-        Assert.NotNull(SceneObject.Find("UIRoot/GameScreen"));
+        // The game's first screen (the login) is up on the UI package's root.
+        Assert.True(_host.TryRunUntil(() => Engine.Widgets.UIRoot.Exists && Engine.Widgets.UIRoot.Instance.numChildren > 0, out _, maxFrames: 300), "no login screen");
         Assert.DoesNotContain(_logged, l => l.type is LogType.Error or LogType.Exception);
         Assert.Equal(typeof(BundleImageLoader), UIObjectFactory.LoaderType);
         Assert.Equal("GenSenMaruGothicTW-Medium", UIConfig.ResolveFont("Source Han Serif CN"));
@@ -115,7 +117,7 @@ public class GameLaunchTests : IDisposable
         var env = LuaManager.Instance.GetLuaEnv()!;
         env.DoString("LauncherMain.marker = 'first run'");
         _logged.Clear();
-        Boot(() => _logged.Count(l => l.msg == "加载lua文件：Launcher.LauncherMain") == 1 && _logged.Any(l => l.msg == "GameMain: game screen shown"));
+        Boot(() => _logged.Count(l => l.msg == "加载lua文件：Launcher.LauncherMain") == 1 && _logged.Any(l => l.msg == "GameMain started"));
         // The module was dropped from package.loaded and required afresh: a new LauncherMain table.
         Assert.Null(env.DoString("return LauncherMain.marker")[0]);
         Assert.Contains(_logged, l => l.msg == "SafeDoString:package.loaded['Launcher.LauncherMain'] = nil");

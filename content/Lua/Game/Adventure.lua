@@ -1,0 +1,268 @@
+-- One play of a level: the level scene (Level.LevelMain), coins to pick up, the goal flag, the
+-- HUD (coins, time, pause) and the on-screen joystick, music and sounds, the pause menu, and the
+-- result the game server records when the goal is reached.
+local Adventure = {}
+
+local Ui = require("Game.Ui")
+local Net = require("Game.Net")
+local W = Ui.W
+local SceneObject = CS.Engine.SceneObject
+local Vector3 = CS.System.Numerics.Vector3
+local Manager = CS.AssetBundles.AssetBundleManager.Instance
+
+-- Coins of the sample level: x, y of each (world units; the ground's top is y 0).
+Adventure.COINS = {
+    { 3.5, 0.6 }, { 4.5, 2.6 }, { 5.5, 2.6 }, { 6.5, 2.6 }, { 7.5, 2.6 },
+    { 9.5, 0.6 }, { 10.5, 0.6 }, { 11.5, 3.6 }, { 12.5, 3.6 }, { 13.5, 3.6 },
+    { 14.5, 3.6 }, { 15.5, 3.6 }, { 17.5, 1.6 }, { 18.5, 0.6 }, { 19.5, 0.6 },
+    { 20.5, 2.6 }, { 21.5, 2.6 }, { 22.5, 2.6 }, { 23.5, 2.6 }, { 24.5, 2.6 },
+    { 26.5, 0.6 }, { 27.5, 0.6 }, { 28.5, 0.6 },
+}
+Adventure.GOAL_X = 30.5
+Adventure.PICK_RADIUS = 0.7
+
+local function sound(name)
+    CS.AudioManager.Instance:Play2DSound("Audio/Sound/" .. name .. ".wav", true, false, nil)
+end
+
+local function sprite(path, done)
+    Manager:LoadAssetAsyncWithCallBack(path, nil, function(tex)
+        if tex == nil then error("missing picture " .. path) end
+        done(CS.Engine.Assets.Sprite.Create(tex))
+    end)
+end
+
+-- Starts the level named by level ({ name = "level1", title = ..., music = ... }); done(result) is
+-- called once the player leaves it (result is the server's answer, or nil after quitting).
+function Adventure.Start(level, done)
+    local A = Adventure
+    A.level, A.done = level, done
+    A.coins, A.collected, A.elapsed, A.finished, A.paused = {}, 0, 0, false, false
+    A.coinList = level.coins or A.COINS
+    A.goalX = level.goalX or A.GOAL_X
+    A.dashLeft, A.dashCooldown = 0, 0
+    CS.Engine.Time.TimeScale = 1
+    local options = level.mapCode and { mapCode = level.mapCode, template = level.template } or nil
+    require("Level.LevelMain").Show(function(scene)
+        A.scene = scene
+        A.player = scene.Transform:Find("Player")
+        A.controller = A.player.SceneObject:GetComponent(CS.PlayerController)
+        A.hero = A.player:Find("Skeleton").SceneObject:GetComponent(CS.Engine.Skeleton.SkeletonAnimation)
+        local Lobby = require("Game.Lobby")
+        if A.hero ~= nil then require("Game.Dress").Apply(A.hero, Lobby.weaponKey, Lobby.outfitKey) end
+        require("Level.LevelMain").ShowMarkers(false)
+        sprite("UI/Icons/coin.png", function(coin)
+            for i, c in ipairs(A.coinList) do
+                local so = SceneObject("Coin" .. i)
+                so.Transform:SetParent(scene.Transform, false)
+                so.Transform.LocalPosition = Vector3(c[1], c[2], 0)
+                so.Transform.LocalScale = Vector3(0.5, 0.5, 1)
+                local r = so:AddComponent(CS.Engine.Rendering.SpriteRenderer)
+                r.sprite = coin
+                r.sortingOrder = 5
+                -- Coins bob, each a little out of step with its neighbours.
+                so.Transform:DOLocalMoveY(c[2] + 0.15, 0.6 + (i % 3) * 0.1, false)
+                    :SetLoops(-1, CS.Engine.Tweening.LoopType.Yoyo):SetEase(CS.Engine.Tweening.Ease.InOutSine)
+                A.coins[#A.coins + 1] = so
+            end
+        end)
+        sprite("Level/Art/goal.png", function(flag)
+            local so = SceneObject("Goal")
+            so.Transform:SetParent(scene.Transform, false)
+            so.Transform.LocalPosition = Vector3(A.goalX, 1.28, 0)
+            local r = so:AddComponent(CS.Engine.Rendering.SpriteRenderer)
+            r.sprite = flag
+            r.sortingOrder = 4
+        end)
+        A.BuildHud()
+        CS.AudioManager.Instance:PlayMusic("Audio/Music/level.wav", true)
+        Main.OnFrame("adventure", A.Update)
+        print("Adventure: " .. level.name .. " started")
+    end, options)
+end
+
+-- A dash: a burst of speed for a moment, the dash animation and an afterimage trail.
+function Adventure.Dash()
+    local A = Adventure
+    if A.finished or A.paused or A.controller == nil or A.dashCooldown > 0 then return end
+    A.dashLeft, A.dashCooldown = 0.3, 0.9
+    A.normalSpeed = A.normalSpeed or A.controller.horiSpeed
+    A.controller.horiSpeed = A.normalSpeed * 2.4
+    if A.hero ~= nil then
+        A.hero.AnimationState:SetAnimation(1, "dash", false)
+        local ghost = A.hero.SceneObject:GetComponent(CS.SkeletonGhost) or A.hero.SceneObject:AddComponent(CS.SkeletonGhost)
+        ghost.Duration = 0.35
+        ghost.Interval = 0.05
+        ghost.FadeoutTime = 0.5
+        ghost:Play()
+    end
+    sound("dash")
+end
+
+function Adventure.BuildHud()
+    local A = Adventure
+    local root = Ui.Root()
+    local hud = W.WidgetContainer()
+    hud:SetSize(1334, 750)
+    A.hud = hud
+    root:AddChild(hud)
+    Ui.Panel(hud, 16, 12, 320, 64)
+    local icon = W.Loader()
+    icon:SetXY(28, 20)
+    icon:SetSize(48, 48)
+    icon.fill = W.LoaderFillType.Scale
+    icon.url = "UI/Icons/coin.png"
+    hud:AddChild(icon)
+    A.coinText = Ui.Text(hud, "0 / " .. #A.coinList, 84, 20, 110, 48, 26, { 255, 216, 96 })
+    A.timeText = Ui.Text(hud, "0.0 秒", 200, 20, 130, 48, 22, { 220, 235, 255 })
+    A.pauseButton = Ui.Button(hud, "暫停", 1190, 20, 120, 48, function() A.Pause(true) end)
+    -- Touch buttons on the right: jump and dash (the keyboard has space and X / shift).
+    Ui.Button(hud, "跳躍", 1150, 600, 150, 60, function() CS.Engine.Input.PlayerInput.Instance.Jump:Press() end)
+    Ui.Button(hud, "衝刺", 980, 630, 150, 60, function() A.Dash() end)
+    Ui.Text(hud, "方向鍵 / A D 移動　空白鍵跳躍　X 衝刺　Esc 暫停", 367, 702, 600, 36, 16, { 230, 236, 250 }, W.AlignType.Center)
+    A.BuildJoystick()
+end
+
+-- The on-screen joystick in the lower left (engine UI); its deflection feeds the player's input.
+function Adventure.BuildJoystick()
+    local A = Adventure
+    local canvasGo = SceneObject.CreateUI("JoystickCanvas", nil)
+    A.joyCanvas = canvasGo
+    canvasGo:AddComponent(CS.Engine.UI.Canvas).sortingOrder = 5
+    canvasGo:AddComponent(CS.Engine.UI.CanvasScaler).matchWidthOrHeight = 0.5
+    local area = SceneObject.CreateUI("Area", canvasGo.Transform)
+    area:SetActive(false)
+    local rt = area.RectTransform
+    rt.AnchorMin = CS.System.Numerics.Vector2(0, 0)
+    rt.AnchorMax = CS.System.Numerics.Vector2(0, 0)
+    rt.SizeDelta = CS.System.Numerics.Vector2(420, 360)
+    rt.AnchoredPosition = CS.System.Numerics.Vector2(210, 180)
+    local hit = area:AddComponent(CS.Engine.UI.Image)
+    hit.color = CS.Engine.Color(1, 1, 1, 0)
+    local bg = SceneObject.CreateUI("Background", area.Transform)
+    bg.RectTransform.SizeDelta = CS.System.Numerics.Vector2(220, 220)
+    local knob = SceneObject.CreateUI("Knob", bg.Transform)
+    knob.RectTransform.SizeDelta = CS.System.Numerics.Vector2(100, 100)
+    local stick = area:AddComponent(CS.Joystick)
+    stick.backGround = bg.Transform
+    stick.handle = knob.Transform
+    stick.maxRadius = 100
+    sprite("UI/Hud/joystick_bg.png", function(s)
+        local img = bg:AddComponent(CS.Engine.UI.Image)
+        img.sprite = s
+        img.raycastTarget = false
+    end)
+    sprite("UI/Hud/joystick_knob.png", function(s)
+        local img = knob:AddComponent(CS.Engine.UI.Image)
+        img.sprite = s
+        img.raycastTarget = false
+    end)
+    area:SetActive(true)
+end
+
+function Adventure.Update(dt)
+    local A = Adventure
+    local Input = CS.Engine.Input.Input
+    local Key = CS.Engine.Input.KeyCode
+    if not A.finished and Input.GetKeyDown(Key.Escape) then A.Pause(not A.paused) end
+    if A.finished or A.paused or A.player == nil then return end
+    A.elapsed = A.elapsed + dt
+    if Input.GetKeyDown(Key.X) or Input.GetKeyDown(Key.LeftShift) then A.Dash() end
+    A.dashCooldown = math.max(0, A.dashCooldown - dt)
+    if A.dashLeft > 0 then
+        A.dashLeft = A.dashLeft - dt
+        if A.dashLeft <= 0 then A.controller.horiSpeed = A.normalSpeed end
+    end
+    A.timeText.text = string.format("%.1f 秒", A.elapsed)
+    local p = A.player.Position
+    for i = #A.coins, 1, -1 do
+        local so = A.coins[i]
+        local c = so.Transform.Position
+        local dx, dy = c.X - p.X, c.Y - (p.Y + 0.6)
+        if dx * dx + dy * dy < A.PICK_RADIUS * A.PICK_RADIUS then
+            table.remove(A.coins, i)
+            A.collected = A.collected + 1
+            A.coinText.text = A.collected .. " / " .. #A.coinList
+            sound("coin")
+            CS.Engine.Tweening.Tweens.Kill(so.Transform, false)
+            CS.Engine.EngineObject.Destroy(so)
+        end
+    end
+    if p.X >= A.goalX then A.Finish() end
+end
+
+function Adventure.Finish()
+    local A = Adventure
+    A.finished = true
+    if A.normalSpeed ~= nil then A.controller.horiSpeed = A.normalSpeed end
+    sound("goal")
+    CS.AudioManager.Instance:StopMusic()
+    CS.Engine.Input.PlayerInput.SetJoystick(0, 0)
+    local ms = math.floor(A.elapsed * 1000 + 0.5)
+    print(string.format("Adventure: goal reached with %d coins in %d ms", A.collected, ms))
+    Net.Send(Net.ID.LEVEL_RESULT_REQ, "LevelResultRequest", { level = A.level.name, coins = A.collected, time_ms = ms, cleared = true })
+end
+
+-- The server's answer to the result: the result window, then back to the lobby.
+function Adventure.OnResult(msg)
+    local A = Adventure
+    if not A.finished or A.hud == nil then return end
+    print("Adventure: result " .. tostring(msg.result) .. " gold " .. tostring(msg.gold) .. ": " .. tostring(msg.message))
+    A.result = msg
+    local root = Ui.Root()
+    local win = W.WidgetContainer()
+    win:SetSize(1334, 750)
+    Ui.Veil(win, 0.55)
+    Ui.Panel(win, 417, 190, 500, 340, "window")
+    Ui.Text(win, "過關！", 437, 196, 300, 40, 24, { 255, 232, 176 })
+    Ui.Text(win, tostring(msg.message or ""), 447, 260, 440, 60, 22, { 240, 240, 240 }, W.AlignType.Center)
+    local rewards = {}
+    for _, item in ipairs(msg.rewards or {}) do rewards[#rewards + 1] = item.name end
+    Ui.Text(win, #rewards > 0 and ("獎勵：" .. table.concat(rewards, "、")) or ("金幣總數 " .. tostring(msg.gold)), 447, 330, 440, 40, 20, { 255, 216, 96 }, W.AlignType.Center)
+    A.resultWindow = win
+    A.backButton = Ui.Button(win, "返回大廳", 587, 430, 160, 48, function() A.Leave() end)
+    root:AddChild(win)
+end
+
+function Adventure.Pause(on)
+    local A = Adventure
+    if A.finished then return end
+    A.paused = on
+    CS.Engine.Time.TimeScale = on and 0 or 1
+    if on then
+        CS.AudioManager.Instance:PauseMusic()
+        local win = W.WidgetContainer()
+        win:SetSize(1334, 750)
+        Ui.Veil(win, 0.5)
+        Ui.Panel(win, 467, 220, 400, 300, "window")
+        Ui.Text(win, "暫停", 487, 226, 300, 40, 24, { 255, 232, 176 })
+        Ui.Button(win, "繼續", 587, 320, 160, 48, function() A.Pause(false) end)
+        Ui.Button(win, "離開關卡", 587, 390, 160, 48, function() A.Pause(false) A.Leave() end)
+        A.pauseWindow = win
+        Ui.Root():AddChild(win)
+    else
+        CS.AudioManager.Instance:ContinueMusic()
+        if A.pauseWindow ~= nil then A.pauseWindow:Dispose() A.pauseWindow = nil end
+    end
+end
+
+-- Takes the level, its HUD and joystick down and returns to the caller.
+function Adventure.Leave()
+    local A = Adventure
+    Main.OnFrame("adventure", nil)
+    Main.OnFrame("level", nil)
+    CS.Engine.Time.TimeScale = 1
+    CS.Engine.Input.PlayerInput.SetJoystick(0, 0)
+    for _, so in ipairs(A.coins) do CS.Engine.Tweening.Tweens.Kill(so.Transform, false) end
+    if A.resultWindow ~= nil then A.resultWindow:Dispose() A.resultWindow = nil end
+    if A.hud ~= nil then A.hud:Dispose() A.hud = nil end
+    if A.joyCanvas ~= nil then CS.Engine.EngineObject.Destroy(A.joyCanvas) A.joyCanvas = nil end
+    if A.scene ~= nil then CS.Engine.EngineObject.Destroy(A.scene) A.scene = nil end
+    A.player = nil
+    local result = A.result
+    A.result = nil
+    print("Adventure: left " .. A.level.name)
+    if A.done then A.done(result) end
+end
+
+return Adventure

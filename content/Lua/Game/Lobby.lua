@@ -1,0 +1,289 @@
+-- The lobby: the "Main" screen of the Lobby UI package filled with the player's state from the game
+-- server (name, level, experience, gold, equipment), the inventory, the chat, the settings and the
+-- levels to play.
+local Lobby = {}
+
+local Ui = require("Game.Ui")
+local Net = require("Game.Net")
+local W = Ui.W
+
+local ICONS = "UI/Icons/"
+
+local function child(path)
+    local c = Lobby.view:GetChildByPath(path)
+    if c == nil then error("the lobby has no " .. path) end
+    return c
+end
+
+local function hide(...)
+    for _, name in ipairs({ ... }) do
+        local c = Lobby.view:GetChild(name)
+        if c ~= nil then c.visible = false end
+    end
+end
+
+local function itemById(info, id)
+    for _, item in ipairs(info.items or {}) do
+        if item.item_id == id then return item end
+    end
+    return nil
+end
+
+-- The weapons or outfits the player owns, in catalogue order.
+local function owned(info, kind)
+    local list = {}
+    for _, item in ipairs(info.items or {}) do
+        if item.kind == kind then list[#list + 1] = item end
+    end
+    return list
+end
+
+function Lobby.Show(info, callbacks)
+    Lobby.callbacks = callbacks
+    Ui.LoadPackage("Lobby", function()
+        local root = Ui.Root()
+        local view = Ui.Create("Lobby", "Main")
+        Lobby.view = view
+        root:AddChild(view)
+        -- What the sample screen shows that this game has no use for.
+        hide("hp", "menuButton", "radar", "radarCore", "lblLang", "language", "lblName", "nameBg", "nameInput",
+            "quality", "quality2", "questTree", "claim", "banner", "bannerText", "slotHelmet", "slotRing", "bagButton", "backdrop", "glow")
+        child("questTitle").text = "冒險"
+        child("chatTitle").text = "世界頻道"
+        child("lblShake").text = "音樂開關"
+        child("autoBattle").title = "音效開關"
+        Lobby.BuildLevels()
+        Lobby.BuildSettings()
+        Lobby.BuildChat()
+        child("slotSword").onClick:Add(function() Lobby.Cycle("weapon") end)
+        child("slotShield").onClick:Add(function() Lobby.Cycle("outfit") end)
+        -- The equipment page shows the character on a stage behind the screen instead of its panel.
+        local tab = view:GetController("tab")
+        local function onTab() child("pagePanel").visible = tab.selectedIndex ~= 0 Lobby.ShowPreview(tab.selectedIndex == 0) end
+        tab.onChanged:Add(onTab)
+        Lobby.BuildPreview(function()
+            onTab()
+            Lobby.Refresh(info)
+            if callbacks.onShown then callbacks.onShown(view) end
+        end)
+    end)
+end
+
+function Lobby.Hide()
+    if Lobby.view ~= nil then
+        Lobby.view.visible = false
+        Lobby.view.touchable = false
+    end
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(false) end
+end
+
+function Lobby.Unhide()
+    if Lobby.view ~= nil then
+        Lobby.view.visible = true
+        Lobby.view.touchable = true
+    end
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(true) end
+end
+
+-- ---- the character preview: a camera, a lit floor and the hero in the equipment page ----
+
+local SceneObject = CS.Engine.SceneObject
+local V3 = CS.System.Numerics.Vector3
+local HERO = "Skeleton/hero/hero.skel.json"
+
+function Lobby.BuildPreview(done)
+    local Manager = CS.AssetBundles.AssetBundleManager.Instance
+    local left = 3
+    local function one() left = left - 1 if left == 0 then Lobby.MakeStage() done() end end
+    Manager:LoadAssetAsyncWithCallBack(HERO, nil, one)
+    require("Game.Dress").Preload(one)
+    Manager:LoadAssetAsyncWithCallBack("UI/Hud/stage.png", nil, function(tex) Lobby.stageTex = tex one() end)
+end
+
+function Lobby.MakeStage()
+    local stage = SceneObject("LobbyStage")
+    Lobby.stage = stage
+    local camGo = SceneObject("LobbyCamera")
+    camGo.Transform:SetParent(stage.Transform, false)
+    camGo.Transform.LocalPosition = V3(0, 0, -10)
+    local cam = camGo:AddComponent(CS.Engine.Rendering.Camera)
+    cam.orthographicSize = 3.75
+    cam.backgroundColor = CS.Engine.Color.FromBytes(20, 24, 36, 255)
+    -- The stage light behind the hero, centred on the equipment page (UI x 460, y 330).
+    if Lobby.stageTex ~= nil then
+        local light = SceneObject("StageLight")
+        light.Transform:SetParent(stage.Transform, false)
+        light.Transform.LocalPosition = V3(-2.07, 0.2, 1)
+        local r = light:AddComponent(CS.Engine.Rendering.SpriteRenderer)
+        r.sprite = CS.Engine.Assets.Sprite.Create(Lobby.stageTex)
+        r.sortingOrder = -10
+    end
+    local hero = SceneObject("LobbyHero")
+    hero:SetActive(false)
+    hero.Transform:SetParent(stage.Transform, false)
+    hero.Transform.LocalPosition = V3(-2.07, -1.4, 0)
+    local sa = hero:AddComponent(CS.Engine.Skeleton.SkeletonAnimation)
+    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.0105)
+    sa.initialSkinName = "boy"
+    sa.startingAnimation = "idle"
+    sa:Initialize(false)
+    hero:SetActive(true)
+    Lobby.hero = sa
+end
+
+function Lobby.ShowPreview(on)
+    if Lobby.stage ~= nil then Lobby.stage:SetActive(on and Lobby.view.visible) end
+end
+
+-- Dresses the preview in the equipment (and remembers it for the level's hero).
+function Lobby.Dress(weapon, outfit)
+    local sa = Lobby.hero
+    Lobby.weaponKey, Lobby.outfitKey = weapon and weapon.key or nil, outfit and outfit.key or nil
+    if sa == nil then return end
+    local key = tostring(Lobby.weaponKey) .. "/" .. tostring(Lobby.outfitKey)
+    if key == Lobby.dressed then return end
+    local first = Lobby.dressed == nil
+    Lobby.dressed = key
+    require("Game.Dress").Apply(sa, Lobby.weaponKey, Lobby.outfitKey)
+    if not first then
+        sa.AnimationState:SetAnimation(0, "jump", false)
+        sa.AnimationState:AddAnimation(0, "idle", true, 0)
+    end
+    print("Lobby: dressed in " .. key)
+end
+
+-- Fills the screen from a PlayerInfo message.
+function Lobby.Refresh(info)
+    Lobby.info = info
+    if Lobby.view == nil then return end
+    child("playerName").text = info.user_name or "旅人"
+    child("level").text = "Lv. " .. tostring(info.level or 1)
+    child("gold").text = tostring(info.gold or 0)
+    local exp = child("exp")
+    exp.max = 300
+    exp.value = (info.exp or 0) % 300
+    local weapon = itemById(info, info.weapon)
+    local outfit = itemById(info, info.outfit)
+    local sword, shield = child("slotSword"), child("slotShield")
+    sword.icon = weapon and (ICONS .. weapon.key .. ".png") or ""
+    shield.icon = outfit and (ICONS .. outfit.key .. ".png") or ""
+    child("statAtk").text = "武器　" .. (weapon and weapon.name or "無")
+    child("statDef").text = "服裝　" .. (outfit and outfit.name or "無")
+    child("statSpd").text = "金幣　" .. tostring(info.gold or 0)
+    child("equipNote").text = "點擊左側欄位更換裝備\n已通過：" .. (#(info.cleared or {}) > 0 and table.concat(info.cleared, "、") or "尚無")
+    Lobby.FillBag(info)
+    Lobby.Dress(weapon, outfit)
+end
+
+-- Asks the server to equip the next owned weapon or outfit after the one worn.
+function Lobby.Cycle(kind)
+    local info = Lobby.info
+    local list = owned(info, kind)
+    if #list == 0 then return end
+    local current = kind == "weapon" and info.weapon or info.outfit
+    local next = list[1]
+    for i, item in ipairs(list) do
+        if item.item_id == current then next = list[i % #list + 1] end
+    end
+    Lobby.Equip(next.item_id)
+end
+
+function Lobby.Equip(itemId)
+    Net.Send(Net.ID.EQUIP_REQ, "EquipRequest", { item_id = itemId })
+end
+
+-- The inventory tab: one row per item with its icon and count; a row of equipment equips it.
+function Lobby.FillBag(info)
+    local list = child("bagList")
+    list:RemoveChildrenToPool()
+    for _, item in ipairs(info.items or {}) do
+        local row = list:AddItemFromPool()
+        row.title = item.name
+        row.icon = ICONS .. item.key .. ".png"
+        local count = row:GetChild("count")
+        if count ~= nil then count.text = "x" .. tostring(item.count) end
+        row.data = item.item_id
+    end
+    if not Lobby.bagWired then
+        Lobby.bagWired = true
+        list.onClickItem:Add(function(context)
+            local id = context.data.data
+            local item = itemById(Lobby.info, id)
+            if item ~= nil and (item.kind == "weapon" or item.kind == "outfit") then Lobby.Equip(id) end
+        end)
+    end
+end
+
+-- Volumes and switches of the audio manager, kept in the settings store.
+function Lobby.BuildSettings()
+    local audio = CS.AudioManager.Instance
+    local music, sound = child("music"), child("sound")
+    music.max = 100
+    sound.max = 100
+    music.value = audio:GetMusicVolume() * 100
+    sound.value = audio:GetSoundVolume() * 100
+    music.onChanged:Add(function() audio:SetMusicVolume(music.value / 100) end)
+    sound.onChanged:Add(function() audio:SetSoundVolumn(sound.value / 100) end)
+    local Store = CS.Engine.SettingsStore
+    local musicOn, soundOn = child("shake"), child("autoBattle")
+    musicOn.selected = Store.GetInt("openMusic", 1) == 1
+    soundOn.selected = Store.GetInt("openSound", 1) == 1
+    musicOn.onChanged:Add(function() Store.SetInt("openMusic", musicOn.selected and 1 or 0) Store.Save() end)
+    soundOn.onChanged:Add(function() Store.SetInt("openSound", soundOn.selected and 1 or 0) Store.Save() end)
+end
+
+-- The adventure panel: a button per level; a level that is still downloading shows its percent.
+function Lobby.BuildLevels()
+    local panel = Lobby.view
+    Lobby.levelButtons = {}
+    local levels = Lobby.callbacks.levels or {}
+    for i, level in ipairs(levels) do
+        local b = Ui.Button(panel, level.title, 776, 180 + (i - 1) * 60, 300, 48, function()
+            if level.ready == nil or level.ready() then Lobby.callbacks.onPlay(level) end
+        end)
+        Lobby.levelButtons[level.name] = b
+    end
+    Lobby.levelStatus = Ui.Text(panel, "", 1090, 180, 210, 108, 18, { 200, 220, 255 })
+end
+
+-- Called every frame by the game: level buttons show their download state.
+function Lobby.UpdateLevels()
+    if Lobby.view == nil or not Lobby.view.visible then return end
+    local lines = {}
+    for _, level in ipairs(Lobby.callbacks.levels or {}) do
+        local b = Lobby.levelButtons[level.name]
+        local ready = level.ready == nil or level.ready()
+        b.grayed = not ready
+        if level.status ~= nil then lines[#lines + 1] = level.status() end
+    end
+    Lobby.levelStatus.text = table.concat(lines, "\n")
+end
+
+-- The chat: lines from the server appear in the log; the input sends one.
+function Lobby.BuildChat()
+    Lobby.chatLines = {}
+    local log = child("chatLog"):GetChild("log")
+    log.text = ""
+    local input = child("chatInput")
+    local function send()
+        local text = input.text
+        if text == nil or text == "" then return end
+        input.text = ""
+        Lobby.Say(text)
+    end
+    child("sendButton").onClick:Add(send)
+end
+
+function Lobby.Say(text)
+    Net.Send(Net.ID.CHAT_REQ, "ChatRequest", { text = text })
+end
+
+function Lobby.AddChat(name, text)
+    local lines = Lobby.chatLines
+    lines[#lines + 1] = "<color=#9fd4ff>" .. name .. "</color>：" .. text
+    while #lines > 8 do table.remove(lines, 1) end
+    if Lobby.view ~= nil then child("chatLog"):GetChild("log").text = table.concat(lines, "\n") end
+    if Lobby.callbacks and Lobby.callbacks.onChat then Lobby.callbacks.onChat(name, text) end
+end
+
+return Lobby

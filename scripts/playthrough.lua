@@ -1,0 +1,147 @@
+-- A whole play of the sample game with nobody at the keyboard, for the host's --lua option:
+-- presses the launcher's dialogs, waits for the lobby, equips the freeze gun, sends a chat line
+-- and waits for it to come back from the game server, plays the first level to its goal with
+-- simulated input (the on-screen joystick held right, a jump whenever the hero is held up),
+-- checks the reward the server recorded, returns to the lobby and quits with status 0. Any
+-- step that does not happen in time quits with status 3 and says which. In a window it also
+-- takes screenshots into the data folder's "Screenshots" folder.
+--
+--   ./run.sh --lua scripts/playthrough.lua [--headless]
+
+-- The launcher's update restarts the Lua environment, so the driver below is handed to each new
+-- environment as it appears; a copy left in a replaced environment stops by itself.
+local DRIVER = [==[
+local P = {}
+local Time = CS.Engine.Time
+local Input = CS.Engine.Input.PlayerInput
+
+local function say(text) print("Playthrough: " .. text) end
+
+local function fail(what)
+    say("FAILED: " .. what)
+    CS.Engine.Application.Quit(3)
+end
+
+-- A screenshot of the next drawn frame; two frames go by before the script changes anything.
+local function shot(name)
+    if CS.Engine.Rendering.ScreenCapture.CaptureScreenshot(name) ~= nil then
+        coroutine.yield(nil)
+        coroutine.yield(nil)
+    end
+end
+
+-- Yields frames until cond() holds; false after `seconds` of real time.
+local myEnv = CS.LuaManager.Instance:GetLuaEnv()
+-- True while this copy runs in the game's current Lua environment (an update restarts it).
+local function current() return rawequal(CS.LuaManager.Instance:GetLuaEnv(), myEnv) end
+
+local function waitFor(cond, seconds, what)
+    local t = 0
+    while not cond() do
+        if not current() then error("replaced", 0) end
+        if LauncherMain ~= nil and LauncherMain.pendingFlag then pcall(LauncherMain.PressDialogButton) end
+        coroutine.yield(nil)
+        t = t + Time.UnscaledDeltaTime
+        if t > seconds then fail("timed out waiting for " .. what) return false end
+    end
+    return true
+end
+
+local function pause(seconds)
+    local t = 0
+    while t < seconds do coroutine.yield(nil) t = t + Time.UnscaledDeltaTime end
+end
+
+local function run()
+    if not waitFor(function() return GameMain ~= nil and GameMain.screen ~= nil and GameMain.info ~= nil end, 180, "the lobby") then return end
+    local G = GameMain
+    local Lobby = require("Game.Lobby")
+    local Adventure = require("Game.Adventure")
+    say("in the lobby as " .. tostring(G.info.user_name) .. ", gold " .. tostring(G.info.gold))
+    pause(1)
+    shot("lobby")
+
+    -- Equipment: the freeze gun (item 102) and the boy's outfit (202).
+    Lobby.Equip(102)
+    if not waitFor(function() return G.info.weapon == 102 end, 20, "the freeze gun") then return end
+    Lobby.Equip(202)
+    if not waitFor(function() return G.info.outfit == 202 end, 20, "the new outfit") then return end
+    say("equipped " .. tostring(G.info.weapon) .. " and " .. tostring(G.info.outfit))
+    pause(1.2)
+    shot("equipment")
+
+    -- Chat: the line goes through the game server to every client, this one included.
+    local line = "大家好[#1]，我帶著 <a href=item:102>冰凍槍</a> 出發了！"
+    P.chatBack = false
+    local before = #(Lobby.chatLines or {})
+    Lobby.Say(line)
+    if not waitFor(function() return #(Lobby.chatLines or {}) > before end, 20, "the chat line to come back") then return end
+    say("chat line came back")
+    pause(0.5)
+    shot("chat")
+
+    -- The first level, played with the joystick held right.
+    G.Play(G.levels[1])
+    if not waitFor(function() return Adventure.player ~= nil and Adventure.hud ~= nil end, 60, "the level") then return end
+    say("level started")
+    -- A finger on the on-screen joystick (lower left), dragged to the right and held there.
+    local Touch = CS.Engine.Input.Input
+    local V2 = CS.System.Numerics.Vector2
+    pause(0.3)
+    Touch.SetTouch(7, V2(210, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(260, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(330, 180), true)
+    local lastX, still, t, shotTaken, dashed = -100, 0, 0, false, false
+    while Adventure.result == nil do
+        coroutine.yield(nil)
+        local dt = Time.UnscaledDeltaTime
+        t = t + dt
+        if t > 120 then fail("the goal was not reached in 120 s") return end
+        if Adventure.player ~= nil and not Adventure.finished then
+            local x = Adventure.player.Position.X
+            if x - lastX < 0.02 then still = still + dt else still = 0 end
+            if math.floor(t) ~= math.floor(t - dt) then say(string.format("t %.0f s: x %.2f", t, x)) end
+            lastX = x
+            -- Held up by a wall, a block or a monster: jump (twice if still held up).
+            if still > 0.15 then Input.Instance.Jump:Press() still = 0 end
+            if not dashed and x > 9 then dashed = true Adventure.Dash() end
+            if not shotTaken and x > 10 then shotTaken = true shot("level") end
+        end
+    end
+    Touch.SetTouch(7, V2(330, 180), false)
+    local r = Adventure.result
+    say(string.format("goal: result %d, %d coins, gold now %d", r.result, Adventure.collected, r.gold))
+    if r.result ~= 0 then fail("the server refused the result: " .. tostring(r.message)) return end
+    pause(0.8)
+    shot("goal")
+    Adventure.Leave()
+    if not waitFor(function()
+        for _, name in ipairs(G.info.cleared or {}) do if name == "level1" then return true end end
+        return false
+    end, 20, "the server to record the cleared level") then return end
+    if not waitFor(function() return G.playing == nil end, 20, "the lobby again") then return end
+    say("back in the lobby, cleared: " .. table.concat(G.info.cleared, ", "))
+    pause(0.5)
+    say("done")
+    CS.Engine.Application.Quit(0)
+end
+
+CS.CoroutineSystem.Instance:Creat(function()
+    local ok, err = pcall(run)
+    if not ok and err ~= "replaced" then fail(tostring(err)) end
+end)
+]==]
+
+local lastEnv = nil
+CS.CoroutineSystem.Instance:Creat(function()
+    while true do
+        local env = CS.LuaManager.Instance:GetLuaEnv()
+        if not rawequal(env, lastEnv) then
+            lastEnv = env
+            CS.LuaManager.Instance:SafeDoString(DRIVER)
+        end
+        coroutine.yield(nil)
+    end
+end)

@@ -1,0 +1,41 @@
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>The sample game played from start to finish by its scripted playthrough (scripts/playthrough.lua).</summary>
+public class PlaythroughTests
+{
+    private static string Script => Path.Combine(FindRepo(), "scripts", "playthrough.lua");
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Moonshell.sln not found");
+    }
+
+    [Fact]
+    public void LoginEquipChatPlayTheLevelToItsGoalAndComeBackWithTheReward()
+    {
+        using var tmp = new TempFolder();
+        var log = tmp.File("host.log");
+        var r = ChildProcess.RunHost(["--headless", "--data", tmp.File("data"), "--log", log, "--lua", Script], timeout: TimeSpan.FromSeconds(240));
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(r.ExitCode == 0, r + "\n--- log ---\n" + text);
+        // Through the update and its restart into the game.
+        Assert.Contains("begin download", text);
+        Assert.Contains("GameMain: login answer 0", text);
+        // Equipment went through the server and dressed the character (skin, weapon, repack).
+        Assert.Contains("GameMain: equip answer 0 weapon 102", text);
+        Assert.Contains("Lobby: dressed in gun-freeze/boy", text);
+        Assert.DoesNotContain("OptimizeSkin 异常", text);
+        // The chat line came back from the server.
+        Assert.Contains("GameMain: chat from 旅人: 大家好[#1]", text);
+        // The level: coins, the goal, the result the server recorded, back in the lobby.
+        Assert.Matches(@"Adventure: goal reached with [1-9]\d* coins", text);
+        Assert.Contains("Playthrough: goal: result 0", text);
+        Assert.Contains("Playthrough: back in the lobby, cleared: level1", text);
+        Assert.Contains("Playthrough: done", text);
+        Assert.DoesNotContain("[Exception]", text);
+    }
+}
