@@ -80,7 +80,7 @@ function Bag.Show(x, y, w, h, done)
         local template = rect("Slot", root.Transform, cell, cell)
         local frame = template:AddComponent(UI.Image)
         frame.sprite = CS.Engine.Assets.Sprite.Create(slotTex)
-        frame.type = UI.Image.Type.Sliced
+        frame.type = 1 -- Image.Type.Sliced (nested enums have no name of their own in CS)
         frame.border = CS.System.Numerics.Vector4(16, 16, 16, 16)
         template:AddComponent(UI.Button)
         local pic = rect("Icon", template.Transform, 72, 72)
