@@ -52,6 +52,8 @@ function Lobby.Show(info, callbacks)
         child("chatTitle").text = "世界頻道"
         child("lblShake").text = "音樂開關"
         child("autoBattle").title = "音效開關"
+        child("equipNote"):SetXY(560, 300)
+        child("equipNote"):SetSize(170, 120)
         Lobby.BuildLevels()
         Lobby.BuildSettings()
         Lobby.BuildChat()
@@ -172,6 +174,10 @@ function Lobby.Refresh(info)
     child("playerName").text = info.user_name or "旅人"
     child("level").text = "Lv. " .. tostring(info.level or 1)
     child("gold").text = tostring(info.gold or 0)
+    local gems = 0
+    for _, item in ipairs(info.items or {}) do if item.kind == "gem" then gems = gems + item.count end end
+    local gemLabel = Lobby.view:GetChild("gems")
+    if gemLabel ~= nil then gemLabel.title = tostring(gems) end
     local exp = child("exp")
     exp.max = 300
     exp.value = (info.exp or 0) % 300
