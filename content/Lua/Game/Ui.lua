@@ -33,6 +33,7 @@ function Ui.Create(package, item) return W.UIPackage.CreateObject(package, item)
 -- A text field at (x, y) of size (w, h) in parent.
 function Ui.Text(parent, text, x, y, w, h, size, color, align)
     local t = W.TextField()
+    t.autoSize = W.AutoSizeType.None
     t:SetXY(x, y)
     t:SetSize(w, h)
     local f = t.textFormat
@@ -41,8 +42,8 @@ function Ui.Text(parent, text, x, y, w, h, size, color, align)
     f.align = align or W.AlignType.Left
     f.verticalAlign = W.VertAlignType.Middle
     t.textFormat = f
-    t.autoSize = W.AutoSizeType.None
     t.text = text
+    t:SetSize(w, h)
     t.touchable = false
     parent:AddChild(t)
     return t
