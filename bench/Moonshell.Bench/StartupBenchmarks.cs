@@ -32,6 +32,18 @@ internal static class LauncherBuilds
     /// </summary>
     public static (double ms, string? line) TimeToLine(IEnumerable<string> args, string marker, TimeSpan limit)
     {
+        // A virtual display that refuses a connection for a moment under load makes raylib crash
+        // at its window start: that run says nothing about the program, so it is run again.
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = TimeToLineOnce(list, marker, limit);
+            if (!double.IsNaN(result.ms) || attempt == 3) return result;
+        }
+    }
+
+    private static (double ms, string? line) TimeToLineOnce(IEnumerable<string> args, string marker, TimeSpan limit)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();

@@ -72,14 +72,24 @@ public class HostileScriptTests
         ("Lua function on a pool thread", """
             CS.Korvex.ThreadManager.RunThread(function() done("main thread") end)
             """, "main thread"),
+        // Each refused start logs the failure (two entries with stack traces): 3000 of them took 1.5 s
+        // alone and over the 5 s call budget on a loaded machine, so the attempts come 100 a frame.
         ("a running coroutine resumed as a task from inside itself", """
             local co
             co = coroutine.create(function()
-              for i = 1, 3000 do pcall(function() CS.CoroutineSystem.Instance:Creat(co) end) end
+              for i = 1, 3000 do
+                pcall(function() CS.CoroutineSystem.Instance:Creat(co) end)
+                if i % 100 == 0 then coroutine.yield() end
+              end
               return "survived"
             end)
-            local ok, r = coroutine.resume(co)
-            done(ok and r or ("broken: " .. tostring(r)))
+            local function step()
+              local ok, r = coroutine.resume(co)
+              if not ok then done("broken: " .. tostring(r))
+              elseif coroutine.status(co) == "dead" then done(r)
+              else CS.LuaManager.Instance.SceneObject:DelayInvoke(0, step) end
+            end
+            step()
             """, "survived"),
         ("finalizers change a table walked by C#", """
             collectgarbage("generational", 1, 100)

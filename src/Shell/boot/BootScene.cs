@@ -17,6 +17,8 @@ public static class BootScene
         var launch = new SceneObject(LaunchObjectName);
         launch.AddComponent<CrashReporterBoot>();
         launch.AddComponent<GameLaunch>();
+        // The testers' log console: off until switched on ("OpenError", F12).
+        launch.AddComponent<fpsPrint>();
 
         var layer = SceneObject.CreateUI(LaunchLayerName);
         var rt = layer.RectTransform!;

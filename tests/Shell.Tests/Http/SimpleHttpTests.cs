@@ -67,6 +67,8 @@ public class SimpleHttpTests : ShellLoopTest
 {
     private void Run(Func<bool> until, int maxFrames = 600, float dt = 0.016f)
     {
+        // Real time per frame as these tests were tuned with: time-outs run on the engine clock.
+        TestHost.Poll = TimeSpan.FromMilliseconds(2);
         TestHost.TryRunUntil(() => until(), out _, maxFrames: maxFrames, dt: dt);
     }
 

@@ -150,28 +150,39 @@ public sealed class ResZipKillTests : UpdaterFixture
             Assert.True(steps.Count >= 20, "too few steps to kill at: " + steps.Count);
 
             await using var server = await StaticContentServer.StartAsync(ServerDir);
-            var device = Path.Combine(Data, "AssetBundles_TW");
-            for (int k = 1; k <= steps.Count; k++)
+            // Each step runs in a device folder of its own, so the steps run side by side (two child
+            // processes each, one after the other); run one after another they took about a minute.
+            void KillAndRestartAt(int k)
             {
-                if (Directory.Exists(Data)) Directory.Delete(Data, true);
+                var data = Path.Combine(Root, "device-" + k);
+                var device = Path.Combine(data, "AssetBundles_TW");
                 var prefs = Path.Combine(Root, "prefs-" + k);
-                var part = Path.Combine(Data, "ResZip", "v" + AppVersion, "Res.zip.part1");
+                var part = Path.Combine(data, "ResZip", "v" + AppVersion, "Res.zip.part1");
                 Directory.CreateDirectory(Path.GetDirectoryName(part)!);
                 File.WriteAllBytes(part, archive);
 
-                var (killedCode, killedOut) = Probe(server.BaseAddress + "Android/", prefs, k);
+                var (killedCode, killedOut) = Probe(data, server.BaseAddress + "Android/", prefs, k);
                 Assert.True(killedCode == 137 && killedOut.Contains("kill at " + steps[k - 1], StringComparison.Ordinal),
                     $"step {k} ({steps[k - 1]}): the child was not killed there (exit {killedCode}): {killedOut}");
 
-                var (code, output) = Probe(server.BaseAddress + "Android/", prefs, null);
+                var (code, output) = Probe(data, server.BaseAddress + "Android/", prefs, null);
                 Assert.True(code == 0, $"after a kill at {steps[k - 1]} the next start did not complete (exit {code}): {output}");
                 var actual = Directory.GetFiles(device, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(device, f)).ToHashSet();
                 Assert.True(actual.SetEquals(expected.Keys), $"after a kill at {steps[k - 1]}: device files differ: {string.Join(", ", actual.Except(expected.Keys).Concat(expected.Keys.Except(actual)))}");
                 foreach (var (rel, bytes) in expected)
                     Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(device, rel))), $"after a kill at {steps[k - 1]}: {rel} differs");
                 Assert.False(Directory.Exists(UnZipFloClass.StagingPath(device)), $"after a kill at {steps[k - 1]}: the staging folder is left");
-                Assert.False(Directory.Exists(Path.Combine(Data, "ResZip", "v" + AppVersion)), $"after a kill at {steps[k - 1]}: the archive is left");
+                Assert.False(Directory.Exists(Path.Combine(data, "ResZip", "v" + AppVersion)), $"after a kill at {steps[k - 1]}: the archive is left");
+                Directory.Delete(data, true);
             }
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<(int k, Exception e)>();
+            Parallel.For(1, steps.Count + 1, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) }, k =>
+            {
+                try { KillAndRestartAt(k); }
+                catch (Exception e) { failures.Enqueue((k, e)); }
+            });
+            if (!failures.IsEmpty)
+                Assert.Fail(string.Join("\n", failures.OrderBy(f => f.k).Select(f => f.e.Message)));
         }
         finally
         {
@@ -180,11 +191,11 @@ public sealed class ResZipKillTests : UpdaterFixture
     }
 
     /// <summary>Runs the update probe to its end (or its self-kill at unpack step <paramref name="killAt"/>).</summary>
-    private (int code, string output) Probe(string serverAddress, string prefs, int? killAt)
+    private (int code, string output) Probe(string data, string serverAddress, string prefs, int? killAt)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "UpdateProbe.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { probe, Data, Builtin, prefs, serverAddress, UpdateContent.NewVersion, AppVersion }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { probe, data, Builtin, prefs, serverAddress, UpdateContent.NewVersion, AppVersion }) psi.ArgumentList.Add(a);
         if (killAt is not null) psi.Environment["MOONSHELL_KILL_AT_UNPACK_STEP"] = killAt.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["DOTNET_TieredPGO"] = "0";
         using var child = Process.Start(psi)!;
