@@ -37,7 +37,7 @@ end
 function Adventure.Start(level, done)
     local A = Adventure
     A.level, A.done = level, done
-    A.coins, A.collected, A.elapsed, A.finished, A.paused = {}, 0, 0, false, false
+    A.coins, A.collected, A.elapsed, A.finished, A.paused, A.shownTenths = {}, 0, 0, false, false, -1
     A.coinList = level.coins or A.COINS
     A.goalX = level.goalX or A.GOAL_X
     A.dashLeft, A.dashCooldown = 0, 0
@@ -63,7 +63,7 @@ function Adventure.Start(level, done)
                 -- Coins bob, each a little out of step with its neighbours.
                 so.Transform:DOLocalMoveY(c[2] + 0.15, 0.6 + (i % 3) * 0.1, false)
                     :SetLoops(-1, CS.Engine.Tweening.LoopType.Yoyo):SetEase(CS.Engine.Tweening.Ease.InOutSine)
-                A.coins[#A.coins + 1] = so
+                A.coins[#A.coins + 1] = { so = so, x = c[1], y = c[2] }
             end
         end)
         sprite("Level/Art/goal.png", function(flag)
@@ -255,7 +255,7 @@ function Adventure.Leave()
     Main.OnFrame("level", nil)
     CS.Engine.Time.TimeScale = 1
     CS.Engine.Input.PlayerInput.SetJoystick(0, 0)
-    for _, so in ipairs(A.coins) do CS.Engine.Tweening.Tweens.Kill(so.Transform, false) end
+    for _, coin in ipairs(A.coins) do CS.Engine.Tweening.Tweens.Kill(coin.so.Transform, false) end
     if A.resultWindow ~= nil then A.resultWindow:Dispose() A.resultWindow = nil end
     if A.hud ~= nil then A.hud:Dispose() A.hud = nil end
     if A.joyCanvas ~= nil then CS.Engine.EngineObject.Destroy(A.joyCanvas) A.joyCanvas = nil end
