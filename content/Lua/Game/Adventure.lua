@@ -175,19 +175,25 @@ function Adventure.Update(dt)
         A.dashLeft = A.dashLeft - dt
         if A.dashLeft <= 0 then A.controller.horiSpeed = A.normalSpeed end
     end
-    A.timeText.text = string.format("%.1f 秒", A.elapsed)
+    -- The clock's text changes ten times a second, not every frame.
+    local tenths = math.floor(A.elapsed * 10)
+    if tenths ~= A.shownTenths then
+        A.shownTenths = tenths
+        A.timeText.text = string.format("%.1f 秒", tenths / 10)
+    end
     local p = A.player.Position
+    local px, py = p.X, p.Y + 0.6
+    -- Coins are tested at the places they bob about (kept in Lua, so no transform is read).
     for i = #A.coins, 1, -1 do
-        local so = A.coins[i]
-        local c = so.Transform.Position
-        local dx, dy = c.X - p.X, c.Y - (p.Y + 0.6)
+        local coin = A.coins[i]
+        local dx, dy = coin.x - px, coin.y - py
         if dx * dx + dy * dy < A.PICK_RADIUS * A.PICK_RADIUS then
             table.remove(A.coins, i)
             A.collected = A.collected + 1
             A.coinText.text = A.collected .. " / " .. #A.coinList
             sound("coin")
-            CS.Engine.Tweening.Tweens.Kill(so.Transform, false)
-            CS.Engine.EngineObject.Destroy(so)
+            CS.Engine.Tweening.Tweens.Kill(coin.so.Transform, false)
+            CS.Engine.EngineObject.Destroy(coin.so)
         end
     end
     if p.X >= A.goalX then A.Finish() end
