@@ -4,7 +4,19 @@ using Engine.Gui;
 using Engine.Text;
 
 /// <summary>One captured log line of the console: its text and engine log type.</summary>
-public readonly record struct ConsoleMessage(string message, LogType type);
+public readonly record struct ConsoleMessage(string message, LogType type)
+{
+    /// <summary>Opens (true) or closes the console and stores the choice under "OpenError" (Lua: CS.ConsoleMessage.SetOpen(true)).</summary>
+    public static void SetOpen(bool open)
+    {
+        if (open) fpsPrint.setOpenError();
+        else fpsPrint.setCloseError();
+        if (fpsPrint.instance is { } c) c._display = open;
+    }
+
+    /// <summary>Whether the console is on (Lua: CS.ConsoleMessage.IsOpen()).</summary>
+    public static bool IsOpen() => fpsPrint.debugMode;
+}
 
 /// <summary>
 /// The in-game log console for testers: every engine log line goes into a bounded message list;
@@ -44,6 +56,11 @@ public sealed class fpsPrint : Behaviour
     public Rect _dragRect = new(0, 0, 10000, 20);
     private bool _registered;
     private Action? _gui;
+    private Action<int>? _window;
+    // What the window shows, kept until a line comes, the list is cleared or Collapse changes: an idle frame allocates nothing.
+    private readonly List<ConsoleMessage> _shown = new();
+    private int _version, _shownVersion = -1;
+    private bool _shownCollapse;
 
     /// <summary>The captured lines, oldest first (a copy).</summary>
     public IReadOnlyList<ConsoleMessage> Messages
@@ -141,13 +158,13 @@ public sealed class fpsPrint : Behaviour
             _sb.Append('\n').Append('-', 60).Append('\n').Append(message).Append('\n').Append(stackTrace);
             text = _sb.ToString();
         }
-        lock (_lockSign) _messageList.Add(new ConsoleMessage(text, type));
+        lock (_lockSign) { _messageList.Add(new ConsoleMessage(text, type)); _version++; }
     }
 
     /// <summary>Empties the message list and the error list (the "Clear" button).</summary>
     public void Clear()
     {
-        lock (_lockSign) _messageList.Clear();
+        lock (_lockSign) { _messageList.Clear(); _version++; }
         listExceptions.Clear();
     }
 
@@ -194,12 +211,29 @@ public sealed class fpsPrint : Behaviour
         if (!_display) return;
         ImGui.skin.button.fontSize = 18;
         if (ImGui.Button(_logButtonRect, _logButtonName)) _display = false;
-        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, DrawWindow, "LogInfo");
+        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, _window ??= DrawWindow, "LogInfo");
+    }
+
+    internal List<ConsoleMessage> ShownCached()
+    {
+        lock (_lockSign)
+        {
+            if (_shownVersion == _version && _shownCollapse == _collapse) return _shown;
+            _shown.Clear();
+            for (int i = 0; i < _messageList.Count; i++)
+            {
+                if (_collapse && i > 0 && _messageList[i].message == _messageList[i - 1].message) continue;
+                _shown.Add(_messageList[i]);
+            }
+            _shownVersion = _version;
+            _shownCollapse = _collapse;
+            return _shown;
+        }
     }
 
     private void DrawWindow(int id)
     {
-        var shown = Shown();
+        var shown = ShownCached();
         float width = _logWindowRect.width - 20;
         float total = 0;
         foreach (var m in shown) total += LineHeight(m.message, _labStyle2);

@@ -150,4 +150,39 @@ public sealed class ConsoleTests : ShellLoopTest, IDisposable
         Frames(3);
         Assert.DoesNotContain(Logged, l => l.type == LogType.Exception);
     }
+
+    [Fact]
+    public void LuaOpensAndClosesTheConsoleThroughConsoleMessageAndTheChoiceIsStored()
+    {
+        var console = NewConsole();
+        Frames(1);
+        var env = LuaManager.Instance.GetLuaEnv()!;
+        env.DoString("CS.ConsoleMessage.SetOpen(true)");
+        Assert.True(fpsPrint.debugMode);
+        Assert.True(console._display);
+        Assert.Equal(1, SettingsStore.GetInt(fpsPrint.OpenErrorKey));
+        Assert.Equal(true, env.DoString("return CS.ConsoleMessage.IsOpen()")[0]);
+        env.DoString("CS.ConsoleMessage.SetOpen(false)");
+        Assert.False(fpsPrint.debugMode);
+        Assert.Equal(0, SettingsStore.GetInt(fpsPrint.OpenErrorKey));
+        Assert.Equal(false, env.DoString("return CS.ConsoleMessage.IsOpen()")[0]);
+    }
+
+    [Fact]
+    public void TheWindowsKeptListFollowsNewLinesCollapseAndClear()
+    {
+        var console = NewConsole();
+        Frames(1);
+        console.Clear();
+        console.Capture("a", "", LogType.Log);
+        console.Capture("a", "", LogType.Log);
+        Assert.Equal(2, console.ShownCached().Count);
+        console._collapse = true;
+        Assert.Single(console.ShownCached());
+        console.Capture("b", "", LogType.Warning);
+        Assert.Equal(console.Shown(), console.ShownCached());
+        Assert.Contains("\nb\n", console.ShownCached()[^1].message);
+        console.Clear();
+        Assert.Empty(console.ShownCached());
+    }
 }
