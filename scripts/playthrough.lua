@@ -53,7 +53,9 @@ local function pause(seconds)
 end
 
 local function run()
-    if not waitFor(function() return GameMain ~= nil and GameMain.screen ~= nil and GameMain.info ~= nil end, 180, "the lobby") then return end
+    if not waitFor(function() return GameMain ~= nil and (GameMain.loginView ~= nil or GameMain.screen ~= nil) end, 180, "the login") then return end
+    if GameMain.screen == nil then shot("login") end
+    if not waitFor(function() return GameMain ~= nil and GameMain.screen ~= nil and GameMain.info ~= nil end, 60, "the lobby") then return end
     local G = GameMain
     local Lobby = require("Game.Lobby")
     local Adventure = require("Game.Adventure")
@@ -79,6 +81,17 @@ local function run()
     say("chat line came back")
     pause(0.5)
     shot("chat")
+
+    -- The inventory and settings tabs.
+    local tab = G.screen:GetController("tab")
+    tab.selectedIndex = 1
+    pause(0.6)
+    shot("inventory")
+    tab.selectedIndex = 2
+    pause(0.6)
+    shot("settings")
+    tab.selectedIndex = 0
+    pause(0.3)
 
     -- The first level, played with the joystick held right.
     G.Play(G.levels[1])

@@ -62,7 +62,14 @@ public static class Log
     {
         var msg = $"{e.GetType().FullName}: {e.Message}";
         Write(LogType.Exception, msg, e.StackTrace ?? "");
+        var seen = ExceptionLogged;
+        if (seen is null) return;
+        try { seen(e); }
+        catch { /* a watcher of exceptions never adds an exception of its own */ }
     }
+
+    /// <summary>Called with every exception given to <see cref="Exception"/>, after its line was written (on the thread that logged it).</summary>
+    public static event Action<Exception>? ExceptionLogged;
 
     /// <summary>Opens (appending) a file that every later line is also written to; null closes it.</summary>
     public static void SetLogFile(string? path)

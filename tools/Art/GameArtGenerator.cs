@@ -20,6 +20,30 @@ public sealed class GameArtGenerator : IArtGenerator
         Ring().SavePng(Path.Combine(contentDir, "UI", "Hud", "joystick_bg.png"));
         Knob().SavePng(Path.Combine(contentDir, "UI", "Hud", "joystick_knob.png"));
         Stage().SavePng(Path.Combine(contentDir, "UI", "Hud", "stage.png"));
+        Slot().SavePng(Path.Combine(contentDir, "UI", "Hud", "slot.png"));
+        Marker().SavePng(Path.Combine(contentDir, "UI", "Comm", "tt_1.png"));
+    }
+
+    /// <summary>An inventory slot (64 x 64, nine-sliced with 16-pixel borders): a sunken, rounded frame.</summary>
+    private static Paint Slot()
+    {
+        var p = new Paint(64, 64);
+        var outer = RoundRect(1, 1, 63, 63, 12);
+        p.Fill(outer, Linear(0, 0, Rgb(0x3a4668), 0, 64, Rgb(0x1d2438)));
+        p.Fill(Subtract(outer, RoundRect(4, 4, 60, 60, 9)), Rgb(0x8ea2d8, 0.7f));
+        p.Fill(RoundRect(6, 6, 58, 58, 8), Radial(32, 26, 36, Rgb(0x2d3756), Rgb(0x161c2c)));
+        return p;
+    }
+
+    /// <summary>The map grid's marker for ledge ends (64 x 64): a ring with a dot, as the other markers.</summary>
+    private static Paint Marker()
+    {
+        var p = new Paint(64, 64);
+        var ring = Subtract(Circle(32, 32, 26), Circle(32, 32, 19));
+        p.Fill(Grow(ring, 2), Ink, 0.8f);
+        p.Fill(ring, Shaded(ring, Rgb(0xffb43a), 5, 0.4f));
+        p.Fill(Circle(32, 32, 7), Shaded(Circle(32, 32, 7), Rgb(0xfff0c0), 6, 0.4f));
+        return p;
     }
 
     /// <summary>The lobby's character stage: a soft spotlight and a round, lit floor (420 x 420).</summary>

@@ -75,6 +75,7 @@ function Adventure.Start(level, done)
             r.sortingOrder = 4
         end)
         A.BuildHud()
+        Ui.FadeIn(0.4)
         CS.AudioManager.Instance:PlayMusic("Audio/Music/level.wav", true)
         Main.OnFrame("adventure", A.Update)
         print("Adventure: " .. level.name .. " started")
@@ -117,7 +118,7 @@ function Adventure.BuildHud()
     A.timeText = Ui.Text(hud, "0.0 秒", 200, 20, 130, 48, 22, { 220, 235, 255 })
     A.pauseButton = Ui.Button(hud, "暫停", 1190, 20, 120, 48, function() A.Pause(true) end)
     -- Touch buttons on the right: jump and dash (the keyboard has space and X / shift).
-    Ui.Button(hud, "跳躍", 1150, 600, 150, 60, function() CS.Engine.Input.PlayerInput.Instance.Jump:Press() end)
+    Ui.Button(hud, "跳躍", 1150, 600, 150, 60, function() CS.Engine.Input.PlayerInput.Instance.Jump:Press() sound("jump") end)
     Ui.Button(hud, "衝刺", 980, 630, 150, 60, function() A.Dash() end)
     Ui.Text(hud, "方向鍵 / A D 移動　空白鍵跳躍　X 衝刺　Esc 暫停", 367, 702, 600, 36, 16, { 230, 236, 250 }, W.AlignType.Center)
     A.BuildJoystick()
@@ -168,6 +169,7 @@ function Adventure.Update(dt)
     if A.finished or A.paused or A.player == nil then return end
     A.elapsed = A.elapsed + dt
     if Input.GetKeyDown(Key.X) or Input.GetKeyDown(Key.LeftShift) then A.Dash() end
+    if Input.GetKeyDown(Key.Space) or Input.GetKeyDown(Key.UpArrow) or Input.GetKeyDown(Key.W) then sound("jump") end
     A.dashCooldown = math.max(0, A.dashCooldown - dt)
     if A.dashLeft > 0 then
         A.dashLeft = A.dashLeft - dt

@@ -52,6 +52,8 @@ function Lobby.Show(info, callbacks)
         child("chatTitle").text = "世界頻道"
         child("lblShake").text = "音樂開關"
         child("autoBattle").title = "音效開關"
+        child("equipNote"):SetXY(560, 300)
+        child("equipNote"):SetSize(170, 120)
         Lobby.BuildLevels()
         Lobby.BuildSettings()
         Lobby.BuildChat()
@@ -59,13 +61,23 @@ function Lobby.Show(info, callbacks)
         child("slotShield").onClick:Add(function() Lobby.Cycle("outfit") end)
         -- The equipment page shows the character on a stage behind the screen instead of its panel.
         local tab = view:GetController("tab")
-        local function onTab() child("pagePanel").visible = tab.selectedIndex ~= 0 Lobby.ShowPreview(tab.selectedIndex == 0) end
+        child("bagList").visible = false
+        local Bag = require("Game.Bag")
+        Bag.onPick = function(item)
+            if item.kind == "weapon" or item.kind == "outfit" then Lobby.Equip(item.item_id) end
+        end
+        local function onTab()
+            child("pagePanel").visible = tab.selectedIndex ~= 0
+            Lobby.ShowPreview(tab.selectedIndex == 0)
+            Bag.SetVisible(tab.selectedIndex == 1 and Lobby.view.visible)
+        end
         tab.onChanged:Add(onTab)
-        Lobby.BuildPreview(function()
+        Lobby.onTab = onTab
+        Lobby.BuildPreview(function() Bag.Show(196, 176, 528, 356, function()
             onTab()
             Lobby.Refresh(info)
             if callbacks.onShown then callbacks.onShown(view) end
-        end)
+        end) end)
     end)
 end
 
@@ -75,6 +87,8 @@ function Lobby.Hide()
         Lobby.view.touchable = false
     end
     if Lobby.stage ~= nil then Lobby.stage:SetActive(false) end
+    require("Game.Chat").SetVisible(false)
+    require("Game.Bag").SetVisible(false)
 end
 
 function Lobby.Unhide()
@@ -82,7 +96,8 @@ function Lobby.Unhide()
         Lobby.view.visible = true
         Lobby.view.touchable = true
     end
-    if Lobby.stage ~= nil then Lobby.stage:SetActive(true) end
+    require("Game.Chat").SetVisible(true)
+    if Lobby.onTab ~= nil then Lobby.onTab() end
 end
 
 -- ---- the character preview: a camera, a lit floor and the hero in the equipment page ----
@@ -159,6 +174,10 @@ function Lobby.Refresh(info)
     child("playerName").text = info.user_name or "旅人"
     child("level").text = "Lv. " .. tostring(info.level or 1)
     child("gold").text = tostring(info.gold or 0)
+    local gems = 0
+    for _, item in ipairs(info.items or {}) do if item.kind == "gem" then gems = gems + item.count end end
+    local gemLabel = Lobby.view:GetChild("gems")
+    if gemLabel ~= nil then gemLabel.title = tostring(gems) end
     local exp = child("exp")
     exp.max = 300
     exp.value = (info.exp or 0) % 300
@@ -192,26 +211,13 @@ function Lobby.Equip(itemId)
     Net.Send(Net.ID.EQUIP_REQ, "EquipRequest", { item_id = itemId })
 end
 
--- The inventory tab: one row per item with its icon and count; a row of equipment equips it.
+-- The inventory tab: the items in a grid scroll list over the page; a slot of equipment equips it.
 function Lobby.FillBag(info)
-    local list = child("bagList")
-    list:RemoveChildrenToPool()
-    for _, item in ipairs(info.items or {}) do
-        local row = list:AddItemFromPool()
-        row.title = item.name
-        row.icon = ICONS .. item.key .. ".png"
-        local count = row:GetChild("count")
-        if count ~= nil then count.text = "x" .. tostring(item.count) end
-        row.data = item.item_id
-    end
-    if not Lobby.bagWired then
-        Lobby.bagWired = true
-        list.onClickItem:Add(function(context)
-            local id = context.data.data
-            local item = itemById(Lobby.info, id)
-            if item ~= nil and (item.kind == "weapon" or item.kind == "outfit") then Lobby.Equip(id) end
-        end)
-    end
+    require("Game.Bag").SetItems(info.items)
+end
+
+function Lobby.SelectItem(id)
+    require("Game.Bag").Select(id)
 end
 
 -- Volumes and switches of the audio manager, kept in the settings store.
@@ -262,8 +268,11 @@ end
 -- The chat: lines from the server appear in the log; the input sends one.
 function Lobby.BuildChat()
     Lobby.chatLines = {}
-    local log = child("chatLog"):GetChild("log")
-    log.text = ""
+    -- The lines are drawn by the emoji text panel (Game.Chat) laid over the package's chat area.
+    child("chatLog").visible = false
+    local Chat = require("Game.Chat")
+    Chat.Show(772, 432, 530, 240)
+    Chat.onLink = function(target) Lobby.OnLink(target) end
     local input = child("chatInput")
     local function send()
         local text = input.text
@@ -280,10 +289,19 @@ end
 
 function Lobby.AddChat(name, text)
     local lines = Lobby.chatLines
-    lines[#lines + 1] = "<color=#9fd4ff>" .. name .. "</color>：" .. text
+    lines[#lines + 1] = { name = name, text = text }
     while #lines > 8 do table.remove(lines, 1) end
-    if Lobby.view ~= nil then child("chatLog"):GetChild("log").text = table.concat(lines, "\n") end
-    if Lobby.callbacks and Lobby.callbacks.onChat then Lobby.callbacks.onChat(name, text) end
+    require("Game.Chat").Add(name, text)
+end
+
+-- A link in a chat line: "item:ID" shows that item in the inventory tab.
+function Lobby.OnLink(target)
+    print("Lobby: chat link " .. tostring(target))
+    local id = tonumber(string.match(target or "", "^item:(%d+)$"))
+    if id ~= nil and Lobby.view ~= nil then
+        Lobby.view:GetController("tab").selectedIndex = 1
+        Lobby.SelectItem(id)
+    end
 end
 
 return Lobby

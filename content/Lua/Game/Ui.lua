@@ -33,6 +33,7 @@ function Ui.Create(package, item) return W.UIPackage.CreateObject(package, item)
 -- A text field at (x, y) of size (w, h) in parent.
 function Ui.Text(parent, text, x, y, w, h, size, color, align)
     local t = W.TextField()
+    t.autoSize = W.AutoSizeType.None
     t:SetXY(x, y)
     t:SetSize(w, h)
     local f = t.textFormat
@@ -42,6 +43,7 @@ function Ui.Text(parent, text, x, y, w, h, size, color, align)
     f.verticalAlign = W.VertAlignType.Middle
     t.textFormat = f
     t.text = text
+    t:SetSize(w, h)
     t.touchable = false
     parent:AddChild(t)
     return t
@@ -69,6 +71,17 @@ function Ui.Panel(parent, x, y, w, h, image)
     return l
 end
 
+-- A picture from the bundles (a package path such as "UI/Launcher/logo.png"), fitted into its box.
+function Ui.Picture(parent, path, x, y, w, h)
+    local l = CS.BundleImageLoader()
+    l:SetXY(x, y)
+    l:SetSize(w, h)
+    l.fill = W.LoaderFillType.Scale
+    l.url = path
+    parent:AddChild(l)
+    return l
+end
+
 -- A full-screen dark veil that swallows the pointer (under a dialog).
 function Ui.Veil(parent, alpha)
     local g = W.Graph()
@@ -76,6 +89,20 @@ function Ui.Veil(parent, alpha)
     g:DrawRect(1334, 750, 0, CS.Engine.Color(0, 0, 0, 0), CS.Engine.Color(0.02, 0.03, 0.06, alpha or 0.6))
     parent:AddChild(g)
     return g
+end
+
+-- Screen changes fade in from dark: a veil over everything whose alpha a tween takes to 0.
+function Ui.FadeIn(duration)
+    local root = Ui.Root()
+    local veil = W.Graph()
+    veil:SetSize(1334, 750)
+    veil:DrawRect(1334, 750, 0, CS.Engine.Color(0, 0, 0, 0), CS.Engine.Color.FromBytes(10, 12, 20, 255))
+    veil.touchable = false
+    veil.sortingOrder = 10000
+    root:AddChild(veil)
+    CS.Engine.Tweening.VirtualTween.Float(1, 0, duration or 0.35, function(v) veil.alpha = v end)
+        :SetEase(CS.Engine.Tweening.Ease.OutQuad)
+        :OnComplete(function() veil:Dispose() end)
 end
 
 function Ui.Click()

@@ -94,7 +94,10 @@ public sealed class GlyphAtlas
     {
         _font = font;
         PixelSize = pixelSize;
-        int side = pixelSize <= 32 ? 1024 : 2048;
+        // Starts small and doubles when full, up to MaxSide: a screen uses a few dozen glyphs per
+        // size, and a 2048-pixel atlas is 16 MB to fill and upload before the first frame.
+        MaxSide = pixelSize <= 32 ? 1024 : 2048;
+        int side = pixelSize <= 32 ? 256 : 512;
         Texture = new Texture2D(side, side) { Name = $"{font.Name} {pixelSize}px atlas", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         // Fully white with zero alpha: glyph pixels only set alpha, so bilinear edges keep their colour.
         var d = Texture.Data;
@@ -108,6 +111,12 @@ public sealed class GlyphAtlas
 
     public int PixelSize { get; }
     public Texture2D Texture { get; }
+
+    /// <summary>Largest side the atlas grows to; past it, a full atlas starts over.</summary>
+    public int MaxSide { get; }
+
+    /// <summary>Moves on when cells move or their texture coordinates change (the atlas grew or started over): texts built before must be built again.</summary>
+    public int Generation { get; private set; }
     public int GlyphCount => _cells.Count;
 
     /// <summary>The cell of a glyph in texture pixels (x right, y down from the top row), rasterising it first when new.</summary>
@@ -119,9 +128,15 @@ public sealed class GlyphAtlas
         int h = PixelSize + 2 * Padding;
         int side = Texture.Width;
         if (_shelfX + w > side) { _shelfX = 0; _shelfY += _shelfHeight; _shelfHeight = 0; }
-        if (_shelfY + h > side)
+        if (_shelfY + h > side && side < MaxSide)
+        {
+            Grow();
+            side = Texture.Width;
+        }
+        else if (_shelfY + h > side)
         {
             // Full: start over (what is drawn this frame re-requests its glyphs).
+            Generation++;
             _cells.Clear();
             _shelfX = 8; _shelfY = 0; _shelfHeight = 0;
             var d = Texture.Data;
@@ -140,6 +155,23 @@ public sealed class GlyphAtlas
             FontRegistry.MarkPending(this);
         }
         return r;
+    }
+
+    /// <summary>Doubles the side, keeping every cell where it is (its pixels are copied into the top-left quarter).</summary>
+    private void Grow()
+    {
+        int old = Texture.Width, side = old * 2;
+        var from = Texture.Data;
+        Texture.Reinitialize(side, side);
+        var d = Texture.Data;
+        for (int i = 0; i < d.Length; i += 4) { d[i] = 255; d[i + 1] = 255; d[i + 2] = 255; }
+        for (int y = 0; y < old; y++) Array.Copy(from, y * old * 4, d, y * side * 4, old * 4);
+        Generation++;
+        if (!_pending)
+        {
+            _pending = true;
+            FontRegistry.MarkPending(this);
+        }
     }
 
     private void Rasterize(int codepoint, bool bold, Rect cell)

@@ -304,6 +304,7 @@ public class Text : Graphic
     private Font? _builtFontAsset;
     private TextFont? _assetFont;
     private (string? name, int size, FontStyle style, TextAnchor align, float spacing, bool rich, HorizontalWrapMode h) _builtSettings;
+    private int _builtAtlasGeneration;
 
     public TextGenerator cachedTextGenerator => _generator;
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator;
@@ -356,9 +357,12 @@ public class Text : Graphic
     protected override bool ContentChanged()
     {
         var s = (fontName, fontSize, fontStyle, alignment, lineSpacing, supportRichText, horizontalOverflow);
-        bool changed = !ReferenceEquals(_builtText, text) || s != _builtSettings || _builtFontAsset != font;
+        // Glyph cells are addressed in the atlas's texture coordinates, which change when it grows or starts over.
+        int atlas = ResolvedFont?.AtlasFor(fontSize).Generation ?? 0;
+        bool changed = !ReferenceEquals(_builtText, text) || s != _builtSettings || _builtFontAsset != font || atlas != _builtAtlasGeneration;
         _builtText = text;
         _builtSettings = s;
+        _builtAtlasGeneration = atlas;
         return changed;
     }
 

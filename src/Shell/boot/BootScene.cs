@@ -19,6 +19,7 @@ public static class BootScene
         launch.AddComponent<GameLaunch>();
         // The testers' log console: off until switched on ("OpenError", F12).
         launch.AddComponent<fpsPrint>();
+        launch.AddComponent<ScriptErrorScreen>();
 
         var layer = SceneObject.CreateUI(LaunchLayerName);
         var rt = layer.RectTransform!;

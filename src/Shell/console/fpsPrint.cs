@@ -4,7 +4,19 @@ using Engine.Gui;
 using Engine.Text;
 
 /// <summary>One captured log line of the console: its text and engine log type.</summary>
-public readonly record struct ConsoleMessage(string message, LogType type);
+public readonly record struct ConsoleMessage(string message, LogType type)
+{
+    /// <summary>Opens (true) or closes the console and stores the choice under "OpenError" (Lua: CS.ConsoleMessage.SetOpen(true)).</summary>
+    public static void SetOpen(bool open)
+    {
+        if (open) fpsPrint.setOpenError();
+        else fpsPrint.setCloseError();
+        if (fpsPrint.instance is { } c) c._display = open;
+    }
+
+    /// <summary>Whether the console is on (Lua: CS.ConsoleMessage.IsOpen()).</summary>
+    public static bool IsOpen() => fpsPrint.debugMode;
+}
 
 /// <summary>
 /// The in-game log console for testers: every engine log line goes into a bounded message list;

@@ -96,7 +96,7 @@ public static class ShellExportConfig
         // Update.
         "AssetbundleUpdater", "AssetbundleBackgroundUpdater", "PackTool", "Korvex.WebRequestManager", "Korvex.WebRequestLoader",
         // Launch and core services.
-        "GameLaunch", "UINoticeTip", "BootScene", "LaunchSettings", "fpsPrint", "ConsoleMessage", "BundleImageLoader", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
+        "GameLaunch", "UINoticeTip", "BootScene", "LaunchSettings", "fpsPrint", "ConsoleMessage", "ScriptErrorScreen", "BundleImageLoader", "LoggerHelper", "Logger", "Setting", "GameUtility", "BuildSettings", "BuildUtils",
         "CSLangManager", "CoroutineSystem", "DelayInvokeBehaviour", "SceneObjectEx", "DataUtils", "HashUtil",
         "Korvex.ThreadManager", "Korvex.CommonUtils", "Korvex.IOUtil",
         // Lua bridge.

@@ -101,6 +101,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
         catch (Exception e)
         {
             Logger.LogError("{0}", "SafeDoString(" + scriptContent + ") Error : " + e.Message);
+            ScriptErrorScreen.ReportToScreen(e, "SafeDoString");
         }
     }
 

@@ -130,6 +130,42 @@ public class TextGeneratorTests : UiTest
     }
 
     [Fact]
+    public void AnAtlasStartsSmallAndGrowsKeepingItsCellsWhileTextsBuiltBeforeAreBuiltAgain()
+    {
+        var font = new TextFont("growing", TestFont.Faces.ToArray());
+        FontRegistry.SetDefault(font);
+        var canvas = NewCanvas();
+        var text = Add<global::Engine.UI.Text>(Child(canvas, "T", Vector2.Zero, new Vector2(400, 60)));
+        text.fontSize = 30;
+        text.text = "龍";
+        Frames(1);
+        var atlas = font.AtlasFor(30);
+        Assert.Equal(256, atlas.Texture.Width);
+        var first = atlas.Cell('龍', false);
+        Vector2 Uv() => Headless.LastFrame!.Screen!.Vertices.ToArray().Select(v => v.uv).Aggregate(Vector2.Max);
+        var uvBefore = Uv();
+
+        // Enough other glyphs to overflow 256 pixels: the atlas doubles, the first cell stays put.
+        int generation = atlas.Generation;
+        for (int cp = 0x4E00; atlas.Texture.Width == 256; cp++) atlas.Cell(cp, false);
+        Assert.Equal(512, atlas.Texture.Width);
+        Assert.Equal(first, atlas.Cell('龍', false));
+        Assert.True(atlas.Generation > generation);
+
+        // The text built before the growth takes the new texture coordinates (half of what they were).
+        Frames(1);
+        var uvAfter = Uv();
+        Assert.Equal(uvBefore.X / 2, uvAfter.X, 3);
+
+        // Full at its largest side, the atlas starts over instead of growing further.
+        for (int cp = 0x5000; atlas.Texture.Width < atlas.MaxSide; cp++) atlas.Cell(cp, false);
+        int full = atlas.Generation;
+        for (int cp = 0x6000; atlas.Generation == full && cp < 0x9000; cp++) atlas.Cell(cp, false);
+        Assert.Equal(atlas.MaxSide, atlas.Texture.Width);
+        Assert.True(atlas.Generation > full);
+    }
+
+    [Fact]
     public void CollectionsGiveTheirFaceAndOtherBytesAreRejected()
     {
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(new byte[64], "zeros"));

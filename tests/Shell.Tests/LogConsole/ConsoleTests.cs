@@ -150,4 +150,21 @@ public sealed class ConsoleTests : ShellLoopTest, IDisposable
         Frames(3);
         Assert.DoesNotContain(Logged, l => l.type == LogType.Exception);
     }
+
+    [Fact]
+    public void LuaOpensAndClosesTheConsoleThroughConsoleMessageAndTheChoiceIsStored()
+    {
+        var console = NewConsole();
+        Frames(1);
+        var env = LuaManager.Instance.GetLuaEnv()!;
+        env.DoString("CS.ConsoleMessage.SetOpen(true)");
+        Assert.True(fpsPrint.debugMode);
+        Assert.True(console._display);
+        Assert.Equal(1, SettingsStore.GetInt(fpsPrint.OpenErrorKey));
+        Assert.Equal(true, env.DoString("return CS.ConsoleMessage.IsOpen()")[0]);
+        env.DoString("CS.ConsoleMessage.SetOpen(false)");
+        Assert.False(fpsPrint.debugMode);
+        Assert.Equal(0, SettingsStore.GetInt(fpsPrint.OpenErrorKey));
+        Assert.Equal(false, env.DoString("return CS.ConsoleMessage.IsOpen()")[0]);
+    }
 }
