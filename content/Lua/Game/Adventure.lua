@@ -37,7 +37,7 @@ end
 function Adventure.Start(level, done)
     local A = Adventure
     A.level, A.done = level, done
-    A.coins, A.collected, A.elapsed, A.finished, A.paused = {}, 0, 0, false, false
+    A.coins, A.collected, A.elapsed, A.finished, A.paused, A.shownTenths = {}, 0, 0, false, false, -1
     A.coinList = level.coins or A.COINS
     A.goalX = level.goalX or A.GOAL_X
     A.dashLeft, A.dashCooldown = 0, 0
@@ -63,7 +63,7 @@ function Adventure.Start(level, done)
                 -- Coins bob, each a little out of step with its neighbours.
                 so.Transform:DOLocalMoveY(c[2] + 0.15, 0.6 + (i % 3) * 0.1, false)
                     :SetLoops(-1, CS.Engine.Tweening.LoopType.Yoyo):SetEase(CS.Engine.Tweening.Ease.InOutSine)
-                A.coins[#A.coins + 1] = so
+                A.coins[#A.coins + 1] = { so = so, x = c[1], y = c[2] }
             end
         end)
         sprite("Level/Art/goal.png", function(flag)
@@ -175,19 +175,25 @@ function Adventure.Update(dt)
         A.dashLeft = A.dashLeft - dt
         if A.dashLeft <= 0 then A.controller.horiSpeed = A.normalSpeed end
     end
-    A.timeText.text = string.format("%.1f 秒", A.elapsed)
+    -- The clock's text changes ten times a second, not every frame.
+    local tenths = math.floor(A.elapsed * 10)
+    if tenths ~= A.shownTenths then
+        A.shownTenths = tenths
+        A.timeText.text = string.format("%.1f 秒", tenths / 10)
+    end
     local p = A.player.Position
+    local px, py = p.X, p.Y + 0.6
+    -- Coins are tested at the places they bob about (kept in Lua, so no transform is read).
     for i = #A.coins, 1, -1 do
-        local so = A.coins[i]
-        local c = so.Transform.Position
-        local dx, dy = c.X - p.X, c.Y - (p.Y + 0.6)
+        local coin = A.coins[i]
+        local dx, dy = coin.x - px, coin.y - py
         if dx * dx + dy * dy < A.PICK_RADIUS * A.PICK_RADIUS then
             table.remove(A.coins, i)
             A.collected = A.collected + 1
             A.coinText.text = A.collected .. " / " .. #A.coinList
             sound("coin")
-            CS.Engine.Tweening.Tweens.Kill(so.Transform, false)
-            CS.Engine.EngineObject.Destroy(so)
+            CS.Engine.Tweening.Tweens.Kill(coin.so.Transform, false)
+            CS.Engine.EngineObject.Destroy(coin.so)
         end
     end
     if p.X >= A.goalX then A.Finish() end
@@ -255,7 +261,7 @@ function Adventure.Leave()
     Main.OnFrame("level", nil)
     CS.Engine.Time.TimeScale = 1
     CS.Engine.Input.PlayerInput.SetJoystick(0, 0)
-    for _, so in ipairs(A.coins) do CS.Engine.Tweening.Tweens.Kill(so.Transform, false) end
+    for _, coin in ipairs(A.coins) do CS.Engine.Tweening.Tweens.Kill(coin.so.Transform, false) end
     if A.resultWindow ~= nil then A.resultWindow:Dispose() A.resultWindow = nil end
     if A.hud ~= nil then A.hud:Dispose() A.hud = nil end
     if A.joyCanvas ~= nil then CS.Engine.EngineObject.Destroy(A.joyCanvas) A.joyCanvas = nil end

@@ -41,6 +41,7 @@ public sealed class GuiSkin
 public static class ImGui
 {
     private static readonly List<Action> s_callbacks = new();
+    private static readonly List<Action> s_running = new();
     private static readonly Drawer s_drawer = new();
     private static readonly TextGenerator s_gen = new();
     private static readonly Stack<(Vector2 offset, ClipRect clip)> s_stack = new();
@@ -88,11 +89,15 @@ public static class ImGui
             s_clip = ClipRect.None;
             s_stack.Clear();
             s_controlId = 0;
-            foreach (var cb in s_callbacks.ToArray())
+            // A copy, so a callback may add or remove callbacks; reused, so a frame allocates nothing.
+            s_running.Clear();
+            s_running.AddRange(s_callbacks);
+            foreach (var cb in s_running)
             {
                 try { cb(); }
                 catch (Exception e) { Log.Exception(e); }
             }
+            s_running.Clear();
             if (!Input.Input.GetMouseButton(0)) { s_hot = -1; s_dragWindow = -1; }
             s_list = null;
             FontRegistry.FlushAtlases();

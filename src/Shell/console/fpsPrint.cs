@@ -56,6 +56,11 @@ public sealed class fpsPrint : Behaviour
     public Rect _dragRect = new(0, 0, 10000, 20);
     private bool _registered;
     private Action? _gui;
+    private Action<int>? _window;
+    // What the window shows, kept until a line comes, the list is cleared or Collapse changes: an idle frame allocates nothing.
+    private readonly List<ConsoleMessage> _shown = new();
+    private int _version, _shownVersion = -1;
+    private bool _shownCollapse;
 
     /// <summary>The captured lines, oldest first (a copy).</summary>
     public IReadOnlyList<ConsoleMessage> Messages
@@ -153,13 +158,13 @@ public sealed class fpsPrint : Behaviour
             _sb.Append('\n').Append('-', 60).Append('\n').Append(message).Append('\n').Append(stackTrace);
             text = _sb.ToString();
         }
-        lock (_lockSign) _messageList.Add(new ConsoleMessage(text, type));
+        lock (_lockSign) { _messageList.Add(new ConsoleMessage(text, type)); _version++; }
     }
 
     /// <summary>Empties the message list and the error list (the "Clear" button).</summary>
     public void Clear()
     {
-        lock (_lockSign) _messageList.Clear();
+        lock (_lockSign) { _messageList.Clear(); _version++; }
         listExceptions.Clear();
     }
 
@@ -206,12 +211,29 @@ public sealed class fpsPrint : Behaviour
         if (!_display) return;
         ImGui.skin.button.fontSize = 18;
         if (ImGui.Button(_logButtonRect, _logButtonName)) _display = false;
-        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, DrawWindow, "LogInfo");
+        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, _window ??= DrawWindow, "LogInfo");
+    }
+
+    internal List<ConsoleMessage> ShownCached()
+    {
+        lock (_lockSign)
+        {
+            if (_shownVersion == _version && _shownCollapse == _collapse) return _shown;
+            _shown.Clear();
+            for (int i = 0; i < _messageList.Count; i++)
+            {
+                if (_collapse && i > 0 && _messageList[i].message == _messageList[i - 1].message) continue;
+                _shown.Add(_messageList[i]);
+            }
+            _shownVersion = _version;
+            _shownCollapse = _collapse;
+            return _shown;
+        }
     }
 
     private void DrawWindow(int id)
     {
-        var shown = Shown();
+        var shown = ShownCached();
         float width = _logWindowRect.width - 20;
         float total = 0;
         foreach (var m in shown) total += LineHeight(m.message, _labStyle2);

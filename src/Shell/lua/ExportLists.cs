@@ -146,7 +146,7 @@ public static class ShellExportConfig
         "Engine.BoxCollider2D",
         "Engine.EdgeCollider2D",
         "Engine.RaycastHit2D",
-        "Engine.Rendering.RenderTexture", "Engine.Rendering.ScreenCapture",
+        "Engine.Rendering.RenderTexture", "Engine.Rendering.ScreenCapture", "Engine.FrameStats",
         "Engine.ColorUtility", "Engine.Assets.SpriteAtlas", "Engine.Video.VideoPlayer", "Engine.Video.VideoClip",
         "Engine.Audio.*",
         "UIEventListener",

@@ -167,4 +167,22 @@ public sealed class ConsoleTests : ShellLoopTest, IDisposable
         Assert.Equal(0, SettingsStore.GetInt(fpsPrint.OpenErrorKey));
         Assert.Equal(false, env.DoString("return CS.ConsoleMessage.IsOpen()")[0]);
     }
+
+    [Fact]
+    public void TheWindowsKeptListFollowsNewLinesCollapseAndClear()
+    {
+        var console = NewConsole();
+        Frames(1);
+        console.Clear();
+        console.Capture("a", "", LogType.Log);
+        console.Capture("a", "", LogType.Log);
+        Assert.Equal(2, console.ShownCached().Count);
+        console._collapse = true;
+        Assert.Single(console.ShownCached());
+        console.Capture("b", "", LogType.Warning);
+        Assert.Equal(console.Shown(), console.ShownCached());
+        Assert.Contains("\nb\n", console.ShownCached()[^1].message);
+        console.Clear();
+        Assert.Empty(console.ShownCached());
+    }
 }
