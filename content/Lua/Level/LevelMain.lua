@@ -1,6 +1,6 @@
 -- The sample side-scrolling level: its map grid, its scene and its cameras.
---   require("Level.LevelMain").Show(function(level) ... end)
--- loads "MapAttr/1.bytes" and the level template through the bundle manager, places the level,
+--   require("Level.LevelMain").Show(function(level) ... end [, { mapCode = 2, template = "Level2/Level2.template" }])
+-- loads "MapAttr/1.bytes" and the level template (or the map and template the options name) through the bundle manager, places the level,
 -- fits the camera to it and paints the map markers. Keys: arrows or A/D walk, space jumps
 -- (twice in the air), M shows or hides the map markers.
 LevelMain = LevelMain or {}
@@ -34,15 +34,18 @@ function L.ShowMarkers(visible)
     if grid ~= nil then grid.SceneObject:SetActive(visible) end
 end
 
-function L.Show(onShown)
-    local paths = { "MapAttr/" .. L.MAP_CODE .. ".bytes" }
+function L.Show(onShown, options)
+    local mapCode = options and options.mapCode or L.MAP_CODE
+    local templatePath = options and options.template or L.TEMPLATE
+    L.mapCode = mapCode
+    local paths = { "MapAttr/" .. mapCode .. ".bytes" }
     for _, p in ipairs(L.MARKERS) do paths[#paths + 1] = p end
     paths[#paths + 1] = L.CHARACTER
     preload(paths, function()
         local map = MapManager.instance
-        map:LoadMap(L.MAP_CODE)
-        map.mapCode = L.MAP_CODE
-        Manager:LoadAssetAsyncWithCallBack(L.TEMPLATE, nil, function(template)
+        map:LoadMap(mapCode)
+        map.mapCode = mapCode
+        Manager:LoadAssetAsyncWithCallBack(templatePath, nil, function(template)
             if template == nil then print("LevelMain: the level template is missing") return end
             L.level = SceneObject.Instantiate(template, nil, false)
             L.camera = L.level.Transform:Find("Main Camera").SceneObject:GetComponent(CS.GoalCamera)
@@ -55,7 +58,7 @@ function L.Show(onShown)
             Main.OnFrame("level", function()
                 if CS.Engine.Input.Input.GetKeyDown(CS.Engine.Input.KeyCode.M) then L.ShowMarkers(not L.markersShown) end
             end)
-            print("LevelMain: level " .. L.MAP_CODE .. " shown, grid " .. map.width .. " x " .. map.height)
+            print("LevelMain: level " .. mapCode .. " shown, grid " .. map.width .. " x " .. map.height)
             if onShown ~= nil then onShown(L.level) end
             -- A hook for tools and tests that drive the level (set before the level is shown).
             if L.OnShown ~= nil then L.OnShown(L.level) end

@@ -28,6 +28,7 @@ public sealed class GuiSkin
     public GuiStyle box = new() { background = new(0, 0, 0, 0.6f) };
     public GuiStyle window = new() { background = new(0.08f, 0.09f, 0.12f, 0.92f), alignment = TextAnchor.UpperCenter };
     public GuiStyle scrollBar = new() { background = new(1, 1, 1, 0.25f) };
+    public GuiStyle tooltip = new() { background = new(0.1f, 0.1f, 0.1f, 0.95f), fontSize = 14, alignment = TextAnchor.UpperLeft };
 }
 
 /// <summary>
@@ -52,6 +53,11 @@ public static class ImGui
     private static int s_hot = -1;
     private static int s_dragWindow = -1;
     private static Vector2 s_dragFrom;
+    private static int s_currentWindow = -1;
+    private static bool s_lastHovered;
+    private static string? s_tip;
+    private static Vector2 s_tipAt;
+    private static readonly Stack<(Rect area, float x, float spacing)> s_rows = new();
 
     public static GuiSkin skin = new();
     /// <summary>Multiplies every colour drawn.</summary>
@@ -73,6 +79,9 @@ public static class ImGui
         s_callbacks.Clear();
         s_hot = -1;
         s_dragWindow = -1;
+        s_currentWindow = -1;
+        s_tip = null;
+        s_rows.Clear();
         skin = new GuiSkin();
         color = Color.White;
     }
@@ -98,6 +107,13 @@ public static class ImGui
                 catch (Exception e) { Log.Exception(e); }
             }
             s_running.Clear();
+            s_rows.Clear();
+            if (s_tip is not null)
+            {
+                // Drawn after every control of the pass, so it is on top.
+                DrawTooltip(s_tip, s_tipAt);
+                s_tip = null;
+            }
             if (!Input.Input.GetMouseButton(0)) { s_hot = -1; s_dragWindow = -1; }
             s_list = null;
             FontRegistry.FlushAtlases();
@@ -156,6 +172,7 @@ public static class ImGui
     {
         style ??= skin.label;
         var abs = Abs(position);
+        s_lastHovered = Inside(abs);
         if (style.drawBackground) Fill(abs, style.background);
         DrawText(abs, text, style);
     }
@@ -175,6 +192,7 @@ public static class ImGui
         int id = ++s_controlId;
         var abs = Abs(position);
         bool inside = Inside(abs);
+        s_lastHovered = inside;
         if (inside && Input.Input.GetMouseButtonDown(0)) s_hot = id;
         bool clicked = inside && s_hot == id && Input.Input.GetMouseButtonUp(0);
         var bg = s_hot == id && Input.Input.GetMouseButton(0) ? style.activeBackground : inside ? style.hoverBackground : style.background;
@@ -191,6 +209,7 @@ public static class ImGui
         int id = ++s_controlId;
         var abs = Abs(position);
         bool inside = Inside(abs);
+        s_lastHovered = inside;
         if (inside && Input.Input.GetMouseButtonDown(0)) s_hot = id;
         if (inside && s_hot == id && Input.Input.GetMouseButtonUp(0)) { value = !value; s_hot = -1; }
         float box = Math.Min(abs.height, style.fontSize + 4);
@@ -220,9 +239,70 @@ public static class ImGui
         Fill(abs, style.background);
         DrawText(new Rect(abs.x, abs.y, abs.width, titleHeight), title, style);
         Push(new Vector2(abs.x, abs.y), new Rect(abs.x, abs.y, abs.width, abs.height));
+        int outer = s_currentWindow;
+        s_currentWindow = id;
         try { content(id); }
-        finally { Pop(); }
+        finally { Pop(); s_currentWindow = outer; }
         return position;
+    }
+
+    /// <summary>
+    /// Inside a window's content: pressing in <paramref name="strip"/> (window coordinates) drags the
+    /// window, like its title bar. A strip wider than the window is cut to it.
+    /// </summary>
+    public static void DragWindow(Rect strip)
+    {
+        if (s_currentWindow < 0) return;
+        if (Inside(Abs(strip)) && Input.Input.GetMouseButtonDown(0) && s_hot < 0) { s_dragWindow = s_currentWindow; s_dragFrom = mousePosition; }
+    }
+
+    /// <summary>Gives the control drawn just before a tooltip, shown near the mouse while the mouse is over that control.</summary>
+    public static void Tooltip(string text)
+    {
+        if (!s_lastHovered || string.IsNullOrEmpty(text)) return;
+        s_tip = text;
+        s_tipAt = mousePosition;
+    }
+
+    /// <summary>The tooltip shown at the end of this pass, if any (null when no hovered control has one).</summary>
+    public static string? tooltip => s_tip;
+
+    private static void DrawTooltip(string text, Vector2 at)
+    {
+        var style = skin.tooltip;
+        int lines = 1, longest = 0, run = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n') { lines++; run = 0; }
+            else longest = Math.Max(longest, ++run);
+        }
+        float w = Math.Min(Screen.Width, longest * style.fontSize * 0.6f + 2 * style.padding + 4);
+        float h = lines * (style.fontSize + 4) + 2 * style.padding;
+        float x = Math.Clamp(at.X + 12, 0, Math.Max(0, Screen.Width - w)), y = Math.Clamp(at.Y + 18, 0, Math.Max(0, Screen.Height - h));
+        var abs = new Rect(x, y, w, h);
+        var clip = s_clip;
+        s_clip = ClipRect.None;
+        Fill(abs, style.background);
+        DrawText(abs, text, style);
+        s_clip = clip;
+    }
+
+    /// <summary>Starts a horizontal row in <paramref name="area"/>: each <see cref="NextInRow"/> hands out the next rectangle from the left, <paramref name="spacing"/> apart. End with <see cref="EndHorizontal"/>.</summary>
+    public static void BeginHorizontal(Rect area, float spacing = 8) => s_rows.Push((area, area.x, spacing));
+
+    /// <summary>The next rectangle of the current row, <paramref name="width"/> wide and as high as the row (cut at the row's end).</summary>
+    public static Rect NextInRow(float width)
+    {
+        if (s_rows.Count == 0) throw new InvalidOperationException("NextInRow outside BeginHorizontal");
+        var (area, x, spacing) = s_rows.Pop();
+        float w = Math.Max(0, Math.Min(width, area.xMax - x));
+        s_rows.Push((area, x + w + spacing, spacing));
+        return new Rect(x, area.y, w, area.height);
+    }
+
+    public static void EndHorizontal()
+    {
+        if (s_rows.Count > 0) s_rows.Pop();
     }
 
     /// <summary>Starts a clipped area showing <paramref name="viewRect"/> scrolled by <paramref name="scroll"/>; the wheel scrolls it. End with <see cref="EndScrollView"/>.</summary>

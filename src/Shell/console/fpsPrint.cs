@@ -255,8 +255,14 @@ public sealed class fpsPrint : Behaviour
         }
         ImGui.EndScrollView();
         float row = _logWindowRect.height - 36;
-        if (ImGui.Button(new Rect(10, row, 120, 30), "Clear")) Clear();
-        _collapse = ImGui.Toggle(new Rect(140, row, 160, 30), _collapse, "Collapse");
+        ImGui.BeginHorizontal(new Rect(10, row, width, 30), 10);
+        if (ImGui.Button(ImGui.NextInRow(120), "Clear")) Clear();
+        ImGui.Tooltip("Empties the log and the error list");
+        _collapse = ImGui.Toggle(ImGui.NextInRow(160), _collapse, "Collapse");
+        ImGui.Tooltip("Hides a line equal to the one before it");
+        ImGui.EndHorizontal();
+        // The strip under the title drags the window too, past the scroll view's reach.
+        ImGui.DragWindow(_dragRect);
     }
 
     private static float LineHeight(string text, GuiStyle style)

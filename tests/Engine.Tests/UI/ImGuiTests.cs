@@ -68,4 +68,55 @@ public class ImGuiTests : UiTest
         Mouse(180, 140 + 60 + 50, false);
         Assert.True(rowClicked);
     }
+
+    [Fact]
+    public void ADragStripInTheContentMovesTheWindowTooltipsFollowTheHoveredControlAndRowsLayOutLeftToRight()
+    {
+        var window = new Rect(100, 100, 300, 200);
+        var rects = new List<Rect>();
+        string? tip = null;
+        ImGui.Add(() =>
+        {
+            rects.Clear();
+            window = ImGui.Window(7, window, _ =>
+            {
+                ImGui.BeginHorizontal(new Rect(10, 40, 250, 30), 10);
+                rects.Add(ImGui.NextInRow(100));
+                ImGui.Button(rects[^1], "a");
+                ImGui.Tooltip("first");
+                rects.Add(ImGui.NextInRow(100));
+                ImGui.Button(rects[^1], "b");
+                ImGui.Tooltip("second");
+                rects.Add(ImGui.NextInRow(100));
+                ImGui.EndHorizontal();
+                // A strip near the bottom, away from the title bar.
+                ImGui.DragWindow(new Rect(0, 170, 10000, 30));
+            }, "w");
+        });
+        ImGui.Add(() => tip = ImGui.tooltip);
+        Frames(1);
+        Assert.Equal(new[] { new Rect(10, 40, 100, 30), new Rect(120, 40, 100, 30), new Rect(230, 40, 30, 30) }, rects);
+
+        Mouse(100 + 130, 100 + 50, false);
+        Assert.Equal("second", tip);
+        Mouse(100 + 20, 100 + 50, false);
+        Assert.Equal("first", tip);
+        Mouse(100 + 20, 100 + 120, false);
+        Assert.Null(tip);
+
+        // Pressing inside the window but outside the strip does not drag.
+        Mouse(150, 230, true);
+        Mouse(180, 260, true);
+        Mouse(180, 260, false);
+        Assert.Equal(new Rect(100, 100, 300, 200), window);
+        // The strip drags; the part of the strip past the window's right edge does not.
+        Mouse(600, 285, true);
+        Mouse(620, 300, true);
+        Mouse(620, 300, false);
+        Assert.Equal(new Rect(100, 100, 300, 200), window);
+        Mouse(200, 285, true);
+        Mouse(240, 305, true);
+        Mouse(240, 305, false);
+        Assert.Equal(new Rect(140, 120, 300, 200), window);
+    }
 }
