@@ -2,7 +2,8 @@
 -- presses the launcher's dialogs, waits for the lobby, equips the freeze gun, sends a chat line
 -- and waits for it to come back from the game server, plays the first level to its goal with
 -- simulated input (the on-screen joystick held right, a jump whenever the hero is held up),
--- checks the reward the server recorded, returns to the lobby and quits with status 0. Any
+-- checks the reward the server recorded, returns to the lobby, waits for the second level to
+-- arrive as background content, plays it too and quits with status 0. Any
 -- step that does not happen in time quits with status 3 and says which. In a window it also
 -- takes screenshots into the data folder's "Screenshots" folder.
 --
@@ -52,6 +53,52 @@ local function pause(seconds)
     while t < seconds do coroutine.yield(nil) t = t + Time.UnscaledDeltaTime end
 end
 
+local function cleared(G, name)
+    for _, n in ipairs(G.info.cleared or {}) do if n == name then return true end end
+    return false
+end
+
+-- Plays a level to its goal with a finger held right on the on-screen joystick and a jump
+-- whenever the hero is held up; true once back in the lobby with the server's answer.
+local function playLevel(G, Adventure, level, pictures)
+    G.Play(level)
+    if not waitFor(function() return Adventure.player ~= nil and Adventure.hud ~= nil end, 60, level.name .. " to start") then return false end
+    say(level.name .. " started")
+    local Touch = CS.Engine.Input.Input
+    local V2 = CS.System.Numerics.Vector2
+    pause(0.3)
+    Touch.SetTouch(7, V2(210, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(260, 180), true)
+    coroutine.yield(nil)
+    Touch.SetTouch(7, V2(330, 180), true)
+    local lastX, still, t, shotTaken, dashed = -100, 0, 0, false, false
+    while Adventure.result == nil do
+        coroutine.yield(nil)
+        local dt = Time.UnscaledDeltaTime
+        t = t + dt
+        if t > 120 then Touch.SetTouch(7, V2(330, 180), false) fail(level.name .. ": the goal was not reached in 120 s") return false end
+        if Adventure.player ~= nil and not Adventure.finished then
+            local x = Adventure.player.Position.X
+            if x - lastX < 0.02 then still = still + dt else still = 0 end
+            lastX = x
+            if math.floor(t) ~= math.floor(t - dt) then say(string.format("t %.0f s: x %.2f", t, x)) end
+            -- Held up by a wall, a block or a monster: jump (twice if still held up).
+            if still > 0.15 then Input.Instance.Jump:Press() still = 0 end
+            if not dashed and x > 9 then dashed = true Adventure.Dash() end
+            if pictures and not shotTaken and x > 10 then shotTaken = true shot("level") end
+        end
+    end
+    Touch.SetTouch(7, V2(330, 180), false)
+    local r = Adventure.result
+    say(string.format("%s goal: result %d, %d coins, gold now %d", level.name, r.result, Adventure.collected, r.gold))
+    if r.result ~= 0 then fail("the server refused the result: " .. tostring(r.message)) return false end
+    pause(0.8)
+    if pictures then shot("goal") end
+    Adventure.Leave()
+    return true
+end
+
 local function run()
     if not waitFor(function() return GameMain ~= nil and (GameMain.loginView ~= nil or GameMain.screen ~= nil) end, 180, "the login") then return end
     if GameMain.screen == nil then shot("login") end
@@ -94,47 +141,19 @@ local function run()
     pause(0.3)
 
     -- The first level, played with the joystick held right.
-    G.Play(G.levels[1])
-    if not waitFor(function() return Adventure.player ~= nil and Adventure.hud ~= nil end, 60, "the level") then return end
-    say("level started")
-    -- A finger on the on-screen joystick (lower left), dragged to the right and held there.
-    local Touch = CS.Engine.Input.Input
-    local V2 = CS.System.Numerics.Vector2
-    pause(0.3)
-    Touch.SetTouch(7, V2(210, 180), true)
-    coroutine.yield(nil)
-    Touch.SetTouch(7, V2(260, 180), true)
-    coroutine.yield(nil)
-    Touch.SetTouch(7, V2(330, 180), true)
-    local lastX, still, t, shotTaken, dashed = -100, 0, 0, false, false
-    while Adventure.result == nil do
-        coroutine.yield(nil)
-        local dt = Time.UnscaledDeltaTime
-        t = t + dt
-        if t > 120 then fail("the goal was not reached in 120 s") return end
-        if Adventure.player ~= nil and not Adventure.finished then
-            local x = Adventure.player.Position.X
-            if x - lastX < 0.02 then still = still + dt else still = 0 end
-            if math.floor(t) ~= math.floor(t - dt) then say(string.format("t %.0f s: x %.2f", t, x)) end
-            lastX = x
-            -- Held up by a wall, a block or a monster: jump (twice if still held up).
-            if still > 0.15 then Input.Instance.Jump:Press() still = 0 end
-            if not dashed and x > 9 then dashed = true Adventure.Dash() end
-            if not shotTaken and x > 10 then shotTaken = true shot("level") end
-        end
-    end
-    Touch.SetTouch(7, V2(330, 180), false)
-    local r = Adventure.result
-    say(string.format("goal: result %d, %d coins, gold now %d", r.result, Adventure.collected, r.gold))
-    if r.result ~= 0 then fail("the server refused the result: " .. tostring(r.message)) return end
-    pause(0.8)
-    shot("goal")
-    Adventure.Leave()
-    if not waitFor(function()
-        for _, name in ipairs(G.info.cleared or {}) do if name == "level1" then return true end end
-        return false
-    end, 20, "the server to record the cleared level") then return end
+    if not playLevel(G, Adventure, G.levels[1], true) then return end
+    if not waitFor(function() return cleared(G, "level1") end, 20, "the server to record the cleared level") then return end
     if not waitFor(function() return G.playing == nil end, 20, "the lobby again") then return end
+
+    -- The second level is background content: it downloads while the player is in the lobby.
+    local Background = require("Game.Background")
+    if not waitFor(function() return Background.Done() end, 90, "the second level's download (" .. Background.Status() .. ")") then return end
+    say("second level downloaded")
+    pause(0.5)
+    shot("lobby-level2")
+    if not playLevel(G, Adventure, G.levels[2], false) then return end
+    if not waitFor(function() return cleared(G, "level2") end, 20, "the server to record the second level") then return end
+    if not waitFor(function() return G.playing == nil end, 20, "the lobby after the second level") then return end
     say("back in the lobby, cleared: " .. table.concat(G.info.cleared, ", "))
     pause(0.5)
     say("done")

@@ -114,27 +114,13 @@ public sealed class LuaCallBenchmark : IBenchmark
                 if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
             }
 
-            var results = new List<(string name, double rawNs, double layerNs, double limit, double bytes)>();
-
-            var c1 = Measure(n, RawCSharpToLua, LayerCSharpToLua);
-            results.Add(("C# -> Lua global, 2 numbers", c1.raw, c1.layer, 1.5, c1.bytes));
-
-            var c2 = Measure(n,
-                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd")),
-                count => loop.Run(staticAdd, count));
-            results.Add(("Lua -> C# static, 3 numbers", c2.raw, c2.layer, 2.0, c2.bytes));
-
-            var c3 = Measure(n,
-                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef)),
-                count => methodLoop.Run(target, count));
-            results.Add(("Lua -> C# instance method", c3.raw, c3.layer, 2.5, c3.bytes));
-
-            Console.WriteLine($"{"case",-30} {"raw ns",9} {"layer ns",9} {"ratio",7} {"limit",6} {"B/call",7}");
-            foreach (var r in results)
-            {
-                double ratio = r.layerNs / r.rawNs;
-                Console.WriteLine($"{r.name,-30} {r.rawNs,9:F1} {r.layerNs,9:F1} {ratio,7:F2} {r.limit,6:F1} {r.bytes,7:F2}  {(ratio <= r.limit ? "ok" : "OVER")}");
-            }
+            Results.Add(new Figure("Lua: C# -> Lua global, 2 numbers (vs raw KeraLua)", "ns", Compare(n, LayerCSharpToLua, RawCSharpToLua), "<= 1.5x"));
+            Results.Add(new Figure("Lua: Lua -> C# static, 3 numbers (vs raw KeraLua)", "ns", Compare(n,
+                count => loop.Run(staticAdd, count),
+                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd"))), "<= 2x"));
+            Results.Add(new Figure("Lua: Lua -> C# instance method (vs raw KeraLua)", "ns", Compare(n,
+                count => methodLoop.Run(target, count),
+                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef))), "<= 2.5x"));
 
             // The per-frame cost the runtime's updater adds: three calls into empty Lua functions.
             var frame = Best(() =>
@@ -149,7 +135,7 @@ public sealed class LuaCallBenchmark : IBenchmark
                 }
                 return sw.Elapsed.TotalNanoseconds / frames;
             });
-            Console.WriteLine($"{"frame: Update+LateUpdate+FixedUpdate (empty)",-48} {frame,9:F1} ns/frame");
+            Results.Note("Lua: frame of Update+LateUpdate+FixedUpdate (empty functions)", $"{frame:F1} ns/frame");
             return 0;
         }
         finally
@@ -162,13 +148,13 @@ public sealed class LuaCallBenchmark : IBenchmark
     private const int WarmCalls = 1_000_000;
 
     /// <summary>
-    /// Best of 5 alternating rounds. Both sides are first warmed to their final tier with a fixed
-    /// number of calls: a warm-up that scaled with the count left small runs on tier-0 code, where the
-    /// raw side (KeraLua's wrappers, more managed code per call) is slowed more than the binding's
+    /// Paired alternating rounds, ns per call. Both sides are first warmed to their final tier with a
+    /// fixed number of calls: a warm-up that scaled with the count left small runs on tier-0 code, where
+    /// the raw side (KeraLua's wrappers, more managed code per call) is slowed more than the binding's
     /// stubs (compiled optimised at once), so the ratio seemed to grow with the call count. Warmed,
     /// the ratio is the same from 20k to 20M calls.
     /// </summary>
-    private static (double raw, double layer, double bytes) Measure(int n, Action<int> rawRun, Action<int> layerRun)
+    private static Paired Compare(int n, Action<int> layerRun, Action<int> rawRun)
     {
         for (int w = 0; w < 2; w++)
         {
@@ -177,19 +163,13 @@ public sealed class LuaCallBenchmark : IBenchmark
             // Let the background compiler install the final tier.
             Thread.Sleep(100);
         }
-        double rawBest = double.MaxValue, layerBest = double.MaxValue, bytes = double.MaxValue;
-        for (int round = 0; round < 5; round++)
+        double Time(Action<int> run)
         {
-            var sw = Stopwatch.StartNew();
-            rawRun(n);
-            rawBest = Math.Min(rawBest, sw.Elapsed.TotalNanoseconds / n);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            layerRun(n);
-            layerBest = Math.Min(layerBest, sw.Elapsed.TotalNanoseconds / n);
-            bytes = Math.Min(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n);
+            long t0 = Stopwatch.GetTimestamp();
+            run(n);
+            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / n;
         }
-        return (rawBest, layerBest, bytes);
+        return Measure.InProcess(() => Time(layerRun), () => Time(rawRun), warmRounds: 0, opsPerRound: n);
     }
 
     private static double Best(Func<double> run)

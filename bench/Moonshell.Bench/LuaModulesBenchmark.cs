@@ -99,6 +99,7 @@ public sealed class PbBenchmark : IBenchmark
         {
             double ratio = lua / google;
             Console.WriteLine($"{name,-8} {1 / lua,14:N0} {1 / google,14:N0} {ratio,6:F2}x  {(ratio <= 5 ? "within 5x" : "OVER 5x")}");
+            Results.Note($"pb {name} of a 1 KiB message vs Google.Protobuf (best rounds)", $"{1 / lua:N0} vs {1 / google:N0} msg/s, ratio {ratio:F2} (limit 5)");
         }
         Row("encode", lEnc, gEnc);
         Row("decode", lDec, gDec);

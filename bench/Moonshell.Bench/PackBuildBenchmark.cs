@@ -35,6 +35,7 @@ public sealed class PackBuildBenchmark : IBenchmark
             long peak = proc.PeakWorkingSet64;
             Console.WriteLine($"input: 500 files, {total / 1048576.0:F1} MiB in {result.Bundles.Count} bundles (incl. map and manifest)");
             Console.WriteLine($"build: {result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s), writing both the package and the server folder");
+            Results.Note("content build of 500 files", $"{result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s)");
             Console.WriteLine($"peak working set: {peak / 1048576.0:F0} MiB (before the build {before / 1048576.0:F0} MiB; the largest bundle is {result.Bundles.Max(b => b.Size) / 1048576.0:F1} MiB)");
             return 0;
         }

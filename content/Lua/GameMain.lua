@@ -7,17 +7,16 @@ local Net = require("Game.Net")
 local Ui = require("Game.Ui")
 local Lobby = require("Game.Lobby")
 local Adventure = require("Game.Adventure")
+local Background = require("Game.Background")
 local W = Ui.W
 
 -- The levels the lobby offers. The second one is background content: it is fetched while the
 -- player is in the lobby and can be played once it is complete.
+Background.LEVEL.ready = Background.Done
+Background.LEVEL.status = Background.Status
 G.levels = {
     { name = "level1", title = "第一關　青草原野" },
-    {
-        name = "level2", title = "第二關　雲端步道",
-        ready = function() return G.BackgroundDone() end,
-        status = function() return G.BackgroundStatus() end,
-    },
+    Background.LEVEL,
 }
 
 -- ---- login ----
@@ -118,7 +117,7 @@ function G.ShowLobby(info)
             G.screen = view
             Ui.FadeIn(0.5)
             CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
-            G.StartBackground()
+            Background.Start()
             print("GameMain: game screen shown")
         end,
     })
@@ -135,30 +134,6 @@ function G.Play(level)
         CS.AudioManager.Instance:PlayMusic("Audio/Music/lobby.wav", true)
         if result ~= nil then print("GameMain: back in the lobby after " .. level.name) end
     end)
-end
-
--- ---- background content ----
-
-function G.StartBackground()
-    local updater = CS.AssetbundleBackgroundUpdater.Instance
-    G.background = updater
-    if updater ~= nil and updater.StartCheckUpdate ~= nil then pcall(function() updater:StartCheckUpdate() end) end
-end
-
-function G.BackgroundDone()
-    local u = G.background
-    if u == nil then return true end
-    local ok, done = pcall(function() return u.isDone end)
-    return not ok or done ~= false
-end
-
-function G.BackgroundStatus()
-    local u = G.background
-    if u == nil then return "" end
-    local ok, p = pcall(function() return u.progress end)
-    if not ok or p == nil then return "" end
-    if G.BackgroundDone() then return "第二關已下載" end
-    return string.format("第二關下載中 %d%%", math.floor(p * 100))
 end
 
 function G.Update()

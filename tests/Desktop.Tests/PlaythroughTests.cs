@@ -15,7 +15,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void LoginEquipChatPlayTheLevelToItsGoalAndComeBackWithTheReward()
+    public void LoginEquipChatPlayBothLevelsToTheirGoalsAndComeBackWithTheRewards()
     {
         using var tmp = new TempFolder();
         var log = tmp.File("host.log");
@@ -33,8 +33,11 @@ public class PlaythroughTests
         Assert.Contains("GameMain: chat from 旅人: 大家好[#1]", text);
         // The level: coins, the goal, the result the server recorded, back in the lobby.
         Assert.Matches(@"Adventure: goal reached with [1-9]\d* coins", text);
-        Assert.Contains("Playthrough: goal: result 0", text);
-        Assert.Contains("Playthrough: back in the lobby, cleared: level1", text);
+        Assert.Contains("Playthrough: level1 goal: result 0", text);
+        // The second level came as background content while the player was in the lobby, then was played.
+        Assert.Contains("Playthrough: second level downloaded", text);
+        Assert.Contains("Playthrough: level2 goal: result 0", text);
+        Assert.Contains("Playthrough: back in the lobby, cleared: level1, level2", text);
         Assert.Contains("Playthrough: done", text);
         Assert.DoesNotContain("[Exception]", text);
     }

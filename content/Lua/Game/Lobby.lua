@@ -189,7 +189,15 @@ function Lobby.Refresh(info)
     child("statAtk").text = "武器　" .. (weapon and weapon.name or "無")
     child("statDef").text = "服裝　" .. (outfit and outfit.name or "無")
     child("statSpd").text = "金幣　" .. tostring(info.gold or 0)
-    child("equipNote").text = "點擊左側欄位更換裝備\n已通過：" .. (#(info.cleared or {}) > 0 and table.concat(info.cleared, "、") or "尚無")
+    local titles = {}
+    for _, name in ipairs(info.cleared or {}) do
+        local title = name
+        for _, level in ipairs(Lobby.callbacks and Lobby.callbacks.levels or {}) do
+            if level.name == name then title = string.match(level.title, "^(%S+)") or level.title end
+        end
+        titles[#titles + 1] = title
+    end
+    child("equipNote").text = "點擊左側欄位更換裝備\n已通過：" .. (#titles > 0 and table.concat(titles, "、") or "尚無")
     Lobby.FillBag(info)
     Lobby.Dress(weapon, outfit)
 end

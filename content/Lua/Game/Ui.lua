@@ -55,7 +55,8 @@ function Ui.Button(parent, title, x, y, w, h, onClick)
     b:SetXY(x, y)
     b:SetSize(w or 160, h or 44)
     b.title = title
-    b.onClick:Add(function() Ui.Click() onClick() end)
+    b.sound = Ui.CLICK
+    b.onClick:Add(function() onClick() end)
     parent:AddChild(b)
     return b
 end
@@ -105,8 +106,6 @@ function Ui.FadeIn(duration)
         :OnComplete(function() veil:Dispose() end)
 end
 
-function Ui.Click()
-    CS.AudioManager.Instance:Play2DSound("Audio/Sound/click.wav", true, false, nil)
-end
+Ui.CLICK = "Audio/Sound/click.wav"
 
 return Ui

@@ -43,6 +43,10 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         adMusic.isFinish = true;
         _appliedMusic = EffectiveMusicVolume;
         _appliedSound = EffectiveSoundVolume;
+        // The UI package's button and transition sounds are sounds like any other: pooled, at the
+        // sound volume and switch (their volume scale is not applied, so a reused player keeps
+        // the volume every sound has).
+        Engine.Widgets.UIConfig.playSound = (address, _) => Play2DSound(address, true, false, null);
     }
 
     protected override void Update()
@@ -128,6 +132,7 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
 
     public override void Dispose()
     {
+        Engine.Widgets.UIConfig.playSound = null;
         dictAudioClip.Clear();
         if (adMusic is not null && EngineObject.IsAlive(adMusic)) EngineObject.Destroy(adMusic.SceneObject);
         adMusic = null;

@@ -234,4 +234,16 @@ public class AudioManagerTests : ShellLoopTest, IDisposable
         Until(() => Convert.ToInt32(env.DoString("return done")[0]) == 1);
         Assert.Equal(0.4f, _audio.GetSoundVolume());
     }
+
+    [Fact]
+    public void ButtonsOfTheUiPackagePlayTheirSoundThroughThePool()
+    {
+        Cache(Click);
+        var button = new Engine.Widgets.WidgetButton { sound = Click };
+        button.FireClick();
+        var player = Assert.Single(_audio.adSoundList, p => p.adSource!.isPlaying);
+        Assert.Equal("click", Path.GetFileNameWithoutExtension(player.adSource!.clip!.Name));
+        _audio.Dispose();
+        Assert.Null(Engine.Widgets.UIConfig.playSound);
+    }
 }

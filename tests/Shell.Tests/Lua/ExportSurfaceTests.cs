@@ -47,11 +47,10 @@ public sealed class ExportSurfaceTests
     /// this check reports the ones still missing (in the test output) instead of failing on them.
     /// </summary>
     [Fact]
-    public void ShellClassesStillMissingAreReported()
+    public void EveryShellClassEntryResolves()
     {
         var missing = ShellExportConfig.LuaCallList.Where(n => !LuaExports.ResolveEntry(n).Any()).ToList();
-        _out.WriteLine(missing.Count == 0 ? "every shell class entry resolves" : "shell classes not built yet: " + string.Join(", ", missing));
-        Assert.True(ShellExportConfig.LuaCallList.Length - missing.Count > 0);
+        Assert.True(missing.Count == 0, "shell class entries that name no type: " + string.Join(", ", missing));
     }
 
     [Fact]
