@@ -108,6 +108,9 @@ public sealed class TextGenerator
         return n;
     }
 
+    private float[] _lineTops = new float[8];
+    private Vector3[] _quadAt = Array.Empty<Vector3>();
+
     public bool Populate(string text, TextGenerationSettings s)
     {
         Layout(text, s, emit: true);
@@ -316,9 +319,12 @@ public sealed class TextGenerator
         int h = (int)s.textAnchor % 3, v = (int)s.textAnchor / 3;
         float total = TotalHeight();
         float y = v switch { 0 => top, 1 => bottom + (ext.Y + total) / 2, _ => bottom + total };
-        var lineTops = new float[_lines.Count];
+        // Scratch arrays kept between calls: laying out the same text again allocates nothing.
+        if (_lineTops.Length < _lines.Count) _lineTops = new float[Math.Max(_lines.Count, _lineTops.Length * 2)];
+        if (_quadAt.Length < _quads.Count) _quadAt = new Vector3[Math.Max(_quads.Count, _quadAt.Length * 2)];
+        var lineTops = _lineTops;
         for (int l = 0; l < _lines.Count; l++) { lineTops[l] = y; y -= _lines[l].height; }
-        var quadAt = new Vector3[_quads.Count];
+        var quadAt = _quadAt;
         const float pad = GlyphAtlas.Padding;
         for (int i = 0; i < _glyphs.Count; i++)
         {
