@@ -26,6 +26,9 @@ public sealed class DevOptions : IHostOptionSet
     /// <summary>Answer every launcher dialog by pressing its button (<c>--press-dialogs</c>).</summary>
     public bool PressDialogs { get; private set; }
 
+    /// <summary>Watch the content folder and reload changed scripts and assets live (<c>--dev</c>).</summary>
+    public bool Dev { get; private set; }
+
     /// <summary>Seconds to stay on the game screen after its login answer before quitting (<c>--quit-in-game</c>); null keeps running.</summary>
     public double? QuitInGameSeconds { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class DevOptions : IHostOptionSet
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
           --download-rate KIB hold the embedded content server to KIB KiB/s (to watch the progress bar)
           --press-dialogs     press the button of every launcher dialog after a moment (unattended runs)
+          --dev               watch content/ and reload changed scripts live (rebuilt bundles, a fresh Lua environment)
           --quit-in-game SEC  quit SEC seconds after the game screen got its login answer (exit status 0)
         """;
 
@@ -88,6 +92,10 @@ public sealed class DevOptions : IHostOptionSet
             case "--press-dialogs":
                 noValue();
                 PressDialogs = true;
+                return true;
+            case "--dev":
+                noValue();
+                Dev = true;
                 return true;
             case "--quit-in-game":
             {

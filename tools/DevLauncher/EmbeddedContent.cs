@@ -124,7 +124,7 @@ public sealed class EmbeddedContent : IDisposable
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    private static string? FindContent()
+    internal static string? FindContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -68,6 +68,7 @@ public static class Program
                     configure?.Invoke(loop);
                 };
             }
+            if (dev.Dev && EmbeddedContent.FindContent() is { } watched) started.Add(StartLiveReload(host, watched));
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
             if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }
@@ -77,6 +78,23 @@ public static class Program
             throw;
         }
         return started;
+    }
+
+    /// <summary>--dev: live reload of the content folder, polled each frame by an object that outlives scene loads.</summary>
+    private static LiveReload StartLiveReload(DesktopHost host, string content)
+    {
+        var reload = new LiveReload(content, "Test");
+        var configure = host.ConfigureLoop;
+        host.ConfigureLoop = loop =>
+        {
+            configure?.Invoke(loop);
+            var driver = new Engine.SceneObject("LiveReload");
+            Engine.EngineObject.DontDestroyOnLoad(driver);
+            driver.AddComponent<LiveReloadDriver>().Reload = reload;
+            reload.Watch();
+            Engine.Log.Info("Live reload: watching " + content);
+        };
+        return reload;
     }
 
     private sealed class Started : IDisposable

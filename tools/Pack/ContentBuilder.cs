@@ -60,7 +60,7 @@ public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int AssetCo
 /// the resource map, the built-in package folder and the server's version folder. The same input
 /// gives the same bytes. Bundles are written one at a time, so memory holds one bundle at most.
 /// </summary>
-public static class ContentBuilder
+public static partial class ContentBuilder
 {
     public const string ResMapFileName = "res_map.txt";
     public const string VersionPointerFileName = "version.txt";

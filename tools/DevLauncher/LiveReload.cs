@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using AssetBundles;
+using Engine;
+using Engine.Bundles;
+using LuaBinding;
+using Moonshell.Pack;
+
+namespace Moonshell.DevLauncher;
+
+/// <summary>
+/// Live reload while developing (<c>--dev</c>): watches the content folder; once the changes have
+/// settled, compiles the changed scripts in the running environment (a script that does not compile
+/// goes to the script error screen and the running scripts stay), rebuilds only the bundles that hold
+/// the changed files with the build tool, puts them into the device copy, swaps them into the bundle
+/// manager and restarts the Lua environment through <see cref="LuaManager.Restart"/>, with the window open.
+/// </summary>
+public sealed class LiveReload : IDisposable
+{
+    /// <summary>Quiet time after the last change before a reload starts (editors write in several steps).</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(120);
+
+    private readonly string _content;
+    private readonly BuildOptions _options;
+    private readonly ConcurrentDictionary<string, byte> _pending = new(StringComparer.Ordinal);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _lastChangeTicks;
+    private long _firstChangeTicks = -1;
+    private FileSystemWatcher? _watcher;
+
+    public LiveReload(string contentDir, string packageName, string version = EmbeddedContent.PackagedVersion)
+    {
+        _content = Path.GetFullPath(contentDir);
+        _options = new BuildOptions
+        {
+            ContentDir = _content, RulesFile = Path.Combine(_content, "pack.rules.json"), Version = version, PackageName = packageName,
+        };
+    }
+
+    /// <summary>Reloads done (each a restart of the Lua environment).</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>Time from the first change of the last reload to its new environment running.</summary>
+    public TimeSpan LastReloadTime { get; private set; }
+
+    /// <summary>Starts watching the content folder.</summary>
+    public void Watch()
+    {
+        _watcher = new FileSystemWatcher(_content) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
+        FileSystemEventHandler changed = (_, e) => Changed(e.FullPath);
+        _watcher.Changed += changed;
+        _watcher.Created += changed;
+        _watcher.Renamed += (_, e) => Changed(e.FullPath);
+        _watcher.EnableRaisingEvents = true;
+    }
+
+    /// <summary>Notes a changed file (any thread); the next <see cref="Poll"/> after it settled reloads.</summary>
+    public void Changed(string fullPath)
+    {
+        var rel = Path.GetRelativePath(_content, fullPath).Replace('\\', '/');
+        if (rel.StartsWith("..", StringComparison.Ordinal) || rel.Split('/').Any(s => s.StartsWith('.')) || Directory.Exists(fullPath)) return;
+        long now = _clock.ElapsedTicks;
+        Interlocked.CompareExchange(ref _firstChangeTicks, now, -1);
+        Interlocked.Exchange(ref _lastChangeTicks, now);
+        _pending[rel] = 0;
+    }
+
+    /// <summary>On the main thread, each frame: reloads once the changes have settled. True when a reload ran.</summary>
+    public bool Poll()
+    {
+        if (_pending.IsEmpty) return false;
+        if (Stopwatch.GetElapsedTime(0, _clock.ElapsedTicks - Interlocked.Read(ref _lastChangeTicks)) < Settle) return false;
+        var changed = _pending.Keys.ToArray();
+        foreach (var c in changed) _pending.TryRemove(c, out _);
+        long first = Interlocked.Exchange(ref _firstChangeTicks, -1);
+        bool ok = ReloadNow(changed);
+        if (ok && first >= 0) LastReloadTime = Stopwatch.GetElapsedTime(0, _clock.ElapsedTicks - first);
+        return ok;
+    }
+
+    /// <summary>Reloads for <paramref name="changed"/> (content-relative paths). False when nothing was reloaded.</summary>
+    public bool ReloadNow(IReadOnlyCollection<string> changed)
+    {
+        var sw = Stopwatch.StartNew();
+        var lua = LuaManager.Instance;
+        var env = lua.GetLuaEnv();
+        // Compiled first, in the running environment (compiling runs nothing): a broken script keeps the old scripts running.
+        foreach (var rel in changed.Where(c => c.EndsWith(".lua", StringComparison.Ordinal)))
+        {
+            var full = Path.Combine(_content, rel);
+            if (env is null || !File.Exists(full)) continue;
+            try { env.LoadString(File.ReadAllText(full), "@" + ScriptName(rel)).Dispose(); }
+            catch (LuaException e)
+            {
+                Log.Error("Live reload: " + rel + " does not compile; the running scripts stay: " + e.LuaMessage);
+                ScriptErrorScreen.ReportToScreen(e, "live reload");
+                return false;
+            }
+        }
+        var stage = Path.Combine(Path.GetTempPath(), "moonshell-reload-" + Guid.NewGuid().ToString("N"));
+        RebuildResult result;
+        try
+        {
+            result = ContentBuilder.RebuildBundles(_options, changed, stage);
+            foreach (var nr in result.NotRebuilt) Log.Warning("Live reload: " + nr + " is not reloaded live (it needs a full build)");
+            if (result.Bundles.Count == 0) return false;
+            var manager = AssetBundleManager.Instance;
+            foreach (var b in result.Bundles)
+            {
+                // The device copy, then the manager's copy.
+                var device = AssetBundleUtility.GetPersistentDataPath(b.Name);
+                Directory.CreateDirectory(Path.GetDirectoryName(device)!);
+                File.Move(Path.Combine(stage, b.Name), device, true);
+                if (b.Scrambled || !manager.IsAssetBundleLoaded(b.Name)) continue;
+                var fresh = AssetBundle.LoadFromFile(device);
+                if (fresh is null) { Log.Warning("Live reload: the rebuilt bundle " + b.Name + " did not open"); continue; }
+                var old = manager.GetAssetBundleCache(b.Name);
+                manager.AddAssetBundleCache(b.Name, fresh);
+                manager.AddAssetbundleAssetsCache(b.Name);
+                old?.Unload(false);
+            }
+        }
+        finally
+        {
+            try { if (Directory.Exists(stage)) Directory.Delete(stage, true); } catch (IOException) { }
+        }
+        long built = sw.ElapsedMilliseconds;
+        bool gameRan = lua.HasGameStart;
+        lua.Restart(true);
+        lua.OnInit();
+        if (gameRan) lua.StartGame();
+        Reloads++;
+        Log.Info($"Live reload: rebuilt {string.Join(", ", result.Bundles.Select(b => b.Name))} for {string.Join(", ", changed)} in {built} ms, Lua restarted in {sw.ElapsedMilliseconds - built} ms");
+        return true;
+    }
+
+    /// <summary>The name the module searcher gives a script ("Lua/Game/Bag.lua" is "Game/Bag.lua").</summary>
+    private static string ScriptName(string rel)
+    {
+        int slash = rel.IndexOf('/');
+        return slash < 0 ? rel : rel[(slash + 1)..];
+    }
+
+    public void Dispose()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
+    }
+}
+
+/// <summary>Polls a <see cref="LiveReload"/> each frame.</summary>
+public sealed class LiveReloadDriver : Behaviour
+{
+    public LiveReload? Reload;
+
+    protected override void Update() => Reload?.Poll();
+}
