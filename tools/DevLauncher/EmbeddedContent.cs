@@ -51,6 +51,9 @@ public sealed class EmbeddedContent : IDisposable
         // waits for it before scene 0 loads (<see cref="WaitBuilt"/>).
         var built = Task.Run(() =>
         {
+            // Two launchers started together (two clients of one game server) share this folder:
+            // one checks and builds while the other waits, then finds it current.
+            using var buildLock = AcquireBuildLock(root);
             var stamp = Path.Combine(root, "content.fingerprint");
             var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
             if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
@@ -71,6 +74,26 @@ public sealed class EmbeddedContent : IDisposable
         });
         LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
         return new EmbeddedContent(assets, built, starting);
+    }
+
+    /// <summary>
+    /// An exclusive lock on "build.lock" in <paramref name="root"/>, held by one process at a time (an
+    /// open file that shares nothing, which .NET keeps with an advisory lock on Unix).
+    /// </summary>
+    private static FileStream AcquireBuildLock(string root)
+    {
+        Directory.CreateDirectory(root);
+        var path = Path.Combine(root, "build.lock");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (waited.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                // Another launcher is building; wait for it.
+                Thread.Sleep(100);
+            }
+        }
     }
 
     /// <summary>Waits until the built-in package and the server folder are up to date; a failed build throws here.</summary>

@@ -70,6 +70,7 @@ function Lobby.Show(info, callbacks)
             child("pagePanel").visible = tab.selectedIndex ~= 0
             Lobby.ShowPreview(tab.selectedIndex == 0)
             Bag.SetVisible(tab.selectedIndex == 1 and Lobby.view.visible)
+            if Lobby.consoleBox ~= nil then Lobby.consoleBox.visible = tab.selectedIndex == 2 end
         end
         tab.onChanged:Add(onTab)
         Lobby.onTab = onTab
@@ -244,6 +245,14 @@ function Lobby.BuildSettings()
     soundOn.selected = Store.GetInt("openSound", 1) == 1
     musicOn.onChanged:Add(function() Store.SetInt("openMusic", musicOn.selected and 1 or 0) Store.Save() end)
     soundOn.onChanged:Add(function() Store.SetInt("openSound", soundOn.selected and 1 or 0) Store.Save() end)
+    -- The testers' log console (also F12 or the backquote key), remembered for later starts.
+    local console = Ui.Create("Lobby", "CheckBox")
+    console:SetXY(210, 370)
+    console.title = "測試主控台（F12）"
+    console.selected = CS.ConsoleMessage.IsOpen()
+    console.onChanged:Add(function() CS.ConsoleMessage.SetOpen(console.selected) end)
+    Lobby.view:AddChild(console)
+    Lobby.consoleBox = console
 end
 
 -- The adventure panel: a button per level; a level that is still downloading shows its percent.
