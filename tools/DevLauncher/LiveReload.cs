@@ -110,6 +110,7 @@ public sealed class LiveReload : IDisposable
                 // The device copy, then the manager's copy.
                 var device = AssetBundleUtility.GetPersistentDataPath(b.Name);
                 Directory.CreateDirectory(Path.GetDirectoryName(device)!);
+                KeepOriginal(device);
                 File.Move(Path.Combine(stage, b.Name), device, true);
                 if (b.Scrambled || !manager.IsAssetBundleLoaded(b.Name)) continue;
                 var fresh = AssetBundle.LoadFromFile(device);
@@ -141,10 +142,41 @@ public sealed class LiveReload : IDisposable
         return slash < 0 ? rel : rel[(slash + 1)..];
     }
 
+    // Device files this run replaced, with the copy of what was there before (null: nothing was).
+    private readonly Dictionary<string, string?> _originals = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The updater trusts its map of the device's bundles without reading them again, so a dev-built
+    /// bundle left on the device would shadow the real one in later runs: the first time a run
+    /// replaces a device file it keeps the original beside it, and <see cref="Dispose"/> puts it back.
+    /// </summary>
+    private void KeepOriginal(string device)
+    {
+        if (_originals.ContainsKey(device)) return;
+        string? keep = null;
+        if (File.Exists(device))
+        {
+            keep = device + ".before-live-reload";
+            File.Copy(device, keep, true);
+        }
+        _originals[device] = keep;
+    }
+
+    /// <summary>Stops watching and gives the device back the bundles it had before this run.</summary>
     public void Dispose()
     {
         _watcher?.Dispose();
         _watcher = null;
+        foreach (var (device, keep) in _originals)
+        {
+            try
+            {
+                if (keep is null) File.Delete(device);
+                else File.Move(keep, device, true);
+            }
+            catch (IOException e) { Log.Warning("Live reload: " + device + " could not be restored: " + e.Message); }
+        }
+        _originals.Clear();
     }
 }
 

@@ -75,13 +75,17 @@ public sealed class LiveReloadTests : LuaRuntimeTest
             new SceneObject("LiveReload").AddComponent<LiveReloadDriver>().Reload = reload;
             reload.Watch();
             var firstEnv = Env;
+            // A bundle the device already had (written after the manager started, so never read).
+            var device = AssetBundles.AssetBundleUtility.GetPersistentDataPath("lua.assetbundle");
+            Directory.CreateDirectory(Path.GetDirectoryName(device)!);
+            File.WriteAllText(device, "the device's own copy");
 
             File.WriteAllText(Path.Combine(Content, "Lua", "GameMain.lua"), GameMain("version = 2"));
             Wait(() => reload.Reloads == 1, "the edit was not reloaded");
             Assert.NotSame(firstEnv, Env);
             Assert.Equal(2L, Convert.ToInt64(Eval("version")));
             Assert.Contains(Logged, l => l.msg.StartsWith("Live reload: rebuilt lua.assetbundle for Lua/GameMain.lua in ", StringComparison.Ordinal));
-            Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath("lua.assetbundle")), "the device copy was not updated");
+            Assert.NotEqual("the device's own copy", File.ReadAllText(device));
             Assert.InRange(reload.LastReloadTime, TimeSpan.Zero, TimeSpan.FromSeconds(10));
             Assert.False(screen.Visible);
 
@@ -94,6 +98,10 @@ public sealed class LiveReloadTests : LuaRuntimeTest
             Assert.Equal(1, reload.Reloads);
             Frames(3);
             Assert.Equal(1, reload.Reloads);
+
+            // The device gets its own copy back when the run ends: the updater would otherwise trust the dev build in later runs.
+            reload.Dispose();
+            Assert.Equal("the device's own copy", File.ReadAllText(device));
         }
         finally
         {
