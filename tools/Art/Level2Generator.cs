@@ -1,220 +1,27 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Moonshell.Art;
 
 /// <summary>
-/// The second level, "the cloud walkway", made like the first from one table of its geometry: the
-/// scene template "Level2/Level2.template" (camera, its own dusk-sky parallax layers, a cloud-top
-/// walkway, plank ledges, two crystal blocks, walls, the player, four monsters and the map grid's
-/// markers) and the map source "MapAttr/2.map". Its art is drawn by <see cref="Level2ArtGenerator"/>
-/// into "Level2/Art"; the monsters share the first level's pictures. The "Level2" folder is a
-/// background bundle: it arrives after the launcher's update, while the player is in the lobby.
-/// World units as in the first level: the ground's top is y 0, the level runs from x 0 to 36.
+/// The second level, "the cloud walkway", made like the first by <see cref="SideLevel"/> from its
+/// geometry: the scene template "Level2/Level2.template" (camera, its own dusk-sky parallax layers,
+/// a cloud-top walkway, plank ledges, two crystal blocks, walls, the player, four monsters and the
+/// map grid's markers) and the map source "MapAttr/2.map". Its art is drawn by
+/// <see cref="Level2ArtGenerator"/> into "Level2/Art"; the monsters share the first level's
+/// pictures. The "Level2" folder is a background bundle: it arrives after the launcher's update,
+/// while the player is in the lobby. The level runs from x 0 to 36.
 /// </summary>
 public sealed class Level2Generator : IArtGenerator
 {
     public string Name => "level2";
 
-    public const int Width = 36, GridHeight = 8, MapCode = 2;
-    public const string Art = "Level2/Art/", Actors = "Level/Actors/";
-
-    /// <summary>Ledges: left x, right x, top y.</summary>
-    public static readonly (int x0, int x1, int y)[] Ledges = { (3, 7, 2), (9, 13, 3), (16, 19, 2), (22, 27, 3), (29, 32, 2) };
-
-    /// <summary>The crystal blocks: left x of each (one unit wide and high, on the ground).</summary>
-    public static readonly int[] Blocks = { 14, 20 };
-
-    public static readonly (string name, float x)[] Monsters = { ("Monster1", 8f), ("Monster2", 12f), ("Monster3", 17.5f), ("Monster4", 25.5f) };
-
-    public const float PlayerX = 2.5f;
-
-    private static int layerMap = 8, layerEdge = 9, layerPlayer = 6, layerMonster = 7;
-
-    public void Generate(string contentDir)
+    public static readonly SideLevel Level = new()
     {
-        var map = MapSource();
-        Directory.CreateDirectory(Path.Combine(contentDir, "MapAttr"));
-        File.WriteAllText(Path.Combine(contentDir, "MapAttr", $"{MapCode}.map"), map, new UTF8Encoding(false));
-        Directory.CreateDirectory(Path.Combine(contentDir, "Level2"));
-        var json = Template(ParseRows(map)).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(Path.Combine(contentDir, "Level2", "Level2.template"), json + "\n", new UTF8Encoding(false));
-    }
+        RootName = "Level2", MapCode = 2, Width = 36, Art = "Level2/Art/",
+        Ledges = [(3, 7, 2), (9, 13, 3), (16, 19, 2), (22, 27, 3), (29, 32, 2)],
+        Blocks = [14, 20],
+        Monsters = [("Monster1", 8f), ("Monster2", 12f), ("Monster3", 17.5f), ("Monster4", 25.5f)],
+        SkyColor = "#3B3F7AFF", ForegroundX = 24,
+        MapTitle = "the cloud walkway", BlockWord = "crystal block",
+    };
 
-    /// <summary>Rows of cell characters: the ground line, ledges (ends '#', middles '='), the block ('+').</summary>
-    public static string MapSource()
-    {
-        var rows = new char[GridHeight][];
-        for (int n = 0; n < GridHeight; n++) rows[n] = new string('.', Width).ToCharArray();
-        int Row(int surfaceY) => GridHeight - 1 - surfaceY;
-        for (int m = 0; m < Width; m++) rows[Row(0)][m] = '-';
-        foreach (var (x0, x1, y) in Ledges)
-            for (int m = x0; m < x1; m++) rows[Row(y)][m] = m == x0 || m == x1 - 1 ? '#' : '=';
-        foreach (var bx in Blocks) rows[Row(1)][bx] = '+';
-        var sb = new StringBuilder();
-        sb.Append("// Map 2: the cloud walkway's grid, row 0 at the top; a cell is a world unit.\n");
-        sb.Append("// '-' ground line (4), '#' ledge end (1), '=' ledge (2), '+' crystal block (8), '.' empty.\n");
-        foreach (var r in rows) sb.Append(r).Append('\n');
-        return sb.ToString();
-    }
-
-    private static List<string> ParseRows(string map) =>
-        map.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("//", StringComparison.Ordinal)).ToList();
-
-    private static int Flag(char c) => c switch { '#' => 1, '=' => 2, '-' => 4, '+' => 8, _ => 0 };
-
-    // ---- template nodes ----
-
-    private static JsonArray V(params float[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
-
-    private static JsonObject Node(string name, float x = 0, float y = 0, float z = 0, int layer = 0, string? tag = null, JsonArray? scale = null)
-    {
-        var t = new JsonObject { ["position"] = V(x, y, z) };
-        if (scale is not null) t["scale"] = scale;
-        var n = new JsonObject { ["name"] = name, ["transform"] = t };
-        if (layer != 0) n["layer"] = layer;
-        if (tag is not null) n["tag"] = tag;
-        n["components"] = new JsonArray();
-        return n;
-    }
-
-    private static JsonObject Add(JsonObject node, string type, JsonObject? fields = null)
-    {
-        var c = new JsonObject { ["type"] = type };
-        if (fields is not null) c["fields"] = fields;
-        ((JsonArray)node["components"]!).Add(c);
-        return node;
-    }
-
-    private static JsonObject Child(JsonObject parent, JsonObject child)
-    {
-        if (parent["children"] is not JsonArray kids) parent["children"] = kids = new JsonArray();
-        kids.Add(child);
-        return child;
-    }
-
-    private static JsonObject Asset(string path) => new() { ["asset"] = path };
-
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
-
-    private static JsonObject Sprite(string name, string asset, float x, float y, int order) =>
-        Add(Node(name, x, y), "Engine.Rendering.SpriteRenderer", new JsonObject { ["sprite"] = Asset(asset), ["sortingOrder"] = order });
-
-    private static JsonArray Frames(string prefix, int count) => new(Enumerable.Range(0, count).Select(i => (JsonNode)Asset($"{Actors}{prefix}_{i}.png")).ToArray());
-
-    private static JsonObject Clip(string name, string prefix, int count, float fps) =>
-        new() { ["name"] = name, ["frames"] = Frames(prefix, count), ["framesPerSecond"] = fps };
-
-    private static JsonObject Edge(string name, float x0, float y0, float x1, float y1, int layer) =>
-        Add(Node(name, 0, 0, 0, layer), "Engine.EdgeCollider2D", new JsonObject { ["points"] = new JsonArray(V(x0, y0), V(x1, y1)) });
-
-    public static JsonObject Template(List<string> rows)
-    {
-        var root = Node("Level2");
-
-        // The camera comes first: the layers look it up by name when they are created.
-        var cam = Child(root, Node("Main Camera", 6.67f, 2.5f, -10, tag: "MainCamera"));
-        Add(cam, "Engine.Rendering.Camera", new JsonObject { ["orthographicSize"] = 3.75f, ["backgroundColor"] = "#3B3F7AFF" });
-        Add(cam, "GoalCamera", new JsonObject
-        {
-            ["target"] = Ref("Player"), ["offset"] = V(0, 1.6f, -10), ["min"] = V(0, 2.5f, -10), ["max"] = V(Width, 2.5f, -10), ["smoothing"] = 5,
-        });
-
-        var bg = Child(root, Sprite("Background", Art + "background.png", 10, 2.5f, -100));
-        bg["transform"]!["position"] = V(10, 2.55f, 20);
-        Add(bg, "BgCamera", new JsonObject { ["target"] = Ref("Player"), ["picWidth"] = 20, ["rateY"] = 0.08f });
-
-        // Ground: one box on "Map", drawn as two rows of tiles.
-        var ground = Child(root, Node("Ground", Width / 2f, -1, 0, layerMap));
-        Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(Width, 2) });
-        for (int m = 0; m < Width; m++)
-        {
-            Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - Width / 2f, 0.5f, 0));
-            Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - Width / 2f, -0.5f, 0));
-        }
-
-        // Ledges: thin floors (edges on "Map") with stone slabs drawn under their tops.
-        for (int i = 0; i < Ledges.Length; i++)
-        {
-            var (x0, x1, y) = Ledges[i];
-            var ledge = Child(root, Node($"Ledge{i + 1}", 0, y, 0, layerMap));
-            Add(ledge, "Engine.EdgeCollider2D", new JsonObject { ["points"] = new JsonArray(V(x0, 0), V(x1, 0)) });
-            for (int m = x0; m < x1; m++)
-            {
-                string part = m == x0 ? "left" : m == x1 - 1 ? "right" : "mid";
-                Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2));
-            }
-        }
-
-        // The crystal blocks: their tops are floor, their sides are walls for the monsters.
-        for (int i = 0; i < Blocks.Length; i++)
-        {
-            var block = Child(root, Node($"Block{i + 1}", Blocks[i] + 0.5f, 0.5f, 0, layerMap));
-            Add(block, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(1, 1) });
-            Add(block, "Engine.Rendering.SpriteRenderer", new JsonObject { ["sprite"] = Asset(Art + "block.png"), ["sortingOrder"] = 2 });
-        }
-
-        var walls = Child(root, Node("Walls"));
-        Child(walls, Edge("LevelLeft", 0.3f, -0.5f, 0.3f, 10, layerEdge));
-        Child(walls, Edge("LevelRight", Width - 0.3f, -0.5f, Width - 0.3f, 10, layerEdge));
-        for (int i = 0; i < Blocks.Length; i++)
-        {
-            Child(walls, Edge($"Block{i + 1}Left", Blocks[i], -0.5f, Blocks[i], 1, layerEdge));
-            Child(walls, Edge($"Block{i + 1}Right", Blocks[i] + 1, -0.5f, Blocks[i] + 1, 1, layerEdge));
-        }
-
-        // The player: the controller, its capsule, and its picture on a child (feet at the origin).
-        var player = Child(root, Node("Player", PlayerX, 0.5f, 0, layerPlayer));
-        Add(player, "Engine.CapsuleCollider2D", new JsonObject { ["size"] = V(0.5f, 1.1f), ["offset"] = V(0, 0.55f) });
-        Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30 });
-        Add(player, "Map.PlayerGrid");
-        // The sample character, dressed from its skeleton when the level is placed.
-        var pic = Child(player, Node("Skeleton", 0, -0.02f));
-        Add(pic, "ActorSkeleton", new JsonObject
-        {
-            ["skeletonPath"] = "Skeleton/hero/hero.skel.json", ["skin"] = "boy", ["startingAnimation"] = "idle", ["scale"] = 0.005f, ["sortingOrder"] = 10,
-        });
-
-        // Two monsters: wanderers whose animator maps "velocityX" to the idle and walk clips.
-        int id = 1;
-        foreach (var (name, x) in Monsters)
-        {
-            var mon = Child(root, Node(name, x, 0.5f, 0, layerMonster));
-            Add(mon, "MonsterController", new JsonObject { ["w"] = 0.8f, ["horiSpeed"] = 1.5f });
-            Add(mon, "NPC", new JsonObject { ["Id"] = id++, ["param"] = new JsonArray("slime", "wander") });
-            Add(mon, "Engine.Animator", new JsonObject
-            {
-                ["parameters"] = new JsonArray(new JsonObject { ["name"] = "velocityX", ["type"] = "Float" }),
-                ["states"] = new JsonArray(new JsonObject { ["name"] = "idle" }, new JsonObject { ["name"] = "run", ["animation"] = "walk" }),
-                ["transitions"] = new JsonArray(
-                    new JsonObject { ["from"] = "idle", ["to"] = "run", ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "velocityX", ["mode"] = "Greater", ["threshold"] = 0.5f }) },
-                    new JsonObject { ["from"] = "run", ["to"] = "idle", ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "velocityX", ["mode"] = "Less", ["threshold"] = 0.5f }) }),
-            });
-            var mpic = Child(mon, Node("Picture", 0, 0.55f));
-            Add(mpic, "Engine.Rendering.SpriteRenderer", new JsonObject { ["sortingOrder"] = 9 });
-            Add(mpic, "Engine.SpriteFrameAnimation", new JsonObject
-            {
-                ["clips"] = new JsonArray(Clip("idle", "slime_idle", 2, 3), Clip("walk", "slime_walk", 4, 6)),
-            });
-        }
-
-        var fg = Child(root, Sprite("Foreground", Art + "foreground.png", 24, -0.55f, 50));
-        fg["transform"]!["scale"] = V(4, 1, 1);
-        Add(fg, "FgCamera", new JsonObject { ["target"] = Ref("Player"), ["ca"] = Ref("Main Camera") });
-
-        // The map grid: a marker for each cell the map names, painted by DrawMap.
-        var grid = Child(root, Node("Grid"));
-        Add(grid, "Map.GridAttr", new JsonObject { ["width"] = Width, ["height"] = rows.Count, ["pWidth"] = 100, ["pHeight"] = 100, ["mapCode"] = MapCode });
-        for (int n = 0; n < rows.Count; n++)
-            for (int m = 0; m < rows[n].Length; m++)
-            {
-                int flag = Flag(rows[n][m]);
-                if (flag == 0) continue;
-                var marker = Child(grid, Node($"L{n}C{m}", m + 0.5f, GridHeight - 1.5f - n));
-                Add(marker, "Engine.Rendering.SpriteRenderer");
-                Add(marker, "Map.TileAttr", new JsonObject { ["m"] = m, ["n"] = n, ["flag"] = flag, ["startFlag"] = flag });
-            }
-        return root;
-    }
+    public void Generate(string contentDir) => Level.Write(contentDir, Path.Combine("Level2", "Level2.template"));
 }

@@ -1,212 +1,25 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Moonshell.Art;
 
 /// <summary>
-/// The sample level, made from one table of its geometry: the scene template
-/// "Level/Level1.template" (camera, parallax layers, ground, ledges, a stone block, walls, the player
-/// as the sample skeleton character, two monsters and the map grid's markers) and the map source "MapAttr/1.map" that the content
-/// build compiles into "MapAttr/1.bytes". World units: the ground's top is y 0, the level runs from
-/// x 0 to 32; grid cell (m, n) is the unit square whose centre is (m + 0.5, 6.5 − n).
+/// The sample level: the scene template "Level/Level1.template" (camera, parallax layers, ground,
+/// ledges, a stone block, walls, the player as the sample skeleton character, two monsters and the
+/// map grid's markers) and the map source "MapAttr/1.map" that the content build compiles into
+/// "MapAttr/1.bytes", both made from the geometry below by <see cref="SideLevel"/>. The level runs
+/// from x 0 to 32.
 /// </summary>
 public sealed class LevelGenerator : IArtGenerator
 {
     public string Name => "level";
 
-    public const int Width = 32, GridHeight = 8, MapCode = 1;
-    public const string Art = "Level/Art/", Actors = "Level/Actors/";
-
-    /// <summary>Ledges: left x, right x, top y.</summary>
-    public static readonly (int x0, int x1, int y)[] Ledges = { (4, 8, 2), (11, 16, 3), (20, 25, 2) };
-
-    /// <summary>The stone block: left x (one unit wide and high, on the ground).</summary>
-    public const int BlockX = 17;
-
-    public static readonly (string name, float x)[] Monsters = { ("Monster1", 7.5f), ("Monster2", 12.5f) };
-
-    public const float PlayerX = 2.5f;
-
-    private static int layerMap = 8, layerEdge = 9, layerPlayer = 6, layerMonster = 7;
-
-    public void Generate(string contentDir)
+    public static readonly SideLevel Level = new()
     {
-        var map = MapSource();
-        Directory.CreateDirectory(Path.Combine(contentDir, "MapAttr"));
-        File.WriteAllText(Path.Combine(contentDir, "MapAttr", $"{MapCode}.map"), map, new UTF8Encoding(false));
-        Directory.CreateDirectory(Path.Combine(contentDir, "Level"));
-        var json = Template(ParseRows(map)).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(Path.Combine(contentDir, "Level", "Level1.template"), json + "\n", new UTF8Encoding(false));
-    }
+        RootName = "Level1", MapCode = 1, Width = 32, Art = "Level/Art/",
+        Ledges = [(4, 8, 2), (11, 16, 3), (20, 25, 2)],
+        Blocks = [17],
+        Monsters = [("Monster1", 7.5f), ("Monster2", 12.5f)],
+        SkyColor = "#4F86C9FF", ForegroundX = 22,
+        MapTitle = "the sample level", BlockWord = "stone block",
+    };
 
-    /// <summary>Rows of cell characters: the ground line, ledges (ends '#', middles '='), the block ('+').</summary>
-    public static string MapSource()
-    {
-        var rows = new char[GridHeight][];
-        for (int n = 0; n < GridHeight; n++) rows[n] = new string('.', Width).ToCharArray();
-        int Row(int surfaceY) => GridHeight - 1 - surfaceY;
-        for (int m = 0; m < Width; m++) rows[Row(0)][m] = '-';
-        foreach (var (x0, x1, y) in Ledges)
-            for (int m = x0; m < x1; m++) rows[Row(y)][m] = m == x0 || m == x1 - 1 ? '#' : '=';
-        rows[Row(1)][BlockX] = '+';
-        var sb = new StringBuilder();
-        sb.Append("// Map 1: the sample level's grid, row 0 at the top; a cell is a world unit.\n");
-        sb.Append("// '-' ground line (4), '#' ledge end (1), '=' ledge (2), '+' stone block (8), '.' empty.\n");
-        foreach (var r in rows) sb.Append(r).Append('\n');
-        return sb.ToString();
-    }
-
-    private static List<string> ParseRows(string map) =>
-        map.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("//", StringComparison.Ordinal)).ToList();
-
-    private static int Flag(char c) => c switch { '#' => 1, '=' => 2, '-' => 4, '+' => 8, _ => 0 };
-
-    // ---- template nodes ----
-
-    private static JsonArray V(params float[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
-
-    private static JsonObject Node(string name, float x = 0, float y = 0, float z = 0, int layer = 0, string? tag = null, JsonArray? scale = null)
-    {
-        var t = new JsonObject { ["position"] = V(x, y, z) };
-        if (scale is not null) t["scale"] = scale;
-        var n = new JsonObject { ["name"] = name, ["transform"] = t };
-        if (layer != 0) n["layer"] = layer;
-        if (tag is not null) n["tag"] = tag;
-        n["components"] = new JsonArray();
-        return n;
-    }
-
-    private static JsonObject Add(JsonObject node, string type, JsonObject? fields = null)
-    {
-        var c = new JsonObject { ["type"] = type };
-        if (fields is not null) c["fields"] = fields;
-        ((JsonArray)node["components"]!).Add(c);
-        return node;
-    }
-
-    private static JsonObject Child(JsonObject parent, JsonObject child)
-    {
-        if (parent["children"] is not JsonArray kids) parent["children"] = kids = new JsonArray();
-        kids.Add(child);
-        return child;
-    }
-
-    private static JsonObject Asset(string path) => new() { ["asset"] = path };
-
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
-
-    private static JsonObject Sprite(string name, string asset, float x, float y, int order) =>
-        Add(Node(name, x, y), "Engine.Rendering.SpriteRenderer", new JsonObject { ["sprite"] = Asset(asset), ["sortingOrder"] = order });
-
-    private static JsonArray Frames(string prefix, int count) => new(Enumerable.Range(0, count).Select(i => (JsonNode)Asset($"{Actors}{prefix}_{i}.png")).ToArray());
-
-    private static JsonObject Clip(string name, string prefix, int count, float fps) =>
-        new() { ["name"] = name, ["frames"] = Frames(prefix, count), ["framesPerSecond"] = fps };
-
-    private static JsonObject Edge(string name, float x0, float y0, float x1, float y1, int layer) =>
-        Add(Node(name, 0, 0, 0, layer), "Engine.EdgeCollider2D", new JsonObject { ["points"] = new JsonArray(V(x0, y0), V(x1, y1)) });
-
-    public static JsonObject Template(List<string> rows)
-    {
-        var root = Node("Level1");
-
-        // The camera comes first: the layers look it up by name when they are created.
-        var cam = Child(root, Node("Main Camera", 6.67f, 2.5f, -10, tag: "MainCamera"));
-        Add(cam, "Engine.Rendering.Camera", new JsonObject { ["orthographicSize"] = 3.75f, ["backgroundColor"] = "#4F86C9FF" });
-        Add(cam, "GoalCamera", new JsonObject
-        {
-            ["target"] = Ref("Player"), ["offset"] = V(0, 1.6f, -10), ["min"] = V(0, 2.5f, -10), ["max"] = V(Width, 2.5f, -10), ["smoothing"] = 5,
-        });
-
-        var bg = Child(root, Sprite("Background", Art + "background.png", 10, 2.5f, -100));
-        bg["transform"]!["position"] = V(10, 2.55f, 20);
-        Add(bg, "BgCamera", new JsonObject { ["target"] = Ref("Player"), ["picWidth"] = 20, ["rateY"] = 0.08f });
-
-        // Ground: one box on "Map", drawn as two rows of tiles.
-        var ground = Child(root, Node("Ground", Width / 2f, -1, 0, layerMap));
-        Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(Width, 2) });
-        for (int m = 0; m < Width; m++)
-        {
-            Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - Width / 2f, 0.5f, 0));
-            Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - Width / 2f, -0.5f, 0));
-        }
-
-        // Ledges: thin floors (edges on "Map") with stone slabs drawn under their tops.
-        for (int i = 0; i < Ledges.Length; i++)
-        {
-            var (x0, x1, y) = Ledges[i];
-            var ledge = Child(root, Node($"Ledge{i + 1}", 0, y, 0, layerMap));
-            Add(ledge, "Engine.EdgeCollider2D", new JsonObject { ["points"] = new JsonArray(V(x0, 0), V(x1, 0)) });
-            for (int m = x0; m < x1; m++)
-            {
-                string part = m == x0 ? "left" : m == x1 - 1 ? "right" : "mid";
-                Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2));
-            }
-        }
-
-        // The stone block: its top is floor, its sides are walls for the monsters.
-        var block = Child(root, Node("Block", BlockX + 0.5f, 0.5f, 0, layerMap));
-        Add(block, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(1, 1) });
-        Add(block, "Engine.Rendering.SpriteRenderer", new JsonObject { ["sprite"] = Asset(Art + "block.png"), ["sortingOrder"] = 2 });
-
-        var walls = Child(root, Node("Walls"));
-        Child(walls, Edge("LevelLeft", 0.3f, -0.5f, 0.3f, 10, layerEdge));
-        Child(walls, Edge("LevelRight", Width - 0.3f, -0.5f, Width - 0.3f, 10, layerEdge));
-        Child(walls, Edge("BlockLeft", BlockX, -0.5f, BlockX, 1, layerEdge));
-        Child(walls, Edge("BlockRight", BlockX + 1, -0.5f, BlockX + 1, 1, layerEdge));
-
-        // The player: the controller, its capsule, and its picture on a child (feet at the origin).
-        var player = Child(root, Node("Player", PlayerX, 0.5f, 0, layerPlayer));
-        Add(player, "Engine.CapsuleCollider2D", new JsonObject { ["size"] = V(0.5f, 1.1f), ["offset"] = V(0, 0.55f) });
-        Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30 });
-        Add(player, "Map.PlayerGrid");
-        // The sample character, dressed from its skeleton when the level is placed.
-        var pic = Child(player, Node("Skeleton", 0, -0.02f));
-        Add(pic, "ActorSkeleton", new JsonObject
-        {
-            ["skeletonPath"] = "Skeleton/hero/hero.skel.json", ["skin"] = "boy", ["startingAnimation"] = "idle", ["scale"] = 0.005f, ["sortingOrder"] = 10,
-        });
-
-        // Two monsters: wanderers whose animator maps "velocityX" to the idle and walk clips.
-        int id = 1;
-        foreach (var (name, x) in Monsters)
-        {
-            var mon = Child(root, Node(name, x, 0.5f, 0, layerMonster));
-            Add(mon, "MonsterController", new JsonObject { ["w"] = 0.8f, ["horiSpeed"] = 1.5f });
-            Add(mon, "NPC", new JsonObject { ["Id"] = id++, ["param"] = new JsonArray("slime", "wander") });
-            Add(mon, "Engine.Animator", new JsonObject
-            {
-                ["parameters"] = new JsonArray(new JsonObject { ["name"] = "velocityX", ["type"] = "Float" }),
-                ["states"] = new JsonArray(new JsonObject { ["name"] = "idle" }, new JsonObject { ["name"] = "run", ["animation"] = "walk" }),
-                ["transitions"] = new JsonArray(
-                    new JsonObject { ["from"] = "idle", ["to"] = "run", ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "velocityX", ["mode"] = "Greater", ["threshold"] = 0.5f }) },
-                    new JsonObject { ["from"] = "run", ["to"] = "idle", ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "velocityX", ["mode"] = "Less", ["threshold"] = 0.5f }) }),
-            });
-            var mpic = Child(mon, Node("Picture", 0, 0.55f));
-            Add(mpic, "Engine.Rendering.SpriteRenderer", new JsonObject { ["sortingOrder"] = 9 });
-            Add(mpic, "Engine.SpriteFrameAnimation", new JsonObject
-            {
-                ["clips"] = new JsonArray(Clip("idle", "slime_idle", 2, 3), Clip("walk", "slime_walk", 4, 6)),
-            });
-        }
-
-        var fg = Child(root, Sprite("Foreground", Art + "foreground.png", 22, -0.55f, 50));
-        fg["transform"]!["scale"] = V(4, 1, 1);
-        Add(fg, "FgCamera", new JsonObject { ["target"] = Ref("Player"), ["ca"] = Ref("Main Camera") });
-
-        // The map grid: a marker for each cell the map names, painted by DrawMap.
-        var grid = Child(root, Node("Grid"));
-        Add(grid, "Map.GridAttr", new JsonObject { ["width"] = Width, ["height"] = rows.Count, ["pWidth"] = 100, ["pHeight"] = 100, ["mapCode"] = MapCode });
-        for (int n = 0; n < rows.Count; n++)
-            for (int m = 0; m < rows[n].Length; m++)
-            {
-                int flag = Flag(rows[n][m]);
-                if (flag == 0) continue;
-                var marker = Child(grid, Node($"L{n}C{m}", m + 0.5f, GridHeight - 1.5f - n));
-                Add(marker, "Engine.Rendering.SpriteRenderer");
-                Add(marker, "Map.TileAttr", new JsonObject { ["m"] = m, ["n"] = n, ["flag"] = flag, ["startFlag"] = flag });
-            }
-        return root;
-    }
+    public void Generate(string contentDir) => Level.Write(contentDir, Path.Combine("Level", "Level1.template"));
 }
