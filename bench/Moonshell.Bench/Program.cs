@@ -18,6 +18,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Benchmark loops run single Lua calls far longer than a game's; the scripts' call budget
+        // would stop them.
+        LuaBinding.LuaEnv.DefaultCallBudget = TimeSpan.Zero;
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -31,11 +34,25 @@ public static class Program
         }
         if (args[0] == "all")
         {
+            // "all --from NAME" starts at that benchmark (after an interrupted run).
+            int from = Array.IndexOf(args, "--from");
+            if (from >= 0 && from + 1 < args.Length)
+            {
+                all = all.SkipWhile(b => b.Name != args[from + 1]).ToList();
+                args = args.Where((_, i) => i != from && i != from + 1).ToArray();
+            }
             int worst = 0;
             foreach (var b in all)
             {
                 Console.WriteLine($"== {b.Name}");
-                worst = Math.Max(worst, b.Run(args[1..]));
+                try { worst = Math.Max(worst, b.Run(args[1..])); }
+                catch (Exception e)
+                {
+                    // One benchmark that fails does not take the rest of the table with it.
+                    Console.WriteLine($"  {b.Name} FAILED: {e.GetType().Name}: {e.Message}");
+                    Results.Note(b.Name, "FAILED: " + e.Message.Split('\n')[0]);
+                    worst = Math.Max(worst, 1);
+                }
             }
             Results.PrintTable();
             return worst;
