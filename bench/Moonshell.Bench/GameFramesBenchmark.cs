@@ -37,7 +37,8 @@ public sealed class GameFramesBenchmark : IBenchmark
                 p.BeginErrorReadLine();
                 string? l;
                 while ((l = p.StandardOutput.ReadLine()) is not null)
-                    if (l.Contains("FrameStats ", StringComparison.Ordinal)) lines.Add(l[(l.IndexOf("FrameStats ", StringComparison.Ordinal) + 11)..]);
+                    // The game's own log line, not the script's text echoed by SafeDoString.
+                    if (l.Contains("] FrameStats ", StringComparison.Ordinal)) lines.Add(l[(l.IndexOf("] FrameStats ", StringComparison.Ordinal) + 13)..]);
                 if (!p.WaitForExit(180_000)) p.Kill(entireProcessTree: true);
             }
             finally
