@@ -5,6 +5,10 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash .ci/install-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+# Build nodes of this run only, ended with it: with node reuse, builds side by side on one machine
+# share idle nodes, a known cause of "MSB4166: Child node exited prematurely" (seen here once, which
+# lost the results of two test assemblies).
+export MSBUILDDISABLENODEREUSE=1
 dotnet build Moonshell.sln -c Release -nologo -v quiet -clp:ErrorsOnly
 log=$(mktemp)
 status=0

@@ -45,6 +45,14 @@ for p in "${packages[@]}"; do
   fi
 done
 
+# Commands the tests and test.sh run that the machine image normally brings (python3 may come from
+# outside Debian's packages, so the command is checked, not the package): installed only if absent.
+for tool in python3:python3 gzip:gzip kill:procps bash:bash; do
+  if ! type -P "${tool%%:*}" >/dev/null; then
+    missing+=("${tool#*:}")
+  fi
+done
+
 if [ "${#missing[@]}" -eq 0 ]; then
   [ "$quiet" -eq 1 ] || echo "install-deps: all ${#packages[@]} desktop packages already installed"
   exit 0
