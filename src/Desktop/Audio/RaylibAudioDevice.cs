@@ -30,6 +30,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output and sends the engine's mix to it; logs which device plays.</summary>
     public static void OpenForEngine()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -48,6 +49,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         device._open = true;
         AudioSystem.UseDevice(device);
         Log.Info($"audio: output device opened ({Rate} Hz stereo, {Block}-frame blocks)");
+    }
+
+    // ALSA reports every device it probes and cannot open on stderr ("ALSA lib conf.c: ..."), about
+    // twenty lines on a machine without a sound card; the host says in one log line which output it
+    // got, so the library's own messages are turned off.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaMessage(IntPtr file, int line, IntPtr function, int err, IntPtr format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaMessage); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA library: raylib will not find a device either.
+        }
     }
 
     public void Start(AudioMixer mixer)
