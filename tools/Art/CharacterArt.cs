@@ -254,8 +254,8 @@ internal sealed class Canvas
                 float slope = 1 - depth;
                 var n = Vector3.Normalize(new Vector3(gx * slope, gy * slope, 0.35f + depth));
                 float diffuse = MathF.Max(0, Vector3.Dot(n, Light));
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-Light, n), Vector3.UnitZ)), 18) * 0.35f;
-                var lit = color * (0.45f + 0.7f * diffuse) + new Vector3(spec);
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-Light, n), Vector3.UnitZ)), 18) * 0.35f;
+                var lit = color * (0.45f + 0.7f * diffuse) + new Vector3(shine);
                 if (outline)
                 {
                     float edge = Math.Clamp((-d - Line + 0.5f), 0, 1);

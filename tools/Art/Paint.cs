@@ -129,8 +129,8 @@ public sealed class Paint
         float rim = 1 - depth;
         float lit = Math.Clamp(0.55f + 0.45f * (-(nx * -0.6f + ny * -0.8f)) * rim + 0.35f * depth, 0.35f, 1.15f);
         var c = new Vector4(baseColor.X * lit, baseColor.Y * lit, baseColor.Z * lit, baseColor.W);
-        float spec = MathF.Pow(Math.Clamp(depth * 1.6f, 0, 1), 2) * MathF.Max(0, -(nx * 0.6f + ny * 0.8f)) * highlight;
-        return Vector4.Min(new Vector4(c.X + spec, c.Y + spec, c.Z + spec, c.W), Vector4.One);
+        float shine = MathF.Pow(Math.Clamp(depth * 1.6f, 0, 1), 2) * MathF.Max(0, -(nx * 0.6f + ny * 0.8f)) * highlight;
+        return Vector4.Min(new Vector4(c.X + shine, c.Y + shine, c.Z + shine, c.W), Vector4.One);
     };
 
     // ---- drawing ----
