@@ -21,18 +21,6 @@ public class Level2SceneTests(XvfbFixture xvfb)
         end)
         """;
 
-    private static int Count(ImageResult img, (int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void TheSecondLevelShowsItsDuskSkyCloudWalkwayAndPlankLedges()
     {
@@ -51,12 +39,12 @@ public class Level2SceneTests(XvfbFixture xvfb)
         if (!string.IsNullOrEmpty(shots)) File.Copy(png, Path.Combine(shots, "level2.png"), overwrite: true);
 
         // The dusk sky at the top: deep violet-blue, not the first level's day blue.
-        Assert.True(Count(img, (0, 0, 1334, 40), (r, g, b) => b > 90 && b > g + 25 && r > 30 && r + 10 > g) > 20000, "no dusk sky");
+        Assert.True(ScreenshotPixels.Count(img, (0, 0, 1334, 40), (r, g, b) => b > 90 && b > g + 25 && r > 30 && r + 10 > g) > 20000, "no dusk sky");
         // The walkway's bright cloud top along the ground line (y 0 is 625 pixels down).
-        Assert.True(Count(img, (0, 636, 1334, 14), (r, g, b) => r > 215 && g > 205 && b > 225) > 5000, "no cloud walkway");
+        Assert.True(ScreenshotPixels.Count(img, (0, 636, 1334, 14), (r, g, b) => r > 215 && g > 205 && b > 225) > 5000, "no cloud walkway");
         // The first plank ledge (x 3 to 7, top at y 2): brown wood.
-        Assert.True(Count(img, (320, 425, 360, 22), (r, g, b) => r > 110 && r > g + 20 && g > b + 10) > 3000, "no plank ledge at x 3..7");
+        Assert.True(ScreenshotPixels.Count(img, (320, 425, 360, 22), (r, g, b) => r > 110 && r > g + 20 && g > b + 10) > 3000, "no plank ledge at x 3..7");
         // No grass green of the first level's ground.
-        Assert.True(Count(img, (0, 628, 1334, 14), (r, g, b) => g > 130 && g > r + 30 && g > b + 40) < 200, "grass where the walkway should be");
+        Assert.True(ScreenshotPixels.Count(img, (0, 628, 1334, 14), (r, g, b) => g > 130 && g > r + 30 && g > b + 40) < 200, "grass where the walkway should be");
     }
 }

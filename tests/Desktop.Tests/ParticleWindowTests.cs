@@ -7,18 +7,6 @@ namespace Moonshell.Desktop.Tests;
 [Collection(XvfbCollection.Name)]
 public class ParticleWindowTests(XvfbFixture xvfb)
 {
-    private static int Count(ImageResult img, (int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void ParticlesDrawAsColouredQuadsAndATweenMovesASprite()
     {
@@ -61,10 +49,10 @@ public class ParticleWindowTests(XvfbFixture xvfb)
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
 
         // The particles rise from screen y 225 within about 100 px.
-        Assert.True(Count(img, (300, 100, 140, 130), (r, g, b) => g > 200 && r < 90 && b < 90) > 150, "no green particles");
-        Assert.True(Count(img, (900, 100, 140, 130), (r, g, b) => r > 200 && b > 200 && g < 90) > 150, "no magenta particles");
-        Assert.True(Count(img, (540, 100, 140, 130), (r, g, b) => g > 200 && r < 90 && b < 90 || r > 200 && b > 200 && g < 90) == 0, "particles between the systems");
+        Assert.True(ScreenshotPixels.Count(img, (300, 100, 140, 130), (r, g, b) => g > 200 && r < 90 && b < 90) > 150, "no green particles");
+        Assert.True(ScreenshotPixels.Count(img, (900, 100, 140, 130), (r, g, b) => r > 200 && b > 200 && g < 90) > 150, "no magenta particles");
+        Assert.True(ScreenshotPixels.Count(img, (540, 100, 140, 130), (r, g, b) => g > 200 && r < 90 && b < 90 || r > 200 && b > 200 && g < 90) == 0, "particles between the systems");
         // The square ended its tween centred at screen (667, 125).
-        Assert.True(Count(img, (652, 110, 30, 30), (r, g, b) => r > 240 && g > 240 && b > 240) > 800, "the tweened square is not at its end");
+        Assert.True(ScreenshotPixels.Count(img, (652, 110, 30, 30), (r, g, b) => r > 240 && g > 240 && b > 240) > 800, "the tweened square is not at its end");
     }
 }

@@ -7,18 +7,6 @@ namespace Moonshell.Desktop.Tests;
 [Collection(XvfbCollection.Name)]
 public class SkeletonDemoTests(XvfbFixture xvfb)
 {
-    private static int Count(ImageResult img, (int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void DemoDrawsTheCharactersAndTheScriptSwapsTheGunAndRepacks()
     {
@@ -32,12 +20,12 @@ public class SkeletonDemoTests(XvfbFixture xvfb)
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
 
         // The idle character at x = -4.6 units (screen x 207): its blue jacket round the chest, skin-coloured face above it.
-        Assert.True(Count(img, (185, 440, 45, 40), (r, g, b) => b > 120 && b > r + 60 && b > g + 30) > 600, "no jacket where the idle character stands");
-        Assert.True(Count(img, (185, 370, 50, 50), (r, g, b) => r > 180 && g > 130 && b > 90 && r > b + 40) > 200, "no face above the jacket");
+        Assert.True(ScreenshotPixels.Count(img, (185, 440, 45, 40), (r, g, b) => b > 120 && b > r + 60 && b > g + 30) > 600, "no jacket where the idle character stands");
+        Assert.True(ScreenshotPixels.Count(img, (185, 370, 50, 50), (r, g, b) => r > 180 && g > 130 && b > 90 && r > b + 40) > 200, "no face above the jacket");
         // Its own gun (skin "boy") is orange; the dasher's swapped gun is the pale blue test weapon.
-        Assert.True(Count(img, (270, 425, 80, 30), (r, g, b) => r > 180 && g > 90 && g < 170 && b < 90) > 100, "no orange gun in the idle character's hand");
-        Assert.True(Count(img, (860, 380, 250, 120), (r, g, b) => b > 200 && g > 170 && r < 170) > 80, "no test weapon on the dashing character");
+        Assert.True(ScreenshotPixels.Count(img, (270, 425, 80, 30), (r, g, b) => r > 180 && g > 90 && g < 170 && b < 90) > 100, "no orange gun in the idle character's hand");
+        Assert.True(ScreenshotPixels.Count(img, (860, 380, 250, 120), (r, g, b) => b > 200 && g > 170 && r < 170) > 80, "no test weapon on the dashing character");
         // The repacked atlas is shown top right.
-        Assert.True(Count(img, (1000, 80, 334, 130), (r, g, b) => b > 120 && b > r + 60) > 300, "no repacked atlas shown");
+        Assert.True(ScreenshotPixels.Count(img, (1000, 80, 334, 130), (r, g, b) => b > 120 && b > r + 60) > 300, "no repacked atlas shown");
     }
 }

@@ -45,12 +45,8 @@ public class AudioManagerTests : ShellLoopTest, IDisposable
 
     private static NullAudioDevice Device => (NullAudioDevice)AudioSystem.Device;
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; bundle reads finish on pool threads, so each frame also yields a moment.</summary>
-    private void Until(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) { Frames(1); Thread.Sleep(1); }
-        Assert.True(condition(), "condition not reached");
-    }
+    // Bundle reads finish on pool threads: the shared host's wait yields between frames and is bounded in real time too.
+    private void Until(Func<bool> condition, int maxFrames = 3000) => RunUntil(condition, maxFrames);
 
     /// <summary>Plays a sound with caching and waits until its clip is in the cache.</summary>
     private void Cache(string path)

@@ -1,0 +1,19 @@
+using StbImageSharp;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>Reading a host's screenshot back: how many pixels of a box match a colour test.</summary>
+public static class ScreenshotPixels
+{
+    public static int Count(ImageResult img, (int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = box.Y; y < box.Y + box.H; y++)
+            for (int x = box.X; x < box.X + box.W; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+            }
+        return n;
+    }
+}
