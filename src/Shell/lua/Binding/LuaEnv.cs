@@ -91,6 +91,7 @@ public sealed unsafe class LuaEnv : IDisposable
             // The bootstrap registered the budget hook with the hook switched off; keep its C side.
             _hookf = lua_gethook(L);
             lua_sethook(L, IntPtr.Zero, 0, 0);
+            LuaPatterns.Install(this, L);
             BudgetWatchdog.Register(this);
         }
         catch

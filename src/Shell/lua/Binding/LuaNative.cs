@@ -149,6 +149,17 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_getstack(IntPtr L, int level, byte* ar);
 
+    /// <summary>Fills <paramref name="ar"/> (from lua_getstack) with the fields <paramref name="what"/> names; "n" gives name and namewhat.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getinfo(IntPtr L, byte* what, byte* ar);
+
+    /// <summary>The name and namewhat fields of a lua_Debug filled by lua_getinfo with "n".</summary>
+    public const int DebugNameOffset = 8, DebugNameWhatOffset = 16;
+
+    /// <summary>True for a number or a string convertible to one (converts nothing on the stack).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_isnumber(IntPtr L, int idx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 
