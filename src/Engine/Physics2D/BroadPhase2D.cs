@@ -71,6 +71,7 @@ internal sealed class BroadPhase2D
     // _pool[_starts[i] .. _starts[i + 1]]; four bytes a cell keep the index small enough to stay in cache
     // on large levels. A cell changed since packing has its bit set in _liveBits and is read from the hash.
     private int[]? _starts;
+    private int[]? _spareStarts; // the last index built, kept for reuse when the grid packs again
     private ulong[] _liveBits = Array.Empty<ulong>();
     private int _packX, _packY, _packW, _packH;
     private Entry[] _pool = Array.Empty<Entry>();
@@ -222,7 +223,7 @@ internal sealed class BroadPhase2D
                     created = true;
                 }
                 cell.Add(entry);
-                Changed((int)x, (int)y, cell, created);
+                Changed((int)x, (int)y, created);
             }
     }
 
@@ -244,9 +245,8 @@ internal sealed class BroadPhase2D
                 {
                     _cells.Remove(key);
                     _spareCells.Push(cell);
-                    Changed(x, y, null, false);
                 }
-                else Changed(x, y, cell, false);
+                Changed(x, y, false);
             }
         c.cellMinX = 0; c.cellMaxX = -1;
     }
@@ -255,11 +255,11 @@ internal sealed class BroadPhase2D
 
 
     /// <summary>
-    /// A cell changed (<paramref name="cell"/> null: it is gone). Casts now read it from the hash; once
+    /// A cell changed, or was made or emptied. Casts now read it from the hash; once
     /// too many cells are read that way, or too many lie outside the packed extent, the next cast packs
     /// the grid again, so packing costs a bounded amount per change.
     /// </summary>
-    private void Changed(int x, int y, Cell? cell, bool created)
+    private void Changed(int x, int y, bool created)
     {
         if (_packStale) return;
         if (_starts is not null && InPack(x, y))
@@ -319,8 +319,6 @@ internal sealed class BroadPhase2D
         _starts = starts;
         _spareStarts = starts;
     }
-
-    private int[]? _spareStarts;
 
     private int SlotOf(long key) => ((int)(key >> 32) - _packX) * _packH + ((int)(uint)key - _packY);
 
