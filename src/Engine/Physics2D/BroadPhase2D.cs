@@ -253,7 +253,6 @@ internal sealed class BroadPhase2D
 
     private bool InPack(int x, int y) => (uint)(x - _packX) < (uint)_packW && (uint)(y - _packY) < (uint)_packH;
 
-
     /// <summary>
     /// A cell changed, or was made or emptied. Casts now read it from the hash; once
     /// too many cells are read that way, or too many lie outside the packed extent, the next cast packs
