@@ -161,103 +161,118 @@ public sealed class ActorStepBenchmark : IBenchmark
     }
 }
 
-/// <summary>The cost of one probe cast against levels of 100 to 100,000 colliders: it should stay nearly flat.</summary>
+/// <summary>
+/// The cost of one probe cast against levels of 100 to 100,000 colliders (floors, ledges and walls
+/// over a level as many units wide): it should stay nearly flat. Every level is built and measured
+/// in a process of its own, one per round, the levels' order alternating from round to round, so no
+/// level profits from another's warm caches or compiled code. Two kinds of casts: spread at random
+/// over the whole level (each cast lands where the last did not, so on a level larger than the
+/// cache each one reads memory), and near one place (a 100-unit stretch in the middle of the level,
+/// as the probes of actors around a player are).
+/// </summary>
 public sealed class CastScalingBenchmark : IBenchmark
 {
+    private static readonly int[] Sizes = { 100, 1_000, 10_000, 100_000 };
+    private const int Casts = 20_000;
+
     public string Name => "cast-scaling";
-    public string Description => "cost of a probe cast on levels of 100, 1,000, 10,000 and 100,000 colliders";
+    public string Description => "cost of a probe cast on levels of 100, 1,000, 10,000 and 100,000 colliders (a process per level and round)";
 
     public int Run(string[] args)
     {
-        Log.WriteToConsole = false;
-        var sizes = new[] { 100, 1_000, 10_000, 100_000 };
-        var perSize = new Dictionary<int, List<double>>();
-        var bruteSmall = new List<double>();
-        var ordered = new List<double>();
-        foreach (var n in sizes) perSize[n] = new List<double>();
-        const int casts = 20_000;
-        var sw = new Stopwatch();
-        int mask = -1;
-        long bytes = 0;
-        // Bring the cast code to its final compiled form before any level is measured (tiering
-        // promotes it in the background), so the first level measured is not the slowest.
-        using (new EngineLoop())
+        if (Measure.Side(args) is { } side) return RunChild(side);
+        var modes = new[] { "spread", "near" };
+        var figures = new Dictionary<(string, int), List<double>>();
+        var bytes = new Dictionary<(string, int), List<double>>();
+        foreach (var m in modes)
+            foreach (var n in Sizes) { figures[(m, n)] = new(); bytes[(m, n)] = new(); }
+        var brute = new List<double>();
+        for (int r = 0; r < Measure.DefaultRounds; r++)
         {
-            BenchLevel.Build(1000);
-            var warm = new Random(1);
-            for (int pass = 0; pass < 3; pass++)
-            {
-                for (int i = 0; i < 200_000; i++)
+            var order = r % 2 == 0 ? Sizes : Sizes.Reverse().ToArray();
+            foreach (var m in modes)
+                foreach (var n in order)
                 {
-                    float x = (float)warm.NextDouble() * 1000;
-                    Physics2D.Linecast(new Vector2(x, 0.6f), new Vector2(x, -0.1f), mask);
+                    var (v, bpo) = Measure.Child(Name, m, "--colliders", n.ToString(CultureInfo.InvariantCulture));
+                    figures[(m, n)].Add(v);
+                    bytes[(m, n)].Add(bpo);
                 }
-                Thread.Sleep(300);
-            }
+            brute.Add(Measure.Child(Name, "brute", "--colliders", "100").value);
         }
-        // Each level in its own loop; the same cast points relative to the level's width.
-        foreach (var n in sizes)
+        foreach (var m in modes)
+            foreach (var n in Sizes)
+                Console.WriteLine($"  {n,7:N0} colliders, casts {m,-6}: ns per cast {Paired.Range(figures[(m, n)], "F0")}   bytes per cast max {bytes[(m, n)].Max():F2}");
+        Console.WriteLine($"      100 colliders, every collider tested: ns per cast {Paired.Range(brute, "F0")}");
+        Console.WriteLine($"  memory read latency here, one dependent read at a time: {MemoryLatency(1 << 20):F0} ns in 1 MiB, {MemoryLatency(16 << 20):F0} ns in 16 MiB");
+        foreach (var m in modes)
         {
-            var loop = new EngineLoop();
-            var all = BenchLevel.Build(n);
-            var rng = new Random(3);
-            var from = new Vector2[casts];
-            var to = new Vector2[casts];
-            for (int i = 0; i < casts; i++)
+            var pair = new Paired();
+            for (int r = 0; r < Measure.DefaultRounds; r++)
             {
-                float x = (float)rng.NextDouble() * n;
-                from[i] = new Vector2(x, 0.6f);
-                to[i] = new Vector2(x, -0.1f);
+                pair.Ours.Add(figures[(m, 100_000)][r]);
+                pair.Baseline.Add(figures[(m, 100)][r]);
+                pair.OursBytes.Add(bytes[(m, 100_000)][r]);
             }
-            // Warm this level's code paths, then measure rounds; the loop stays current while measured.
-            for (int w = 0; w < 3; w++) Round(from, to);
-            for (int r = 0; r < 9; r++)
-            {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
-                perSize[n].Add(Round(from, to));
-                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-                if (n == sizes[^1])
-                {
-                    // The same casts in x order, as probes of actors walking through a level come.
-                    var idx = Enumerable.Range(0, casts).OrderBy(i => from[i].X).ToArray();
-                    var f2 = idx.Select(i => from[i]).ToArray();
-                    var t2 = idx.Select(i => to[i]).ToArray();
-                    Round(f2, t2);
-                    ordered.Add(Round(f2, t2));
-                }
-                if (n == sizes[0])
-                {
-                    sw.Restart();
-                    for (int i = 0; i < casts; i++) BenchLevel.BruteCast(all, from[i], to[i], mask);
-                    sw.Stop();
-                    bruteSmall.Add(sw.Elapsed.TotalMilliseconds * 1e6 / casts);
-                }
-            }
-            loop.Dispose();
+            Results.Add(new Figure($"probe cast, 100,000 vs 100 colliders, casts {m}", "ns/cast", pair, "near-flat (ratio close to 1)"));
         }
-
-        double Round(Vector2[] from, Vector2[] to)
-        {
-            sw.Restart();
-            for (int i = 0; i < from.Length; i++) Physics2D.Linecast(from[i], to[i], mask);
-            sw.Stop();
-            return sw.Elapsed.TotalMilliseconds * 1e6 / from.Length;
-        }
-
-        foreach (var n in sizes)
-            Console.WriteLine($"  {n,7:N0} colliders: ns per cast {Paired.Range(perSize[n], "F0")}");
-        Console.WriteLine($"  100,000 colliders, the casts in x order: ns per cast {Paired.Range(ordered, "F0")}");
-        Console.WriteLine($"      100 colliders, every collider tested: ns per cast {Paired.Range(bruteSmall, "F0")}");
-        Console.WriteLine($"  bytes allocated over all measured casts: {bytes}");
-        var pair = new Paired();
-        for (int r = 0; r < 9; r++)
-        {
-            pair.Ours.Add(perSize[100_000][r]);
-            pair.Baseline.Add(perSize[100][r]);
-            pair.OursBytes.Add(0);
-        }
-        Results.Add(new Figure("probe cast, 100,000 vs 100 colliders", "ns/cast", pair, "near-flat (ratio close to 1)"));
         return 0;
+    }
+
+    private static int RunChild(string mode)
+    {
+        Log.WriteToConsole = false;
+        int i = Array.IndexOf(Environment.GetCommandLineArgs(), "--colliders");
+        int n = int.Parse(Environment.GetCommandLineArgs()[i + 1], CultureInfo.InvariantCulture);
+        using var loop = new EngineLoop();
+        var all = BenchLevel.Build(n);
+        var rng = new Random(3);
+        var from = new Vector2[Casts];
+        var to = new Vector2[Casts];
+        float x0 = mode == "near" ? n / 2f - 50 : 0, width = mode == "near" ? Math.Min(100, n) : n;
+        if (mode == "near" && n <= 100) x0 = 0;
+        for (int k = 0; k < Casts; k++)
+        {
+            float x = x0 + (float)rng.NextDouble() * width;
+            from[k] = new Vector2(x, 0.6f);
+            to[k] = new Vector2(x, -0.1f);
+        }
+        int mask = -1;
+        Func<double> round = mode == "brute"
+            ? () => Time(() => { for (int k = 0; k < Casts; k++) BenchLevel.BruteCast(all, from[k], to[k], mask); })
+            : () => Time(() => { for (int k = 0; k < Casts; k++) Physics2D.Linecast(from[k], to[k], mask); });
+        // Bring the cast code to its final compiled form (tiering promotes it in the background).
+        for (int w = 0; w < 30; w++) { round(); if (w % 10 == 9) Thread.Sleep(200); }
+        var rounds = new List<double>();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 5; r++) rounds.Add(round());
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Measure.Report(Paired.Median(rounds), (double)allocated / (5 * Casts));
+        return 0;
+
+        static double Time(Action a)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Casts;
+        }
+    }
+
+    /// <summary>Nanoseconds per read when each read's address comes from the last, over a random cycle through <paramref name="bytes"/>.</summary>
+    private static double MemoryLatency(int bytes)
+    {
+        int lines = bytes / 64;
+        var next = new int[lines * 16];
+        var perm = new int[lines];
+        for (int k = 0; k < lines; k++) perm[k] = k;
+        new Random(5).Shuffle(perm);
+        for (int k = 0; k < lines; k++) next[perm[k] * 16] = perm[(k + 1) % lines] * 16;
+        int p = 0;
+        for (int k = 0; k < lines; k++) p = next[p];
+        const int steps = 2_000_000;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int k = 0; k < steps; k++) p = next[p];
+        double ns = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / steps;
+        return p == -1 ? 0 : ns;
     }
 }
 

@@ -84,6 +84,9 @@ public static class Measure
         return p;
     }
 
+    /// <summary>One child run: "Moonshell.Bench <paramref name="benchmark"/> --side <paramref name="side"/>" and its reported value and bytes per operation.</summary>
+    public static (double value, double bytes) Child(string benchmark, string side, params string[] extra) => RunChild(benchmark, side, extra);
+
     /// <summary>The side a child process was asked to run, or null in the parent.</summary>
     public static string? Side(string[] args)
     {

@@ -8,21 +8,37 @@ namespace Engine;
 /// start, and stops once a hit lies before the next cell, so its cost follows the colliders near the
 /// line, not the level's size. Colliders spanning very many cells are kept on a short list tested by
 /// every cast. Moved colliders are re-sorted lazily, before the next cast. Casts allocate nothing.
+/// <para>
+/// What a cast reads is a packed copy of the grid: one slot per cell over the cells' extent, column by
+/// column, and every cell's entries side by side in one pool in the same order, so a cast on a level of
+/// any size reads a slot and then the entries right behind it (two memory reads where a cell object and
+/// its list would cost four), and neighbouring casts find their cells next to each other. The hash of
+/// cells stays the one that is changed; a cell changed after packing is read from there (its slot says
+/// so) until so many cells have changed that the next cast packs again.
+/// </para>
 /// </summary>
 internal sealed class BroadPhase2D
 {
     /// <summary>Colliders whose bounds cover more cells than this go on the list every cast tests.</summary>
     private const int MaxCellsPerCollider = 256;
 
-    /// <summary>A collider in a cell, with its bounds and layer kept inline so a cast skips it without touching it.</summary>
+    /// <summary>
+    /// A collider in a cell, with its bounds and layer kept inline so a cast skips it without touching it.
+    /// Thirty-two bytes, two to a cache line: a single segment is kept as its bounds and the corner its
+    /// first point lies on (a segment's two points are opposite corners of its bounds).
+    /// </summary>
     private struct Entry
     {
         public Collider2D collider;
         public Vector2 min, max;
         public int layerBit;
-        /// <summary>Simple shapes kept whole in the entry: an unturned box (its bounds) or a single segment (a to b).</summary>
+        /// <summary>Simple shapes kept whole in the entry: an unturned box (its bounds) or a single segment.</summary>
         public InlineShape shape;
-        public Vector2 a, b;
+        /// <summary>For a segment: bit 0 set when its first point has the larger x, bit 1 the larger y.</summary>
+        public byte corner;
+
+        public readonly Vector2 A => new((corner & 1) != 0 ? max.X : min.X, (corner & 2) != 0 ? max.Y : min.Y);
+        public readonly Vector2 B => new((corner & 1) != 0 ? min.X : max.X, (corner & 2) != 0 ? min.Y : max.Y);
     }
 
     private sealed class Cell
@@ -50,15 +66,21 @@ internal sealed class BroadPhase2D
 
     private readonly Dictionary<long, Cell> _cells = new();
 
-    // A dense mirror of the cells over the extent they had when it was built: a cast finds a cell
-    // there with one array read instead of a hash look-up. Cells outside it are found in the map.
-    private Cell?[]? _dense;
-    private int _denseX, _denseY, _denseW, _denseH;
-    private int _cellsOutsideDense;
-    private bool _denseStale = true;
+    // ---- the packed copy ----
+    // Cell i (column-major over the extent: (x - _packX) * _packH + (y - _packY)) has its entries at
+    // _pool[_starts[i] .. _starts[i + 1]]; four bytes a cell keep the index small enough to stay in cache
+    // on large levels. A cell changed since packing has its bit set in _liveBits and is read from the hash.
+    private int[]? _starts;
+    private int[]? _spareStarts; // the last index built, kept for reuse when the grid packs again
+    private ulong[] _liveBits = Array.Empty<ulong>();
+    private int _packX, _packY, _packW, _packH;
+    private Entry[] _pool = Array.Empty<Entry>();
+    private int _liveCount;
+    private int _cellsOutsidePack;
+    private bool _packStale = true;
 
-    /// <summary>The dense mirror is not built beyond this many slots (16 Mi, 128 MiB of references).</summary>
-    private const long MaxDenseSlots = 1L << 24;
+    /// <summary>The packed copy is not built beyond this many cells (16 Mi, 64 MiB of index).</summary>
+    private const long MaxPackedSlots = 1L << 24;
     private readonly List<Collider2D> _oversized = new();
     private readonly List<Collider2D> _all = new();
     private readonly List<Transform> _moved = new();
@@ -72,6 +94,9 @@ internal sealed class BroadPhase2D
 
     public int Count => _all.Count;
 
+    /// <summary>How many times the grid has been packed (for tests of when packing happens).</summary>
+    internal int PackCount { get; private set; }
+
     public void SetCellSize(float size)
     {
         if (!(size > 0) || float.IsInfinity(size)) throw new ArgumentOutOfRangeException(nameof(size), "The cell size must be a positive number.");
@@ -79,8 +104,8 @@ internal sealed class BroadPhase2D
         foreach (var c in all) Remove(c);
         _cellSize = size;
         _inv = 1 / size;
-        _dense = null;
-        _denseStale = true;
+        _starts = null;
+        _packStale = true;
         foreach (var c in all) Add(c);
     }
 
@@ -178,18 +203,27 @@ internal sealed class BroadPhase2D
         c.cellMinX = (int)x0; c.cellMinY = (int)y0; c.cellMaxX = (int)x1; c.cellMaxY = (int)y1;
         int layer = c.SceneObject.Layer;
         var entry = new Entry { collider = c, min = mn, max = mx, layerBit = layer is >= 0 and <= 31 ? 1 << layer : 0 };
-        entry.shape = c.GetInlineShape(out entry.a, out entry.b);
+        entry.shape = c.GetInlineShape(out var a, out var b);
+        if (entry.shape == InlineShape.Segment)
+        {
+            // The entry's bounds are the segment's own, so its points are two of their corners.
+            entry.min = Vector2.Min(a, b);
+            entry.max = Vector2.Max(a, b);
+            entry.corner = (byte)((a.X > b.X ? 1 : 0) | (a.Y > b.Y ? 2 : 0));
+        }
         for (long y = y0; y <= y1; y++)
             for (long x = x0; x <= x1; x++)
             {
                 long key = Key((int)x, (int)y);
+                bool created = false;
                 if (!_cells.TryGetValue(key, out var cell))
                 {
                     cell = _spareCells.Count > 0 ? _spareCells.Pop() : new Cell();
                     _cells[key] = cell;
-                    SetDense((int)x, (int)y, cell);
+                    created = true;
                 }
                 cell.Add(entry);
+                Changed((int)x, (int)y, created);
             }
     }
 
@@ -211,34 +245,45 @@ internal sealed class BroadPhase2D
                 {
                     _cells.Remove(key);
                     _spareCells.Push(cell);
-                    SetDense(x, y, null);
                 }
+                Changed(x, y, false);
             }
         c.cellMinX = 0; c.cellMaxX = -1;
     }
 
-    private bool InDense(int x, int y) => (uint)(x - _denseX) < (uint)_denseW && (uint)(y - _denseY) < (uint)_denseH;
+    private bool InPack(int x, int y) => (uint)(x - _packX) < (uint)_packW && (uint)(y - _packY) < (uint)_packH;
 
-    private void SetDense(int x, int y, Cell? cell)
+    /// <summary>
+    /// A cell changed, or was made or emptied. Casts now read it from the hash; once
+    /// too many cells are read that way, or too many lie outside the packed extent, the next cast packs
+    /// the grid again, so packing costs a bounded amount per change.
+    /// </summary>
+    private void Changed(int x, int y, bool created)
     {
-        if (_denseStale) return;
-        if (_dense is null)
+        if (_packStale) return;
+        if (_starts is not null && InPack(x, y))
         {
-            // Too sparse when last built: try again once the cells have grown by a quarter.
-            if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+            int i = (x - _packX) * _packH + (y - _packY);
+            ref var word = ref _liveBits[i >> 6];
+            ulong bit = 1UL << (i & 63);
+            if ((word & bit) != 0) return;
+            word |= bit;
+            if (++_liveCount > 256 + _cells.Count / 8) _packStale = true;
             return;
         }
-        if (InDense(x, y)) _dense[(y - _denseY) * _denseW + (x - _denseX)] = cell;
-        else if (cell is not null && ++_cellsOutsideDense > 64 + _cells.Count / 4) _denseStale = true;
+        // Outside the packed extent (or too sparse when last packed): try again once the cells have grown by a quarter.
+        if (created && ++_cellsOutsidePack > 64 + _cells.Count / 4) _packStale = true;
     }
 
-    /// <summary>Builds the dense mirror over the cells' extent when that extent is not much larger than the cells it holds.</summary>
-    private void RebuildDense()
+    /// <summary>Packs the grid over the cells' extent when that extent is not much larger than the cells it holds.</summary>
+    private void Pack()
     {
-        _denseStale = false;
-        _dense = null;
-        _cellsOutsideDense = 0;
-        if (_cells.Count == 0) return;
+        _packStale = false;
+        PackCount++;
+        _liveCount = 0;
+        _cellsOutsidePack = 0;
+        _starts = null;
+        if (_cells.Count == 0) { _pool = Array.Empty<Entry>(); return; }
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         foreach (var key in _cells.Keys)
         {
@@ -247,20 +292,48 @@ internal sealed class BroadPhase2D
             y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
         }
         long w = (long)x1 - x0 + 1, h = (long)y1 - y0 + 1;
-        if (w * h > MaxDenseSlots || w * h > 16L * _cells.Count + 4096) return; // sparse: the map alone serves
-        _denseX = x0; _denseY = y0; _denseW = (int)w; _denseH = (int)h;
-        _dense = new Cell?[w * h];
+        if (w * h > MaxPackedSlots || w * h > 16L * _cells.Count + 4096)
+        {
+            // Sparse: the hash alone serves.
+            _pool = Array.Empty<Entry>();
+            return;
+        }
+        int n = (int)(w * h);
+        // Reuse the arrays when they are about the right size, so a level whose actors move does not churn memory.
+        var starts = _spareStarts is not null && _spareStarts.Length == n + 1 ? _spareStarts : new int[n + 1];
+        Array.Clear(starts);
+        if (_liveBits.Length != (n + 63) >> 6) _liveBits = new ulong[(n + 63) >> 6];
+        else Array.Clear(_liveBits);
+        _packX = x0; _packY = y0; _packW = (int)w; _packH = (int)h;
+        int total = 0;
         foreach (var (key, cell) in _cells)
         {
-            int x = (int)(key >> 32), y = (int)(uint)key;
-            _dense[(y - y0) * w + (x - x0)] = cell;
+            starts[SlotOf(key) + 1] = cell.count;
+            total += cell.count;
         }
+        if (_pool.Length < total || _pool.Length > 2 * total + 1024) _pool = new Entry[total];
+        for (int i = 0; i < n; i++) starts[i + 1] += starts[i];
+        foreach (var (key, cell) in _cells)
+            Array.Copy(cell.items, 0, _pool, starts[SlotOf(key)], cell.count);
+        _starts = starts;
+        _spareStarts = starts;
     }
 
-    private Cell? FindCell(int x, int y)
+    private int SlotOf(long key) => ((int)(key >> 32) - _packX) * _packH + ((int)(uint)key - _packY);
+
+    /// <summary>The entries of cell (x, y): from the packed copy where it holds the cell unchanged, else from the hash.</summary>
+    private ReadOnlySpan<Entry> EntriesAt(int x, int y)
     {
-        if (_dense is not null && InDense(x, y)) return _dense[(y - _denseY) * _denseW + (x - _denseX)];
-        return _cells.TryGetValue(Key(x, y), out var cell) ? cell : null;
+        if (_starts is { } starts && InPack(x, y))
+        {
+            int i = (x - _packX) * _packH + (y - _packY);
+            if ((_liveBits[i >> 6] & (1UL << (i & 63))) == 0)
+            {
+                int s = starts[i];
+                return new ReadOnlySpan<Entry>(_pool, s, starts[i + 1] - s);
+            }
+        }
+        return _cells.TryGetValue(Key(x, y), out var cell) ? new ReadOnlySpan<Entry>(cell.items, 0, cell.count) : default;
     }
 
     private long CellOf(float v)
@@ -274,7 +347,7 @@ internal sealed class BroadPhase2D
     public RaycastHit2D Linecast(Vector2 start, Vector2 end, int mask)
     {
         FlushMoves();
-        if (_denseStale) RebuildDense();
+        if (_packStale) Pack();
         if (++_stamp == int.MaxValue)
         {
             _stamp = 1;
@@ -320,12 +393,11 @@ internal sealed class BroadPhase2D
         var segMax = Vector2.Max(start, end);
         for (long n = 0; n < steps; n++)
         {
-            if (FindCell((int)cx, (int)cy) is { } cell)
+            var items = EntriesAt((int)cx, (int)cy);
             {
-                var items = cell.items;
-                for (int i = 0; i < cell.count; i++)
+                for (int i = 0; i < items.Length; i++)
                 {
-                    ref var e = ref items[i];
+                    ref readonly var e = ref items[i];
                     // Layer and bounds first, from the cell itself: most neighbours are skipped untouched.
                     if ((mask & e.layerBit) == 0) continue;
                     if (e.max.X < segMin.X || e.min.X > segMax.X || e.max.Y < segMin.Y || e.min.Y > segMax.Y) continue;
@@ -381,8 +453,10 @@ internal sealed class BroadPhase2D
     private static void TestSegment(in Entry e, Vector2 start, Vector2 end, ref RaycastHit2D best)
     {
         var d = end - start;
-        if (!Collider2D.SegmentHit(start, d, e.a, e.b, out var t) || t >= best.fraction) return;
-        best = new RaycastHit2D { collider = e.collider, point = start + d * t, fraction = t, distance = d.Length() * t, normal = Collider2D.FacingNormal(e.a, e.b, d) };
+        var a = e.A;
+        var b = e.B;
+        if (!Collider2D.SegmentHit(start, d, a, b, out var t) || t >= best.fraction) return;
+        best = new RaycastHit2D { collider = e.collider, point = start + d * t, fraction = t, distance = d.Length() * t, normal = Collider2D.FacingNormal(a, b, d) };
     }
 
     // A collider of the grid: its layer is known to be in the mask and its shape is current (moves are flushed first).

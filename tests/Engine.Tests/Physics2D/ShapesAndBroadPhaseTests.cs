@@ -109,37 +109,63 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
         Assert.Equal(2, Physics2D.ColliderCount);
     }
 
+    private static Collider2D RandomCollider(Random rng, int i)
+    {
+        var at = new Vector2(rng.NextSingle() * 200 - 100, rng.NextSingle() * 40 - 20);
+        Collider2D c;
+        switch (i % 4)
+        {
+            case 0: { var b = Make<BoxCollider2D>("b" + i, at, i % 3); b.size = new(rng.NextSingle() * 4 + 0.1f, rng.NextSingle() * 2 + 0.1f); c = b; break; }
+            case 1: { var e = Make<EdgeCollider2D>("e" + i, at, i % 3); e.points = new[] { Vector2.Zero, new Vector2(rng.NextSingle() * 6 - 3, rng.NextSingle() * 2 - 1) }; c = e; break; }
+            case 2: { var k = Make<CapsuleCollider2D>("k" + i, at, i % 3); k.size = new(0.5f, 1.5f); c = k; break; }
+            default: { var p = Make<PolygonCollider2D>("p" + i, at, i % 3); p.points = new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0.3f, 1.2f) }; c = p; break; }
+        }
+        // Half turned at random; the rest unturned or a quarter turn (boxes and single segments the grid keeps whole).
+        int turn = (i / 4) % 4;
+        c.Transform.LocalEulerAngles = new Vector3(0, 0, turn % 2 == 0 ? rng.NextSingle() * 360 : turn == 1 ? 0 : 90);
+        return c;
+    }
+
     [Fact]
     public void TheBroadPhaseAgreesWithTestingEveryColliderDirectly()
     {
         var rng = new Random(1234);
         var all = new List<Collider2D>();
-        for (int i = 0; i < 400; i++)
-        {
-            var at = new Vector2(rng.NextSingle() * 200 - 100, rng.NextSingle() * 40 - 20);
-            Collider2D c;
-            switch (i % 4)
-            {
-                case 0: { var b = Make<BoxCollider2D>("b" + i, at, i % 3); b.size = new(rng.NextSingle() * 4 + 0.1f, rng.NextSingle() * 2 + 0.1f); c = b; break; }
-                case 1: { var e = Make<EdgeCollider2D>("e" + i, at, i % 3); e.points = new[] { Vector2.Zero, new Vector2(rng.NextSingle() * 6, rng.NextSingle() * 2 - 1) }; c = e; break; }
-                case 2: { var k = Make<CapsuleCollider2D>("k" + i, at, i % 3); k.size = new(0.5f, 1.5f); c = k; break; }
-                default: { var p = Make<PolygonCollider2D>("p" + i, at, i % 3); p.points = new[] { Vector2.Zero, new Vector2(1, 0), new Vector2(0.3f, 1.2f) }; c = p; break; }
-            }
-            // Half turned at random; the rest unturned or a quarter turn (boxes and single segments the grid keeps whole).
-            int turn = (i / 4) % 4;
-            c.Transform.LocalEulerAngles = new Vector3(0, 0, turn % 2 == 0 ? rng.NextSingle() * 360 : turn == 1 ? 0 : 90);
-            all.Add(c);
-        }
+        for (int i = 0; i < 400; i++) all.Add(RandomCollider(rng, i));
         // A level-wide floor lands on the list every cast tests.
         var floor = Make<EdgeCollider2D>("floor", new(0, -30));
         floor.points = new[] { new Vector2(-5000, 0), new Vector2(5000, 0) };
         all.Add(floor);
 
+        int packsBefore = Physics2D.World.PackCount;
+        int made = all.Count;
         foreach (var cell in new[] { 2f, 0.5f, 16f })
         {
             Physics2D.BroadPhaseCellSize = cell;
             for (int q = 0; q < 3000; q++)
             {
+                // Between casts the level changes as a game changes it: colliders move a little or far,
+                // turn, change layer, go and come, so casts read cells changed since the grid was packed.
+                if (q % 10 == 5)
+                {
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var c = all[rng.Next(all.Count - 1)];
+                        var t = c.Transform;
+                        switch (rng.Next(6))
+                        {
+                            case 0: t.Position += new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, 0); break;
+                            case 1: t.Position = new Vector3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 40 - 20, 0); break;
+                            case 2: t.LocalEulerAngles = new Vector3(0, 0, rng.Next(4) * 90); break;
+                            case 3: c.SceneObject.Layer = rng.Next(3); break;
+                            case 4:
+                                all.Remove(c);
+                                global::Engine.EngineObject.DestroyImmediate(c.SceneObject);
+                                break;
+                            default: all.Insert(0, RandomCollider(rng, made++)); break;
+                        }
+                    }
+                }
                 var a = new Vector2(rng.NextSingle() * 240 - 120, rng.NextSingle() * 70 - 35);
                 var len = q % 3 == 0 ? 100f : 3f;
                 var b = a + new Vector2(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1) * len;
@@ -157,6 +183,8 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
                 Assert.True(Vector2.Distance(own.normal, got.normal) < 1e-4f || own.fraction == 0, $"normal {got.normal} vs {own.normal}");
             }
         }
+        // The changes went through both ways of reading a cell: repacked several times per cell size.
+        Assert.True(Physics2D.World.PackCount - packsBefore > 6, $"packed {Physics2D.World.PackCount - packsBefore} times");
     }
 
     [Fact]
