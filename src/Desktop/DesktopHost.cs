@@ -111,6 +111,7 @@ public sealed class DesktopHost
                 return ExitUsage;
             }
         }
+        if (Options.LuaBudget is { } budget) LuaBinding.LuaEnv.DefaultCallBudget = budget;
         try
         {
             if (!OpenDataFolder()) return ExitUsage;

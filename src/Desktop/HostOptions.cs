@@ -51,6 +51,8 @@ public sealed record HostOptions
           --game-server H:P   the game server the game connects to, at host H, port P
           --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
                               CS.Engine.Application.Quit(code) ends the app with that exit status
+          --lua-budget S      how long one call from the shell into Lua may run before the script is stopped
+                              with an error (seconds, default 5; 0 turns the limit off)
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
@@ -90,6 +92,9 @@ public sealed record HostOptions
 
     /// <summary>Lua script given with <c>--lua</c>, run once the app has started.</summary>
     public string? LuaFile { get; init; }
+
+    /// <summary>The Lua call budget (<c>--lua-budget</c>); null keeps the default, zero turns it off.</summary>
+    public TimeSpan? LuaBudget { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
@@ -192,6 +197,14 @@ public sealed record HostOptions
                     var lua = FullPath(name, Value());
                     if (!File.Exists(lua)) throw new HostOptionsException($"option --lua: no such file '{lua}'");
                     o = o with { LuaFile = lua };
+                    break;
+                }
+                case "--lua-budget":
+                {
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds > 86400)
+                        throw new HostOptionsException($"option --lua-budget needs seconds (0 for no limit), not '{text}'");
+                    o = o with { LuaBudget = TimeSpan.FromSeconds(seconds) };
                     break;
                 }
                 case "--click":

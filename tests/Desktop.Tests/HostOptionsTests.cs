@@ -56,6 +56,8 @@ public class CommandLineTests
     [InlineData("--game-server needs HOST:PORT", "--game-server", "localhost:70000")]
     [InlineData("--game-server needs HOST:PORT", "--game-server", ":9300")]
     [InlineData("unknown option '--scene'", "--scene", "demo-ui")]
+    [InlineData("--lua-budget needs seconds", "--lua-budget", "-1")]
+    [InlineData("--lua-budget needs seconds", "--lua-budget", "5s")]
     public void TheProductHostRejectsBadValuesAndTheLaunchersOptions(string message, params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
@@ -71,6 +73,8 @@ public class CommandLineTests
         Assert.False(o.ShowOverlay);
         Assert.True(HostOptions.Parse(["--overlay"]).ShowOverlay);
         Assert.False(HostOptions.Parse(["--overlay", "--no-overlay"]).ShowOverlay);
+        Assert.Null(o.LuaBudget);
+        Assert.Equal(TimeSpan.FromMilliseconds(200), HostOptions.Parse(["--lua-budget", "0.2"]).LuaBudget);
     }
 
     [Theory]

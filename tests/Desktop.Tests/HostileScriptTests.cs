@@ -119,13 +119,40 @@ public class HostileScriptTests
             """, "host went on"),
     };
 
+    /// <summary>
+    /// Scripts stuck inside one call of the pattern functions (where no Lua instruction runs), run
+    /// with a call budget of 0.2 s: each ends with the budget's error, logged once, and a later call
+    /// of the same function works.
+    /// </summary>
+    public static readonly (string Name, string Script, string Verdict)[] BudgetCases = PatternRunaways(
+        ("backtracking find", "string.find(string.rep('a', 100000), '.-.-.-.-b')"),
+        ("backtracking match", "string.rep('a', 100000):match('(.-)(.-)(.-)b')"),
+        ("backtracking gmatch", "for w in string.rep('a', 100000):gmatch('.-.-.-b') do end"),
+        ("backtracking gsub", "string.gsub(string.rep('a', 100000), '.-.-.-b', '%0')"),
+        ("balance that never closes", "string.find(string.rep('(', 1000000), '%b()')"));
+
+    private static (string, string, string)[] PatternRunaways(params (string Name, string Call)[] calls) =>
+        calls.Select(c => (c.Name, $$"""
+            CS.LuaManager.Instance.SceneObject:DelayInvoke(0.05, function()
+              local a, b = string.find("key=value", "(%w+)=(%w+)")
+              local words = {}
+              for w in ("a b c"):gmatch("%a") do words[#words + 1] = w end
+              local fixed = ("x-y"):gsub("-", "+")
+              done((a == 1 and b == 9 and #words == 3 and fixed == "x+y" and ("ab"):match("b") == "b") and "host went on" or "broken")
+            end)
+            {{c.Call}}
+            done("not stopped")
+            """, "host went on")).ToArray();
+
     [Fact]
     public void NoHostileScriptCrashesOrHangsTheHostAndEachIsRefused()
     {
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         using var tmp = new TempFolder();
-        Parallel.ForEach(Cases, new ParallelOptions { MaxDegreeOfParallelism = 6 }, c =>
+        var runs = Cases.Select(c => (c, Budget: (string?)null)).Concat(BudgetCases.Select(c => (c, Budget: (string?)"0.2")));
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 6 }, run =>
         {
+            var c = run.c;
             var dir = tmp.File(Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             var script = Path.Combine(dir, "hostile.lua");
@@ -134,7 +161,8 @@ public class HostileScriptTests
             ChildResult r;
             try
             {
-                r = ChildProcess.RunHost(["--headless", "--frames", "900", "--data", Path.Combine(dir, "data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
+                string[] budget = run.Budget is null ? [] : ["--lua-budget", run.Budget];
+                r = ChildProcess.RunHost(["--headless", "--frames", "900", "--data", Path.Combine(dir, "data"), "--log", log, "--lua", script, .. budget], timeout: TimeSpan.FromSeconds(60));
             }
             catch (TimeoutException e)
             {
@@ -145,6 +173,9 @@ public class HostileScriptTests
             if (r.ExitCode != 0) failures.Add($"{c.Name}: exit {r.ExitCode}\n{Tail(text)}");
             else if (!text.Contains("HOSTILE-VERDICT " + c.Verdict + "\n", StringComparison.Ordinal) && !text.Contains("HOSTILE-VERDICT " + c.Verdict + "\r", StringComparison.Ordinal))
                 failures.Add($"{c.Name}: expected '{c.Verdict}'\n{Tail(text)}");
+            // The engine log's own line (the error report repeats it with its stack trace after it).
+            else if (run.Budget is not null && text.Split('\n').Count(l => l.TrimEnd('\r').EndsWith($"[Error] Lua: the script ran longer than its call budget of {run.Budget} s and was stopped", StringComparison.Ordinal)) != 1)
+                failures.Add($"{c.Name}: expected one log line about the call budget\n{Tail(text)}");
         });
         Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "hostile-hook.dll")));
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));

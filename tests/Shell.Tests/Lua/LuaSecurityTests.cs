@@ -33,6 +33,15 @@ public sealed class LuaSecurityTests : IDisposable
         { "recursion through C#", "local function f() return CS.LuaFixtures.Sample.Format(function() while true do end end) end while true do pcall(f) end" },
         { "loop in a function held by C#", "local s = CS.LuaFixtures.Sample() s.OnDone = function() local x = 0 while true do x = x + 1 end end s:Finish()" },
         { "string building", "local t = {} while true do t[#t % 100 + 1] = tostring(#t) end" },
+        // Searches that backtrack for ever inside the pattern functions, where no Lua instruction runs.
+        { "backtracking find", "string.find(string.rep('a', 100000), '.-.-.-.-b')" },
+        { "backtracking match as a method", "local s = string.rep('a', 100000) return s:match('(.-)(.-)(.-)b')" },
+        { "backtracking gmatch", "for w in string.rep('a', 100000):gmatch('.-.-.-b') do end" },
+        { "backtracking gsub", "string.gsub(string.rep('a', 100000), '.-.-.-b', '')" },
+        { "balance that never closes", "string.find(string.rep('(', 1000000), '%b()')" },
+        { "long plain search", "local a = string.rep('a', 150000) string.find(string.rep('a', 2000000), a .. 'b' .. a, 1, true)" },
+        { "backtracking find swallowed by pcall", "local s = string.rep('a', 100000) while true do pcall(string.find, s, '.-.-.-.-b') end" },
+        { "endless gsub replacement", "string.gsub('abc', '%w', function() while true do end end)" },
     };
 
     [Theory]
@@ -46,9 +55,11 @@ public sealed class LuaSecurityTests : IDisposable
         {
             var e = Assert.Throws<LuaException>(() => _env.DoString(script));
             Assert.True(e.LuaMessage.Contains("call budget"), name + ": " + e.LuaMessage);
+            // At the script's own position, never inside the binding's wrappers.
+            Assert.False(e.LuaMessage.Contains("[binding]"), name + ": " + e.LuaMessage);
         }
         finally { Log.MessageReceived -= cb; }
-        Assert.Contains(lines, l => l.Contains("call budget of 0.15 s"));
+        Assert.Single(lines, l => l.Contains("call budget of 0.15 s"));
         // The state is sound and back at full speed: a long loop that fits the budget runs to its end.
         Assert.Equal(500000500000L, _env.DoString("local s = 0 for i = 1, 1000000 do s = s + i end return s")[0]);
         Assert.Equal(0, _env.State.GetTop());

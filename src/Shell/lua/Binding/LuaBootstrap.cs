@@ -98,7 +98,7 @@ local loaded = package.loaded
 local os_lib = os
 G.os = { time = os_lib.time, clock = os_lib.clock, date = os_lib.date, difftime = os_lib.difftime }
 local traceback = debug.traceback
-local sethook = debug.sethook
+local sethook, getinfo = debug.sethook, debug.getinfo
 G.debug = { traceback = traceback }
 
 -- The call budget. Every thread registers the hook function below, switched off, so that running
@@ -111,7 +111,17 @@ local hook
 local function off() sethook(hook, "", 0) end
 hook = function()
   local msg = overrun()
-  if msg then error(msg, 2) end
+  if msg then
+    -- Raised at the script's position: past the binding's own wrappers (a wrapper runs when a C
+    -- function that stopped for the budget returns through it).
+    local level = 2
+    while true do
+      local info = getinfo(level, "S")
+      if not info or info.source ~= "=[binding]" then break end
+      level = level + 1
+    end
+    error(msg, level)
+  end
   off()
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
