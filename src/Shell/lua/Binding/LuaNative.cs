@@ -79,6 +79,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
 
+    /// <summary>lua_tolstring for a value known to be a string: then it only reads (no conversion, no allocation).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static extern byte* lua_tolstring_string(IntPtr L, int idx, out nuint len);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
 

@@ -152,7 +152,8 @@ end
         int t = lua_type(L, arg);
         if (t != TSTRING && t != TNUMBER) throw ArgError(L, arg, TypeError(L, arg, "string"), fname);
         // A number becomes a string in its slot, as the library does.
-        byte* p = lua_tolstring(L, arg, out var n);
+        nuint n;
+        byte* p = t == TSTRING ? lua_tolstring_string(L, arg, out n) : lua_tolstring(L, arg, out n);
         if (n >= int.MaxValue) throw new LuaPatternException("string too long for pattern matching");
         len = (int)n;
         return p;
@@ -298,8 +299,8 @@ end
     {
         try
         {
-            byte* s = lua_tolstring(L, UpvalueIndex(2), out var ls);
-            byte* p = lua_tolstring(L, UpvalueIndex(3), out var lp);
+            byte* s = lua_tolstring_string(L, UpvalueIndex(2), out var ls);
+            byte* p = lua_tolstring_string(L, UpvalueIndex(3), out var lp);
             int* state = (int*)lua_touserdata(L, UpvalueIndex(4));
             var m = new LuaPatternMatcher(s, (int)ls, p, (int)lp, Env(L));
             int lead = m.LeadingLiteral();
