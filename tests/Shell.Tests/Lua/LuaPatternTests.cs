@@ -45,6 +45,47 @@ public sealed class LuaPatternTests(ITestOutputHelper output) : IDisposable
 
         """;
 
+    /// <summary>string.rep's arguments and errors, as the library's (the two sides run the same calls).</summary>
+    [Theory]
+    [InlineData("#string.rep('x', 3)")]
+    [InlineData("string.rep()")]
+    [InlineData("string.rep('x')")]
+    [InlineData("string.rep('x', 1.5)")]
+    [InlineData("string.rep('x', 'y')")]
+    [InlineData("string.rep('x', '2')")]
+    [InlineData("string.rep({}, 1)")]
+    [InlineData("string.rep('x', 2^31)")]
+    [InlineData("string.rep('xx', 2^30)")]
+    [InlineData("string.rep('x', 2^30, 'y')")]
+    [InlineData("string.rep('x', 3, {})")]
+    [InlineData("string.rep('x', 3, 5)")]
+    [InlineData("string.rep('', 0)")]
+    [InlineData("string.rep('', -5, 'ab')")]
+    [InlineData("string.rep('', 3, 'ab')")]
+    [InlineData("string.rep(12, 2)")]
+    [InlineData("string.rep('a', 2, nil)")]
+    [InlineData("pcall(string.rep)")]
+    [InlineData("('x'):rep({})")]
+    public void RepChecksItsArgumentsAsTheLibrary(string expr)
+    {
+        // Not a tail call: a Lua function called in tail position loses its caller's frame, so the
+        // message of a wrapper called that way has neither the caller's position nor its name for it.
+        var chunk = Helpers + "return show(pcall(function() local r = table.pack(" + expr + ") return table.unpack(r, 1, r.n) end))";
+        Assert.True(_native.LoadString(chunk, "t") == KeraLua.LuaStatus.OK && _native.PCall(0, 1, 0) == KeraLua.LuaStatus.OK, _native.ToString(-1));
+        Assert.Equal(_native.ToString(-1), _env.DoString(chunk, "t")[0]);
+    }
+
+    [Theory]
+    [InlineData("string.rep('', 1e15)")]
+    [InlineData("string.rep('', math.maxinteger, '')")]
+    [InlineData("(''):rep(2^62)")]
+    public void AnEmptyStringRepeatedForEverIsEmptyAtOnce(string expr)
+    {
+        // The library's rep loops for ever on these, inside native code.
+        _env.CallBudget = TimeSpan.FromMilliseconds(200);
+        Assert.Equal("", _env.DoString("return " + expr)[0]);
+    }
+
     /// <summary>Semantics a generator rarely reaches, as the library has them.</summary>
     [Theory]
     // gmatch: '^' is an ordinary character; init; empty matches advance; init past the end.

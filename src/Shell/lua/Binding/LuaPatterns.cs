@@ -14,11 +14,13 @@ namespace LuaBinding;
 /// The C functions never raise: they return the error marker, the error value and the level to
 /// raise it at, and a small Lua wrapper raises it. gsub calls a replacement function or a table's
 /// __index under a protected call and re-raises what they raised, as it was.
+/// string.rep has its arguments checked here first, so that an empty string repeated a huge number
+/// of times (a native loop that produces nothing and never ends) gives the empty string at once.
 /// </summary>
 internal static unsafe class LuaPatterns
 {
     private const string Source = """
-local ERR, cfind, cmatch, cgmatch, cgsub = ...
+local ERR, cfind, cmatch, cgmatch, cgsub, crep = ...
 local error = error
 
 -- Raises what a C function reported through the marker (its message and the level to raise at).
@@ -39,6 +41,16 @@ string.gmatch = function(...)
   if it == ERR then error(e, level) end
   return function() return chk(it()) end
 end
+
+-- string.rep checks its arguments first: an empty string repeated a huge number of times would
+-- loop in native code for ever, producing nothing.
+local rep = string.rep
+string.rep = function(...)
+  local go, e, level = crep(...)
+  if go == ERR then error(e, level) end
+  if go then return rep(...) end
+  return ""
+end
 """;
 
     /// <summary>Looks a key up in a table with its metamethods (called protected).</summary>
@@ -49,6 +61,7 @@ end
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_gmatch = &GMatchImpl;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_gmatchStep = &GMatchStepImpl;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_gsub = &GSubImpl;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_rep = &RepImpl;
 
     private static readonly SearchValues<byte> s_specials = SearchValues.Create("^$*+?.([%-"u8);
 
@@ -64,7 +77,8 @@ end
         lua_pushinteger(L, env.Id);
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(IndexSource), "=[C]", "t") != 0) throw new LuaException(LuaNative.ToString(L, -1) ?? "", "");
         lua_pushcclosure(L, s_gsub, 2);
-        if (PCall(L, 5, 0, 0) != 0)
+        Push(L, env, s_rep);
+        if (PCall(L, 6, 0, 0) != 0)
         {
             var msg = LuaNative.ToString(L, -1) ?? "";
             lua_settop(L, top);
@@ -318,6 +332,52 @@ end
             return 0;
         }
         catch (Exception e) { return Failed(L, e); }
+    }
+
+    // ---- rep ----
+
+    /// <summary>The longest string rep makes, as the library has it.</summary>
+    private const long RepMax = int.MaxValue;
+
+    /// <summary>
+    /// Checks string.rep's arguments as the library does. Result: true when the library's rep may
+    /// build the string (its work is bounded by the result's length), false when the result is empty.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RepImpl(IntPtr L)
+    {
+        try
+        {
+            long l = StringLength(L, 1);
+            long n = CheckInteger(L, 2, "rep");
+            long lsep = lua_type(L, 3) <= TNIL ? 0 : StringLength(L, 3);
+            if (n <= 0)
+            {
+                lua_pushboolean(L, 0);
+                return 1;
+            }
+            if (l + lsep > RepMax / n) throw new LuaPatternException("resulting string too large");
+            lua_pushboolean(L, l + lsep == 0 ? 0 : 1);
+            return 1;
+        }
+        catch (Exception e) { return Failed(L, e); }
+
+        static long StringLength(IntPtr L, int arg)
+        {
+            int t = lua_type(L, arg);
+            if (t != TSTRING && t != TNUMBER) throw ArgError(L, arg, TypeError(L, arg, "string"), "rep");
+            lua_tolstring(L, arg, out var n);
+            return (long)Math.Min((ulong)n, ulong.MaxValue / 4);
+        }
+    }
+
+    private static long CheckInteger(IntPtr L, int arg, string fname)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, arg, &isnum);
+        if (isnum != 0) return v;
+        if (lua_isnumber(L, arg) != 0) throw ArgError(L, arg, "number has no integer representation", fname);
+        throw ArgError(L, arg, TypeError(L, arg, "number"), fname);
     }
 
     // ---- gsub ----
