@@ -285,7 +285,7 @@ public sealed class DesktopHost
     /// <summary>
     /// Ctrl+C and SIGTERM end the loop after the current frame, so quit notifications run and settings
     /// are saved. When the loop does not end within <see cref="SignalGrace"/> (a script stuck inside
-    /// one native call, such as a pattern match that backtracks for ever), the host logs it and exits
+    /// one native call, such as table.move over a huge range), the host logs it and exits
     /// with 128 + the signal's number.
     /// </summary>
     private static IDisposable QuitOnSignals(EngineLoop loop)

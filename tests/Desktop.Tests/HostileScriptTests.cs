@@ -184,8 +184,9 @@ public class HostileScriptTests
     private static string Tail(string text) => string.Join("\n", text.Split('\n').TakeLast(15));
 
     [Theory]
-    [InlineData("SIGTERM", 15, "string.find(string.rep('a', 60), '.-.-.-.-.-.-.-.-.-.-b')")]
-    [InlineData("SIGINT", 2, "string.find(string.rep('a', 60), '.-.-.-.-.-.-.-.-.-.-b')")]
+    // table.move over a huge range runs inside one native call, where the call budget cannot reach.
+    [InlineData("SIGTERM", 15, "table.move({}, 1, 1e15, 1)")]
+    [InlineData("SIGINT", 2, "table.move({}, 1, 1e15, 1)")]
     [InlineData("SIGTERM", 15, "while true do end")]
     public void ASignalEndsTheHostWhileAScriptHangsInside(string signal, int number, string hang)
     {
