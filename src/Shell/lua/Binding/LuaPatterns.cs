@@ -402,6 +402,8 @@ end
                 repl = lua_tolstring(L, 3, out var n3);
                 rl = (int)n3;
             }
+            // Room for the function and its arguments (every capture), once for all the calls.
+            if (tr == TFUNCTION && lua_checkstack(L, LuaPatternMatcher.MaxCaptures + 4) == 0) throw new LuaPatternException("too many captures");
             bool anchor = lp > 0 && *p == (byte)'^';
             if (anchor)
             {
@@ -501,7 +503,6 @@ end
     private static bool CallReplacement(IntPtr L, ref LuaPatternMatcher m, ref Output o, int s, int e)
     {
         int top = lua_gettop(L);
-        if (lua_checkstack(L, LuaPatternMatcher.MaxCaptures + 4) == 0) throw new LuaPatternException("too many captures");
         lua_pushvalue(L, 3);
         int n = PushCaptures(L, ref m, s, e, whole: true);
         if (PCall(L, n, 1, 0) != 0) throw new ReRaise();
@@ -538,7 +539,8 @@ end
         }
         int t = lua_type(L, -1);
         if (t != TSTRING && t != TNUMBER) throw new LuaPatternException($"invalid replacement value (a {TypeName(t)})");
-        byte* v = lua_tolstring(L, -1, out var vl);
+        nuint vl;
+        byte* v = t == TSTRING ? lua_tolstring_string(L, -1, out vl) : lua_tolstring(L, -1, out vl);
         o.BeginReplacement(m.S, s);
         o.Append(v, (int)vl);
         o.EndReplacement(e);
