@@ -65,7 +65,7 @@ end
 
     private static readonly SearchValues<byte> s_specials = SearchValues.Create("^$*+?.([%-"u8);
 
-    /// <summary>Replaces the four functions in the environment's string table (run before any script).</summary>
+    /// <summary>Replaces find, match, gmatch, gsub and rep in the environment's string table (run before any script).</summary>
     internal static void Install(LuaEnv env, IntPtr L)
     {
         int top = lua_gettop(L);
