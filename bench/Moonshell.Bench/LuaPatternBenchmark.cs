@@ -99,7 +99,7 @@ public sealed class LuaPatternBenchmark : IBenchmark
     }
 
     /// <summary>Both sides warmed to their final tier, then paired alternating rounds of <paramref name="n"/> calls; ns per call.</summary>
-    private static Paired Compare(int n, Action<int> ours, Action<int> native)
+    internal static Paired Compare(int n, Action<int> ours, Action<int> native)
     {
         for (int w = 0; w < 3; w++)
         {

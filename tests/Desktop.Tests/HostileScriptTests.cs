@@ -120,25 +120,30 @@ public class HostileScriptTests
     };
 
     /// <summary>
-    /// Scripts stuck inside one call of the pattern functions (where no Lua instruction runs), run
-    /// with a call budget of 0.2 s: each ends with the budget's error, logged once, and a later call
-    /// of the same function works.
+    /// Scripts stuck inside one call of the pattern or table functions (where, in the library's own
+    /// functions, no Lua instruction runs), run with a call budget of 0.2 s: each ends with the
+    /// budget's error, logged once, and later calls of the same functions work.
     /// </summary>
-    public static readonly (string Name, string Script, string Verdict)[] BudgetCases = PatternRunaways(
+    public static readonly (string Name, string Script, string Verdict)[] BudgetCases = NativeRunaways(
         ("backtracking find", "string.find(string.rep('a', 100000), '.-.-.-.-b')"),
         ("backtracking match", "string.rep('a', 100000):match('(.-)(.-)(.-)b')"),
         ("backtracking gmatch", "for w in string.rep('a', 100000):gmatch('.-.-.-b') do end"),
         ("backtracking gsub", "string.gsub(string.rep('a', 100000), '.-.-.-b', '%0')"),
-        ("balance that never closes", "string.find(string.rep('(', 1000000), '%b()')"));
+        ("balance that never closes", "string.find(string.rep('(', 1000000), '%b()')"),
+        ("move over a huge range", "table.move({}, 1, 1e15, 1)"),
+        ("insert under a huge length", "table.insert(setmetatable({}, { __len = function() return 1e15 end }), 1, 'x')"));
 
-    private static (string, string, string)[] PatternRunaways(params (string Name, string Call)[] calls) =>
+    private static (string, string, string)[] NativeRunaways(params (string Name, string Call)[] calls) =>
         calls.Select(c => (c.Name, $$"""
             CS.LuaManager.Instance.SceneObject:DelayInvoke(0.05, function()
               local a, b = string.find("key=value", "(%w+)=(%w+)")
               local words = {}
               for w in ("a b c"):gmatch("%a") do words[#words + 1] = w end
               local fixed = ("x-y"):gsub("-", "+")
-              done((a == 1 and b == 9 and #words == 3 and fixed == "x+y" and ("ab"):match("b") == "b") and "host went on" or "broken")
+              table.insert(words, 1, "z")
+              local moved = table.move({ 1, 2 }, 1, 2, 3)
+              done((a == 1 and b == 9 and #words == 4 and words[1] == "z" and fixed == "x+y" and ("ab"):match("b") == "b"
+                and #moved == 4 and moved[4] == 2) and "host went on" or "broken")
             end)
             {{c.Call}}
             done("not stopped")
@@ -187,10 +192,8 @@ public class HostileScriptTests
     private static string Tail(string text) => string.Join("\n", text.Split('\n').TakeLast(15));
 
     [Theory]
-    // table.move over a huge range runs inside one native call, where the call budget cannot reach.
-    [InlineData("SIGTERM", 15, "table.move({}, 1, 1e15, 1)")]
-    [InlineData("SIGINT", 2, "table.move({}, 1, 1e15, 1)")]
     [InlineData("SIGTERM", 15, "while true do end")]
+    [InlineData("SIGINT", 2, "while true do end")]
     public void ASignalEndsTheHostWhileAScriptHangsInside(string signal, int number, string hang)
     {
         using var tmp = new TempFolder();

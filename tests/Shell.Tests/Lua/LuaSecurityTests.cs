@@ -42,6 +42,11 @@ public sealed class LuaSecurityTests : IDisposable
         { "long plain search", "local a = string.rep('a', 150000) string.find(string.rep('a', 2000000), a .. 'b' .. a, 1, true)" },
         { "backtracking find swallowed by pcall", "local s = string.rep('a', 100000) while true do pcall(string.find, s, '.-.-.-.-b') end" },
         { "endless gsub replacement", "string.gsub('abc', '%w', function() while true do end end)" },
+        // Table functions that loop in native code over the range they are given.
+        { "move over a huge range", "table.move({}, 1, 1e15, 1)" },
+        { "move over a huge range, overlapping upwards", "table.move({}, '1', 2^60, 2)" },
+        { "insert under a huge length", "table.insert(setmetatable({}, { __len = function() return 1e15 end }), 1, 'x')" },
+        { "remove under a huge length", "table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)" },
     };
 
     [Theory]

@@ -5,7 +5,7 @@ internal static class LuaBootstrap
 {
     public const string Source = """
 local ERR, resolve, loadmodule, print_cs, overrun, track, untrack = ...
-local error, setmetatable, rawset, type, rawload, format, select = error, setmetatable, rawset, type, load, string.format, select
+local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
 local function chk(a, ...)
@@ -99,7 +99,136 @@ local os_lib = os
 G.os = { time = os_lib.time, clock = os_lib.clock, date = os_lib.date, difftime = os_lib.difftime }
 local traceback = debug.traceback
 local sethook, getinfo = debug.sethook, debug.getinfo
+local rawmetatable = debug.getmetatable
 G.debug = { traceback = traceback }
+
+-- table.move, insert and remove loop in native code over the range they are given, where the
+-- call budget's hook never runs: a move over a range far beyond any table's contents, or an insert
+-- into or removal from a table whose __len claims a huge length, would hold the host for good.
+-- Here a large move goes through the library's move a slice at a time, and insert and remove on a
+-- table with a __len shift in Lua, so the hook runs between the steps. Calls whose arguments are
+-- known good go straight to the library's functions; the rest go to them protected, and an error
+-- they raise about their arguments is raised at the script's position under the name the script
+-- used (called from pcall, a library function knows neither).
+local tbl, pcall, rawget = table, pcall, rawget
+local nmove, ninsert, nremove = tbl.move, tbl.insert, tbl.remove
+local mtype, mtointeger, ult, maxint = math.type, math.tointeger, math.ult, math.maxinteger
+local SLICE = 1 << 16
+
+-- An integer as the library reads one (numbers with an exact integer value, numeric strings), or nil.
+local function toint(x)
+  if type(x) == "string" then x = tonumber(x) end
+  if type(x) ~= "number" then return nil end
+  return mtointeger(x)
+end
+
+-- The results of a library function called protected by a wrapper (level 2 from here), or its error.
+local function relay(name, ok, ...)
+  if ok then return ... end
+  local e = ...
+  if type(e) == "string" then
+    local n, rest = smatch(e, "^bad argument #(%d+) to '%?' %((.*)%)$")
+    if n or e == "wrong number of arguments to 'insert'" or e == "object length is not an integer" then
+      local called = getinfo(2, "n")
+      local as = called and called.name or ("table." .. name)
+      if n then
+        n = tonumber(n)
+        if called and called.namewhat == "method" then n = n - 1 end
+        e = n == 0 and ("calling '" .. as .. "' on bad self (" .. rest .. ")") or ("bad argument #" .. n .. " to '" .. as .. "' (" .. rest .. ")")
+      end
+      local at = getinfo(3, "Sl")
+      if at and at.currentline > 0 then e = at.short_src .. ":" .. at.currentline .. ": " .. e end
+    end
+  end
+  error(e, 0)
+end
+
+-- A move of more than a slice with checked arguments: slice by slice, in the library's order.
+local function sliced(a1, fi, ei, ti, a2)
+  local dst = a2
+  if dst == nil then dst = a1 end
+  local n = ei - fi
+  if ti > ei or ti <= fi or (a2 ~= nil and not (a1 == a2)) then
+    for k = 0, n, SLICE do nmove(a1, fi + k, n - k < SLICE and ei or fi + k + SLICE - 1, ti + k, dst) end
+  else
+    -- Overlapping upwards in one table: the top slice first, as the library goes from the top.
+    local k = n - n % SLICE
+    while k >= 0 do
+      nmove(a1, fi + k, n - k < SLICE and ei or fi + k + SLICE - 1, ti + k, dst)
+      k = k - SLICE
+    end
+  end
+  return dst
+end
+
+tbl.move = function(...)
+  local a1, f, e, t, a2 = ...
+  local fi = mtype(f) == "integer" and f or toint(f)
+  local ei = mtype(e) == "integer" and e or toint(e)
+  local ti = mtype(t) == "integer" and t or toint(t)
+  if fi and ei and ti and (ei < fi or ((fi > 0 or ei < maxint + fi) and ti <= maxint - (ei - fi))) then
+    local large = ei >= fi and ei - fi >= SLICE
+    if type(a1) == "table" and (a2 == nil or type(a2) == "table") then
+      if not large then return (nmove(a1, fi, ei, ti, a2)) end
+      return sliced(a1, fi, ei, ti, a2)
+    end
+    if large then
+      relay("move", pcall(nmove, a1, 1, 0, 1, a2)) -- the library's checks of the other arguments, moving nothing
+      return sliced(a1, fi, ei, ti, a2)
+    end
+  end
+  return (relay("move", pcall(nmove, ...)))
+end
+
+tbl.insert = function(...)
+  local t, pos, v = ...
+  local n = select("#", ...)
+  if type(t) == "table" then
+    local mt = rawmetatable(t)
+    if mt == nil then
+      if n == 2 then ninsert(t, pos) return end
+      -- A plain table's length is at least 0: the library's check of the position is 1 <= pos <= #t + 1.
+      if n == 3 and mtype(pos) == "integer" and pos >= 1 and pos <= #t + 1 then ninsert(t, pos, v) return end
+    elseif n == 3 and rawget(mt, "__len") ~= nil then
+      local e, p = toint(#t), toint(pos)
+      if e and p then
+        e = e + 1
+        if ult(p - 1, e) then
+          for i = e, p + 1, -1 do t[i] = t[i - 1] end
+          t[p] = v
+          return
+        end
+      end
+    end
+  end
+  relay("insert", pcall(ninsert, ...))
+end
+
+tbl.remove = function(...)
+  local t, pos = ...
+  if type(t) == "table" then
+    local mt = rawmetatable(t)
+    if mt == nil then
+      if pos == nil then return (nremove(t)) end
+      if mtype(pos) == "integer" then
+        local size = #t
+        if pos == size or (pos >= 1 and pos <= size + 1) then return (nremove(t, pos)) end
+      end
+    elseif pos ~= nil and rawget(mt, "__len") ~= nil then
+      local size, p = toint(#t), toint(pos)
+      if size and p and (p == size or not ult(size, p - 1)) then
+        local r = t[p]
+        while p < size do
+          t[p] = t[p + 1]
+          p = p + 1
+        end
+        t[p] = nil
+        return r
+      end
+    end
+  end
+  return (relay("remove", pcall(nremove, ...)))
+end
 
 -- The call budget. Every thread registers the hook function below, switched off, so that running
 -- Lua costs nothing extra. When a call from C# into Lua overruns its budget, a watchdog switches the

@@ -1,0 +1,116 @@
+using LuaBinding;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.Lua;
+
+/// <summary>
+/// table.move, insert and remove of an environment (large moves in slices, insert and remove under a
+/// __len shifted in Lua, so that the call budget can stop them) against the library's own: the same
+/// chunk runs in both, and its results, the order in which metamethods saw the reads and writes, and
+/// every error message must be the same.
+/// </summary>
+public sealed class LuaTableFunctionTests : IDisposable
+{
+    private readonly LuaEnv _env = new();
+    private readonly KeraLua.Lua _native = new(openLibs: true);
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _native.Dispose();
+    }
+
+    private const string Helpers = """
+        local log = {}
+        -- A table whose reads and writes go through metamethods that note them, over a plain store.
+        local function proxy(n, len)
+          local store = {}
+          for i = 1, n do store[i] = i * 10 end
+          return setmetatable({}, {
+            __index = function(_, k) log[#log + 1] = "r" .. tostring(k) return store[k] end,
+            __newindex = function(_, k, v) log[#log + 1] = "w" .. tostring(k) .. "=" .. tostring(v) store[k] = v end,
+            __len = len and function() return len end or function() return n end,
+          }), store
+        end
+        local function lenonly(n)
+          local t = {}
+          for i = 1, n do t[i] = i end
+          return setmetatable(t, { __len = function() return n end })
+        end
+        -- A digest of a table's integer keys 1..n: the values' sum and the keys holding nil.
+        local function digest(t, n)
+          local s, holes = 0, 0
+          for i = 1, n do local v = rawget(t, i) if v == nil then holes = holes + 1 else s = s + v * (i % 7 + 1) end end
+          return s .. "/" .. holes
+        end
+        local function show(ok, ...)
+          local t = table.pack(...)
+          for i = 1, t.n do t[i] = tostring(t[i]) end
+          return tostring(ok) .. " " .. table.concat(t, " ", 1, t.n) .. " | " .. table.concat(log, ",")
+        end
+
+        """;
+
+    [Theory]
+    // Moves: small and in slices, forwards, overlapping upwards and downwards, into another table.
+    [InlineData("local t = {1, 2, 3, 4, 5} table.move(t, 2, 4, 1) return digest(t, 6)")]
+    [InlineData("local t = {1, 2, 3, 4, 5} table.move(t, 1, 4, 2) return digest(t, 6)")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 1, 200000, 3) return digest(t, 200002)")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 5, 200000, 1) return digest(t, 200000)")]
+    [InlineData("local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 1, 200000, 70000) return digest(t, 270000)")]
+    [InlineData("local a, b = {}, {} for i = 1, 150000 do a[i] = i end local r = table.move(a, 1, 150000, 2, b) return r == b, digest(b, 150001)")]
+    [InlineData("local t = {} for i = 1, 150000 do t[i] = i end return digest(table.move(t, 1, 150000, -10), 150000)")]
+    [InlineData("local t = {} for i = 1, 140000 do t[i] = i end return digest(table.move(t, '1', 140000.0, 2), 140001)")]
+    [InlineData("local p = proxy(6) table.move(p, 2, 5, 3) return 'ok'")]
+    [InlineData("local p = proxy(6) table.move(p, 2, 5, 1) return 'ok'")]
+    [InlineData("local p, q = proxy(4), proxy(0) table.move(p, 1, 4, 2, q) return 'ok'")]
+    // The library's errors, at the script's position.
+    [InlineData("table.move({}, 'x', 1, 1)")]
+    [InlineData("table.move({}, 1.5, 100000, 1)")]
+    [InlineData("table.move({}, 1, 1, 1, 5)")]
+    [InlineData("table.move(5, 1, 100000, 1)")]
+    [InlineData("table.move({}, 1, 100000, 1, 'x')")]
+    [InlineData("table.move({}, -5, math.maxinteger, 1)")]
+    [InlineData("table.move({}, 1, 100000, math.maxinteger)")]
+    [InlineData("table.move({}, 1, 10, math.maxinteger)")]
+    [InlineData("table.move({})")]
+    // Insert and remove: plain, under a __len, through metamethods, and their errors.
+    [InlineData("local t = {1, 2, 3} table.insert(t, 2, 'x') table.insert(t, 'y') return table.concat(t, ',')")]
+    [InlineData("local t = lenonly(5) table.insert(t, 2, 99) return digest(t, 7)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 6, 99) return digest(t, 7)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 7, 99)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 0, 99)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 'x', 99)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 2.5, 99)")]
+    [InlineData("local t = lenonly(5) table.insert(t, 1, 2, 3)")]
+    [InlineData("table.insert({}, 1, 2, 3)")]
+    [InlineData("table.insert(nil, 1)")]
+    [InlineData("local p = proxy(4) table.insert(p, 2, 'x') return 'ok'")]
+    [InlineData("local p = proxy(4, 2.5) table.insert(p, 1, 'x')")]
+    [InlineData("local p = proxy(4, 'x') table.insert(p, 1, 'x')")]
+    [InlineData("local t = lenonly(5) return table.remove(t, 2), digest(t, 6)")]
+    [InlineData("local t = lenonly(5) return table.remove(t, 5), table.remove(t, 6), digest(t, 6)")]
+    [InlineData("local t = lenonly(5) return (table.remove(t, 7))")]
+    [InlineData("local t = lenonly(0) return table.remove(t, 0), table.remove(t, 1)")]
+    [InlineData("local t = lenonly(5) return table.remove(t, '2'), digest(t, 6)")]
+    [InlineData("local t = lenonly(5) return table.remove(t), digest(t, 6)")]
+    [InlineData("local t = lenonly(5) return (table.remove(t, {}))")]
+    [InlineData("local p = proxy(4) return table.remove(p, 2)")]
+    [InlineData("local p = proxy(4) return table.remove(p)")]
+    [InlineData("return (table.remove({}, 5))")]
+    [InlineData("local ins = table.insert ins({}, 9, 1)")]
+    [InlineData("local m = table.move m({}, 1, 100000, 1, 'x')")]
+    [InlineData("local t = { move = table.move } t:move(1, 100000, 1, 'x')")]
+    [InlineData("local t = { move = table.move } t.move(5, 1, 1, 1)")]
+    [InlineData("local s = setmetatable({}, { __index = { remove = table.remove } }) s:remove('x')")]
+    [InlineData("return select('#', table.insert({}, 1)), select('#', table.remove({})), select('#', table.move({}, 1, 0, 1))")]
+    [InlineData("local ok, e = pcall(table.insert, {}, 1, 2, 3) return e")]
+    [InlineData("local ok, e = pcall(table.remove, {}, 'x') return e")]
+    public void TheTableFunctionsGiveTheLibrarysResultsAndErrors(string body)
+    {
+        // Not a tail call (see the pattern tests): the call sits inside a function that returns its results.
+        var chunk = Helpers + "return show(pcall(function() " + body + " end))";
+        Assert.True(_native.LoadString(chunk, "t") == KeraLua.LuaStatus.OK && _native.PCall(0, 1, 0) == KeraLua.LuaStatus.OK, _native.ToString(-1));
+        Assert.Equal(_native.ToString(-1), _env.DoString(chunk, "t")[0]);
+    }
+}
