@@ -147,30 +147,7 @@ public sealed class LuaCallBenchmark : IBenchmark
     /// <summary>Calls each side makes before it is measured, whatever the measured count.</summary>
     private const int WarmCalls = 1_000_000;
 
-    /// <summary>
-    /// Paired alternating rounds, ns per call. Both sides are first warmed to their final tier with a
-    /// fixed number of calls: a warm-up that scaled with the count left small runs on tier-0 code, where
-    /// the raw side (KeraLua's wrappers, more managed code per call) is slowed more than the binding's
-    /// stubs (compiled optimised at once), so the ratio seemed to grow with the call count. Warmed,
-    /// the ratio is the same from 20k to 20M calls.
-    /// </summary>
-    private static Paired Compare(int n, Action<int> layerRun, Action<int> rawRun)
-    {
-        for (int w = 0; w < 2; w++)
-        {
-            rawRun(WarmCalls);
-            layerRun(WarmCalls);
-            // Let the background compiler install the final tier.
-            Thread.Sleep(100);
-        }
-        double Time(Action<int> run)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            run(n);
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / n;
-        }
-        return Measure.InProcess(() => Time(layerRun), () => Time(rawRun), warmRounds: 0, opsPerRound: n);
-    }
+    private static Paired Compare(int n, Action<int> layerRun, Action<int> rawRun) => Measure.PerCall(n, layerRun, rawRun, WarmCalls);
 
     private static double Best(Func<double> run)
     {

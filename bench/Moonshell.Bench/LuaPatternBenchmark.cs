@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KeraLua;
 using LuaBinding;
 
@@ -85,7 +84,7 @@ public sealed class LuaPatternBenchmark : IBenchmark
                 }
 
                 var label = $"Lua patterns: {name}, {(longSubject ? "64 KiB" : "40 B")} (vs library)";
-                Results.Add(new Figure(label, "ns", Compare(n, Ours, Native), longSubject ? "<= 2x" : "<= 2.5x"));
+                Results.Add(new Figure(label, "ns", Measure.PerCall(n, Ours, Native, warmCalls: n), longSubject ? "<= 2x" : "<= 2.5x"));
                 raw.Unref(LuaRegistry.Index, rawRef);
                 ours.Dispose();
             }
@@ -96,23 +95,5 @@ public sealed class LuaPatternBenchmark : IBenchmark
     private static void Check(bool failed, KeraLua.Lua raw)
     {
         if (failed) throw new InvalidOperationException("the library's side failed: " + raw.ToString(-1));
-    }
-
-    /// <summary>Both sides warmed to their final tier, then paired alternating rounds of <paramref name="n"/> calls; ns per call.</summary>
-    internal static Paired Compare(int n, Action<int> ours, Action<int> native)
-    {
-        for (int w = 0; w < 3; w++)
-        {
-            native(n);
-            ours(n);
-            Thread.Sleep(50);
-        }
-        double Time(Action<int> run)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            run(n);
-            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / n;
-        }
-        return Measure.InProcess(() => Time(ours), () => Time(native), rounds: 9, warmRounds: 0, opsPerRound: n);
     }
 }

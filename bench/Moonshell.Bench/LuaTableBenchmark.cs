@@ -46,7 +46,7 @@ public sealed class LuaTableBenchmark : IBenchmark
                 raw.PushInteger(count);
                 if (raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
             }
-            var p = LuaPatternBenchmark.Compare(n, count => ours.Run(count), Native);
+            var p = Measure.PerCall(n, count => ours.Run(count), Native, warmCalls: n);
             for (int i = 0; i < p.Ours.Count; i++) { p.Ours[i] /= calls; p.Baseline[i] /= calls; p.OursBytes[i] /= calls; }
             Results.Add(new Figure($"Lua table functions: {name} (vs library)", "ns", p, "<= 2x"));
             raw.Unref(LuaRegistry.Index, rawRef);

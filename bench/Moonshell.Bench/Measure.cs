@@ -64,6 +64,31 @@ public static class Measure
     }
 
     /// <summary>
+    /// Per call: <paramref name="ours"/> and <paramref name="baseline"/> each run the number of calls
+    /// they are given. Both are first warmed to their final tier with a fixed <paramref name="warmCalls"/>
+    /// (a warm-up that scaled with the measured count left small runs on tier-0 code, which slows the
+    /// side with more managed code per call more, so the ratio seemed to follow the count), then run
+    /// in paired alternating rounds of <paramref name="calls"/> calls; ns per call.
+    /// </summary>
+    public static Paired PerCall(int calls, Action<int> ours, Action<int> baseline, int warmCalls, int rounds = DefaultRounds)
+    {
+        for (int w = 0; w < 2; w++)
+        {
+            baseline(warmCalls);
+            ours(warmCalls);
+            // Let the background compiler install the final tier.
+            Thread.Sleep(100);
+        }
+        double Time(Action<int> run)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            run(calls);
+            return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / calls;
+        }
+        return InProcess(() => Time(ours), () => Time(baseline), rounds, warmRounds: 0, opsPerRound: calls);
+    }
+
+    /// <summary>
     /// Process-level: runs "Moonshell.Bench <paramref name="benchmark"/> --side ours|baseline" as
     /// children, alternating which starts first each round. Each child does its own warm-up and
     /// prints one line "RESULT value bytesPerOp".
