@@ -88,6 +88,13 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         "package.loaded['fz'] = nil local ok = pcall(require, 'fz.none')",
         "local s = string.format('%d %s %q', 1, 'a', 'b') local m = s:match('(%d)')",
         "local x = utf8.char(20320, 22909) local n = utf8.len(x)",
+        "local a, b = ('key = value'):find('^%s*(%w+)%s*=%s*(.-)%s*$') local r = ('a,b,,c'):gsub(',', ';')",
+        "for w in ('one two  three'):gmatch('%S+') do local n = #w end local f = ('THE (quick) fox'):gsub('%f[%a]%a+', string.lower)",
+        "local s = string.rep('a', 3000) local i = s:find('.-.-.-.-b')",
+        "local s = string.rep('(', 20000) local i = s:find('%b()')",
+        "local t = {} for i = 1, 100 do t[i] = i end table.move(t, 1, 100, 50) table.insert(t, 3, 'x') local r = table.remove(t, 1)",
+        "table.move({}, 1, 1e12, 1)",
+        "local t = setmetatable({}, {__len = function() return 1e12 end}) table.insert(t, 1, 0)",
     };
 
     private static readonly string[] Contexts =
@@ -216,18 +223,11 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         var env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(100) };
         LuaModules.Builtins.RegisterAll(env);
         env.SetGlobal("DATA", data);
-        // The harness keeps single native calls short: one huge string or one backtracking pattern
-        // runs inside C, where no budget reaches (the host's signal watchdog covers those).
+        // The harness keeps strings small, so that memory, not the budget, is what a case cannot exhaust;
+        // patterns, table ranges and loops are left to the call budget.
         env.DoString("""
-            local rep, find, match, gmatch, gsub = string.rep, string.find, string.match, string.gmatch, string.gsub
-            local function small(s, p)
-              if type(s) == "string" and #s > 400 or type(p) == "string" and select(2, gsub(p, "[%*%-%+%?]", "")) > 3 then error("fuzz: pattern call too large", 3) end
-            end
+            local rep = string.rep
             string.rep = function(s, n, sep) if type(n) == "number" and n * #tostring(s) > 100000 then error("fuzz: string too large", 2) end return rep(s, n, sep) end
-            string.find = function(s, p, ...) small(s, p) return find(s, p, ...) end
-            string.match = function(s, p, ...) small(s, p) return match(s, p, ...) end
-            string.gmatch = function(s, p, ...) small(s, p) return gmatch(s, p, ...) end
-            string.gsub = function(s, p, ...) small(s, p) return gsub(s, p, ...) end
             """, "=[fuzz]");
         return env;
     }
