@@ -4,6 +4,8 @@
 # (Droid Sans Fallback has no Latin letters) and fontconfig to find them,
 # Mesa's software OpenGL, and the X11 / ALSA libraries that raylib opens at run time.
 # nginx-light serves the content-server tests that run against a second, independent server.
+# postgresql gives the game-server tests a throw-away database cluster of their own; lua-check
+# (luacheck) checks the game's scripts against the generated Lua surface.
 # Packages already installed are skipped, so a repeated run does no network work.
 set -euo pipefail
 
@@ -30,6 +32,8 @@ packages=(
   libxxf86vm1
   libasound2
   nginx-light
+  postgresql
+  lua-check
 )
 
 # --quiet: say nothing when there is nothing to install (the run command's every start).
