@@ -178,7 +178,10 @@ namespace AssetBundles
                     webRequesting.Remove(creater.assetbundleName);
                     if (creater.noCache) continue;
                     var name = creater.assetbundleName;
-                    AddAssetBundleCache(name, creater.assetbundle);
+                    var opened = creater.assetbundle;
+                    // A device copy that does not open is checked against the map and repaired.
+                    if (opened is null) DeviceIntegrity.BundleFailedToOpen(name, creater.url);
+                    AddAssetBundleCache(name, opened);
                     if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
                     creater.Dispose();
                 }

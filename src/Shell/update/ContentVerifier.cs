@@ -36,6 +36,15 @@ public static class ContentVerifier
         return true;
     }
 
+    private static int s_warned;
+
+    /// <summary>Logs, once per run, that the package carries no public key and content is taken unverified.</summary>
+    public static void WarnUnverified()
+    {
+        if (Interlocked.Exchange(ref s_warned, 1) == 0)
+            Engine.Log.Warning("The package carries no public key (\"" + PublicKeyConfigKey + "\" in local_config.json): the content from the server is not verified");
+    }
+
     /// <summary>The lower-case hex MD5 of <paramref name="bytes"/>, as resource maps write it.</summary>
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

@@ -38,14 +38,16 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
           L.version = v
           L.updater:StartCheckUpdate()
         end
-        function L.ShowCheck(title, msg, btn, flag)
+        L.reasons = {}
+        function L.ShowCheck(title, msg, btn, flag, reason, alt)
           L[flag] = nil
           rec('check:' .. title .. '|' .. msg .. '|' .. btn .. '|' .. flag)
+          L.reasons[#L.log] = (reason or '') .. '|' .. (alt or '')
           L.open = flag
           if L.auto then L.Press() end
         end
-        function L.Press()
-          if L.open then L[L.open] = 'pressed'; L.open = nil end
+        function L.Press(value)
+          if L.open then L[L.open] = value or 'pressed'; L.open = nil end
         end
         function L.UpdateFinish(r) rec('finish:' .. tostring(r)) end
         """;
@@ -176,6 +178,12 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     protected void Press() => Launcher.Get<LuaFunction>("Press")!.Call();
 
+    /// <summary>Presses the fault dialog's second button ("play with the installed content" or "quit").</summary>
+    protected void PressAlt() => Launcher.Get<LuaFunction>("Press")!.Call("alt");
+
+    /// <summary>The reason line and second button ("reason|alt") of the dialog at <paramref name="index"/> of the launcher log.</summary>
+    protected string ReasonOf(int index) => Launcher.Get<LuaTable>("reasons")!.Get<string>((long)index + 1) ?? "";
+
     /// <summary>Every progress value the launcher was given, in order (in the current Lua environment).</summary>
     protected List<double> ProgressSeen()
     {
@@ -198,6 +206,16 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     protected static string MapCheck(string v) => $"check:網路錯誤|獲取{v}版本檔案列表失敗！|重試|IEnumeratorResMap";
 
     protected const string VersionCheck = "check:網路錯誤|檢測更新失敗，請確認網路已經連線！|重試|IEnumerator";
+
+    /// <summary>The fault dialog of a cause other than the network: its title, the step's message without the network advice.</summary>
+    protected static string CheckFor(string causeTitle, string stepMessage, string flag = "IEnumerator") =>
+        $"check:{causeTitle}|{FaultDialog.Neutral(stepMessage)}|重試|{flag}";
+
+    protected const string Refused = "資源驗證失敗", ServerError = "伺服器錯誤", NotWritable = "無法寫入資料", NoSpace = "儲存空間不足";
+
+    protected const string VersionStep = "檢測更新失敗，請確認網路已經連線！", PassStep = "遊戲更新失敗，請確認網路已經連線！";
+
+    protected static string RefusedMapCheck(string v) => CheckFor(Refused, $"獲取{v}版本檔案列表失敗！", "IEnumeratorResMap");
 
     protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
 
