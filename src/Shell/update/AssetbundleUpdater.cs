@@ -62,6 +62,9 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
 
+    /// <summary>Set once this update said that its content is not verified.</summary>
+    internal int _warnedUnverified;
+
     /// <summary>The package's public key for the resource map signature (from "local_config.json").</summary>
     public string? mapPublicKey;
 
@@ -446,7 +449,7 @@ public sealed class AssetbundleUpdater : Behaviour
         if (string.IsNullOrEmpty(mapPublicKey))
         {
             // A package without a key takes the content as the server lays it out, unsigned.
-            ContentVerifier.WarnUnverified();
+            ContentVerifier.WarnUnverified(ref _warnedUnverified);
         }
         else
         {
@@ -596,6 +599,12 @@ public sealed class AssetbundleUpdater : Behaviour
                 if (needDownloadList.Count == 0) { _passRetry.Succeeded(); yield break; }
                 if (Pass.WrittenThisPass > 0) _passRetry.Succeeded();
                 fault = Pass.LastFault ?? UpdateFault.Refused(held.Count > 0 ? held[^1] + " was refused and the map still names its digest" : "the download pass failed");
+                // A write that found the disk full knows no sizes: the dialog names what the rest needs.
+                if (fault.Kind == UpdateFaultKind.NoSpace && fault.Needed < 0)
+                {
+                    long rest = needDownloadList.Sum(n => map.TryGetValue(n, out var item) ? Math.Max(0L, item.size) : 0L);
+                    fault = fault with { Needed = rest + UpdateFault.SpaceMargin(rest), Free = UpdateFault.FreeBytes(AssetBundleUtility.GetPersistentDataPath()) };
+                }
             }
             yield return AfterFault(_passRetry, fault, Lang("LangMsg_2"), Lang("LangMsg_10"), "IEnumerator");
             if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }

@@ -36,12 +36,10 @@ public static class ContentVerifier
         return true;
     }
 
-    private static int s_warned;
-
-    /// <summary>Logs, once per run, that the package carries no public key and content is taken unverified.</summary>
-    public static void WarnUnverified()
+    /// <summary>Logs that the package carries no public key and content is taken unverified (once per update: <paramref name="warned"/>).</summary>
+    public static void WarnUnverified(ref int warned)
     {
-        if (Interlocked.Exchange(ref s_warned, 1) == 0)
+        if (Interlocked.Exchange(ref warned, 1) == 0)
             Engine.Log.Warning("The package carries no public key (\"" + PublicKeyConfigKey + "\" in local_config.json): the content from the server is not verified");
     }
 

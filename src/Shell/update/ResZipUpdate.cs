@@ -292,7 +292,7 @@ namespace Korvex
             Logger.Log("获取ResZip文件大小：" + url);
             if (string.IsNullOrEmpty(_publicKey))
             {
-                ContentVerifier.WarnUnverified();
+                ContentVerifier.WarnUnverified(ref _assetbundleUpdater!._warnedUnverified);
                 _record = null;
                 long length = ProbeLength(url, out fault);
                 if (length <= 0)

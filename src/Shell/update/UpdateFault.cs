@@ -171,7 +171,9 @@ public sealed record UpdateFault(UpdateFaultKind Kind, string Detail)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { if (File.Exists(probe)) File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return FromWrite(e, probe) with { Path = folder };
+            var fault = FromWrite(e, probe) with { Path = folder };
+            // A full disk is for the space check to name, with the sizes.
+            return fault.Kind == UpdateFaultKind.NoSpace ? null : fault;
         }
     }
 

@@ -15,24 +15,6 @@ public sealed class ResZipFlowTests : UpdaterFixture
 {
     public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature, TamperedArchive }
 
-    private string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
-    private string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
-
-    private byte[] PrepareArchive()
-    {
-        var cfg = Path.Combine(Builtin, "local_config.json");
-        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
-        // The device folder's files plus 1.5 MiB that does not compress, so sizes read apart.
-        var source = Path.Combine(Root, "archive-src");
-        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
-        var filler = new byte[1_572_864];
-        new Random(3).NextBytes(filler);
-        Directory.CreateDirectory(Path.Combine(source, "media"));
-        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
-        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir, Engine.Application.Version);
-        return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
-    }
-
     [Theory]
     [InlineData(Start.Fresh, ServerKind.Content)]
     [InlineData(Start.Fresh, ServerKind.PythonNoRanges)]

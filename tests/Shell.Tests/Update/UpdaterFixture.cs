@@ -219,6 +219,29 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
 
+    protected string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
+
+    protected string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
+
+    /// <summary>
+    /// Makes the package small ("IsFullPack" false) and puts the first-install archive of the new
+    /// version on the server: the device folder's files plus 1.5 MiB that does not compress, so sizes
+    /// read apart. Signed with the content's key, or (<paramref name="sign"/> false) without a record.
+    /// </summary>
+    protected byte[] PrepareArchive(bool sign = true)
+    {
+        var cfg = Path.Combine(Builtin, "local_config.json");
+        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+        var source = Path.Combine(Root, "archive-src");
+        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+        var filler = new byte[1_572_864];
+        new Random(3).NextBytes(filler);
+        Directory.CreateDirectory(Path.Combine(source, "media"));
+        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+        Moonshell.Pack.ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir, Engine.Application.Version, sign: sign);
+        return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
+    }
+
     /// <summary>
     /// What the device map must read after an update to <paramref name="version"/> from the package
     /// while the background set is not complete: the server's map, except that the background bundles
