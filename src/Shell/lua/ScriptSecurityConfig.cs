@@ -96,7 +96,6 @@ public static class ScriptSecurityConfig
         ("LaunchSettings", "contentServerUrl", "", ScriptPathKind.WebUrl),
         ("Setting", "*", "", ScriptPathKind.WebUrl),
         ("Engine.SettingsStore", "Open", "folder", ScriptPathKind.DataFolder),
-        ("Engine.Rendering.ScreenCapture", "CaptureScreenshot", "*", ScriptPathKind.Write),
         ("Engine.Video.VideoPlayer", "url", "", ScriptPathKind.Url),
         ("GameChannel.ChannelManager", "StartDownLoadGame", "url", ScriptPathKind.WebUrl),
         ("GameChannel.ChannelManager", "StartDownLoadGame", "saveName", ScriptPathKind.Write),

@@ -30,6 +30,8 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
         (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath, Application.TemporaryCachePath);
     private readonly string? _server = Setting.SERVER_RESOURCE_ADDR;
     private readonly string? _settings = SettingsStore.FilePath;
+    private readonly List<(MemberInfo member, object? value)> _statics = SaveStatics();
+    private readonly string[] _layers = Enumerable.Range(0, 32).Select(LayerMask.LayerToName).ToArray();
 
     public ScriptSurfaceAttackTests(ITestOutputHelper output)
     {
@@ -58,10 +60,34 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
         Environment.CurrentDirectory = _cwd;
         (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath, Application.TemporaryCachePath) = _old;
         Setting.SERVER_RESOURCE_ADDR = _server;
+        // The probes set every static member scripts may set: put them back for the tests that follow.
+        foreach (var (m, v) in _statics)
+        {
+            try
+            {
+                if (m is PropertyInfo p) p.SetValue(null, v);
+                else ((FieldInfo)m).SetValue(null, v);
+            }
+            catch (Exception) { }
+        }
+        for (int i = 0; i < 32; i++) if (_layers[i].Length > 0) LayerMask.Define(i, _layers[i]);
         SettingsStore.Close();
         if (_settings is not null) SettingsStore.Open(Path.GetDirectoryName(_settings)!);
         _scope.Dispose();
         _tmp.Dispose();
+    }
+
+    private static List<(MemberInfo, object?)> SaveStatics()
+    {
+        var list = new List<(MemberInfo, object?)>();
+        foreach (var t in LuaExports.Types)
+            foreach (var (m, s, st) in TypeBinding.Of(t).Surface())
+            {
+                if (s is null || !st) continue;
+                try { list.Add((s, s is PropertyInfo p ? p.GetValue(null) : ((FieldInfo)s).GetValue(null))); }
+                catch (Exception) { }
+            }
+        return list;
     }
 
     /// <summary>
