@@ -92,7 +92,7 @@ public sealed class AudioMixBenchmark : IBenchmark
         pair.Ours.AddRange(ours);
         pair.Baseline.AddRange(theirs);
         pair.OursBytes.Add((double)allocated / (rounds * blocksPerRound));
-        Results.Add(new Figure("audio mix, 32 sounds + streamed music vs plain adding loop (per s of audio)", "ms", pair, "<= 2x, 0 B/block"));
+        Results.Add(new Figure("audio mix, 32 sounds + streamed music vs plain adding loop (per s of audio)", "ms", pair, Goal.AtMost(2, bytesPerOp: 0)));
         var ratios = pair.Ratios;
         Console.WriteLine($"mix of {Sounds} sounds + streamed music, {rounds} alternating rounds of {seconds} s of audio, {Block}-frame blocks at {Rate} Hz");
         Console.WriteLine($"  mixer       ms per s of audio  min {ours.Min():F3}  median {Median(ours):F3}  max {ours.Max():F3}");
@@ -110,7 +110,7 @@ public sealed class AudioMixBenchmark : IBenchmark
         int blocks = 1;
         while (device.MixBlock()[0] == 0f && blocks < 100) blocks++;
         Console.WriteLine($"  play -> first mixed sample: within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
-        Results.Note("audio: play -> first mixed sample", $"within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
+        Results.Check("audio: play -> first mixed sample", $"within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)", "the next block", blocks <= 1);
         return 0;
     }
 

@@ -35,7 +35,7 @@ public sealed class EngineFrameBenchmark : IBenchmark
             case "baseline": RunBaseline(); return 0;
         }
         var p = Measure.Processes(Name, Measure.DefaultRounds);
-        Results.Add(new Figure("engine frame, 10k empty behaviours vs delegates", "us", p, "<= 3x"));
+        Results.Add(new Figure("engine frame, 10k empty behaviours vs delegates", "us", p, Goal.AtMost(3)));
         return Paired.Median(p.Ratios) <= 3 ? 0 : 1;
     }
 

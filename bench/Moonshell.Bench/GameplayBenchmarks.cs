@@ -144,7 +144,7 @@ public sealed class ActorStepBenchmark : IBenchmark
         }
 
         var pair = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3, opsPerRound: steps);
-        Results.Add(new Figure("actor step, 200 actors on 5,000 colliders", "us/step", pair, "faster than testing every collider; 0 bytes per step"));
+        Results.Add(new Figure("actor step, 200 actors on 5,000 colliders", "us/step", pair, Goal.AtMost(1, bytesPerOp: 0)));
         int grounded = actors.Count(a => a is MonsterController m ? m.landState == LandState.GROUNDED : ((PlayerController)a).landState == LandState.GROUNDED);
         Console.WriteLine($"  {grounded} of {actors.Count} actors grounded after the run");
         return 0;
@@ -213,7 +213,7 @@ public sealed class CastScalingBenchmark : IBenchmark
                 pair.Baseline.Add(figures[(m, 100)][r]);
                 pair.OursBytes.Add(bytes[(m, 100_000)][r]);
             }
-            Results.Add(new Figure($"probe cast, 100,000 vs 100 colliders, casts {m}", "ns/cast", pair, "near-flat (ratio close to 1)"));
+            Results.Add(new Figure($"probe cast, 100,000 vs 100 colliders, casts {m}", "ns/cast", pair, Goal.AtMost(1.5, bytesPerOp: 0, why: "(near-flat)")));
         }
         return 0;
     }
@@ -351,7 +351,7 @@ public sealed class MapLoadBenchmark : IBenchmark
         }
 
         var pair = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3);
-        Results.Add(new Figure("map load, 1,024 x 1,024 cells", "ms", pair, "at most 2x the plain loop"));
+        Results.Add(new Figure("map load, 1,024 x 1,024 cells", "ms", pair, Goal.AtMost(2)));
         GC.KeepAlive(keep);
 
         // Cell queries: flags, records and path steps over the whole grid.
@@ -369,7 +369,7 @@ public sealed class MapLoadBenchmark : IBenchmark
         long queryBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         double ns = sw.Elapsed.TotalMilliseconds * 1e6 / (1026.0 * 1026.0);
         Console.WriteLine($"  cell queries (getMNFlag + getMapTile) over 1,052,676 positions: {ns:F1} ns per position, {queryBytes} bytes allocated (checksum {sum})");
-        Results.Note("map cell queries: bytes allocated", queryBytes.ToString(CultureInfo.InvariantCulture));
+        Results.Check("map cell queries: bytes allocated", queryBytes.ToString(CultureInfo.InvariantCulture), "0", queryBytes == 0);
         MapManager.Release();
         return 0;
     }

@@ -114,13 +114,13 @@ public sealed class LuaCallBenchmark : IBenchmark
                 if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
             }
 
-            Results.Add(new Figure("Lua: C# -> Lua global, 2 numbers (vs raw KeraLua)", "ns", Compare(n, LayerCSharpToLua, RawCSharpToLua), "<= 1.5x"));
+            Results.Add(new Figure("Lua: C# -> Lua global, 2 numbers (vs raw KeraLua)", "ns", Compare(n, LayerCSharpToLua, RawCSharpToLua), Goal.AtMost(1.5)));
             Results.Add(new Figure("Lua: Lua -> C# static, 3 numbers (vs raw KeraLua)", "ns", Compare(n,
                 count => loop.Run(staticAdd, count),
-                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd"))), "<= 2x"));
+                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd"))), Goal.AtMost(2)));
             Results.Add(new Figure("Lua: Lua -> C# instance method (vs raw KeraLua)", "ns", Compare(n,
                 count => methodLoop.Run(target, count),
-                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef))), "<= 2.5x"));
+                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef))), Goal.AtMost(2.5)));
 
             // The per-frame cost the runtime's updater adds: three calls into empty Lua functions.
             var frame = Best(() =>

@@ -161,7 +161,7 @@ public sealed class RapidJsonBenchmark : IBenchmark
         Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
         Console.WriteLine($"rapidjson.decode into Lua tables: {mb / Paired.Median(p.Ours) * 1000,8:F1} MB/s (median)");
         Console.WriteLine($"Utf8JsonReader building values:   {mb / Paired.Median(p.Baseline) * 1000,8:F1} MB/s (median)");
-        Results.Add(new Figure("rapidjson decode 1 MiB vs value-building reader", "ms", p, "<= 1.5x"));
+        Results.Add(new Figure("rapidjson decode 1 MiB vs value-building reader", "ms", p, Goal.AtMost(1.5)));
         double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
         Results.Note("rapidjson encode of the decoded tables", $"{mb / luaEnc,8:F1} MB/s (includes one decode per round)");
         return 0;

@@ -82,8 +82,8 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
         // Throughput: higher is better, so the pair's ratio reads "ours per baseline" directly.
         var vsLock = Measure.InProcess(() => Round(engine, "engine"), () => Round(lockList, "lock"), rounds: 7, warmRounds: 2, opsPerRound: Threads * PerThread);
         var vsCq = Measure.InProcess(() => Round(engine, "engine"), () => Round(concurrent, "cq"), rounds: 7, warmRounds: 2, opsPerRound: Threads * PerThread);
-        Results.Add(new Figure("main-thread queue vs lock+list (M actions/s)", "M/s", vsLock, ">= 1 (higher is better)", HigherIsBetter: true));
-        Results.Add(new Figure("main-thread queue vs ConcurrentQueue (M actions/s)", "M/s", vsCq, ">= 1 (higher is better)", HigherIsBetter: true));
+        Results.Add(new Figure("main-thread queue vs lock+list (M actions/s)", "M/s", vsLock, Goal.AtLeast(1)));
+        Results.Add(new Figure("main-thread queue vs ConcurrentQueue (M actions/s)", "M/s", vsCq, Goal.AtLeast(1)));
         foreach (var (name, w) in waits)
             Results.Note($"longest single post, {name} (us)", Paired.Range(w, "F1"));
         return 0;

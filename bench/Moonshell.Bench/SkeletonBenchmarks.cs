@@ -181,7 +181,7 @@ public sealed class SkeletonCpuBenchmark : IBenchmark
         Console.WriteLine($"skeleton-cpu: {Characters} characters, {data.Bones.Count} bones, {data.Slots.Count} attachments, {b.VertexCount} vertices each; largest vertex difference runtime/plain {maxDiff:G3}");
 
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 5, opsPerRound: FramesPerRound);
-        Results.Add(new Figure("skeleton cpu frame (100 chars)", "ms", p, "at most 2x, 0 B/frame"));
+        Results.Add(new Figure("skeleton cpu frame (100 chars)", "ms", p, Goal.AtMost(2, bytesPerOp: 0)));
         return 0;
     }
 
@@ -404,7 +404,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             for (int f = 0; f < framesPerRound; f++) RawFrame();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
-        Results.Add(new Figure("skeleton frame incl. animation (100 chars)", "ms", p, "at most 1.2x"));
+        Results.Add(new Figure("skeleton frame incl. animation (100 chars)", "ms", p, Goal.AtMost(1.2)));
         // Drawing alone: the draw list of the posed characters and the device, against the raw triangles.
         var drawOnly = Measure.InProcess(() =>
         {
@@ -423,7 +423,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             for (int f = 0; f < framesPerRound; f++) RawFrame();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
-        Results.Add(new Figure("skeleton drawing only (100 chars)", "ms", drawOnly, "at most 1.2x"));
+        Results.Add(new Figure("skeleton drawing only (100 chars)", "ms", drawOnly, Goal.AtMost(1.2)));
         // Where the engine's frame goes: the skeletons' update and mesh build, the draw list, the device.
         var parts = new List<double>[3] { new(), new(), new() };
         for (int f = 0; f < 60; f++)
@@ -505,7 +505,7 @@ public sealed class SkinRepackBenchmark : IBenchmark
         }
         Console.WriteLine($"skin-repack: {regions.Count} regions into {target.Width}x{target.Height}");
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3);
-        Results.Add(new Figure("skin repack 40 regions -> 1024", "ms", p, "reported"));
+        Results.Add(new Figure("skin repack 40 regions -> 1024", "ms", p, Goal.AtMost(2)));
         return 0;
     }
 }

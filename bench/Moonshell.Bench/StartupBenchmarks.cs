@@ -120,7 +120,7 @@ public sealed class FirstFrameBenchmark : IBenchmark
                     else p.Baseline.Add(LauncherBuilds.TimeToLine(Bare(), BareLine, limit).ms);
                 }
             }
-            Results.Add(new Figure("first splash frame (windowed) vs bare window", "ms", p, "ratio <= 1.3"));
+            Results.Add(new Figure("first splash frame (windowed) vs bare window", "ms", p, Goal.AtMost(1.3)));
             return Paired.Median(p.Ratios) <= 1.3 ? 0 : 1;
         }
         finally
