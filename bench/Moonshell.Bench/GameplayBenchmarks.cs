@@ -77,20 +77,123 @@ internal static class BenchLevel
 }
 
 /// <summary>
-/// 200 actors (1 player, 199 monsters) with their probes on a level of 5,000 colliders: one physics
-/// step of all of them against a plain loop doing the same casts by testing every collider directly.
+/// A uniform grid written plainly, as a skilled engineer would for a level's static colliders: cells
+/// of a fixed size in a dictionary, each holding the colliders whose bounds touch it; a cast visits
+/// the cells under its bounding box and tests each collider once (a stamp per collider).
+/// </summary>
+internal sealed class PlainGrid
+{
+    private readonly float _cell;
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly Collider2D[] _colliders;
+    private readonly int[] _stamp;
+    private int _now;
+
+    public PlainGrid(List<Collider2D> colliders, float cell)
+    {
+        _cell = cell;
+        _colliders = colliders.ToArray();
+        _stamp = new int[_colliders.Length];
+        for (int i = 0; i < _colliders.Length; i++)
+        {
+            var b = _colliders[i].bounds;
+            for (int cx = Cell(b.xMin); cx <= Cell(b.xMax); cx++)
+                for (int cy = Cell(b.yMin); cy <= Cell(b.yMax); cy++)
+                {
+                    long key = Key(cx, cy);
+                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>(4);
+                    list.Add(i);
+                }
+        }
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(v / _cell);
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    public RaycastHit2D Linecast(Vector2 a, Vector2 b, int mask)
+    {
+        RaycastHit2D best = default;
+        best.fraction = float.PositiveInfinity;
+        _now++;
+        int x0 = Cell(MathF.Min(a.X, b.X)), x1 = Cell(MathF.Max(a.X, b.X));
+        int y0 = Cell(MathF.Min(a.Y, b.Y)), y1 = Cell(MathF.Max(a.Y, b.Y));
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cy = y0; cy <= y1; cy++)
+            {
+                if (!_cells.TryGetValue(Key(cx, cy), out var list)) continue;
+                foreach (int i in list)
+                {
+                    if (_stamp[i] == _now) continue;
+                    _stamp[i] = _now;
+                    var c = _colliders[i];
+                    if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
+                    if (c.Linecast(a, b, out var h) && h.fraction < best.fraction) best = h;
+                }
+            }
+        return best;
+    }
+}
+
+/// <summary>
+/// 200 actors (1 player, 199 monsters) with their probes on a level of 5,000 colliders. Two figures:
+/// the actors' probe casts through the engine's broad phase against the same casts through a plain
+/// uniform grid; and a whole physics step of the actors on the level against the same step on a level
+/// of ten times the colliders (it should not grow). Each level in a process of its own.
 /// </summary>
 public sealed class ActorStepBenchmark : IBenchmark
 {
     public string Name => "actor-step";
-    public string Description => "200 actors' physics step on 5,000 colliders vs the same casts testing every collider";
+    public string Description => "200 actors' probe casts: broad phase vs a plain uniform grid; a physics step on 50,000 vs 5,000 colliders";
+
+    private const int Steps = 50;
 
     public int Run(string[] args)
     {
+        switch (Measure.Side(args))
+        {
+            case "ours": return RunStep(50_000);
+            case "baseline": return RunStep(5_000);
+        }
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using (var loop = new EngineLoop())
+        {
+            var (all, actors) = Setup(loop, 5_000);
+            var casts = ProbeCasts(actors);
+            var grid = new PlainGrid(all, 2f);
+            // Both answer the same casts the same way.
+            foreach (var (a, b, mask) in casts)
+            {
+                var x = Physics2D.Linecast(a, b, mask); var y = grid.Linecast(a, b, mask);
+                if (x.isHit != y.isHit || (x.isHit && MathF.Abs(x.fraction - y.fraction) > 1e-4f))
+                    throw new InvalidOperationException($"the plain grid disagrees on the cast {a} -> {b}");
+            }
+            const int repeat = 20;
+            int hits = 0;
+            double Ours()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < repeat; r++) foreach (var (a, b, m) in casts) if (Physics2D.Linecast(a, b, m).isHit) hits++;
+                return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * casts.Count);
+            }
+            double Plain()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < repeat; r++) foreach (var (a, b, m) in casts) if (grid.Linecast(a, b, m).isHit) hits++;
+                return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * casts.Count);
+            }
+            var casting = Measure.InProcess(Ours, Plain, rounds: 9, warmRounds: 5, opsPerRound: repeat * casts.Count);
+            Results.Add(new Figure($"actor probe casts ({casts.Count} per step), broad phase vs plain uniform grid", "ns/cast", casting, Goal.AtMost(1, bytesPerOp: 0)));
+            if (hits < 0) Console.WriteLine(hits);
+        }
+        var pair = Measure.Processes(Name, Measure.DefaultRounds);
+        Results.Add(new Figure("actor step, 200 actors: 50,000 vs 5,000 colliders", "us/step", pair, Goal.AtMost(1.2, bytesPerOp: 0, why: "(flat)")));
+        return 0;
+    }
+
+    private static (List<Collider2D> all, List<Behaviour> actors) Setup(EngineLoop loop, int colliders)
+    {
         RandomSource.Shared = new RandomSource(5);
-        var all = BenchLevel.Build(5000);
+        var all = BenchLevel.Build(colliders);
         var actors = new List<Behaviour>();
         var player = new SceneObject("Player") { Layer = GameLayers.Player };
         player.Transform.Position = new Vector3(10, 0, 0);
@@ -104,49 +207,44 @@ public sealed class ActorStepBenchmark : IBenchmark
         }
         // Let everyone land and start wandering.
         for (int i = 0; i < 200; i++) loop.Step(0.02f);
+        return (all, actors);
+    }
 
+    /// <summary>The probes of one step from where the actors stand: three down, and the monsters' two wall probes.</summary>
+    private static List<(Vector2 a, Vector2 b, int mask)> ProbeCasts(List<Behaviour> actors)
+    {
         int mapMask = GameLayers.Mask("Map"), edgeMask = GameLayers.Mask("Edge");
-        const int steps = 50;
-        var sw = new Stopwatch();
-
-        double Ours()
+        var casts = new List<(Vector2, Vector2, int)>();
+        foreach (var a in actors)
         {
-            sw.Restart();
-            for (int s = 0; s < steps; s++) PhysicsStep(actors);
-            sw.Stop();
-            return sw.Elapsed.TotalMilliseconds * 1000 / steps;
+            var p = a.Transform.Position;
+            var o = new Vector2(p.X, p.Y);
+            for (int k = -1; k <= 1; k++) casts.Add((o + new Vector2(0.2f * k, 0.5f), o + new Vector2(0.2f * k, -0.1f), mapMask));
+            if (a is MonsterController)
+            {
+                casts.Add((o, o - new Vector2(0.25f, 0), edgeMask));
+                casts.Add((o, o + new Vector2(0.25f, 0), edgeMask));
+            }
         }
+        return casts;
+    }
 
-        // The same casts, from the same places, each testing all 5,000 colliders.
-        double Baseline()
+    private static int RunStep(int colliders)
+    {
+        Log.WriteToConsole = false;
+        using var loop = new EngineLoop();
+        var (_, actors) = Setup(loop, colliders);
+        for (int i = 0; i < 500; i++) PhysicsStep(actors);
+        Thread.Sleep(100);
+        var times = new List<double>(9);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 9; r++)
         {
-            sw.Restart();
-            int hits = 0;
-            for (int s = 0; s < steps; s++)
-                foreach (var a in actors)
-                {
-                    var p = a.Transform.Position;
-                    var o = new Vector2(p.X, p.Y);
-                    for (int k = -1; k <= 1; k++)
-                    {
-                        var from = o + new Vector2(0.2f * k, 0.5f);
-                        if (BenchLevel.BruteCast(all, from, o + new Vector2(0.2f * k, -0.1f), mapMask).isHit) hits++;
-                    }
-                    if (a is MonsterController)
-                    {
-                        if (BenchLevel.BruteCast(all, o, o - new Vector2(0.25f, 0), edgeMask).isHit) hits++;
-                        if (BenchLevel.BruteCast(all, o, o + new Vector2(0.25f, 0), edgeMask).isHit) hits++;
-                    }
-                }
-            sw.Stop();
-            if (hits < 0) Console.WriteLine(hits);
-            return sw.Elapsed.TotalMilliseconds * 1000 / steps;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int s = 0; s < Steps; s++) PhysicsStep(actors);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Steps);
         }
-
-        var pair = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3, opsPerRound: steps);
-        Results.Add(new Figure("actor step, 200 actors on 5,000 colliders", "us/step", pair, Goal.AtMost(1, bytesPerOp: 0)));
-        int grounded = actors.Count(a => a is MonsterController m ? m.landState == LandState.GROUNDED : ((PlayerController)a).landState == LandState.GROUNDED);
-        Console.WriteLine($"  {grounded} of {actors.Count} actors grounded after the run");
+        Measure.Report(Paired.Median(times), (double)(GC.GetAllocatedBytesForCurrentThread() - before) / (9 * Steps));
         return 0;
     }
 

@@ -117,6 +117,8 @@ public sealed class ResZipBenchmark : IBenchmark
             rng.NextBytes(b.AsSpan(0, b.Length / 2));
             File.WriteAllBytes(Path.Combine(d, $"f{i}.bytes"), b);
         }
+        // A resource archive carries its resource map; the unpacker moves it into place last.
+        File.WriteAllText(Path.Combine(src, "res_map.txt"), string.Join('\n', Enumerable.Range(0, 2000).Select(i => $"d{i % 40}/f{i}.bytes")));
         var zip = Path.Combine(root, "u.zip");
         ZipFile.CreateFromDirectory(src, zip, CompressionLevel.Optimal, false);
         long len = new FileInfo(zip).Length;
