@@ -373,11 +373,26 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(28, 32, 44, 255));
             Rlgl.SetTexture((uint)texId);
-            // Triangles as quads (raylib's batch draws textured triangles reliably only in quad mode).
-            for (int i = 0; i + 2 < verts.Length; i += 3)
+            // Triangles as quads (raylib's batch draws textured triangles reliably only in quad mode):
+            // the two triangles of a region, (a, b, c) and (c, d, a), go out as one quad; a lone
+            // triangle as a quad with its last corner twice.
+            int sent = 0;
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < verts.Length;)
             {
-                if ((i / 3) % 512 == 0) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(2048); Rlgl.Begin(DrawMode.Quads); }
-                Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 2]);
+                if (sent >= 2048) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(2048); Rlgl.Begin(DrawMode.Quads); sent = 0; }
+                if (i + 5 < verts.Length && verts[i + 3].position == verts[i + 2].position && verts[i + 5].position == verts[i].position
+                    && verts[i + 3].uv == verts[i + 2].uv && verts[i + 5].uv == verts[i].uv)
+                {
+                    Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 4]);
+                    i += 6;
+                }
+                else
+                {
+                    Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 2]);
+                    i += 3;
+                }
+                sent += 4;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
