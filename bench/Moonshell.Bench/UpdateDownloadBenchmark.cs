@@ -173,12 +173,14 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
             var item = AssetBundleManager.ParseResMapLine(line, out _)!;
             mgr.host_res_map[item.name] = item;
         }
+        // The clock starts where the baseline's does: before anything of the phase itself (the
+        // updater's own set-up, its download list and size included).
+        var sw = Stopwatch.StartNew();
         var u = new SceneObject("Updater").AddComponent<AssetbundleUpdater>();
         u.serverResVersion = "2";
         u.BuildDownloadList();
         u.ComputeDownloadSize();
         var frames = new List<double>();
-        var sw = Stopwatch.StartNew();
         var task = u.StartCoroutine(u.StartUpdate());
         var frame = new Stopwatch();
         while (!task.IsDone)
