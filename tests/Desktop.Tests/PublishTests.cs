@@ -177,6 +177,11 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var help = RunClean(Path.Combine(bin, exec[0]), exec.Skip(1).Append("--help"), environment, top, TimeSpan.FromSeconds(30));
         Assert.True(help.ExitCode == 0 && help.Stdout.Contains("Usage:", StringComparison.Ordinal), help.ToString());
 
+        // A crash report a run before this one left in the data folder.
+        var data = Path.Combine(home, ".local", "share", "moonshell");
+        Directory.CreateDirectory(Path.Combine(data, "crash"));
+        File.WriteAllText(Path.Combine(data, "crash", "crash-20270101-000000-000-1-1.txt"), "message: System.InvalidOperationException: crash of an earlier run\n");
+
         var script = Path.Combine(place, "lobby.lua");
         File.WriteAllText(script, LobbyScript);
         var log = Path.Combine(place, "client.log");
@@ -191,8 +196,7 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.DoesNotContain("Target version from", text);
 
         // The data folder is the XDG default under the (empty) home.
-        var data = Path.Combine(home, ".local", "share", "moonshell");
-        Assert.True(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(), "nothing was written to " + data);
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")), "no settings in " + data);
 
         // The error went to the collector the published config names, with its context header.
         Assert.True(release.Collector.WaitForRequests(1, 10_000), "no report reached the collector");
@@ -200,6 +204,8 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.Equal("POST", report.Method);
         Assert.Contains($"clientversion:", report.Body);
         Assert.Contains($"debug_build_ver:{PublishedRelease.Version}", report.Body);
+        Assert.Contains(release.Collector.Requests, r => r.Body.Contains("crash of an earlier run", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(data, "crash", "crash-20270101-000000-000-1-1.txt")), "the sent crash report is still there");
 
         var firstFrame = Regex.Match(text, DesktopHost.FirstFrameLine + @"(\d+) ms");
         Assert.True(firstFrame.Success, "no first-frame line in the log");
