@@ -133,10 +133,10 @@ public static class DeviceIntegrity
     {
         if (localMap.Count == 0) return false;
         var package = PackageMap();
-        var recorded = RecordedDamaged();
+        // A bundle found damaged and not yet repaired: something the game needs has no good copy.
+        if (RecordedDamaged().Count > 0) return false;
         foreach (var (name, item) in localMap)
         {
-            if (recorded.Contains(name)) return false;
             var device = AssetBundleUtility.GetPersistentDataPath(name);
             if (File.Exists(device))
             {
@@ -155,6 +155,7 @@ public static class DeviceIntegrity
     public static void StartDigestPass()
     {
         if (Interlocked.Exchange(ref s_passRunning, 1) == 1) return;
+        _ = ThreadManager.Instance; // drains what the thread hands back
         var items = AssetBundleManager.Instance.local_res_map.Values.ToList();
         var thread = new Thread(() =>
         {
@@ -219,6 +220,7 @@ public static class DeviceIntegrity
         var device = AssetBundleUtility.GetPersistentDataPath(name);
         if (!url.StartsWith("file://", StringComparison.Ordinal) || !File.Exists(device)) return;
         if (!AssetBundleManager.Instance.local_res_map.TryGetValue(name, out var item)) return;
+        _ = ThreadManager.Instance;
         Task.Run(() =>
         {
             var md5 = Md5OfFile(device, throttle: false);
@@ -254,6 +256,7 @@ public static class DeviceIntegrity
         }
         lock (s_gate)
             if (!s_repairing.Add(name)) return;
+        _ = ThreadManager.Instance;
         var url = Setting.SERVER_RESOURCE_ADDR + "v" + version + "/" + name;
         var path = AssetBundleUtility.GetPersistentDataPath(name);
         var www = Engine.Web.WebRequest.Get(url, UpdateLimits.Bundle(item.size));
