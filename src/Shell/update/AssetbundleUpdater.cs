@@ -394,18 +394,18 @@ public sealed class AssetbundleUpdater : Behaviour
             if (fault is null)
             {
                 bool signed = !string.IsNullOrEmpty(mapPublicKey);
-                var map = WebRequest.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
-                var sig = signed ? WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record) : null;
+                var map = _mapCache.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
+                var sig = signed ? _sigCache.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record) : null;
                 yield return map;
                 if (sig is not null) yield return sig;
-                if (!string.IsNullOrEmpty(map.Error)) fault = UpdateFault.FromRequest(map);
+                var mapBytes = _mapCache.Body(map);
+                var sigBytes = sig is null ? null : _sigCache.Body(sig);
+                if (mapBytes is null) fault = UpdateFault.FromRequest(map);
                 // A signature that could not be fetched for want of an answer is the network's fault;
                 // one the server does not have (404) leaves the map unverifiable.
-                else if (sig is not null && !string.IsNullOrEmpty(sig.Error) && sig.StatusCode == 0) fault = UpdateFault.FromRequest(sig);
+                else if (sig is not null && sigBytes is null && sig.StatusCode == 0) fault = UpdateFault.FromRequest(sig);
                 else
                 {
-                    var mapBytes = map.Bytes;
-                    var sigBytes = sig is not null && string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
                     var items = VerifyServerMap(mapBytes, sigBytes, out var release, out var problem);
                     if (items is not null)
                     {
@@ -430,6 +430,12 @@ public sealed class AssetbundleUpdater : Behaviour
             if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }
         }
     }
+
+    /// <summary>
+    /// The last map and signature fetched, asked for again with their ETag: a server whose files have
+    /// not changed answers 304 without a body, so trying a refused map again costs a few headers.
+    /// </summary>
+    private readonly ConditionalFetch _mapCache = new(), _sigCache = new();
 
     /// <summary>The settings key of the highest release this device installed; releases below it are refused.</summary>
     public const string InstalledReleaseKey = "installed_release";
@@ -936,5 +942,32 @@ public sealed class AssetbundleUpdater : Behaviour
         startGame?.Invoke();
         Logger.Log("StartGame End");
         EngineObject.Destroy(SceneObject, 0.2f);
+    }
+}
+
+/// <summary>
+/// One file fetched again and again (the map, its signature): the request carries the ETag of the
+/// last answer, and a 304 stands for the body kept from it.
+/// </summary>
+internal sealed class ConditionalFetch
+{
+    private string? _url, _etag;
+    private byte[]? _body;
+
+    public WebRequest Get(string url, WebLimits limits)
+    {
+        var headers = _url == url && _etag is not null ? new Dictionary<string, string> { ["If-None-Match"] = _etag } : null;
+        return WebRequest.Send("GET", url, null, null, headers, -1, limits);
+    }
+
+    /// <summary>The body of a finished request (the kept one for a 304); null when it failed. A new body is kept with its ETag.</summary>
+    public byte[]? Body(WebRequest www)
+    {
+        if (www.StatusCode == 304 && _url == www.Url && _body is not null) return _body;
+        if (!string.IsNullOrEmpty(www.Error)) return null;
+        _url = www.Url;
+        _body = www.Bytes;
+        _etag = www.ResponseHeaders.TryGetValue("ETag", out var tag) && tag.Length > 0 ? tag : null;
+        return _body;
     }
 }

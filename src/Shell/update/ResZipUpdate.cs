@@ -181,6 +181,8 @@ namespace Korvex
                 yield break;
             }
             _playerAsked = updater.LastAsked;
+            // Refused content: the next try reads the server's record again, so a new one is noticed.
+            if (fault.Kind == UpdateFaultKind.Refused) _resLength = 0;
             ThreadManager.RunThread(DownloadResZipThread);
         }
 
