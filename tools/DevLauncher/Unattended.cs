@@ -27,8 +27,8 @@ public static class Unattended
         if L ~= nil and not L.unattended then
           L.unattended = true
           local show = L.ShowCheck
-          L.ShowCheck = function(title, message, button, flag)
-            show(title, message, button, flag)
+          L.ShowCheck = function(title, message, button, flag, ...)
+            show(title, message, button, flag, ...)
             print("Unattended: pressing '" .. button .. "' on '" .. title .. "'")
             CS.LuaManager.Instance.SceneObject:DelayInvoke({{PressAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, function() L.PressDialogButton() end)
           end
