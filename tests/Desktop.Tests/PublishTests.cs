@@ -47,6 +47,8 @@ public sealed class PublishedRelease : IDisposable
             ServerUrl = ContentServer.BaseAddress.ToString(),
             GameServer = "127.0.0.1:" + GamePort,
             ReportUrl = Collector.Url,
+            Font = CarriedFont,
+            LatinFont = CarriedLatinFont,
             RepoRoot = SampleContent.RepoRoot,
             KeyDir = Path.Combine(Root, "keys"),
             BuildDir = Path.Combine(Root, "build"),
@@ -55,6 +57,10 @@ public sealed class PublishedRelease : IDisposable
         PublishTime = clock.Elapsed;
         Wait.For(() => Accepts(GamePort), "the game server listening", TimeSpan.FromSeconds(30));
     }
+
+    /// <summary>The fonts the downloads carry: the ones the suite's machine setup installs (.ci/install-deps.sh).</summary>
+    public const string CarriedFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string CarriedLatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     public string Root { get; }
     public string Out { get; }
@@ -167,8 +173,9 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.True(File.Exists(Path.Combine(top, f)), f + " is missing");
         CheckManifest(top, File.ReadAllText(Path.Combine(top, Publisher.ManifestFileName)));
 
-        // The only programs reachable: what the font lookup runs. No dotnet anywhere on PATH.
-        foreach (var tool in new[] { "fc-list", "fc-match", "sh" })
+        // The only program reachable is the shell the menu entry runs: no dotnet, and no fontconfig
+        // either (the download carries its fonts).
+        foreach (var tool in new[] { "sh" })
             if (File.Exists("/usr/bin/" + tool)) File.CreateSymbolicLink(Path.Combine(bin, tool), "/usr/bin/" + tool);
         var environment = new Dictionary<string, string> { ["DISPLAY"] = xvfb.Display, ["HOME"] = home, ["PATH"] = bin };
 
@@ -191,6 +198,7 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.True(run.ExitCode == 0, run + "\n--- log ---\n" + text);
         Assert.Contains("Published: in the lobby as ", run.Stdout + text);
         Assert.Contains("GameMain: game screen shown", text);
+        Assert.Contains($"Text font: {top}/fonts/DroidSansFallbackFull.ttf + {top}/fonts/DejaVuSans.ttf", text);
         // The release on the server is the one the client carries: nothing to download.
         Assert.Contains($"TryGetTargetVersion:version.txt", text);
         Assert.DoesNotContain("Target version from", text);
@@ -235,6 +243,8 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         AssertIco(Read(zip, top + "moonshell.ico"));
         var config = PublishedConfigOf(Read(zip, top + PublishedConfig.FileName));
         Assert.Equal("assets", config.Assets);
+        Assert.Equal("fonts/DroidSansFallbackFull.ttf", config.Font);
+        Assert.NotNull(zip.GetEntry(top + config.Font));
         CheckManifest(zip, top, top + Publisher.ManifestFileName);
     }
 
@@ -269,6 +279,8 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         // The config beside the program points at the content in Resources.
         var config = PublishedConfigOf(Read(zip, top + "Contents/MacOS/" + PublishedConfig.FileName));
         Assert.Equal("../Resources/assets", config.Assets);
+        Assert.Equal("../Resources/fonts/DejaVuSans.ttf", config.LatinFont);
+        Assert.NotNull(zip.GetEntry(top + "Contents/Resources/fonts/DejaVuSans.ttf"));
         Assert.NotNull(zip.GetEntry(top + "Contents/Resources/assets/package_name.bytes"));
         CheckManifest(zip, top, top + "Contents/Resources/" + Publisher.ManifestFileName);
     }

@@ -24,6 +24,12 @@ public sealed record PublishOptions
     /// <summary>Where the client posts its error and crash reports.</summary>
     public string? ReportUrl { get; init; }
 
+    /// <summary>A Traditional Chinese font (TTF/OTF/TTC) the clients carry, so no player needs one installed; its licence must allow that.</summary>
+    public string? Font { get; init; }
+
+    /// <summary>A Latin font carried to back <see cref="Font"/> when that has no Latin letters.</summary>
+    public string? LatinFont { get; init; }
+
     /// <summary>The game's name: window title, menu entry, macOS bundle name.</summary>
     public string Name { get; init; } = Publisher.DefaultName;
 
@@ -89,6 +95,11 @@ public static class Publisher
         if (string.IsNullOrWhiteSpace(o.Name) || o.Name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Name.IndexOfAny(['\n', '\r']) >= 0)
             throw new PublishException($"the name '{o.Name}' cannot be a file name");
         if (o.Targets.Count == 0) throw new PublishException("no target to build");
+        foreach (var font in new[] { o.Font, o.LatinFont })
+            if (font is not null && !File.Exists(font)) throw new PublishException($"no font file '{font}'");
+        if (o.LatinFont is not null && o.Font is null) throw new PublishException("a Latin font backs a main font: give --font too");
+        if (o.Font is not null && o.LatinFont is not null && Path.GetFileName(o.Font) == Path.GetFileName(o.LatinFont))
+            throw new PublishException("the two fonts need different file names");
         var repo = o.RepoRoot ?? FindRepo() ?? throw new PublishException("the repository (with src/Desktop/Desktop.csproj) is not above the working folder; run it from the repository");
         var hostProject = Path.Combine(repo, "src", "Desktop", "Desktop.csproj");
         if (!File.Exists(hostProject)) throw new PublishException($"no product host at {hostProject}");
@@ -230,6 +241,16 @@ public static class Publisher
         foreach (var lib in target.NativeLibraries)
             if (!File.Exists(Path.Combine(programDir, lib))) throw new PublishException($"{target}: the build has no {lib}");
         CopyTree(package, Path.Combine(resourcesDir, "assets"));
+        // Fonts lie beside the content; the config names them relative to the program.
+        string? Carry(string? font)
+        {
+            if (font is null) return null;
+            var fonts = Path.Combine(resourcesDir, "fonts");
+            Directory.CreateDirectory(fonts);
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+            return Path.GetRelativePath(programDir, Path.Combine(fonts, Path.GetFileName(font))).Replace('\\', '/');
+        }
+        cfg = cfg with { Font = Carry(o.Font), LatinFont = Carry(o.LatinFont) };
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(programDir, PublishedConfig.FileName), cfg.ToJson() + "\n", utf8);
         switch (target.System)
