@@ -193,6 +193,7 @@ public sealed class DesktopHost
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
+        LuaDebug.LuaDevTools? tools = null;
         try
         {
             // Without a frame limit the loop would spin as fast as it can; the boot scene sets its own rate later.
@@ -200,10 +201,16 @@ public sealed class DesktopHost
             Application.TargetFrameRate = Options.Headless && Options.Frames > 0 ? -1 : 60;
             loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
             ConfigureLoop?.Invoke(loop);
+            tools = StartDevTools(loop);
             loop.Scenes.LoadSceneNow(0);
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
             Log.Info($"Moonshell stopped after {FramesRun} frames");
+        }
+        catch (HostOptionsException e)
+        {
+            _stderr.WriteLine($"Moonshell.Desktop: {e.Message}");
+            return ExitUsage;
         }
         catch (Exception e)
         {
@@ -213,6 +220,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            tools?.Dispose();
             loop.Dispose();
             Loop = null;
         }
@@ -222,6 +230,31 @@ public sealed class DesktopHost
             return ExitFailure;
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// The script debugger (<c>--debug-port</c>) and profiler (<c>--profile</c>), when asked for. While a
+    /// script is stopped the window shows the last frame again, so it keeps answering. Throws
+    /// <see cref="HostOptionsException"/> when the port is taken.
+    /// </summary>
+    private LuaDebug.LuaDevTools? StartDevTools(EngineLoop loop)
+    {
+        LuaDebug.LuaDevTools? tools;
+        try
+        {
+            tools = LuaDebug.LuaDevTools.Start(new LuaDebug.LuaDevToolsOptions
+            {
+                DebugPort = Options.DebugPort,
+                ProfilePath = Options.ProfilePath,
+                SourceRoots = Options.DebugSourceRoots,
+            }, loop);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new HostOptionsException($"option --debug-port: cannot listen on 127.0.0.1:{Options.DebugPort}: {e.Message}");
+        }
+        if (tools?.Debugger is { } debugger && _window is { } window) debugger.PresentWhileStopped = window.PresentHeldFrame;
+        return tools;
     }
 
     /// <summary>The <c>--lua</c> script: at once without the boot sequence, else once the launcher has been required.</summary>

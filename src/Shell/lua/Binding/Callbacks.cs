@@ -32,6 +32,26 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Overrun = &OverrunImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Track = &TrackImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Untrack = &UntrackImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> LineHook = &LineHookImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ErrorHook = &ErrorHookImpl;
+
+    /// <summary>Called by the hook on a line the developer tools asked for. Argument: the line.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int LineHookImpl(IntPtr L)
+    {
+        try { Env(L).DispatchLine(L, (int)lua_tointegerx(L, 1, null)); }
+        catch { }
+        return 0;
+    }
+
+    /// <summary>Called by the error handler while the developer tools stop on errors; the error's function is at level 2.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ErrorHookImpl(IntPtr L)
+    {
+        try { Env(L).DispatchError(L, 2); }
+        catch { }
+        return 0;
+    }
 
     /// <summary>Argument: what coroutine.resume was given. Result: true when it is a thread, now noted as running.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -57,7 +77,9 @@ internal static unsafe class Callbacks
     {
         try
         {
-            var msg = Env(L).Overrun();
+            var env = Env(L);
+            env.DispatchCount(L);
+            var msg = env.Overrun();
             if (msg is null) lua_pushnil(L);
             else LuaNative.PushString(L, msg);
         }

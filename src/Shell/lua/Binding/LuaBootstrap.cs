@@ -4,7 +4,7 @@ namespace LuaBinding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun, track, untrack = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook = ...
 local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
@@ -236,9 +236,19 @@ end
 -- is still the one over budget and raises the error from Lua (no C# frame is crossed), again at each
 -- instruction, so that a pcall inside the script cannot swallow it. A hook left on from a call that
 -- is over switches itself off.
+--
+-- The developer tools (a debugger, a profiler) share this hook: C# sets in `dev` (through devhooks)
+-- whether every line or only some lines call linehook (lines with a breakpoint), and the mask and
+-- count every thread goes back to; with no tools attached that is "no hook", as before.
 local hook
-local function off() sethook(hook, "", 0) end
-hook = function()
+local dev = { all = false, lines = {}, mask = "", count = 0 }
+local function off() sethook(hook, dev.mask, dev.count) end
+hook = function(event, line)
+  if event == "line" then
+    if dev.all or dev.lines[line] then linehook(line)
+    elseif dev.mask == "" then off() end
+    return
+  end
   local msg = overrun()
   if msg then
     -- Raised at the script's position: past the binding's own wrappers (a wrapper runs when a C
@@ -255,6 +265,18 @@ hook = function()
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
 sethook(hook, "", 1 << 30)
+local gmatch_native = string.gmatch
+local function devhooks(all, lines, mask, count)
+  local set = {}
+  for n in gmatch_native(lines, "%d+") do set[tonumber(n)] = true end
+  dev.all, dev.lines, dev.mask, dev.count = all, set, mask, count
+end
+-- The message handler of calls from C# while the debugger stops on errors: tells it first, with the
+-- stack still standing, then gives the traceback debug.traceback gives.
+local function errhandler(m)
+  errhook()
+  return traceback(m, 2)
+end
 local cocreate, coresume, cowrap, costatus, coclose = coroutine.create, coroutine.resume, coroutine.wrap, coroutine.status, coroutine.close
 -- A hook function belongs to one thread: each new coroutine registers it first thing.
 local function guarded(f)
@@ -291,7 +313,7 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, errhandler = errhandler, devhooks = devhooks, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
 }
 """;
