@@ -246,6 +246,7 @@ public sealed class DesktopHost
             {
                 DebugPort = Options.DebugPort,
                 ProfilePath = Options.ProfilePath,
+                ProfileEvery = Options.ProfileEvery,
                 SourceRoots = Options.DebugSourceRoots,
             }, loop);
         }

@@ -58,6 +58,8 @@ public sealed record HostOptions
           --debug-sources DIR the content folder the scripts' asset names are mapped back to for the editor
           --profile FILE      sample the running scripts and write a report by self and total time to FILE when the
                               host stops, and the folded stacks (for flame graphs) beside it as .folded
+          --profile-every N   sample every N Lua instructions instead of every millisecond (exact for light
+                              scripts, but a count hook slows the scripts down; see the bench lua-profiler)
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
@@ -109,6 +111,9 @@ public sealed record HostOptions
 
     /// <summary>Where the script profile goes (<c>--profile</c>); null: no profiler.</summary>
     public string? ProfilePath { get; init; }
+
+    /// <summary>0: the profiler samples by time; above 0: every that many instructions (<c>--profile-every</c>).</summary>
+    public int ProfileEvery { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
@@ -242,6 +247,15 @@ public sealed record HostOptions
                     RequireDeveloperTools(name);
                     o = o with { ProfilePath = FullPath(name, Value()) };
                     break;
+                case "--profile-every":
+                {
+                    RequireDeveloperTools(name);
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
+                        throw new HostOptionsException($"option --profile-every needs a whole number of instructions above 0, not '{text}'");
+                    o = o with { ProfileEvery = every };
+                    break;
+                }
                 case "--click":
                 {
                     var text = Value();
@@ -270,6 +284,8 @@ public sealed record HostOptions
             }
         }
 
+        if (o.ProfileEvery > 0 && o.ProfilePath is null)
+            throw new HostOptionsException("option --profile-every needs --profile FILE");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
         more?.Validate(o);

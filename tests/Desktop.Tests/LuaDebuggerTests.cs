@@ -142,4 +142,77 @@ public class LuaDebuggerTests
         Assert.Contains("PlayLevel: done", host.Stdout);
         Assert.Contains("Debugger: the editor disconnected; the game goes on", host.Stdout);
     }
+
+    /// <summary>Waits in the lobby for the test's go, then runs a level script with a bad argument through the host (the error reaches C#).</summary>
+    private const string ErrorDriver = """
+        local DRIVER = [==[
+        local myEnv = CS.LuaManager.Instance:GetLuaEnv()
+        CS.CoroutineSystem.Instance:Creat(function()
+            while not (GameMain ~= nil and GameMain.screen ~= nil) do
+                if not rawequal(CS.LuaManager.Instance:GetLuaEnv(), myEnv) then return end
+                if LauncherMain ~= nil and LauncherMain.pendingFlag then pcall(LauncherMain.PressDialogButton) end
+                coroutine.yield(nil)
+            end
+            print("ErrorTest: in the lobby")
+            while not ErrorTestGo do coroutine.yield(nil) end
+            CS.LuaManager.Instance:SafeDoString("require('Game.Adventure').Start(nil)")
+            local screen = CS.ScriptErrorScreen.instance
+            print("ErrorTest: error screen " .. tostring(screen.Visible))
+            CS.Engine.Application.Quit(0)
+        end)
+        ]==]
+        local lastEnv = nil
+        CS.CoroutineSystem.Instance:Creat(function()
+            while true do
+                local env = CS.LuaManager.Instance:GetLuaEnv()
+                if not rawequal(env, lastEnv) then lastEnv = env CS.LuaManager.Instance:SafeDoString(DRIVER) end
+                coroutine.yield(nil)
+            end
+        end)
+        """;
+
+    [Fact]
+    public void AScriptErrorThatReachesTheHostStopsWithItsStackThenGoesOnToTheErrorScreenWithoutTheBudgetFiring()
+    {
+        using var tmp = new TempFolder();
+        var driver = tmp.File("error-driver.lua");
+        File.WriteAllText(driver, ErrorDriver);
+        int port = DapTestClient.FreePort();
+        // A short call budget: the stop lasts longer than it, and the script must not be stopped for that.
+        using var host = new RunningHost(["--headless", "--data", tmp.File("data"), "--debug-port", port.ToString(), "--lua-budget", "1", "--lua", driver]);
+        using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
+        dap.Request("initialize", new JsonObject { ["clientID"] = "test", ["adapterID"] = "moonshell" });
+        dap.Request("launch", new JsonObject());
+        dap.Request("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("errors") });
+        dap.Request("configurationDone");
+        dap.WaitEvent("output", StopTimeout, match: e => e["body"]!["output"]!.GetValue<string>().StartsWith("ErrorTest: in the lobby", StringComparison.Ordinal), alive: () => host.Running);
+        // Not stopped: an expression runs in the game's globals between frames.
+        dap.Request("evaluate", new JsonObject { ["expression"] = "ErrorTestGo = true", ["context"] = "repl" });
+
+        var (stop, _) = dap.WaitEvent("stopped", TimeSpan.FromSeconds(60), alive: () => host.Running);
+        Assert.Equal("exception", stop["body"]!["reason"]!.GetValue<string>());
+        var text = stop["body"]!["text"]!.GetValue<string>();
+        Assert.Contains("attempt to index a nil value", text);
+        int thread = Int(stop["body"]!["threadId"]);
+        // The error came from the driver's coroutine: it is a thread of its own beside the main one.
+        var threads = dap.Request("threads")["body"]!["threads"]!.AsArray().Select(t => Int(t!["id"])).ToList();
+        Assert.Contains(1, threads);
+        Assert.Contains(thread, threads);
+        Assert.NotEqual(1, thread);
+        var top = dap.TopFrame(thread);
+        Assert.Equal(AdventurePath, top["source"]!["path"]!.GetValue<string>());
+        Assert.Equal(LineOf(AdventurePath, "A.coinList = level.coins or A.COINS"), Int(top["line"]));
+        var locals = dap.Variables(dap.Scopes(Int(top["id"]))["Locals"]);
+        Assert.Equal("nil", locals["level"]["value"]!.GetValue<string>());
+
+        // Stopped for longer than the call budget: the budget does not fire meanwhile or after.
+        Thread.Sleep(2500);
+        dap.Request("continue");
+        int exit = host.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(exit == 0, host.ToString());
+        // The error went on to C# as before: logged and on the error screen.
+        Assert.Matches(@"SafeDoString\(require\('Game.Adventure'\).Start\(nil\)\) Error : Game/Adventure\.lua:\d+: attempt to index a nil value", host.Stdout);
+        Assert.Contains("ErrorTest: error screen true", host.Stdout);
+        Assert.DoesNotContain("call budget", host.Stdout);
+    }
 }

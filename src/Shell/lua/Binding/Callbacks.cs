@@ -34,12 +34,26 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Untrack = &UntrackImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> LineHook = &LineHookImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ErrorHook = &ErrorHookImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Rebase = &RebaseImpl;
+
+    /// <summary>Called when the budget's hook switches itself off: the thread goes back to the developer tools' hook.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RebaseImpl(IntPtr L)
+    {
+        try { Env(L).Rebase(L); }
+        catch { }
+        return 0;
+    }
 
     /// <summary>Called by the hook on a line the developer tools asked for. Argument: the line.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int LineHookImpl(IntPtr L)
     {
-        try { Env(L).DispatchLine(L, (int)lua_tointegerx(L, 1, null)); }
+        try
+        {
+            int line = (int)lua_tointegerx(L, 1, null);
+            if (LuaEnv.WantsLine(line)) Env(L).DispatchLine(L, line, 2);
+        }
         catch { }
         return 0;
     }
@@ -78,7 +92,7 @@ internal static unsafe class Callbacks
         try
         {
             var env = Env(L);
-            env.DispatchCount(L);
+            env.DispatchCount(L, 2);
             var msg = env.Overrun();
             if (msg is null) lua_pushnil(L);
             else LuaNative.PushString(L, msg);

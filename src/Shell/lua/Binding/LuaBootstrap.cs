@@ -4,7 +4,7 @@ namespace LuaBinding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase = ...
 local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
@@ -237,16 +237,18 @@ end
 -- instruction, so that a pcall inside the script cannot swallow it. A hook left on from a call that
 -- is over switches itself off.
 --
--- The developer tools (a debugger, a profiler) share this hook: C# sets in `dev` (through devhooks)
--- whether every line or only some lines call linehook (lines with a breakpoint), and the mask and
--- count every thread goes back to; with no tools attached that is "no hook", as before.
+-- The developer tools (a debugger, a profiler) have a hook of their own in C#, which never raises;
+-- while the budget's hook is on it takes the tools' line events too. Switching this hook off puts
+-- the thread back on the tools' hook (rebase), or on none when no tool runs.
 local hook
-local dev = { all = false, lines = {}, mask = "", count = 0 }
-local function off() sethook(hook, dev.mask, dev.count) end
+local tools = { false } -- [1]: whether a tool's hook runs (set by C#)
+local function off()
+  sethook(hook, "", 0)
+  if tools[1] then rebase() end
+end
 hook = function(event, line)
   if event == "line" then
-    if dev.all or dev.lines[line] then linehook(line)
-    elseif dev.mask == "" then off() end
+    linehook(line)
     return
   end
   local msg = overrun()
@@ -265,12 +267,6 @@ hook = function(event, line)
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
 sethook(hook, "", 1 << 30)
-local gmatch_native = string.gmatch
-local function devhooks(all, lines, mask, count)
-  local set = {}
-  for n in gmatch_native(lines, "%d+") do set[tonumber(n)] = true end
-  dev.all, dev.lines, dev.mask, dev.count = all, set, mask, count
-end
 -- The message handler of calls from C# while the debugger stops on errors: tells it first, with the
 -- stack still standing, then gives the traceback debug.traceback gives.
 local function errhandler(m)
@@ -313,7 +309,7 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, errhandler = errhandler, devhooks = devhooks, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, errhandler = errhandler, tools = tools, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
 }
 """;

@@ -70,7 +70,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushClosure(L, Callbacks.Untrack);
             PushClosure(L, Callbacks.LineHook);
             PushClosure(L, Callbacks.ErrorHook);
-            if (PCall(L, 9, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.Rebase);
+            if (PCall(L, 10, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
@@ -81,7 +82,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _traceback = Take("traceback");
             _plainTraceback = RefFromRegistry(L, _traceback);
             _errorHandler = Take("errhandler");
-            _devHooks = Take("devhooks");
+            _toolsFlag = Take("tools");
             _guarded = Take("guarded");
             _wrap1 = Take("wrap1");
             _wrapN = Take("wrapN");
@@ -97,6 +98,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _hookf = lua_gethook(L);
             lua_sethook(L, IntPtr.Zero, 0, 0);
             LuaPatterns.Install(this, L);
+            // The tools' C hook finds the environment of any thread through the registry.
+            lua_pushinteger(L, Id);
+            lua_rawsetp(L, LUA_REGISTRYINDEX, EnvKey);
             BudgetWatchdog.Register(this);
         }
         catch

@@ -180,6 +180,20 @@ internal static unsafe class LuaNative
     public static extern IntPtr lua_gethook(IntPtr L);
 
     public const int LUA_MASKLINE = 1 << 2;
+    public const int LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookmask(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookcount(IntPtr L);
+
+    /// <summary>Pushes registry[p] (raw: no metamethod, no allocation).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
 
     /// <summary>Pushes the value of local <paramref name="n"/> of the frame in <paramref name="ar"/> and returns its name; null (nothing pushed) past the last.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -380,19 +380,19 @@ public sealed unsafe class LuaDebugger : IDisposable
 
     // ---- the hook's events ----
 
-    /// <summary>A line event (the line's function at level 2 of <paramref name="L"/>).</summary>
-    public void OnLine(LuaEnv env, IntPtr L, int line)
+    /// <summary>A line event (the line's function at <paramref name="level"/> of <paramref name="L"/>).</summary>
+    public void OnLine(LuaEnv env, IntPtr L, int line, int level)
     {
         if (_busy) return;
         if (_pauseRequested || _pausePending)
         {
             _pauseRequested = false;
             _pausePending = false;
-            StopAt(env, L, 2, "pause", null, null);
+            StopAt(env, L, level, "pause", null, null);
             return;
         }
         byte* ar = stackalloc byte[256];
-        if (lua_getstack(L, 2, ar) == 0) return;
+        if (lua_getstack(L, level, ar) == 0) return;
         var S = "S\0"u8;
         fixed (byte* w = S) lua_getinfo(L, w, ar);
         var source = DebugString(ar, DebugSourceOffset);
@@ -404,11 +404,11 @@ public sealed unsafe class LuaDebugger : IDisposable
             foreach (var bp in list)
             {
                 if (bp.Line != line) continue;
-                if (Hits(env, L, bp)) (hit ??= new()).Add(bp.Id);
+                if (Hits(env, L, level, bp)) (hit ??= new()).Add(bp.Id);
             }
             if (hit is not null)
             {
-                StopAt(env, L, 2, "breakpoint", null, hit);
+                StopAt(env, L, level, "breakpoint", null, hit);
                 return;
             }
         }
@@ -416,23 +416,23 @@ public sealed unsafe class LuaDebugger : IDisposable
         bool stop = _step switch
         {
             Step.In => true,
-            Step.Over => L == _stepThread ? LuaInspector.Depth(L, 2) <= _stepDepth : !StillRunning(env, _stepThread),
-            Step.Out => L == _stepThread ? LuaInspector.Depth(L, 2) < _stepDepth : !StillRunning(env, _stepThread),
+            Step.Over => L == _stepThread ? LuaInspector.Depth(L, level) <= _stepDepth : !StillRunning(env, _stepThread),
+            Step.Out => L == _stepThread ? LuaInspector.Depth(L, level) < _stepDepth : !StillRunning(env, _stepThread),
             _ => false,
         };
-        if (stop) StopAt(env, L, 2, "step", null, null);
+        if (stop) StopAt(env, L, level, "step", null, null);
     }
 
     /// <summary>Whether a thread being stepped over still runs (it may have yielded or ended; then the next line anywhere stops).</summary>
     private static bool StillRunning(LuaEnv env, IntPtr thread) => env.RunningThreads().Contains(thread);
 
     /// <summary>A count event: a pause asked for while a script ran.</summary>
-    public void OnCount(LuaEnv env, IntPtr L)
+    public void OnCount(LuaEnv env, IntPtr L, int level)
     {
         if (_busy || !(_pausePending || _pauseRequested)) return;
         _pausePending = false;
         _pauseRequested = false;
-        StopAt(env, L, 2, "pause", null, null);
+        StopAt(env, L, level, "pause", null, null);
     }
 
     /// <summary>An error on its way to C#.</summary>
@@ -455,7 +455,7 @@ public sealed unsafe class LuaDebugger : IDisposable
     }
 
     /// <summary>Whether a breakpoint on the current line stops: its condition, its hit count; a log point logs and never stops.</summary>
-    private bool Hits(LuaEnv env, IntPtr L, Breakpoint bp)
+    private bool Hits(LuaEnv env, IntPtr L, int level, Breakpoint bp)
     {
         LuaInspector? inspector = null;
         LuaFrame? frame = null;
@@ -466,7 +466,7 @@ public sealed unsafe class LuaDebugger : IDisposable
             {
                 inspector = LuaInspector.Open(env, _sources);
                 if (inspector is null) return false;
-                frame = inspector.Frames(L, 2).FirstOrDefault();
+                frame = inspector.Frames(L, level).FirstOrDefault();
                 if (frame is null) return false;
             }
             if (bp.Condition is not null && !inspector!.IsTrue(frame!, bp.Condition, out var error))

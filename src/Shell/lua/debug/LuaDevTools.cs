@@ -12,8 +12,8 @@ public sealed record LuaDevToolsOptions
     /// <summary>Where the profiler's report goes when the host stops (<c>--profile</c>); null: no profiler.</summary>
     public string? ProfilePath { get; init; }
 
-    /// <summary>Instructions between profiler samples.</summary>
-    public int ProfileEvery { get; init; } = LuaProfiler.DefaultEvery;
+    /// <summary>0: the profiler samples by time; above 0: every that many instructions (<c>--profile-every</c>).</summary>
+    public int ProfileEvery { get; init; }
 
     /// <summary>Content folders the script asset names are mapped back to (for the editor).</summary>
     public IReadOnlyList<string> SourceRoots { get; init; } = Array.Empty<string>();
@@ -66,6 +66,7 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
         LuaEnv.Opened += OnOpened;
         LuaEnv.HookClient = this;
         loop.AddHook(FramePhase.Input, OnFrame);
+        Profiler?.Start(LiveEnvs);
     }
 
     /// <summary>Starts what <paramref name="options"/> ask for on <paramref name="loop"/>; null when they ask for nothing.</summary>
@@ -75,7 +76,9 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
         var tools = new LuaDevTools(options, loop);
         Current = tools;
         if (tools._channel is not null) Log.Info($"Debugger: listening on 127.0.0.1:{tools._channel.Port} (Debug Adapter Protocol)");
-        if (tools.Profiler is not null) Log.Info($"Profiler: sampling the scripts every {tools.Profiler.Every} instructions; the report goes to {options.ProfilePath}");
+        if (tools.Profiler is not null) Log.Info(tools.Profiler.ByTime
+            ? $"Profiler: sampling the scripts every {LuaProfiler.Period.TotalMilliseconds:0.#} ms; the report goes to {options.ProfilePath}"
+            : $"Profiler: sampling the scripts every {tools.Profiler.Every} instructions; the report goes to {options.ProfilePath}");
         return tools;
     }
 
@@ -121,12 +124,12 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
         Debugger.Pump();
     }
 
-    void ILuaHookClient.OnLine(LuaEnv env, IntPtr L, int line) => Debugger?.OnLine(env, L, line);
+    void ILuaHookClient.OnLine(LuaEnv env, IntPtr L, int line, int level) => Debugger?.OnLine(env, L, line, level);
 
-    void ILuaHookClient.OnCount(LuaEnv env, IntPtr L)
+    void ILuaHookClient.OnCount(LuaEnv env, IntPtr L, int level)
     {
-        if (Debugger is not { IsStopped: true }) Profiler?.OnCount(env, L);
-        Debugger?.OnCount(env, L);
+        if (Debugger is not { IsStopped: true }) Profiler?.OnCount(env, L, level);
+        Debugger?.OnCount(env, L, level);
     }
 
     void ILuaHookClient.OnError(LuaEnv env, IntPtr L, int level) => Debugger?.OnError(env, L, level);
@@ -140,6 +143,7 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
         LuaEnv.Opened -= OnOpened;
         if (ReferenceEquals(LuaEnv.HookClient, this)) LuaEnv.HookClient = null;
         if (EngineLoop.IsMainThread || EngineLoop.Current is null) ApplyAll();
+        Profiler?.Dispose();
         if (Profiler is not null && _profilePath is not null)
         {
             try
