@@ -92,7 +92,7 @@ internal static unsafe class Callbacks
         try
         {
             var env = Env(L);
-            env.DispatchCount(L, 2);
+            if (lua_toboolean(L, 1) != 0) env.DispatchCount(L, 2);
             var msg = env.Overrun();
             if (msg is null) lua_pushnil(L);
             else LuaNative.PushString(L, msg);
