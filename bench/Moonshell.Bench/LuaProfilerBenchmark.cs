@@ -57,13 +57,12 @@ public sealed class LuaProfilerBenchmark : IBenchmark
         {
             for (int i = 0; i < n; i++) f.Run(0.016);
         }
-        Paired Compare(string name, string goal, double limit)
+        Paired Compare(string name, double limit)
         {
             var p = Measure.PerCall(frames, n => Frames(hookedWork, n), n => Frames(plainWork, n), warmCalls: frames);
             for (int i = 0; i < p.Ours.Count; i++) { p.Ours[i] /= 1000; p.Baseline[i] /= 1000; }
-            Results.Add(new Figure(name, "µs", p, goal));
-            double ratio = Paired.Median(p.Ratios);
-            Results.Note(name + ": overhead", $"{(ratio - 1) * 100:0.0}% (goal {goal}): {(ratio <= limit ? "PASS" : "FAIL")}");
+            Results.Add(new Figure(name, "µs", p, Goal.AtMost(limit)));
+            Results.Note(name + ": overhead", $"{(Paired.Median(p.Ratios) - 1) * 100:0.0}%");
             return p;
         }
 
@@ -72,20 +71,20 @@ public sealed class LuaProfilerBenchmark : IBenchmark
             LuaEnv.HookClient = new Client(byTime, null);
             hooked.SetDevHooks(false, Array.Empty<int>(), 0, false);
             byTime.Start(() => new[] { hooked });
-            Compare("Lua profiler by time (vs no tools)", "<= 1.05x", 1.05);
+            Compare("Lua profiler by time (vs no tools)", 1.05);
             Results.Note("Lua profiler by time: samples", $"{byTime.Samples} ({byTime.DroppedTicks} ticks dropped)");
         }
 
         var byInstructions = new LuaProfiler(1000);
         LuaEnv.HookClient = new Client(byInstructions, null);
         hooked.SetDevHooks(false, Array.Empty<int>(), byInstructions.Every, false);
-        Compare("Lua profiler every 1000 instructions (vs no tools)", "<= 2.5x", 2.5);
+        Compare("Lua profiler every 1000 instructions (vs no tools)", 2.5);
 
         using var channel = new DapChannel(0);
         using var debugger = new LuaDebugger(channel, new ScriptSources(Array.Empty<string>()), () => { });
         LuaEnv.HookClient = new Client(null, debugger);
         hooked.SetDevHooks(false, new[] { 9999 }, 0, false);
-        Compare("Lua debugger, breakpoints elsewhere (vs no tools)", "<= 4x", 4);
+        Compare("Lua debugger, breakpoints elsewhere (vs no tools)", 4);
 
         hooked.SetDevHooks(false, Array.Empty<int>(), 0, false);
         LuaEnv.HookClient = null;
