@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Moonshell.Testing;
 using Xunit;
 
 namespace Moonshell.Desktop.Tests;
