@@ -272,7 +272,7 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: cannot read the Lua script '{path}': {e.Message}");
             return false;
         }
-        LuaManager.Instance.SafeDoString(text);
+        LuaManager.Instance.RunScript(text, Path.GetFileName(path));
         return true;
     }
 

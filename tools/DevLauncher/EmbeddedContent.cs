@@ -40,12 +40,14 @@ public sealed class EmbeddedContent : IDisposable
     /// <param name="firstInstallArchive">The small package that ships without its resources ("IsFullPack"
     /// false) and fetches them as the first-install archive of this app version; it has its own package and server folders.</param>
     /// <param name="rateKiB">KiB/s the server holds all transfers to; 0 is unlimited.</param>
-    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0)
+    /// <param name="contentFolder">Another content folder than the repository's (<c>--content</c>).</param>
+    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0, string? contentFolder = null)
     {
-        var content = FindContent();
+        var content = contentFolder ?? FindContent();
         if (content is null) return null;
-        var assets = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "assets-small" : "assets");
-        var root = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "embedded-content-small" : "embedded-content");
+        var builds = BuildFolder(contentFolder);
+        var assets = Path.Combine(builds, firstInstallArchive ? "assets-small" : "assets");
+        var root = Path.Combine(builds, firstInstallArchive ? "embedded-content-small" : "embedded-content");
         var serverDir = Path.Combine(root, "server");
         // Checked (and built when stale) off the main thread while the window opens; the boot
         // waits for it before scene 0 loads (<see cref="WaitBuilt"/>).
@@ -122,6 +124,18 @@ public sealed class EmbeddedContent : IDisposable
             sb.Append(Path.GetRelativePath(content, f)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>
+    /// Where the builds of a content folder live: beside the program for the repository's, and for
+    /// another one (<c>--content</c>) a folder of its own under the temporary folder, named after its
+    /// path (so two content folders never rebuild each other's, and a second run finds it built).
+    /// </summary>
+    public static string BuildFolder(string? contentFolder)
+    {
+        if (contentFolder is null) return AppContext.BaseDirectory;
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(contentFolder))))[..16];
+        return Path.Combine(Path.GetTempPath(), "moonshell-content-build-" + key);
     }
 
     internal static string? FindContent()

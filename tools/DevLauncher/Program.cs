@@ -43,7 +43,7 @@ public static class Program
             // Another assets folder brings its own content; it needs --server to update.
             if (options.ContentServerUrl is null && !options.AssetsFolderGiven)
             {
-                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB);
+                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB, dev.ContentFolder);
                 if (content is not null)
                 {
                     started.Add(content);
@@ -68,7 +68,7 @@ public static class Program
                     configure?.Invoke(loop);
                 };
             }
-            if (dev.Dev && EmbeddedContent.FindContent() is { } watched) started.Add(StartLiveReload(host, watched));
+            if (dev.Dev && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } watched) started.Add(StartLiveReload(host, watched));
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
             if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }
