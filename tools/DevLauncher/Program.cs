@@ -10,12 +10,15 @@ namespace Moonshell.DevLauncher;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "Usage: Moonshell.DevLauncher [options]";
+    public const string Usage = "Usage: ./run.sh [options]   (the developer launcher, Moonshell.DevLauncher: the host's options and its own)";
+
+    /// <summary>How a user starts the launcher (the run command).</summary>
+    public const string Command = "./run.sh";
 
     public static int Main(string[] args)
     {
         var dev = new DevOptions();
-        return DesktopHost.RunCommandLine(args, dev, host => Configure(host, dev), Usage);
+        return DesktopHost.RunCommandLine(args, dev, host => Configure(host, dev), Usage, Command);
     }
 
     /// <summary>Wraps <paramref name="host"/> with what the developer options ask for; returns what must be stopped after the run.</summary>

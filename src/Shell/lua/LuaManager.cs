@@ -122,11 +122,12 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     public const int StatementLogLimit = 160;
 
     /// <summary>
-    /// A statement as the log shows it: whole when it is one short line; otherwise its first line (cut
-    /// to <see cref="StatementLogLimit"/> characters) and how long the whole is.
+    /// A statement as the log shows it: whole when it is one short line (or the log is at debug level);
+    /// otherwise its first line (cut to <see cref="StatementLogLimit"/> characters) and how long the whole is.
     /// </summary>
     public static string Statement(string text)
     {
+        if (Log.IsDebug) return text;
         int nl = text.IndexOf('\n');
         if (nl < 0 && text.Length <= StatementLogLimit) return text;
         var first = (nl < 0 ? text : text[..nl]).TrimEnd('\r');
