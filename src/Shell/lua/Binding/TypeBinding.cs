@@ -110,6 +110,9 @@ internal sealed class TypeBinding
         return n;
     }
 
+    /// <summary>Every member scripts reach: on the type table (<paramref name="isStatic"/>) or on its objects.</summary>
+    internal IReadOnlyCollection<BoundMember> Members(bool isStatic) => (isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false))).Values;
+
     public BoundMember? Find(string name, bool isStatic)
     {
         var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
@@ -244,6 +247,9 @@ internal sealed class MethodGroup
 
     public static MethodGroup ById(int id) => s_byId[id];
 
+    /// <summary>The methods (or constructors) behind the overloads; the default constructor of a value type has none.</summary>
+    internal IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method).OfType<MethodBase>();
+
     internal int CompileAll()
     {
         foreach (var o in _overloads) o.Compile();
@@ -288,6 +294,8 @@ internal sealed class Overload
     private readonly Type[] _luaParamTypes;
     public readonly int MinArgs, MaxArgs, ResultCount, LooseParams;
     private CallStub? _stub;
+
+    internal MethodBase? Method => _method;
 
     public Overload(MethodBase m, bool instanceCall)
     {
