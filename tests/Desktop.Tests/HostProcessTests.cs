@@ -186,7 +186,8 @@ public class HeadlessWithoutRaylibTests(XvfbFixture xvfb)
         using var copy = new BrokenRaylibCopy();
         using var tmp = new TempFolder();
 
-        var headless = copy.Run(xvfb.Display, "--headless", "--frames", "120", "--data", tmp.File("data"));
+        // (No package beside the copy: scene 0 stays empty, which is all this needs.)
+        var headless = copy.Run(xvfb.Display, "--headless", "--no-boot", "--frames", "120", "--data", tmp.File("data"));
         Assert.True(headless.ExitCode == 0, headless.ToString());
 
         // The same copy with a window: the broken library is noticed and reported in one line.

@@ -109,6 +109,7 @@ public sealed class LiveReloadGameTests
             var first = Lines(Log(), "[Info] Probe: lobby")[0];
             Assert.Contains("connected true", first);
             int logins = Count("GameMain: login answer 0");
+            int downloads = Count("begin download");
 
             // An edit that compiles: the game comes back through the restart, connected and logged in again,
             // with as many widgets and scene objects as before (none of the old lobby left).
@@ -119,6 +120,9 @@ public sealed class LiveReloadGameTests
             Assert.Contains("Lobby: edit 1", Log());
             Assert.Equal(logins + 1, Count("GameMain: login answer 0"));
             Assert.Equal(first, Lines(Log(), "[Info] Probe: lobby")[1]);
+            // The restarted launcher found the device and the server alike: nothing fetched, nothing taken for damage.
+            Assert.Equal(downloads, Count("begin download"));
+            Assert.DoesNotContain("is damaged", Log());
 
             // A broken edit: the error screen, no restart; the running game goes on.
             File.WriteAllText(lobbyScript, "local = 1\n" + original);
@@ -133,6 +137,8 @@ public sealed class LiveReloadGameTests
             Assert.Contains("Lobby: edit 2", Log());
             Assert.Equal(logins + 2, Count("GameMain: login answer 0"));
             Assert.Equal(first, Lines(Log(), "[Info] Probe: lobby")[2]);
+            Assert.Equal(downloads, Count("begin download"));
+            Assert.DoesNotContain("is damaged", Log());
             Assert.DoesNotContain("[Exception]", Log());
             Assert.DoesNotContain("Net: not connected", Log());
         }

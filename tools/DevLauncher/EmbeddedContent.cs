@@ -23,15 +23,23 @@ public sealed class EmbeddedContent : IDisposable
     private readonly Task _built;
     private readonly Task<StaticContentServer> _starting;
 
-    private EmbeddedContent(string assets, Task built, Task<StaticContentServer> starting)
+    private EmbeddedContent(string assets, string root, Task built, Task<StaticContentServer> starting)
     {
         AssetsFolder = assets;
+        ServedVersionFolder = Path.Combine(root, "server", "Android", "v" + NewestVersion);
+        KeyFolder = Path.Combine(root, "keys");
         _built = built;
         _starting = starting;
     }
 
     /// <summary>The built-in package the host boots from.</summary>
     public string AssetsFolder { get; }
+
+    /// <summary>The folder of the newest version the server serves (live reload puts its rebuilt bundles there too).</summary>
+    public string ServedVersionFolder { get; }
+
+    /// <summary>The signing key folder of these builds.</summary>
+    public string KeyFolder { get; }
 
     /// <summary>
     /// Builds what is missing or stale and starts serving; null when no content folder is found above
@@ -77,7 +85,7 @@ public sealed class EmbeddedContent : IDisposable
             return running;
         });
         LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
-        return new EmbeddedContent(assets, built, starting);
+        return new EmbeddedContent(assets, root, built, starting);
     }
 
     private static (string assets, string root) Folders(string builds, bool firstInstallArchive) =>

@@ -115,6 +115,8 @@ public sealed class LiveReload : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(device)!);
                 KeepOriginal(device);
                 File.Move(Path.Combine(stage, b.Name), device, true);
+                RecordInMap(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), b);
+                ServeRebuilt(b, device);
                 if (b.Scrambled || !manager.IsAssetBundleLoaded(b.Name)) continue;
                 var fresh = AssetBundle.LoadFromFile(device);
                 if (fresh is null) { Log.Warning("Live reload: the rebuilt bundle " + b.Name + " did not open"); continue; }
@@ -160,6 +162,57 @@ public sealed class LiveReload : IDisposable
     {
         try { yield return restart; }
         finally { _restarting = false; }
+    }
+
+    private string? _servedFolder, _servedVersion, _keyFolder;
+
+    /// <summary>
+    /// The content server of this run serves <paramref name="versionFolder"/> (version
+    /// <paramref name="version"/>, signed with the key in <paramref name="keyFolder"/>): rebuilt bundles go
+    /// there too, with the server's map and its signature, so the restarted launcher's update check finds
+    /// the server and the device alike and fetches nothing (nor asks to).
+    /// </summary>
+    public void ServeFrom(string versionFolder, string version, string keyFolder)
+    {
+        _servedFolder = versionFolder;
+        _servedVersion = version;
+        _keyFolder = keyFolder;
+    }
+
+    private void ServeRebuilt(BuiltBundle b, string deviceCopy)
+    {
+        if (_servedFolder is null || !Directory.Exists(_servedFolder)) return;
+        var served = Path.Combine(_servedFolder, b.Name);
+        KeepOriginal(served);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.Copy(deviceCopy, served, true);
+        var map = Path.Combine(_servedFolder, "res_map.txt");
+        if (!RecordInMap(map, b)) return;
+        var record = Path.Combine(_servedFolder, MapSigner.SignatureFileName);
+        KeepOriginal(record);
+        // The same release: the map changed within it (a release only grows; the next build's is later).
+        long release = MapSigner.ReadRelease(record, out _);
+        MapSigner.SignMapFile(map, _keyFolder, _servedVersion!, release < 1 ? 1 : release);
+    }
+
+    /// <summary>
+    /// Gives a rebuilt bundle its size and digest in a resource map (the device's, the server's), as an
+    /// update would: the start check and the digest pass trust the device map, and would otherwise take
+    /// the dev build for a damaged copy and repair it with the old bytes. A map that is not there (a
+    /// device never updated reads the package's) is left alone. False when there is none.
+    /// </summary>
+    private bool RecordInMap(string mapPath, BuiltBundle b)
+    {
+        if (!File.Exists(mapPath)) return false;
+        KeepOriginal(mapPath);
+        var lines = File.ReadAllText(mapPath).Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToList();
+        var entry = $"{b.Name},{b.Md5},{b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture)},{b.Flag.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        int at = lines.FindIndex(l => l.StartsWith(b.Name + ",", StringComparison.Ordinal));
+        if (at >= 0) lines[at] = entry;
+        else lines.Add(entry);
+        if (DurableFile.WriteAtomically(mapPath, System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"), out var failure)) return true;
+        Log.Warning("Live reload: " + mapPath + " could not be written: " + failure?.Message);
+        return false;
     }
 
     /// <summary>The name the module searcher gives a script ("Lua/Game/Bag.lua" is "Game/Bag.lua").</summary>

@@ -41,6 +41,7 @@ public static class Program
         if (dev.Scene == DevOptions.LevelScene) LevelScene.Install();
 
         var started = new Started();
+        EmbeddedContent? served = null;
         try
         {
             // Another assets folder brings its own content; it needs --server to update.
@@ -49,6 +50,7 @@ public static class Program
                 var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB, dev.ContentFolder);
                 if (content is not null)
                 {
+                    served = content;
                     started.Add(content);
                     host.Options = options with { AssetsFolder = content.AssetsFolder };
                     var configure = host.ConfigureLoop;
@@ -71,7 +73,7 @@ public static class Program
                     configure?.Invoke(loop);
                 };
             }
-            if (dev.Dev && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } watched) started.Add(StartLiveReload(host, watched));
+            if (dev.Dev && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } watched) started.Add(StartLiveReload(host, watched, served));
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
             if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }
@@ -84,9 +86,11 @@ public static class Program
     }
 
     /// <summary>--dev: live reload of the content folder, polled each frame by an object that outlives scene loads.</summary>
-    private static LiveReload StartLiveReload(DesktopHost host, string content)
+    private static LiveReload StartLiveReload(DesktopHost host, string content, EmbeddedContent? served)
     {
         var reload = new LiveReload(content, "Test");
+        if (served is not null) reload.ServeFrom(served.ServedVersionFolder, EmbeddedContent.NewestVersion, served.KeyFolder);
+        else Engine.Log.Warning("Live reload: the content comes from another server (--server or --assets), so an update check there brings its own bundles back over the rebuilt ones");
         var configure = host.ConfigureLoop;
         host.ConfigureLoop = loop =>
         {
