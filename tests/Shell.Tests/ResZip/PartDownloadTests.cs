@@ -58,6 +58,33 @@ public class PartDownloadTests
         if (kind == ServerKind.PythonNoRanges && already > 0) Assert.Contains("从头下载", engine.Capture.Text, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The disk fills during the part download: the part reports a full disk to its owner's retry
+    /// policy (not a network fault) and does not start itself again a second later.
+    /// </summary>
+    [Fact]
+    public void A_full_disk_during_the_part_download_is_told_as_such_and_not_retried_by_the_part()
+    {
+        using var dir = new TempDir();
+        using var engine = new EngineScope();
+        var bytes = Archive(3_000_000);
+        var serverRoot = dir["server"];
+        Directory.CreateDirectory(serverRoot);
+        File.WriteAllBytes(Path.Combine(serverRoot, "Res.zip"), bytes);
+        var folder = dir["full"];
+        using var mount = Mount.Tmpfs(folder, 1 << 20);
+        using var server = new ArchiveServer(ServerKind.Content, serverRoot);
+        _ = ThreadManager.Instance;
+        UpdateFault? got = null;
+        var part = new ResZipDownloadThread(1, 0, bytes.Length, server.BaseAddress + "Res.zip", folder) { OnFault = f => got = f };
+        part.DownloadResZip();
+        Wait.For(() => got is not null, "the part's fault");
+        Assert.Equal(UpdateFaultKind.NoSpace, got!.Kind);
+        Thread.Sleep(1500);
+        part.Stop();
+        Assert.Equal(1, engine.Capture.Text.Split("开始下载ResZip：").Length - 1);
+    }
+
     [Fact]
     public void A_complete_part_makes_no_request()
     {
