@@ -183,6 +183,7 @@ function Net.Open()
     Net.conn = conn
     conn.ConnectTimeoutMs = Net.CONNECT_TIMEOUT * 1000
     conn.ReadTimeoutMs = Net.READ_TIMEOUT * 1000
+    for id in pairs(BODY) do conn:AllowMessageId(id) end
     conn.OnConnect = function(_, result, message)
         if conn ~= Net.conn then return end
         print("Net: connect " .. tostring(result) .. " " .. tostring(message))

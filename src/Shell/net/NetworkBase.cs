@@ -73,6 +73,21 @@ namespace Networks
 
         private long _lastFrameTicks;
 
+        private volatile HashSet<int>? _knownIds;
+
+        /// <summary>
+        /// Adds <paramref name="msgId"/> to the ids this connection accepts. Once any id was added, a
+        /// frame whose header carries another id ends the connection with <see cref="RESULT_PROTOCOL_ERROR"/>
+        /// as soon as the header arrives (a server speaking another protocol is not waited for until
+        /// its "frame" completes). The heartbeat id is always accepted.
+        /// </summary>
+        public void AllowMessageId(int msgId)
+        {
+            var next = _knownIds is { } known ? new HashSet<int>(known) : new HashSet<int> { 20001 };
+            next.Add((short)msgId);
+            _knownIds = next;
+        }
+
         /// <summary>Milliseconds since the last whole message arrived (or since the connection was made).</summary>
         public long MillisecondsSinceLastMessage => Environment.TickCount64 - Interlocked.Read(ref _lastFrameTicks);
 
@@ -304,6 +319,11 @@ namespace Networks
                     // A frame that can never fit the buffer ends the connection as soon as its header
                     // says so, not once the buffer is full: a server that announces a huge frame and
                     // then sends part of it would otherwise hold the connection for ever.
+                    if (bufferCurLen >= 2 && _knownIds is { } known)
+                    {
+                        int id = (short)((buffer[0] << 8) | buffer[1]);
+                        if (!known.Contains(id)) throw new FrameTooLargeException("a message the game does not know (id " + id + ")");
+                    }
                     if (bufferCurLen >= 4)
                     {
                         int frame = 6 + ((buffer[2] << 8) | buffer[3]);
@@ -338,7 +358,7 @@ namespace Networks
             }
         }
 
-        /// <summary>The server announced a frame larger than the receive buffer.</summary>
+        /// <summary>The server announced a frame the client cannot take: larger than the receive buffer, or of an id it does not know.</summary>
         private sealed class FrameTooLargeException(string message) : IOException(message);
 
         private bool ReportReceiveEnd(Socket socket, int result, string msg)
