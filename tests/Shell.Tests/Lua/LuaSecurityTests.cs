@@ -99,6 +99,24 @@ public sealed class LuaSecurityTests : IDisposable
     }
 
     [Theory]
+    // Mode "b" refuses text as the library does (same message), and binary chunks as always.
+    [InlineData("return load('return 1', 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("return load('', 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("local n = 0 return load(function() n = n + 1 return n == 1 and 'return 1' or nil end, 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')", "nil attempt to load a binary chunk (binary chunks are not loaded here)")]
+    [InlineData("local s = string.dump(function() return 1 end) return load(function() local x = s s = nil return x end, 'x', 'b')", "nil attempt to load a binary chunk (binary chunks are not loaded here)")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'bt')", "nil attempt to load a binary chunk (mode is 't')")]
+    [InlineData("return load(string.dump(function() return 1 end))", "nil attempt to load a binary chunk (mode is 't')")]
+    [InlineData("return load('return 7', 'x', 'bt')()", "7")]
+    [InlineData("return load('return 8', 'x', 't')()", "8")]
+    [InlineData("return load('return 9')()", "9")]
+    public void LoadModesNeverLetABinaryChunkIn(string chunk, string expected)
+    {
+        var r = _env.DoString($"local r = table.pack((function() {chunk} end)()) for i = 1, r.n do r[i] = tostring(r[i]) end return table.concat(r, ' ', 1, r.n)");
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Theory]
     [InlineData("package.searchpath", "nil")]
     [InlineData("package.loadlib", "nil")]
     [InlineData("debug.sethook", "nil")]
