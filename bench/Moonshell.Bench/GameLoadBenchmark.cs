@@ -27,8 +27,10 @@ public sealed class GameLoadBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int clients = 1000, idle = 5000, seconds = 30;
+        string only = "";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--only") only = args[i + 1];
             if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--idle") idle = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--seconds") seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -37,11 +39,15 @@ public sealed class GameLoadBenchmark : IBenchmark
         bool ok = true;
         try
         {
-            ok &= Idle(idle, tmp);
-            ok &= Flood(tmp);
-            ok &= Load("1 process, SQLite", clients, seconds, new[] { new[] { "--db", Path.Combine(tmp, "load.db") } });
-            var pg = PostgresCluster.Shared.CreateDatabase("load");
-            ok &= Load("2 processes, PostgreSQL", clients, seconds, new[] { new[] { "--postgres", pg }, new[] { "--postgres", pg } });
+            bool Part(string name) => only.Length == 0 || only == name;
+            if (Part("idle")) ok &= Idle(idle, tmp);
+            if (Part("flood")) ok &= Flood(tmp);
+            if (Part("sqlite")) ok &= Load("1 process, SQLite", clients, seconds, new[] { new[] { "--db", Path.Combine(tmp, "load.db") } });
+            if (Part("postgres"))
+            {
+                var pg = PostgresCluster.Shared.CreateDatabase("load");
+                ok &= Load("2 processes, PostgreSQL", clients, seconds, new[] { new[] { "--postgres", pg }, new[] { "--postgres", pg } });
+            }
         }
         finally
         {
@@ -50,12 +56,8 @@ public sealed class GameLoadBenchmark : IBenchmark
         return ok ? 0 : 1;
     }
 
-    private static bool Row(string name, double value, string unit, double goal, bool below = true)
-    {
-        bool pass = below ? value < goal : value >= goal;
-        Results.Note(name, $"{value:F1} {unit}   goal {(below ? "<" : ">=")} {goal} {unit}   {(pass ? "PASS" : "FAIL")}");
-        return pass;
-    }
+    private static bool Row(string name, double value, string unit, double goal) =>
+        Results.Check(name, $"{value:F1} {unit}", $"< {goal} {unit}", value < goal);
 
     private static GameServerProcess Server(string[] store, params string[] more) =>
         new(store.Concat(new[] { "--quiet", "--max-connections", "20000", "--login-timeout", "600" }).Concat(more).ToArray());
@@ -67,6 +69,9 @@ public sealed class GameLoadBenchmark : IBenchmark
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return 0;
     }
+
+    private static string Threads(int pid) =>
+        File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("Threads:", StringComparison.Ordinal))?.Split('\t', ' ').Last() ?? "?";
 
     private static double CpuSeconds(int pid)
     {
@@ -149,10 +154,18 @@ public sealed class GameLoadBenchmark : IBenchmark
         try
         {
             foreach (var store in stores) servers.Add(Server(store));
+            // A few players first, playing for a moment, so the processes' fixed costs (the database
+            // driver and its pool, the code of every path) are in the baseline of the per-player figure.
+            const int Warm = 20;
+            var players = new List<SimClient>(count);
+            for (int i = 0; i < Warm; i++) players.Add(SimClient.Start(servers[i % servers.Count].Port, $"p{i}", read: true, play: true));
+            Task.WaitAll(players.Select(p => p.LoggedIn).ToArray(), TimeSpan.FromSeconds(30));
+            foreach (var p in players) p.Playing = true;
+            Thread.Sleep(3000);
+            foreach (var p in players) p.Playing = false;
             var baseRss = servers.Select(s => RssBytes(s.ProcessId)).ToArray();
             var sw = Stopwatch.StartNew();
-            var players = new List<SimClient>(count);
-            for (int i = 0; i < count; i++)
+            for (int i = Warm; i < count; i++)
             {
                 players.Add(SimClient.Start(servers[i % servers.Count].Port, $"p{i}", read: true, play: true));
                 if (i % 100 == 99) Thread.Sleep(20);
@@ -175,12 +188,13 @@ public sealed class GameLoadBenchmark : IBenchmark
             var lat = players.SelectMany(p => p.Latencies).OrderBy(v => v).ToArray();
             long chats = players.Sum(p => p.ChatsSent), results = players.Sum(p => p.ResultsPaid), dropped = players.Count(p => p.Closed);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))] * 1000.0 / Stopwatch.Frequency;
-            double perClient = (peak - baseRss.Sum()) / (double)count / 1024;
+            double perClient = (peak - baseRss.Sum()) / (double)(count - Warm) / 1024;
             Console.WriteLine($"  {label}: {chats:N0} chat lines sent, {lat.Length:N0} received ({lat.Length / elapsed:N0}/s), {results:N0} results paid, {dropped} connections lost, in {elapsed:F0} s");
+            Console.WriteLine($"  {label}: server threads {string.Join(" + ", servers.Select(s => Threads(s.ProcessId)))}");
             Console.WriteLine($"  {label}: server CPU {string.Join(" + ", cpu.Select(c => (100 * c / elapsed).ToString("F0", CultureInfo.InvariantCulture) + "%"))} of one core; server RSS peak {peak / 1048576.0:F0} MiB");
             foreach (var p in players) p.Dispose();
             bool ok = allIn && dropped == 0;
-            if (!ok) Results.Note($"{label}: all {count} logged in and stayed", "FAIL");
+            Results.Check($"{label}: players logged in and connected to the end", $"{players.Count(p => p.LoggedIn.IsCompletedSuccessfully)} in, {dropped} lost", $"all {count} in, none lost", ok);
             ok &= Row($"{label}: chat latency p50 ({count} players)", P(0.50), "ms", 50);
             ok &= Row($"{label}: chat latency p99 ({count} players)", P(0.99), "ms", 250);
             ok &= Row($"{label}: server memory per player", perClient, "KiB", 64);
