@@ -62,8 +62,26 @@ public static class Application
     /// <summary>The app's built-in resources, loaded by <see cref="Engine.Assets.Resources"/>.</summary>
     public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>A folder for throw-away files.</summary>
-    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "moonshell");
+    private static string? s_temporaryCachePath;
+
+    /// <summary>
+    /// A folder for throw-away files, of this user and this data folder only: by default
+    /// "moonshell-USER/" plus a digest of <see cref="PersistentDataPath"/> under the system temp
+    /// folder, so runs of other users and other data folders never share it. Set to choose another.
+    /// </summary>
+    public static string TemporaryCachePath
+    {
+        get => s_temporaryCachePath ?? DefaultTemporaryFolder(PersistentDataPath);
+        set => s_temporaryCachePath = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    private static string DefaultTemporaryFolder(string dataFolder)
+    {
+        var user = Environment.UserName;
+        if (string.IsNullOrEmpty(user) || user.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) user = "user";
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder)));
+        return Path.Combine(Path.GetTempPath(), "moonshell-" + user, Convert.ToHexString(digest, 0, 8).ToLowerInvariant());
+    }
 
     /// <summary>The app's version (the entry assembly's informational version unless set).</summary>
     public static string Version { get; set; } =
