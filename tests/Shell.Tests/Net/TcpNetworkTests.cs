@@ -329,7 +329,13 @@ public sealed class TcpNetworkTests
         _ = NetKit.ConnectTo(net, server, rec); // the server side never reads
         for (int i = 0; i < 400; i++) net.SendMessage(new byte[64 * 1024]);
         // The socket is full: the send thread is stuck in a write and the queue behind it stops draining.
-        Wait.For(() => !net.QueueEmpty && Wait.StaysFalse(() => net.QueueEmpty, TimeSpan.FromMilliseconds(50)), "the send thread to block");
+        // (Should the send thread have taken every packet in one batch before it blocked, the queue is
+        // empty behind it: one more packet per look, then, until one stays queued.)
+        Wait.For(() =>
+        {
+            if (net.QueueEmpty) net.SendMessage(new byte[64 * 1024]);
+            return !net.QueueEmpty && Wait.StaysFalse(() => net.QueueEmpty, TimeSpan.FromMilliseconds(50));
+        }, "the send thread to block");
         var sw = Stopwatch.StartNew();
         net.Dispose();
         Assert.True(sw.ElapsedMilliseconds < 2000, $"close took {sw.ElapsedMilliseconds} ms");
