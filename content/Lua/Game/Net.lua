@@ -13,6 +13,7 @@
 --   "waiting"                   info.reason, info.text, info.detail, info.delay (seconds), info.attempt
 --   "stopped"                   info.reason, info.text, info.detail
 -- reason is one of the keys of Net.REASON.
+-- luacheck: read globals Main
 local Net = {}
 
 Net.ID = {
