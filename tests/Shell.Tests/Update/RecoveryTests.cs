@@ -313,4 +313,40 @@ public class RecoveryTests : UpdaterFixture
         Until(() => Restarts == 1);
         Assert.True(DataFolderLock.Held);
     }
+
+    /// <summary>The second copy's other answer: it quits, having written and fetched nothing.</summary>
+    [Fact]
+    public async Task SecondCopyThatChoosesToQuitQuits()
+    {
+        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        Directory.CreateDirectory(Data);
+        DataFolderLock.Release();
+        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        File.WriteAllText(lockFile, "");
+        using var other = Process.Start(new ProcessStartInfo("flock", $"\"{lockFile}\" sleep 120") { UseShellExecute = false })!;
+        try
+        {
+            Wait.For(() =>
+            {
+                if (DataFolderLock.Acquire() is not null) return true;
+                DataFolderLock.Release();
+                Thread.Sleep(50);
+                return false;
+            }, "the other copy holds the lock");
+            StartLauncher(server.BaseAddress.ToString(), auto: false);
+            Until(() => Dialogs().Count > 0);
+            int requests = server.RequestCount;
+            PressAlt();
+            Until(() => Loop.QuitRequested);
+            Assert.Contains(Logged, l => l.msg == "Another copy of the game uses the data folder; quitting");
+            Run(20);
+            Assert.Equal(requests, server.RequestCount);
+            Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath()));
+        }
+        finally
+        {
+            other.Kill(entireProcessTree: true);
+            other.WaitForExit();
+        }
+    }
 }
