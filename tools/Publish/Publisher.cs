@@ -386,7 +386,7 @@ public static class Publisher
         var args = new List<string>
         {
             "publish", project, "-c", "Release", "-r", target.RuntimeId, "--self-contained", "true",
-            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false",
+            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false", "-p:DisableTransitiveFrameworkReferenceDownloads=true",
             "-p:InformationalVersion=" + version, "-p:IncludeSourceRevisionInInformationalVersion=false", "-p:MoonshellAppIcon=" + icon,
             "-p:MoonshellProductName=" + MsbuildEscape(name),
             "--artifacts-path", buildDir, "-o", output, "-nologo", "-v", "quiet", "-clp:ErrorsOnly",
