@@ -193,6 +193,12 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.Equal([program], menuExec);
         var fromMenu = RunClean(menuExec[0], ["--help"], environment, home, TimeSpan.FromSeconds(30));
         Assert.True(fromMenu.ExitCode == 0 && fromMenu.Stdout.Contains("Usage:", StringComparison.Ordinal), fromMenu.ToString());
+        // A shipped client has no script debugger or profiler.
+        foreach (var tool in new[] { new[] { "--debug-port", "4711" }, new[] { "--profile", "profile.txt" } })
+        {
+            var refused = RunClean(program, tool.Append("--headless"), environment, top, TimeSpan.FromSeconds(30));
+            Assert.True(refused.ExitCode == DesktopHost.ExitUsage && refused.Stderr.Contains("not available in this build", StringComparison.Ordinal), refused.ToString());
+        }
 
         // A crash report a run before this one left in the data folder.
         var data = Path.Combine(home, ".local", "share", "moonshell");
