@@ -54,6 +54,8 @@ public sealed record HostOptions
                               CS.Engine.Application.Quit(code) ends the app with that exit status
           --lua-budget S      how long one call from the shell into Lua may run before the script is stopped
                               with an error (seconds, default 5; 0 turns the limit off)
+          --lua-memory MIB    the memory cap of the Lua state: a script past it gets "not enough memory"
+                              (MiB, default 384; 0 turns the cap off)
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
@@ -105,6 +107,9 @@ public sealed record HostOptions
 
     /// <summary>The Lua call budget (<c>--lua-budget</c>); null keeps the default, zero turns it off.</summary>
     public TimeSpan? LuaBudget { get; init; }
+
+    /// <summary>The Lua state's memory cap in bytes (<c>--lua-memory</c>); null keeps the default, zero turns it off.</summary>
+    public long? LuaMemory { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
@@ -212,6 +217,14 @@ public sealed record HostOptions
                     if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds > 86400)
                         throw new HostOptionsException($"option --lua-budget needs seconds (0 for no limit), not '{text}'");
                     o = o with { LuaBudget = TimeSpan.FromSeconds(seconds) };
+                    break;
+                }
+                case "--lua-memory":
+                {
+                    var text = Value();
+                    if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var mib) || mib > 1L << 20)
+                        throw new HostOptionsException($"option --lua-memory needs MiB (0 for no cap), not '{text}'");
+                    o = o with { LuaMemory = mib << 20 };
                     break;
                 }
                 case "--click":
