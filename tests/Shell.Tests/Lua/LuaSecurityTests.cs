@@ -79,6 +79,35 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.Equal(0, _env.State.GetTop());
     }
 
+    /// <summary>
+    /// A skeleton of 100,000 chained bones, each with a slot, built by a script: the file is read, the
+    /// skeleton made and posed and its last bone and slot found by name inside one call budget (bone
+    /// and slot lookups by name are constant time; a scan per bone took some 40 s).
+    /// </summary>
+    [Fact]
+    public void AHugeChainedSkeletonLoadsWithinTheCallBudget()
+    {
+        _env.CallBudget = TimeSpan.FromSeconds(5);
+        var r = _env.DoString(@"
+            local n = 100000
+            local bones, slots = { '{""name"":""b1""}' }, { '{""name"":""s1"",""bone"":""b1""}' }
+            for i = 2, n do
+              bones[i] = '{""name"":""b' .. i .. '"",""parent"":""b' .. (i - 1) .. '"",""x"":1}'
+              slots[i] = '{""name"":""s' .. i .. '"",""bone"":""b' .. i .. '""}'
+            end
+            local json = '{""bones"":[' .. table.concat(bones, ',') .. '],""slots"":[' .. table.concat(slots, ',') .. ']}'
+            local reader = CS.Engine.Skeleton.SkeletonJson(function(name) return nil end)
+            local data = reader:Read(json, 'chain')
+            local sk = CS.Engine.Skeleton.Skeleton(data)
+            sk:UpdateWorldTransform()
+            local found = 0
+            for i = n - 999, n do
+              if sk:FindBone('b' .. i) ~= nil and sk:FindSlot('s' .. i) ~= nil and data:FindSlotIndex('s' .. i) == i - 1 then found = found + 1 end
+            end
+            return data:FindBone('b' .. n).Index + 1, found, sk:FindBone('b' .. n).Data.Parent.Name, sk:FindBone('nope') == nil");
+        Assert.Equal(new object?[] { 100000L, 1000L, "b99999", true }, r);
+    }
+
     [Fact]
     public void TheBudgetCoversTasksAndDelegatesCalledFromCSharpAndCanBeTurnedOff()
     {
