@@ -81,8 +81,8 @@ public static class Log
     public static int KeptFiles { get; set; } = 3;
 
     /// <summary>
-    /// Within this time, a line that repeats the line before it (same kind and text) is not written again:
-    /// a line "… repeated N times" says how often it came, once per window.
+    /// Within this time, a line that repeats the line before it (same kind and text) is not written to the
+    /// log file again: a line "… repeated N times" there says how often it came, once per window.
     /// </summary>
     public static TimeSpan RepeatWindow { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -216,7 +216,18 @@ public static class Log
         bool withStack = type is LogType.Exception && stack.Length > 0;
         lock (s_writeLock)
         {
-            // A repeat of the line before is counted, not written, until its window is over.
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
+            try
+            {
+                if (WriteToConsole)
+                {
+                    s_console.WriteLine(line);
+                    if (withStack) s_console.WriteLine(stack);
+                }
+            }
+            catch (IOException) { }
+            if (s_file is null) return;
+            // In the file, a repeat of the line before is counted, not written, until its window is over.
             if (type == s_lastType && message == s_lastText && RepeatWindow > TimeSpan.Zero)
             {
                 s_repeats++;
@@ -227,7 +238,7 @@ public static class Log
             s_lastText = message;
             s_lastType = type;
             s_repeatSince = Stopwatch.GetTimestamp();
-            WriteLineLocked(tag, message, withStack ? stack : null);
+            WriteFileLocked(line, withStack ? stack : null);
         }
     }
 
@@ -247,19 +258,13 @@ public static class Log
         int n = s_repeats;
         s_repeats = 0;
         s_repeatSince = Stopwatch.GetTimestamp();
-        WriteLineLocked(TagOf(s_lastType), $"… repeated {n} times", null);
+        WriteFileLocked($"{DateTime.Now:HH:mm:ss.fff} [{TagOf(s_lastType)}] … repeated {n} times", null);
     }
 
-    private static void WriteLineLocked(string tag, string message, string? stack)
+    private static void WriteFileLocked(string line, string? stack)
     {
-        var line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
         try
         {
-            if (WriteToConsole)
-            {
-                s_console.WriteLine(line);
-                if (stack is not null) s_console.WriteLine(stack);
-            }
             if (s_file is not null)
             {
                 s_file.WriteLine(line);

@@ -5,9 +5,9 @@ using Xunit;
 namespace Moonshell.Engine.Tests.Core;
 
 /// <summary>
-/// The log stays bounded: its file is begun anew at a size, keeping the last few, and a line repeated
-/// again and again is written once per window with a count ("… repeated N times"); subscribers still
-/// get every line.
+/// The log file stays bounded: it is begun anew at a size, keeping the last few, and a line repeated
+/// again and again is written there once per window with a count ("… repeated N times"); the console
+/// and subscribers still get every line.
 /// </summary>
 public sealed class LogBoundsTests : IDisposable
 {
@@ -77,8 +77,8 @@ public sealed class LogBoundsTests : IDisposable
         Assert.EndsWith("[Info] … repeated 9999 times", lines[1]);
         Assert.EndsWith("[Warning] something else", lines[2]);
         Assert.EndsWith("[Info] flood", lines[3]);
-        // The console has the same lines; subscribers got every one.
-        Assert.Equal(4, _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        // The console has every line, and subscribers got every one.
+        Assert.Equal(10_002, _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Equal(10_001, delivered);
     }
 

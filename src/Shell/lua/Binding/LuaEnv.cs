@@ -365,6 +365,9 @@ public sealed unsafe class LuaEnv : IDisposable
         if (_entryDepth == 0) return null;
         if (_memoryOver)
         {
+            // Garbage counts until it is collected: collect once before stopping the script (as Lua
+            // does before it fails an allocation).
+            if (_allocated > MemoryLimit && MemoryLimit > 0) lua_gc(_main, LUA_GCCOLLECT, 0);
             if (_allocated > MemoryLimit && MemoryLimit > 0)
             {
                 _memoryHit = true;
