@@ -46,6 +46,7 @@ public sealed record HostOptions
           --frames N          exit with status 0 after N frames
           --screenshot FILE   write a PNG of the window just before exit (not with --headless)
           --log FILE          append the engine log to FILE
+          --log-level LEVEL   how much the log writes: debug (statements in full), info (default), warning, error
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
           --server URL        the content server the launcher updates from (http or https)
           --game-server H:P   the game server the game connects to, at host H, port P
@@ -56,6 +57,13 @@ public sealed record HostOptions
                               with an error (seconds, default 5; 0 turns the limit off)
           --lua-memory MIB    the memory cap of the Lua state: a script past it gets "not enough memory"
                               (MiB, default 384; 0 turns the cap off)
+          --debug-port PORT   serve the Debug Adapter Protocol on 127.0.0.1:PORT: an editor sets breakpoints in the
+                              scripts, steps, reads variables and evaluates expressions (developers; off by default)
+          --debug-sources DIR the content folder the scripts' asset names are mapped back to for the editor
+          --profile FILE      sample the running scripts and write a report by self and total time to FILE when the
+                              host stops, and the folded stacks (for flame graphs) beside it as .folded
+          --profile-every N   sample every N Lua instructions instead of every millisecond (exact for light
+                              scripts, but a count hook slows the scripts down; see the bench lua-profiler)
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
@@ -65,7 +73,12 @@ public sealed record HostOptions
         --assets, --server, --game-server and --report-url, the window's title, the data folder's name and the font it carries.
         """;
 
-    public const string NoDisplayHelp = "Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.";
+    /// <summary>The command that runs the product host, as the help's examples write it.</summary>
+    public const string ProductCommand = "dotnet Moonshell.Desktop.dll";
+
+    /// <summary>The help's last line, for the command the user runs (<paramref name="command"/>).</summary>
+    public static string NoDisplayHelp(string command = ProductCommand) =>
+        $"Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a -s \"-screen 0 1334x750x24\" {command} ...' or pass --headless.";
 
     public string DataFolder { get; init; } = Application.DefaultDataFolder();
 
@@ -88,6 +101,9 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>The log's level (<c>--log-level</c>).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>Font given with <c>--font</c>; null lets the host look for one.</summary>
     public string? FontPath { get; init; }
@@ -116,6 +132,17 @@ public sealed record HostOptions
 
     /// <summary>The Lua state's memory cap in bytes (<c>--lua-memory</c>); null keeps the default, zero turns it off.</summary>
     public long? LuaMemory { get; init; }
+    /// <summary>The debugger's loopback port (<c>--debug-port</c>); null: no debugger.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Content folders the debugger maps script asset names back to (<c>--debug-sources</c>; a launcher may add its own).</summary>
+    public IReadOnlyList<string> DebugSourceRoots { get; init; } = Array.Empty<string>();
+
+    /// <summary>Where the script profile goes (<c>--profile</c>); null: no profiler.</summary>
+    public string? ProfilePath { get; init; }
+
+    /// <summary>0: the profiler samples by time; above 0: every that many instructions (<c>--profile-every</c>).</summary>
+    public int ProfileEvery { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
@@ -129,9 +156,9 @@ public sealed record HostOptions
     /// <summary>Whether the host can run at all with these options in this environment (not help, and a window has a display or none is needed).</summary>
     public bool CanRun(Func<string, string?> environment) => !ShowHelp && (Headless || DisplayEnvironment.HasDisplay(environment));
 
-    /// <summary>The help text for the host plus <paramref name="more"/>.</summary>
-    public static string Help(IHostOptionSet? more = null, string usage = Usage) =>
-        usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp;
+    /// <summary>The help text for the host plus <paramref name="more"/>, its examples written for <paramref name="command"/>.</summary>
+    public static string Help(IHostOptionSet? more = null, string usage = Usage, string command = ProductCommand) =>
+        usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp(command);
 
     /// <summary>
     /// Parses <paramref name="args"/> (with the options of <paramref name="more"/>) over the defaults
@@ -195,6 +222,16 @@ public sealed record HostOptions
                     break;
                 }
                 case "--log": o = o with { LogPath = FullPath(name, Value()) }; break;
+                case "--log-level":
+                {
+                    var text = Value();
+                    LogLevel? level = text.ToLowerInvariant() switch
+                    {
+                        "debug" => LogLevel.Debug, "info" => LogLevel.Info, "warning" or "warn" => LogLevel.Warning, "error" => LogLevel.Error, _ => null,
+                    };
+                    o = o with { LogLevel = level ?? throw new HostOptionsException($"option --log-level needs debug, info, warning or error, not '{text}'") };
+                    break;
+                }
                 case "--font":
                 {
                     var font = FullPath(name, Value());
@@ -233,6 +270,36 @@ public sealed record HostOptions
                     o = o with { LuaMemory = mib << 20 };
                     break;
                 }
+                case "--debug-port":
+                {
+                    RequireDeveloperTools(name);
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new HostOptionsException($"option --debug-port needs a port number (1-65535), not '{text}'");
+                    o = o with { DebugPort = port };
+                    break;
+                }
+                case "--debug-sources":
+                {
+                    RequireDeveloperTools(name);
+                    var dir = FullPath(name, Value());
+                    if (!Directory.Exists(dir)) throw new HostOptionsException($"option --debug-sources: no such folder '{dir}'");
+                    o = o with { DebugSourceRoots = [.. o.DebugSourceRoots, dir] };
+                    break;
+                }
+                case "--profile":
+                    RequireDeveloperTools(name);
+                    o = o with { ProfilePath = FullPath(name, Value()) };
+                    break;
+                case "--profile-every":
+                {
+                    RequireDeveloperTools(name);
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
+                        throw new HostOptionsException($"option --profile-every needs a whole number of instructions above 0, not '{text}'");
+                    o = o with { ProfileEvery = every };
+                    break;
+                }
                 case "--click":
                 {
                     var text = Value();
@@ -261,10 +328,19 @@ public sealed record HostOptions
             }
         }
 
+        if (o.ProfileEvery > 0 && o.ProfilePath is null)
+            throw new HostOptionsException("option --profile-every needs --profile FILE");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
         more?.Validate(o);
         return o;
+    }
+
+    /// <summary>The debugger and the profiler are left out of a build made with MoonshellDeveloperTools=false (a shipped client).</summary>
+    private static void RequireDeveloperTools(string option)
+    {
+        if (!BuildSettings.DeveloperTools)
+            throw new HostOptionsException($"option {option} is not available in this build (it was built without the developer tools, MoonshellDeveloperTools=false)");
     }
 
     /// <summary>An http(s) address, or a <see cref="HostOptionsException"/> naming <paramref name="what"/>.</summary>

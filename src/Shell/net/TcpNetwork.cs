@@ -94,8 +94,10 @@ namespace Networks
             catch (Exception e)
             {
                 if (!IsCurrent(socket)) return; // closed or replaced meanwhile; that close reported itself
-                NetLog.Error("Socket.BeginConnect Exception:" + e.Message);
-                Console.WriteLine(e.ToString());
+                // A server that is down, refuses or does not answer is an expected outcome: one line with
+                // the cause. Anything else is a fault of ours and keeps its stack.
+                if (e is SocketException or TimeoutException) NetLog.Warning("Socket.BeginConnect Exception:" + e.Message + " (" + host + ":" + port + ")");
+                else NetLog.Error("Socket.BeginConnect Exception:" + e);
                 var handler = OnConnect;
                 if (handler is not null) QueueEvent(handler, RESULT_CONNECT_FAILED, "Connect failed");
             }
@@ -184,6 +186,7 @@ namespace Networks
                     p += HeaderSize + len;
                 }
                 if (p == 0) return;
+                NoteFrameReceived();
                 // The complete frames leave as one block; UpdateNetwork cuts them into messages.
                 var block = ArrayPool<byte>.Shared.Rent(p);
                 Buffer.BlockCopy(buffer, 0, block, 0, p);
