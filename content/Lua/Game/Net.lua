@@ -157,17 +157,28 @@ local function dispatch(conn, bytes, id)
     end
 end
 
--- Per frame: the connection's messages and events, the login time-out, the back-off.
+-- Per frame: the connection's messages and events; while logging in, the login time-out; while
+-- waiting, the back-off. Kept short: it runs every frame.
+local Time = CS.Engine.Time
 local function tick()
-    local dt = CS.Engine.Time.UnscaledDeltaTime
-    Net.since = (Net.since or 0) + dt
     local conn = Net.conn
     if conn ~= nil then conn:UpdateNetwork() end
-    if Net.state == "login" and Net.conn ~= nil and Net.since > Net.LOGIN_TIMEOUT then
-        Net.conn:Abort(-6, "no login answer within " .. Net.LOGIN_TIMEOUT .. " s")
-    elseif Net.state == "waiting" and Net.since >= (Net.delay or 0) then
+    local state = Net.state
+    if state ~= "login" and state ~= "waiting" then return end
+    Net.since = Net.since + Time.UnscaledDeltaTime
+    if state == "login" then
+        if Net.conn ~= nil and Net.since > Net.LOGIN_TIMEOUT then
+            Net.conn:Abort(-6, "no login answer within " .. Net.LOGIN_TIMEOUT .. " s")
+        end
+    elseif Net.since >= (Net.delay or 0) then
         Net.Open()
     end
+end
+
+-- Seconds until the next attempt while waiting; nil otherwise.
+function Net.SecondsToRetry()
+    if Net.state ~= "waiting" then return nil end
+    return math.max(0, (Net.delay or 0) - Net.since)
 end
 
 -- One connection attempt to the server named by the launch settings.
