@@ -78,9 +78,21 @@ function Net.Send(id, typeName, msg)
     return true
 end
 
+local tick
+
+-- The frame handler for the state: the full tick only while a Lua time-out runs (login, back-off);
+-- otherwise just the connection's own update (its watchdogs run in C#), or nothing.
+local function schedule(state)
+    local conn = Net.conn
+    if state == "login" or state == "waiting" then Main.OnFrame("network", tick)
+    elseif conn ~= nil then Main.OnFrame("network", function() conn:UpdateNetwork() end)
+    else Main.OnFrame("network", nil) end
+end
+
 local function setState(state, info)
     Net.state = state
     Net.since = 0
+    schedule(state)
     info = info or {}
     if Net.options ~= nil and Net.options.onState ~= nil then
         local ok, err = pcall(Net.options.onState, state, info)
@@ -160,7 +172,7 @@ end
 -- Per frame: the connection's messages and events; while logging in, the login time-out; while
 -- waiting, the back-off. Kept short: it runs every frame.
 local Time = CS.Engine.Time
-local function tick()
+tick = function()
     local conn = Net.conn
     if conn ~= nil then conn:UpdateNetwork() end
     local state = Net.state
@@ -223,7 +235,6 @@ end
 function Net.Start(options)
     Net.options = options
     Net.attempt = 0
-    Main.OnFrame("network", tick)
     if Net.pb ~= nil then Net.Open() return end
     CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsyncWithCallBack("Proto/game.pb.bytes", nil, function(asset)
         Net.pb = require("pb")
