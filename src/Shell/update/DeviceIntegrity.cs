@@ -93,10 +93,14 @@ public static class DeviceIntegrity
             try { if (File.Exists(device)) length = new FileInfo(device).Length; }
             catch (IOException) { }
             bool damaged = recorded.Contains(name);
-            if (length >= 0 && (length != item.size || damaged))
+            // The two bundles every start opens first are small: their digests are checked now too,
+            // since a damaged one would stop the start before any later check.
+            bool digestBad = !damaged && length == item.size && IsOpenedAtStart(name)
+                && !string.Equals(Md5OfFile(device, throttle: false), item.md5, StringComparison.OrdinalIgnoreCase);
+            if (length >= 0 && (length != item.size || damaged || digestBad))
             {
                 Logger.LogError("Device bundle {0} is damaged ({1}); it is repaired", name,
-                    damaged ? "its digest did not match the map's" : $"{length} bytes, the map says {item.size}");
+                    damaged || digestBad ? "its digest did not match the map's" : $"{length} bytes, the map says {item.size}");
                 GameUtility.SafeDeleteFile(device);
                 length = -1;
                 damaged = true;
@@ -112,6 +116,10 @@ public static class DeviceIntegrity
         }
         return missing;
     }
+
+    /// <summary>The manifest bundle and the asset path map's bundle, which the bundle manager opens before anything else.</summary>
+    private static bool IsOpenedAtStart(string name) =>
+        name == AssetBundleManager.ManifestBundleName || name == "assetsmap_bytes.assetbundle";
 
     /// <summary>Drops bundles without a good copy from the device map in memory, so the next update fetches them.</summary>
     public static void ForgetMissing(Dictionary<string, DownloadItem> localMap, List<string> missing)

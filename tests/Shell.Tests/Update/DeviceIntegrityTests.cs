@@ -46,7 +46,7 @@ public class DeviceIntegrityTests : UpdaterFixture
     private List<string> Begun() =>
         Logged.Where(l => l.msg.StartsWith("begin download", StringComparison.Ordinal)).Select(l => l.msg["begin download".Length..]).ToList();
 
-    public enum Damage { Truncated, Deleted, Manifest }
+    public enum Damage { Truncated, Deleted, Manifest, ManifestBitFlip }
 
     /// <summary>
     /// A short or missing device bundle (or manifest) is found by the size check at start and fetched
@@ -57,13 +57,21 @@ public class DeviceIntegrityTests : UpdaterFixture
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.Deleted)]
     [InlineData(Damage.Manifest)]
+    [InlineData(Damage.ManifestBitFlip)]
     public async Task ShortOrMissingDeviceFileIsFetchedAgainAtTheNextStart(Damage damage)
     {
         await using var server = await UpdatedDevice();
-        var name = damage == Damage.Manifest ? BuiltContent.PackageName : Changed;
+        var name = damage is Damage.Manifest or Damage.ManifestBitFlip ? BuiltContent.PackageName : Changed;
         Assert.NotEqual(File.ReadAllBytes(PackageCopy(name)), File.ReadAllBytes(ServerCopy(name)));
         var path = DevicePath(name);
         if (damage == Damage.Deleted) File.Delete(path);
+        else if (damage == Damage.ManifestBitFlip)
+        {
+            // Same size: only its digest tells, and the manager opens it before anything else runs.
+            var b = File.ReadAllBytes(path);
+            b[b.Length / 2] ^= 0x08;
+            File.WriteAllBytes(path, b);
+        }
         else File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
         int before = Begun().Count;
 
