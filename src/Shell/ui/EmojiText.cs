@@ -179,8 +179,8 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
         toFill.Clear();
         _slots.Clear();
         var font = ResolvedFont;
-        if (font is null || emojiData is null || emojiData.IsDestroyed) return;
-        EmojiIndex ??= ReadTable(emojiData.Text, emojiData.Name);
+        if (font is null) return;
+        var table = EmojiTable();
 
         _emoji.Clear();
         _shifts.Clear();
@@ -194,7 +194,7 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
                 if (parts.Length == 0) continue;
                 var name = "#" + parts[0];
                 var size = parts.Length > 1 ? parts[1] : defaultSize.ToString(CultureInfo.InvariantCulture);
-                if (!EmojiIndex.TryGetValue(name, out var info)) continue;
+                if (!table.TryGetValue(name, out var info)) continue;
                 _emoji.Add(info);
                 _genBuilder.Append(m_OutputText, start, m.Index - start);
                 int before = _genBuilder.Length;
@@ -315,6 +315,24 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
         int i = _slots.IndexOf(tex);
         if (i < 0) { _slots.Add(tex); i = _slots.Count - 1; }
         return (short)(i + 1);
+    }
+
+    private static readonly Dictionary<string, EmojiInfo> s_noEmoji = new();
+    private bool _noTableLogged;
+
+    /// <summary>
+    /// The emoji index, read from <see cref="emojiData"/> once. Without a table the text is still
+    /// shown, its emoji tags left as written (as for names the table lacks), and that is logged once.
+    /// </summary>
+    private Dictionary<string, EmojiInfo> EmojiTable()
+    {
+        if (emojiData is not null && !emojiData.IsDestroyed) return EmojiIndex ??= ReadTable(emojiData.Text, emojiData.Name);
+        if (!_noTableLogged)
+        {
+            _noTableLogged = true;
+            Log.Warning($"EmojiText '{SceneObject.Name}' has no emoji table: its text is shown without emoji.");
+        }
+        return s_noEmoji;
     }
 
     private void Widen(Vector3 p)
