@@ -343,7 +343,7 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, null, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
         var cb = onHrefClick;
         foreach (var h in m_HrefInfos)
             foreach (var box in h.boxes)
