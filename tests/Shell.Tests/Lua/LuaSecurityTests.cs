@@ -47,6 +47,15 @@ public sealed class LuaSecurityTests : IDisposable
         { "move over a huge range, overlapping upwards", "table.move({}, '1', 2^60, 2)" },
         { "insert under a huge length", "table.insert(setmetatable({}, { __len = function() return 1e15 end }), 1, 'x')" },
         { "remove under a huge length", "table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)" },
+        // Error handlers: a count hook's error runs them with every hook off.
+        { "xpcall whose handler loops on the budget's error", "xpcall(function() while true do end end, function(m) while true do end end)" },
+        { "xpcall whose handler loops on a plain error", "xpcall(function() error('x') end, function(m) while true do end end)" },
+        { "xpcall whose handler swallows and loops again", "while true do xpcall(function() while true do end end, function(m) return m end) end" },
+        { "nested xpcall handlers", "xpcall(function() xpcall(function() while true do end end, function(m) while true do end end) end, function(m) while true do end end)" },
+        { "xpcall with a callable table as handler", "xpcall(function() while true do end end, setmetatable({}, { __call = function() while true do end end }))" },
+        { "xpcall handler in a coroutine", "coroutine.wrap(function() xpcall(function() error('x') end, function() while true do end end) end)()" },
+        // A sort of a huge array in native code, with the library's own comparison.
+        { "sort of a huge array", "local t = {} for i = 1, 4000000 do t[i] = (i * 7919) % 4000037 end table.sort(t)" },
     };
 
     [Theory]

@@ -258,6 +258,25 @@ tbl.remove = function(...)
   return (relay("remove", pcall(nremove, ...)))
 end
 
+-- table.sort runs in native code: with the library's own comparison a huge array sorts without one
+-- Lua instruction, so the budget's hook never runs. Arrays longer than a slice are sorted with a
+-- comparison written in Lua instead (the same order and the same errors, without the position).
+local nsort = tbl.sort
+local function lt(a, b) return a < b end
+tbl.sort = function(...)
+  local t, comp = ...
+  if comp == nil and select("#", ...) <= 2 and type(t) == "table" then
+    local n = #t
+    if mtype(n) == "integer" and n > SLICE then
+      local ok, e = pcall(nsort, t, lt)
+      if ok then return end
+      if type(e) == "string" then e = e:gsub("^%[binding%]:%d+: ", "") end
+      error(e, 0)
+    end
+  end
+  return nsort(...)
+end
+
 -- The call budget. Every thread registers the hook function below, switched off, so that running
 -- Lua costs nothing extra. When a call from C# into Lua overruns its budget, a watchdog switches the
 -- count hook on (every instruction) on the threads of that call; the hook asks C# whether the call
@@ -283,6 +302,18 @@ hook = function()
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
 sethook(hook, "", 1 << 30)
+-- An error handler given to xpcall runs under the budget too. A count hook's error runs the handler
+-- with every hook off: the handler would be out of the budget's reach. So a handler called for the
+-- budget's error hands the error on at once without running (the hook raises it again past the
+-- xpcall); a handler that loops on another error is stopped by the hook like any code, and its
+-- nested call for that error hands it on the same way.
+local rawxpcall = xpcall
+G.xpcall = function(f, msgh, ...)
+  return rawxpcall(f, function(m)
+    if overrun() then return m end
+    return msgh(m)
+  end, ...)
+end
 local cocreate, coresume, cowrap, costatus, coclose = coroutine.create, coroutine.resume, coroutine.wrap, coroutine.status, coroutine.close
 -- A hook function belongs to one thread: each new coroutine registers it first thing.
 local function guarded(f)
