@@ -165,7 +165,8 @@ public sealed class DesktopHost
         // Headless runs use it too: text is laid out and its meshes built there as in a window (link
         // boxes, sizes, what a script measures); only the drawing is skipped.
         var fontPath = Options.FontPath;
-        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning)));
+        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning,
+            bundled: Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null)));
         if (Options.Headless)
         {
             var files = reading.GetAwaiter().GetResult();
