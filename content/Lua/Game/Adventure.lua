@@ -1,6 +1,7 @@
 -- One play of a level: the level scene (Level.LevelMain), coins to pick up, the goal flag, the
 -- HUD (coins, time, pause) and the on-screen joystick, music and sounds, the pause menu, and the
 -- result the game server records when the goal is reached.
+-- luacheck: read globals Main
 local Adventure = {}
 
 local Ui = require("Game.Ui")
