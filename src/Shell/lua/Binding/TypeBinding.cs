@@ -298,6 +298,9 @@ internal sealed class MethodGroup
     /// <summary>The overloads' methods (none for a value type's parameterless construction).</summary>
     internal IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method).OfType<MethodBase>();
 
+    /// <summary>The generic method definitions of this name, called with their type arguments first.</summary>
+    internal IReadOnlyList<MethodInfo> GenericMethods => _generics;
+
     internal int CompileAll()
     {
         foreach (var o in _overloads) o.Compile();
