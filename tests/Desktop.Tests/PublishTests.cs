@@ -295,6 +295,11 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.All(slices.Where(s => s.Cpu == 0x0100000Cu), s => Assert.True(s.Signed, $"{file}: its arm64 code is not signed"));
         }
         AssertReadyToRun(Read(zip, top + "Contents/MacOS/Moonshell.Shell.dll"), cpu == 0x0100000Cu ? Machine.Arm64 : Machine.Amd64);
+        // The system asks for the newest minimum of what the bundle loads (raylib's library is built for macOS 15).
+        var minimums = zip.Entries.Where(e => e.FullName.StartsWith(top + "Contents/MacOS/", StringComparison.Ordinal) && (e.Name.EndsWith(".dylib", StringComparison.Ordinal) || e.Name == "moonshell"))
+            .Select(e => MachO.MinimumSystem(Read(zip, e.FullName), cpu)).OfType<Version>().ToList();
+        Assert.Contains(minimums, v => v >= new Version(12, 0));
+        Assert.Equal(minimums.Max()!.ToString(2), Key("LSMinimumSystemVersion"));
         Assert.Equal("icns", Encoding.ASCII.GetString(Read(zip, top + "Contents/Resources/" + Key("CFBundleIconFile"))[..4]));
         // The config beside the program points at the content in Resources.
         var config = PublishedConfigOf(Read(zip, top + "Contents/MacOS/" + PublishedConfig.FileName));
