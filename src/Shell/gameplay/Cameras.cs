@@ -8,6 +8,18 @@ internal static class CameraMath
     /// <summary>2 × orthographic size × aspect: the view's width in world units (0 without a camera).</summary>
     public static float ViewWidth(Camera? c) => c is null || c.IsDestroyed ? 0 : 2 * c.orthographicSize * c.aspect;
 
+    /// <summary>
+    /// A layer's centre x moved as little as needed for its picture (<paramref name="picWidth"/>
+    /// wide) to cover the camera's view; unchanged without a camera or when the picture is narrower
+    /// than the view.
+    /// </summary>
+    public static float Cover(float x, float picWidth, Camera? cam, float viewWidth)
+    {
+        if (cam is null || cam.IsDestroyed || picWidth < viewWidth || viewWidth <= 0) return x;
+        float cx = cam.Transform.Position.X, slack = (picWidth - viewWidth) / 2;
+        return Math.Clamp(x, cx - slack, cx + slack);
+    }
+
     /// <summary>Clamps without throwing when the bounds are crossed (the lower bound wins then).</summary>
     public static float Clamp(float v, float min, float max) => Math.Max(min, Math.Min(max, v));
 
@@ -84,6 +96,9 @@ public sealed class GoalCamera : Behaviour
 /// <summary>
 /// A background layer: after all per-frame work it moves halfway each frame towards its parallax
 /// place, across the level by the target's x and up by the target's y × <see cref="rateY"/>.
+/// The target's y is taken within <see cref="min"/>.y..<see cref="max"/>.y when that range is set
+/// (a hero falling out of the level does not pull the sky away), and a layer at least as wide as
+/// the view never leaves a strip of the view uncovered while it catches up.
 /// </summary>
 public sealed class BgCamera : Behaviour
 {
@@ -130,15 +145,27 @@ public sealed class BgCamera : Behaviour
     {
         if (target is null || target.IsDestroyed) return;
         var tp = target.Position;
-        var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + tp.Y * rateY, start.Z);
+        float ty = max.Y > min.Y ? Math.Clamp(tp.Y, min.Y, max.Y) : tp.Y;
+        var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + ty * rateY, start.Z);
         var p = Transform.Position;
-        Transform.Position = p + (desired - p) * 0.5f;
+        var next = p + (desired - p) * 0.5f;
+        next.X = CameraMath.Cover(next.X, PictureWidth(), ca, viewWidth);
+        Transform.Position = next;
+    }
+
+    /// <summary>The drawn width of the layer's sprite in world units (0 without one).</summary>
+    private float PictureWidth()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        var s = r?.sprite;
+        return s is null ? 0 : s.Size.X * MathF.Abs(Transform.LossyScale.X);
     }
 }
 
 /// <summary>
 /// A foreground layer: after all per-frame work it eases at <see cref="smoothing"/> per second
-/// towards its parallax place across a level 32 units wide, by the width of its own sprite.
+/// towards its parallax place across the level (as wide as its camera's goal camera bounds, 32
+/// units without one), by the width of its own sprite.
 /// </summary>
 public sealed class FgCamera : Behaviour
 {
@@ -150,14 +177,20 @@ public sealed class FgCamera : Behaviour
     public Vector3 min;
     public Vector3 max;
 
-    public const float LevelWidth = 32f;
+    /// <summary>The level width used without a goal camera on <see cref="ca"/>.</summary>
+    public const float DefaultLevelWidth = 32f;
 
     private SpriteRenderer? _renderer;
     private Vector3 start;
+    private float levelWidth = DefaultLevelWidth;
+
+    /// <summary>The level's width: the right bound of the camera's goal camera, or <see cref="DefaultLevelWidth"/>.</summary>
+    public float LevelWidth => levelWidth;
 
     protected override void Awake()
     {
         if (ca is not null) width = CameraMath.ViewWidth(ca);
+        if (ca?.GetComponent<GoalCamera>() is { } goal && goal.max.X > goal.min.X) levelWidth = goal.max.X;
         _renderer = GetComponent<SpriteRenderer>();
         start = Transform.Position;
     }
