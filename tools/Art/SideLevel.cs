@@ -162,18 +162,21 @@ public sealed class SideLevel
         bg["transform"]!["scale"] = V(1.02f, 1.02f, 1);
         Add(bg, "BgCamera", new JsonObject { ["target"] = Ref("Player"), ["picWidth"] = 20, ["rateY"] = 0.08f, ["min"] = V(0, 0, 0), ["max"] = V(Width, 6, 0) });
 
-        // Ground: a box on "Map" for each solid stretch, drawn as two rows of tiles.
+        // Ground: a slab on "Map" for each solid stretch (its top is the floor), drawn as two rows of
+        // tiles. The slab is thin: a hero falling down a gap beside it is not caught inside it and
+        // lifted back onto the top by the ground probe.
+        const float slab = 0.4f;
         var spans = GroundSpans();
         for (int i = 0; i < spans.Count; i++)
         {
             var (g0, g1) = spans[i];
             float centre = (g0 + g1) / 2f;
-            var ground = Child(root, Node(spans.Count == 1 ? "Ground" : $"Ground{i + 1}", centre, -1, 0, layerMap));
-            Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(g1 - g0, 2) });
+            var ground = Child(root, Node(spans.Count == 1 ? "Ground" : $"Ground{i + 1}", centre, -slab / 2, 0, layerMap));
+            Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(g1 - g0, slab) });
             for (int m = g0; m < g1; m++)
             {
-                Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, 0.5f, 0));
-                Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -0.5f, 0));
+                Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, 0.5f + slab / 2, 0));
+                Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -0.5f + slab / 2, 0));
             }
         }
 

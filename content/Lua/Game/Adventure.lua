@@ -311,7 +311,7 @@ end
 function Adventure.NoteSafeGround(p)
     local A = Adventure
     local c = A.controller
-    if c.Grounded and c.GroundHitCentre.isHit and c.GroundHitLeft.isHit and c.GroundHitRight.isHit and A.invulnerable <= 0 then
+    if c.Grounded and c.GroundHitCentre.isHit and c.GroundHitLeft.isHit and c.GroundHitRight.isHit then
         A.safe.x, A.safe.y = p.X, p.Y
     end
 end

@@ -10,11 +10,12 @@ internal static class CameraMath
 
     /// <summary>
     /// A layer's centre x moved as little as needed for its picture (<paramref name="picWidth"/>
-    /// wide) to cover the camera's view; unchanged without a camera or when the picture is narrower
-    /// than the view.
+    /// wide) to cover the camera's view as it is now; unchanged without a camera or when the picture
+    /// is narrower than the view.
     /// </summary>
-    public static float Cover(float x, float picWidth, Camera? cam, float viewWidth)
+    public static float Cover(float x, float picWidth, Camera? cam)
     {
+        float viewWidth = ViewWidth(cam);
         if (cam is null || cam.IsDestroyed || picWidth < viewWidth || viewWidth <= 0) return x;
         float cx = cam.Transform.Position.X, slack = (picWidth - viewWidth) / 2;
         return Math.Clamp(x, cx - slack, cx + slack);
@@ -53,6 +54,9 @@ public sealed class GoalCamera : Behaviour
 
     private Action<bool>? _onMove;
 
+    /// <summary>Runs after each of the camera's moves: layers that must cover its view follow at once, whatever the update order.</summary>
+    internal event Action? AfterMove;
+
     /// <summary>Stores the move callback (null clears it).</summary>
     public void SetMoveHandler(Action<bool>? action) => _onMove = action;
 
@@ -89,6 +93,7 @@ public sealed class GoalCamera : Behaviour
             next = old + k * (desired - old);
         }
         t.Position = next;
+        AfterMove?.Invoke();
         _onMove?.Invoke(Vector3.Distance(old, next) > 0.001f);
     }
 }
@@ -114,6 +119,8 @@ public sealed class BgCamera : Behaviour
 
     private float viewWidth = 12f;
     private Vector3 start;
+    private GoalCamera? _goal;
+    private Action? _cover;
     private float levelWidth = 32f;
     private float levelHeight = 30f;
 
@@ -127,10 +134,13 @@ public sealed class BgCamera : Behaviour
         Adjust();
     }
 
-    /// <summary>Measures the main camera ("Main Camera") and takes the level size from its goal camera.</summary>
+    /// <summary>
+    /// Measures the main camera ("Main Camera": the layer's own level's, else the first one found)
+    /// and takes the level size from its goal camera.
+    /// </summary>
     public void Adjust()
     {
-        var main = SceneObject.Find("Main Camera");
+        var main = Transform.Parent?.Find("Main Camera")?.SceneObject ?? SceneObject.Find("Main Camera");
         ca = main?.GetComponent<Camera>();
         if (ca is not null) viewWidth = CameraMath.ViewWidth(ca);
         var goal = main?.GetComponent<GoalCamera>();
@@ -139,6 +149,28 @@ public sealed class BgCamera : Behaviour
             levelWidth = goal.max.X;
             levelHeight = goal.max.Y;
         }
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _cover ??= CoverView;
+            if (_goal is not null) _goal.AfterMove -= _cover;
+            if (goal is not null) goal.AfterMove += _cover;
+            _goal = goal;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_goal is not null && _cover is not null) _goal.AfterMove -= _cover;
+        _goal = null;
+    }
+
+    // The camera has just moved: still cover its whole view.
+    private void CoverView()
+    {
+        if (IsDestroyed) return;
+        var p = Transform.Position;
+        float x = CameraMath.Cover(p.X, PictureWidth(), ca);
+        if (x != p.X) Transform.Position = new Vector3(x, p.Y, p.Z);
     }
 
     protected override void LateUpdate()
@@ -149,7 +181,7 @@ public sealed class BgCamera : Behaviour
         var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + ty * rateY, start.Z);
         var p = Transform.Position;
         var next = p + (desired - p) * 0.5f;
-        next.X = CameraMath.Cover(next.X, PictureWidth(), ca, viewWidth);
+        next.X = CameraMath.Cover(next.X, PictureWidth(), ca);
         Transform.Position = next;
     }
 
