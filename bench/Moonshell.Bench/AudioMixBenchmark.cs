@@ -92,7 +92,7 @@ public sealed class AudioMixBenchmark : IBenchmark
         pair.Ours.AddRange(ours);
         pair.Baseline.AddRange(theirs);
         pair.OursBytes.Add((double)allocated / (rounds * blocksPerRound));
-        Results.Add(new Figure("audio mix, 32 sounds + streamed music vs plain adding loop (per s of audio)", "ms", pair, "<= 2x, 0 B/block"));
+        Results.Add(new Figure("audio mix, 32 sounds + streamed music vs plain adding loop (per s of audio)", "ms", pair, Goal.AtMost(2, bytesPerOp: 0)));
         var ratios = pair.Ratios;
         Console.WriteLine($"mix of {Sounds} sounds + streamed music, {rounds} alternating rounds of {seconds} s of audio, {Block}-frame blocks at {Rate} Hz");
         Console.WriteLine($"  mixer       ms per s of audio  min {ours.Min():F3}  median {Median(ours):F3}  max {ours.Max():F3}");
@@ -110,7 +110,7 @@ public sealed class AudioMixBenchmark : IBenchmark
         int blocks = 1;
         while (device.MixBlock()[0] == 0f && blocks < 100) blocks++;
         Console.WriteLine($"  play -> first mixed sample: within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
-        Results.Note("audio: play -> first mixed sample", $"within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
+        Results.Check("audio: play -> first mixed sample", $"within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)", "the next block", blocks <= 1);
         return 0;
     }
 
@@ -159,26 +159,39 @@ public sealed class AudioMixBenchmark : IBenchmark
         {
             Array.Clear(stereo);
             int frames = stereo.Length / 2;
+            // Each source is added in runs up to its loop point, so the inner loops do not branch on the wrap.
             for (int c = 0; c < _clips.Length; c++)
             {
                 var clip = _clips[c];
                 int p = _pos[c];
-                for (int i = 0; i < frames; i++)
+                for (int i = 0; i < frames;)
                 {
-                    float s = clip[p] * _gain;
-                    stereo[i * 2] += s;
-                    stereo[i * 2 + 1] += s;
-                    if (++p == clip.Length) p = 0;
+                    int run = Math.Min(frames - i, clip.Length - p);
+                    for (int k = 0; k < run; k++)
+                    {
+                        float s = clip[p + k] * _gain;
+                        stereo[(i + k) * 2] += s;
+                        stereo[(i + k) * 2 + 1] += s;
+                    }
+                    i += run;
+                    p += run;
+                    if (p == clip.Length) p = 0;
                 }
                 _pos[c] = p;
             }
-            var music = _music.AsSpan(44);
-            for (int i = 0; i < frames; i++)
+            var music = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(_music.AsSpan(44, _musicFrames * 2));
+            for (int i = 0; i < frames;)
             {
-                float s = BinaryPrimitives.ReadInt16LittleEndian(music.Slice(_musicFrame * 2, 2)) / 32768f * _musicGain;
-                stereo[i * 2] += s;
-                stereo[i * 2 + 1] += s;
-                if (++_musicFrame == _musicFrames) _musicFrame = 0;
+                int run = Math.Min(frames - i, _musicFrames - _musicFrame);
+                for (int k = 0; k < run; k++)
+                {
+                    float s = music[_musicFrame + k] * (_musicGain / 32768f);
+                    stereo[(i + k) * 2] += s;
+                    stereo[(i + k) * 2 + 1] += s;
+                }
+                i += run;
+                _musicFrame += run;
+                if (_musicFrame == _musicFrames) _musicFrame = 0;
             }
             for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
         }

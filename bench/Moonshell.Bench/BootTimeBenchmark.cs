@@ -49,7 +49,7 @@ public sealed class BootTimeBenchmark : IBenchmark
                 Results.Note("boot to launcher required (plain build; no out/run publish)", Paired.Range(p.Baseline, "F0") + " ms");
                 return 0;
             }
-            Results.Add(new Figure("boot to launcher required: ReadyToRun vs plain", "ms", p, "ratio < 1 (publish starts faster)"));
+            Results.Add(new Figure("boot to launcher required: ReadyToRun vs plain", "ms", p, Goal.AtMost(1, why: "(the publish starts faster)")));
             return Paired.Median(p.Ratios) < 1 ? 0 : 1;
         }
         finally

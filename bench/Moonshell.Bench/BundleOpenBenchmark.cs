@@ -47,7 +47,9 @@ public sealed class BundleOpenBenchmark : IBenchmark
             Console.WriteLine($"open + load all assets: {b:F1} ms (median of {rounds})");
             Console.WriteLine($"direct zip + decode:    {d:F1} ms (median of {rounds})");
             Console.WriteLine($"ratio: {ratio:F2} (limit 1.50) {(ratio <= 1.5 ? "OK" : "TOO SLOW")}");
-            Results.Note("bundle open + load vs direct zip + decode (medians)", $"{b:F1} ms vs {d:F1} ms, ratio {ratio:F2} (limit 1.5)");
+            var pair = new Paired();
+            pair.Ours.AddRange(bundleTimes); pair.Baseline.AddRange(directTimes);
+            Results.Add(new Figure("bundle open + load 200 assets vs direct zip + decode", "ms", pair, Goal.AtMost(1.5)));
             return ratio <= 1.5 ? 0 : 1;
         }
         finally

@@ -110,7 +110,9 @@ public sealed class ChatPanelBenchmark : IBenchmark
         }
         var ratio = Enumerable.Range(0, rounds).Select(r => frameUs[0][r] / frameUs[1][r]).OrderBy(x => x).ToArray();
         Console.WriteLine($"paired frame ratio emoji / plain: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
-        Results.Note("chat panel of emoji lines, paired frame ratio emoji / plain", $"min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
-        return frameBytes[0].OrderBy(x => x).ToArray()[rounds / 2] == 0 ? 0 : 1;
+        var pair = new Paired();
+        pair.Ours.AddRange(frameUs[0]); pair.Baseline.AddRange(frameUs[1]); pair.OursBytes.AddRange(frameBytes[0].Select(b => (double)b / frames));
+        Results.Add(new Figure("chat panel of 200 emoji lines vs plain text, per frame", "us", pair, Goal.AtMost(1.5, bytesPerOp: 0)));
+        return 0;
     }
 }

@@ -51,7 +51,8 @@ public sealed class DrawListBenchmark : IBenchmark
             perSprite[count] = Paired.Median(times);
             Results.Note($"draw-list build, {count:N0} sprites (ns/sprite)", $"{Paired.Range(times, "F1")}; {bytes / (8.0 * frames):F1} B/frame");
         }
-        Results.Note("draw-list build growth 1k -> 10k -> 100k", $"{perSprite[10_000] / perSprite[1_000]:F2}x, {perSprite[100_000] / perSprite[1_000]:F2}x (goal: flat)");
+        double growth = perSprite[100_000] / perSprite[1_000];
+        Results.Check("draw-list build per sprite, 100k vs 1k sprites", $"{perSprite[10_000] / perSprite[1_000]:F2}x at 10k, {growth:F2}x at 100k", "<= 1.5x (flat)", growth <= 1.5);
         return 0;
     }
 }

@@ -5,8 +5,10 @@ namespace Moonshell.Bench;
 /// <summary>
 /// The sample game in a window: frame time (p50, p95, max) and managed bytes per frame of the lobby
 /// and of the first level with twenty monsters, parallax and the HUD, as measured in the game by
-/// scripts/perf-level.lua through the developer launcher. Reported, not compared: the target is the
-/// frame rate the game asks for (60 per second, 16.7 ms). Needs a display (run under xvfb-run).
+/// scripts/perf-level.lua through the developer launcher. Checked against the frame rate the game
+/// asks for (60 per second, 16.7 ms): the frames' work (their step and drawing, the pacing wait left
+/// out) must fit in a frame, and the paced frame time beside it must hold the rate. Needs a display
+/// (run under xvfb-run).
 /// </summary>
 public sealed class GameFramesBenchmark : IBenchmark
 {
@@ -49,8 +51,16 @@ public sealed class GameFramesBenchmark : IBenchmark
         foreach (var line in lines)
         {
             int colon = line.IndexOf(':');
-            Results.Note("game window, " + line[..colon], line[(colon + 1)..].Trim());
+            string screen = line[..colon];
+            var m = System.Text.RegularExpressions.Regex.Match(line,
+                @"p95 (?<p95>[\d.]+) ms, max [\d.]+ ms, bytes/frame median (?<bytes>\d+).*work p50 (?<wp50>[\d.]+) ms, p95 (?<wp95>[\d.]+) ms, max (?<wmax>[\d.]+) ms");
+            if (!m.Success) { Results.Failed(Name, "unreadable frame line: " + line); continue; }
+            double D(string g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Results.Check($"game window, {screen}: work per frame (pacing excluded)", $"p50 {D("wp50"):F2} ms, p95 {D("wp95"):F2} ms, max {D("wmax"):F2} ms", "p95 <= 16.7 ms", D("wp95") <= 16.7);
+            Results.Check($"game window, {screen}: frame time at the 60 Hz cap", $"p95 {D("p95"):F2} ms", "p95 <= 18 ms", D("p95") <= 18);
+            Results.Note($"game window, {screen}", line[(colon + 1)..].Trim());
         }
+        if (lines.Count != 2 * runs) Results.Failed(Name, $"{lines.Count} of {2 * runs} frame lines came back");
         return lines.Count == 2 * runs ? 0 : 1;
     }
 }

@@ -77,20 +77,123 @@ internal static class BenchLevel
 }
 
 /// <summary>
-/// 200 actors (1 player, 199 monsters) with their probes on a level of 5,000 colliders: one physics
-/// step of all of them against a plain loop doing the same casts by testing every collider directly.
+/// A uniform grid written plainly, as a skilled engineer would for a level's static colliders: cells
+/// of a fixed size in a dictionary, each holding the colliders whose bounds touch it; a cast visits
+/// the cells under its bounding box and tests each collider once (a stamp per collider).
+/// </summary>
+internal sealed class PlainGrid
+{
+    private readonly float _cell;
+    private readonly Dictionary<long, List<int>> _cells = new();
+    private readonly Collider2D[] _colliders;
+    private readonly int[] _stamp;
+    private int _now;
+
+    public PlainGrid(List<Collider2D> colliders, float cell)
+    {
+        _cell = cell;
+        _colliders = colliders.ToArray();
+        _stamp = new int[_colliders.Length];
+        for (int i = 0; i < _colliders.Length; i++)
+        {
+            var b = _colliders[i].bounds;
+            for (int cx = Cell(b.xMin); cx <= Cell(b.xMax); cx++)
+                for (int cy = Cell(b.yMin); cy <= Cell(b.yMax); cy++)
+                {
+                    long key = Key(cx, cy);
+                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<int>(4);
+                    list.Add(i);
+                }
+        }
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(v / _cell);
+    private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    public RaycastHit2D Linecast(Vector2 a, Vector2 b, int mask)
+    {
+        RaycastHit2D best = default;
+        best.fraction = float.PositiveInfinity;
+        _now++;
+        int x0 = Cell(MathF.Min(a.X, b.X)), x1 = Cell(MathF.Max(a.X, b.X));
+        int y0 = Cell(MathF.Min(a.Y, b.Y)), y1 = Cell(MathF.Max(a.Y, b.Y));
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cy = y0; cy <= y1; cy++)
+            {
+                if (!_cells.TryGetValue(Key(cx, cy), out var list)) continue;
+                foreach (int i in list)
+                {
+                    if (_stamp[i] == _now) continue;
+                    _stamp[i] = _now;
+                    var c = _colliders[i];
+                    if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
+                    if (c.Linecast(a, b, out var h) && h.fraction < best.fraction) best = h;
+                }
+            }
+        return best;
+    }
+}
+
+/// <summary>
+/// 200 actors (1 player, 199 monsters) with their probes on a level of 5,000 colliders. Two figures:
+/// the actors' probe casts through the engine's broad phase against the same casts through a plain
+/// uniform grid; and a whole physics step of the actors on the level against the same step on a level
+/// of ten times the colliders (it should not grow). Each level in a process of its own.
 /// </summary>
 public sealed class ActorStepBenchmark : IBenchmark
 {
     public string Name => "actor-step";
-    public string Description => "200 actors' physics step on 5,000 colliders vs the same casts testing every collider";
+    public string Description => "200 actors' probe casts: broad phase vs a plain uniform grid; a physics step on 50,000 vs 5,000 colliders";
+
+    private const int Steps = 50;
 
     public int Run(string[] args)
     {
+        switch (Measure.Side(args))
+        {
+            case "ours": return RunStep(50_000);
+            case "baseline": return RunStep(5_000);
+        }
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using (var loop = new EngineLoop())
+        {
+            var (all, actors) = Setup(loop, 5_000);
+            var casts = ProbeCasts(actors);
+            var grid = new PlainGrid(all, 2f);
+            // Both answer the same casts the same way.
+            foreach (var (a, b, mask) in casts)
+            {
+                var x = Physics2D.Linecast(a, b, mask); var y = grid.Linecast(a, b, mask);
+                if (x.isHit != y.isHit || (x.isHit && MathF.Abs(x.fraction - y.fraction) > 1e-4f))
+                    throw new InvalidOperationException($"the plain grid disagrees on the cast {a} -> {b}");
+            }
+            const int repeat = 20;
+            int hits = 0;
+            double Ours()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < repeat; r++) foreach (var (a, b, m) in casts) if (Physics2D.Linecast(a, b, m).isHit) hits++;
+                return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * casts.Count);
+            }
+            double Plain()
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < repeat; r++) foreach (var (a, b, m) in casts) if (grid.Linecast(a, b, m).isHit) hits++;
+                return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / (repeat * casts.Count);
+            }
+            var casting = Measure.InProcess(Ours, Plain, rounds: 9, warmRounds: 5, opsPerRound: repeat * casts.Count);
+            Results.Add(new Figure($"actor probe casts ({casts.Count} per step), broad phase vs plain uniform grid", "ns/cast", casting, Goal.AtMost(1, bytesPerOp: 0)));
+            if (hits < 0) Console.WriteLine(hits);
+        }
+        var pair = Measure.Processes(Name, Measure.DefaultRounds);
+        Results.Add(new Figure("actor step, 200 actors: 50,000 vs 5,000 colliders", "us/step", pair, Goal.AtMost(1.2, bytesPerOp: 0, why: "(flat)")));
+        return 0;
+    }
+
+    private static (List<Collider2D> all, List<Behaviour> actors) Setup(EngineLoop loop, int colliders)
+    {
         RandomSource.Shared = new RandomSource(5);
-        var all = BenchLevel.Build(5000);
+        var all = BenchLevel.Build(colliders);
         var actors = new List<Behaviour>();
         var player = new SceneObject("Player") { Layer = GameLayers.Player };
         player.Transform.Position = new Vector3(10, 0, 0);
@@ -104,49 +207,44 @@ public sealed class ActorStepBenchmark : IBenchmark
         }
         // Let everyone land and start wandering.
         for (int i = 0; i < 200; i++) loop.Step(0.02f);
+        return (all, actors);
+    }
 
+    /// <summary>The probes of one step from where the actors stand: three down, and the monsters' two wall probes.</summary>
+    private static List<(Vector2 a, Vector2 b, int mask)> ProbeCasts(List<Behaviour> actors)
+    {
         int mapMask = GameLayers.Mask("Map"), edgeMask = GameLayers.Mask("Edge");
-        const int steps = 50;
-        var sw = new Stopwatch();
-
-        double Ours()
+        var casts = new List<(Vector2, Vector2, int)>();
+        foreach (var a in actors)
         {
-            sw.Restart();
-            for (int s = 0; s < steps; s++) PhysicsStep(actors);
-            sw.Stop();
-            return sw.Elapsed.TotalMilliseconds * 1000 / steps;
+            var p = a.Transform.Position;
+            var o = new Vector2(p.X, p.Y);
+            for (int k = -1; k <= 1; k++) casts.Add((o + new Vector2(0.2f * k, 0.5f), o + new Vector2(0.2f * k, -0.1f), mapMask));
+            if (a is MonsterController)
+            {
+                casts.Add((o, o - new Vector2(0.25f, 0), edgeMask));
+                casts.Add((o, o + new Vector2(0.25f, 0), edgeMask));
+            }
         }
+        return casts;
+    }
 
-        // The same casts, from the same places, each testing all 5,000 colliders.
-        double Baseline()
+    private static int RunStep(int colliders)
+    {
+        Log.WriteToConsole = false;
+        using var loop = new EngineLoop();
+        var (_, actors) = Setup(loop, colliders);
+        for (int i = 0; i < 500; i++) PhysicsStep(actors);
+        Thread.Sleep(100);
+        var times = new List<double>(9);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 9; r++)
         {
-            sw.Restart();
-            int hits = 0;
-            for (int s = 0; s < steps; s++)
-                foreach (var a in actors)
-                {
-                    var p = a.Transform.Position;
-                    var o = new Vector2(p.X, p.Y);
-                    for (int k = -1; k <= 1; k++)
-                    {
-                        var from = o + new Vector2(0.2f * k, 0.5f);
-                        if (BenchLevel.BruteCast(all, from, o + new Vector2(0.2f * k, -0.1f), mapMask).isHit) hits++;
-                    }
-                    if (a is MonsterController)
-                    {
-                        if (BenchLevel.BruteCast(all, o, o - new Vector2(0.25f, 0), edgeMask).isHit) hits++;
-                        if (BenchLevel.BruteCast(all, o, o + new Vector2(0.25f, 0), edgeMask).isHit) hits++;
-                    }
-                }
-            sw.Stop();
-            if (hits < 0) Console.WriteLine(hits);
-            return sw.Elapsed.TotalMilliseconds * 1000 / steps;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int s = 0; s < Steps; s++) PhysicsStep(actors);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / Steps);
         }
-
-        var pair = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3, opsPerRound: steps);
-        Results.Add(new Figure("actor step, 200 actors on 5,000 colliders", "us/step", pair, "faster than testing every collider; 0 bytes per step"));
-        int grounded = actors.Count(a => a is MonsterController m ? m.landState == LandState.GROUNDED : ((PlayerController)a).landState == LandState.GROUNDED);
-        Console.WriteLine($"  {grounded} of {actors.Count} actors grounded after the run");
+        Measure.Report(Paired.Median(times), (double)(GC.GetAllocatedBytesForCurrentThread() - before) / (9 * Steps));
         return 0;
     }
 
@@ -213,7 +311,7 @@ public sealed class CastScalingBenchmark : IBenchmark
                 pair.Baseline.Add(figures[(m, 100)][r]);
                 pair.OursBytes.Add(bytes[(m, 100_000)][r]);
             }
-            Results.Add(new Figure($"probe cast, 100,000 vs 100 colliders, casts {m}", "ns/cast", pair, "near-flat (ratio close to 1)"));
+            Results.Add(new Figure($"probe cast, 100,000 vs 100 colliders, casts {m}", "ns/cast", pair, Goal.AtMost(1.5, bytesPerOp: 0, why: "(near-flat)")));
         }
         return 0;
     }
@@ -283,7 +381,24 @@ public sealed class CastScalingBenchmark : IBenchmark
 public sealed class MapLoadBenchmark : IBenchmark
 {
     public string Name => "map-load";
-    public string Description => "1,024 x 1,024 map load vs a plain BinaryReader loop; cell queries allocate nothing";
+    public string Description => "1,024 x 1,024 map load vs a plain span reader; allocation; cell queries allocate nothing";
+
+    /// <summary>The plain reader, compiled optimised at once as the manager's parser is (a map load runs once, too few times for tiering).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static short[] PlainRead(ReadOnlySpan<byte> d)
+    {
+        int w = BinaryPrimitives.ReadInt32LittleEndian(d), h = BinaryPrimitives.ReadInt32LittleEndian(d[4..]), count = BinaryPrimitives.ReadInt32LittleEndian(d[8..]);
+        if (w < 0 || h < 0 || (long)w * h > MapManager.MaxCells || count < 0 || 12 + (long)count * 6 > d.Length) throw new InvalidDataException("bad map");
+        var flags = new short[w * h];
+        var rec = d[12..];
+        for (int r = 0; r < count; r++)
+        {
+            short m = BinaryPrimitives.ReadInt16LittleEndian(rec[(r * 6)..]), n = BinaryPrimitives.ReadInt16LittleEndian(rec[(r * 6 + 2)..]);
+            if ((uint)m >= (uint)w || (uint)n >= (uint)h) throw new InvalidDataException("bad record");
+            flags[n * w + m] = BinaryPrimitives.ReadInt16LittleEndian(rec[(r * 6 + 4)..]);
+        }
+        return flags;
+    }
 
     public static byte[] MakeMap(int w, int h, int seed)
     {
@@ -314,12 +429,9 @@ public sealed class MapLoadBenchmark : IBenchmark
         MapManager.Release();
         var mgr = MapManager.instance;
         var sw = new Stopwatch();
-        MapTileAttr[]? keep = null;
-
         // Each side starts from a collected heap, so neither pays for the other's garbage.
         double Ours()
         {
-            keep = null;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             sw.Restart();
@@ -328,35 +440,32 @@ public sealed class MapLoadBenchmark : IBenchmark
             return sw.Elapsed.TotalMilliseconds;
         }
 
-        // The plain loop: the same header, arrays and records, trusting the file.
+        // The plain loop: the same header, checks and grid of flags, read straight off the bytes.
+        short[]? plain = null;
         double Baseline()
         {
-            keep = null;
+            // The previous grid is kept until the new one is read, as the manager keeps its own
+            // (a bad file leaves the old map in place), so both allocate into fresh memory.
             GC.Collect();
             GC.WaitForPendingFinalizers();
             sw.Restart();
-            using var reader = new BinaryReader(new MemoryStream(bytes));
-            int w = reader.ReadInt32(), h = reader.ReadInt32(), count = reader.ReadInt32();
-            var tiles = new MapTileAttr[w * h];
-            for (int i = 0; i < tiles.Length; i++) tiles[i] = new MapTileAttr();
-            for (int r = 0; r < count; r++)
-            {
-                short m = reader.ReadInt16(), n = reader.ReadInt16(), flag = reader.ReadInt16();
-                var t = tiles[n * w + m];
-                t.m = m; t.n = n; t.flag = flag;
-            }
-            keep = tiles;
+            var flags = PlainRead(bytes);
+            plain = flags;
             sw.Stop();
             return sw.Elapsed.TotalMilliseconds;
         }
 
         var pair = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3);
-        Results.Add(new Figure("map load, 1,024 x 1,024 cells", "ms", pair, "at most 2x the plain loop"));
-        GC.KeepAlive(keep);
+        Results.Add(new Figure("map load, 1,024 x 1,024 cells, vs a plain span reader", "ms", pair, Goal.AtMost(1)));
+        GC.KeepAlive(plain);
+        double loadBytes = Paired.Median(pair.OursBytes);
+        long arrays = 1024L * 1024 * sizeof(short);
+        Results.Check("map load: bytes allocated", $"{loadBytes / 1048576.0:F2} MiB (the grid of flags: {arrays / 1048576.0:F2} MiB)", "<= the grid's array + 1 KiB", loadBytes <= arrays + 1024);
 
         // Cell queries: flags, records and path steps over the whole grid.
+        // (a cell's record is made the first time it is asked for; this pass asks for each once.)
         long sum = 0;
-        for (int n = 0; n < 1024; n++) for (int m = 0; m < 1024; m++) sum += mgr.getMNFlag(m, n);
+        for (int n = 0; n < 1024; n++) for (int m = 0; m < 1024; m++) sum += mgr.getMNFlag(m, n) + (mgr.getMapTile(m, n)?.flag ?? 0);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int n = -1; n <= 1024; n++)
@@ -369,7 +478,7 @@ public sealed class MapLoadBenchmark : IBenchmark
         long queryBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         double ns = sw.Elapsed.TotalMilliseconds * 1e6 / (1026.0 * 1026.0);
         Console.WriteLine($"  cell queries (getMNFlag + getMapTile) over 1,052,676 positions: {ns:F1} ns per position, {queryBytes} bytes allocated (checksum {sum})");
-        Results.Note("map cell queries: bytes allocated", queryBytes.ToString(CultureInfo.InvariantCulture));
+        Results.Check("map cell queries: bytes allocated", queryBytes.ToString(CultureInfo.InvariantCulture), "0", queryBytes == 0);
         MapManager.Release();
         return 0;
     }

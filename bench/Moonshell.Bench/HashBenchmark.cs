@@ -70,7 +70,7 @@ public sealed class HashBenchmark : IBenchmark
             bestTool = Math.Min(bestTool, sw.Elapsed.TotalSeconds);
         }
         double ratio = bestOurs / bestTool;
-        Results.Note($"hash {label} of {sizeMiB} MiB vs {tool} (best rounds)", string.Format(CultureInfo.InvariantCulture, "ours {0:F3} s, {1} {2:F3} s, ratio {3:F2}", bestOurs, tool, bestTool, ratio));
+        Results.Check($"hash {label} of {sizeMiB} MiB vs {tool} (best rounds)", string.Format(CultureInfo.InvariantCulture, "ours {0:F3} s, {1} {2:F3} s, ratio {3:F2}", bestOurs, tool, bestTool, ratio), "<= 1.2x", ratio <= 1.2);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0,-6} ours {1,8:F0} MB/s ({2:F3} s)   {3} {4,8:F0} MB/s ({5:F3} s)   time ratio ours/{3} {6:F2}   digests {7}",
             label, sizeMiB * 1.048576 / bestOurs, bestOurs, tool, sizeMiB * 1.048576 / bestTool, bestTool, ratio,

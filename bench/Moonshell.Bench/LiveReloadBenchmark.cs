@@ -89,6 +89,11 @@ public sealed class LiveReloadBenchmark : IBenchmark
             Console.WriteLine($"full build of the same content: {F(full)}");
             var ratio = Enumerable.Range(0, rounds).Select(i => step[i] / full[i]).OrderBy(x => x).ToArray();
             Console.WriteLine($"paired ratio reload step / full build: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
+            var pair = new Paired();
+            pair.Ours.AddRange(step); pair.Baseline.AddRange(full); pair.OursBytes.AddRange(stepBytes.Select(b => (double)b));
+            Results.Add(new Figure("live reload step vs full content build", "ms", pair, Goal.AtMost(0.5)));
+            double e2eMedian = Paired.Median(endToEnd);
+            Results.Check("live reload: file write to new environment running", $"{e2eMedian:F0} ms (median)", "<= 1,000 ms", e2eMedian <= 1000);
             return 0;
         }
         finally

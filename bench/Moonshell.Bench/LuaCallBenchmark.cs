@@ -16,34 +16,52 @@ public sealed class LuaBenchTarget
 }
 
 /// <summary>
+/// The raw layer at its strongest: the Lua library's entry points that cannot allocate, raise or
+/// re-enter managed code imported without a GC transition, and callbacks as unmanaged-callers-only
+/// functions entered through a function pointer (no delegate marshalling), as the binding does.
+/// </summary>
+internal static unsafe class RawLua
+{
+    private const string Lib = "lua54";
+    public const int RegistryIndex = -1000000 - 1000;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    // Pops plain values only (no to-be-closed slots on these stacks), so it runs no Lua code.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_settop"), SuppressGCTransition] public static extern void lua_settop_plain(IntPtr L, int idx);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_setglobal(IntPtr L, string name);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static int Add(IntPtr L)
+    {
+        lua_pushnumber(L, LuaBenchTarget.Add(lua_tonumberx(L, 1, null), lua_tonumberx(L, 2, null), lua_tonumberx(L, 3, null)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    public static int Scale(IntPtr L)
+    {
+        var target = (LuaBenchTarget)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
+        lua_pushnumber(L, target.Scale(lua_tonumberx(L, 2, null), lua_tonumberx(L, 3, null), lua_tonumberx(L, 4, null)));
+        return 1;
+    }
+}
+
+/// <summary>
 /// Calls across the Lua boundary through the binding layer against hand-written raw KeraLua code
-/// doing the same work, in the same run: ns per call, the ratio, and managed bytes allocated per call.
+/// doing the same work at its fastest (<see cref="RawLua"/>), in the same run: ns per call, the
+/// ratio, and managed bytes allocated per call.
 /// </summary>
 public sealed class LuaCallBenchmark : IBenchmark
 {
     public string Name => "lua-calls";
 
     public string Description => "C#->Lua and Lua->C# calls: binding layer vs raw KeraLua";
-
-    // Raw callbacks; static so the GC never frees them under Lua.
-    private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd;
-    private static readonly KeraLua.LuaFunction s_rawScale = RawScale;
-
-    private static int RawAdd(IntPtr state)
-    {
-        var l = KeraLua.Lua.FromIntPtr(state);
-        l.PushNumber(LuaBenchTarget.Add(l.ToNumber(1), l.ToNumber(2), l.ToNumber(3)));
-        return 1;
-    }
-
-    private static int RawScale(IntPtr state)
-    {
-        var l = KeraLua.Lua.FromIntPtr(state);
-        var handle = GCHandle.FromIntPtr(Marshal.ReadIntPtr(l.ToUserData(1)));
-        var target = (LuaBenchTarget)handle.Target!;
-        l.PushNumber(target.Scale(l.ToNumber(2), l.ToNumber(3), l.ToNumber(4)));
-        return 1;
-    }
 
     private const string LoopSource = "return function(f, n) for i = 1, n do f(i, 2, 3) end end";
     private const string MethodLoopSource = "return function(o, n) for i = 1, n do o:Scale(i, 2, 3) end end";
@@ -63,7 +81,8 @@ public sealed class LuaCallBenchmark : IBenchmark
             raw.DoString("function add(a, b) return a + b end");
             raw.GetGlobal("add");
             int rawAddRef = raw.Ref(LuaRegistry.Index);
-            raw.Register("rawadd", s_rawAdd);
+            unsafe { RawLua.lua_pushcclosure(raw.Handle, &RawLua.Add, 0); }
+            RawLua.lua_setglobal(raw.Handle, "rawadd");
             raw.DoString(LoopSource);
             int rawLoopRef = raw.Ref(LuaRegistry.Index);
             raw.DoString(MethodLoopSource);
@@ -72,7 +91,7 @@ public sealed class LuaCallBenchmark : IBenchmark
             Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(pinned));
             raw.NewTable();
             raw.NewTable();
-            raw.PushCFunction(s_rawScale);
+            unsafe { RawLua.lua_pushcclosure(raw.Handle, &RawLua.Scale, 0); }
             raw.SetField(-2, "Scale");
             raw.SetField(-2, "__index");
             raw.SetMetaTable(-2);
@@ -88,16 +107,18 @@ public sealed class LuaCallBenchmark : IBenchmark
             var late = env.GetGlobal<LuaBinding.LuaFunction>("noop")!;
             var fixedUpdate = env.GetGlobal<LuaBinding.LuaFunction>("noop1")!;
 
-            void RawCSharpToLua(int count)
+            IntPtr L = raw.Handle;
+            unsafe void RawCSharpToLua(int count)
             {
                 for (int i = 0; i < count; i++)
                 {
-                    raw.RawGetInteger(LuaRegistry.Index, rawAddRef);
-                    raw.PushNumber(i);
-                    raw.PushNumber(2);
-                    raw.PCall(2, 1, 0);
-                    _ = raw.ToNumber(-1);
-                    raw.Pop(1);
+                    int top = RawLua.lua_gettop(L);
+                    RawLua.lua_rawgeti(L, RawLua.RegistryIndex, rawAddRef);
+                    RawLua.lua_pushnumber(L, i);
+                    RawLua.lua_pushnumber(L, 2);
+                    if (RawLua.lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) != 0) throw new InvalidOperationException(raw.ToString(-1));
+                    _ = RawLua.lua_tonumberx(L, -1, null);
+                    RawLua.lua_settop_plain(L, top);
                 }
             }
 
@@ -114,13 +135,13 @@ public sealed class LuaCallBenchmark : IBenchmark
                 if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
             }
 
-            Results.Add(new Figure("Lua: C# -> Lua global, 2 numbers (vs raw KeraLua)", "ns", Compare(n, LayerCSharpToLua, RawCSharpToLua), "<= 1.5x"));
+            Results.Add(new Figure("Lua: C# -> Lua global, 2 numbers (vs raw KeraLua)", "ns", Compare(n, LayerCSharpToLua, RawCSharpToLua), Goal.AtMost(1.5)));
             Results.Add(new Figure("Lua: Lua -> C# static, 3 numbers (vs raw KeraLua)", "ns", Compare(n,
                 count => loop.Run(staticAdd, count),
-                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd"))), "<= 2x"));
+                count => RawLoop(rawLoopRef, count, () => raw.GetGlobal("rawadd"))), Goal.AtMost(2)));
             Results.Add(new Figure("Lua: Lua -> C# instance method (vs raw KeraLua)", "ns", Compare(n,
                 count => methodLoop.Run(target, count),
-                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef))), "<= 2.5x"));
+                count => RawLoop(rawMethodLoopRef, count, () => raw.RawGetInteger(LuaRegistry.Index, rawObjRef))), Goal.AtMost(2.5)));
 
             // The per-frame cost the runtime's updater adds: three calls into empty Lua functions.
             var frame = Best(() =>

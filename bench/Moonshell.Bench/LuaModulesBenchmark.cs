@@ -87,22 +87,13 @@ public sealed class PbBenchmark : IBenchmark
         var check = (string)env.DoString("return (pb.encode('moonshell.test.Player', msg):gsub('.', function(c) return string.format('%02x', c:byte()) end))")[0]!;
         if (!Player.Parser.ParseFrom(Convert.FromHexString(check)).Equals(msg)) throw new InvalidOperationException("the Lua encoding does not parse back to the message");
 
-        double gEnc = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) msg.ToByteArray(); });
-        double gDec = ModuleTiming.Best(5, n, c => { for (int i = 0; i < c; i++) Player.Parser.ParseFrom(bytes); });
-        double lEnc = ModuleTiming.Best(5, n, c => encLoop.Run(c));
-        double lDec = ModuleTiming.Best(5, n, c => decLoop.Run(c));
-        double lCopy = ModuleTiming.Best(5, n, c => copyLoop.Run(c));
-
         Console.WriteLine($"message: {bytes.Length} bytes (Player: 40 bag items, 6 map entries, 2 nested players, 10 packed skills)");
-        Console.WriteLine($"{"case",-8} {"Lua pb msg/s",14} {"Google msg/s",14} {"ratio",7}  goal");
-        void Row(string name, double lua, double google)
-        {
-            double ratio = lua / google;
-            Console.WriteLine($"{name,-8} {1 / lua,14:N0} {1 / google,14:N0} {ratio,6:F2}x  {(ratio <= 5 ? "within 5x" : "OVER 5x")}");
-            Results.Note($"pb {name} of a 1 KiB message vs Google.Protobuf (best rounds)", $"{1 / lua:N0} vs {1 / google:N0} msg/s, ratio {ratio:F2} (limit 5)");
-        }
-        Row("encode", lEnc, gEnc);
-        Row("decode", lDec, gDec);
+        var enc = Measure.PerCall(n, c => encLoop.Run(c), c => { for (int i = 0; i < c; i++) msg.ToByteArray(); }, warmCalls: n);
+        Results.Add(new Figure("pb encode of a 1 KiB message vs Google.Protobuf", "ns/msg", enc, Goal.AtMost(2.5)));
+        var dec = Measure.PerCall(n, c => decLoop.Run(c), c => { for (int i = 0; i < c; i++) Player.Parser.ParseFrom(bytes); }, warmCalls: n);
+        Results.Add(new Figure("pb decode of a 1 KiB message vs Google.Protobuf", "ns/msg", dec, Goal.AtMost(3)));
+        double lCopy = ModuleTiming.Best(5, n, c => copyLoop.Run(c));
+        double gDec = Paired.Median(dec.Baseline) / 1e9;
         Console.WriteLine($"plain Lua building the same tables (deep copy): {1 / lCopy,10:N0} msg/s ({lCopy / gDec:F2}x the generated decode)");
         Console.WriteLine("(Lua's own incremental collector runs inside the Lua loops, as the .NET GC does in the generated code's)");
         return 0;
@@ -146,8 +137,16 @@ public sealed class RapidJsonBenchmark : IBenchmark
         env.SetGlobal("text", text);
         var loop = env.LoadString("local n = ... local decode = require('rapidjson').decode for i = 1, n do assert(decode(text)) end");
         var count = env.DoString("return #require('rapidjson').decode(text)")[0];
-        if (ValueReader.Parse(utf8) is not List<object?> list || list.Count != Convert.ToInt32(count))
-            throw new InvalidOperationException("the two decoders disagree on the document");
+        // Both decoders must give the same values, all the way down: each side writes the decoded
+        // value out in one canonical form (object keys sorted, integers apart from floats).
+        var luaCanonical = (string)env.DoString(CanonicalLua)[0]!;
+        var clrCanonical = Canonical(ValueReader.Parse(utf8));
+        if (luaCanonical != clrCanonical)
+        {
+            int at = 0;
+            while (at < Math.Min(luaCanonical.Length, clrCanonical.Length) && luaCanonical[at] == clrCanonical[at]) at++;
+            throw new InvalidOperationException($"the two decoders disagree on the document at {at}: '{luaCanonical.Substring(at, Math.Min(40, luaCanonical.Length - at))}' vs '{clrCanonical.Substring(at, Math.Min(40, clrCanonical.Length - at))}'");
+        }
 
         double Round(Action body)
         {
@@ -161,10 +160,76 @@ public sealed class RapidJsonBenchmark : IBenchmark
         Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
         Console.WriteLine($"rapidjson.decode into Lua tables: {mb / Paired.Median(p.Ours) * 1000,8:F1} MB/s (median)");
         Console.WriteLine($"Utf8JsonReader building values:   {mb / Paired.Median(p.Baseline) * 1000,8:F1} MB/s (median)");
-        Results.Add(new Figure("rapidjson decode 1 MiB vs value-building reader", "ms", p, "<= 1.5x"));
+        Results.Add(new Figure("rapidjson decode 1 MiB vs System.Text.Json reader building the values", "ms", p, Goal.AtMost(1.2)));
         double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
         Results.Note("rapidjson encode of the decoded tables", $"{mb / luaEnc,8:F1} MB/s (includes one decode per round)");
         return 0;
+    }
+
+    private const string CanonicalLua = """
+        local json = require('rapidjson')
+        local out, n = {}, 0
+        local function put(s) n = n + 1 out[n] = s end
+        local function write(v)
+            local t = type(v)
+            if t == 'table' then
+                if #v > 0 then
+                    put('[') for i = 1, #v do if i > 1 then put(',') end write(v[i]) end put(']')
+                else
+                    local keys = {}
+                    for k in pairs(v) do keys[#keys + 1] = k end
+                    table.sort(keys)
+                    put('{')
+                    local first = true
+                    for _, k in ipairs(keys) do
+                        if v[k] ~= json.null then if not first then put(',') end first = false put(k) put(':') write(v[k]) end
+                    end
+                    put('}')
+                end
+            elseif math.type(v) == 'integer' then put(string.format('i%d', v))
+            elseif t == 'number' then put(string.format('f%.17g', v))
+            elseif t == 'string' then put('s') put(v)
+            elseif t == 'boolean' then put(tostring(v))
+            else put('null') end
+        end
+        write(json.decode(text))
+        return table.concat(out)
+        """;
+
+    /// <summary>The canonical form of <see cref="CanonicalLua"/> for the CLR values (null members are absent, as in a Lua table).</summary>
+    private static string Canonical(object? value)
+    {
+        var sb = new StringBuilder();
+        void Write(object? v)
+        {
+            switch (v)
+            {
+                case List<object?> l:
+                    sb.Append('[');
+                    for (int i = 0; i < l.Count; i++) { if (i > 0) sb.Append(','); Write(l[i]); }
+                    sb.Append(']');
+                    break;
+                case Dictionary<string, object?> d:
+                    sb.Append('{');
+                    bool first = true;
+                    foreach (var k in d.Keys.Where(k => d[k] is not null).OrderBy(k => k, StringComparer.Ordinal))
+                    {
+                        if (!first) sb.Append(',');
+                        first = false;
+                        sb.Append(k).Append(':');
+                        Write(d[k]);
+                    }
+                    sb.Append('}');
+                    break;
+                case long i: sb.Append('i').Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                case double f: sb.Append('f').Append(f.ToString("G17", System.Globalization.CultureInfo.InvariantCulture)); break;
+                case string str: sb.Append('s').Append(str); break;
+                case bool b: sb.Append(b ? "true" : "false"); break;
+                default: sb.Append("null"); break;
+            }
+        }
+        Write(value);
+        return sb.ToString();
     }
 
     /// <summary>The baseline: JSON to CLR values (Dictionary, List, string, double, bool, null) with the framework's reader.</summary>
@@ -199,7 +264,8 @@ public sealed class RapidJsonBenchmark : IBenchmark
                     return l;
                 }
                 case JsonTokenType.String: return r.GetString();
-                case JsonTokenType.Number: return r.TryGetInt64(out long i) ? i : r.GetDouble();
+                // Integers stay integers, as Lua's decode gives them (a conditional expression would make both doubles).
+                case JsonTokenType.Number: if (r.TryGetInt64(out long i)) return i; return r.GetDouble();
                 case JsonTokenType.True: return true;
                 case JsonTokenType.False: return false;
                 default: return null;

@@ -32,7 +32,7 @@ public sealed class LuaPatternDiffBenchmark : IBenchmark
             foreach (var (c, ours, native) in diffs.Take(5))
                 Console.WriteLine($"  seed {seed}: {c}\n    ours:   {Cut(ours)}\n    native: {Cut(native)}");
         }
-        Results.Note("Lua patterns vs library: generated calls", $"{run} calls ({errors} of them errors), {differ} differ, {sw.Elapsed.TotalSeconds:F1} s");
+        Results.Check("Lua patterns vs library: generated calls", $"{run} calls ({errors} of them errors), {differ} differ, {sw.Elapsed.TotalSeconds:F1} s", "0 differ", differ == 0);
         return differ == 0 ? 0 : 1;
     }
 

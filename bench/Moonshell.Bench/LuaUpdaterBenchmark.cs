@@ -52,7 +52,7 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
             Console.WriteLine($"{"updater cost (difference)",-44} {updaterNs,10:F1}");
             Console.WriteLine($"{"raw KeraLua: the same three calls",-44} {rawNs,10:F1}");
             Console.WriteLine($"{"ratio updater / raw",-44} {updaterNs / rawNs,10:F2}");
-            Results.Note("Lua updater per frame vs raw KeraLua's three calls", $"{updaterNs:F1} ns vs {rawNs:F1} ns, ratio {updaterNs / rawNs:F2}");
+            Results.Check("Lua updater per frame vs raw KeraLua's three calls", $"{updaterNs:F1} ns vs {rawNs:F1} ns, ratio {updaterNs / rawNs:F2}", "<= 1.5x", updaterNs / rawNs <= 1.5);
         }
         finally
         {

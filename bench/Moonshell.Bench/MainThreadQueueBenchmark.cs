@@ -7,10 +7,11 @@ namespace Moonshell.Bench;
 
 /// <summary>
 /// 100,000 actions posted from 4 threads while the main thread drains each frame, each action doing
-/// a little real work (about a microsecond), through the main-thread queue against the two raw
-/// layers a skilled engineer would write: a lock with a list swapped out per drain, and a
-/// <see cref="ConcurrentQueue{T}"/>. Figures: throughput, the longest time one post took, and
-/// allocation on the draining thread. Paired alternating rounds after warm-up.
+/// a little real work (about a microsecond), through the main-thread queue (a
+/// <see cref="ConcurrentQueue{T}"/> drained once a frame) against the two other forms a skilled engineer
+/// would write: a lock with a list swapped out per drain, and an unbounded single-reader
+/// <see cref="System.Threading.Channels.Channel{T}"/>. Figures: throughput, the longest time one post
+/// took, and allocation on the draining thread. Paired alternating rounds after warm-up.
 /// </summary>
 public sealed class MainThreadQueueBenchmark : IBenchmark
 {
@@ -18,7 +19,7 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
     private const int PerThread = 25_000;
 
     public string Name => "main-queue";
-    public string Description => "ThreadManager vs lock+list and ConcurrentQueue: 100,000 working actions from 4 threads";
+    public string Description => "ThreadManager vs lock+list and a single-reader Channel: 100,000 working actions from 4 threads";
 
     private static int s_ran;
     private static double s_sink;
@@ -56,11 +57,12 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
         }
     }
 
-    private sealed class Concurrent : IQueue
+    private sealed class SingleReaderChannel : IQueue
     {
-        private readonly ConcurrentQueue<Action> _q = new();
-        public void Post(Action a) => _q.Enqueue(a);
-        public void Drain() { while (_q.TryDequeue(out var a)) a(); }
+        private readonly System.Threading.Channels.Channel<Action> _c =
+            System.Threading.Channels.Channel.CreateUnbounded<Action>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+        public void Post(Action a) => _c.Writer.TryWrite(a);
+        public void Drain() { while (_c.Reader.TryRead(out var a)) a(); }
     }
 
     public int Run(string[] args)
@@ -71,8 +73,8 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
         loop.Step(0.016f);
         var engine = new EngineQueue();
         var lockList = new LockList();
-        var concurrent = new Concurrent();
-        var waits = new Dictionary<string, List<double>> { ["engine"] = new(), ["lock"] = new(), ["cq"] = new() };
+        var channel = new SingleReaderChannel();
+        var waits = new Dictionary<string, List<double>> { ["engine"] = new(), ["lock"] = new(), ["channel"] = new() };
         double Round(IQueue q, string name)
         {
             var (seconds, worstPostUs) = RunOnce(loop, q);
@@ -81,9 +83,9 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
         }
         // Throughput: higher is better, so the pair's ratio reads "ours per baseline" directly.
         var vsLock = Measure.InProcess(() => Round(engine, "engine"), () => Round(lockList, "lock"), rounds: 7, warmRounds: 2, opsPerRound: Threads * PerThread);
-        var vsCq = Measure.InProcess(() => Round(engine, "engine"), () => Round(concurrent, "cq"), rounds: 7, warmRounds: 2, opsPerRound: Threads * PerThread);
-        Results.Add(new Figure("main-thread queue vs lock+list (M actions/s)", "M/s", vsLock, ">= 1 (higher is better)", HigherIsBetter: true));
-        Results.Add(new Figure("main-thread queue vs ConcurrentQueue (M actions/s)", "M/s", vsCq, ">= 1 (higher is better)", HigherIsBetter: true));
+        var vsChannel = Measure.InProcess(() => Round(engine, "engine"), () => Round(channel, "channel"), rounds: 7, warmRounds: 2, opsPerRound: Threads * PerThread);
+        Results.Add(new Figure("main-thread queue vs lock+list (M actions/s)", "M/s", vsLock, Goal.AtLeast(1)));
+        Results.Add(new Figure("main-thread queue vs single-reader Channel (M actions/s)", "M/s", vsChannel, Goal.AtLeast(1)));
         foreach (var (name, w) in waits)
             Results.Note($"longest single post, {name} (us)", Paired.Range(w, "F1"));
         return 0;

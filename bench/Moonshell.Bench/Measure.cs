@@ -148,49 +148,128 @@ public static class Measure
     }
 }
 
-/// <summary>One row of the summary table that "all" prints.</summary>
-public sealed record Figure(string Name, string Unit, Paired Pair, string Goal, bool HigherIsBetter = false);
+/// <summary>
+/// What a comparison must reach to pass: a bound on the paired ratio's median (ours / baseline, or
+/// baseline / ours turned round for figures where higher is better) and, optionally, on the bytes our
+/// side allocates per operation.
+/// </summary>
+public sealed record Goal(string Text, Func<Paired, bool> Met)
+{
+    /// <summary>The median ratio ours / baseline is at most <paramref name="ratio"/> (lower is better).</summary>
+    public static Goal AtMost(double ratio, double? bytesPerOp = null, string? why = null) =>
+        new(Describe($"<= {ratio:0.##}x", bytesPerOp, why), p => Paired.Median(p.Ratios) <= ratio && BytesMet(p, bytesPerOp));
 
-/// <summary>Collects every comparison's figures and prints them as rows and as the final table.</summary>
+    /// <summary>The median ratio ours / baseline is at least <paramref name="ratio"/> (higher is better).</summary>
+    public static Goal AtLeast(double ratio, double? bytesPerOp = null, string? why = null) =>
+        new(Describe($">= {ratio:0.##}x (higher is better)", bytesPerOp, why), p => Paired.Median(p.Ratios) >= ratio && BytesMet(p, bytesPerOp));
+
+    /// <summary>Our side's median is at most <paramref name="value"/> in the figure's own unit (the baseline is shown beside it).</summary>
+    public static Goal ValueAtMost(double value, string unit, double? bytesPerOp = null) =>
+        new(Describe($"ours <= {value:0.###} {unit}", bytesPerOp, null), p => Paired.Median(p.Ours) <= value && BytesMet(p, bytesPerOp));
+
+    private static bool BytesMet(Paired p, double? bytesPerOp) =>
+        bytesPerOp is not { } max || (p.OursBytes.Count > 0 && !p.OursBytes.Any(double.IsNaN) && Paired.Median(p.OursBytes) <= max);
+
+    private static string Describe(string ratio, double? bytesPerOp, string? why) =>
+        ratio + (bytesPerOp is { } b ? $", <= {b:0.#} B/op" : "") + (why is null ? "" : " " + why);
+}
+
+/// <summary>One compared row of the summary table.</summary>
+public sealed record Figure(string Name, string Unit, Paired Pair, Goal Goal)
+{
+    public bool Pass => Goal.Met(Pair);
+}
+
+/// <summary>
+/// Collects the rows a benchmark produces: compared figures (ours against a baseline), single checked
+/// figures (a value and its goal), and detail lines that break a figure down (no goal of their own).
+/// A benchmark run as a child of "all" writes its rows to the file given with "--results" for the
+/// parent's table.
+/// </summary>
 public static class Results
 {
-    private static readonly List<Figure> s_figures = new();
-    private static readonly List<(string name, string value)> s_notes = new();
+    public sealed record Row(string Kind, string Name, string Unit, List<double> Ours, List<double> Baseline, List<double> Bytes, string Goal, bool Pass, string Value);
 
-    public static IReadOnlyList<Figure> Figures => s_figures;
+    private static readonly List<Row> s_rows = new();
+
+    public static IReadOnlyList<Row> Rows => s_rows;
+
+    /// <summary>Whether every compared and checked row so far passed.</summary>
+    public static bool AllPassed => s_rows.All(r => r.Kind == "detail" || r.Pass);
 
     /// <summary>Records a comparison and prints its rounds.</summary>
     public static void Add(Figure f)
     {
-        s_figures.Add(f);
         var p = f.Pair;
+        bool pass = f.Pass;
+        s_rows.Add(new Row("figure", f.Name, f.Unit, p.Ours, p.Baseline, p.OursBytes, f.Goal.Text, pass, ""));
         Console.WriteLine($"  {f.Name}: ours     {Paired.Range(p.Ours)} {f.Unit}");
         Console.WriteLine($"  {f.Name}: baseline {Paired.Range(p.Baseline)} {f.Unit}");
         var r = p.Ratios;
-        Console.WriteLine($"  {f.Name}: ratio ours/baseline (paired, {r.Count} rounds) {Paired.Range(r, "F2")}   goal: {f.Goal}");
+        Console.WriteLine($"  {f.Name}: ratio ours/baseline (paired, {r.Count} rounds) {Paired.Range(r, "F2")}   goal: {f.Goal.Text}  {(pass ? "PASS" : "FAIL")}");
         if (p.OursBytes.Count > 0 && !p.OursBytes.Any(double.IsNaN))
             Console.WriteLine($"  {f.Name}: bytes allocated per op (ours) {Paired.Range(p.OursBytes, "F2")}");
     }
 
-    /// <summary>Records a single figure without a baseline (reported, not compared).</summary>
+    /// <summary>Records a single figure with its goal and whether it was met.</summary>
+    public static bool Check(string name, string value, string goal, bool pass)
+    {
+        s_rows.Add(new Row("check", name, "", new(), new(), new(), goal, pass, value));
+        Console.WriteLine($"  {name}: {value}   goal: {goal}  {(pass ? "PASS" : "FAIL")}");
+        return pass;
+    }
+
+    /// <summary>Records a line that explains a figure (a breakdown, a count); it has no goal of its own.</summary>
     public static void Note(string name, string value)
     {
-        s_notes.Add((name, value));
+        s_rows.Add(new Row("detail", name, "", new(), new(), new(), "", true, value));
         Console.WriteLine($"  {name}: {value}");
+    }
+
+    /// <summary>A benchmark that could not run at all: a failed row, so a broken benchmark cannot pass unseen.</summary>
+    public static void Failed(string benchmark, string why) =>
+        Check(benchmark, "did not run: " + why, "runs", false);
+
+    public static void Save(string file) =>
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(s_rows));
+
+    public static void Load(string file)
+    {
+        if (!File.Exists(file)) return;
+        var rows = System.Text.Json.JsonSerializer.Deserialize<List<Row>>(File.ReadAllText(file));
+        if (rows is not null) s_rows.AddRange(rows);
     }
 
     public static void PrintTable()
     {
         Console.WriteLine();
         Console.WriteLine("== summary");
-        Console.WriteLine($"{"figure",-44} {"ours (median)",16} {"baseline (median)",18} {"ratio median [range]",24} {"B/op",8}  goal");
-        foreach (var f in s_figures)
+        Console.WriteLine($"{"figure",-64} {"ours (median)",16} {"baseline (median)",18} {"ratio median [range]",22} {"B/op",9}  {"",4}  goal");
+        int passed = 0, failed = 0;
+        foreach (var row in s_rows)
         {
-            var p = f.Pair;
+            if (row.Kind == "detail") continue;
+            if (row.Pass) passed++; else failed++;
+            string verdict = row.Pass ? "PASS" : "FAIL";
+            if (row.Kind == "check")
+            {
+                Console.WriteLine($"{row.Name,-64} {row.Value,-58}  {verdict}  {row.Goal}");
+                continue;
+            }
+            var p = new Paired();
+            p.Ours.AddRange(row.Ours); p.Baseline.AddRange(row.Baseline); p.OursBytes.AddRange(row.Bytes);
             var r = p.Ratios;
             string bytes = p.OursBytes.Count == 0 || p.OursBytes.Any(double.IsNaN) ? "-" : Paired.Median(p.OursBytes).ToString("F1");
-            Console.WriteLine($"{f.Name,-44} {Paired.Median(p.Ours),10:G4} {f.Unit,-5} {Paired.Median(p.Baseline),12:G4} {f.Unit,-5} {Paired.Median(r),8:F2} [{r.Min():F2}-{r.Max():F2}]{"",6} {bytes,8}  {f.Goal}");
+            string range = r.Count == 0 ? "-" : $"{Paired.Median(r):F2} [{r.Min():F2}-{r.Max():F2}]";
+            Console.WriteLine($"{row.Name,-64} {Paired.Median(p.Ours),10:G4} {row.Unit,-5} {Paired.Median(p.Baseline),12:G4} {row.Unit,-5} {range,22} {bytes,9}  {verdict}  {row.Goal}");
         }
-        foreach (var (name, value) in s_notes) Console.WriteLine($"{name,-44} {value}");
+        if (s_rows.Any(r => r.Kind == "detail"))
+        {
+            Console.WriteLine();
+            Console.WriteLine("== details (breakdowns and counts behind the rows above)");
+            foreach (var row in s_rows.Where(r => r.Kind == "detail")) Console.WriteLine($"{row.Name,-64} {row.Value}");
+        }
+        Console.WriteLine();
+        Console.WriteLine($"rows: {passed} PASS, {failed} FAIL");
     }
 }

@@ -45,7 +45,7 @@ public sealed class NetBenchmark : IBenchmark
         for (int i = 0; i < 3; i++) { RawReceive(small, 20_000); ConnectionReceive(small, 20_000); }
         var p = Measure.InProcess(() => mb / ConnectionReceive(blob, receiveCount), () => mb / RawReceive(blob, receiveCount), rounds: Math.Max(7, rounds), warmRounds: 0, opsPerRound: receiveCount);
         Console.WriteLine($"receive {receiveCount:N0} messages of {BodySize} B ({mb:F0} MB):");
-        Results.Add(new Figure("TCP receive 1M x 64 B vs same-layout raw receiver (MB/s)", "MB/s", p, ">= 0.8 (higher is better)", HigherIsBetter: true));
+        Results.Add(new Figure("TCP receive 1M x 64 B vs same-layout raw receiver (MB/s)", "MB/s", p, Goal.AtLeast(0.8)));
         double ratio = Paired.Median(p.Ratios);
 
         Send(Math.Min(10_000, sendCount), 100, quiet: true);

@@ -21,6 +21,7 @@ public sealed class PackBuildBenchmark : IBenchmark
             long total = MakeContent(content);
             var rules = Path.Combine(content, "pack.rules.json");
             long before = Process.GetCurrentProcess().PeakWorkingSet64;
+            long allocated0 = GC.GetTotalAllocatedBytes(precise: true);
             var result = ContentBuilder.Build(new BuildOptions
             {
                 ContentDir = content,
@@ -33,9 +34,16 @@ public sealed class PackBuildBenchmark : IBenchmark
             var proc = Process.GetCurrentProcess();
             proc.Refresh();
             long peak = proc.PeakWorkingSet64;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
             Console.WriteLine($"input: 500 files, {total / 1048576.0:F1} MiB in {result.Bundles.Count} bundles (incl. map and manifest)");
             Console.WriteLine($"build: {result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s), writing both the package and the server folder");
-            Results.Note("content build of 500 files", $"{result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s)");
+            double mibs = total / 1048576.0 / result.Elapsed.TotalSeconds;
+            Results.Check("content build of 500 files / 100 MiB: throughput", $"{result.Elapsed.TotalSeconds:F2} s ({mibs:F0} MiB/s)", ">= 50 MiB/s", mibs >= 50);
+            // The benchmark runs in a process of its own ("all" starts one per benchmark), so the peak
+            // is the build's: the process before it held the runtime and the generated input only.
+            long largest = result.Bundles.Max(b => b.Size);
+            Results.Check("content build: peak working set growth", $"{(peak - before) / 1048576.0:F0} MiB (largest bundle {largest / 1048576.0:F1} MiB)", "<= 4x the largest bundle + 64 MiB", peak - before <= 4 * largest + 64L * 1048576);
+            Results.Note("content build: bytes allocated", $"{allocated / 1048576.0:F0} MiB for {total / 1048576.0:F0} MiB of input");
             Console.WriteLine($"peak working set: {peak / 1048576.0:F0} MiB (before the build {before / 1048576.0:F0} MiB; the largest bundle is {result.Bundles.Max(b => b.Size) / 1048576.0:F1} MiB)");
             return 0;
         }

@@ -167,7 +167,7 @@ public sealed class SpriteBenchmark : IBenchmark
         Console.WriteLine($"  engine frame   median {engine:0.00} ms (of which building the draw list {build:0.00} ms)");
         Console.WriteLine($"  plain raylib   median {plain:0.00} ms");
         Console.WriteLine($"  ratio engine/plain {engine / plain:0.00} (goal at most 1.20)");
-        Results.Add(new Figure($"sprites {count} x 64x64, window frame vs raw raylib", "ms", pair, "<= 1.2x"));
+        Results.Add(new Figure($"sprites {count} x 64x64, window frame vs raw raylib", "ms", pair, Goal.AtMost(1.2)));
         Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame (building the draw list {buildAlloc} B, drawing it {submitAlloc} B)");
         return 0;
     }

@@ -100,8 +100,8 @@ public sealed class ResZipBenchmark : IBenchmark
             return t;
         }
         var p = Measure.InProcess(Ours, Curl, rounds: 7, warmRounds: 1);
-        Results.Add(new Figure("archive part download 200 MiB vs curl (incl. flush)", "s", p, "<= 1.2x"));
-        Results.Note("archive download: working set growth", $"{peak / 1048576.0:F1} MiB");
+        Results.Add(new Figure("archive part download 200 MiB vs curl (incl. flush)", "s", p, Goal.AtMost(1.2)));
+        Results.Check("archive download 200 MiB: working set growth", $"{peak / 1048576.0:F1} MiB", "<= 64 MiB (flat)", peak <= 64L * 1048576);
         return Paired.Median(p.Ratios) <= 1.2 ? 0 : 2;
     }
 
@@ -117,6 +117,8 @@ public sealed class ResZipBenchmark : IBenchmark
             rng.NextBytes(b.AsSpan(0, b.Length / 2));
             File.WriteAllBytes(Path.Combine(d, $"f{i}.bytes"), b);
         }
+        // A resource archive carries its resource map; the unpacker moves it into place last.
+        File.WriteAllText(Path.Combine(src, "res_map.txt"), string.Join('\n', Enumerable.Range(0, 2000).Select(i => $"d{i % 40}/f{i}.bytes")));
         var zip = Path.Combine(root, "u.zip");
         ZipFile.CreateFromDirectory(src, zip, CompressionLevel.Optimal, false);
         long len = new FileInfo(zip).Length;
@@ -138,7 +140,7 @@ public sealed class ResZipBenchmark : IBenchmark
             return t;
         }
         var p = Measure.InProcess(Ours, Unzip, rounds: 7, warmRounds: 1);
-        Results.Add(new Figure("archive unpack 2,000 files vs unzip -q (incl. flush)", "s", p, "<= 1.5x"));
+        Results.Add(new Figure("archive unpack 2,000 files vs unzip -q (incl. flush)", "s", p, Goal.AtMost(1.5)));
         return Paired.Median(p.Ratios) <= 1.5 ? 0 : 2;
     }
 }

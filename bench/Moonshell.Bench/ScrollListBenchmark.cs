@@ -113,7 +113,7 @@ public sealed class ScrollListBenchmark : IBenchmark
         }
         Console.WriteLine($"baseline: the loop with both lists hidden allocates {baseline} bytes per {frames} frames");
         Console.WriteLine($"paired ratio 100,000 / 1,000: min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3} (goal within 10%)");
-        Results.Note("scroll list frame, 100,000 vs 1,000 items (paired ratio)", $"min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3} (goal within 10%)");
+        Results.Check("scroll list frame, 100,000 vs 1,000 items (paired ratio)", $"min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3}", "<= 1.1 (within 10%)", ratios[rounds / 2] <= 1.1);
 
         // The lists' own work: the layout pass alone, scrolled as above, outside the loop's frame.
         small.root.SetActive(true);

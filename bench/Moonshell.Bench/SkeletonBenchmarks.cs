@@ -181,7 +181,7 @@ public sealed class SkeletonCpuBenchmark : IBenchmark
         Console.WriteLine($"skeleton-cpu: {Characters} characters, {data.Bones.Count} bones, {data.Slots.Count} attachments, {b.VertexCount} vertices each; largest vertex difference runtime/plain {maxDiff:G3}");
 
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 5, opsPerRound: FramesPerRound);
-        Results.Add(new Figure("skeleton cpu frame (100 chars)", "ms", p, "at most 2x, 0 B/frame"));
+        Results.Add(new Figure("skeleton cpu frame (100 chars)", "ms", p, Goal.AtMost(2, bytesPerOp: 0)));
         return 0;
     }
 
@@ -373,11 +373,26 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(28, 32, 44, 255));
             Rlgl.SetTexture((uint)texId);
-            // Triangles as quads (raylib's batch draws textured triangles reliably only in quad mode).
-            for (int i = 0; i + 2 < verts.Length; i += 3)
+            // Triangles as quads (raylib's batch draws textured triangles reliably only in quad mode):
+            // the two triangles of a region, (a, b, c) and (c, d, a), go out as one quad; a lone
+            // triangle as a quad with its last corner twice.
+            int sent = 0;
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 2 < verts.Length;)
             {
-                if ((i / 3) % 512 == 0) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(2048); Rlgl.Begin(DrawMode.Quads); }
-                Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 2]);
+                if (sent >= 2048) { Rlgl.End(); Rlgl.CheckRenderBatchLimit(2048); Rlgl.Begin(DrawMode.Quads); sent = 0; }
+                if (i + 5 < verts.Length && verts[i + 3].position == verts[i + 2].position && verts[i + 5].position == verts[i].position
+                    && verts[i + 3].uv == verts[i + 2].uv && verts[i + 5].uv == verts[i].uv)
+                {
+                    Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 4]);
+                    i += 6;
+                }
+                else
+                {
+                    Put(verts[i]); Put(verts[i + 1]); Put(verts[i + 2]); Put(verts[i + 2]);
+                    i += 3;
+                }
+                sent += 4;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -404,7 +419,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             for (int f = 0; f < framesPerRound; f++) RawFrame();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
-        Results.Add(new Figure("skeleton frame incl. animation (100 chars)", "ms", p, "at most 1.2x"));
+        Results.Add(new Figure("skeleton frame incl. animation (100 chars)", "ms", p, Goal.AtMost(1.2)));
         // Drawing alone: the draw list of the posed characters and the device, against the raw triangles.
         var drawOnly = Measure.InProcess(() =>
         {
@@ -423,7 +438,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             for (int f = 0; f < framesPerRound; f++) RawFrame();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / framesPerRound;
         }, rounds: 9, warmRounds: 2, opsPerRound: framesPerRound);
-        Results.Add(new Figure("skeleton drawing only (100 chars)", "ms", drawOnly, "at most 1.2x"));
+        Results.Add(new Figure("skeleton drawing only (100 chars)", "ms", drawOnly, Goal.AtMost(1.2)));
         // Where the engine's frame goes: the skeletons' update and mesh build, the draw list, the device.
         var parts = new List<double>[3] { new(), new(), new() };
         for (int f = 0; f < 60; f++)
@@ -505,7 +520,7 @@ public sealed class SkinRepackBenchmark : IBenchmark
         }
         Console.WriteLine($"skin-repack: {regions.Count} regions into {target.Width}x{target.Height}");
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3);
-        Results.Add(new Figure("skin repack 40 regions -> 1024", "ms", p, "reported"));
+        Results.Add(new Figure("skin repack 40 regions -> 1024", "ms", p, Goal.AtMost(2)));
         return 0;
     }
 }

@@ -59,10 +59,14 @@ internal static class LauncherBuilds
             return (double.NaN, (string?)null);
         });
         var result = found.Wait(limit) ? found.Result : (double.NaN, null);
+        try { p.Refresh(); LastPeakBytes = p.PeakWorkingSet64; } catch (InvalidOperationException) { LastPeakBytes = 0; }
         try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit(5000);
         return result;
     }
+
+    /// <summary>The peak working set of the last child <see cref="TimeToLine"/> ran, read when its line came.</summary>
+    public static long LastPeakBytes { get; private set; }
 
     /// <summary>The "(N bytes allocated)" figure of a host's first-frame line.</summary>
     public static double AllocatedIn(string? line)
@@ -77,9 +81,11 @@ internal static class LauncherBuilds
 
 /// <summary>
 /// Process start to the first frame on screen showing the splash, windowed (run it under
-/// xvfb-run): the developer launcher the run command starts, against a bare Raylib-cs window that
-/// opens and shows one cleared frame (the floor) started the same way, alternating, one fresh
-/// process per round and side. Both are timed by this process from the start to their line.
+/// xvfb-run): the developer launcher the run command starts, against a program of its own
+/// (bench/BareWindow) that only opens a Raylib-cs window and shows one cleared frame (the floor),
+/// built the same way as the launcher (ReadyToRun when the run command's publish is used), started
+/// the same way, alternating, one fresh process per round and side. Both are timed by this process
+/// from the start to their line; the peak memory of each is read from its process.
 /// </summary>
 public sealed class FirstFrameBenchmark : IBenchmark
 {
@@ -90,7 +96,6 @@ public sealed class FirstFrameBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        if (Measure.Side(args) == "baseline") return BareWindow();
         if (!BenchWindow.CheckDisplay()) return 2;
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Measure.DefaultRounds;
         var launcher = LauncherBuilds.Published() ?? LauncherBuilds.Plain();
@@ -98,7 +103,9 @@ public sealed class FirstFrameBenchmark : IBenchmark
         Console.WriteLine($"  launcher: {launcher}");
         var data = LauncherBuilds.TempData("first-frame");
         string[] Ours() => [launcher, "--frames", "2", "--data", data];
-        string[] Bare() => [typeof(Measure).Assembly.Location, Name, "--side", "baseline"];
+        var bare = BuildBareWindow(readyToRun: launcher == LauncherBuilds.Published());
+        Console.WriteLine($"  bare window: {bare}");
+        string[] Bare() => [bare];
         var limit = TimeSpan.FromSeconds(60);
         try
         {
@@ -106,6 +113,7 @@ public sealed class FirstFrameBenchmark : IBenchmark
             LauncherBuilds.TimeToLine(Ours(), Desktop.DesktopHost.FirstFrameLine, TimeSpan.FromSeconds(120));
             LauncherBuilds.TimeToLine(Bare(), BareLine, limit);
             var p = new Paired();
+            var peaks = new Paired();
             for (int r = 0; r < rounds; r++)
             {
                 bool oursFirst = r % 2 == 0;
@@ -116,11 +124,17 @@ public sealed class FirstFrameBenchmark : IBenchmark
                         var (ms, line) = LauncherBuilds.TimeToLine(Ours(), Desktop.DesktopHost.FirstFrameLine, limit);
                         p.Ours.Add(ms);
                         p.OursBytes.Add(LauncherBuilds.AllocatedIn(line));
+                        peaks.Ours.Add(LauncherBuilds.LastPeakBytes / 1048576.0);
                     }
-                    else p.Baseline.Add(LauncherBuilds.TimeToLine(Bare(), BareLine, limit).ms);
+                    else
+                    {
+                        p.Baseline.Add(LauncherBuilds.TimeToLine(Bare(), BareLine, limit).ms);
+                        peaks.Baseline.Add(LauncherBuilds.LastPeakBytes / 1048576.0);
+                    }
                 }
             }
-            Results.Add(new Figure("first splash frame (windowed) vs bare window", "ms", p, "ratio <= 1.3"));
+            Results.Add(new Figure("first splash frame (windowed) vs bare window program", "ms", p, Goal.AtMost(1.3)));
+            Results.Note("first frame: peak memory (MiB), ours / bare window", $"{Paired.Range(peaks.Ours, "F0")} / {Paired.Range(peaks.Baseline, "F0")}");
             return Paired.Median(p.Ratios) <= 1.3 ? 0 : 1;
         }
         finally
@@ -129,18 +143,20 @@ public sealed class FirstFrameBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The floor: a Raylib-cs window of the host's size, one cleared frame, its line, closed.</summary>
-    private static int BareWindow()
+    /// <summary>Builds bench/BareWindow into out/ (ReadyToRun as the run command publishes the launcher, or plain); its assembly's path.</summary>
+    private static string BuildBareWindow(bool readyToRun)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1334, 750, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(20, 28, 42, 255));
-        Raylib.EndDrawing();
-        Console.WriteLine($"{BareLine} ({GC.GetTotalAllocatedBytes()} bytes allocated)");
-        Console.Out.Flush();
-        Raylib.CloseWindow();
-        return 0;
+        string repo = ModuleTiming.RepoRoot();
+        string outDir = Path.Combine(repo, "out", readyToRun ? "bench-bare-r2r" : "bench-bare");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(repo, "bench", "BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-nologo", "-v", "quiet", "-o", outDir })
+            psi.ArgumentList.Add(a);
+        if (readyToRun) psi.ArgumentList.Add("-p:PublishReadyToRun=true");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("building bench/BareWindow failed: " + output + err.Result);
+        return Path.Combine(outDir, "Moonshell.BareWindow.dll");
     }
 }

@@ -63,7 +63,7 @@ public sealed class TweenBenchmark : IBenchmark
         // Both sides put the same values on their transforms.
         if (Vector3.Distance(ours[123].Position, plain[123].Position) > 1e-3f)
             Console.WriteLine($"  warning: sides disagree: {ours[123].Position} vs {plain[123].Position}");
-        Results.Add(new Figure("10k position tweens per frame vs plain loop", "us", p, "<= 2x, 0 B/frame"));
+        Results.Add(new Figure("10k position tweens per frame vs plain loop", "us", p, Goal.AtMost(2, bytesPerOp: 0)));
         bool ok = Paired.Median(p.Ratios) <= 2 && Paired.Median(p.OursBytes) == 0;
 
         // Recyclable tweens: 10,000 created and completed over a second of 60 frames, the pool refilled at each frame's end.
@@ -92,7 +92,7 @@ public sealed class TweenBenchmark : IBenchmark
             times.Add(us);
             bytes.Add((b1 - b0) / (60.0 * perFrame));
         }
-        Results.Note("create+complete recyclable tween (10,000/s)", $"{Paired.Range(times, "F3")} us/tween, {Paired.Range(bytes, "F2")} B/tween after warm-up");
+        Results.Check("create+complete recyclable tween (10,000/s): bytes per tween after warm-up", $"{Paired.Range(times, "F3")} us/tween, {Paired.Range(bytes, "F2")} B/tween", "0 B", bytes.Max() == 0);
         ok &= bytes.Max() == 0;
         return ok ? 0 : 1;
     }
@@ -155,7 +155,7 @@ public sealed class ParticleBenchmark : IBenchmark
                 bytes.Add((b1 - b0) / (double)frames);
             }
             string what = draw ? "particles 20x1000, update + draw lists" : "particles 20x1000, update";
-            Results.Note(what, $"{Paired.Range(perFrame, "F1")} us/frame, {Paired.Range(bytes, "F1")} B/frame, {alive} alive");
+            Results.Check(what, $"{Paired.Range(perFrame, "F1")} us/frame, {Paired.Range(bytes, "F1")} B/frame, {alive} alive", "<= 4,000 us/frame, 0 B/frame", Paired.Median(perFrame) <= 4000 && Paired.Median(bytes) == 0);
             ok &= Paired.Median(bytes) == 0;
         }
         return ok ? 0 : 1;

@@ -72,14 +72,14 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
             return RawRequests(baseUrl + "v2/", names, Path.Combine(root, "raw-" + round++), expectedMd5);
         }
         var p = Measure.InProcess(OursRound, BaselineRound, rounds: 7, warmRounds: 1);
-        Results.Add(new Figure("update download phase vs raw requests + same writes", "ms", p, "<= 1.3x"));
+        Results.Add(new Figure("update download phase vs raw requests + same writes", "ms", p, Goal.AtMost(1.3)));
         var curl = new List<double>();
         for (int i = 0; i < 3; i++) { SyncDisk(); curl.Add(Curl(root, baseUrl + "v2/", names, i)); }
         Results.Note("curl, 5 parallel, same 250 files (ms, no flush)", Paired.Range(curl, "F0"));
         Results.Note("updater: flush + journal after the last transfer (ms)", Paired.Range(flushTimes, "F0"));
         frameMs.Sort();
         double P(double q) => frameMs[Math.Min(frameMs.Count - 1, (int)(q * frameMs.Count))];
-        Results.Note("updater: main thread per frame while downloading", $"p50 {P(0.5):F3} ms, p95 {P(0.95):F3} ms, max {frameMs[^1]:F3} ms over {frameMs.Count} frames (goal p95 < 1 ms)");
+        Results.Check("updater: main thread per frame while downloading", $"p50 {P(0.5):F3} ms, p95 {P(0.95):F3} ms, max {frameMs[^1]:F3} ms over {frameMs.Count} frames", "p95 < 1 ms", P(0.95) < 1);
         return Paired.Median(p.Ratios) <= 1.3 ? 0 : 1;
     }
 
@@ -173,12 +173,14 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
             var item = AssetBundleManager.ParseResMapLine(line, out _)!;
             mgr.host_res_map[item.name] = item;
         }
+        // The clock starts where the baseline's does: before anything of the phase itself (the
+        // updater's own set-up, its download list and size included).
+        var sw = Stopwatch.StartNew();
         var u = new SceneObject("Updater").AddComponent<AssetbundleUpdater>();
         u.serverResVersion = "2";
         u.BuildDownloadList();
         u.ComputeDownloadSize();
         var frames = new List<double>();
-        var sw = Stopwatch.StartNew();
         var task = u.StartCoroutine(u.StartUpdate());
         var frame = new Stopwatch();
         while (!task.IsDone)

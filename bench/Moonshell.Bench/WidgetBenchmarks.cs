@@ -108,7 +108,7 @@ public sealed class WidgetVirtualListBenchmark : IBenchmark
         }
         // Both lists are drawn every frame; each side scrolls its own.
         var pair = Measure.InProcess(() => Scroll(big), () => Scroll(small), rounds: 9, warmRounds: 3, opsPerRound: framesPerRound);
-        Results.Add(new Figure("widgets virtual list 100k vs 1k, per frame", "ms", pair, "ratio ~1, 0 B/frame"));
+        Results.Add(new Figure("widgets virtual list 100k vs 1k, per frame", "ms", pair, Goal.AtMost(1.1, bytesPerOp: 0, why: "(flat)")));
         // For comparison: what a frame costs in bytes when nothing scrolls (the loop and drawing alone),
         // and scrolling with items that keep their text (no text layout).
         long s0 = GC.GetAllocatedBytesForCurrentThread();
@@ -119,7 +119,7 @@ public sealed class WidgetVirtualListBenchmark : IBenchmark
         long n0 = GC.GetAllocatedBytesForCurrentThread();
         Scroll(big);
         long noText = (GC.GetAllocatedBytesForCurrentThread() - n0) / framesPerRound;
-        Results.Note("widgets virtual list bytes per frame: still / scrolling without text changes", $"{still} / {noText}");
+        Results.Check("widgets virtual list bytes per frame: still / scrolling without text changes", $"{still} / {noText}", "0 / 0", still == 0 && noText == 0);
         Results.Note("widgets virtual list items existing (100k / 1k entries)", $"{big.numChildren} / {small.numChildren} (pooled {big.itemPool.count} / {small.itemPool.count})");
         return 0;
     }
@@ -220,8 +220,8 @@ public sealed class WidgetScreenBenchmark : IBenchmark
         long drawBytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 100;
         foreach (var id in gpu.Values) Rlgl.UnloadTexture(id);
         Console.WriteLine($"widgets-screen: {made} components, {UIRoot.Instance.lastQuadCount} quads in {batches.Length} batches, window {Screen.Width}x{Screen.Height}");
-        Results.Add(new Figure($"widgets screen {made} components vs raw raylib", "ms", pair, "<= 1.5x, 0 B/frame"));
-        Results.Note("widgets screen: bytes per frame building the draw list", drawBytes.ToString());
+        Results.Add(new Figure($"widgets screen {made} components vs raw raylib", "ms", pair, Goal.AtMost(1.5, bytesPerOp: 0)));
+        Results.Check("widgets screen: bytes per frame building the draw list", drawBytes.ToString(), "0", drawBytes == 0);
         return 0;
     }
 }
@@ -260,7 +260,7 @@ public sealed class WidgetBuildBenchmark : IBenchmark
         var readSteady = read.Skip(9).ToList();
         var buildSteady = build.Skip(9).ToList();
         Results.Note("widgets read package description (203 components)", Paired.Range(readSteady) + " ms");
-        Results.Note("widgets build + first frame of a 200-component screen", Paired.Range(buildSteady) + " ms");
+        Results.Check("widgets build + first frame of a 200-component screen", Paired.Range(buildSteady) + " ms", "median <= 16.7 ms (one frame)", Paired.Median(buildSteady) <= 16.7);
         Results.Note("widgets first build (cold)", $"{build[0]:F2} ms");
         return 0;
     }

@@ -133,6 +133,7 @@ public sealed class DesktopHost
     private bool OpenDataFolder()
     {
         Application.ExitCode = 0;
+        Application.ProductName = Options.ProductName;
         Application.PersistentDataPath = Options.DataFolder;
         Application.StreamingAssetsPath = Options.AssetsFolder;
         try
@@ -146,6 +147,7 @@ public sealed class DesktopHost
         }
         LuaBinding.LuaExports.Add(typeof(LaunchSettings));
         if (Options.ContentServerUrl is not null) LaunchSettings.contentServerUrl = Options.ContentServerUrl;
+        if (Options.ReportUrl is not null) Setting.REPORT_ERROR_URL = Options.ReportUrl;
         if (Options.GameServerHost is not null)
         {
             LaunchSettings.gameServerHost = Options.GameServerHost;
@@ -163,7 +165,7 @@ public sealed class DesktopHost
         // The font is looked for (fontconfig runs as a child process) and read while the window opens.
         var fontPath = Options.FontPath;
         var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning)));
-        var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay });
+        var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay, Title = Options.ProductName });
         try
         {
             window.OpenWindow();

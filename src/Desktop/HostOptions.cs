@@ -49,6 +49,7 @@ public sealed record HostOptions
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
           --server URL        the content server the launcher updates from (http or https)
           --game-server H:P   the game server the game connects to, at host H, port P
+          --report-url URL    where error reports are posted (http or https)
           --lua FILE          run the Lua script FILE in the shell's Lua environment once the app has started;
                               CS.Engine.Application.Quit(code) ends the app with that exit status
           --lua-budget S      how long one call from the shell into Lua may run before the script is stopped
@@ -57,11 +58,20 @@ public sealed record HostOptions
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
           --help              show this help
+
+        A file "moonshell.json" beside the program (a published build has one) sets the defaults of
+        --assets, --server, --game-server and --report-url, the window's title and the data folder's name.
         """;
 
     public const string NoDisplayHelp = "Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.";
 
     public string DataFolder { get; init; } = Application.DefaultDataFolder();
+
+    /// <summary>The app's name: the window title and what the platform bridge reports.</summary>
+    public string ProductName { get; init; } = Application.ProductName;
+
+    /// <summary>Where error reports are posted (<c>--report-url</c>); null leaves it to the content server's start-up answer.</summary>
+    public string? ReportUrl { get; init; }
 
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -112,10 +122,17 @@ public sealed record HostOptions
     public static string Help(IHostOptionSet? more = null, string usage = Usage) =>
         usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp;
 
-    /// <summary>Parses <paramref name="args"/> (with the options of <paramref name="more"/>); throws <see cref="HostOptionsException"/> with a one-line reason.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args, IHostOptionSet? more = null)
+    /// <summary>
+    /// Parses <paramref name="args"/> (with the options of <paramref name="more"/>) over the defaults
+    /// of the program folder's <see cref="PublishedConfig"/>; throws <see cref="HostOptionsException"/> with a one-line reason.
+    /// </summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IHostOptionSet? more = null) =>
+        Parse(args, more, PublishedConfig.Load(AppContext.BaseDirectory)?.ToDefaults(AppContext.BaseDirectory) ?? new HostOptions());
+
+    /// <summary>Parses <paramref name="args"/> over <paramref name="defaults"/>.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, IHostOptionSet? more, HostOptions defaults)
     {
-        var o = new HostOptions();
+        var o = defaults;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -174,22 +191,12 @@ public sealed record HostOptions
                     o = o with { FontPath = font };
                     break;
                 }
-                case "--server":
-                {
-                    var server = Value();
-                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        throw new HostOptionsException($"option --server needs an http(s) address, not '{server}'");
-                    o = o with { ContentServerUrl = server.EndsWith('/') ? server : server + "/" };
-                    break;
-                }
+                case "--server": o = o with { ContentServerUrl = ServerUrl("option --server", Value()) }; break;
+                case "--report-url": o = o with { ReportUrl = HttpUrl("option --report-url", Value()) }; break;
                 case "--game-server":
                 {
-                    var given = Value();
-                    int colon = given.LastIndexOf(':');
-                    if (colon <= 0 || !int.TryParse(given[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
-                        || given[..colon].Trim('[', ']').Length == 0)
-                        throw new HostOptionsException($"option --game-server needs HOST:PORT, not '{given}'");
-                    o = o with { GameServerHost = given[..colon].Trim('[', ']'), GameServerPort = port };
+                    var (host, port) = HostPort("option --game-server", Value());
+                    o = o with { GameServerHost = host, GameServerPort = port };
                     break;
                 }
                 case "--lua":
@@ -239,6 +246,31 @@ public sealed record HostOptions
             throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
         more?.Validate(o);
         return o;
+    }
+
+    /// <summary>An http(s) address, or a <see cref="HostOptionsException"/> naming <paramref name="what"/>.</summary>
+    internal static string HttpUrl(string what, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new HostOptionsException($"{what} needs an http(s) address, not '{value}'");
+        return value;
+    }
+
+    /// <summary>A server's base address: an http(s) address ending in '/'.</summary>
+    internal static string ServerUrl(string what, string value)
+    {
+        HttpUrl(what, value);
+        return value.EndsWith('/') ? value : value + "/";
+    }
+
+    /// <summary>HOST:PORT ([v6]:PORT for IPv6 addresses), or a <see cref="HostOptionsException"/> naming <paramref name="what"/>.</summary>
+    internal static (string Host, int Port) HostPort(string what, string given)
+    {
+        int colon = given.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(given[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
+            || given[..colon].Trim('[', ']').Length == 0)
+            throw new HostOptionsException($"{what} needs HOST:PORT, not '{given}'");
+        return (given[..colon].Trim('[', ']'), port);
     }
 
     private static string FullPath(string option, string value)

@@ -62,8 +62,26 @@ public static class Application
     /// <summary>The app's built-in resources, loaded by <see cref="Engine.Assets.Resources"/>.</summary>
     public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>A folder for throw-away files.</summary>
-    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "moonshell");
+    private static string? s_temporaryCachePath;
+
+    /// <summary>
+    /// A folder for throw-away files, of this user and this data folder only: by default
+    /// "moonshell-USER/" plus a digest of <see cref="PersistentDataPath"/> under the system temp
+    /// folder, so runs of other users and other data folders never share it. Set to choose another.
+    /// </summary>
+    public static string TemporaryCachePath
+    {
+        get => s_temporaryCachePath ?? DefaultTemporaryFolder(PersistentDataPath);
+        set => s_temporaryCachePath = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    private static string DefaultTemporaryFolder(string dataFolder)
+    {
+        var user = Environment.UserName;
+        if (string.IsNullOrEmpty(user) || user.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) user = "user";
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder)));
+        return Path.Combine(Path.GetTempPath(), "moonshell-" + user, Convert.ToHexString(digest, 0, 8).ToLowerInvariant());
+    }
 
     /// <summary>The app's version (the entry assembly's informational version unless set).</summary>
     public static string Version { get; set; } =
@@ -140,15 +158,68 @@ public static class Application
     /// <summary>The exit status the app asked for with <see cref="Quit(int)"/>; 0 unless set. The host resets it when it starts.</summary>
     public static int ExitCode { get; set; }
 
-    /// <summary>XDG data home (or ~/.local/share) + "/moonshell".</summary>
-    public static string DefaultDataFolder()
+    /// <summary>Name of the app's folder inside the system's place for application data.</summary>
+    public const string DefaultDataFolderName = "moonshell";
+
+    /// <summary>
+    /// Where this system keeps an app's data, with <paramref name="folderName"/> inside it: the XDG
+    /// data home (or ~/.local/share) on Linux, %LOCALAPPDATA% on Windows, ~/Library/Application
+    /// Support on macOS.
+    /// </summary>
+    public static string DefaultDataFolder(string folderName = DefaultDataFolderName) =>
+        DefaultDataFolder(CurrentOperatingSystem, Environment.GetEnvironmentVariable, folderName);
+
+    /// <summary>The system this process runs on, as <see cref="DefaultDataFolder(DesktopOperatingSystem, Func{string, string?}, string)"/> tells them apart.</summary>
+    public static DesktopOperatingSystem CurrentOperatingSystem =>
+        OperatingSystem.IsWindows() ? DesktopOperatingSystem.Windows
+        : OperatingSystem.IsMacOS() ? DesktopOperatingSystem.MacOS
+        : DesktopOperatingSystem.Linux;
+
+    /// <summary>
+    /// The data folder <paramref name="os"/> gives an app named <paramref name="folderName"/>, read
+    /// from <paramref name="environment"/>. A variable that is unset, empty or not an absolute path
+    /// counts as absent (the XDG rule), and the fixed place under the home folder is used instead.
+    /// </summary>
+    public static string DefaultDataFolder(DesktopOperatingSystem os, Func<string, string?> environment, string folderName = DefaultDataFolderName)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "moonshell");
+        if (string.IsNullOrWhiteSpace(folderName) || folderName.IndexOfAny(['/', '\\']) >= 0 || folderName is "." or "..")
+            throw new ArgumentException($"'{folderName}' cannot name a data folder: it must be one plain folder name", nameof(folderName));
+        string? Absolute(string name)
+        {
+            var value = environment(name);
+            return !string.IsNullOrEmpty(value) && IsAbsolute(value, os) ? value : null;
+        }
+        string Home() => Absolute(os == DesktopOperatingSystem.Windows ? "USERPROFILE" : "HOME")
+            ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string baseDir = os switch
+        {
+            DesktopOperatingSystem.Windows => Absolute("LOCALAPPDATA") ?? Join(os, Home(), "AppData", "Local"),
+            DesktopOperatingSystem.MacOS => Join(os, Home(), "Library", "Application Support"),
+            _ => Absolute("XDG_DATA_HOME") ?? Join(os, Home(), ".local", "share"),
+        };
+        return Join(os, baseDir, folderName);
     }
+
+    private static bool IsAbsolute(string path, DesktopOperatingSystem os) => os == DesktopOperatingSystem.Windows
+        ? path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/' || path.StartsWith(@"\\", StringComparison.Ordinal)
+        : path.StartsWith('/');
+
+    /// <summary>Joins with the separator of <paramref name="os"/>, so a path for another system reads as that system writes it.</summary>
+    private static string Join(DesktopOperatingSystem os, params string[] parts)
+    {
+        char sep = os == DesktopOperatingSystem.Windows ? '\\' : '/';
+        var sb = new System.Text.StringBuilder(parts[0].TrimEnd('/', '\\'));
+        for (int i = 1; i < parts.Length; i++) sb.Append(sep).Append(parts[i]);
+        return sb.ToString();
+    }
+}
+
+/// <summary>The desktop systems whose conventions for application data the host follows.</summary>
+public enum DesktopOperatingSystem
+{
+    Linux,
+    Windows,
+    MacOS,
 }
 
 /// <summary>Screen facts.</summary>

@@ -104,11 +104,15 @@ public sealed class EngineLoop : IDisposable
     }
 
     /// <summary>Runs one frame that covers <paramref name="deltaSeconds"/> of real time.</summary>
+    /// <summary>When the current (or last) frame's work began, in <see cref="Stopwatch"/> ticks: frame time measured from here leaves out the pacing wait between frames.</summary>
+    public long FrameStartTimestamp { get; private set; }
+
     public void Step(float deltaSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineLoop));
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
         if (_realClock is null) _manualRealTime += deltaSeconds;
+        FrameStartTimestamp = Stopwatch.GetTimestamp();
 
         // Time.
         float unscaled = Math.Min(deltaSeconds, Time.MaximumDeltaTime);

@@ -7,7 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = new();
+    // The components in the order they were added, the transform first: an array and a count
+    // (room for the transform alone at first: most objects have one or two components).
+    private Component[] _components;
+    private int _componentCount;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private Scene? _scene;
@@ -26,7 +29,8 @@ public sealed class SceneObject : EngineObject
         Name = name;
         Transform = rectTransform ? new RectTransform() : new Transform();
         Transform.Attach(this);
-        _components.Add(Transform);
+        _components = [Transform];
+        _componentCount = 1;
         _scene = scene;
         scene?.AddRoot(this);
         _activeInHierarchy = scene is not null && _activeSelf;
@@ -70,7 +74,15 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components, _componentCount);
+
+    private void AddToComponents(Component c)
+    {
+        if (_componentCount == _components.Length) Array.Resize(ref _components, _components.Length * 2);
+        _components[_componentCount++] = c;
+    }
+
+    private ReadOnlySpan<Component> ComponentSpan => new(_components, 0, _componentCount);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -98,7 +110,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         if (c is Transform) throw new ArgumentException("A scene object has exactly one transform.");
         c.Attach(this);
-        _components.Add(c);
+        AddToComponents(c);
         c.OnAttachedInternal();
         if (ActiveInHierarchy) c.OnActivated();
         return c;
@@ -106,14 +118,14 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
@@ -127,7 +139,7 @@ public sealed class SceneObject : EngineObject
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         return list.ToArray();
     }
@@ -155,7 +167,7 @@ public sealed class SceneObject : EngineObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -266,13 +278,13 @@ public sealed class SceneObject : EngineObject
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         src.Transform.CopyPlacementTo(dst.Transform);
-        foreach (var c in src._components)
+        foreach (var c in src.ComponentSpan)
         {
             if (c is Transform || c.IsDestroyed) continue;
             var clone = ComponentCloner.Clone(c);
             map[c] = clone;
             clone.Attach(dst);
-            dst._components.Add(clone);
+            dst.AddToComponents(clone);
             clone.OnAttachedInternal();
         }
         if (parent is not null) dst.Transform.AttachToParentInternal(parent.Transform);
@@ -313,9 +325,9 @@ public sealed class SceneObject : EngineObject
     // so showing and hiding objects allocates nothing.
     private void NotifyActivated()
     {
-        int n = _components.Count;
+        int n = _componentCount;
         var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        _components.CopyTo(copy);
+        ComponentSpan.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
@@ -330,9 +342,9 @@ public sealed class SceneObject : EngineObject
 
     private void NotifyDeactivated()
     {
-        int n = _components.Count;
+        int n = _componentCount;
         var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        _components.CopyTo(copy);
+        ComponentSpan.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
@@ -358,7 +370,7 @@ public sealed class SceneObject : EngineObject
             _activeInHierarchy = false;
             NotifyDeactivated();
         }
-        foreach (var c in _components.ToArray())
+        foreach (var c in ComponentSpan.ToArray())
         {
             if (c.IsDestroyed) continue;
             c.OnDestroyedInternal();
@@ -378,6 +390,35 @@ public sealed class SceneObject : EngineObject
         if (c is Behaviour b && b.awoken && b.Enabled && ActiveInHierarchy) c.OnDeactivated();
         c.OnDestroyedInternal();
         c.IsDestroyed = true;
-        _components.Remove(c);
+        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        if (i < 0) return;
+        Array.Copy(_components, i + 1, _components, i, _componentCount - i - 1);
+        _components[--_componentCount] = null!;
     }
+}
+
+/// <summary>A scene object's components at the time it was taken (the transform first); enumerates without allocating.</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly Component[] _items;
+    private readonly int _count;
+
+    internal ComponentList(Component[] items, int count)
+    {
+        _items = items;
+        _count = count;
+    }
+
+    public int Count => _count;
+
+    public Component this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public ReadOnlySpan<Component>.Enumerator GetEnumerator() => new ReadOnlySpan<Component>(_items, 0, _count).GetEnumerator();
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return _items[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<Component>)this).GetEnumerator();
 }

@@ -9,7 +9,8 @@ namespace Engine;
 public class Transform : Component
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects of a level are leaves.
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -33,11 +34,11 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is { } c ? c[index] : throw new ArgumentOutOfRangeException(nameof(index), "the transform has no children");
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)_children ?? Array.Empty<Transform>();
 
     public Vector3 LocalPosition
     {
@@ -154,13 +155,13 @@ public class Transform : Component
         Vector3 worldScale = LossyScale;
         var oldScene = SceneObject.Scene;
 
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) _parent._children!.Remove(this);
         else oldScene?.RemoveRoot(SceneObject);
 
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= new List<Transform>()).Add(this);
             SceneObject.SetSceneRecursive(parent.SceneObject.Scene);
         }
         else
@@ -197,15 +198,16 @@ public class Transform : Component
 
     public int GetSiblingIndex()
     {
-        if (_parent is not null) return _parent._children.IndexOf(this);
+        if (_parent is not null) return _parent._children!.IndexOf(this);
         return SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
     }
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        var siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -221,7 +223,8 @@ public class Transform : Component
         {
             if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in current!._children)
+            if (current!._children is null) return null;
+            foreach (var c in current._children)
             {
                 if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
             }
@@ -240,6 +243,7 @@ public class Transform : Component
 
     public void DetachChildren()
     {
+        if (_children is null) return;
         foreach (var c in _children.ToArray()) c.SetParent(null, true);
     }
 
@@ -254,16 +258,17 @@ public class Transform : Component
         if (_worldDirty) return;
         _worldDirty = true;
         if (physicsBodies != 0 && !physicsMoveQueued) Physics2D.World.NoteMoved(this);
+        if (_children is null) return;
         foreach (var c in _children) c.MarkDirty();
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child) => _children?.Remove(child);
 
     /// <summary>Links a freshly built (sceneless, inactive) transform under a parent without any notifications.</summary>
     internal void AttachToParentInternal(Transform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        (parent._children ??= new List<Transform>()).Add(this);
         MarkDirty();
     }
 

@@ -55,6 +55,22 @@ public class FontLocatorTests
         Assert.Null(FontLocator.Find(null, _ => null, () => [], warnings.Add));
     }
 
+    [Theory]
+    // Without fontconfig (Windows, macOS), the first Chinese font the system ships that is there.
+    [InlineData(Engine.DesktopOperatingSystem.Windows, @"D:\Win", @"D:\Win\Fonts\msjh.ttc|D:\Win\Fonts\mingliu.ttc", @"D:\Win\Fonts\msjh.ttc")]
+    [InlineData(Engine.DesktopOperatingSystem.Windows, null, @"C:\Windows\Fonts\mingliu.ttc", @"C:\Windows\Fonts\mingliu.ttc")]
+    [InlineData(Engine.DesktopOperatingSystem.MacOS, null, "/Library/Fonts/Arial Unicode.ttf|/System/Library/Fonts/STHeiti Medium.ttc", "/System/Library/Fonts/STHeiti Medium.ttc")]
+    [InlineData(Engine.DesktopOperatingSystem.MacOS, null, "", null)]
+    // Linux has no fixed set: without fontconfig's answer there is no font.
+    [InlineData(Engine.DesktopOperatingSystem.Linux, null, "/usr/share/fonts/x.ttf", null)]
+    public void WithoutFontconfigTheSystemsOwnChineseFontIsUsed(Engine.DesktopOperatingSystem system, string? windir, string present, string? expected)
+    {
+        var files = present.Split('|', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var chosen = FontLocator.Find(null, name => name == "WINDIR" ? windir : null, () => null, _ => { }, system, files.Contains);
+        Assert.Equal(expected, chosen?.Path);
+        if (expected is not null) Assert.Equal(FontSource.SystemFolder, chosen!.Source);
+    }
+
     [Fact]
     public void LatinFallbackIsFontconfigsSansUnlessItIsThePrimaryOrUnusable()
     {

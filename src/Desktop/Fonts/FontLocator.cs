@@ -9,6 +9,8 @@ public enum FontSource
     CommandLine,
     Environment,
     Fontconfig,
+    /// <summary>A font file the system ships in its own font folder (Windows and macOS have no fontconfig).</summary>
+    SystemFolder,
 }
 
 public sealed record FontChoice(string Path, FontSource Source);
@@ -16,8 +18,9 @@ public sealed record FontChoice(string Path, FontSource Source);
 /// <summary>
 /// Finds the font for the window's text: <c>--font</c>, else the file named by
 /// <see cref="HostOptions.FontEnvironmentVariable"/>, else a font that fontconfig lists for
-/// Traditional Chinese (<c>fc-list ':lang=zh-tw' file</c>). Single-face files (.ttf, .otf) are
-/// preferred over collections (.ttc, .otc), whose first face has to be copied out.
+/// Traditional Chinese (<c>fc-list ':lang=zh-tw' file</c>), else a Chinese font that Windows or
+/// macOS installs with the system (<see cref="SystemFontFiles"/>). Single-face files (.ttf, .otf)
+/// are preferred over collections (.ttc, .otc), whose first face has to be copied out.
 /// </summary>
 public static class FontLocator
 {
@@ -27,7 +30,8 @@ public static class FontLocator
     /// Picks the font to use, or null when there is none. <paramref name="warn"/> receives a line
     /// when the environment names a file that does not exist (the search then goes on).
     /// </summary>
-    public static FontChoice? Find(string? commandLinePath, Func<string, string?> environment, Func<IReadOnlyList<string>?> runFcList, Action<string> warn)
+    public static FontChoice? Find(string? commandLinePath, Func<string, string?> environment, Func<IReadOnlyList<string>?> runFcList, Action<string> warn,
+        Engine.DesktopOperatingSystem? system = null, Func<string, bool>? fileExists = null)
     {
         if (!string.IsNullOrEmpty(commandLinePath)) return new FontChoice(commandLinePath, FontSource.CommandLine);
 
@@ -38,10 +42,40 @@ public static class FontLocator
             warn($"{HostOptions.FontEnvironmentVariable} names '{fromEnv}', which does not exist; looking for an installed font instead.");
         }
 
+        var exists = fileExists ?? File.Exists;
         var lines = runFcList();
-        if (lines is null) return null;
-        var best = ChooseFromFcList(lines, File.Exists);
-        return best is null ? null : new FontChoice(best, FontSource.Fontconfig);
+        var best = lines is null ? null : ChooseFromFcList(lines, exists);
+        if (best is not null) return new FontChoice(best, FontSource.Fontconfig);
+        var shipped = SystemFontFiles(system ?? Engine.Application.CurrentOperatingSystem, environment).FirstOrDefault(exists);
+        return shipped is null ? null : new FontChoice(shipped, FontSource.SystemFolder);
+    }
+
+    /// <summary>
+    /// Fonts with Traditional Chinese that the system installs itself, best first: Microsoft JhengHei
+    /// and MingLiU on Windows (in %WINDIR%\Fonts), PingFang, Heiti and Arial Unicode on macOS. Linux
+    /// has no fixed set; fontconfig names what is there.
+    /// </summary>
+    public static IReadOnlyList<string> SystemFontFiles(Engine.DesktopOperatingSystem system, Func<string, string?> environment)
+    {
+        switch (system)
+        {
+            case Engine.DesktopOperatingSystem.Windows:
+            {
+                var windows = environment("WINDIR") is { Length: > 0 } w ? w : environment("SystemRoot") is { Length: > 0 } r ? r : @"C:\Windows";
+                return [.. new[] { "msjh.ttc", "msjh.ttf", "mingliu.ttc", "msyh.ttc", "simsun.ttc" }.Select(f => windows.TrimEnd('\\') + @"\Fonts\" + f)];
+            }
+            case Engine.DesktopOperatingSystem.MacOS:
+                return
+                [
+                    "/System/Library/Fonts/PingFang.ttc",
+                    "/System/Library/Fonts/STHeiti Medium.ttc",
+                    "/System/Library/Fonts/STHeiti Light.ttc",
+                    "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+                    "/Library/Fonts/Arial Unicode.ttf",
+                ];
+            default:
+                return [];
+        }
     }
 
     /// <summary>

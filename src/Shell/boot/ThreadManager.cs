@@ -12,8 +12,11 @@ namespace Korvex
         private static ThreadManager? m_instance;
 
         // Lock-free: a post never waits for another post or for the drain, and the drain never
-        // holds anything while an action runs.
-        private readonly ConcurrentQueue<Action> m_actionList = new();
+        // holds anything while an action runs. It exists before the component does, so nothing
+        // posted early is lost; the component drains it.
+        // Each action carries the loop it was posted under: one left over from an earlier loop (a
+        // restarted engine) is dropped rather than run against a world that is gone.
+        private static readonly ConcurrentQueue<(EngineLoop? loop, Action action)> m_actionList = new();
 
         /// <summary>The queue's component, created on first use (on the main thread).</summary>
         public static ThreadManager Instance
@@ -48,17 +51,16 @@ namespace Korvex
             }, action, preferLocal: false);
         }
 
-        /// <summary>Queues <paramref name="action"/> for the main thread; callable from any thread.</summary>
+        /// <summary>
+        /// Queues <paramref name="action"/> for the main thread; callable from any thread. Called on the
+        /// main thread before the component exists, it creates it; posted from another thread then, the
+        /// action waits in the queue until the component is first reached on the main thread.
+        /// </summary>
         public static void RunMainThread(Action action)
         {
             ArgumentNullException.ThrowIfNull(action);
-            var q = m_instance;
-            if (q is null)
-            {
-                Log.Error("ThreadManager.RunMainThread called before the queue exists; the action is dropped.");
-                return;
-            }
-            q.m_actionList.Enqueue(action);
+            if (!EngineObject.IsAlive(m_instance) && EngineLoop.IsMainThread) _ = Instance;
+            m_actionList.Enqueue((EngineLoop.Current, action));
         }
 
         /// <summary>Actions posted and not yet taken (for diagnostics).</summary>
@@ -74,8 +76,9 @@ namespace Korvex
         /// </summary>
         internal void Drain()
         {
-            for (int n = m_actionList.Count; n > 0 && m_actionList.TryDequeue(out var action); n--)
-                action();
+            var loop = EngineLoop.Current;
+            for (int n = m_actionList.Count; n > 0 && m_actionList.TryDequeue(out var item); n--)
+                if (ReferenceEquals(item.loop, loop)) item.action();
         }
 
         protected override void OnDestroy()

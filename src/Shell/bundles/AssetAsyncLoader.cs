@@ -21,13 +21,14 @@ namespace AssetBundles
 
         public string? AssetName { get; private set; }
 
-        public static AssetAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader(++sequence);
+        public static AssetAsyncLoader Get() => TakeFromPool(pool, () => new AssetAsyncLoader(++sequence));
 
-        public static void Recycle(AssetAsyncLoader loader) => pool.Enqueue(loader);
+        public static void Recycle(AssetAsyncLoader loader) => PutInPool(pool, loader);
 
         /// <summary>Finished form: the asset is already known; the callback runs now.</summary>
         public void Init(string assetName, EngineObject? asset, Action<EngineObject?>? _cb)
         {
+            ThrowIfInPool();
             AssetName = assetName;
             this.asset = asset;
             assetbundleLoader = null;
@@ -39,6 +40,7 @@ namespace AssetBundles
         /// <summary>Waiting form: the asset arrives with its bundle loader.</summary>
         public void Init(string assetName, BaseAssetBundleAsyncLoader loader, Action<EngineObject?>? _cb)
         {
+            ThrowIfInPool();
             AssetName = assetName;
             asset = null;
             assetbundleLoader = loader;
@@ -63,6 +65,10 @@ namespace AssetBundles
 
         public override void Dispose()
         {
+            if (InPool) return;
+            // A bundle loader made for this load is this loader's to give back, done or not.
+            assetbundleLoader?.Dispose();
+            assetbundleLoader = null;
             AssetName = null;
             cb = null;
             isOver = true;

@@ -17,14 +17,15 @@ namespace AssetBundles
 
         public int Sequence { get; }
 
-        public static AssetBundleAsyncLoader Get() => pool.Count > 0 ? pool.Dequeue() : new AssetBundleAsyncLoader(++sequence);
+        public static AssetBundleAsyncLoader Get() => TakeFromPool(pool, () => new AssetBundleAsyncLoader(++sequence));
 
-        public static void Recycle(AssetBundleAsyncLoader loader) => pool.Enqueue(loader);
+        public static void Recycle(AssetBundleAsyncLoader loader) => PutInPool(pool, loader);
 
         public int WaitingCount => waitingCount;
 
         public void Init(string assetbundleName, string[]? dependances)
         {
+            ThrowIfInPool();
             this.assetbundleName = assetbundleName;
             isOver = false;
             waitingList.Clear();
@@ -78,6 +79,7 @@ namespace AssetBundles
 
         public override void Dispose()
         {
+            if (InPool) return;
             waitingList.Clear();
             waitingCount = 0;
             base.Dispose();

@@ -24,10 +24,24 @@ namespace AssetBundles
         private readonly Dictionary<string, AssetBundle?> assetbundlesCaching = new(StringComparer.Ordinal);
         private readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
         private readonly Dictionary<string, EngineObject?> assetsCaching = new(StringComparer.Ordinal);
+
+        // Bundle entries are case-insensitive, so template references are too: this index maps any
+        // spelling of a cached asset name to the name the cache holds it under.
+        private readonly Dictionary<string, string> assetsCachingIgnoreCase = new(StringComparer.OrdinalIgnoreCase);
+
+        // Bundles that hold one unit on each of their dependencies: the first load of a bundle takes
+        // them, its unload gives them back, so counts return to where they were.
+        private readonly HashSet<string> dependencyHolders = new(StringComparer.Ordinal);
+
+        // Bundles asked for while a raw request of the same name was pending: opened from that
+        // request's bytes when it finishes.
+        private readonly HashSet<string> openAfterRawRequest = new(StringComparer.Ordinal);
         private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
         private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
         private readonly List<ResourceWebRequester> prosessingWebRequester = new();
-        private readonly List<AssetBundleAsyncLoader> prosessingAssetBundleAsyncLoader = new();
+        // Each bundle loader with the name whose unit it holds: the unit is given back under that name
+        // even when a holder disposes the loader (which clears its name) before it is done.
+        private readonly List<(AssetBundleAsyncLoader loader, string name)> prosessingAssetBundleAsyncLoader = new();
         private readonly List<AssetAsyncLoader> prosessingAssetAsyncLoader = new();
         public Dictionary<string, DownloadItem> local_res_map = new(StringComparer.Ordinal);
         public Dictionary<string, DownloadItem> host_res_map = new(StringComparer.Ordinal);
@@ -63,12 +77,8 @@ namespace AssetBundles
         {
             const string prefix = "Assets/AssetsPackage/";
             var key = assetPath.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? assetPath[prefix.Length..] : assetPath;
-            if (!assetsCaching.TryGetValue(key, out var asset))
-            {
-                // Bundle entries are case-insensitive, so references are too.
-                foreach (var (name, value) in assetsCaching)
-                    if (string.Equals(name, key, StringComparison.OrdinalIgnoreCase)) { asset = value; break; }
-            }
+            var asset = GetAssetCache(key);
+            if (asset is null && assetsCachingIgnoreCase.TryGetValue(key, out var cachedName)) asset = GetAssetCache(cachedName);
             if (asset is Texture2D tex && wantedType == typeof(Sprite)) return Sprite.Create(tex);
             return asset;
         }
@@ -163,6 +173,7 @@ namespace AssetBundles
             assetbundlesCaching.Clear();
             assetbundleRefCount.Clear();
             assetbundleResident.Clear();
+            dependencyHolders.Clear();
         }
 
         protected override void Update()
@@ -176,10 +187,14 @@ namespace AssetBundles
                     if (!creater.IsDone()) continue;
                     prosessingWebRequester.RemoveAt(i);
                     webRequesting.Remove(creater.assetbundleName);
-                    if (creater.noCache) continue;
                     var name = creater.assetbundleName;
-                    AddAssetBundleCache(name, creater.assetbundle);
-                    if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
+                    if (creater.noCache)
+                    {
+                        // The caller keeps its raw request; a bundle load that waited for it opens the same bytes.
+                        if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(creater));
+                        continue;
+                    }
+                    ArriveBundle(name, creater.assetbundle);
                     creater.Dispose();
                 }
                 catch (Exception e)
@@ -197,16 +212,21 @@ namespace AssetBundles
 
             for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
             {
-                var loader = prosessingAssetBundleAsyncLoader[i];
+                var (loader, name) = prosessingAssetBundleAsyncLoader[i];
                 try
                 {
-                    loader.Update();
-                    if (!loader.IsDone()) continue;
-                    if (loader.assetbundleName is not null) DecreaseReferenceCount(loader.assetbundleName);
+                    // A loader disposed early (or already taken again by another load) is no longer this entry's.
+                    if (loader.assetbundleName == name)
+                    {
+                        loader.Update();
+                        if (!loader.IsDone()) continue;
+                    }
+                    DecreaseReferenceCount(name);
                     prosessingAssetBundleAsyncLoader.RemoveAt(i);
                 }
                 catch (Exception e)
                 {
+                    DecreaseReferenceCount(name);
                     prosessingAssetBundleAsyncLoader.RemoveAt(i);
                     Log.Exception(e);
                 }
@@ -229,6 +249,25 @@ namespace AssetBundles
             }
         }
 
+        /// <summary>A bundle file has arrived (or failed, as null): cache it and give back the request's unit.</summary>
+        private void ArriveBundle(string name, AssetBundle? bundle)
+        {
+            AddAssetBundleCache(name, bundle);
+            if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
+        }
+
+        private static AssetBundle? OpenFromRawRequest(ResourceWebRequester creater)
+        {
+            if (creater.error is not null)
+            {
+                Logger.LogError("Bundle {0} could not be opened: the request already pending for it failed: {1}", creater.assetbundleName, creater.error);
+                return null;
+            }
+            var bundle = creater.assetbundle;
+            if (bundle is null) Logger.LogError("Bundle {0} could not be opened: the bytes of the request already pending for it are not a bundle.", creater.assetbundleName);
+            return bundle;
+        }
+
         // ---- resident set and caches ----
 
         public void SetAssetBundleResident(string assetbundleName, bool resident)
@@ -244,15 +283,33 @@ namespace AssetBundles
         public AssetBundle? GetAssetBundleCache(string assetbundleName) =>
             assetbundlesCaching.TryGetValue(assetbundleName, out var b) ? b : null;
 
-        internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
+        public void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
 
-        internal void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
+        public void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
 
-        public bool IsAssetLoaded(string assetName) => assetsCaching.ContainsKey(assetName);
+        /// <summary>Whether the asset cache holds the name; an entry whose object was destroyed is dropped and reads as absent.</summary>
+        public bool IsAssetLoaded(string assetName)
+        {
+            if (!assetsCaching.TryGetValue(assetName, out var a)) return false;
+            if (a is null || !a.IsDestroyed) return true;
+            RemoveAssetCache(assetName);
+            return false;
+        }
 
-        public EngineObject? GetAssetCache(string assetName) => assetsCaching.TryGetValue(assetName, out var a) ? a : null;
+        /// <summary>The cached asset; never one whose object was destroyed (such an entry is dropped).</summary>
+        public EngineObject? GetAssetCache(string assetName) => IsAssetLoaded(assetName) ? assetsCaching[assetName] : null;
 
-        public void AddAssetCache(string assetName, EngineObject? asset) => assetsCaching[assetName] = asset;
+        public void AddAssetCache(string assetName, EngineObject? asset)
+        {
+            assetsCaching[assetName] = asset;
+            assetsCachingIgnoreCase[assetName] = assetName;
+        }
+
+        private void RemoveAssetCache(string assetName)
+        {
+            assetsCaching.Remove(assetName);
+            if (assetsCachingIgnoreCase.TryGetValue(assetName, out var exact) && exact == assetName) assetsCachingIgnoreCase.Remove(assetName);
+        }
 
         /// <summary>Loads every asset the path map lists for a loaded bundle into the asset cache.</summary>
         public void AddAssetbundleAssetsCache(string assetbundleName)
@@ -266,7 +323,18 @@ namespace AssetBundles
             }
         }
 
-        public void ClearAssetsCache() => assetsCaching.Clear();
+        public void ClearAssetsCache()
+        {
+            assetsCaching.Clear();
+            assetsCachingIgnoreCase.Clear();
+        }
+
+        /// <summary>Drops the cached assets of a bundle that is being unloaded.</summary>
+        private void EvictAssetbundleAssetsCache(string assetbundleName)
+        {
+            if (assetsPathMapping is null) return;
+            foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName)) RemoveAssetCache(assetName);
+        }
 
         public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) =>
             webRequesting.TryGetValue(assetbundleName, out var r) ? r : null;
@@ -305,7 +373,16 @@ namespace AssetBundles
 
         internal bool CreateAssetBundleAsync(string assetbundleName)
         {
-            if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+            if (IsAssetBundleLoaded(assetbundleName) || openAfterRawRequest.Contains(assetbundleName)) return false;
+            if (webRequesting.TryGetValue(assetbundleName, out var pending))
+            {
+                if (!pending.noCache) return false;
+                // A raw request of the same name is on its way: open its bytes when it arrives rather
+                // than wait for a bundle request that can never be registered.
+                openAfterRawRequest.Add(assetbundleName);
+                IncreaseReferenceCount(assetbundleName);
+                return true;
+            }
             var creater = ResourceWebRequester.Get();
             creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
             Enqueue(creater);
@@ -316,16 +393,18 @@ namespace AssetBundles
         public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
         {
             var loader = AssetBundleAsyncLoader.Get();
-            prosessingAssetBundleAsyncLoader.Add(loader);
+            prosessingAssetBundleAsyncLoader.Add((loader, assetbundleName));
             string[]? dependances = null;
             if (manifest.assetbundleManifest is not null)
             {
                 dependances = manifest.GetAllDependencies(assetbundleName);
+                // A bundle holds its dependencies once, from its first load until it is unloaded.
+                bool hold = dependencyHolders.Add(assetbundleName);
                 foreach (var dep in dependances)
                 {
                     if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
                     CreateAssetBundleAsync(dep);
-                    IncreaseReferenceCount(dep);
+                    if (hold) IncreaseReferenceCount(dep);
                 }
             }
             loader.Init(assetbundleName, dependances);
@@ -372,7 +451,7 @@ namespace AssetBundles
         public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, string? ex_url = "") => DownloadAssetFileAsync(filePath, ex_url);
 
         /// <summary>A server request that the caller starts and drives itself (not queued here).</summary>
-        internal ResourceWebRequester? NewDownloadAssetFileAsync(string filePath, string? ex_url = "")
+        public ResourceWebRequester? NewDownloadAssetFileAsync(string filePath, string? ex_url = "")
         {
             var url = ServerUrl(filePath, ex_url);
             if (url is null) return null;
@@ -381,7 +460,7 @@ namespace AssetBundles
             return creater;
         }
 
-        internal ResourceWebRequester? NewDownloadAssetBundleAsync(string filePath, string? ex_url = "") => NewDownloadAssetFileAsync(filePath, ex_url);
+        public ResourceWebRequester? NewDownloadAssetBundleAsync(string filePath, string? ex_url = "") => NewDownloadAssetFileAsync(filePath, ex_url);
 
         private static string? ServerUrl(string filePath, string? ex_url)
         {
@@ -419,8 +498,18 @@ namespace AssetBundles
             if (IsAssetBundleResident(assetbundleName) && !unloadResident) return false;
             bundle.Unload(unloadAllLoadedObjects);
             RemoveAssetBundleCache(assetbundleName);
+            EvictAssetbundleAssetsCache(assetbundleName);
+            ReleaseDependencies(assetbundleName);
             UnloadAssetBundleDependencies(assetbundleName);
             return true;
+        }
+
+        /// <summary>Gives back the units an unloaded bundle held on its dependencies since its first load.</summary>
+        private void ReleaseDependencies(string assetbundleName)
+        {
+            if (!dependencyHolders.Remove(assetbundleName) || manifest.assetbundleManifest is null) return;
+            foreach (var dep in manifest.GetAllDependencies(assetbundleName))
+                if (!string.IsNullOrEmpty(dep) && dep != assetbundleName) DecreaseReferenceCount(dep);
         }
 
         public void UnloadAssetBundleDependencies(string assetbundleName)

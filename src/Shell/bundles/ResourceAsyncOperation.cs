@@ -18,6 +18,34 @@ namespace AssetBundles
 
         public virtual void Dispose() { }
 
+        /// <summary>
+        /// True while the object sits idle in its class's pool: a second dispose or recycle of it
+        /// does nothing (it is never queued twice), and initialising it before it was taken out of
+        /// the pool again is refused, so a holder of a disposed object cannot reuse it.
+        /// </summary>
+        public bool InPool { get; private set; }
+
+        /// <summary>Pool bookkeeping shared by the three pooled classes.</summary>
+        protected static T TakeFromPool<T>(Queue<T> pool, Func<T> create) where T : ResourceAsyncOperation
+        {
+            if (pool.Count == 0) return create();
+            var o = pool.Dequeue();
+            o.InPool = false;
+            return o;
+        }
+
+        protected static void PutInPool<T>(Queue<T> pool, T o) where T : ResourceAsyncOperation
+        {
+            if (o.InPool) return;
+            o.InPool = true;
+            pool.Enqueue(o);
+        }
+
+        protected void ThrowIfInPool()
+        {
+            if (InPool) throw new ObjectDisposedException(GetType().Name, "This object was disposed back into its pool; take a new one with Get().");
+        }
+
         public bool isDone => IsDone();
 
         public float progress => Progress();

@@ -35,12 +35,13 @@ namespace AssetBundles
 
         public int Sequence { get; }
 
-        public static ResourceWebRequester Get() => pool.Count > 0 ? pool.Dequeue() : new ResourceWebRequester(++sequence);
+        public static ResourceWebRequester Get() => TakeFromPool(pool, () => new ResourceWebRequester(++sequence));
 
-        public static void Recycle(ResourceWebRequester creater) => pool.Enqueue(creater);
+        public static void Recycle(ResourceWebRequester creater) => PutInPool(pool, creater);
 
         public void Init(string name, string url, bool noCache = false)
         {
+            ThrowIfInPool();
             assetbundleName = name;
             this.url = url;
             this.noCache = noCache;

@@ -83,12 +83,20 @@ public sealed class PlayerController : Behaviour
         Enter(States.Idle);
     }
 
-    /// <summary>Logs <paramref name="test"/> and jumps (buttons and scripts call it).</summary>
+    /// <summary>
+    /// Logs <paramref name="test"/> and jumps as the jump button does (buttons and scripts call it):
+    /// from the ground always, in the air only while fewer than <see cref="allowJump"/> jumps were made.
+    /// </summary>
     public void onJump(int test)
     {
         if (!acceptInput) return;
         Log.Info(test.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ChangeState(States.Arising);
+        bool airborne = landState is LandState.ARISING or LandState.FALLING;
+        if (!airborne) { ChangeState(States.Arising); return; }
+        if (jumpNumber >= allowJump) return;
+        if (fsmState != States.Arising) { ChangeState(States.Arising); return; }
+        jumpNumber++;
+        velocity.Y = velocity.Y > 0 ? velocity.Y + jumpHeight : jumpHeight;
     }
 
     /// <summary>Moves to <paramref name="state"/> and runs its enter action; the current state does nothing.</summary>

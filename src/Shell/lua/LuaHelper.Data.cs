@@ -59,7 +59,19 @@ public static partial class LuaHelper
         return reader.ReadToEnd();
     }
 
-    public static void setResUrl(string url) => Setting.SERVER_RESOURCE_ADDR = url + "Android/";
+    /// <summary>
+    /// Sets the content server address (the launcher script does, from the host's settings). Scripts
+    /// may set only an http or https address; each change is logged. Any other address is refused:
+    /// the content server address decides where bundles and signed maps come from.
+    /// </summary>
+    public static void setResUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url) || !ScriptPaths.IsWebAddress(url))
+            throw new UnauthorizedAccessException($"setResUrl: '{(url is { Length: > 120 } ? url[..120] + "…" : url)}' is refused: the content server address must be an http or https address");
+        var addr = url + "Android/";
+        if (addr != Setting.SERVER_RESOURCE_ADDR) Logger.Log("LuaHelper.setResUrl: content server address set to {0}", addr);
+        Setting.SERVER_RESOURCE_ADDR = addr;
+    }
 
     public static string? getResUrl() => Setting.SERVER_RESOURCE_ADDR;
 

@@ -8,5 +8,10 @@ public static partial class LuaHelper
     /// flushing cannot bring back entries naming wiped bundles), the background set is left to the
     /// foreground update, the data folder goes, and the app restarts.
     /// </summary>
-    public static IEnumerator clearAssetBundles() => AssetbundleUpdater.ClearRoutine(LauncherScripts.Current);
+    /// <summary>
+    /// Wipes the downloaded content and restarts. The background set is left to the background
+    /// updater ("backgroundDownloaded" is removed, not set), so it is neither refused for good nor
+    /// pulled into the foreground update.
+    /// </summary>
+    public static IEnumerator clearAssetBundles() => AssetbundleUpdater.ClearRoutine(LauncherScripts.Current, backgroundDone: false);
 }

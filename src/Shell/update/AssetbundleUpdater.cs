@@ -590,14 +590,19 @@ public sealed class AssetbundleUpdater : Behaviour
     internal static string MapLine(DownloadItem item) =>
         item.name + "," + item.md5 + "," + item.size.ToString(CultureInfo.InvariantCulture) + "," + item.flag.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Wipes the journals and the device data folder, then restarts.</summary>
-    public static IEnumerator ClearRoutine(ILauncherScript? script)
+    /// <summary>
+    /// Wipes the journals and the device data folder, then restarts. The updater's own clear marks
+    /// the background set done (the next foreground update fetches it); a script's clear
+    /// (<paramref name="backgroundDone"/> false) leaves it to the background updater again.
+    /// </summary>
+    public static IEnumerator ClearRoutine(ILauncherScript? script, bool backgroundDone = true)
     {
         JournalSaver.Overrule(() =>
         {
             SettingsStore.SetString(JournalKey, "");
             SettingsStore.DeleteKey(BackgroundJournalKey);
-            SettingsStore.SetInt(BackgroundDoneKey, 1);
+            if (backgroundDone) SettingsStore.SetInt(BackgroundDoneKey, 1);
+            else SettingsStore.DeleteKey(BackgroundDoneKey);
         });
         SettingsStore.Save();
         GameUtility.SafeDeleteDir(AssetBundleUtility.GetPersistentDataPath());

@@ -114,9 +114,157 @@ public class BundleManagerTests : ShellLoopTest, IDisposable
 
         Assert.Equal(0, _mgr.GetReferenceCount(tpl));
         Assert.Equal(1, _mgr.GetReferenceCount("ui.comm.assetbundle"));
+        // Unloading the template gives back its unit on the dependency, which nobody else holds.
         Assert.True(_mgr.TryUnloadAssetBundle(tpl, false));
         Assert.False(_mgr.IsAssetBundleLoaded(tpl));
-        Assert.True(_mgr.IsAssetBundleLoaded("ui.comm.assetbundle"));
+        Assert.Equal(0, _mgr.GetReferenceCount("ui.comm.assetbundle"));
+        Assert.False(_mgr.IsAssetBundleLoaded("ui.comm.assetbundle"));
+        Assert.False(_mgr.IsAssetLoaded("UI/Comm/tt_1.png"));
+        Assert.True(EngineObject.IsAlive(icon.sprite.Texture)); // unloaded keeping its objects: the live copy keeps its texture
+    }
+
+    /// <summary>Every bundle's count, for comparing before and after.</summary>
+    private Dictionary<string, int> Counts() =>
+        _mgr.curManifest.GetAllAssetBundleNames().ToDictionary(n => n, n => _mgr.GetReferenceCount(n));
+
+    [Fact]
+    public void LoadingAndUnloadingAThousandTimesLeavesEveryCountWhereItStarted()
+    {
+        Initialize();
+        var names = _mgr.curManifest.GetAllAssetBundleNames();
+        var before = Counts();
+        var rng = new Random(36);
+        // A second bundle stays loaded throughout, sharing "ui.comm" with the templates.
+        var keep = _mgr.LoadAssetBundleAsync("ui.template.badge_template.assetbundle");
+        Until(() => keep.isDone);
+        var held = Counts();
+        for (int round = 0; round < 1000; round++)
+        {
+            var name = names[rng.Next(names.Length)];
+            bool destroy = rng.Next(2) == 0;
+            var asset = FirstAssetOf(name);
+            BaseAssetBundleAsyncLoader? loader = null;
+            BaseAssetAsyncLoader? assetLoader = null;
+            if (asset is not null && rng.Next(2) == 0) assetLoader = _mgr.LoadAssetAsync(asset, null);
+            else loader = _mgr.LoadAssetBundleAsync(name);
+            if (rng.Next(4) == 0) _mgr.LoadAssetBundleAsync(name); // a second load of the same bundle in flight
+            Until(() => (loader?.isDone ?? true) && (assetLoader?.isDone ?? true) && !_mgr.IsProsessRunning);
+            if (assetLoader is not null) Assert.False(assetLoader.asset?.IsDestroyed ?? false, $"round {round}: {asset} delivered destroyed");
+            loader?.Dispose();
+            assetLoader?.Dispose();
+            if (name != "ui.template.badge_template.assetbundle" && name != "ui.comm.assetbundle")
+            {
+                Assert.True(_mgr.TryUnloadAssetBundle(name, destroy), $"round {round}: {name} did not unload");
+                Assert.Equal(held, Counts());
+                if (asset is not null) Assert.Null(_mgr.GetAssetCache(asset));
+            }
+            foreach (var a in CachedAssetsOf(names)) Assert.False(a.IsDestroyed, $"round {round}: a destroyed asset is cached");
+        }
+        Assert.True(_mgr.TryUnloadAssetBundle("ui.template.badge_template.assetbundle", true));
+        Assert.Equal(before, Counts());
+        Assert.DoesNotContain(names, _mgr.IsAssetBundleLoaded);
+    }
+
+    private string? FirstAssetOf(string bundle) => _mgr.PathMapping!.GetAllAssetNames(bundle).FirstOrDefault();
+
+    private IEnumerable<EngineObject> CachedAssetsOf(string[] bundles) =>
+        bundles.SelectMany(b => _mgr.PathMapping!.GetAllAssetNames(b)).Select(_mgr.GetAssetCache).OfType<EngineObject>();
+
+    [Fact]
+    public void UnloadingWithItsObjectsNeverLeavesADestroyedAssetToServe()
+    {
+        Initialize();
+        var first = _mgr.LoadAssetAsync("UI/Comm/tt_1.png", null)!;
+        Until(() => first.isDone);
+        var tex = Assert.IsType<Texture2D>(first.asset);
+        first.Dispose();
+        Assert.True(_mgr.TryUnloadAssetBundle("ui.comm.assetbundle", true));
+        Assert.True(tex.IsDestroyed);
+        Assert.False(_mgr.IsAssetLoaded("UI/Comm/tt_1.png"));
+        // A destroyed object put into the cache by hand is not served either.
+        _mgr.AddAssetCache("UI/Comm/tt_1.png", tex);
+        Assert.Null(_mgr.GetAssetCache("UI/Comm/tt_1.png"));
+
+        EngineObject? got = null;
+        var again = _mgr.LoadAssetAsyncWithCallBack("UI/Comm/tt_1.png", null, a => got = a)!;
+        Assert.Null(got); // not cached: it waits for the bundle again
+        Until(() => again.isDone);
+        var fresh = Assert.IsType<Texture2D>(got);
+        Assert.NotSame(tex, fresh);
+        Assert.False(fresh.IsDestroyed);
+    }
+
+    [Fact]
+    public void DisposingTwiceQueuesOnceAndADisposedLoaderCannotBeReinitialised()
+    {
+        var a = AssetAsyncLoader.Get();
+        a.Dispose();
+        a.Dispose();
+        var b = AssetBundleAsyncLoader.Get();
+        b.Dispose();
+        b.Dispose();
+        var r = ResourceWebRequester.Get();
+        ResourceWebRequester.Recycle(r);
+        ResourceWebRequester.Recycle(r);
+        Assert.True(a.InPool && b.InPool && r.InPool);
+        // The holder of a disposed object cannot start it again under another owner's feet.
+        Assert.Throws<ObjectDisposedException>(() => a.Init("x", (EngineObject?)null, null));
+        Assert.Throws<ObjectDisposedException>(() => b.Init("x.assetbundle", null));
+        Assert.Throws<ObjectDisposedException>(() => r.Init("x", "file:///x"));
+
+        // Each went into its pool once: taking two gives the object once and then a new one.
+        var pairs = new (object, object, object)[]
+        {
+            (a, AssetAsyncLoader.Get(), AssetAsyncLoader.Get()),
+            (b, AssetBundleAsyncLoader.Get(), AssetBundleAsyncLoader.Get()),
+            (r, ResourceWebRequester.Get(), ResourceWebRequester.Get()),
+        };
+        foreach (var (disposed, first, second) in pairs)
+        {
+            Assert.True(ReferenceEquals(disposed, first) || !ReferenceEquals(first, second));
+            Assert.False(ReferenceEquals(first, second));
+        }
+        Assert.False(a.InPool);
+    }
+
+    [Fact]
+    public void AHolderDisposingAWaitingLoaderGivesItsUnitsBack()
+    {
+        Initialize();
+        var before = Counts();
+        var assetLoader = _mgr.LoadAssetAsync("UI/Comm/tt_1.png", null)!;
+        var bundleLoader = _mgr.LoadAssetBundleAsync("text.assetbundle");
+        assetLoader.Dispose();
+        bundleLoader.Dispose();
+        Until(() => !_mgr.IsProsessRunning && _mgr.InFlightRequestCount == 0 && _mgr.QueuedRequestCount == 0);
+        Frames(2);
+        Assert.Equal(before, Counts());
+        // A file that arrived after its last unit was given back was unloaded then; one that came first unloads now.
+        foreach (var n in new[] { "text.assetbundle", "ui.comm.assetbundle" })
+            Assert.True(!_mgr.IsAssetBundleLoaded(n) || _mgr.TryUnloadAssetBundle(n, false), n);
+    }
+
+    [Fact]
+    public void ABundleLoadWhileARawRequestOfTheSameNameIsPendingOpensItsBytes()
+    {
+        Initialize();
+        var raw = _mgr.RequestAssetBundleAsync("text.assetbundle");
+        var loader = _mgr.LoadAssetAsync("Text/notice.txt", null)!;
+        Until(() => loader.isDone && raw.isDone);
+        Assert.IsType<TextAsset>(loader.asset);
+        Assert.NotNull(raw.bytes);
+        Assert.Equal(0, _mgr.GetReferenceCount("text.assetbundle"));
+        Assert.True(_mgr.TryUnloadAssetBundle("text.assetbundle", false));
+
+        // The raw request fails: the load finishes with absent and says why.
+        File.Delete(Path.Combine(_builtin, "AssetBundles_TW", "text.assetbundle"));
+        var failing = _mgr.RequestAssetBundleAsync("text.assetbundle");
+        var bundleLoader = _mgr.LoadAssetBundleAsync("text.assetbundle");
+        Until(() => bundleLoader.isDone && failing.isDone);
+        Assert.Null(bundleLoader.assetbundle);
+        Assert.True(_mgr.IsAssetBundleLoaded("text.assetbundle"));
+        Assert.Equal(0, _mgr.GetReferenceCount("text.assetbundle"));
+        Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.Contains("text.assetbundle could not be opened: the request already pending for it failed"));
     }
 
     [Fact]

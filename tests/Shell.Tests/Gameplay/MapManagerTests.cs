@@ -69,6 +69,30 @@ public class MapManagerTests : IDisposable
         Assert.Equal(4, _map.getMNFlag(0, 0));
     }
 
+    [Fact]
+    public void ACellsRecordIsTheCellOnceHandedOut()
+    {
+        // A listed cell keeps its place in its record even with flag 0; an unlisted one reads (0, 0, 0).
+        Load(MapFile(4, 3, (1, 2, 0), (3, 0, 2)));
+        Assert.Equal((1, 2, 0), (_map.getMapTile(1, 2)!.m, _map.getMapTile(1, 2)!.n, _map.getMapTile(1, 2)!.flag));
+        Assert.Equal((0, 0, 0), (_map.getMapTile(2, 2)!.m, _map.getMapTile(2, 2)!.n, _map.getMapTile(2, 2)!.flag));
+        // The same object every time, before and after the whole array is asked for, and what a
+        // script writes into it is what the grid reads.
+        var cell = _map.getMapTile(3, 0)!;
+        Assert.Same(cell, _map.getMapTile(3, 0));
+        cell.flag = 1;
+        Assert.Equal(1, _map.getMNFlag(3, 0));
+        Assert.Same(cell, _map.tiles[3]);
+        Assert.Equal(12, _map.tiles.Distinct().Count());
+        _map.tiles[4].flag = 8;
+        Assert.Equal(8, _map.getMNFlag(0, 1));
+        Assert.Same(_map.tiles[4], _map.getMapTile(0, 1));
+        // The next load starts from the file again.
+        Load(MapFile(4, 3, (3, 0, 4)));
+        Assert.Equal(4, _map.getMNFlag(3, 0));
+        Assert.NotSame(cell, _map.getMapTile(3, 0));
+    }
+
     public static TheoryData<string, byte[], string> BadFiles => new()
     {
         // what, file, words the error names

@@ -137,6 +137,30 @@ public class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void OnJumpKeepsTheAirJumpLimitAsTheButtonDoes()
+    {
+        Floor(-5, 5, 0);
+        var (pc, _) = Player(new(0, 0));
+        Settle(pc);
+        pc.onJump(1);
+        Assert.Equal((States.Arising, 1), (pc.fsmState, pc.JumpNumber));
+        Steps(Loop, 3);
+        float before = pc.Velocity.Y;
+        pc.onJump(2); // an air jump in Arising adds to the rising speed
+        Assert.Equal(2, pc.JumpNumber);
+        Assert.Equal(before + 6, pc.Velocity.Y, 3);
+        for (int i = 0; i < 100 && pc.fsmState != States.Falling; i++) Steps(Loop, 1);
+        Assert.Equal(States.Falling, pc.fsmState);
+        float vy = pc.Velocity.Y;
+        pc.onJump(3); // the limit is reached: nothing, in Falling as in Arising
+        Assert.Equal((States.Falling, 2), (pc.fsmState, pc.JumpNumber));
+        Assert.Equal(vy, pc.Velocity.Y);
+        Settle(pc);
+        pc.onJump(4);
+        Assert.Equal((States.Arising, 1), (pc.fsmState, pc.JumpNumber));
+    }
+
+    [Fact]
     public void AJumpPressedWhileTheProbeSaysFallingFallsInstead()
     {
         Floor(-5, 5, -3);

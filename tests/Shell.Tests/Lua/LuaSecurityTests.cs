@@ -47,6 +47,15 @@ public sealed class LuaSecurityTests : IDisposable
         { "move over a huge range, overlapping upwards", "table.move({}, '1', 2^60, 2)" },
         { "insert under a huge length", "table.insert(setmetatable({}, { __len = function() return 1e15 end }), 1, 'x')" },
         { "remove under a huge length", "table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)" },
+        // Error handlers: a count hook's error runs them with every hook off.
+        { "xpcall whose handler loops on the budget's error", "xpcall(function() while true do end end, function(m) while true do end end)" },
+        { "xpcall whose handler loops on a plain error", "xpcall(function() error('x') end, function(m) while true do end end)" },
+        { "xpcall whose handler swallows and loops again", "while true do xpcall(function() while true do end end, function(m) return m end) end" },
+        { "nested xpcall handlers", "xpcall(function() xpcall(function() while true do end end, function(m) while true do end end) end, function(m) while true do end end)" },
+        { "xpcall with a callable table as handler", "xpcall(function() while true do end end, setmetatable({}, { __call = function() while true do end end }))" },
+        { "xpcall handler in a coroutine", "coroutine.wrap(function() xpcall(function() error('x') end, function() while true do end end) end)()" },
+        // A sort of a huge array in native code, with the library's own comparison.
+        { "sort of a huge array", "local t = {} for i = 1, 4000000 do t[i] = (i * 7919) % 4000037 end table.sort(t)" },
     };
 
     [Theory]
@@ -96,6 +105,24 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.Equal(new object?[] { true }, _env.DoString("return load(string.dump(function() end)) == nil"));
         _env.AddLoader((ref string p) => p == "evil" ? bytecode : null);
         Assert.Contains("binary chunk", Assert.Throws<LuaException>(() => _env.DoString("require('evil')")).Message);
+    }
+
+    [Theory]
+    // Mode "b" refuses text as the library does (same message), and binary chunks as always.
+    [InlineData("return load('return 1', 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("return load('', 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("local n = 0 return load(function() n = n + 1 return n == 1 and 'return 1' or nil end, 'x', 'b')", "nil attempt to load a text chunk (mode is 'b')")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')", "nil attempt to load a binary chunk (binary chunks are not loaded here)")]
+    [InlineData("local s = string.dump(function() return 1 end) return load(function() local x = s s = nil return x end, 'x', 'b')", "nil attempt to load a binary chunk (binary chunks are not loaded here)")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'bt')", "nil attempt to load a binary chunk (mode is 't')")]
+    [InlineData("return load(string.dump(function() return 1 end))", "nil attempt to load a binary chunk (mode is 't')")]
+    [InlineData("return load('return 7', 'x', 'bt')()", "7")]
+    [InlineData("return load('return 8', 'x', 't')()", "8")]
+    [InlineData("return load('return 9')()", "9")]
+    public void LoadModesNeverLetABinaryChunkIn(string chunk, string expected)
+    {
+        var r = _env.DoString($"local r = table.pack((function() {chunk} end)()) for i = 1, r.n do r[i] = tostring(r[i]) end return table.concat(r, ' ', 1, r.n)");
+        Assert.Equal(expected, r[0]);
     }
 
     [Theory]

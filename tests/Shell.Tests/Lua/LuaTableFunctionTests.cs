@@ -43,6 +43,32 @@ public sealed class LuaTableFunctionTests : IDisposable
           for i = 1, n do local v = rawget(t, i) if v == nil then holes = holes + 1 else s = s + v * (i % 7 + 1) end end
           return s .. "/" .. holes
         end
+        local maxI, minI = math.maxinteger, math.mininteger
+        local function eqT(a, b)
+          for k, v in pairs(a) do assert(b[k] == v) end
+          for k, v in pairs(b) do assert(a[k] == v) end
+          return true
+        end
+        -- Moves over a table whose every access is counted: the first accesses, those around each
+        -- slice boundary from either end, and the last ones are noted; the move is stopped after
+        -- `stop` writes, so a huge range is checked where its order could differ.
+        local function traced(f, e, t, stop, n)
+          local count, writes, notes = 0, 0, {}
+          local function note(s)
+            count = count + 1
+            local m = count % 65536
+            if count <= 6 or m <= 3 or m >= 65533 then notes[#notes + 1] = count .. s end
+          end
+          local a = setmetatable({}, {
+            __index = function(_, k) note("r" .. k) return n and k or nil end,
+            __newindex = function(_, k, v)
+              note("w" .. k .. "=" .. tostring(v))
+              writes = writes + 1
+              if writes >= stop then error("stopped", 0) end
+            end })
+          local ok, msg = pcall(table.move, a, f, e, t)
+          return tostring(ok) .. " " .. (ok and "moved" or tostring(msg)) .. " " .. count .. " " .. table.concat(notes, ",")
+        end
         local function show(ok, ...)
           local t = table.pack(...)
           for i = 1, t.n do t[i] = tostring(t[i]) end
@@ -64,6 +90,53 @@ public sealed class LuaTableFunctionTests : IDisposable
     [InlineData("local p = proxy(6) table.move(p, 2, 5, 3) return 'ok'")]
     [InlineData("local p = proxy(6) table.move(p, 2, 5, 1) return 'ok'")]
     [InlineData("local p, q = proxy(4), proxy(0) table.move(p, 1, 4, 2, q) return 'ok'")]
+    // The move rows of the reference suite's sort.lua, as the library's semantics give them.
+    [InlineData("return eqT(table.move({10,20,30}, 1, 3, 2), {10,10,20,30})")]
+    [InlineData("return eqT(table.move({10, 20, 30}, 1, 3, 3), {10, 20, 10, 20, 30})")]
+    [InlineData("local a = {10, 20, 30, 40} table.move(a, 1, 4, 2, a) return eqT(a, {10, 10, 20, 30, 40})")]
+    [InlineData("return eqT(table.move({10,20,30}, 2, 3, 1), {20,30,30})")]
+    [InlineData("local a = {} return table.move({10,20,30}, 1, 3, 1, a) == a and eqT(a, {10,20,30})")]
+    [InlineData("local a = {} return table.move({10,20,30}, 1, 0, 3, a) == a and eqT(a, {})")]
+    [InlineData("return eqT(table.move({10,20,30}, 1, 10, 1), {10,20,30})")]
+    [InlineData("return eqT(table.move({[maxI - 2] = 1, [maxI - 1] = 2, [maxI] = 3}, maxI - 2, maxI, -10, {}), {[-10] = 1, [-9] = 2, [-8] = 3})")]
+    [InlineData("return eqT(table.move({[minI] = 1, [minI + 1] = 2, [minI + 2] = 3}, minI, minI + 2, -10, {}), {[-10] = 1, [-9] = 2, [-8] = 3})")]
+    [InlineData("return eqT(table.move({45}, 1, 1, maxI), {45, [maxI] = 45})")]
+    [InlineData("return eqT(table.move({[maxI] = 100}, maxI, maxI, minI), {[minI] = 100, [maxI] = 100})")]
+    [InlineData("return eqT(table.move({[minI] = 100}, minI, minI, maxI), {[minI] = 100, [maxI] = 100})")]
+    [InlineData("""
+        local a = setmetatable({}, { __index = function (_,k) return k * 10 end, __newindex = error })
+        local b = table.move(a, 1, 10, 3, {})
+        assert(eqT(a, {}) and eqT(b, {nil,nil,10,20,30,40,50,60,70,80,90,100}))
+        b = setmetatable({""}, { __index = error, __newindex = function (t,k,v) t[1] = string.format("%s(%d,%d)", t[1], k, v) end })
+        table.move(a, 10, 13, 3, b)
+        local stat, msg = pcall(table.move, b, 10, 13, 3, b)
+        return b[1], stat, msg == b
+        """)]
+    // sort.lua's very long moves: the first read and the first write, stopped by an error.
+    [InlineData("return traced(1, maxI, 0, 1)")]
+    [InlineData("return traced(0, maxI - 1, 1, 1)")]
+    [InlineData("return traced(minI, -2, -5, 1)")]
+    [InlineData("return traced(minI + 1, -1, -2, 1)")]
+    [InlineData("return traced(minI, -2, 0, 1)")]
+    [InlineData("return traced(minI + 1, -1, 1, 1)")]
+    [InlineData("table.move({}, 0, maxI, 1)")]
+    [InlineData("table.move({}, -1, maxI - 1, 1)")]
+    [InlineData("table.move({}, minI, -1, 1)")]
+    [InlineData("table.move({}, minI, maxI, 1)")]
+    [InlineData("table.move({}, 1, maxI, 2)")]
+    [InlineData("table.move({}, 1, 2, maxI)")]
+    [InlineData("table.move({}, minI, -2, 2)")]
+    // Large overlapping moves through metamethods, across slice boundaries, at every distance kind.
+    [InlineData("return traced(1, 200000, 2, 200000, true)")]
+    [InlineData("return traced(1, 200000, 65536, 200000, true)")]
+    [InlineData("return traced(1, 200000, 65537, 200000, true)")]
+    [InlineData("return traced(1, 200000, 65538, 200000, true)")]
+    [InlineData("return traced(1, 196608, 65536, 200000, true)")]
+    [InlineData("return traced(1, 131073, 131072, 200000, true)")]
+    [InlineData("return traced(1, 140000, 70000, 200000, true)")]
+    [InlineData("return traced(10, 150000, 9, 200000, true)")]
+    [InlineData("return traced(1, 1 << 40, 1 << 20, 140000, true)")]
+    [InlineData("return traced(1, 1 << 40, 30, 140000, true)")]
     // The library's errors, at the script's position.
     [InlineData("table.move({}, 'x', 1, 1)")]
     [InlineData("table.move({}, 1.5, 100000, 1)")]

@@ -72,7 +72,52 @@ public sealed class RapidJsonTests : IDisposable
         var r = _m.Run($"return json.decode({Lua(text)})");
         Assert.Null(r[0]);
         var msg = Assert.IsType<string>(r[1]);
-        Assert.Matches(@"invalid JSON at (line \d+, column \d+|byte \d+): ", msg);
+        Assert.Matches(@"^invalid JSON at line \d+, column \d+: ", msg);
+    }
+
+    [Theory]
+    [InlineData("[1,]", "line 1, column 4: unexpected character ']'")]
+    [InlineData("{\n  \"a\": tru\n}", "line 2, column 11: ")]
+    [InlineData("[\"中文\" x]", "line 1, column 7: unexpected character 'x'")]
+    [InlineData("[1]\n\n  [2]", "line 3, column 3: more text after the value")]
+    [InlineData("{\"a\":", "line 1, column 6: the text ends before the value is complete")]
+    [InlineData("[\"\u0001\"]", "line 1, column 3: unexpected control character U+0001")]
+    [InlineData("1e400", "line 1, column 1: the number 1e400 is beyond the range of a double")]
+    [InlineData("\"\\ud800\"", "line 1, column 1: a string escape that is not valid text")]
+    public void DecodeErrorsNameTheLineAndColumnInOurOwnWords(string text, string expected)
+    {
+        var msg = (string)_m.Run($"return json.decode({Lua(text)})")[1]!;
+        Assert.StartsWith("invalid JSON at " + expected, msg);
+        Assert.DoesNotContain("LineNumber", msg);
+        Assert.DoesNotContain("'", msg.Replace(expected, ""));
+    }
+
+    [Theory]
+    [InlineData("\"a\\xffb\"", "line 1, column 3: a string with bytes that are not valid UTF-8")]
+    [InlineData("{\"k\\xc0\":1}", "line 1, column 4: a string with bytes that are not valid UTF-8")]
+    [InlineData("[\"\\xed\\xa0\\x80\"]", "line 1, column 3: a string with bytes that are not valid UTF-8")] // an encoded surrogate
+    [InlineData("\"ok\\\\n\\xf0\\x28\"", "line 1, column 6: a string with bytes that are not valid UTF-8")]
+    public void DecodeRefusesInvalidUtf8SoEveryDecodedValueEncodesAgain(string luaText, string expected)
+    {
+        var r = _m.Run($"return json.decode('{luaText.Replace("'", "\\'")}')");
+        Assert.Null(r[0]);
+        Assert.True(((string)r[1]!).StartsWith("invalid JSON at " + expected, StringComparison.Ordinal), (string)r[1]!);
+        // Valid text of every kind round-trips.
+        _m.AssertDeep("local v = json.decode([[ [\"\\u00e9\\ud83d\\ude00\", \"中\", {\"é\": 1}] ]]) return deq(v, json.decode(json.encode(v)))");
+    }
+
+    [Theory]
+    [InlineData("{[1] = 1, ['1'] = 2}", "keys")]
+    [InlineData("{['2'] = 1, [2] = 2, x = 3}", "keys")]
+    [InlineData("{[0.1 + 0.2] = 1, [0.3] = 2}", "keys")]
+    public void KeysThatShareTheirJsonTextAreAnError(string table, string _)
+    {
+        foreach (var options in new[] { "nil", "{sort_keys = true}" })
+        {
+            var e = Assert.Throws<LuaException>(() => _m.Run($"return json.encode({table}, {options})"));
+            Assert.Matches(@"cannot encode a table whose keys .+ and .+ both become the JSON key "".+""", e.LuaMessage);
+        }
+        Assert.Equal("{\"1\":1,\"2\":2}", _m.Eval("json.encode({[1] = 1, ['2'] = 2}, {sort_keys = true})"));
     }
 
     [Fact]

@@ -299,6 +299,22 @@ public class ThreadManagerTests : ShellLoopTest
     }
 
     [Fact]
+    public void RunMainThreadBeforeTheQueueObjectExistsCreatesItAndRunsTheAction()
+    {
+        Assert.Null(SceneObject.Find("ThreadManager"));
+        var ran = new List<string>();
+        // From another thread first: it waits in the queue (a pool thread cannot make scene objects).
+        var t = new Thread(() => ThreadManager.RunMainThread(() => ran.Add("worker")));
+        t.Start();
+        t.Join();
+        ThreadManager.RunMainThread(() => ran.Add("main"));
+        Assert.NotNull(SceneObject.Find("ThreadManager"));
+        Frames(1);
+        Assert.Equal(new[] { "worker", "main" }, ran);
+        Assert.DoesNotContain(Logged, l => l.type == LogType.Error);
+    }
+
+    [Fact]
     public void ThrowingPoolWorkIsLoggedNotFatal()
     {
         var done = new ManualResetEventSlim();

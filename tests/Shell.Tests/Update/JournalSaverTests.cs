@@ -105,7 +105,7 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
             gate.Set();
             WaitIdle(saver);
             Assert.Equal("", SettingsStore.GetString(AssetbundleUpdater.JournalKey));
-            Assert.Equal(1, SettingsStore.GetInt(AssetbundleUpdater.BackgroundDoneKey, 0));
+            Assert.False(SettingsStore.HasKey(AssetbundleUpdater.BackgroundDoneKey));
         }
         finally
         {

@@ -175,13 +175,16 @@ public class UpdaterFlowTests : UpdaterFixture
         Until(() => Restarts == 1);
         SettingsStore.SetString("localversion_map", "text.assetbundle,abc");
         SettingsStore.SetString("backgroundlocalversion_map", "ui.big.assetbundle,abc");
+        SettingsStore.SetInt("backgroundDownloaded", 1);
         var clearing = CoroutineSystem.Instance.CreatCoroutine(by == "updater" ? u.coClearAssetBundles() : LuaHelper.clearAssetBundles());
         Until(() => clearing.IsDone && Restarts == 2);
         Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath()));
         Assert.False(SettingsStore.HasKey("backgroundlocalversion_map"));
         Assert.Equal("", SettingsStore.GetString("localversion_map", "x"));
-        // Both are the updater's one clear: the background set goes to the foreground update.
-        Assert.Equal(1, SettingsStore.GetInt("backgroundDownloaded"));
+        // The updater's clear hands the background set to the foreground update; a script's clear
+        // leaves it to the background updater (which would refuse for good after a 1).
+        if (by == "updater") Assert.Equal(1, SettingsStore.GetInt("backgroundDownloaded"));
+        else Assert.False(SettingsStore.HasKey("backgroundDownloaded"));
         // The manager reads the package's own map again.
         Assert.Equal(File.ReadAllText(Path.Combine(Builtin, "AssetBundles_TW", "res_map.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length,
             AssetBundleManager.Instance.local_res_map.Count);

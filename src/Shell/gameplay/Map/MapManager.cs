@@ -36,6 +36,9 @@ namespace Map
     /// height and a record count (signed 32-bit each), then count records of m, n and flag (signed
     /// 16-bit each). A load builds the new grid aside and takes it only when the whole file is sound:
     /// on any failure the error names the problem (and the record) and the previous grid stays.
+    /// The grid is kept as one flag per cell; a cell's record object is made the first time it is
+    /// asked for (and then kept, so it is the same object every time and what is written to it is
+    /// what the grid reads), so a load of a large map makes no object per cell.
     /// </summary>
     public sealed class MapManager : Singleton<MapManager>
     {
@@ -54,7 +57,22 @@ namespace Map
         public int mapCode;
         public int width;
         public int height;
-        public MapTileAttr[] tiles = Array.Empty<MapTileAttr>();
+        private short[] _flags = Array.Empty<short>();
+        // A cell the file lists holds its m and n in its record; one with a flag other than 0 is listed,
+        // and this marks (one bit a cell, made only when a file has such a record) those listed with flag 0.
+        private ulong[]? _listedZero;
+        private MapTileAttr?[]? _records;
+
+        /// <summary>Every cell's record, row-major (entry n × width + m), each its own object; made in full on first use.</summary>
+        public MapTileAttr[] tiles
+        {
+            get
+            {
+                var records = Records();
+                for (int i = 0; i < records.Length; i++) records[i] ??= Record(i);
+                return records!;
+            }
+        }
         public Dictionary<int, List<MapTileAttr>> dicLine = new();
 
         /// <summary>The asset path of a map's file.</summary>
@@ -76,14 +94,30 @@ namespace Map
         public void LoadMapAttr(TextAsset ta)
         {
             ArgumentNullException.ThrowIfNull(ta);
-            var (w, h, cells) = Parse(ta.Bytes, ta.Name);
+            var (w, h, flags, listedZero) = ParseGrid(ta.Bytes, ta.Name);
             width = w;
             height = h;
-            tiles = cells;
+            _flags = flags;
+            _listedZero = listedZero;
+            _records = null;
         }
 
-        /// <summary>Reads a map file into a new grid; throws <see cref="MapFormatException"/> naming what is wrong.</summary>
-        public static (int width, int height, MapTileAttr[] tiles) Parse(ReadOnlySpan<byte> data, string name = "")
+        private static MapFormatException OutsideTheGrid(string what, int r, short m, short n, int w, int h) =>
+            new($"{what}: record {r} names cell ({m}, {n}), outside the {w} x {h} grid.");
+
+        private MapTileAttr?[] Records() => _records ??= _flags.Length == 0 ? Array.Empty<MapTileAttr>() : new MapTileAttr?[_flags.Length];
+
+        private MapTileAttr Record(int i)
+        {
+            // A cell without a record in the file reads (0, 0, 0), as a fresh record does.
+            bool listed = _flags[i] != 0 || (_listedZero is { } z && (z[i >> 6] & (1UL << (i & 63))) != 0);
+            return listed ? new MapTileAttr((short)(i % width), (short)(i / width), _flags[i]) : new MapTileAttr();
+        }
+
+        /// <summary>Reads a map file into a new grid of cell flags (and which cells it lists); throws <see cref="MapFormatException"/> naming what is wrong.</summary>
+        // Compiled optimised at once: a map is read once per level, too few calls for the JIT's tiers.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        private static (int width, int height, short[] flags, ulong[]? listedZero) ParseGrid(ReadOnlySpan<byte> data, string name)
         {
             string what = name.Length > 0 ? $"Map '{name}'" : "Map file";
             if (data.Length < HeaderSize) throw new MapFormatException($"{what}: {data.Length} bytes, shorter than its 12-byte header.");
@@ -98,8 +132,8 @@ namespace Map
             if (need > data.Length)
                 throw new MapFormatException($"{what}: {count} records need {need} bytes, the file has {data.Length} (record {(data.Length - HeaderSize) / RecordSize} is cut off).");
 
-            var tiles = new MapTileAttr[cells];
-            for (int i = 0; i < tiles.Length; i++) tiles[i] = new MapTileAttr();
+            var flags = new short[cells];
+            ulong[]? listedZero = null;
             var rec = data.Slice(HeaderSize);
             for (int r = 0; r < count; r++)
             {
@@ -107,28 +141,31 @@ namespace Map
                 short m = BinaryPrimitives.ReadInt16LittleEndian(s);
                 short n = BinaryPrimitives.ReadInt16LittleEndian(s[2..]);
                 short flag = BinaryPrimitives.ReadInt16LittleEndian(s[4..]);
-                if (m < 0 || m >= w || n < 0 || n >= h)
-                    throw new MapFormatException($"{what}: record {r} names cell ({m}, {n}), outside the {w} x {h} grid.");
-                var t = tiles[n * w + m];
-                t.m = m;
-                t.n = n;
-                t.flag = flag;
+                if ((uint)m >= (uint)w || (uint)n >= (uint)h) throw OutsideTheGrid(what, r, m, n, w, h);
+                int i = n * w + m;
+                flags[i] = flag;
+                if (flag == 0) (listedZero ??= new ulong[(cells + 63) / 64])[i >> 6] |= 1UL << (i & 63);
             }
-            return (w, h, tiles);
+            return (w, h, flags, listedZero);
         }
 
         /// <summary>The cell at column m, row n (the stored record), or null outside the grid.</summary>
         public MapTileAttr? getMapTile(int m, int n)
         {
             if (m < 0 || n < 0 || m >= width || n >= height) return null;
-            return tiles[n * width + m];
+            int i = n * width + m;
+            var records = Records();
+            return records[i] ??= Record(i);
         }
 
         /// <summary>The flag of the cell at column m, row n; 64 outside the grid.</summary>
         public short getMNFlag(int m, int n)
         {
             if (m < 0 || n < 0 || m >= width || n >= height) return OutsideFlag;
-            return tiles[n * width + m].flag;
+            int i = n * width + m;
+            // A record handed out is the cell: a script may have changed its flag.
+            if (_records is { } records && records[i] is { } t) return t.flag;
+            return _flags[i];
         }
 
         /// <summary>
@@ -183,7 +220,7 @@ namespace Map
                     var sr = so?.GetComponent<SpriteRenderer>();
                     if (sr is null) continue;
                     sr.sprite = null;
-                    int flag = tiles[n * width + m].flag;
+                    int flag = getMNFlag(m, n);
                     if (flag <= 0)
                     {
                         sr.color = new Color(1, 1, 1, 0);

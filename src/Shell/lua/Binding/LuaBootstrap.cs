@@ -88,7 +88,22 @@ end
 
 -- What downloaded scripts may use: no files, processes, native libraries or binary chunks.
 local G = _G
+-- Chunks load as text only. A mode that allows text loads text; a mode that does not ("b") refuses
+-- text with the library's own message and binary chunks as always, so it loads nothing.
+local sbyte = string.byte
 G.load = function(chunk, chunkname, mode, ...)
+  local tm = type(mode)
+  if (tm == "string" or tm == "number") and not smatch(mode, "t") then
+    local first = chunk
+    if type(chunk) == "function" then
+      first = chunk()
+      if first ~= nil and type(first) ~= "string" then return nil, "reader function must return a string" end
+    end
+    if type(first) == "string" and sbyte(first, 1) == 27 then
+      return nil, "attempt to load a binary chunk (binary chunks are not loaded here)"
+    end
+    if type(first) == "string" or first == nil then return rawload("", chunkname, mode) end
+  end
   if select("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
   return rawload(chunk, chunkname, "t")
 end
@@ -151,11 +166,24 @@ local function sliced(a1, fi, ei, ti, a2)
   if ti > ei or ti <= fi or (a2 ~= nil and not (a1 == a2)) then
     for k = 0, n, SLICE do nmove(a1, fi + k, n - k < SLICE and ei or fi + k + SLICE - 1, ti + k, dst) end
   else
-    -- Overlapping upwards in one table: the top slice first, as the library goes from the top.
-    local k = n - n % SLICE
-    while k >= 0 do
-      nmove(a1, fi + k, n - k < SLICE and ei or fi + k + SLICE - 1, ti + k, dst)
-      k = k - SLICE
+    -- Overlapping upwards in one table: the library goes from the top element down. A slice keeps
+    -- that order inside itself only while its source and destination overlap (it holds more than
+    -- the distance d of the move), so the slices go from the top, each more than d long (a short
+    -- bottom rest joins the slice above it); a move further than a slice goes element by element.
+    local d = ti - fi
+    if d >= SLICE then
+      for i = ei, fi, -1 do dst[i + d] = a1[i] end
+      return dst
+    end
+    local hi = ei
+    while hi >= fi do
+      local lo = fi
+      if hi - fi >= SLICE then
+        lo = hi - SLICE + 1
+        if lo - fi <= d then lo = fi end
+      end
+      nmove(a1, lo, hi, lo + d, dst)
+      hi = lo - 1
     end
   end
   return dst
@@ -230,6 +258,25 @@ tbl.remove = function(...)
   return (relay("remove", pcall(nremove, ...)))
 end
 
+-- table.sort runs in native code: with the library's own comparison a huge array sorts without one
+-- Lua instruction, so the budget's hook never runs. Arrays longer than a slice are sorted with a
+-- comparison written in Lua instead (the same order and the same errors, without the position).
+local nsort = tbl.sort
+local function lt(a, b) return a < b end
+tbl.sort = function(...)
+  local t, comp = ...
+  if comp == nil and select("#", ...) <= 2 and type(t) == "table" then
+    local n = #t
+    if mtype(n) == "integer" and n > SLICE then
+      local ok, e = pcall(nsort, t, lt)
+      if ok then return end
+      if type(e) == "string" then e = e:gsub("^%[binding%]:%d+: ", "") end
+      error(e, 0)
+    end
+  end
+  return nsort(...)
+end
+
 -- The call budget. Every thread registers the hook function below, switched off, so that running
 -- Lua costs nothing extra. When a call from C# into Lua overruns its budget, a watchdog switches the
 -- count hook on (every instruction) on the threads of that call; the hook asks C# whether the call
@@ -255,6 +302,18 @@ hook = function()
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
 sethook(hook, "", 1 << 30)
+-- An error handler given to xpcall runs under the budget too. A count hook's error runs the handler
+-- with every hook off: the handler would be out of the budget's reach. So a handler called for the
+-- budget's error hands the error on at once without running (the hook raises it again past the
+-- xpcall); a handler that loops on another error is stopped by the hook like any code, and its
+-- nested call for that error hands it on the same way.
+local rawxpcall = xpcall
+G.xpcall = function(f, msgh, ...)
+  return rawxpcall(f, function(m)
+    if overrun() then return m end
+    return msgh(m)
+  end, ...)
+end
 local cocreate, coresume, cowrap, costatus, coclose = coroutine.create, coroutine.resume, coroutine.wrap, coroutine.status, coroutine.close
 -- A hook function belongs to one thread: each new coroutine registers it first thing.
 local function guarded(f)

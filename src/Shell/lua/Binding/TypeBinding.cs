@@ -110,6 +110,25 @@ internal sealed class TypeBinding
         return n;
     }
 
+    /// <summary>
+    /// What scripts can call or set on this type, as the binding binds it: every overload of every
+    /// method group (extension methods acting as instance methods included), the constructors, and
+    /// the members scripts may set. The surface tests walk the exported types through this.
+    /// </summary>
+    internal IEnumerable<(MethodBase? method, MemberInfo? settable, bool isStatic)> Surface()
+    {
+        foreach (var isStatic in new[] { false, true })
+        {
+            var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
+            foreach (var m in map.Values)
+            {
+                if (m.Group is not null) foreach (var o in m.Group.Methods) yield return (o, null, isStatic);
+                else if (m.Info is not null && m.Setter is not null) yield return (null, m.Info, isStatic);
+            }
+        }
+        if (Constructor is not null) foreach (var c in Constructor.Methods) yield return (c, null, true);
+    }
+
     public BoundMember? Find(string name, bool isStatic)
     {
         var map = isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false));
@@ -244,6 +263,9 @@ internal sealed class MethodGroup
 
     public static MethodGroup ById(int id) => s_byId[id];
 
+    /// <summary>The overloads' methods (none for a value type's parameterless construction).</summary>
+    internal IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method).OfType<MethodBase>();
+
     internal int CompileAll()
     {
         foreach (var o in _overloads) o.Compile();
@@ -313,6 +335,8 @@ internal sealed class Overload
         _luaParamTypes = Type.EmptyTypes;
         ResultCount = 1;
     }
+
+    public MethodBase? Method => _method;
 
     public int Invoke(LuaEnv env, IntPtr L, int top, object? target) => (_stub ??= Compile())(env, L, top, target);
 
@@ -431,42 +455,17 @@ internal static class StubCompiler
         return lambda.Compile();
     }
 
-    private static readonly MethodInfo s_confine = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Confine))!;
-    private static readonly MethodInfo s_confineUrl = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.ConfineUrl))!;
+    private static readonly MethodInfo s_check = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Check))!;
 
-    private enum PathKind { None, Read, Write, Url }
-
-    private static readonly string[] s_writeVerbs = { "Write", "Delete", "Clear", "Copy", "Rename", "Create", "Move", "Encrypt", "Compress" };
-
-    /// <summary>Whether a parameter is a file system path (or an address that may be one) of a method scripts call.</summary>
-    private static PathKind PathParameter(ParameterInfo p)
-    {
-        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return PathKind.None;
-        var type = d.FullName ?? d.Name;
-        var name = p.Name ?? "";
-        if (ScriptSecurityConfig.UrlTypes.Contains(type))
-            return name.Contains("url", StringComparison.OrdinalIgnoreCase) || name.Contains("uri", StringComparison.OrdinalIgnoreCase) ? PathKind.Url : PathKind.None;
-        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains(type + "." + p.Member.Name)) return PathKind.None;
-        if (!(name.Contains("path", StringComparison.OrdinalIgnoreCase) || name.Contains("file", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("dir", StringComparison.OrdinalIgnoreCase) || name.Contains("folder", StringComparison.OrdinalIgnoreCase)))
-            return PathKind.None;
-        bool writes = s_writeVerbs.Any(v => p.Member.Name.Contains(v, StringComparison.Ordinal));
-        bool source = name.StartsWith("from", StringComparison.OrdinalIgnoreCase) || name.StartsWith("source", StringComparison.OrdinalIgnoreCase)
-            || name.StartsWith("src", StringComparison.OrdinalIgnoreCase) || name == "sPath";
-        return writes && !source ? PathKind.Write : PathKind.Read;
-    }
+    /// <summary>The value read for a path or address goes through the gate first (see <see cref="ScriptPaths.Check"/>).</summary>
+    private static Expression Gate(Expression read, ScriptPathKind kind, MemberInfo member) =>
+        kind == ScriptPathKind.None ? read
+            : Expression.Call(s_check, read, Expression.Constant(kind), Expression.Constant((member.DeclaringType?.Name ?? "") + "." + member.Name));
 
     private static Expression ReadArg(Type t, int luaIndex, ParameterInfo p)
     {
         var read = Conv.ReadExpr(t, Env, LState, Expression.Constant(luaIndex));
-        var member = Expression.Constant((p.Member.DeclaringType?.Name ?? "") + "." + p.Member.Name);
-        read = PathParameter(p) switch
-        {
-            PathKind.Read => Expression.Call(s_confine, read, Expression.Constant(false), member),
-            PathKind.Write => Expression.Call(s_confine, read, Expression.Constant(true), member),
-            PathKind.Url => Expression.Call(s_confineUrl, read, member),
-            _ => read,
-        };
+        read = Gate(read, ScriptPaths.KindOf(p), p.Member);
         if (!p.HasDefaultValue) return read;
         object? def = p.DefaultValue;
         if (def is DBNull || def is System.Reflection.Missing) def = t.IsValueType ? Activator.CreateInstance(t) : null;
@@ -497,6 +496,7 @@ internal static class StubCompiler
     {
         var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         var value = Conv.ReadExpr(memberType, Env, LState, ValueIndex);
+        if (memberType == typeof(string)) value = Gate(value, ScriptPaths.KindOf(member), member);
         if (IsStatic(member))
         {
             var target = member is PropertyInfo sp ? Expression.Property(null, sp) : Expression.Field(null, (FieldInfo)member);

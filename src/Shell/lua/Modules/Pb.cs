@@ -675,11 +675,13 @@ end
         {
             switch (f.Kind)
             {
-                case PbKind.Int32 or PbKind.Int64 or PbKind.UInt64: Varint((ulong)Integer(f, v)); break;
-                case PbKind.UInt32: Varint((uint)Integer(f, v)); break;
-                case PbKind.SInt32: { int x = (int)Integer(f, v); Varint((uint)((x << 1) ^ (x >> 31))); break; }
+                case PbKind.Int64 or PbKind.UInt64: Varint((ulong)Integer(f, v)); break;
+                case PbKind.Int32: Varint((ulong)(long)Int32(f, v)); break;
+                case PbKind.UInt32: Varint(UInt32(f, v)); break;
+                case PbKind.SInt32: { int x = Int32(f, v); Varint((uint)((x << 1) ^ (x >> 31))); break; }
                 case PbKind.SInt64: { long x = Integer(f, v); Varint((ulong)((x << 1) ^ (x >> 63))); break; }
-                case PbKind.Fixed32 or PbKind.SFixed32: Fixed32((uint)Integer(f, v)); break;
+                case PbKind.Fixed32: Fixed32(UInt32(f, v)); break;
+                case PbKind.SFixed32: Fixed32((uint)Int32(f, v)); break;
                 case PbKind.Fixed64 or PbKind.SFixed64: Fixed64((ulong)Integer(f, v)); break;
                 case PbKind.Bool: Varint(lua_toboolean(L, v) != 0 ? 1UL : 0UL); break;
                 case PbKind.Double: Fixed64((ulong)BitConverter.DoubleToInt64Bits(Number(f, v))); break;
@@ -702,10 +704,15 @@ end
                     {
                         var name = Encoding.UTF8.GetString(StringSpan(L, v));
                         if (f.Type is { } et && et.ValueByName.TryGetValue(name, out var ev)) { Varint((ulong)(long)ev); break; }
-                        if (long.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var num)) { Varint((ulong)(long)(int)num); break; }
+                        if (long.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var num))
+                        {
+                            if (num is < int.MinValue or > int.MaxValue) throw FieldError(f, $"value {num} out of range for {f.TypeText} (a 32-bit enum)");
+                            Varint((ulong)num);
+                            break;
+                        }
                         throw FieldError(f, $"'{name}' is not a value of {f.TypeText}");
                     }
-                    Varint((ulong)(long)(int)Integer(f, v));
+                    Varint((ulong)(long)Int32(f, v));
                     break;
                 }
                 case PbKind.Message:
@@ -743,6 +750,22 @@ end
                 throw FieldError(f, $"number {d.ToString(CultureInfo.InvariantCulture)} has no integer representation");
             }
             throw FieldError(f, $"integer expected, got {TypeName(t)}");
+        }
+
+        /// <summary>A value for a signed 32-bit field; one outside its range is an error, as in protobuf.</summary>
+        private int Int32(PbField f, int v)
+        {
+            long x = Integer(f, v);
+            if (x is < int.MinValue or > int.MaxValue) throw FieldError(f, $"value {x} out of range for {f.TypeText} (-2147483648 to 2147483647)");
+            return (int)x;
+        }
+
+        /// <summary>A value for an unsigned 32-bit field; a negative one or one above 2^32 - 1 is an error.</summary>
+        private uint UInt32(PbField f, int v)
+        {
+            long x = Integer(f, v);
+            if (x is < 0 or > uint.MaxValue) throw FieldError(f, $"value {x} out of range for {f.TypeText} (0 to 4294967295)");
+            return (uint)x;
         }
 
         private double Number(PbField f, int v)
@@ -932,6 +955,13 @@ end
                 }
                 if (wire != f.WireType) { Skip(wire, end, depth); continue; }
                 if (f.Slot <= 64) seen |= 1UL << (f.Slot - 1);
+                // One member of a oneof at a time: the last one read wins.
+                foreach (var other in f.OneofOthers)
+                {
+                    lua_rawgeti(L, names, other.Slot);
+                    lua_pushnil(L);
+                    lua_rawset(L, table);
+                }
                 lua_rawgeti(L, names, f.Slot);
                 if (f.Kind == PbKind.Message)
                 {

@@ -24,6 +24,8 @@ internal sealed class PbField
     public int OneofIndex = -1;
     public string? OneofName;
     public bool Proto3Optional;
+    /// <summary>The other members of this field's oneof (empty outside one): reading this field clears them.</summary>
+    public PbField[] OneofOthers = Array.Empty<PbField>();
     /// <summary>Position in the message's name table (1-based).</summary>
     public int Slot;
 
@@ -106,6 +108,8 @@ internal sealed class PbType
             if (f.OneofIndex >= 0 && f.OneofIndex < Oneofs.Count) f.OneofName = Oneofs[f.OneofIndex];
             f.ImplicitPresence = IsProto3 && f.Label != 3 && !f.Proto3Optional && f.OneofIndex < 0 && f.Kind is not (PbKind.Message or PbKind.Group);
         }
+        foreach (var f in Fields)
+            if (f.OneofIndex >= 0) f.OneofOthers = Fields.Where(g => g != f && g.OneofIndex == f.OneofIndex).ToArray();
     }
 }
 

@@ -157,41 +157,96 @@ public static unsafe class RapidJson
     {
         int top = lua_gettop(L);
         // A UTF-8 byte order mark is allowed before the text.
-        if (text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF) text = text[3..];
-        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth });
+        int bom = text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF ? 3 : 0;
+        var body = text[bom..];
+        // The reader's own limit sits one above ours, so the nesting error is always ours.
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
         try
         {
-            ReadValue(L, st, ref reader, top);
+            ReadValue(L, st, ref reader, body);
             return 1;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             lua_settop(L, top);
             lua_pushnil(L);
-            LuaNative.PushString(L, ErrorText(e, ref reader));
+            LuaNative.PushString(L, ErrorText(e, body, ref reader));
             return 2;
         }
     }
 
-    private static string ErrorText(Exception e, ref Utf8JsonReader reader)
+    /// <summary>A decode error of our own, at a byte offset of the text.</summary>
+    private sealed class JsonSyntaxError(string what, long offset) : JsonException(what)
     {
-        var msg = e.Message;
-        int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut > 0) msg = msg[..cut];
-        if (e is JsonException { LineNumber: { } line, BytePositionInLine: { } col })
-            return $"invalid JSON at line {line + 1}, column {col + 1}: {msg}";
-        long at = e is JsonException { BytePositionInLine: { } b } ? b : reader.TokenStartIndex;
-        return $"invalid JSON at byte {at + 1}: {msg}";
+        public long Offset { get; } = offset;
+    }
+
+    /// <summary>
+    /// "invalid JSON at line L, column C: what" in our own words. Lines count from 1 at each "\n",
+    /// columns count characters (not bytes) from 1; the byte order mark is not counted.
+    /// </summary>
+    private static string ErrorText(Exception e, ReadOnlySpan<byte> text, ref Utf8JsonReader reader)
+    {
+        long offset;
+        string what;
+        switch (e)
+        {
+            case JsonSyntaxError own:
+                offset = own.Offset;
+                what = own.Message;
+                break;
+            case JsonException { LineNumber: { } line, BytePositionInLine: { } col }:
+                offset = OffsetOf(text, line, col);
+                what = Unexpected(text, offset);
+                break;
+            case InvalidOperationException:
+                // A string whose escapes do not make valid text (a lone surrogate).
+                offset = reader.TokenStartIndex;
+                what = "a string escape that is not valid text (a lone UTF-16 surrogate)";
+                break;
+            default:
+                offset = reader.TokenStartIndex;
+                what = Unexpected(text, offset);
+                break;
+        }
+        offset = Math.Clamp(offset, 0, text.Length);
+        int lineNo = 1, lineStart = 0;
+        for (int i = 0; i < offset; i++)
+            if (text[i] == (byte)'\n') { lineNo++; lineStart = i + 1; }
+        int column = 1;
+        for (int i = lineStart; i < offset; i++)
+            if ((text[i] & 0xC0) != 0x80) column++;
+        return $"invalid JSON at line {lineNo}, column {column}: {what}";
+    }
+
+    /// <summary>The byte offset of a (0-based line, byte in line) position as the reader reports it.</summary>
+    private static long OffsetOf(ReadOnlySpan<byte> text, long line, long byteInLine)
+    {
+        int i = 0;
+        for (long l = 0; l < line && i < text.Length; i++)
+            if (text[i] == (byte)'\n') l++;
+        return i + byteInLine;
+    }
+
+    /// <summary>What the reader stopped at, said by what is found there.</summary>
+    private static string Unexpected(ReadOnlySpan<byte> text, long offset)
+    {
+        if (offset >= text.Length) return "the text ends before the value is complete";
+        byte b = text[(int)offset];
+        if (b < 0x20) return $"unexpected control character U+{b:X4} (write it as an escape inside a string)";
+        if (b < 0x80) return $"unexpected character '{(char)b}'";
+        if (Rune.DecodeFromUtf8(text[(int)offset..], out var rune, out _) != OperationStatus.Done) return "bytes that are not valid UTF-8";
+        return $"unexpected character '{rune}'";
     }
 
     /// <summary>Reads one whole value (the text must hold exactly one) and leaves it at the top of the stack.</summary>
-    private static void ReadValue(IntPtr L, State st, ref Utf8JsonReader reader, int top)
+    private static void ReadValue(IntPtr L, State st, ref Utf8JsonReader reader, ReadOnlySpan<byte> text)
     {
         int depth = 0;
         var counters = st.Counters;
         var sizes = st.Sizes;
         Array.Clear(sizes);
-        if (!reader.Read()) throw new JsonException("the text holds no value", null, null, 0);
+        if (!reader.Read()) throw new JsonSyntaxError("the text holds no value", reader.BytesConsumed);
         while (true)
         {
             switch (reader.TokenType)
@@ -199,7 +254,8 @@ public static unsafe class RapidJson
                 case JsonTokenType.StartObject:
                 case JsonTokenType.StartArray:
                 {
-                    if (lua_checkstack(L, 4) == 0) throw new JsonException("nested too deeply", null, null, reader.TokenStartIndex);
+                    if (depth >= MaxDepth) throw new JsonSyntaxError($"nesting depth above {MaxDepth}", reader.TokenStartIndex);
+                    if (lua_checkstack(L, 4) == 0) throw new JsonSyntaxError("nested too deeply", reader.TokenStartIndex);
                     bool isArray = reader.TokenType == JsonTokenType.StartArray;
                     if (depth == counters.Length)
                     {
@@ -238,12 +294,14 @@ public static unsafe class RapidJson
                 case JsonTokenType.True: lua_pushboolean(L, 1); break;
                 case JsonTokenType.False: lua_pushboolean(L, 0); break;
                 case JsonTokenType.Null: lua_pushlightuserdata(L, NullValue); break;
-                default: throw new JsonException($"unexpected token {reader.TokenType}", null, null, reader.TokenStartIndex);
+                default: throw new JsonSyntaxError($"unexpected {reader.TokenType}", reader.TokenStartIndex);
             }
             // A value is at the top: store it in its container, or finish.
             if (depth == 0)
             {
-                if (reader.Read()) throw new JsonException("more text after the value", null, null, reader.TokenStartIndex);
+                long rest = reader.BytesConsumed;
+                while (rest < text.Length && text[(int)rest] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') rest++;
+                if (rest < text.Length) throw new JsonSyntaxError("more text after the value", rest);
                 return;
             }
             int c = counters[depth - 1];
@@ -261,18 +319,30 @@ public static unsafe class RapidJson
         }
     }
 
+    /// <summary>Pushes a string or key; text that is not valid UTF-8 is refused, so every decoded value encodes again.</summary>
     private static void PushString(IntPtr L, State st, ref Utf8JsonReader reader)
     {
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
             var span = reader.ValueSpan;
+            if (!System.Text.Unicode.Utf8.IsValid(span)) throw InvalidUtf8(span, reader.TokenStartIndex + 1);
             fixed (byte* p = span) ModNative.PushBytes(L, p, span.Length);
             return;
         }
+        // Escapes are ASCII, so the raw bytes tell whether the text itself is valid UTF-8.
+        if (!reader.HasValueSequence && !System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) throw InvalidUtf8(reader.ValueSpan, reader.TokenStartIndex + 1);
         int max = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
         if (st.Scratch.Length < max) st.Scratch = new byte[Math.Max(max, st.Scratch.Length * 2)];
         int n = reader.CopyString(st.Scratch);
+        if (!System.Text.Unicode.Utf8.IsValid(st.Scratch.AsSpan(0, n))) throw new JsonSyntaxError("a string that is not valid UTF-8", reader.TokenStartIndex);
         fixed (byte* p = st.Scratch) ModNative.PushBytes(L, p, n);
+    }
+
+    private static JsonSyntaxError InvalidUtf8(ReadOnlySpan<byte> span, long start)
+    {
+        int i = 0;
+        while (i < span.Length && Rune.DecodeFromUtf8(span[i..], out _, out int used) == OperationStatus.Done) i += used;
+        return new JsonSyntaxError("a string with bytes that are not valid UTF-8", start + i);
     }
 
     private static void PushNumber(IntPtr L, ref Utf8JsonReader reader)
@@ -284,7 +354,7 @@ public static unsafe class RapidJson
             return;
         }
         if (!double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || double.IsInfinity(d))
-            throw new JsonException($"number {Encoding.ASCII.GetString(span)} is out of range", null, null, reader.TokenStartIndex);
+            throw new JsonSyntaxError($"the number {Encoding.ASCII.GetString(span)} is beyond the range of a double", reader.TokenStartIndex);
         lua_pushnumber(L, d);
     }
 
@@ -485,9 +555,16 @@ public static unsafe class RapidJson
             if (sortKeys) WriteSortedMembers(t, depth);
             else
             {
+                bool keysChecked = false;
                 lua_pushnil(L);
                 while (lua_next_fast(L, t) != 0)
                 {
+                    // Only number keys can share their text with another key: check once they appear.
+                    if (!keysChecked && lua_type(L, -2) == TNUMBER)
+                    {
+                        CheckKeyCollisions(t);
+                        keysChecked = true;
+                    }
                     WriteKey(-2);
                     Write(-1, depth);
                     Pop(L, 1);
@@ -516,6 +593,36 @@ public static unsafe class RapidJson
             else throw new LuaModuleException($"cannot encode a table with a {TypeName(kt)} key");
         }
 
+        /// <summary>
+        /// Refuses a table two of whose keys become the same JSON key: 1 and "1", or two floats
+        /// whose texts agree. JSON objects with repeated keys are read differently by different
+        /// readers, so none is written.
+        /// </summary>
+        private void CheckKeyCollisions(int t)
+        {
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            lua_pushnil(L);
+            while (lua_next_fast(L, t) != 0)
+            {
+                Pop(L, 1);
+                int kt = lua_type(L, -1);
+                if (kt is TSTRING or TNUMBER)
+                {
+                    lua_pushvalue(L, -1);
+                    byte* p = lua_tolstring(L, -1, out var len);
+                    var text = Encoding.UTF8.GetString(p, (int)len);
+                    Pop(L, 1);
+                    var shown = kt == TSTRING ? "\"" + text + "\"" : text;
+                    if (seen.TryGetValue(text, out var other))
+                    {
+                        Pop(L, 1);
+                        throw new LuaModuleException($"cannot encode a table whose keys {other} and {shown} both become the JSON key \"{text}\"");
+                    }
+                    seen[text] = shown;
+                }
+            }
+        }
+
         private void WriteSortedMembers(int t, int depth)
         {
             // Keys with their values, copied into a sequence table so they stay alive while sorted.
@@ -523,6 +630,7 @@ public static unsafe class RapidJson
             int pairs = lua_gettop(L);
             var keys = new List<(byte[] Text, int Slot)>();
             int slot = 0;
+            bool anyNumberKey = false;
             lua_pushnil(L);
             while (lua_next_fast(L, t) != 0)
             {
@@ -535,12 +643,14 @@ public static unsafe class RapidJson
                     byte* p = lua_tolstring(L, -1, out var len);
                     text = new ReadOnlySpan<byte>(p, (int)len).ToArray();
                     Pop(L, 1);
+                    anyNumberKey = true;
                 }
                 else throw new LuaModuleException($"cannot encode a table with a {TypeName(kt)} key");
                 lua_rawseti(L, pairs, ++slot);
                 keys.Add((text, slot));
             }
             keys.Sort((a, b) => a.Text.AsSpan().SequenceCompareTo(b.Text));
+            if (anyNumberKey) CheckKeyCollisions(t);
             foreach (var (text, s) in keys)
             {
                 if (!System.Text.Unicode.Utf8.IsValid(text)) throw new LuaModuleException("cannot encode a key that is not valid UTF-8");
