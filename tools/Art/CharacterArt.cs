@@ -73,12 +73,14 @@ public sealed class CharacterArt : IArtGenerator
         // Neck, ear, face.
         c.Fill(p => Sdf.RoundBox(p, new Vector2(32, 64), new Vector2(8, 10), 3), Skin * 0.9f, 4);
         c.Fill(p => Sdf.Circle(p, new Vector2(35, 40), 25), Skin, 14);
-        c.Fill(p => Sdf.Circle(p, new Vector2(24, 42), 6), Skin * 0.95f, 4);
-        // Eye looking right, brow, mouth, cheek.
-        c.Fill(p => Sdf.Ellipse(p, new Vector2(48, 43), new Vector2(5, 6.5f)), new Vector3(0.98f), 2);
-        c.Fill(p => Sdf.Circle(p, new Vector2(50, 44), 3), Rgb(40, 60, 110), 2, outline: false);
-        c.Fill(p => Sdf.Circle(p, new Vector2(51, 42.5f), 1), new Vector3(1), 1, outline: false);
-        c.Fill(p => Sdf.Capsule(p, new Vector2(43, 34), new Vector2(53, 35), 1.4f), hair * 0.8f, 1, outline: false);
+        // Two eyes looking right, drawn alike (the far one a little narrower), brows, mouth, cheek.
+        foreach (var (ex, rx) in new[] { (34f, 4f), (48f, 5f) })
+        {
+            c.Fill(p => Sdf.Ellipse(p, new Vector2(ex, 43), new Vector2(rx, 6.5f)), new Vector3(0.98f), 2);
+            c.Fill(p => Sdf.Circle(p, new Vector2(ex + 2, 44), 3), Rgb(40, 60, 110), 2, outline: false);
+            c.Fill(p => Sdf.Circle(p, new Vector2(ex + 3, 42.5f), 1), new Vector3(1), 1, outline: false);
+            c.Fill(p => Sdf.Capsule(p, new Vector2(ex - 4, 34), new Vector2(ex + rx, 35), 1.4f), hair * 0.8f, 1, outline: false);
+        }
         c.Fill(p => Sdf.Capsule(p, new Vector2(47, 56), new Vector2(54, 55), 1.2f), Rgb(150, 70, 60), 1, outline: false);
         c.Fill(p => Sdf.Circle(p, new Vector2(54, 51), 3), Rgb(240, 150, 140), 3, outline: false, alpha: 0.5f);
         if (spiky)

@@ -175,8 +175,9 @@ public sealed class SideLevel
             Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(g1 - g0, slab) });
             for (int m = g0; m < g1; m++)
             {
-                Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, 0.5f + slab / 2, 0));
-                Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -0.5f + slab / 2, 0));
+                // World y -0.5 and -1.5: the top row under the floor line, the earth below it.
+                Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, -0.5f + slab / 2, 0));
+                Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -1.5f + slab / 2, 0));
             }
         }
 
