@@ -164,7 +164,8 @@ public sealed class DesktopHost
         if (Options.Headless) return (new HeadlessBackend(), 0);
         // The font is looked for (fontconfig runs as a child process) and read while the window opens.
         var fontPath = Options.FontPath;
-        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning)));
+        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning,
+            bundled: Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null)));
         var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay, Title = Options.ProductName });
         try
         {

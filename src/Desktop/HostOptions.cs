@@ -60,7 +60,7 @@ public sealed record HostOptions
           --help              show this help
 
         A file "moonshell.json" beside the program (a published build has one) sets the defaults of
-        --assets, --server, --game-server and --report-url, the window's title and the data folder's name.
+        --assets, --server, --game-server and --report-url, the window's title, the data folder's name and the font it carries.
         """;
 
     public const string NoDisplayHelp = "Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.";
@@ -89,6 +89,12 @@ public sealed record HostOptions
 
     /// <summary>Font given with <c>--font</c>; null lets the host look for one.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>The font a published build carries (its moonshell.json's "font"); used after --font and the environment's.</summary>
+    public string? BundledFont { get; init; }
+
+    /// <summary>The Latin font carried to back <see cref="BundledFont"/> ("latinFont").</summary>
+    public string? BundledLatinFont { get; init; }
 
     public bool ShowHelp { get; init; }
 

@@ -13,7 +13,9 @@ namespace Moonshell.Desktop;
 ///   "dataFolderName": "moonshell",               // the app's folder in the system's place for app data
 ///   "contentServer": "https://cdn.example/game/", // where the launcher updates from
 ///   "gameServer": "play.example:9300",           // the game server
-///   "reportUrl": "https://collector.example/report" // where error and crash reports are posted
+///   "reportUrl": "https://collector.example/report", // where error and crash reports are posted
+///   "font": "fonts/main.ttf",                    // a Traditional Chinese font the build carries
+///   "latinFont": "fonts/latin.ttf"               // a Latin font to back it
 /// }
 /// </code>
 /// </summary>
@@ -32,6 +34,10 @@ public sealed record PublishedConfig
     [JsonPropertyName("gameServer")] public string? GameServer { get; init; }
 
     [JsonPropertyName("reportUrl")] public string? ReportUrl { get; init; }
+
+    [JsonPropertyName("font")] public string? Font { get; init; }
+
+    [JsonPropertyName("latinFont")] public string? LatinFont { get; init; }
 
     private static readonly JsonSerializerOptions s_json = new()
     {
@@ -76,6 +82,8 @@ public sealed record PublishedConfig
             throw new HostOptionsException($"{FileName}: dataFolderName {e.Message}");
         }
         if (Assets is not null) o = o with { AssetsFolder = Path.GetFullPath(Path.Combine(programFolder, Assets)) };
+        if (Font is not null) o = o with { BundledFont = Path.GetFullPath(Path.Combine(programFolder, Font)) };
+        if (LatinFont is not null) o = o with { BundledLatinFont = Path.GetFullPath(Path.Combine(programFolder, LatinFont)) };
         if (!string.IsNullOrWhiteSpace(Name)) o = o with { ProductName = Name };
         try
         {

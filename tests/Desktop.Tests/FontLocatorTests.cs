@@ -72,6 +72,26 @@ public class FontLocatorTests
     }
 
     [Fact]
+    public void TheFontABuildCarriesComesAfterTheOverridesAndBeforeInstalledFonts()
+    {
+        var present = new HashSet<string> { "/app/fonts/main.ttf", "/app/fonts/latin.ttf", "/env.ttf", "/sys/listed.ttf" };
+        var carried = new FontChoice("/app/fonts/main.ttf", FontSource.Bundled, "/app/fonts/latin.ttf");
+        var warnings = new List<string>();
+        IReadOnlyList<string> FcList() => ["/sys/listed.ttf: "];
+        FontChoice? Find(string? env, FontChoice? bundled) =>
+            FontLocator.Find(null, n => n == HostOptions.FontEnvironmentVariable ? env : null, FcList, warnings.Add, Engine.DesktopOperatingSystem.Linux, present.Contains, bundled);
+
+        Assert.Equal(carried, Find(null, carried));
+        Assert.Equal(new FontChoice("/env.ttf", FontSource.Environment), Find("/env.ttf", carried));
+        // A carried Latin font that is gone leaves the Latin font to fontconfig.
+        Assert.Equal(carried with { LatinPath = null }, Find(null, carried with { LatinPath = "/app/fonts/gone.ttf" }));
+        Assert.Empty(warnings);
+        // A carried main font that is gone: the installed ones, with a warning naming it.
+        Assert.Equal(new FontChoice("/sys/listed.ttf", FontSource.Fontconfig), Find(null, carried with { Path = "/app/fonts/gone.ttf" }));
+        Assert.Contains("/app/fonts/gone.ttf", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void LatinFallbackIsFontconfigsSansUnlessItIsThePrimaryOrUnusable()
     {
         using var tmp = new TempFolder();

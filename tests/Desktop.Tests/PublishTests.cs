@@ -47,6 +47,8 @@ public sealed class PublishedRelease : IDisposable
             ServerUrl = ContentServer.BaseAddress.ToString(),
             GameServer = "127.0.0.1:" + GamePort,
             ReportUrl = Collector.Url,
+            Font = CarriedFont,
+            LatinFont = CarriedLatinFont,
             RepoRoot = SampleContent.RepoRoot,
             KeyDir = Path.Combine(Root, "keys"),
             BuildDir = Path.Combine(Root, "build"),
@@ -55,6 +57,10 @@ public sealed class PublishedRelease : IDisposable
         PublishTime = clock.Elapsed;
         Wait.For(() => Accepts(GamePort), "the game server listening", TimeSpan.FromSeconds(30));
     }
+
+    /// <summary>The fonts the downloads carry: the ones the suite's machine setup installs (.ci/install-deps.sh).</summary>
+    public const string CarriedFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string CarriedLatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     public string Root { get; }
     public string Out { get; }
@@ -167,8 +173,9 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.True(File.Exists(Path.Combine(top, f)), f + " is missing");
         CheckManifest(top, File.ReadAllText(Path.Combine(top, Publisher.ManifestFileName)));
 
-        // The only programs reachable: what the font lookup runs. No dotnet anywhere on PATH.
-        foreach (var tool in new[] { "fc-list", "fc-match", "sh" })
+        // The only program reachable is the shell the menu entry runs: no dotnet, and no fontconfig
+        // either (the download carries its fonts).
+        foreach (var tool in new[] { "sh" })
             if (File.Exists("/usr/bin/" + tool)) File.CreateSymbolicLink(Path.Combine(bin, tool), "/usr/bin/" + tool);
         var environment = new Dictionary<string, string> { ["DISPLAY"] = xvfb.Display, ["HOME"] = home, ["PATH"] = bin };
 
@@ -191,6 +198,7 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.True(run.ExitCode == 0, run + "\n--- log ---\n" + text);
         Assert.Contains("Published: in the lobby as ", run.Stdout + text);
         Assert.Contains("GameMain: game screen shown", text);
+        Assert.Contains($"Text font: {top}/fonts/DroidSansFallbackFull.ttf + {top}/fonts/DejaVuSans.ttf", text);
         // The release on the server is the one the client carries: nothing to download.
         Assert.Contains($"TryGetTargetVersion:version.txt", text);
         Assert.DoesNotContain("Target version from", text);
@@ -223,7 +231,7 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var pe = new PEReader(new MemoryStream(exe)).PEHeaders;
         Assert.Equal(Machine.Amd64, pe.CoffHeader.Machine);
         Assert.Equal(Subsystem.WindowsGui, pe.PEHeader!.Subsystem);
-        Assert.True(pe.PEHeader.ResourceTableDirectory.Size > 0, "the program carries no resources (icon)");
+        Assert.Contains(14u, ResourceTypes(exe)); // RT_GROUP_ICON: the icon Explorer shows
         foreach (var lib in ClientTarget.Parse("win-x64").NativeLibraries)
         {
             var h = new PEReader(new MemoryStream(Read(zip, top + lib))).PEHeaders;
@@ -235,6 +243,8 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         AssertIco(Read(zip, top + "moonshell.ico"));
         var config = PublishedConfigOf(Read(zip, top + PublishedConfig.FileName));
         Assert.Equal("assets", config.Assets);
+        Assert.Equal("fonts/DroidSansFallbackFull.ttf", config.Font);
+        Assert.NotNull(zip.GetEntry(top + config.Font));
         CheckManifest(zip, top, top + Publisher.ManifestFileName);
     }
 
@@ -256,14 +266,21 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var entry = zip.GetEntry(program) ?? throw new Xunit.Sdk.XunitException(program + " is missing");
         Assert.True(((entry.ExternalAttributes >> 16) & 0x40) != 0, "the program has no executable bit");
         Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(Read(zip, program))); // 64-bit Mach-O
-        Assert.Contains(cpu, MachOCpus(Read(zip, program)));
-        foreach (var lib in ClientTarget.Parse(runtimeId).NativeLibraries)
-            Assert.True(MachOCpus(Read(zip, top + "Contents/MacOS/" + lib)).Contains(cpu), $"{lib} has no code for {runtimeId}");
+        // Code for the processor in every program and library; on Apple silicon the system runs no
+        // arm64 code without a signature (an ad-hoc one will do), so those slices must carry one.
+        foreach (var file in ClientTarget.Parse(runtimeId).NativeLibraries.Prepend(Key("CFBundleExecutable")))
+        {
+            var slices = MachOSlices(Read(zip, top + "Contents/MacOS/" + file));
+            Assert.True(slices.Any(s => s.Cpu == cpu), $"{file} has no code for {runtimeId}");
+            Assert.All(slices.Where(s => s.Cpu == 0x0100000Cu), s => Assert.True(s.Signed, $"{file}: its arm64 code is not signed"));
+        }
         AssertReadyToRun(Read(zip, top + "Contents/MacOS/Moonshell.Shell.dll"), cpu == 0x0100000Cu ? Machine.Arm64 : Machine.Amd64);
         Assert.Equal("icns", Encoding.ASCII.GetString(Read(zip, top + "Contents/Resources/" + Key("CFBundleIconFile"))[..4]));
         // The config beside the program points at the content in Resources.
         var config = PublishedConfigOf(Read(zip, top + "Contents/MacOS/" + PublishedConfig.FileName));
         Assert.Equal("../Resources/assets", config.Assets);
+        Assert.Equal("../Resources/fonts/DejaVuSans.ttf", config.LatinFont);
+        Assert.NotNull(zip.GetEntry(top + "Contents/Resources/fonts/DejaVuSans.ttf"));
         Assert.NotNull(zip.GetEntry(top + "Contents/Resources/assets/package_name.bytes"));
         CheckManifest(zip, top, top + "Contents/Resources/" + Publisher.ManifestFileName);
     }
@@ -349,17 +366,44 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         }
     }
 
-    /// <summary>The processor types a Mach-O file has code for (one for a thin file, each slice of a universal one).</summary>
-    private static List<uint> MachOCpus(byte[] file)
+    /// <summary>
+    /// The code a Mach-O file holds (one slice for a thin file, each of a universal one): its
+    /// processor type and whether it carries a code signature (a load command LC_CODE_SIGNATURE).
+    /// </summary>
+    private static List<(uint Cpu, bool Signed)> MachOSlices(byte[] file)
     {
-        uint magic = BinaryPrimitives.ReadUInt32BigEndian(file);
-        if (magic == 0xCAFEBABE)
+        (uint, bool) Thin(int at)
+        {
+            Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at)));
+            uint cpu = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4));
+            int commands = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 16));
+            int p = at + 32;
+            bool signed = false;
+            for (int i = 0; i < commands; i++)
+            {
+                uint cmd = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(p));
+                signed |= cmd == 0x1D;
+                p += (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(p + 4));
+            }
+            return (cpu, signed);
+        }
+        if (BinaryPrimitives.ReadUInt32BigEndian(file) == 0xCAFEBABE)
         {
             int n = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(4));
-            return Enumerable.Range(0, n).Select(i => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + 20 * i))).ToList();
+            return Enumerable.Range(0, n).Select(i => Thin((int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + 20 * i + 8)))).ToList();
         }
-        Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(file));
-        return [BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4))];
+        return [Thin(0)];
+    }
+
+    /// <summary>The resource types at the top of a PE file's resource directory.</summary>
+    private static List<uint> ResourceTypes(byte[] image)
+    {
+        using var reader = new PEReader(new MemoryStream(image));
+        var dir = reader.PEHeaders.PEHeader!.ResourceTableDirectory;
+        Assert.True(dir.Size > 0, "no resources");
+        var data = reader.GetSectionData(dir.RelativeVirtualAddress).GetContent().ToArray();
+        int entries = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(12)) + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(14));
+        return Enumerable.Range(0, entries).Select(i => BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(16 + 8 * i))).ToList();
     }
 
     /// <summary>The command line of a desktop entry's Exec key, unescaped as the entry format says, with %k replaced.</summary>
@@ -462,4 +506,38 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var dotnetRoot = new DirectoryInfo(Path.GetDirectoryName(typeof(object).Assembly.Location)!).Parent!.Parent!.Parent!.FullName + "/";
         Assert.DoesNotContain(paths, path => path.StartsWith(dotnetRoot, StringComparison.Ordinal));
     };
+}
+
+/// <summary>The content release with the first-install archive: the small package in the client, the archive for the client's version on the server.</summary>
+public class PublishContentTests
+{
+    [Fact]
+    public void TheFirstInstallArchiveIsForTheVersionTheClientIsBuiltAs()
+    {
+        using var tmp = new TempFolder();
+        var options = new PublishOptions
+        {
+            Version = "3.0.0",
+            OutDir = tmp.File("out"),
+            FirstInstallArchive = true,
+            KeyDir = tmp.File("keys"),
+            RepoRoot = SampleContent.RepoRoot,
+        };
+        var package = tmp.File("package");
+        var release = Publisher.PublishContent(options, SampleContent.RepoRoot, package, _ => { });
+
+        var platform = Path.Combine(tmp.Path, "out", "content", Publisher.ServerPlatformFolder);
+        Assert.Equal("3.0.0", File.ReadAllText(Path.Combine(platform, "version.txt")));
+        var archive = Path.Combine(Moonshell.Pack.ArchiveBuilder.ArchiveFolder(platform, "3.0.0"), Moonshell.Pack.ArchiveBuilder.ArchiveFileName);
+        Assert.True(File.Exists(archive) && File.Exists(Path.Combine(Path.GetDirectoryName(archive)!, Moonshell.Pack.ArchiveBuilder.SignatureFileName)), "no signed archive at " + archive);
+        Assert.Equal(release, Moonshell.Pack.MapSigner.ReadRelease(Path.Combine(platform, "v3.0.0", Moonshell.Pack.MapSigner.SignatureFileName), out _));
+        // The package is the small one: it says so, and carries fewer bundles than the version folder.
+        Assert.Contains("\"IsFullPack\":false", File.ReadAllText(Path.Combine(package, "local_config.json")));
+        Assert.True(Directory.GetFiles(Path.Combine(package, "AssetBundles_TW")).Length < Directory.GetFiles(Path.Combine(platform, "v3.0.0")).Length);
+
+        // A second version published into the same folder is a later release.
+        var next = Publisher.PublishContent(options with { Version = "3.0.1", FirstInstallArchive = false }, SampleContent.RepoRoot, tmp.File("package2"), _ => { });
+        Assert.True(next > release, $"release {next} after {release}");
+        Assert.Equal("3.0.1", File.ReadAllText(Path.Combine(platform, "version.txt")));
+    }
 }

@@ -40,6 +40,11 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
 
     private int _requests;
 
+    private long _bytesSent;
+
+    /// <summary>Body bytes sent so far (what clients fetched; for measuring retries).</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
     /// <summary>Starts serving <paramref name="folder"/> on <paramref name="address"/> (loopback by default).</summary>
     public static async Task<StaticContentServer> StartAsync(string folder, IPAddress? address = null, int port = 0, Action<string>? log = null, RateLimit? rate = null)
     {
@@ -82,7 +87,10 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
                 return;
             }
             rate?.Apply(ctx);
-            await next();
+            var body = ctx.Response.Body;
+            ctx.Response.Body = new CountingStream(body, n => { if (server is not null) Interlocked.Add(ref server._bytesSent, n); });
+            try { await next(); }
+            finally { ctx.Response.Body = body; }
             log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} -> {ctx.Response.StatusCode}");
         });
         app.UseStaticFiles(new StaticFileOptions
@@ -157,4 +165,34 @@ public sealed class StaticContentServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>A write-through stream that reports how many bytes pass.</summary>
+internal sealed class CountingStream(Stream inner, Action<long> counted) : Stream
+{
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() => inner.Flush();
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        inner.Write(buffer, offset, count);
+        counted(count);
+    }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        await inner.WriteAsync(buffer, cancellationToken);
+        counted(buffer.Length);
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 }

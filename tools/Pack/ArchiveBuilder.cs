@@ -17,8 +17,8 @@ public static class ArchiveBuilder
     /// <summary>The archive's folder below the server's platform folder for an app version.</summary>
     public static string ArchiveFolder(string serverOut, string appVersion) => Path.Combine(serverOut, "ResZip", "v" + appVersion);
 
-    /// <summary>Archives <paramref name="sourceDir"/> into <paramref name="archiveFile"/> and signs it; returns the Base64 public key.</summary>
-    public static string Write(string sourceDir, string archiveFile, string? keyDir, string appVersion, long release = 1, Action<string>? log = null)
+    /// <summary>Archives <paramref name="sourceDir"/> into <paramref name="archiveFile"/> and signs it (unless <paramref name="sign"/> is false); returns the Base64 public key, or null unsigned.</summary>
+    public static string? Write(string sourceDir, string archiveFile, string? keyDir, string appVersion, long release = 1, Action<string>? log = null, bool sign = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!);
         var stamp = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -45,6 +45,12 @@ public static class ArchiveBuilder
             }
         }
         File.Move(temp, archiveFile, true);
+        if (!sign)
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!, SignatureFileName));
+            log?.Invoke($"archive {archiveFile}: {files.Count} files, {unpacked} bytes unpacked, unsigned");
+            return null;
+        }
         var publicKey = MapSigner.SignFile(archiveFile, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(archiveFile))!, SignatureFileName), keyDir, appVersion, release, unpacked, log);
         log?.Invoke($"archive {archiveFile}: {files.Count} files, {unpacked} bytes unpacked");
         return publicKey;

@@ -35,6 +35,12 @@ public sealed class BuildOptions
     public string? KeyDir { get; init; }
 
     /// <summary>
+    /// False for content laid out without signatures: no "res_map.txt.sig" or "Res.zip.sig" is written
+    /// and the package's "local_config.json" carries no public key, so the client takes the content unverified.
+    /// </summary>
+    public bool Sign { get; init; } = true;
+
+    /// <summary>
     /// The release number signed into the map's record; it must only ever grow. Null: the release of
     /// this version already on the server when its map is unchanged, else one above the highest
     /// release found in <see cref="ServerOut"/> (1 for the first).
@@ -155,12 +161,12 @@ public static partial class ContentBuilder
             var resMapText = resMap.ToString();
             File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
             long release = o.Release ?? NextRelease(o.ServerOut, o.Version, resMapText);
-            var publicKey = MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log);
-            log($"release {release} of version {o.Version}");
+            var publicKey = o.Sign ? MapSigner.SignMapFile(Path.Combine(stage, ResMapFileName), o.KeyDir, o.Version, release, log) : null;
+            log(o.Sign ? $"release {release} of version {o.Version}" : $"version {o.Version}, unsigned");
 
             if (o.PackageOut is not null) WritePackage(o, stage, publicKey, o.FullPack ? null : SmallPackageSet(rules, built, o.PackageName, mapName), release, log);
             if (o.ServerOut is not null && o.ArchiveAppVersion is not null)
-                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log);
+                ArchiveBuilder.Write(stage, Path.Combine(ArchiveBuilder.ArchiveFolder(o.ServerOut, o.ArchiveAppVersion), ArchiveBuilder.ArchiveFileName), o.KeyDir, o.ArchiveAppVersion, release, log, o.Sign);
             if (o.ServerOut is not null) ReplaceFolder(stage, Path.Combine(o.ServerOut, "v" + o.Version));
             if (o.ServerOut is not null && o.WriteVersionPointer)
             {
@@ -303,7 +309,7 @@ public static partial class ContentBuilder
         return set;
     }
 
-    private static void WritePackage(BuildOptions o, string stage, string publicKey, HashSet<string>? only, long release, Action<string> log)
+    private static void WritePackage(BuildOptions o, string stage, string? publicKey, HashSet<string>? only, long release, Action<string> log)
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
@@ -320,7 +326,7 @@ public static partial class ContentBuilder
                 if (!only.Contains(name)) File.Delete(Path.Combine(folder, name));
             }
             File.WriteAllText(mapFile, string.Concat(lines.Where(l => only.Contains(l[..l.IndexOf(',')])).Select(l => l + "\n")), new UTF8Encoding(false));
-            MapSigner.SignMapFile(mapFile, o.KeyDir, o.Version, release);
+            if (o.Sign) MapSigner.SignMapFile(mapFile, o.KeyDir, o.Version, release);
             log($"small package: {only.Count} of {lines.Count} bundles");
         }
         var utf8 = new UTF8Encoding(false);
@@ -328,7 +334,9 @@ public static partial class ContentBuilder
         // The boot reads the package name through the bundle folder's built-in copy as well.
         File.WriteAllText(Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName, "package_name.bytes"), o.PackageName, utf8);
         File.WriteAllText(Path.Combine(pkg, "res_version_tw.bytes"), o.Version, utf8);
-        File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(new Dictionary<string, object> { ["IsFullPack"] = o.FullPack, ["ResMapPublicKey"] = publicKey }), utf8);
+        var config = new Dictionary<string, object> { ["IsFullPack"] = o.FullPack };
+        if (publicKey is not null) config["ResMapPublicKey"] = publicKey;
+        File.WriteAllText(Path.Combine(pkg, "local_config.json"), JsonSerializer.Serialize(config), utf8);
     }
 
     /// <summary>Puts a copy of <paramref name="source"/> at <paramref name="target"/>, replacing what was there.</summary>

@@ -1,17 +1,19 @@
 using Moonshell.Pack;
 
-// Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR] [--release N] [--archive-app-version V]
+// Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR] [--release N] [--archive-app-version V] [--no-sign]
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 bool fullPack = true;
+bool sign = true;
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
     if (a is "-h" or "--help")
     {
-        Console.WriteLine("usage: Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR] [--release N] [--archive-app-version V]");
+        Console.WriteLine("usage: Moonshell.Pack --content DIR --rules FILE --version V --package NAME [--package-out DIR] [--server-out DIR] [--no-full-pack] [--key-dir DIR] [--release N] [--archive-app-version V] [--no-sign]");
         return 0;
     }
     if (a == "--no-full-pack") { fullPack = false; continue; }
+    if (a == "--no-sign") { sign = false; continue; }
     if (a is "--content" or "--rules" or "--version" or "--package" or "--package-out" or "--server-out" or "--key-dir" or "--release" or "--archive-app-version")
     {
         if (i + 1 >= args.Length) { Console.Error.WriteLine($"{a} needs a value"); return 2; }
@@ -46,6 +48,7 @@ try
         ServerOut = opts.GetValueOrDefault("--server-out"),
         FullPack = fullPack,
         KeyDir = opts.GetValueOrDefault("--key-dir"),
+        Sign = sign,
         Release = release,
         ArchiveAppVersion = opts.GetValueOrDefault("--archive-app-version"),
         WriteVersionPointer = true,

@@ -9,6 +9,8 @@ const string usage = """
       --server-url URL         the content server's address as players reach it (DIR/content/ is served there)
       --game-server HOST:PORT  the game server the client connects to
       --report-url URL         where the client posts its error and crash reports
+      --font FILE              a Traditional Chinese font the clients carry (its licence must allow it)
+      --latin-font FILE        a Latin font to back it, when it has no Latin letters
       --name NAME              the game's name (default 月殼大冒險)
       --identifier ID          the macOS bundle identifier (default com.moonshell.app)
       --data-folder-name NAME  the client's folder in the system's place for app data (default moonshell)
@@ -24,7 +26,7 @@ const string usage = """
 
 var values = new Dictionary<string, string>(StringComparer.Ordinal);
 bool firstInstall = false;
-string[] withValue = ["--version", "--out", "--server-url", "--game-server", "--report-url", "--name", "--identifier", "--data-folder-name", "--targets", "--content", "--rules", "--package", "--key-dir", "--release", "--build-dir"];
+string[] withValue = ["--version", "--out", "--font", "--latin-font", "--server-url", "--game-server", "--report-url", "--name", "--identifier", "--data-folder-name", "--targets", "--content", "--rules", "--package", "--key-dir", "--release", "--build-dir"];
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
@@ -61,6 +63,8 @@ try
         ServerUrl = values.GetValueOrDefault("--server-url"),
         GameServer = values.GetValueOrDefault("--game-server"),
         ReportUrl = values.GetValueOrDefault("--report-url"),
+        Font = values.GetValueOrDefault("--font"),
+        LatinFont = values.GetValueOrDefault("--latin-font"),
         Name = values.GetValueOrDefault("--name") ?? defaults.Name,
         Identifier = values.GetValueOrDefault("--identifier") ?? defaults.Identifier,
         DataFolderName = values.GetValueOrDefault("--data-folder-name") ?? defaults.DataFolderName,

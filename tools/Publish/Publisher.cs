@@ -24,6 +24,12 @@ public sealed record PublishOptions
     /// <summary>Where the client posts its error and crash reports.</summary>
     public string? ReportUrl { get; init; }
 
+    /// <summary>A Traditional Chinese font (TTF/OTF/TTC) the clients carry, so no player needs one installed; its licence must allow that.</summary>
+    public string? Font { get; init; }
+
+    /// <summary>A Latin font carried to back <see cref="Font"/> when that has no Latin letters.</summary>
+    public string? LatinFont { get; init; }
+
     /// <summary>The game's name: window title, menu entry, macOS bundle name.</summary>
     public string Name { get; init; } = Publisher.DefaultName;
 
@@ -89,15 +95,17 @@ public static class Publisher
         if (string.IsNullOrWhiteSpace(o.Name) || o.Name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || o.Name.IndexOfAny(['\n', '\r']) >= 0)
             throw new PublishException($"the name '{o.Name}' cannot be a file name");
         if (o.Targets.Count == 0) throw new PublishException("no target to build");
+        foreach (var font in new[] { o.Font, o.LatinFont })
+            if (font is not null && !File.Exists(font)) throw new PublishException($"no font file '{font}'");
+        if (o.LatinFont is not null && o.Font is null) throw new PublishException("a Latin font backs a main font: give --font too");
+        if (o.Font is not null && o.LatinFont is not null && Path.GetFileName(o.Font) == Path.GetFileName(o.LatinFont))
+            throw new PublishException("the two fonts need different file names");
         var repo = o.RepoRoot ?? FindRepo() ?? throw new PublishException("the repository (with src/Desktop/Desktop.csproj) is not above the working folder; run it from the repository");
         var hostProject = Path.Combine(repo, "src", "Desktop", "Desktop.csproj");
         if (!File.Exists(hostProject)) throw new PublishException($"no product host at {hostProject}");
-        var contentDir = o.ContentDir ?? Path.Combine(repo, "content");
-        var rules = o.RulesFile ?? Path.Combine(contentDir, "pack.rules.json");
         var outDir = Path.GetFullPath(o.OutDir);
         var clientDir = Path.Combine(outDir, "client");
         var contentOut = Path.Combine(outDir, "content");
-        var serverPlatform = Path.Combine(contentOut, ServerPlatformFolder);
         var buildDir = Path.GetFullPath(o.BuildDir ?? Path.Combine(repo, "out", "publish-build"));
 
         // The config is checked by the rules the client reads it with, before anything is built.
@@ -117,32 +125,8 @@ public static class Publisher
         try
         {
             // The content release and the package the clients carry.
-            var step = Stopwatch.StartNew();
             var package = Path.Combine(stage, "package");
-            long release;
-            try
-            {
-                var built = ContentBuilder.Build(new BuildOptions
-                {
-                    ContentDir = contentDir,
-                    RulesFile = rules,
-                    Version = o.Version,
-                    PackageName = o.PackageName,
-                    PackageOut = package,
-                    ServerOut = serverPlatform,
-                    FullPack = !o.FirstInstallArchive,
-                    ArchiveAppVersion = o.FirstInstallArchive ? o.Version : null,
-                    KeyDir = o.KeyDir,
-                    Release = o.Release,
-                    WriteVersionPointer = true,
-                });
-                release = MapSigner.ReadRelease(Path.Combine(serverPlatform, "v" + o.Version, MapSigner.SignatureFileName), out _);
-                log($"content: {built.Bundles.Count} bundles of version {o.Version}, release {release}, in {contentOut} ({step.Elapsed.TotalSeconds:F1} s)");
-            }
-            catch (PackException e)
-            {
-                throw new PublishException("content: " + e.Message);
-            }
+            long release = PublishContent(o, repo, package, log);
 
             // The icon in each system's format.
             var icons = Path.Combine(stage, "icon");
@@ -153,6 +137,7 @@ public static class Publisher
 
             var archives = new List<PublishedArchive>();
             var stamp = DateTimeOffset.UtcNow;
+            var step = Stopwatch.StartNew();
             foreach (var target in o.Targets)
             {
                 step.Restart();
@@ -172,6 +157,45 @@ public static class Publisher
         finally
         {
             try { Directory.Delete(stage, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The content release into "content/" of the output (the version folder, the signed map,
+    /// "version.txt" naming this version, and with <see cref="PublishOptions.FirstInstallArchive"/>
+    /// the first-install archive for this version of the client), and the package the clients
+    /// carry into <paramref name="packageOut"/>, by the content build tool in one build; returns the release.
+    /// </summary>
+    internal static long PublishContent(PublishOptions o, string repo, string packageOut, Action<string> log)
+    {
+        var step = Stopwatch.StartNew();
+        var contentDir = o.ContentDir ?? Path.Combine(repo, "content");
+        var contentOut = Path.Combine(Path.GetFullPath(o.OutDir), "content");
+        var serverPlatform = Path.Combine(contentOut, ServerPlatformFolder);
+        try
+        {
+            var built = ContentBuilder.Build(new BuildOptions
+            {
+                ContentDir = contentDir,
+                RulesFile = o.RulesFile ?? Path.Combine(contentDir, "pack.rules.json"),
+                Version = o.Version,
+                PackageName = o.PackageName,
+                PackageOut = packageOut,
+                ServerOut = serverPlatform,
+                FullPack = !o.FirstInstallArchive,
+                // The client's own version is the release's (the host is built with it), which is what it asks the archive for.
+                ArchiveAppVersion = o.FirstInstallArchive ? o.Version : null,
+                KeyDir = o.KeyDir,
+                Release = o.Release,
+                WriteVersionPointer = true,
+            });
+            long release = MapSigner.ReadRelease(Path.Combine(serverPlatform, "v" + o.Version, MapSigner.SignatureFileName), out _);
+            log($"content: {built.Bundles.Count} bundles of version {o.Version}, release {release}, in {contentOut} ({step.Elapsed.TotalSeconds:F1} s)");
+            return release;
+        }
+        catch (PackException e)
+        {
+            throw new PublishException("content: " + e.Message);
         }
     }
 
@@ -217,6 +241,16 @@ public static class Publisher
         foreach (var lib in target.NativeLibraries)
             if (!File.Exists(Path.Combine(programDir, lib))) throw new PublishException($"{target}: the build has no {lib}");
         CopyTree(package, Path.Combine(resourcesDir, "assets"));
+        // Fonts lie beside the content; the config names them relative to the program.
+        string? Carry(string? font)
+        {
+            if (font is null) return null;
+            var fonts = Path.Combine(resourcesDir, "fonts");
+            Directory.CreateDirectory(fonts);
+            File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
+            return Path.GetRelativePath(programDir, Path.Combine(fonts, Path.GetFileName(font))).Replace('\\', '/');
+        }
+        cfg = cfg with { Font = Carry(o.Font), LatinFont = Carry(o.LatinFont) };
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(programDir, PublishedConfig.FileName), cfg.ToJson() + "\n", utf8);
         switch (target.System)

@@ -68,25 +68,35 @@ function L.SetProgressVisible(visible)
     if L.progress ~= nil then L.progress:SetActive(visible) end
 end
 
--- The updater's dialogs: the flag named by the last argument is cleared now and set when the
--- player presses the button; the updater waits for it.
-function L.ShowCheck(title, message, buttonText, flag)
+-- The updater's dialogs: the flag named by the fourth argument is cleared now and set when the
+-- player presses a button; the updater waits for it. A fault dialog also names its cause (reason)
+-- and may offer a second button (altText): pressing it sets the flag to "alt" (play with the
+-- content already installed, or quit while another copy holds the data folder).
+function L.ShowCheck(title, message, buttonText, flag, reason, altText)
     L[flag] = nil
     L.pendingFlag = flag
     L.dialogTitle.text = title
     L.dialogMessage.text = message
+    L.dialogReason.text = reason or ""
     L.dialogButtonText.text = buttonText
+    L.dialogAltText.text = altText or ""
+    L.dialogAlt:SetActive(altText ~= nil and altText ~= "")
+    -- One button sits in the middle; with two, the main one moves left.
+    local x = (altText ~= nil and altText ~= "") and -170 or 0
+    L.dialogButton.RectTransform.AnchoredPosition = CS.System.Numerics.Vector2(x, -165)
     L.dialog:SetActive(true)
-    print("LauncherMain.ShowCheck " .. flag .. ": " .. message)
+    print("LauncherMain.ShowCheck " .. flag .. ": " .. message .. (reason and (" / " .. reason) or ""))
 end
 
-function L.PressDialogButton()
+function L.PressDialogButton(value)
     if L.dialog ~= nil then L.dialog:SetActive(false) end
     if L.pendingFlag ~= nil then
-        L[L.pendingFlag] = "pressed"
+        L[L.pendingFlag] = value or "pressed"
         L.pendingFlag = nil
     end
 end
+
+function L.PressDialogAlt() L.PressDialogButton("alt") end
 
 function L.GetTargetVersionSuccess(version)
     L.targetVersion = version
@@ -156,8 +166,13 @@ function L.Start()
         L.dialog = child("Dialog")
         L.dialogTitle = textOf("Dialog/Panel/Title/Text")
         L.dialogMessage = textOf("Dialog/Panel/Message")
+        L.dialogReason = textOf("Dialog/Panel/Reason")
+        L.dialogButton = child("Dialog/Panel/Button")
         L.dialogButtonText = textOf("Dialog/Panel/Button/Text")
-        child("Dialog/Panel/Button"):GetComponent(Button).onClick:AddListener(function() L.PressDialogButton() end)
+        L.dialogAlt = child("Dialog/Panel/AltButton")
+        L.dialogAltText = textOf("Dialog/Panel/AltButton/Text")
+        L.dialogButton:GetComponent(Button).onClick:AddListener(function() L.PressDialogButton() end)
+        L.dialogAlt:GetComponent(Button).onClick:AddListener(function() L.PressDialogAlt() end)
         L.versionText.text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion)
         if L.statusText ~= nil then L.status.text = L.statusText end
         L.StartUpdate()

@@ -45,7 +45,7 @@ public static class FontLoader
             Log.Warning($"Font '{choice.Path}' cannot be used ({e.Message}); text uses the built-in font, which draws Chinese as '?'.");
             return null;
         }
-        string? latinPath = FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
+        string? latinPath = choice.LatinPath ?? FontLocator.FindLatinFallback(choice.Path, runFcMatch ?? FontLocator.RunFcMatchLatin);
         byte[]? latin = null;
         if (latinPath is not null)
         {

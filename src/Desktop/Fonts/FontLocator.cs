@@ -8,16 +8,20 @@ public enum FontSource
 {
     CommandLine,
     Environment,
+    /// <summary>The font a published build carries (named by its moonshell.json).</summary>
+    Bundled,
     Fontconfig,
     /// <summary>A font file the system ships in its own font folder (Windows and macOS have no fontconfig).</summary>
     SystemFolder,
 }
 
-public sealed record FontChoice(string Path, FontSource Source);
+/// <summary>A font file to use, and the Latin font that backs it when one comes with it (else fontconfig's is looked for).</summary>
+public sealed record FontChoice(string Path, FontSource Source, string? LatinPath = null);
 
 /// <summary>
 /// Finds the font for the window's text: <c>--font</c>, else the file named by
-/// <see cref="HostOptions.FontEnvironmentVariable"/>, else a font that fontconfig lists for
+/// <see cref="HostOptions.FontEnvironmentVariable"/>, else the font the build carries (so a
+/// published game looks the same everywhere and needs no font installed), else a font that fontconfig lists for
 /// Traditional Chinese (<c>fc-list ':lang=zh-tw' file</c>), else a Chinese font that Windows or
 /// macOS installs with the system (<see cref="SystemFontFiles"/>). Single-face files (.ttf, .otf)
 /// are preferred over collections (.ttc, .otc), whose first face has to be copied out.
@@ -31,18 +35,23 @@ public static class FontLocator
     /// when the environment names a file that does not exist (the search then goes on).
     /// </summary>
     public static FontChoice? Find(string? commandLinePath, Func<string, string?> environment, Func<IReadOnlyList<string>?> runFcList, Action<string> warn,
-        Engine.DesktopOperatingSystem? system = null, Func<string, bool>? fileExists = null)
+        Engine.DesktopOperatingSystem? system = null, Func<string, bool>? fileExists = null, FontChoice? bundled = null)
     {
         if (!string.IsNullOrEmpty(commandLinePath)) return new FontChoice(commandLinePath, FontSource.CommandLine);
 
+        var exists = fileExists ?? File.Exists;
         var fromEnv = environment(HostOptions.FontEnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnv))
         {
-            if (File.Exists(fromEnv)) return new FontChoice(Path.GetFullPath(fromEnv), FontSource.Environment);
+            if (exists(fromEnv)) return new FontChoice(Path.GetFullPath(fromEnv), FontSource.Environment);
             warn($"{HostOptions.FontEnvironmentVariable} names '{fromEnv}', which does not exist; looking for an installed font instead.");
         }
 
-        var exists = fileExists ?? File.Exists;
+        if (bundled is not null)
+        {
+            if (exists(bundled.Path)) return bundled with { Source = FontSource.Bundled, LatinPath = bundled.LatinPath is { } l && exists(l) ? l : null };
+            warn($"The font the build carries, '{bundled.Path}', is missing; looking for an installed font instead.");
+        }
         var lines = runFcList();
         var best = lines is null ? null : ChooseFromFcList(lines, exists);
         if (best is not null) return new FontChoice(best, FontSource.Fontconfig);

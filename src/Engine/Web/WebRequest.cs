@@ -124,6 +124,11 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Empty unless the request failed; then what went wrong.</summary>
     public string Error => _done ? _error : "";
 
+    /// <summary>True when the request failed because the body was larger than its <see cref="WebLimits.MaxBytes"/>.</summary>
+    public bool TooLarge => _done && _tooLarge;
+
+    private volatile bool _tooLarge;
+
     /// <summary>The HTTP status (200 for a file that was read), 0 before a response.</summary>
     public long StatusCode => _done ? _status : 0;
 
@@ -216,6 +221,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         catch (LimitException e)
         {
+            if (e.TooLarge) _tooLarge = true;
             Complete(Array.Empty<byte>(), e.Message, e.Status, null);
         }
         catch (Exception e)
@@ -265,6 +271,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             long len = fs.Length;
             if (len > Array.MaxLength || (Limits.MaxBytes >= 0 && len > Limits.MaxBytes))
             {
+                _tooLarge = true;
                 Complete(Array.Empty<byte>(), $"The file {path} is too large", 0, null);
                 return;
             }
@@ -341,6 +348,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (announced is > 0) Interlocked.Exchange(ref _contentLength, announced.Value);
             if (lim.MaxBytes >= 0 && announced is { } big && big > lim.MaxBytes)
             {
+                _tooLarge = true;
                 Complete(Array.Empty<byte>(), $"The response announces {big} bytes, more than the {lim.MaxBytes} allowed", code, hdrs);
                 return;
             }
@@ -351,6 +359,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
             catch (LimitException e)
             {
+                if (e.TooLarge) _tooLarge = true;
                 Complete(Array.Empty<byte>(), e.Message, code, hdrs);
                 return;
             }
@@ -358,9 +367,11 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
-    private sealed class LimitException(string message, long status = 0) : Exception(message)
+    private sealed class LimitException(string message, long status = 0, bool tooLarge = false) : Exception(message)
     {
         public long Status { get; } = status;
+
+        public bool TooLarge { get; } = tooLarge;
     }
 
     /// <summary>
@@ -416,7 +427,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             while ((r = await Read(s, chunk).ConfigureAwait(false)) > 0)
             {
                 if (max >= 0 && ms.Length + r > max)
-                    throw new LimitException($"The response is longer than the {max} bytes allowed");
+                    throw new LimitException($"The response is longer than the {max} bytes allowed", 0, true);
                 ms.Write(chunk, 0, r);
                 Interlocked.Exchange(ref _received, ms.Length);
             }

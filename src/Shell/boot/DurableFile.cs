@@ -13,8 +13,13 @@ public static class DurableFile
     /// <see cref="GameUtility"/> and give false; from a pool thread (<paramref name="toMainThread"/>)
     /// the error line is handed to the main thread.
     /// </summary>
-    public static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool toMainThread = false, bool flush = true)
+    public static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool toMainThread = false, bool flush = true) =>
+        WriteAtomically(path, bytes, out _, toMainThread, flush);
+
+    /// <summary>As above, handing out the exception of a failed write (to tell a full disk from a read-only one).</summary>
+    public static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, out Exception? failure, bool toMainThread = false, bool flush = true)
     {
+        failure = null;
         var temp = path + ".part";
         try
         {
@@ -30,6 +35,7 @@ public static class DurableFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            failure = e;
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             if (toMainThread) Logger.LogErrorToMainThread("SafeWriteAllBytes failed! path = {0} with err = {1}", path, e.Message);
             else Logger.LogError("SafeWriteAllBytes failed! path = {0} with err = {1}", path, e.Message);

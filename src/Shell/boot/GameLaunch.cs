@@ -39,6 +39,8 @@ public sealed class GameLaunch : Behaviour
         UIConfig.loaderErrorSign = "ui://Common/ImgMissing";
         UIConfig.linkUnderline = false;
         var timer = Stopwatch.StartNew();
+        // One copy of the game writes into the data folder; a second one writes nothing (the updater says so).
+        DataFolderLock.Acquire();
         yield return InitAppVersion();
 
         Log.Info($"InitAppVersion use {timer.ElapsedMilliseconds}ms");
@@ -47,7 +49,10 @@ public sealed class GameLaunch : Behaviour
 
         Log.Info($"InitPackageName use {timer.ElapsedMilliseconds}ms");
         timer.Restart();
+        // Device bundles of the wrong size are removed before anything reads them.
+        var missing = DataFolderLock.HeldByOther ? new List<string>() : DeviceIntegrity.CheckSizes();
         yield return AssetBundleManager.Instance.Initialize();
+        DeviceIntegrity.ForgetMissing(AssetBundleManager.Instance.local_res_map, missing);
 
         Log.Info($"AssetBundleManager Initialize use {timer.ElapsedMilliseconds}ms");
         yield return SDKManager.Instance.Initialize();
@@ -96,6 +101,12 @@ public sealed class GameLaunch : Behaviour
 
         var storedPath = AssetBundleUtility.GetPersistentDataPath(fileName);
         var stored = GameUtility.SafeReadAllText(storedPath) ?? "";
+        if (DataFolderLock.HeldByOther)
+        {
+            // Another copy of the game owns the folder: read what it holds, change nothing.
+            ChannelManager.instance.appVersion = stored.Length > 0 ? stored : packaged;
+            yield break;
+        }
         if (stored.Length > 0 && BuildUtils.CheckIsNewVersion(stored, packaged))
         {
             // The package carries newer resources than those downloaded before.

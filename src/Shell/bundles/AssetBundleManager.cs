@@ -194,7 +194,10 @@ namespace AssetBundles
                         if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(creater));
                         continue;
                     }
-                    ArriveBundle(name, creater.assetbundle);
+                    var opened = creater.assetbundle;
+                    // A device copy that does not open is checked against the map and repaired.
+                    if (opened is null) DeviceIntegrity.BundleFailedToOpen(name, creater.url);
+                    ArriveBundle(name, opened);
                     creater.Dispose();
                 }
                 catch (Exception e)

@@ -74,14 +74,28 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         foreach (var (name, digest) in AssetbundleUpdater.ParseJournal(pref_str)) pref_map[name] = digest;
         var map = AssetBundleManager.Instance.host_res_map;
         var set = new List<string>();
+        var package = DeviceIntegrity.PackageMap();
+        _fromPackage.Clear();
         foreach (var (name, item) in map)
         {
             if (item.flag != 1) continue;
             set.Add(name);
             // A journaled bundle whose file has gone is fetched again: the set must really be on the device.
             if (pref_map.TryGetValue(name, out var d) && d == item.md5 && File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
+            // The package's copy already has the map's digest: nothing to fetch (an older device copy
+            // would hide it, so that one goes).
+            if (DeviceIntegrity.PackageHas(package, name, item.md5))
+            {
+                var device = AssetBundleUtility.GetPersistentDataPath(name);
+                if (!File.Exists(device) || GameUtility.SafeDeleteFile(device))
+                {
+                    _fromPackage.Add(name);
+                    continue;
+                }
+            }
             if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
         }
+        if (_fromPackage.Count > 0) Logger.Log("Background set: {0} bundles are in the package with the map's digest and are not fetched", _fromPackage.Count);
         downloadSize = AssetbundleUpdater.DownloadKiB(needDownloadList, map);
         if (needDownloadList.Count == 0)
         {
@@ -91,11 +105,23 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         }
         while (true)
         {
-            downloadingRequest.Clear();
-            isDownloading = true;
-            hasError = false;
-            while (isDownloading) yield return null;
-            if (needDownloadList.Count == 0) break;
+            // Failed passes wait the update's back-off (silently: the game is running).
+            var fault = AssetbundleUpdater.CheckStorage(needDownloadList, map);
+            if (fault is null)
+            {
+                Pass.BeginPass();
+                downloadingRequest.Clear();
+                isDownloading = true;
+                hasError = false;
+                while (isDownloading) yield return null;
+                if (needDownloadList.Count == 0) break;
+                if (Pass.WrittenThisPass > 0) _retry.Succeeded();
+                fault = Pass.LastFault ?? UpdateFault.Network("the background pass failed");
+            }
+            _retry.Failed(fault, out var delay);
+            Logger.Log("Background download: {0}; next try in {1} s", fault, delay.ToString("0.0", CultureInfo.InvariantCulture));
+            float until = Time.RealtimeSinceStartup + delay;
+            while (Time.RealtimeSinceStartup < until || isPaused) yield return null;
         }
         // Recorded as complete only once the set is on disk.
         while (!Pass.Journal.Idle) yield return null;
@@ -103,12 +129,18 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         else Logger.LogError("Background download ended with bundles of the set missing; it is not recorded as complete");
     }
 
+    private readonly UpdateRetry _retry = new();
+
+    /// <summary>Bundles of the set the package serves with the map's digest.</summary>
+    private readonly HashSet<string> _fromPackage = new(StringComparer.Ordinal);
+
     /// <summary>Every bundle of the set is journaled with the map's digest and present on the device.</summary>
     private bool AllOnDevice(List<string> set, Dictionary<string, DownloadItem> map)
     {
         var journal = AssetbundleUpdater.ParseJournal(pref_str);
         foreach (var name in set)
         {
+            if (_fromPackage.Contains(name) && !File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
             if (!journal.TryGetValue(name, out var d) || d != map[name].md5) return false;
             if (!File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) return false;
         }

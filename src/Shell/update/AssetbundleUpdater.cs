@@ -62,6 +62,9 @@ public sealed class AssetbundleUpdater : Behaviour
     /// <summary>The launcher this updater talks to; absent means <see cref="LauncherScripts.Current"/>.</summary>
     public ILauncherScript? launcherScript;
 
+    /// <summary>Set once this update said that its content is not verified.</summary>
+    internal int _warnedUnverified;
+
     /// <summary>The package's public key for the resource map signature (from "local_config.json").</summary>
     public string? mapPublicKey;
 
@@ -120,6 +123,14 @@ public sealed class AssetbundleUpdater : Behaviour
     public static string ShowCheckStatement(string title, string message, string button, string flag) =>
         "LauncherMain.ShowCheck(" + LuaLiteral.Quote(title) + "," + LuaLiteral.Quote(message) + "," + LuaLiteral.Quote(button) + ",'" + flag + "')";
 
+    /// <summary>
+    /// The ShowCheck statement of a fault dialog: the step's four arguments, then the reason line and,
+    /// when there is one, the second button's text (pressing it sets the flag to "alt").
+    /// </summary>
+    public static string ShowCheckStatement(string title, string message, string button, string flag, string reason, string? alt) =>
+        "LauncherMain.ShowCheck(" + LuaLiteral.Quote(title) + "," + LuaLiteral.Quote(message) + "," + LuaLiteral.Quote(button) + ",'" + flag + "',"
+        + LuaLiteral.Quote(reason) + (alt is null ? "" : "," + LuaLiteral.Quote(alt)) + ")";
+
     private void Run(string statement)
     {
         var s = Script;
@@ -135,40 +146,161 @@ public sealed class AssetbundleUpdater : Behaviour
         while (Script?.ReadFlag(path) != true) yield return null;
     }
 
+    // ---- faults ----
+
+    /// <summary>How the player answered the last fault dialog.</summary>
+    internal enum FaultAnswer { Retry, PlayInstalled, Quit }
+
+    private FaultAnswer _answer;
+    private bool _asked;
+    private bool _abandoned;
+
+    /// <summary>One retry policy per step, so one step's success does not hide another's repeating fault.</summary>
+    private readonly UpdateRetry _versionRetry = new(), _mapRetry = new(), _passRetry = new(), _lockRetry = new();
+
+    /// <summary>The policy of the first-install archive (kept here: the archive component is made anew on each start).</summary>
+    internal UpdateRetry ArchiveRetry { get; } = new();
+
+    /// <summary>True once the player chose to play with the installed content: no step of this update goes on.</summary>
+    public bool abandoned => _abandoned;
+
+    /// <summary>
+    /// After a failed try of a step: the retry policy decides. While it retries automatically the status
+    /// line names the cause and counts down the back-off; when it stops (or the fault is the folder's
+    /// lock) the fault dialog names the cause, with "retry" and, when the installed content is complete,
+    /// "play with the installed content" (for the lock: "quit"). The answer is in <see cref="_answer"/>;
+    /// <see cref="_asked"/> says whether the player was asked.
+    /// </summary>
+    internal IEnumerator AfterFault(UpdateRetry retry, UpdateFault fault, string stepTitle, string stepMessage, string flag, bool installedPossible = true)
+    {
+        _answer = FaultAnswer.Retry;
+        _asked = false;
+        bool stop = retry.Failed(fault, out var delay) || fault.Kind == UpdateFaultKind.Locked;
+        Logger.LogError("Update fault ({0}, {1} in a row): {2}", fault.Key, retry.Repeats, fault.Detail);
+        if (!stop)
+        {
+            Logger.Log("Next try in {0} s", delay.ToString("0.0", CultureInfo.InvariantCulture));
+            float until = Time.RealtimeSinceStartup + delay;
+            while (Time.RealtimeSinceStartup < until)
+            {
+                cbSetText?.Invoke(FaultDialog.WaitingLine(fault, until - Time.RealtimeSinceStartup));
+                yield return null;
+            }
+            yield break;
+        }
+        var (title, message, reason) = FaultDialog.Texts(fault, stepTitle, stepMessage);
+        string? alt = fault.Kind == UpdateFaultKind.Locked ? FaultDialog.QuitText
+            : installedPossible && InstalledContentUsable() ? FaultDialog.PlayInstalledText : null;
+        Logger.Log("Automatic tries stopped; asking the player: {0} {1}", title, reason);
+        Run(ShowCheckStatement(title, message, Lang("LangMsg_4"), flag, reason, alt));
+        var path = "LauncherMain." + flag;
+        string? value;
+        while ((value = Script?.ReadFlagValue(path)) is null) yield return null;
+        retry.PlayerAsked();
+        _asked = true;
+        if (value == "alt" && alt is not null) _answer = fault.Kind == UpdateFaultKind.Locked ? FaultAnswer.Quit : FaultAnswer.PlayInstalled;
+    }
+
+    /// <summary>True when the last fault dialog's answer ends the update (quit, or play with the installed content).</summary>
+    internal bool LastAnswerEnds => _answer != FaultAnswer.Retry;
+
+    /// <summary>True when the last fault went to the player (rather than an automatic retry).</summary>
+    internal bool LastAsked => _asked;
+
+    /// <summary>Acts on an answer that ends the update.</summary>
+    internal void EndWithAnswer() => Abandon();
+
+    /// <summary>
+    /// Whether the player can play with what is installed: no update is half written (the journal is
+    /// empty) and every bundle of the device map is there with its size.
+    /// </summary>
+    internal static bool InstalledContentUsable() =>
+        SettingsStore.GetString(JournalKey, "") == "" && DeviceIntegrity.InstalledComplete(AssetBundleManager.Instance.local_res_map);
+
+    /// <summary>The player's answer other than "retry": quit, or end the update and start the game with the installed content.</summary>
+    private void Abandon()
+    {
+        _abandoned = true;
+        if (_answer == FaultAnswer.Quit)
+        {
+            Logger.Log("Another copy of the game uses the data folder; quitting");
+            Application.Quit();
+            return;
+        }
+        Logger.Log("Playing with the installed content ({0})", ChannelManagerVersion());
+        host_map = null;
+        Run("LauncherMain.UpdateFinish(false)");
+        DeviceIntegrity.StartDigestPass();
+    }
+
+    private static string? ChannelManagerVersion() => GameChannel.ChannelManager.instance.appVersion;
+
     // ---- target version ----
+
+    /// <summary>The version file the launcher asked for (read again after a refused map).</summary>
+    private string? _versionFile;
+
+    private string? _fetchedVersion;
+    private UpdateFault? _versionFault;
 
     private IEnumerator CoGetTargetVersion(string file)
     {
+        _versionFile = file;
         while (true)
         {
-            Logger.Log("TryGetTargetVersion:{0}", file);
-            var url = Setting.SERVER_RESOURCE_ADDR + file;
-            var www = WebRequest.Get(url, UpdateLimits.Version);
-            yield return www;
-            string why = www.Error;
-            if (string.IsNullOrEmpty(why))
+            yield return CoFetchVersion(file);
+            if (_versionFault is null)
             {
-                var text = www.Text;
-                www.ResponseHeaders.TryGetValue("Content-Type", out var type);
-                if (UpdateLimits.IsPlausibleVersion(text, type, out why))
-                {
-                    Logger.Log("serverResVersion:{0}", text);
-                    serverResVersion = text;
-                    Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
-                    www.Dispose();
-                    yield break;
-                }
+                _versionRetry.Succeeded();
+                var text = _fetchedVersion!;
+                serverResVersion = text;
+                Run("LauncherMain.GetTargetVersionSuccess(" + LuaLiteral.Quote(text) + ")");
+                yield break;
             }
-            Logger.LogError("Target version from {0} failed: {1}", url, why);
-            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_3"), Lang("LangMsg_4"), "IEnumerator");
-            www.Dispose();
+            yield return AfterFault(_versionRetry, _versionFault, Lang("LangMsg_2"), Lang("LangMsg_3"), "IEnumerator");
+            if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }
         }
+    }
+
+    /// <summary>One fetch of the version file: the version in <see cref="_fetchedVersion"/>, or the fault in <see cref="_versionFault"/>.</summary>
+    private IEnumerator CoFetchVersion(string file)
+    {
+        _fetchedVersion = null;
+        _versionFault = null;
+        Logger.Log("TryGetTargetVersion:{0}", file);
+        var url = Setting.SERVER_RESOURCE_ADDR + file;
+        var www = WebRequest.Get(url, UpdateLimits.Version);
+        yield return www;
+        if (!string.IsNullOrEmpty(www.Error))
+        {
+            _versionFault = UpdateFault.FromRequest(www);
+        }
+        else
+        {
+            var text = www.Text;
+            www.ResponseHeaders.TryGetValue("Content-Type", out var type);
+            if (UpdateLimits.IsPlausibleVersion(text, type, out var why))
+            {
+                // What "echo 1.0.1 > version.txt" writes ends in a line break.
+                _fetchedVersion = UpdateLimits.TrimVersion(text);
+                Logger.Log("serverResVersion:{0}", _fetchedVersion);
+            }
+            else _versionFault = UpdateFault.Refused(url + ": " + why);
+        }
+        if (_versionFault is not null) Logger.LogError("Target version from {0} failed: {1}", url, _versionFault.Detail);
+        www.Dispose();
     }
 
     // ---- update check ----
 
     private IEnumerator CoCheckUpdate()
     {
+        // Nothing is written to the data folder while another copy of the game holds it.
+        while (DataFolderLock.Acquire() is { } locked)
+        {
+            yield return AfterFault(_lockRetry, locked, Lang("LangMsg_2"), Lang("LangMsg_10"), "IEnumerator");
+            if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }
+        }
         var www = WebRequest.Get(AssetBundleUtility.GetAssetsFilePath("local_config.json"));
         yield return www;
         bool zip = false;
@@ -205,6 +337,7 @@ public sealed class AssetbundleUpdater : Behaviour
     private IEnumerator CoUpdateBundles()
     {
         yield return CoFetchServerMap();
+        if (_abandoned) yield break;
         BuildDownloadList();
         if (!ComputeDownloadSize())
         {
@@ -218,6 +351,7 @@ public sealed class AssetbundleUpdater : Behaviour
         totalDownloadCount = needDownloadList.Count;
         Logger.Log("{0} resources to update...", totalDownloadCount);
         yield return StartUpdate();
+        if (_abandoned) yield break;
         cbSetPrg?.Invoke(1f);
         yield return UpdateFinish(true);
         if (!string.IsNullOrEmpty(noticeUrl))
@@ -235,45 +369,65 @@ public sealed class AssetbundleUpdater : Behaviour
     private string VersionBase => Setting.SERVER_RESOURCE_ADDR + "v" + serverResVersion + "/";
 
     /// <summary>
-    /// Fetches the server map and its signature. A map whose signature is missing or wrong is a
-    /// failed fetch: nothing of it is used, the map-failure dialog runs and the fetch repeats.
+    /// Fetches the server map and its signature. A map whose signature is missing or wrong is a failed
+    /// fetch: nothing of it is used, and the retry policy decides when to try again. A refused map
+    /// (its record, a rollback, a bad name or version) reads the version file again on the next try, so
+    /// a server that was mended, or that moved on to another version, is noticed.
     /// </summary>
     private IEnumerator CoFetchServerMap()
     {
+        bool reread = false;
         while (true)
         {
-            if (!UpdateLimits.IsSafeVersionFolder(serverResVersion, out var badVersion))
+            UpdateFault? fault = null;
+            if (reread && _versionFile is not null)
             {
-                Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, badVersion);
-                yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
-                continue;
-            }
-            var map = WebRequest.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
-            var sig = WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record);
-            yield return map;
-            yield return sig;
-            string problem = map.Error;
-            if (string.IsNullOrEmpty(problem))
-            {
-                var mapBytes = map.Bytes;
-                var sigBytes = string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
-                var items = VerifyServerMap(mapBytes, sigBytes, out var release, out problem);
-                if (items is not null)
+                yield return CoFetchVersion(_versionFile);
+                fault = _versionFault;
+                if (fault is null && _fetchedVersion != serverResVersion)
                 {
-                    var mgr = AssetBundleManager.Instance;
-                    mgr.host_res_map.Clear();
-                    foreach (var item in items) mgr.host_res_map.Add(item.name, item);
-                    host_map = mapBytes;
-                    hostRelease = release;
-                    map.Dispose();
-                    sig.Dispose();
-                    yield break;
+                    Logger.Log("{0} now names version {1} (was {2})", _versionFile, _fetchedVersion, serverResVersion);
+                    serverResVersion = _fetchedVersion;
                 }
             }
-            Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, problem);
-            map.Dispose();
-            sig.Dispose();
-            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), Lang("LangMsg_4"), "IEnumeratorResMap");
+            if (fault is null && !UpdateLimits.IsSafeVersionFolder(serverResVersion, out var badVersion)) fault = UpdateFault.Refused(badVersion);
+            if (fault is null)
+            {
+                bool signed = !string.IsNullOrEmpty(mapPublicKey);
+                var map = WebRequest.Get(VersionBase + "res_map.txt", UpdateLimits.Map);
+                var sig = signed ? WebRequest.Get(VersionBase + ContentVerifier.SignatureFileName, UpdateLimits.Record) : null;
+                yield return map;
+                if (sig is not null) yield return sig;
+                if (!string.IsNullOrEmpty(map.Error)) fault = UpdateFault.FromRequest(map);
+                // A signature that could not be fetched for want of an answer is the network's fault;
+                // one the server does not have (404) leaves the map unverifiable.
+                else if (sig is not null && !string.IsNullOrEmpty(sig.Error) && sig.StatusCode == 0) fault = UpdateFault.FromRequest(sig);
+                else
+                {
+                    var mapBytes = map.Bytes;
+                    var sigBytes = sig is not null && string.IsNullOrEmpty(sig.Error) ? sig.Bytes : null;
+                    var items = VerifyServerMap(mapBytes, sigBytes, out var release, out var problem);
+                    if (items is not null)
+                    {
+                        var mgr = AssetBundleManager.Instance;
+                        mgr.host_res_map.Clear();
+                        foreach (var item in items) mgr.host_res_map.Add(item.name, item);
+                        host_map = mapBytes;
+                        hostRelease = release;
+                        map.Dispose();
+                        sig?.Dispose();
+                        _mapRetry.Succeeded();
+                        yield break;
+                    }
+                    fault = UpdateFault.Refused(problem);
+                }
+                map.Dispose();
+                sig?.Dispose();
+            }
+            Logger.LogError("res_map.txt of version {0} refused: {1}", serverResVersion, fault.Detail);
+            reread = fault.Kind == UpdateFaultKind.Refused;
+            yield return AfterFault(_mapRetry, fault, Lang("LangMsg_2"), Lang("LangMsg_5").Replace("{0}", serverResVersion ?? "", StringComparison.Ordinal), "IEnumeratorResMap");
+            if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }
         }
     }
 
@@ -291,17 +445,27 @@ public sealed class AssetbundleUpdater : Behaviour
     internal List<DownloadItem>? VerifyServerMap(byte[] mapBytes, byte[]? sigBytes, out long release, out string problem)
     {
         release = -1;
-        if (!ContentVerifier.VerifyFile(mapBytes, sigBytes, mapPublicKey, "res_map.txt", out var record, out problem)) return null;
-        if (record!.Version != serverResVersion)
+        problem = "";
+        if (string.IsNullOrEmpty(mapPublicKey))
         {
-            problem = $"the signed record is for version {record.Version}, not {serverResVersion}";
-            return null;
+            // A package without a key takes the content as the server lays it out, unsigned.
+            ContentVerifier.WarnUnverified(ref _warnedUnverified);
         }
-        long installed = InstalledRelease;
-        if (record.Release < installed)
+        else
         {
-            problem = $"release {record.Release} is older than the installed release {installed} (a rollback)";
-            return null;
+            if (!ContentVerifier.VerifyFile(mapBytes, sigBytes, mapPublicKey, "res_map.txt", out var record, out problem)) return null;
+            if (record!.Version != serverResVersion)
+            {
+                problem = $"the signed record is for version {record.Version}, not {serverResVersion}";
+                return null;
+            }
+            long installed = InstalledRelease;
+            if (record.Release < installed)
+            {
+                problem = $"release {record.Release} is older than the installed release {installed} (a rollback)";
+                return null;
+            }
+            release = record.Release;
         }
         var items = new List<DownloadItem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -322,7 +486,6 @@ public sealed class AssetbundleUpdater : Behaviour
             if (!seen.Add(item.name)) { Logger.LogError("res_map.txt line skipped (repeated name): {0}", line); continue; }
             items.Add(item);
         }
-        release = record.Release;
         return items;
     }
 
@@ -401,17 +564,63 @@ public sealed class AssetbundleUpdater : Behaviour
 
     // ---- download ----
 
+    /// <summary>
+    /// Download passes until the list is empty. Before each pass the data folder must be writable and
+    /// have room for what is left; bundles refused after a whole download are held back while the map
+    /// names the same digest, until the player asks for them again. After a pass with failures the retry
+    /// policy decides (a pass that wrote bundles counts as progress).
+    /// </summary>
     public IEnumerator StartUpdate()
     {
         while (true)
         {
-            downloadingRequest.Clear();
-            isDownloading = true;
-            hasError = false;
-            while (isDownloading) yield return null;
-            if (needDownloadList.Count == 0) yield break;
-            yield return AskAndWait(Lang("LangMsg_2"), Lang("LangMsg_10"), Lang("LangMsg_4"), "IEnumerator");
+            var map = AssetBundleManager.Instance.host_res_map;
+            var fault = CheckStorage(needDownloadList, map);
+            if (fault is null)
+            {
+                var held = new List<string>();
+                for (int i = needDownloadList.Count - 1; i >= 0; i--)
+                {
+                    if (!Pass.IsRefused(needDownloadList[i], map)) continue;
+                    held.Add(needDownloadList[i]);
+                    needDownloadList.RemoveAt(i);
+                }
+                if (held.Count > 0) Logger.Log("Not fetched again (refused before, the map names the same digest): {0}", string.Join(", ", held));
+                Pass.BeginPass();
+                if (needDownloadList.Count > 0)
+                {
+                    downloadingRequest.Clear();
+                    isDownloading = true;
+                    hasError = false;
+                    while (isDownloading) yield return null;
+                }
+                // Held names go first in the list, so they are taken last.
+                needDownloadList.InsertRange(0, held);
+                if (needDownloadList.Count == 0) { _passRetry.Succeeded(); yield break; }
+                if (Pass.WrittenThisPass > 0) _passRetry.Succeeded();
+                fault = Pass.LastFault ?? UpdateFault.Refused(held.Count > 0 ? held[^1] + " was refused and the map still names its digest" : "the download pass failed");
+                // A write that found the disk full knows no sizes: the dialog names what the rest needs.
+                if (fault.Kind == UpdateFaultKind.NoSpace && fault.Needed < 0)
+                {
+                    long rest = needDownloadList.Sum(n => map.TryGetValue(n, out var item) ? Math.Max(0L, item.size) : 0L);
+                    fault = fault with { Needed = rest + UpdateFault.SpaceMargin(rest), Free = UpdateFault.FreeBytes(AssetBundleUtility.GetPersistentDataPath()) };
+                }
+            }
+            yield return AfterFault(_passRetry, fault, Lang("LangMsg_2"), Lang("LangMsg_10"), "IEnumerator");
+            if (_answer != FaultAnswer.Retry) { Abandon(); yield break; }
+            if (_asked) Pass.ForgetRefused();
         }
+    }
+
+    /// <summary>The data folder must be writable and have room for the listed bundles (plus a margin).</summary>
+    internal static UpdateFault? CheckStorage(List<string> names, Dictionary<string, DownloadItem> map)
+    {
+        var folder = AssetBundleUtility.GetPersistentDataPath();
+        if (UpdateFault.CheckWritable(folder) is { } notWritable) return notWritable;
+        long bytes = 0;
+        foreach (var name in names)
+            if (map.TryGetValue(name, out var item)) bytes += Math.Max(0, item.size);
+        return UpdateFault.CheckSpace(folder, bytes);
     }
 
     protected override void Update()
@@ -552,6 +761,8 @@ public sealed class AssetbundleUpdater : Behaviour
         if (!restart)
         {
             Run("LauncherMain.UpdateFinish(false)");
+            // The game starts on the installed content: its bundles' digests are checked in the background.
+            DeviceIntegrity.StartDigestPass();
             yield break;
         }
         DropCallbacks();

@@ -8,9 +8,9 @@ using AssetBundles;
 /// </summary>
 internal sealed class BundleWrite
 {
-    private readonly Task<bool> _task;
+    private readonly Task<UpdateFault?> _task;
 
-    private BundleWrite(ResourceWebRequester request, Task<bool> task)
+    private BundleWrite(ResourceWebRequester request, Task<UpdateFault?> task)
     {
         Request = request;
         _task = task;
@@ -23,7 +23,15 @@ internal sealed class BundleWrite
 
     public bool IsCompleted => _task.IsCompleted;
 
-    public bool Succeeded => _task.IsCompletedSuccessfully && _task.Result;
+    public bool Succeeded => _task.IsCompletedSuccessfully && _task.Result is null;
+
+    /// <summary>Why the job failed: the bytes were refused, or the device could not store them.</summary>
+    public UpdateFault? Fault => !_task.IsCompleted ? null
+        : _task.IsCompletedSuccessfully ? _task.Result
+        : UpdateFault.FromWrite(_task.Exception!.GetBaseException(), Path);
+
+    /// <summary>The digest the bytes were checked against.</summary>
+    public string Md5 { get; private init; } = "";
 
     /// <summary>Starts the job; null (a failed transfer) when the map does not list the bundle.</summary>
     public static BundleWrite? Start(ResourceWebRequester req, Dictionary<string, DownloadItem> map)
@@ -44,10 +52,11 @@ internal sealed class BundleWrite
             if (!ContentVerifier.MatchesDigest(data.Span, md5))
             {
                 Logger.LogErrorToMainThread("Downloaded {0} does not match its digest {1}", name, md5);
-                return false;
+                return UpdateFault.Refused(name + " does not match its digest " + md5);
             }
-            return DurableFile.WriteAtomically(path, data.Span, toMainThread: true, flush: false);
-        })) { Path = path };
+            if (DurableFile.WriteAtomically(path, data.Span, out var failure, toMainThread: true, flush: false)) return null;
+            return UpdateFault.FromWrite(failure!, path);
+        })) { Path = path, Md5 = md5 };
     }
 
     /// <summary>KiB of bundles whose bytes have arrived but are still being checked and written.</summary>

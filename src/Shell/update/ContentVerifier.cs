@@ -36,6 +36,13 @@ public static class ContentVerifier
         return true;
     }
 
+    /// <summary>Logs that the package carries no public key and content is taken unverified (once per update: <paramref name="warned"/>).</summary>
+    public static void WarnUnverified(ref int warned)
+    {
+        if (Interlocked.Exchange(ref warned, 1) == 0)
+            Engine.Log.Warning("The package carries no public key (\"" + PublicKeyConfigKey + "\" in local_config.json): the content from the server is not verified");
+    }
+
     /// <summary>The lower-case hex MD5 of <paramref name="bytes"/>, as resource maps write it.</summary>
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 

@@ -26,6 +26,38 @@ internal sealed class DownloadPass
 
     public AssetbundleUpdater.JournalSaver Journal { get; }
 
+    /// <summary>The fault of the last failed transfer or write (absent when none failed since <see cref="BeginPass"/>).</summary>
+    public UpdateFault? LastFault { get; private set; }
+
+    /// <summary>Bundles written since <see cref="BeginPass"/>.</summary>
+    public int WrittenThisPass { get; private set; }
+
+    /// <summary>
+    /// Bundles whose bytes were refused after a whole download, with the digest they were checked
+    /// against. They are not fetched again while the map names the same digest, until the player asks.
+    /// </summary>
+    private readonly Dictionary<string, string> _refused = new(StringComparer.Ordinal);
+
+    public bool IsRefused(string name, Dictionary<string, DownloadItem> map) =>
+        _refused.TryGetValue(name, out var md5) && map.TryGetValue(name, out var item) && item.md5 == md5;
+
+    public int RefusedCount => _refused.Count;
+
+    /// <summary>The player asked to try again: refused bundles are fetched once more.</summary>
+    public void ForgetRefused() => _refused.Clear();
+
+    /// <summary>Keeps the fault that says most: a storage fault (the player must mend it) over any other, anything over the network.</summary>
+    private void Note(UpdateFault fault)
+    {
+        if (LastFault is null || (fault.IsLocal && !LastFault.IsLocal) || LastFault.Kind == UpdateFaultKind.Network) LastFault = fault;
+    }
+
+    public void BeginPass()
+    {
+        LastFault = null;
+        WrittenThisPass = 0;
+    }
+
     /// <summary>Called for each bundle that was written and journaled (name, digest).</summary>
     public Action<string, string>? Written { get; set; }
 
@@ -43,6 +75,9 @@ internal sealed class DownloadPass
             _running.RemoveAt(i);
             var job = outcome == TransferOutcome.Done ? BundleWrite.Start(req, map) : null;
             if (job is not null) { _writing.Add(job); continue; }
+            Note(outcome == TransferOutcome.Done ? UpdateFault.Refused(req.assetbundleName + " is not in the resource map")
+                : req.www is null ? UpdateFault.Network(req.url + ": no transfer")
+                : UpdateFault.FromRequest(req.www));
             hasError = true;
             _need.Add(req.assetbundleName);
             Release(req);
@@ -59,9 +94,15 @@ internal sealed class DownloadPass
                 Journal.Written(job.Path);
                 _done.Add(name);
                 Written?.Invoke(name, map[name].md5);
+                _refused.Remove(name);
+                DeviceIntegrity.Written(name);
+                WrittenThisPass++;
             }
             else
             {
+                var fault = job.Fault ?? UpdateFault.NotWritable(job.Path, "the write failed");
+                if (fault.Kind == UpdateFaultKind.Refused) _refused[name] = job.Md5;
+                Note(fault);
                 hasError = true;
                 _need.Add(name);
             }

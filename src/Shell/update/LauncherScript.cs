@@ -15,6 +15,9 @@ public interface ILauncherScript
     /// <summary>True when the dotted global path reads as a Lua string.</summary>
     bool ReadFlag(string path);
 
+    /// <summary>The string the dotted global path holds; null when it holds none.</summary>
+    string? ReadFlagValue(string path) => ReadFlag(path) ? "pressed" : null;
+
     /// <summary>Calls the global function <paramref name="name"/> with one string when it exists.</summary>
     void CallGlobal(string name, string argument);
 
@@ -49,22 +52,24 @@ public sealed class LuaEnvLauncherScript : ILauncherScript
         }
     }
 
-    public bool ReadFlag(string path)
+    public bool ReadFlag(string path) => ReadFlagValue(path) is not null;
+
+    public string? ReadFlagValue(string path)
     {
         try
         {
             object? value = _env().Global;
             foreach (var part in path.Split('.'))
             {
-                if (value is not LuaTable t) return false;
+                if (value is not LuaTable t) return null;
                 value = t.Get<object>(part);
             }
-            return value is string;
+            return value as string;
         }
         catch (Exception e)
         {
             Logger.LogError("{0}", e.Message);
-            return false;
+            return null;
         }
     }
 
@@ -130,6 +135,8 @@ public sealed class LuaManagerLauncherScript : ILauncherScript
     public void RunStatement(string statement) => LuaManager.Instance.SafeDoString(statement);
 
     public bool ReadFlag(string path) => LuaManager.Instance.GetLuaEnv() is not null && _reader.ReadFlag(path);
+
+    public string? ReadFlagValue(string path) => LuaManager.Instance.GetLuaEnv() is null ? null : _reader.ReadFlagValue(path);
 
     public void CallGlobal(string name, string argument)
     {

@@ -56,6 +56,22 @@ namespace Korvex
         /// <summary>Stops further restarts (the component that owns the part is going away).</summary>
         public void Stop() => _stopped = true;
 
+        /// <summary>
+        /// When set, a failed transfer hands its classified fault here (on the worker thread) instead of
+        /// restarting itself a second later: the owner's retry policy decides when it starts again.
+        /// </summary>
+        public Action<UpdateFault>? OnFault { get; set; }
+
+        /// <summary>The server's validator of the archive (its ETag, else its Last-Modified) as last seen; null when it gave none.</summary>
+        public string? Validator { get; private set; }
+
+        private UpdateFault? _fault;
+
+        private void Failed(UpdateFault fault)
+        {
+            _fault ??= fault;
+        }
+
         public void DownloadResZip() => ThreadManager.RunThread(Download);
 
         private void Log(string s) => Logger.Log("[part" + _part + "]" + s);
@@ -63,6 +79,13 @@ namespace Korvex
         private void RestartLater()
         {
             if (_stopped) return;
+            var fault = _fault ?? UpdateFault.Network(_url + ": the transfer failed");
+            _fault = null;
+            if (OnFault is { } report)
+            {
+                report(fault);
+                return;
+            }
             _ = Task.Delay(1000).ContinueWith(_ => { if (!_stopped) ThreadManager.RunThread(Download); }, TaskScheduler.Default);
         }
 
@@ -105,6 +128,7 @@ namespace Korvex
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log("error1:" + e.Message);
+                Failed(UpdateFault.FromWrite(e, PartPath));
                 CloseFile();
                 RestartLater();
                 return;
@@ -154,7 +178,12 @@ namespace Korvex
                     try { response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, headers.Token); }
                     catch (OperationCanceledException) { throw new IOException("no response within " + StallLimit.TotalSeconds + " s"); }
                 }
-                response.EnsureSuccessStatusCode();
+                Validator = response.Headers.ETag?.Tag ?? response.Content.Headers.LastModified?.ToString("R");
+                if ((int)response.StatusCode >= 300)
+                {
+                    Failed(UpdateFault.ServerStatus((int)response.StatusCode, _url + ": HTTP " + (int)response.StatusCode));
+                    throw new HttpRequestException("HTTP " + (int)response.StatusCode);
+                }
                 // A server that ignores the range sends the archive from its first byte: the part then
                 // starts over from byte 0 of its range instead of appending the wrong bytes.
                 var cr = response.Content.Headers.ContentRange;
@@ -163,8 +192,16 @@ namespace Korvex
                 {
                     if (_startPos != 0) throw new HttpRequestException("server ignored the range (status " + (int)response.StatusCode + ")");
                     if (have != 0) Log("服务器未按范围回应，从头下载");
-                    _fileStream!.SetLength(0);
-                    _fileStream.Seek(0, SeekOrigin.Begin);
+                    try
+                    {
+                        _fileStream!.SetLength(0);
+                        _fileStream.Seek(0, SeekOrigin.Begin);
+                    }
+                    catch (IOException e)
+                    {
+                        Failed(UpdateFault.FromWrite(e, PartPath));
+                        throw;
+                    }
                     Interlocked.Exchange(ref _downloadSize, 0);
                 }
                 Log("获取数据流");
@@ -187,7 +224,13 @@ namespace Korvex
                 _isStartDownload = true;
                 while (n > 0)
                 {
-                    _fileStream!.Write(buffer, 0, n);
+                    try { _fileStream!.Write(buffer, 0, n); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The device, not the network: a full or read-only file system.
+                        Failed(UpdateFault.FromWrite(e, PartPath));
+                        throw new IOException(e.Message, e);
+                    }
                     Interlocked.Exchange(ref _downloadSize, _fileStream.Length);
                     if (downloadSize >= _size) break;
                     n = ReadWithStallWatch(body, buffer, (int)Math.Min(BufferSize, _size - downloadSize));
@@ -207,10 +250,22 @@ namespace Korvex
             body.Dispose();
             response.Dispose();
             request.Dispose();
-            _fileStream.Flush(true);
+            try { _fileStream.Flush(true); }
+            catch (IOException e)
+            {
+                Log("error3:" + e.Message);
+                Failed(UpdateFault.FromWrite(e, PartPath));
+                CloseFile();
+                RestartLater();
+                return;
+            }
             CloseFile();
             Log("下载完成 Length:" + length);
-            if (length < _size) RestartLater();
+            if (length < _size)
+            {
+                Failed(UpdateFault.Network(_url + ": the server ended the body after " + length + " of " + _size + " bytes"));
+                RestartLater();
+            }
         }
     }
 }

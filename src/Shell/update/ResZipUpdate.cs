@@ -114,22 +114,95 @@ namespace Korvex
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Logger.LogError("删除失败：{0} {1}", path, e.Message); }
         }
 
+        // ---- faults ----
+
+        /// <summary>
+        /// What was refused after a whole download (or its unpack): the archive's identity then (its
+        /// record's SHA-256 and size, or without a record its length) and the server's validator of the
+        /// file. It is not fetched again while both stay the same: not by the automatic tries, and not
+        /// when the player asks either if the server says (by its validator) that the file is unchanged.
+        /// </summary>
+        private sealed record RefusedArchive(string Identity, string? Validator);
+
+        /// <summary>The settings key keeping the refused archive across starts ("identity\nvalidator").</summary>
+        public const string RefusedKey = "refused_archive";
+
+        private static RefusedArchive? s_refused
+        {
+            get
+            {
+                var text = SettingsStore.GetString(RefusedKey, "");
+                if (text.Length == 0) return null;
+                int nl = text.IndexOf('\n');
+                return nl < 0 ? new RefusedArchive(text, null) : new RefusedArchive(text[..nl], text[(nl + 1)..] is { Length: > 0 } v ? v : null);
+            }
+            set
+            {
+                ThreadManager.RunMainThread(() =>
+                {
+                    if (value is null)
+                    {
+                        if (!SettingsStore.HasKey(RefusedKey)) return;
+                        SettingsStore.DeleteKey(RefusedKey);
+                    }
+                    else SettingsStore.SetString(RefusedKey, value.Identity + "\n" + value.Validator);
+                    SettingsStore.Save();
+                });
+            }
+        }
+        private volatile bool _confirmed;
+        private volatile bool _playerAsked;
+        private long _bytesAtFault = -1;
+
+        private string Identity(long length) => _record is { } r ? r.Sha256 + ":" + r.Size : "length:" + length;
+
+        /// <summary>A fault of any step (worker or main thread): the retry policy decides on the main thread.</summary>
+        private void Fail(UpdateFault fault)
+        {
+            if (_stopped) return;
+            ThreadManager.RunMainThread(() => { if (EngineObject.IsAlive(this)) StartCoroutine(AfterFault(fault)); });
+        }
+
+        private IEnumerator AfterFault(UpdateFault fault)
+        {
+            var updater = _assetbundleUpdater!;
+            _showDownload = false;
+            _showUnzip = false;
+            long have = 0;
+            foreach (var t in _threads) have += t.downloadSize;
+            // Bytes that arrived since the last fault are progress: the back-off starts over.
+            if (_bytesAtFault >= 0 && have > _bytesAtFault) updater.ArchiveRetry.Succeeded();
+            _bytesAtFault = have;
+            // A fresh install has no installed content to play with.
+            yield return updater.AfterFault(updater.ArchiveRetry, fault, CSLangManager.instance.GetLangMsg("LangMsg_2") ?? "", CSLangManager.instance.GetLangMsg("LangMsg_10") ?? "", "IEnumerator", installedPossible: false);
+            if (updater.LastAnswerEnds)
+            {
+                updater.EndWithAnswer();
+                yield break;
+            }
+            _playerAsked = updater.LastAsked;
+            ThreadManager.RunThread(DownloadResZipThread);
+        }
+
         /// <summary>Download check, on a worker thread.</summary>
         private void DownloadResZipThread()
         {
+            if (_stopped) return;
+            Logger.Log("DownloadResZipThread");
+            if (_resLength == 0)
+            {
+                long len = GetResZipLength(out var lengthFault);
+                if (len == 0)
+                {
+                    Fail(lengthFault ?? UpdateFault.Network(ArchiveUrl + ": no length"));
+                    return;
+                }
+                _resLength = len;
+            }
+            bool asked = _playerAsked;
+            _playerAsked = false;
             while (true)
             {
-                Logger.Log("DownloadResZipThread");
-                if (_resLength == 0)
-                {
-                    long len = GetResZipLength();
-                    if (len == 0)
-                    {
-                        _ = Task.Delay(1000).ContinueWith(_ => { if (EngineObject.IsAlive(this)) ThreadManager.RunThread(DownloadResZipThread); }, TaskScheduler.Default);
-                        return;
-                    }
-                    _resLength = len;
-                }
                 long joined = FileLength(JoinedPath);
                 Logger.Log("已下载的ResZip大小：" + joined);
                 if (joined == _resLength)
@@ -144,18 +217,22 @@ namespace Korvex
                 if (parts == _resLength)
                 {
                     Logger.Log("ResZipPart下载完成");
-                    if (CombineResZip())
+                    if (CombineResZip(out var joinFault))
                     {
                         UnpackThread(JoinedPath);
                         return;
                     }
-                    // A failed join (storage full, unreadable part) is not retried as it stands: the
-                    // files are dropped and the user is asked for the whole archive again.
-                    DeleteArchiveFiles();
-                    continue;
+                    // The parts stay; the policy decides when the join is tried again.
+                    Fail(joinFault!);
+                    return;
                 }
                 if (parts < _resLength)
                 {
+                    if (RefusedStill(asked) is { } refused)
+                    {
+                        Fail(refused);
+                        return;
+                    }
                     if (parts > 0 && !ServerHonoursRange(parts))
                     {
                         // The part could not be resumed: the whole archive comes again, and the user is told so.
@@ -164,6 +241,14 @@ namespace Korvex
                         parts = 0;
                     }
                     long remaining = _resLength - parts;
+                    // Room for the rest of the archive and for what it unpacks to, before a byte is fetched.
+                    var fault = UpdateFault.CheckWritable(ArchiveFolder)
+                        ?? UpdateFault.CheckSpace(Application.PersistentDataPath, remaining + Math.Max(_record?.Unpacked ?? -1, _resLength));
+                    if (fault is not null)
+                    {
+                        Fail(fault);
+                        return;
+                    }
                     ThreadManager.RunMainThread(() => { if (EngineObject.IsAlive(this)) StartCoroutine(Confirm(remaining)); });
                     return;
                 }
@@ -172,18 +257,58 @@ namespace Korvex
         }
 
         /// <summary>
-        /// The archive's length, from its signed record "Res.zip.sig" (a few hundred bytes, fetched with a
-        /// cap and time limits), which also gives its SHA-256, its unpacked size and its release. 0 when
-        /// the record cannot be had or is not valid; the reason is logged.
+        /// The refused fault again when the archive refused before is still the one the server offers:
+        /// the same record (or length); when the player asked, the server's validator must show it unchanged too.
         /// </summary>
-        private long GetResZipLength()
+        private UpdateFault? RefusedStill(bool asked)
         {
+            var refused = s_refused;
+            if (refused is null) return null;
+            if (refused.Identity != Identity(_resLength)) { s_refused = null; return null; }
+            if (asked)
+            {
+                var now = ProbeValidator();
+                if (now is null || refused.Validator is null || now != refused.Validator)
+                {
+                    Logger.Log("ResZip: fetching the refused archive again (the player asked; the server's copy may have changed)");
+                    s_refused = null;
+                    return null;
+                }
+            }
+            Logger.Log("ResZip: the server offers the archive that was refused; it is not fetched again");
+            return UpdateFault.Refused("the server's Res.zip is the one refused before (same record" + (asked ? " and validator" : "") + ")");
+        }
+
+        /// <summary>
+        /// The archive's length. With a key in the package: from its signed record "Res.zip.sig" (a few
+        /// hundred bytes, fetched with a cap and time limits), which also gives its SHA-256, its unpacked
+        /// size and its release. Without a key: from the server's answer to a HEAD (or a one-byte range)
+        /// of the archive. 0 with the fault when it cannot be had.
+        /// </summary>
+        private long GetResZipLength(out UpdateFault? fault)
+        {
+            fault = null;
             var url = ArchiveUrl;
             Logger.Log("获取ResZip文件大小：" + url);
-            var text = FetchSmall(url + SignatureSuffix, SignedRecord.MaxBytes, out var error);
+            if (string.IsNullOrEmpty(_publicKey))
+            {
+                ContentVerifier.WarnUnverified(ref _assetbundleUpdater!._warnedUnverified);
+                _record = null;
+                long length = ProbeLength(url, out fault);
+                if (length <= 0)
+                {
+                    Logger.LogError("GetResZipLengthThread error:" + fault?.Detail);
+                    return 0;
+                }
+                Logger.Log("resLength:" + length);
+                return length;
+            }
+            var text = FetchSmall(url + SignatureSuffix, SignedRecord.MaxBytes, out var error, out var status);
             if (text is null)
             {
                 Logger.LogError("GetResZipLengthThread error:" + error);
+                // With a key the record is required: one the server does not have leaves the archive unverifiable.
+                fault = status == 404 || status == 410 ? UpdateFault.Refused("Res.zip.sig: " + error) : UpdateFault.FromStatus(status, error);
                 return 0;
             }
             var record = SignedRecord.Verify(text, _publicKey, out var problem);
@@ -196,6 +321,7 @@ namespace Korvex
             if (record is null || problem.Length > 0)
             {
                 Logger.LogError("GetResZipLengthThread error:" + "Res.zip.sig refused: " + problem);
+                fault = UpdateFault.Refused("Res.zip.sig refused: " + problem);
                 return 0;
             }
             _record = record;
@@ -205,10 +331,62 @@ namespace Korvex
 
         private volatile SignedRecord? _record;
 
-        /// <summary>A GET of at most <paramref name="max"/> bytes with the update's time limits; null with the reason on failure.</summary>
-        private static byte[]? FetchSmall(string url, int max, out string error)
+        /// <summary>The archive's length from a HEAD, else from the total of a one-byte range; 0 with the fault.</summary>
+        private static long ProbeLength(string url, out UpdateFault? fault)
+        {
+            fault = null;
+            foreach (var ranged in new[] { false, true })
+            {
+                try
+                {
+                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds));
+                    using var request = new HttpRequestMessage(ranged ? HttpMethod.Get : HttpMethod.Head, url);
+                    request.Headers.ConnectionClose = true;
+                    if (ranged) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 0);
+                    using var response = s_probe.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                    int code = (int)response.StatusCode;
+                    if (code >= 300)
+                    {
+                        fault = UpdateFault.ServerStatus(code, url + ": HTTP " + code);
+                        if (code is 404 or 410) return 0;
+                        continue;
+                    }
+                    long? length = ranged ? response.Content.Headers.ContentRange?.Length : response.Content.Headers.ContentLength;
+                    if (length is > 0) return length.Value;
+                    fault = UpdateFault.Refused(url + ": the server gives no length");
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+                {
+                    fault = UpdateFault.Network(url + ": " + e.Message);
+                    return 0;
+                }
+            }
+            return 0;
+        }
+
+        /// <summary>The server's validator of the archive (ETag, else Last-Modified) from a HEAD; null when it gives none or cannot be asked.</summary>
+        private static string? ProbeValidator()
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds));
+                using var request = new HttpRequestMessage(HttpMethod.Head, ArchiveUrl);
+                request.Headers.ConnectionClose = true;
+                using var response = s_probe.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+                if ((int)response.StatusCode >= 300) return null;
+                return response.Headers.ETag?.Tag ?? response.Content.Headers.LastModified?.ToString("R");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>A GET of at most <paramref name="max"/> bytes with the update's time limits; null with the reason (and the HTTP status, 0 for none) on failure.</summary>
+        private static byte[]? FetchSmall(string url, int max, out string error, out int status)
         {
             error = "";
+            status = 0;
             var limit = TimeSpan.FromSeconds(UpdateLimits.ResponseSeconds);
             try
             {
@@ -216,6 +394,7 @@ namespace Korvex
                 using var request = new HttpRequestMessage(HttpMethod.Get, url);
                 using var response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
                 int code = (int)response.StatusCode;
+                status = code;
                 if (code >= 300) { error = url + ": HTTP " + code; return null; }
                 if (response.Content.Headers.ContentLength is > 0 and var len && len > max) { error = url + ": announces " + len + " bytes, more than " + max; return null; }
                 using var body = response.Content.ReadAsStream(cts.Token);
@@ -232,11 +411,13 @@ namespace Korvex
             catch (OperationCanceledException)
             {
                 error = url + ": no complete answer within " + UpdateLimits.ResponseSeconds + " s";
+                status = 0;
                 return null;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
             {
                 error = url + ": " + e.Message;
+                status = 0;
                 return null;
             }
         }
@@ -269,8 +450,13 @@ namespace Korvex
         private IEnumerator Confirm(long remaining)
         {
             var updater = _assetbundleUpdater!;
-            var text = SizeText(remaining);
-            yield return updater.AskAndWait("更新提示", "本次更新需要下載" + text + "資源！", "確定", "IEnumerator");
+            // Asked once per run: a retry after a fault goes on without asking again.
+            if (!_confirmed)
+            {
+                var text = SizeText(remaining);
+                yield return updater.AskAndWait("更新提示", "本次更新需要下載" + text + "資源！", "確定", "IEnumerator");
+                _confirmed = true;
+            }
             updater.cbSetText?.Invoke(CSLangManager.instance.GetLangMsg("LangMsg_9") + "...");
             updater.cbSetPrg?.Invoke(0f);
             updater.cbSetVis?.Invoke(true);
@@ -280,18 +466,38 @@ namespace Korvex
         private IEnumerator AsyncOpenDownloadThread()
         {
             Logger.Log("AsyncOpenDownloadThread");
+            foreach (var old in _threads) old.Stop();
             _threads = new ResZipDownloadThread[PART_COUNT];
             for (int n = 1; n <= PART_COUNT; n++)
             {
                 var (start, size) = PartRange(n, _resLength, PART_COUNT);
-                _threads[n - 1] = new ResZipDownloadThread(n, start, size);
+                var part = new ResZipDownloadThread(n, start, size);
+                part.OnFault = PartFailed;
+                _threads[n - 1] = part;
             }
+            if (_bytesAtFault < 0) _bytesAtFault = 0;
             foreach (var t in _threads)
             {
                 t.DownloadResZip();
-                while (!t.isStartDownload && !t.isDownloaded) yield return null;
+                while (!t.isStartDownload && !t.isDownloaded && !_partFailed) yield return null;
             }
+            if (_partFailed) yield break;
             _showDownload = true;
+        }
+
+        private volatile bool _partFailed;
+
+        /// <summary>A part's transfer failed (worker thread): the other parts stop, the policy decides.</summary>
+        private void PartFailed(UpdateFault fault)
+        {
+            _partFailed = true;
+            foreach (var t in _threads) t.Stop();
+            ThreadManager.RunMainThread(() =>
+            {
+                if (!EngineObject.IsAlive(this)) return;
+                _partFailed = false;
+                StartCoroutine(AfterFault(fault));
+            });
         }
 
         protected override void Update()
@@ -317,13 +523,20 @@ namespace Korvex
             if (_showUnzip && updater is not null) updater.cbSetPrg?.Invoke(_progressUnzip);
         }
 
-        /// <summary>True when the archive has the size and SHA-256 of its signed record.</summary>
-        private bool VerifyArchive(string archive)
+        /// <summary>True when the archive has the size and SHA-256 of its signed record (without a key: its length).</summary>
+        private bool VerifyArchive(string archive, out UpdateFault? fault)
         {
+            fault = null;
+            if (string.IsNullOrEmpty(_publicKey))
+            {
+                if (FileLength(archive) == _resLength) return true;
+                fault = UpdateFault.Refused("the archive is not as long as the server said");
+                return false;
+            }
             var record = _record;
             if (record is null)
             {
-                if (GetResZipLength() == 0) return false;
+                if (GetResZipLength(out fault) == 0) return false;
                 record = _record!;
             }
             try
@@ -333,22 +546,47 @@ namespace Korvex
             catch (IOException e)
             {
                 Logger.LogError("ResZip签名校验失败：" + e.Message);
+                fault = UpdateFault.FromStorage(e, archive) ?? UpdateFault.Refused(e.Message);
                 return false;
             }
             Logger.LogError("ResZip签名校验失败：" + "the archive does not match its signed size and SHA-256");
+            fault = UpdateFault.Refused("Res.zip does not match its signed size and SHA-256");
             return false;
         }
 
-        /// <summary>Unpack, on a worker thread.</summary>
+        /// <summary>Remembers that the archive now offered was refused, so it is not fetched again in full until it changes.</summary>
+        private void RememberRefused()
+        {
+            string? validator = null;
+            foreach (var t in _threads) validator ??= t.Validator;
+            s_refused = new RefusedArchive(Identity(_resLength), validator ?? ProbeValidator());
+        }
+
+        /// <summary>
+        /// Unpack, on a worker thread. A verified archive that cannot be unpacked for want of room (or a
+        /// writable folder) is kept: the next try unpacks it without fetching anything. One that is
+        /// refused (its bytes, its entries, its unpacked size) is deleted and remembered as refused.
+        /// </summary>
         private void UnpackThread(string archive)
         {
-            if (!VerifyArchive(archive))
+            if (!VerifyArchive(archive, out var refused))
             {
                 if (_stopped) return;
-                DeleteArchiveFiles();
-                _resLength = 0;
-                _record = null;
-                ThreadManager.RunThread(DownloadResZipThread);
+                if (refused!.Kind == UpdateFaultKind.Refused)
+                {
+                    RememberRefused();
+                    DeleteArchiveFiles();
+                }
+                Fail(refused);
+                return;
+            }
+            long unpacked = _record?.Unpacked ?? -1;
+            if (unpacked < 0) unpacked = UnZipFloClass.UnpackedSize(archive);
+            var space = UpdateFault.CheckWritable(UnpackTarget) ?? UpdateFault.CheckSpace(UnpackTarget, unpacked);
+            if (space is not null)
+            {
+                Logger.LogError("解压ResZip错误：" + space.Detail);
+                Fail(space);
                 return;
             }
             Logger.Log("开始解压ResZip");
@@ -356,28 +594,46 @@ namespace Korvex
             ThreadManager.RunMainThread(() => _showUnzip = true);
             try
             {
-                var record = _record!;
-                UnZipFloClass.UnzipFile(archive, UnpackTarget, _resLength, p => _progressUnzip = p, record.Unpacked);
+                var record = _record;
+                UnZipFloClass.UnzipFile(archive, UnpackTarget, _resLength, p => _progressUnzip = p, record?.Unpacked ?? -1);
                 Logger.Log("解压ResZip完成");
                 _showUnzip = false;
                 TryDelete(archive);
                 TryDeleteFolder(ArchiveFolder);
+                s_refused = null;
                 var finish = _finishCallBack;
-                ThreadManager.RunMainThread(() => { _showUnzip = false; AssetbundleUpdater.RecordInstalledRelease(record.Release); finish?.Invoke(true); });
+                var updater = _assetbundleUpdater;
+                ThreadManager.RunMainThread(() =>
+                {
+                    _showUnzip = false;
+                    updater?.ArchiveRetry.Succeeded();
+                    if (record is not null) AssetbundleUpdater.RecordInstalledRelease(record.Release);
+                    finish?.Invoke(true);
+                });
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Logger.LogError("解压ResZip错误：" + e.Message);
                 _showUnzip = false;
-                TryDelete(archive);
                 TryDeleteFolder(UnZipFloClass.StagingPath(UnpackTarget));
-                DownloadResZipThread();
+                // An archive that is no valid ZIP, lacks its map or unpacks past its cap is refused; any
+                // other failure is the device's (full, read-only, or a flush that failed).
+                var storage = e is InvalidDataException ? null : UpdateFault.FromWrite(e, UnpackTarget);
+                if (storage is null)
+                {
+                    // The archive itself is unusable: it goes, and is not fetched again until it changes.
+                    RememberRefused();
+                    TryDelete(archive);
+                    DeleteArchiveFiles();
+                }
+                Fail(storage ?? UpdateFault.Refused("Res.zip cannot be unpacked: " + e.Message));
             }
         }
 
         /// <summary>Joins the parts into "Res.zip"; the parts are deleted only when the join succeeded.</summary>
-        private static bool CombineResZip()
+        private static bool CombineResZip(out UpdateFault? fault)
         {
+            fault = null;
             Logger.Log("CombineResZip");
             try
             {
@@ -399,6 +655,8 @@ namespace Korvex
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Logger.LogError("合并错误：" + e.Message);
+                TryDelete(JoinedPath);
+                fault = UpdateFault.FromWrite(e, JoinedPath);
                 return false;
             }
         }

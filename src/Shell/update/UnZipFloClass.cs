@@ -103,6 +103,22 @@ namespace Korvex
             Logger.Log("解压耗时(秒)：{0}", watch.Elapsed.TotalSeconds);
         }
 
+        /// <summary>What the archive's entries say they unpack to (for the space check when no record says it); -1 when unreadable.</summary>
+        public static long UnpackedSize(string zipPath)
+        {
+            try
+            {
+                using var archive = ZipFile.OpenRead(zipPath);
+                long total = 0;
+                foreach (var e in archive.Entries) total += e.Length;
+                return total;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                return -1;
+            }
+        }
+
         private static InvalidDataException TooLarge(string entry, long max)
         {
             Logger.LogError("解压错误：{0} unpacks past the {1} bytes the signed record allows", entry, max);

@@ -77,13 +77,23 @@ public static class UpdateLimits
         return true;
     }
 
+    /// <summary>
+    /// The version text without the white space and line breaks around it (a file written by
+    /// "echo 1.0.1 > version.txt" ends in a line break). Control characters inside it stay, and are
+    /// refused where the version becomes a folder name.
+    /// </summary>
+    public static string TrimVersion(string text) => text.Trim(' ', '\t', '\r', '\n', '\v', '\f', '\uFEFF', '\u00A0');
+
     /// <summary>Whether "v" + <paramref name="version"/> is one folder name of the server's address.</summary>
     public static bool IsSafeVersionFolder(string? version, out string why)
     {
         why = "";
         if (string.IsNullOrEmpty(version)) { why = "no version"; return false; }
         foreach (var c in version)
-            if (c is '/' or '\\' or '?' or '#' or '%' || char.IsControl(c)) { why = $"the version '{version}' cannot name a folder on the server"; return false; }
+        {
+            if (char.IsControl(c)) { why = $"the version text has the control character U+{(int)c:X4}, so it cannot name a folder on the server"; return false; }
+            if (c is '/' or '\\' or '?' or '#' or '%') { why = $"the version '{version}' cannot name a folder on the server"; return false; }
+        }
         return true;
     }
 }

@@ -18,6 +18,9 @@ public sealed class ArchiveServer : IDisposable
 
     public string BaseAddress { get; }
 
+    /// <summary>Body bytes the content server sent (-1 for the other kinds).</summary>
+    public long BytesSent => (_content as StaticContentServer)?.BytesSent ?? -1;
+
     /// <summary>Bytes after which the dropping server cuts its first response.</summary>
     public int DropAfter { get; init; } = 300_000;
 

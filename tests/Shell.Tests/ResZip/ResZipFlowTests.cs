@@ -15,24 +15,6 @@ public sealed class ResZipFlowTests : UpdaterFixture
 {
     public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature, TamperedArchive }
 
-    private string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
-    private string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
-
-    private byte[] PrepareArchive()
-    {
-        var cfg = Path.Combine(Builtin, "local_config.json");
-        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
-        // The device folder's files plus 1.5 MiB that does not compress, so sizes read apart.
-        var source = Path.Combine(Root, "archive-src");
-        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
-        var filler = new byte[1_572_864];
-        new Random(3).NextBytes(filler);
-        Directory.CreateDirectory(Path.Combine(source, "media"));
-        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
-        ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir, Engine.Application.Version);
-        return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
-    }
-
     [Theory]
     [InlineData(Start.Fresh, ServerKind.Content)]
     [InlineData(Start.Fresh, ServerKind.PythonNoRanges)]
@@ -69,21 +51,37 @@ public sealed class ResZipFlowTests : UpdaterFixture
         var target = Path.Combine(Data, "AssetBundles_TW", "res_map.txt");
         if (start == Start.BadSignature)
         {
-            // A record whose signature fails gives no length: nothing is asked or downloaded, and the
-            // query repeats until a good record is published.
-            Until(() => Logged.Count(l => l.msg.Contains("Res.zip.sig refused: the signature does not match", StringComparison.Ordinal)) >= 2, 3000);
-            Assert.DoesNotContain(LauncherLog(), l => l.StartsWith("check:", StringComparison.Ordinal));
+            // A record whose signature fails gives no length: nothing is asked or downloaded; the query
+            // repeats on the back-off until a good record is published.
+            Until(() => Logged.Count(l => l.type == LogType.Error && l.msg.StartsWith("GetResZipLengthThread error:Res.zip.sig refused: the signature does not match", StringComparison.Ordinal)) >= 2, 3000);
+            Assert.DoesNotContain(LauncherLog(), l => l.StartsWith("check:更新提示", StringComparison.Ordinal));
             Assert.False(File.Exists(part));
             File.WriteAllText(sigFile, goodSig);
         }
         if (start == Start.TamperedArchive)
         {
-            // The archive that does not match its record is dropped unopened and the user is asked again.
-            Until(() => LauncherLog().Count(l => l.StartsWith("check:更新提示", StringComparison.Ordinal)) >= 2, 3000);
+            // The archive that does not match its record is dropped unopened and not fetched again
+            // while the server offers the same one: the automatic tries fetch nothing, then the player
+            // is told the content could not be verified; pressing retry with the server's file
+            // unchanged (same validator) still fetches nothing.
+            Launcher.Set("auto", false);
+            Until(() => LauncherLog().Any(l => l.StartsWith("check:更新提示", StringComparison.Ordinal)), 3000);
+            Press();
+            Until(() => LauncherLog().Contains(CheckFor(Refused, PassStep)), 3000);
             Assert.False(File.Exists(target));
             Assert.Contains(Logged, l => l.msg.Contains("ResZip签名校验失败", StringComparison.Ordinal));
             Assert.DoesNotContain(Logged, l => l.msg.Contains("开始解压ResZip", StringComparison.Ordinal));
+            long once = server.BytesSent;
+            Assert.InRange(once, archive.Length, archive.Length + 20_000);
+            Press();
+            Until(() => LauncherLog().Count(l => l == CheckFor(Refused, PassStep)) == 2, 3000);
+            Assert.True(server.BytesSent - once < 20_000, "the refused archive was fetched again unchanged");
+            Assert.Single(LauncherLog(), l => l.StartsWith("check:更新提示", StringComparison.Ordinal));
+            // The publisher mends the file; the player's retry finds it changed and fetches it.
             File.WriteAllBytes(serverArchive, archive);
+            File.SetLastWriteTimeUtc(serverArchive, DateTime.UtcNow.AddMinutes(1));
+            Launcher.Set("auto", true);
+            Press();
         }
         Until(() => Restarts > 0, 4000);
 

@@ -37,7 +37,7 @@ public sealed class ResZipKillTests : UpdaterFixture
     }
 
     [Fact]
-    public async Task FailedJoinDropsThePartsAndStartsOver()
+    public async Task FailedJoinKeepsThePartsAndJoinsOnceTheWayIsClear()
     {
         var oldVersion = Application.Version;
         Application.Version = AppVersion;
@@ -52,19 +52,22 @@ public sealed class ResZipKillTests : UpdaterFixture
             Directory.CreateDirectory(Path.Combine(blocker, "sub"));
 
             await using var server = await StaticContentServer.StartAsync(ServerDir);
-            // The complete part is joined without asking; the join fails, and the user is asked again.
+            // The complete part is joined without asking; the join fails and is tried again with the
+            // back-off, never dropping the verified part, until the player is told the folder cannot be written.
             StartLauncher(server.BaseAddress.ToString(), auto: false);
             Until(() => LauncherLog().Any(l => l.StartsWith("check:", StringComparison.Ordinal)), 3000);
-            Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("合并错误：", StringComparison.Ordinal));
-            Assert.Equal(ConfirmCheck(ResZipUpdate.SizeText(archive.Length)), LauncherLog().Single(l => l.StartsWith("check:", StringComparison.Ordinal)));
-            Assert.False(File.Exists(Path.Combine(deviceDir, "Res.zip.part1")));
+            Assert.Equal(3, Logged.Count(l => l.type == LogType.Error && l.msg.StartsWith("合并错误：", StringComparison.Ordinal)));
+            Assert.Equal(CheckFor(NotWritable, PassStep), LauncherLog().Single(l => l.StartsWith("check:", StringComparison.Ordinal)));
+            Assert.Equal(archive, File.ReadAllBytes(Path.Combine(deviceDir, "Res.zip.part1")));
             Assert.False(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
+            long fetched = server.BytesSent;
 
-            // Once the way is clear the confirmed round fetches the whole archive and completes.
+            // Once the way is clear the retry joins the part it has and completes, fetching nothing more.
             Directory.Delete(blocker, true);
             Press();
             Until(() => Restarts > 0, 4000);
             Assert.True(File.Exists(Path.Combine(Data, "AssetBundles_TW", "res_map.txt")));
+            Assert.True(server.BytesSent - fetched < 10_000, "the archive was fetched again");
         }
         finally
         {

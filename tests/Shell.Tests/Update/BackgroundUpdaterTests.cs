@@ -40,6 +40,9 @@ public class BackgroundUpdaterTests : UpdaterFixture
 
     private string ServerFile(string name) => Path.Combine(ServerVersionDir(UpdateContent.NewVersion), name);
 
+    /// <summary>Bundles of the set whose package copy lacks the new map's digest: the only ones to fetch.</summary>
+    private IEnumerable<string> SetToFetch => Set.Where(n => UpdateContent.Changed.Contains(n));
+
     [Fact]
     public async Task RunFetchesTheSetRecordsCompletionAndThenRefuses()
     {
@@ -53,12 +56,19 @@ public class BackgroundUpdaterTests : UpdaterFixture
         Assert.Equal(1, SettingsStore.GetInt("backgroundDownloaded"));
         Assert.False(SettingsStore.HasKey("backgroundlocalversion_map"));
         Assert.Equal(100f, b.percent);
-        foreach (var name in Set) Assert.Equal(File.ReadAllBytes(ServerFile(name)), File.ReadAllBytes(DevicePath(name)));
-        Assert.Equal(Set.OrderBy(n => n), Begun().OrderBy(n => n));
+        // What the package already has with the map's digest is not fetched: the package's copy serves.
+        Assert.NotEmpty(SetToFetch);
+        Assert.NotEqual(Set.Length, SetToFetch.Count());
+        foreach (var name in Set)
+        {
+            var served = File.Exists(DevicePath(name)) ? DevicePath(name) : Path.Combine(Builtin, "AssetBundles_TW", name);
+            Assert.Equal(File.ReadAllBytes(ServerFile(name)), File.ReadAllBytes(served));
+        }
+        Assert.Equal(SetToFetch.OrderBy(n => n), Begun().OrderBy(n => n));
         Assert.Contains(Logged, l => l.msg.StartsWith("下載", StringComparison.Ordinal) && l.msg.EndsWith("%%", StringComparison.Ordinal));
         Assert.False(b.StartCheckBackgroundUpdate(UpdateContent.NewVersion));
         Run(5);
-        Assert.Equal(Set.Length, Begun().Count);
+        Assert.Equal(SetToFetch.Count(), Begun().Count);
     }
 
     [Fact]
@@ -84,19 +94,20 @@ public class BackgroundUpdaterTests : UpdaterFixture
         b.Time_OUT = 2f;
         Assert.True(b.StartCheckBackgroundUpdate(UpdateContent.NewVersion));
         Frames(1);
-        Assert.Equal(5, b.downloadingRequest.Count);
+        int n = SetToFetch.Count();
+        Assert.Equal(n, b.downloadingRequest.Count);
         b.pause();
         // Far past the stall limit: a held run drops nothing and starts nothing.
         Run(40, 0.5f);
-        Assert.Equal(5, b.downloadingRequest.Count);
+        Assert.Equal(n, b.downloadingRequest.Count);
         Assert.True(b.isDownloading);
-        Assert.Equal(5, Begun().Count);
+        Assert.Equal(n, Begun().Count);
         Assert.Equal(0, FinishCalls);
         b.resume();
         // The stalled transfers are now dropped after the limit and fetched again in the next pass.
         Until(() => FinishCalls == 1, dt: 0.25f);
-        Assert.Equal(10, Begun().Count);
-        foreach (var name in Set) Assert.True(File.Exists(DevicePath(name)));
+        Assert.Equal(2 * n, Begun().Count);
+        foreach (var name in SetToFetch) Assert.True(File.Exists(DevicePath(name)));
     }
 
     [Fact]
@@ -108,7 +119,7 @@ public class BackgroundUpdaterTests : UpdaterFixture
         PrepareMap(server.BaseAddress);
         var b = NewBackground();
         Assert.True(b.StartCheckBackgroundUpdate(UpdateContent.NewVersion));
-        Until(() => AssetbundleUpdater.ParseJournal(SettingsStore.GetString("backgroundlocalversion_map")).Count == Set.Length - 1);
+        Until(() => AssetbundleUpdater.ParseJournal(SettingsStore.GetString("backgroundlocalversion_map")).Count == SetToFetch.Count() - 1);
         // The app goes away mid-run; the next start reads the journal.
         EngineObject.Destroy(b.SceneObject);
         Frames(1);

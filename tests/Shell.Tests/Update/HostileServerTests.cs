@@ -97,7 +97,14 @@ public sealed class HostileServerTests : UpdaterFixture
         long before = GC.GetTotalAllocatedBytes(true);
         StartLauncher(server.BaseAddress, auto: false);
         Until(() => LauncherLog().Count > 0, maxFrames: 3000);
-        Assert.Equal(VersionCheck, LauncherLog()[0]);
+        // Each answer is classified where it arrives: no answer is the network's, a redirect loop the
+        // server's, an endless or huge body and a login page are refused content.
+        Assert.Equal(kind switch
+        {
+            Hostile.NoAnswer or Hostile.StalledBody => VersionCheck,
+            Hostile.RedirectLoop => CheckFor(ServerError, VersionStep),
+            _ => CheckFor(Refused, VersionStep),
+        }, LauncherLog()[0]);
         Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("Target version from ", StringComparison.Ordinal)
             && l.msg.Contains(VersionPath, StringComparison.Ordinal) && l.msg.Contains(ReasonOf(kind), StringComparison.Ordinal));
         Assert.Null(Launcher.Get<string>("version"));
@@ -121,7 +128,7 @@ public sealed class HostileServerTests : UpdaterFixture
         long before = GC.GetTotalAllocatedBytes(true);
         StartLauncher(server.BaseAddress, auto: false);
         Until(() => LauncherLog().Count > 1, maxFrames: 3000);
-        Assert.Equal(MapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
+        Assert.Equal(kind == Hostile.StalledBody ? MapCheck(UpdateContent.NewVersion) : RefusedMapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
         Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("res_map.txt of version 1.0.1 refused", StringComparison.Ordinal)
             && l.msg.Contains(ReasonOf(kind), StringComparison.Ordinal));
         long allocated = GC.GetTotalAllocatedBytes(true) - before;
@@ -178,7 +185,7 @@ public sealed class HostileServerTests : UpdaterFixture
         File.WriteAllText(Path.Combine(ServerDir, "Android", UpdateContent.VersionFile), UpdateContent.OldVersion);
         StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 1);
-        Assert.Equal(MapCheck(UpdateContent.OldVersion), LauncherLog()[1]);
+        Assert.Equal(RefusedMapCheck(UpdateContent.OldVersion), LauncherLog()[1]);
         Assert.Contains(Logged, l => l.type == LogType.Error && l.msg == "res_map.txt of version 1.0.0 refused: release 1 is older than the installed release 2 (a rollback)");
         Assert.Equal(installed, File.ReadAllBytes(DevicePath("res_map.txt")));
 
@@ -209,7 +216,7 @@ public sealed class HostileServerTests : UpdaterFixture
         await using var server = await Moonshell.ContentServer.StaticContentServer.StartAsync(ServerDir);
         StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 1);
-        Assert.Equal(MapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
+        Assert.Equal(RefusedMapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
         Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("res_map.txt of version 1.0.1 refused: bundle name", StringComparison.Ordinal)
             && l.msg.EndsWith("has " + why, StringComparison.Ordinal));
         Assert.Empty(AssetBundleManager.Instance.host_res_map);

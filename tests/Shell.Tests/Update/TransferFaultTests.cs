@@ -5,6 +5,10 @@ namespace Moonshell.Shell.Tests.Update;
 /// <summary>Transfers that stall or are cut mid-body, from a server that misbehaves once.</summary>
 public class TransferFaultTests : UpdaterFixture
 {
+    /// <summary>
+    /// A transfer that stalls or is cut fails the pass; the retry policy's back-off then starts the
+    /// next pass by itself (no dialog for one passing network fault), which fetches the bundle again.
+    /// </summary>
     [Theory]
     [InlineData(FaultyServer.Fault.Stall)]
     [InlineData(FaultyServer.Fault.Cut)]
@@ -20,8 +24,7 @@ public class TransferFaultTests : UpdaterFixture
         Press(); // confirm
 
         // Frames of a quarter second: the stall limit passes after some eight frames without progress.
-        Until(() => LauncherLog().Count > 2, maxFrames: 2000, dt: 0.25f);
-        Assert.Equal(RetryCheck, LauncherLog()[2]);
+        Until(() => Logged.Any(l => l.msg.StartsWith("Update fault (Network, 1 in a row)", StringComparison.Ordinal)), maxFrames: 2000, dt: 0.25f);
         // The failure says why, beside the transfer's own line.
         Assert.Contains(Logged, l => fault == FaultyServer.Fault.Stall
             ? l.msg == "Download of " + victim + " failed: no data for 2 s"
@@ -31,8 +34,9 @@ public class TransferFaultTests : UpdaterFixture
         Assert.DoesNotContain(victim, Engine.SettingsStore.GetString("localversion_map"));
         int begunBefore = Begun().Count;
 
-        Press();
         Until(() => Restarts == 1, maxFrames: 4000, dt: 0.25f);
+        Assert.DoesNotContain(LogBeforeRestart, l => l.StartsWith("check:網路錯誤", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.msg.StartsWith("Next try in ", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(System.IO.Path.Combine(ServerVersionDir(UpdateContent.NewVersion), victim)), File.ReadAllBytes(DevicePath(victim)));
         Assert.Equal(2, server.Served.Count(p => p == path));
         // The failed bundle was put back at the end of the list, so the retry pass started it first.
@@ -62,7 +66,7 @@ public class TransferFaultTests : UpdaterFixture
         var u = StartLauncher(server.BaseAddress);
         u.Time_OUT = 1f;
         Until(() => Restarts == 1, maxFrames: 4000, dt: 0.1f);
-        Assert.Contains(RetryCheck, LogBeforeRestart);
+        Assert.Contains(Logged, l => l.msg.StartsWith("Update fault (Network, 1 in a row)", StringComparison.Ordinal));
         var seen = ProgressBeforeRestart;
         Assert.Contains(seen, v => v > 0.3 && v < 1); // the stalled half was shown
         for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"progress went back from {seen[i - 1]} to {seen[i]}");
@@ -86,7 +90,7 @@ public class TransferFaultTests : UpdaterFixture
         // Wait until the victim has received its half, with real time passing but no engine time.
         Until(() => u.downloadingRequest.Any(r => r.assetbundleName == victim && r.dprogress > 0.3f), dt: 0f);
         var started = Engine.Time.RealtimeSinceStartup;
-        Until(() => LauncherLog().Count > 2, maxFrames: 2000, dt: 0.5f);
+        Until(() => Logged.Any(l => l.msg == "Download of " + victim + " failed: no data for 5 s"), maxFrames: 2000, dt: 0.5f);
         var dropped = Engine.Time.RealtimeSinceStartup;
         Assert.InRange(dropped - started, 5f, 6.5f);
     }

@@ -38,14 +38,16 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
           L.version = v
           L.updater:StartCheckUpdate()
         end
-        function L.ShowCheck(title, msg, btn, flag)
+        L.reasons = {}
+        function L.ShowCheck(title, msg, btn, flag, reason, alt)
           L[flag] = nil
           rec('check:' .. title .. '|' .. msg .. '|' .. btn .. '|' .. flag)
+          L.reasons[#L.log] = (reason or '') .. '|' .. (alt or '')
           L.open = flag
           if L.auto then L.Press() end
         end
-        function L.Press()
-          if L.open then L[L.open] = 'pressed'; L.open = nil end
+        function L.Press(value)
+          if L.open then L[L.open] = value or 'pressed'; L.open = nil end
         end
         function L.UpdateFinish(r) rec('finish:' .. tostring(r)) end
         """;
@@ -176,6 +178,12 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     protected void Press() => Launcher.Get<LuaFunction>("Press")!.Call();
 
+    /// <summary>Presses the fault dialog's second button ("play with the installed content" or "quit").</summary>
+    protected void PressAlt() => Launcher.Get<LuaFunction>("Press")!.Call("alt");
+
+    /// <summary>The reason line and second button ("reason|alt") of the dialog at <paramref name="index"/> of the launcher log.</summary>
+    protected string ReasonOf(int index) => Launcher.Get<LuaTable>("reasons")!.Get<string>((long)index + 1) ?? "";
+
     /// <summary>Every progress value the launcher was given, in order (in the current Lua environment).</summary>
     protected List<double> ProgressSeen()
     {
@@ -199,7 +207,40 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     protected const string VersionCheck = "check:網路錯誤|檢測更新失敗，請確認網路已經連線！|重試|IEnumerator";
 
+    /// <summary>The fault dialog of a cause other than the network: its title, the step's message without the network advice.</summary>
+    protected static string CheckFor(string causeTitle, string stepMessage, string flag = "IEnumerator") =>
+        $"check:{causeTitle}|{FaultDialog.Neutral(stepMessage)}|重試|{flag}";
+
+    protected const string Refused = "資源驗證失敗", ServerError = "伺服器錯誤", NotWritable = "無法寫入資料", NoSpace = "儲存空間不足";
+
+    protected const string VersionStep = "檢測更新失敗，請確認網路已經連線！", PassStep = "遊戲更新失敗，請確認網路已經連線！";
+
+    protected static string RefusedMapCheck(string v) => CheckFor(Refused, $"獲取{v}版本檔案列表失敗！", "IEnumeratorResMap");
+
     protected string DevicePath(string name) => AssetBundleUtility.GetPersistentDataPath(name);
+
+    protected string ArchiveDir => Path.Combine(ServerDir, "Android", "ResZip", "v" + Application.Version);
+
+    protected string DeviceArchiveDir => Path.Combine(Data, "ResZip", "v" + Application.Version);
+
+    /// <summary>
+    /// Makes the package small ("IsFullPack" false) and puts the first-install archive of the new
+    /// version on the server: the device folder's files plus 1.5 MiB that does not compress, so sizes
+    /// read apart. Signed with the content's key, or (<paramref name="sign"/> false) without a record.
+    /// </summary>
+    protected byte[] PrepareArchive(bool sign = true)
+    {
+        var cfg = Path.Combine(Builtin, "local_config.json");
+        File.WriteAllText(cfg, File.ReadAllText(cfg).Replace("\"IsFullPack\":true", "\"IsFullPack\":false", StringComparison.Ordinal));
+        var source = Path.Combine(Root, "archive-src");
+        UpdateContent.CopyTree(UpdateContent.VersionDir(UpdateContent.NewVersion), source);
+        var filler = new byte[1_572_864];
+        new Random(3).NextBytes(filler);
+        Directory.CreateDirectory(Path.Combine(source, "media"));
+        File.WriteAllBytes(Path.Combine(source, "media", "filler.bytes"), filler);
+        Moonshell.Pack.ArchiveBuilder.Write(source, Path.Combine(ArchiveDir, "Res.zip"), UpdateContent.KeyDir, Engine.Application.Version, sign: sign);
+        return File.ReadAllBytes(Path.Combine(ArchiveDir, "Res.zip"));
+    }
 
     /// <summary>
     /// What the device map must read after an update to <paramref name="version"/> from the package

@@ -61,7 +61,7 @@ public class UpdaterFlowTests : UpdaterFixture
     [InlineData("0.1.16")]
     [InlineData("it's")]
     [InlineData("back\\slash \"quoted\"")]
-    [InlineData("two\nlines\r\n")]
+    [InlineData("two\nlines")]
     [InlineData("正體']]..os.exit()--")]
     public async Task TargetVersionReachesTheLauncherUnchanged(string text)
     {
@@ -82,9 +82,11 @@ public class UpdaterFlowTests : UpdaterFixture
         await using var server = await StaticContentServer.StartAsync(ServerDir);
         StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 0);
-        Assert.Contains(Logged, l => l.msg == "LauncherMain.ShowCheck('網路錯誤','檢測更新失敗，請確認網路已經連線！','重試','IEnumerator')");
+        // A missing version file is the server's answer (404), not the network: the dialog says so.
+        Assert.Contains(Logged.Where(l => l.msg.Contains("ShowCheck")).Select(l => l.msg), l => l == "LauncherMain.ShowCheck('伺服器錯誤','檢測更新失敗！','重試','IEnumerator','原因：伺服器回應錯誤（代碼 404），請稍後再試。','使用已安裝的內容遊玩')");
+        Assert.Equal(3, Logged.Count(l => l.msg.StartsWith("Update fault (server:404", StringComparison.Ordinal)));
         Run(200, 0.1f);
-        Assert.Equal(new[] { VersionCheck }, LauncherLog()); // no flag, no further statement
+        Assert.Equal(new[] { CheckFor(ServerError, VersionStep) }, LauncherLog()); // no flag, no further statement
         File.Move(versionFile + ".away", versionFile);
         Press();
         Until(() => LauncherLog().Count > 1);
@@ -111,7 +113,7 @@ public class UpdaterFlowTests : UpdaterFixture
         await using var server = await StaticContentServer.StartAsync(ServerDir);
         StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 1);
-        Assert.Equal(MapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
+        Assert.Equal(RefusedMapCheck(UpdateContent.NewVersion), LauncherLog()[1]);
         Assert.Empty(AssetBundleManager.Instance.host_res_map);
         Assert.Contains(Logged, l => l.type == LogType.Error && l.msg.StartsWith("res_map.txt of version 1.0.1 refused", StringComparison.Ordinal));
         Run(50);
@@ -150,7 +152,7 @@ public class UpdaterFlowTests : UpdaterFixture
         Until(() => LauncherLog().Count > 1);
         Press(); // confirm the download
         Until(() => LauncherLog().Count > 2);
-        Assert.Equal(RetryCheck, LauncherLog()[2]);
+        Assert.Equal(CheckFor(fault.StartsWith("wrong", StringComparison.Ordinal) ? Refused : NotWritable, PassStep), LauncherLog()[2]);
         // Nothing claims the bundle: no journal entry, no device map, no version.
         Assert.DoesNotContain(victim, SettingsStore.GetString("localversion_map"));
         Assert.False(File.Exists(DevicePath("res_map.txt")));
