@@ -180,7 +180,10 @@ local function run()
     local line = "大家好[#1]，我帶著 <a href=item:102>冰凍槍</a> 出發了！"
     P.chatBack = false
     local before = #(Lobby.chatLines or {})
-    Lobby.Say(line)
+    -- Typed into the chat field and sent with Enter (the typed line break submits a one-line field).
+    local input = G.screen:GetChild("chatInput")
+    input:RequestFocus()
+    CS.Engine.Input.Input.TypeText(line .. "\n")
     if not waitFor(function() return #(Lobby.chatLines or {}) > before end, 20, "the chat line to come back") then return end
     say("chat line came back")
     pause(0.5)

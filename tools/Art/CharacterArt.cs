@@ -149,23 +149,25 @@ public sealed class CharacterArt : IArtGenerator
     }
 
     /// <summary>The 220 x 220 test weapon: a frost blaster whose grip sits at the texture's centre (the pivot scripts use).</summary>
+    /// <summary>
+    /// The freeze gun: drawn in the skeleton's own gun frame (84 x 40, grip and barrel where the
+    /// gun bone holds them), so it replaces the gun at the same size: steel with an ice-blue stripe,
+    /// a frost tank on top and a snowflake on it.
+    /// </summary>
     internal static Canvas FreezeGun()
     {
-        var c = new Canvas(220, 220);
         var ice = Rgb(120, 210, 250);
         var steel = Rgb(80, 96, 130);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(110, 120), new Vector2(8, 15), 3), steel * 0.8f, 6);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(140, 102), new Vector2(42, 12), 5), steel, 10);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(190, 102), new Vector2(11, 7), 3), ice * 0.9f, 6);
-        c.Fill(p => Sdf.Circle(p, new Vector2(132, 84), 12), ice, 10);
-        c.Fill(p => Sdf.Capsule(p, new Vector2(104, 100), new Vector2(172, 100), 3), ice, 3);
-        for (int i = 0; i < 4; i++)
+        var c = Gun(84, 40, steel, ice);
+        c.Fill(p => Sdf.Circle(p, new Vector2(46, 9), 6.5f), ice, 5);
+        var centre = new Vector2(46, 9);
+        for (int i = 0; i < 3; i++)
         {
-            var center = new Vector2(132, 84);
-            float a = i * MathF.PI / 4;
-            var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8;
-            c.Fill(p => Sdf.Capsule(p, center - d, center + d, 1.2f), new Vector3(1), 1, outline: false);
+            float a = i * MathF.PI / 3;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4.5f;
+            c.Fill(p => Sdf.Capsule(p, centre - d, centre + d, 0.8f), new Vector3(1), 1, outline: false);
         }
+        c.Fill(p => Sdf.RoundBox(p, new Vector2(78, 15), new Vector2(3, 4), 1.5f), ice * 1.1f, 2, outline: false);
         return c;
     }
 }

@@ -85,7 +85,8 @@ public sealed class Level3ArtGenerator : IArtGenerator
                 float ridge = b - amp * Fbm(x / freq, 0.5f, seed, 4);
                 if (y < ridge - 1) return Color.Clear;
                 float k = Math.Clamp(y - ridge + 1, 0, 1);
-                var c = y - ridge < 3 ? Mix(col, Rgb(0x8fa0d8), 0.5f) : Mix(col, Shade(col, 0.7f), Math.Clamp((y - ridge) / 260f, 0, 1));
+                // A faint moonlit rim along the ridge, then darker with depth.
+                var c = Mix(Mix(col, Shade(col, 0.7f), Math.Clamp((y - ridge) / 260f, 0, 1)), Rgb(0x6a7ab8), 0.35f * Math.Clamp(1 - (y - ridge) / 4f, 0, 1));
                 return WithAlpha(c, k);
             });
         }

@@ -108,14 +108,14 @@ public sealed class LevelTilesGenerator : IArtGenerator
             c = Mix(c, Shade(c, 0.8f), Fbm(((x % 100) + 100) % 100 * 0.14f, y / 7f, 41, 3, 14) * 0.8f);
             return c;
         }, Rgb(0x2c2f36), 2);
-        // Joints between blocks and a bevel highlight.
-        p.Fill((x, y) => Sdf(x, y) < -3 && MathF.Abs(x - 50) < 1.2f && y > 14 ? WithAlpha(StoneDark, 0.8f) : Color.Clear);
+        // A bevel highlight (no joint lines: a row of slabs reads as one ledge, not as tiles).
         p.Fill((x, y) => Sdf(x, y) < -1 && Sdf(x, y) > -4 && y < 26 ? WithAlpha(StoneLight, 0.55f) : Color.Clear);
         // Moss along the top, hanging a little over the front.
         p.Fill((x, y) =>
         {
             if (Sdf(x, y) > 0.5f) return Color.Clear;
-            float hang = 13 + 6 * Fbm(x / 8f, 0, 51, 2, part == "mid" ? 13 : 0);
+            // Periodic across the 100-px tile for every piece, so the moss runs on over the joins.
+            float hang = 13 + 6 * Fbm(((x % 100) + 100) % 100 * 0.13f, 0, 51, 2, 13);
             if (y > hang) return Color.Clear;
             return WithAlpha(Mix(GrassLight, Moss, (y - 4) / hang), Math.Clamp(hang - y, 0, 1));
         });

@@ -429,7 +429,8 @@ function Adventure.OnResult(msg)
     Ui.Veil(win, 0.55)
     Ui.Panel(win, 417, 190, 500, 340, "window")
     Ui.Text(win, "過關！", 437, 196, 300, 40, 24, { 255, 232, 176 })
-    Ui.Text(win, tostring(msg.message or ""), 447, 260, 440, 60, 22, { 240, 240, 240 }, W.AlignType.Center)
+    Ui.Text(win, tostring(msg.message or ""), 447, 250, 440, 50, 22, { 240, 240, 240 }, W.AlignType.Center)
+    Ui.Text(win, string.format("用時 %.1f 秒　金幣 %d / %d", A.elapsed, A.collected, #A.coinList), 447, 292, 440, 36, 18, { 200, 220, 255 }, W.AlignType.Center)
     local rewards = {}
     for _, item in ipairs(msg.rewards or {}) do rewards[#rewards + 1] = item.name end
     Ui.Text(win, #rewards > 0 and ("獎勵：" .. table.concat(rewards, "、")) or ("金幣總數 " .. tostring(msg.gold)), 447, 330, 440, 40, 20, { 255, 216, 96 }, W.AlignType.Center)
