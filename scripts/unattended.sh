@@ -4,8 +4,9 @@
 # screen and its login; it quits 3 seconds after the login answer with status 0. In a window when
 # there is a display, headless otherwise. Extra arguments go to the launcher, e.g.
 #   scripts/unattended.sh --download-rate 256 --screenshot game.png
+# Relative paths are taken from the folder the command is run in (game.png lands there).
 set -euo pipefail
-cd "$(dirname "$0")/.."
+root=$(cd "$(dirname "$0")/.." && pwd)
 data=$(mktemp -d "${TMPDIR:-/tmp}/moonshell-unattended-XXXXXX")
 trap 'rm -rf "$data"' EXIT
 extra=()
@@ -13,4 +14,4 @@ if [[ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" && " $* " != *" --headless "* ]]; th
   echo "unattended: no display, running headless" >&2
   extra+=(--headless)
 fi
-./run.sh --data "$data" --press-dialogs --quit-in-game 3 "${extra[@]}" "$@"
+"$root/run.sh" --data "$data" --press-dialogs --quit-in-game 3 "${extra[@]}" "$@"

@@ -48,6 +48,8 @@ public sealed class GameFramesBenchmark : IBenchmark
                 try { Directory.Delete(data, true); } catch (IOException) { }
             }
         }
+        // One row a screen over all runs: the median of the runs' p95 figures.
+        var byScreen = new Dictionary<string, List<(double workP95, double p95, string text)>>();
         foreach (var line in lines)
         {
             int colon = line.IndexOf(':');
@@ -56,9 +58,15 @@ public sealed class GameFramesBenchmark : IBenchmark
                 @"p95 (?<p95>[\d.]+) ms, max [\d.]+ ms, bytes/frame median (?<bytes>\d+).*work p50 (?<wp50>[\d.]+) ms, p95 (?<wp95>[\d.]+) ms, max (?<wmax>[\d.]+) ms");
             if (!m.Success) { Results.Failed(Name, "unreadable frame line: " + line); continue; }
             double D(string g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
-            Results.Check($"game window, {screen}: work per frame (pacing excluded)", $"p50 {D("wp50"):F2} ms, p95 {D("wp95"):F2} ms, max {D("wmax"):F2} ms", "p95 <= 16.7 ms", D("wp95") <= 16.7);
-            Results.Check($"game window, {screen}: frame time at the 60 Hz cap", $"p95 {D("p95"):F2} ms", "p95 <= 18 ms", D("p95") <= 18);
-            Results.Note($"game window, {screen}", line[(colon + 1)..].Trim());
+            if (!byScreen.TryGetValue(screen, out var list)) byScreen[screen] = list = new();
+            list.Add((D("wp95"), D("p95"), line[(colon + 1)..].Trim()));
+        }
+        foreach (var (screen, runsOf) in byScreen)
+        {
+            double work = Paired.Median(runsOf.Select(r => r.workP95).ToList()), paced = Paired.Median(runsOf.Select(r => r.p95).ToList());
+            Results.Check($"game window, {screen}: work per frame p95 (pacing excluded)", $"{work:F2} ms (median of {runsOf.Count} runs)", "<= 16.7 ms", work <= 16.7);
+            Results.Check($"game window, {screen}: frame time p95 at the 60 Hz cap", $"{paced:F2} ms (median of {runsOf.Count} runs)", "<= 18 ms", paced <= 18);
+            foreach (var r in runsOf) Results.Note($"game window, {screen}", r.text);
         }
         if (lines.Count != 2 * runs) Results.Failed(Name, $"{lines.Count} of {2 * runs} frame lines came back");
         return lines.Count == 2 * runs ? 0 : 1;

@@ -84,7 +84,7 @@ public sealed class LuaPatternBenchmark : IBenchmark
                 }
 
                 var label = $"Lua patterns: {name}, {(longSubject ? "64 KiB" : "40 B")} (vs library)";
-                Results.Add(new Figure(label, "ns", Measure.PerCall(n, Ours, Native, warmCalls: n), Goal.AtMost(longSubject ? 2 : 2.5, bytesPerOp: 0)));
+                Results.Add(new Figure(label, "ns", Measure.PerCall(n, Ours, Native, warmCalls: n), Goal.AtMost(longSubject ? 2 : name is "plain find" or "match with captures" ? 1.5 : 2.5, bytesPerOp: 0)));
                 raw.Unref(LuaRegistry.Index, rawRef);
                 ours.Dispose();
             }

@@ -48,7 +48,7 @@ public sealed class LuaTableBenchmark : IBenchmark
             }
             var p = Measure.PerCall(n, count => ours.Run(count), Native, warmCalls: n);
             for (int i = 0; i < p.Ours.Count; i++) { p.Ours[i] /= calls; p.Baseline[i] /= calls; p.OursBytes[i] /= calls; }
-            Results.Add(new Figure($"Lua table functions: {name} (vs library)", "ns", p, Goal.AtMost(2, bytesPerOp: 0)));
+            Results.Add(new Figure($"Lua table functions: {name} (vs library)", "ns", p, Goal.AtMost(1.5, bytesPerOp: 0)));
             raw.Unref(LuaRegistry.Index, rawRef);
             ours.Dispose();
         }

@@ -13,6 +13,8 @@ namespace Moonshell.Bench;
 
 internal static class BenchWindow
 {
+    public static bool HasDisplay() => Environment.GetEnvironmentVariable("DISPLAY") is not null;
+
     public static bool CheckDisplay()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)

@@ -1,5 +1,6 @@
 -- Entry of the game proper, started by the launcher once the resources are current: the login
 -- (the platform's guest login, then the game server's), the lobby, and the levels.
+-- luacheck: read globals Main
 GameMain = GameMain or {}
 local G = GameMain
 

@@ -63,7 +63,7 @@ public sealed class DesktopHost
     /// Parses the command line once (with the options of <paramref name="more"/>), and runs a host
     /// configured by <paramref name="configure"/>; returns the process exit status.
     /// </summary>
-    public static int RunCommandLine(string[] args, IHostOptionSet? more = null, Func<DesktopHost, IDisposable?>? configure = null, string usage = HostOptions.Usage)
+    public static int RunCommandLine(string[] args, IHostOptionSet? more = null, Func<DesktopHost, IDisposable?>? configure = null, string usage = HostOptions.Usage, string command = HostOptions.ProductCommand)
     {
         HostOptions options;
         try
@@ -75,7 +75,7 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
             return ExitUsage;
         }
-        var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage) };
+        var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage, command) };
         IDisposable? extras;
         try
         {
@@ -102,6 +102,7 @@ public sealed class DesktopHost
             _stderr.WriteLine(DisplayEnvironment.NoDisplayMessage);
             return ExitUsage;
         }
+        Log.Level = Options.LogLevel;
         if (Options.LogPath is not null)
         {
             try { Log.SetLogFile(Options.LogPath); }
@@ -203,6 +204,7 @@ public sealed class DesktopHost
             Application.TargetFrameRate = Options.Headless && Options.Frames > 0 ? -1 : 60;
             loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
             ConfigureLoop?.Invoke(loop);
+            if (!HasContent()) return ExitUsage;
             loop.Scenes.LoadSceneNow(0);
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
@@ -225,6 +227,23 @@ public sealed class DesktopHost
             return ExitFailure;
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>The file every built-in package has; without it the boot would wait on the splash for ever.</summary>
+    public const string PackageMarker = "package_name.bytes";
+
+    /// <summary>
+    /// Whether the shell's boot has a package to boot from (other scene 0 contents need none). Without
+    /// one it says where it looked and how to build one, instead of waiting on the splash.
+    /// </summary>
+    private bool HasContent()
+    {
+        if (BuildBootScene != (Action<Scene>)BootScene.Build) return true;
+        if (File.Exists(Path.Combine(Options.AssetsFolder, PackageMarker))) return true;
+        _stderr.WriteLine($"Moonshell.Desktop: no content to boot: the assets folder '{Options.AssetsFolder}' has no package ({PackageMarker}). "
+            + "Build one with 'dotnet run --project tools/Pack -- --content content --rules content/pack.rules.json --version 1.0.0 --package Test --package-out DIR' "
+            + "and pass --assets DIR, or use ./run.sh, which builds and serves the sample content itself.");
+        return false;
     }
 
     /// <summary>The <c>--lua</c> script: at once without the boot sequence, else once the launcher has been required.</summary>
@@ -275,7 +294,7 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: cannot read the Lua script '{path}': {e.Message}");
             return false;
         }
-        LuaManager.Instance.SafeDoString(text);
+        LuaManager.Instance.RunScript(text, Path.GetFileName(path));
         return true;
     }
 

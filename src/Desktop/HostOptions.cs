@@ -46,6 +46,7 @@ public sealed record HostOptions
           --frames N          exit with status 0 after N frames
           --screenshot FILE   write a PNG of the window just before exit (not with --headless)
           --log FILE          append the engine log to FILE
+          --log-level LEVEL   how much the log writes: debug (statements in full), info (default), warning, error
           --font FILE         TTF/OTF/TTC font for text (default: $MOONSHELL_FONT, else a Traditional Chinese font found by fc-list)
           --server URL        the content server the launcher updates from (http or https)
           --game-server H:P   the game server the game connects to, at host H, port P
@@ -63,7 +64,12 @@ public sealed record HostOptions
         --assets, --server, --game-server and --report-url, the window's title, the data folder's name and the font it carries.
         """;
 
-    public const string NoDisplayHelp = "Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a Moonshell.Desktop ...' or pass --headless.";
+    /// <summary>The command that runs the product host, as the help's examples write it.</summary>
+    public const string ProductCommand = "dotnet Moonshell.Desktop.dll";
+
+    /// <summary>The help's last line, for the command the user runs (<paramref name="command"/>).</summary>
+    public static string NoDisplayHelp(string command = ProductCommand) =>
+        $"Without a display (DISPLAY and WAYLAND_DISPLAY unset) run it as 'xvfb-run -a -s \"-screen 0 1334x750x24\" {command} ...' or pass --headless.";
 
     public string DataFolder { get; init; } = Application.DefaultDataFolder();
 
@@ -86,6 +92,9 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>The log's level (<c>--log-level</c>).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>Font given with <c>--font</c>; null lets the host look for one.</summary>
     public string? FontPath { get; init; }
@@ -124,9 +133,9 @@ public sealed record HostOptions
     /// <summary>Whether the host can run at all with these options in this environment (not help, and a window has a display or none is needed).</summary>
     public bool CanRun(Func<string, string?> environment) => !ShowHelp && (Headless || DisplayEnvironment.HasDisplay(environment));
 
-    /// <summary>The help text for the host plus <paramref name="more"/>.</summary>
-    public static string Help(IHostOptionSet? more = null, string usage = Usage) =>
-        usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp;
+    /// <summary>The help text for the host plus <paramref name="more"/>, its examples written for <paramref name="command"/>.</summary>
+    public static string Help(IHostOptionSet? more = null, string usage = Usage, string command = ProductCommand) =>
+        usage + "\n\n" + HelpText + (more is null ? "" : "\n" + more.HelpText.TrimEnd('\n')) + "\n\n" + NoDisplayHelp(command);
 
     /// <summary>
     /// Parses <paramref name="args"/> (with the options of <paramref name="more"/>) over the defaults
@@ -190,6 +199,16 @@ public sealed record HostOptions
                     break;
                 }
                 case "--log": o = o with { LogPath = FullPath(name, Value()) }; break;
+                case "--log-level":
+                {
+                    var text = Value();
+                    LogLevel? level = text.ToLowerInvariant() switch
+                    {
+                        "debug" => LogLevel.Debug, "info" => LogLevel.Info, "warning" or "warn" => LogLevel.Warning, "error" => LogLevel.Error, _ => null,
+                    };
+                    o = o with { LogLevel = level ?? throw new HostOptionsException($"option --log-level needs debug, info, warning or error, not '{text}'") };
+                    break;
+                }
                 case "--font":
                 {
                     var font = FullPath(name, Value());

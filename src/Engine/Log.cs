@@ -14,6 +14,19 @@ public enum LogType
     Exception = 4,
 }
 
+/// <summary>How much of the log is written out (<c>--log-level</c>); subscribers get every line regardless.</summary>
+public enum LogLevel
+{
+    /// <summary>Everything, with the developer's detail (statements in full).</summary>
+    Debug = 0,
+    /// <summary>Information, warnings and errors (the default).</summary>
+    Info = 1,
+    /// <summary>Warnings and errors.</summary>
+    Warning = 2,
+    /// <summary>Errors, assertion failures and exceptions only.</summary>
+    Error = 3,
+}
+
 /// <summary>Receives engine log lines: (message, stack trace, type).</summary>
 public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
@@ -45,6 +58,12 @@ public static class Log
 
     /// <summary>Lowest type written to the console and file; lines below are still delivered to subscribers.</summary>
     public static bool Quiet { get; set; }
+
+    /// <summary>The lowest level written to the console and file.</summary>
+    public static LogLevel Level { get; set; } = LogLevel.Info;
+
+    /// <summary>True when the log is at debug level (callers add their detail then).</summary>
+    public static bool IsDebug => Level == LogLevel.Debug;
 
     public static void Info(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", "");
 
@@ -148,7 +167,8 @@ public static class Log
 
     private static void WriteOut(LogType type, string message, string stack)
     {
-        if (Quiet && type is LogType.Log) return;
+        if ((Quiet || Level >= LogLevel.Warning) && type is LogType.Log) return;
+        if (Level >= LogLevel.Error && type is LogType.Warning) return;
         string tag = type switch
         {
             LogType.Error => "Error",

@@ -57,6 +57,7 @@ public class CommandLineTests
     [InlineData("--game-server needs HOST:PORT", "--game-server", ":9300")]
     [InlineData("unknown option '--scene'", "--scene", "demo-ui")]
     [InlineData("--lua-budget needs seconds", "--lua-budget", "-1")]
+    [InlineData("--log-level needs debug, info, warning or error, not 'loud'", "--log-level", "loud")]
     [InlineData("--lua-budget needs seconds", "--lua-budget", "5s")]
     public void TheProductHostRejectsBadValuesAndTheLaunchersOptions(string message, params string[] args)
     {

@@ -82,8 +82,51 @@ public class HostProcessTests
         var r = ChildProcess.RunHost(["--help"], timeout: TimeSpan.FromSeconds(30));
 
         Assert.True(r.ExitCode == 0, r.ToString());
-        foreach (var option in new[] { "--data", "--assets", "--headless", "--frames", "--screenshot", "--log", "--font", "--help" })
+        foreach (var option in new[] { "--data", "--assets", "--headless", "--frames", "--screenshot", "--log", "--log-level", "--font", "--help", "--content" })
             Assert.Contains(option, r.Stdout);
+        // The launcher is what ./run.sh runs: its examples are for that command, not the product host's.
+        Assert.Contains("Usage: ./run.sh [options]", r.Stdout);
+        Assert.Contains("'xvfb-run -a -s \"-screen 0 1334x750x24\" ./run.sh ...'", r.Stdout);
+        Assert.DoesNotContain("Moonshell.Desktop ...", r.Stdout);
+
+        var product = ChildProcess.RunHost(["--help"], timeout: TimeSpan.FromSeconds(30), product: true);
+        Assert.True(product.ExitCode == 0, product.ToString());
+        Assert.Contains("'xvfb-run -a -s \"-screen 0 1334x750x24\" dotnet Moonshell.Desktop.dll ...'", product.Stdout);
+        Assert.DoesNotContain("--content", product.Stdout);
+    }
+
+    [Fact]
+    public void TheProductHostWithoutContentSaysWhereItLookedAndHowToBuildItAndExits2()
+    {
+        using var tmp = new TempFolder();
+        var assets = tmp.File("no-assets");
+        Directory.CreateDirectory(assets);
+        var r = ChildProcess.RunHost(["--headless", "--data", tmp.File("data"), "--assets", assets], timeout: TimeSpan.FromSeconds(30), product: true);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains($"the assets folder '{assets}' has no package (package_name.bytes)", line);
+        Assert.Contains("dotnet run --project tools/Pack --", line);
+        Assert.Contains("--assets DIR", line);
+    }
+
+    [Theory]
+    [InlineData("warning", false, true)]
+    [InlineData("error", false, false)]
+    [InlineData("debug", true, true)]
+    public void TheLogLevelChoosesWhatTheLogWrites(string level, bool info, bool warning)
+    {
+        using var tmp = new TempFolder();
+        var assets = tmp.File("no-assets");
+        Directory.CreateDirectory(assets);
+        // A warning from a script, then the information lines of the host.
+        var script = tmp.File("warn.lua");
+        File.WriteAllText(script, "CS.Engine.Log.Warning('a warning from the script')\nCS.Engine.Application.Quit(0)\n");
+        var r = ChildProcess.RunHost(["--headless", "--no-boot", "--frames", "5", "--data", tmp.File("data"), "--log-level", level, "--lua", script], timeout: TimeSpan.FromSeconds(30), product: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(info, r.Stdout.Contains("[Info]", StringComparison.Ordinal));
+        Assert.Equal(warning, r.Stdout.Contains("[Warning] a warning from the script", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -143,7 +186,8 @@ public class HeadlessWithoutRaylibTests(XvfbFixture xvfb)
         using var copy = new BrokenRaylibCopy();
         using var tmp = new TempFolder();
 
-        var headless = copy.Run(xvfb.Display, "--headless", "--frames", "120", "--data", tmp.File("data"));
+        // (No package beside the copy: scene 0 stays empty, which is all this needs.)
+        var headless = copy.Run(xvfb.Display, "--headless", "--no-boot", "--frames", "120", "--data", tmp.File("data"));
         Assert.True(headless.ExitCode == 0, headless.ToString());
 
         // The same copy with a window: the broken library is noticed and reported in one line.

@@ -182,7 +182,7 @@ public class HostileScriptTests
             else if (run.Budget is not null && text.Split('\n').Count(l => l.TrimEnd('\r').EndsWith($"[Error] Lua: the script ran longer than its call budget of {run.Budget} s and was stopped", StringComparison.Ordinal)) != 1)
                 failures.Add($"{c.Name}: expected one log line about the call budget\n{Tail(text)}");
             // The script's error names the budget, at the script's own line.
-            else if (run.Budget is not null && !System.Text.RegularExpressions.Regex.IsMatch(text, @"\[string ""chunk""\]:\d+: the script ran longer than its call budget"))
+            else if (run.Budget is not null && !System.Text.RegularExpressions.Regex.IsMatch(text, @"hostile\.lua:\d+: the script ran longer than its call budget"))
                 failures.Add($"{c.Name}: expected the budget's error at the script's line\n{Tail(text)}");
         });
         Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "hostile-hook.dll")));

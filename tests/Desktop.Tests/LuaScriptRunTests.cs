@@ -48,8 +48,10 @@ public class LuaScriptRunTests
 
         Assert.True(r.ExitCode == 0, r.ToString());
         var text = File.ReadAllText(log);
-        Assert.Contains("SafeDoString(local function inner()", text);
-        Assert.Contains("Error : [string \"chunk\"]:1: broken on purpose", text);
+        // The script is named, not echoed, and its errors name its file and line.
+        Assert.Contains("Lua script broken.lua (3 lines)", text);
+        Assert.DoesNotContain("local function outer", text);
+        Assert.Contains("Lua script broken.lua Error : broken.lua:1: broken on purpose", text);
         Assert.Contains("stack traceback:", text);
         Assert.Contains("in local 'outer'", text);
         Assert.Contains("stopped after 200 frames", text);

@@ -45,5 +45,24 @@ public class PlaythroughTests
         Assert.Contains("Playthrough: back in the lobby, cleared: level1, level2, level3", text);
         Assert.Contains("Playthrough: done", text);
         Assert.DoesNotContain("[Exception]", text);
+        AssertReadable(text);
+    }
+
+    /// <summary>
+    /// A log a developer can read: the --lua script is named, not echoed, and no line (its time left
+    /// out) comes more than ten times, so nothing logs every frame.
+    /// </summary>
+    internal static void AssertReadable(string log)
+    {
+        Assert.Matches(@"\[Info\] Lua script playthrough\.lua \(\d+ lines\)", log);
+        Assert.DoesNotContain("local DRIVER = [==[", log);
+        var repeated = log.Split('\n')
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l.TrimEnd('\r'), @"^\d\d:\d\d:\d\d\.\d{3} ", ""))
+            .Where(l => l.Length > 0)
+            .GroupBy(l => l)
+            .Where(g => g.Count() > 10)
+            .Select(g => $"{g.Count()} x {g.Key}")
+            .ToList();
+        Assert.True(repeated.Count == 0, "lines repeated more than 10 times:\n" + string.Join("\n", repeated));
     }
 }

@@ -29,6 +29,9 @@ public sealed class DevOptions : IHostOptionSet
     /// <summary>Watch the content folder and reload changed scripts and assets live (<c>--dev</c>).</summary>
     public bool Dev { get; private set; }
 
+    /// <summary>The sample content folder to build, serve and watch (<c>--content</c>); null takes the repository's <c>content/</c>.</summary>
+    public string? ContentFolder { get; private set; }
+
     /// <summary>Seconds to stay on the game screen after its login answer before quitting (<c>--quit-in-game</c>); null keeps running.</summary>
     public double? QuitInGameSeconds { get; private set; }
 
@@ -49,7 +52,9 @@ public sealed class DevOptions : IHostOptionSet
           --template FILE     show a screen template (.template JSON) instead of the boot sequence
           --download-rate KIB hold the embedded content server to KIB KiB/s (to watch the progress bar)
           --press-dialogs     press the button of every launcher dialog after a moment (unattended runs)
-          --dev               watch content/ and reload changed scripts live (rebuilt bundles, a fresh Lua environment)
+          --dev               watch content/ and reload changed scripts live: the changed bundles are rebuilt and the
+                              game restarts the way it does after an update (launcher, login, lobby)
+          --content DIR       the sample content folder to build, serve and watch (default: the repository's content/)
           --quit-in-game SEC  quit SEC seconds after the game screen got its login answer (exit status 0)
         """;
 
@@ -93,6 +98,19 @@ public sealed class DevOptions : IHostOptionSet
                 noValue();
                 PressDialogs = true;
                 return true;
+            case "--content":
+            {
+                var path = value();
+                string full;
+                try { full = Path.GetFullPath(path); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new HostOptionsException($"option --content: '{path}' is not a usable path ({e.Message})");
+                }
+                if (!File.Exists(Path.Combine(full, "pack.rules.json"))) throw new HostOptionsException($"option --content: '{full}' has no pack.rules.json (not a content folder)");
+                ContentFolder = full;
+                return true;
+            }
             case "--dev":
                 noValue();
                 Dev = true;
@@ -114,6 +132,8 @@ public sealed class DevOptions : IHostOptionSet
     {
         if (Scene is not null && TemplatePath is not null) throw new HostOptionsException("options --scene and --template each choose the screen; give one");
         if (DownloadRateKiB > 0 && options.ContentServerUrl is not null) throw new HostOptionsException("option --download-rate limits the embedded content server and cannot be used with --server");
+        if (ContentFolder is not null && (options.ContentServerUrl is not null || options.AssetsFolderGiven))
+            throw new HostOptionsException("option --content builds and serves its own content and cannot be used with --server or --assets");
         if (FirstInstallArchive && options.AssetsFolderGiven) throw new HostOptionsException("option --first-install-archive boots its own package and cannot be used with --assets");
     }
 }

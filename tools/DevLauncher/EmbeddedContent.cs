@@ -23,15 +23,23 @@ public sealed class EmbeddedContent : IDisposable
     private readonly Task _built;
     private readonly Task<StaticContentServer> _starting;
 
-    private EmbeddedContent(string assets, Task built, Task<StaticContentServer> starting)
+    private EmbeddedContent(string assets, string root, Task built, Task<StaticContentServer> starting)
     {
         AssetsFolder = assets;
+        ServedVersionFolder = Path.Combine(root, "server", "Android", "v" + NewestVersion);
+        KeyFolder = Path.Combine(root, "keys");
         _built = built;
         _starting = starting;
     }
 
     /// <summary>The built-in package the host boots from.</summary>
     public string AssetsFolder { get; }
+
+    /// <summary>The folder of the newest version the server serves (live reload puts its rebuilt bundles there too).</summary>
+    public string ServedVersionFolder { get; }
+
+    /// <summary>The signing key folder of these builds.</summary>
+    public string KeyFolder { get; }
 
     /// <summary>
     /// Builds what is missing or stale and starts serving; null when no content folder is found above
@@ -40,28 +48,32 @@ public sealed class EmbeddedContent : IDisposable
     /// <param name="firstInstallArchive">The small package that ships without its resources ("IsFullPack"
     /// false) and fetches them as the first-install archive of this app version; it has its own package and server folders.</param>
     /// <param name="rateKiB">KiB/s the server holds all transfers to; 0 is unlimited.</param>
-    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0)
+    /// <param name="contentFolder">Another content folder than the repository's (<c>--content</c>).</param>
+    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0, string? contentFolder = null)
     {
-        var content = FindContent();
+        var content = contentFolder ?? FindContent();
         if (content is null) return null;
-        var assets = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "assets-small" : "assets");
-        var root = Path.Combine(AppContext.BaseDirectory, firstInstallArchive ? "embedded-content-small" : "embedded-content");
+        var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
+        var (assets, root) = Folders(BuildFolder(contentFolder), firstInstallArchive);
+        // Two launchers started together (two clients of one game server) share this folder: one
+        // checks and builds while the other waits, then finds it current. Another user's build folder
+        // (a second account running ./run.sh) cannot be locked or written: it is used as it stands
+        // when it is current, and otherwise this user builds into a folder of their own.
+        var buildLock = TryAcquireBuildLock(root);
+        if (buildLock is null && !IsCurrent(assets, root, fingerprint))
+        {
+            (assets, root) = Folders(UserBuildFolder(content), firstInstallArchive);
+            buildLock = TryAcquireBuildLock(root) ?? throw new UnauthorizedAccessException("cannot write the content build folder " + root);
+        }
         var serverDir = Path.Combine(root, "server");
         // Checked (and built when stale) off the main thread while the window opens; the boot
         // waits for it before scene 0 loads (<see cref="WaitBuilt"/>).
         var built = Task.Run(() =>
         {
-            // Two launchers started together (two clients of one game server) share this folder:
-            // one checks and builds while the other waits, then finds it current.
-            using var buildLock = AcquireBuildLock(root);
-            var stamp = Path.Combine(root, "content.fingerprint");
-            var fingerprint = Fingerprint(content) + (firstInstallArchive ? "|" + Engine.Application.Version : "");
-            if (!File.Exists(Path.Combine(assets, "package_name.bytes")) || !File.Exists(Path.Combine(serverDir, "Android", VersionFile))
-                || !File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
-            {
-                Build(content, assets, root, firstInstallArchive ? Engine.Application.Version : null);
-                File.WriteAllText(stamp, fingerprint);
-            }
+            using var held = buildLock;
+            if (held is null || IsCurrent(assets, root, fingerprint)) return;
+            Build(content, assets, root, firstInstallArchive ? Engine.Application.Version : null);
+            File.WriteAllText(Path.Combine(root, "content.fingerprint"), fingerprint);
         });
         // The server comes up while the boot sequence runs: scripts ask for its address only
         // once the launcher runs, and reading the address waits for it when it is not up yet.
@@ -73,27 +85,60 @@ public sealed class EmbeddedContent : IDisposable
             return running;
         });
         LaunchSettings.SetContentServerStarting(starting.ContinueWith(t => (string?)t.GetAwaiter().GetResult().BaseAddress.ToString(), TaskScheduler.Default));
-        return new EmbeddedContent(assets, built, starting);
+        return new EmbeddedContent(assets, root, built, starting);
+    }
+
+    private static (string assets, string root) Folders(string builds, bool firstInstallArchive) =>
+        (Path.Combine(builds, firstInstallArchive ? "assets-small" : "assets"), Path.Combine(builds, firstInstallArchive ? "embedded-content-small" : "embedded-content"));
+
+    /// <summary>Whether the package and server folder were built from content with this fingerprint.</summary>
+    private static bool IsCurrent(string assets, string root, string fingerprint)
+    {
+        var stamp = Path.Combine(root, "content.fingerprint");
+        try
+        {
+            return File.Exists(Path.Combine(assets, "package_name.bytes")) && File.Exists(Path.Combine(root, "server", "Android", VersionFile))
+                && File.Exists(stamp) && File.ReadAllText(stamp) == fingerprint;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>
     /// An exclusive lock on "build.lock" in <paramref name="root"/>, held by one process at a time (an
-    /// open file that shares nothing, which .NET keeps with an advisory lock on Unix).
+    /// open file that shares nothing, which .NET keeps with an advisory lock on Unix); null when this
+    /// user may not write there.
     /// </summary>
-    private static FileStream AcquireBuildLock(string root)
+    private static FileStream? TryAcquireBuildLock(string root)
     {
-        Directory.CreateDirectory(root);
         var path = Path.Combine(root, "build.lock");
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) when (waited.Elapsed < TimeSpan.FromMinutes(5))
+            try
+            {
+                Directory.CreateDirectory(root);
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (UnauthorizedAccessException) { return null; }
+            catch (IOException) when (!Directory.Exists(root) || waited.Elapsed >= TimeSpan.FromMinutes(5))
+            {
+                // Not creatable (a read-only file system), or held for longer than any build takes.
+                if (!Directory.Exists(root)) return null;
+                throw;
+            }
+            catch (IOException)
             {
                 // Another launcher is building; wait for it.
                 Thread.Sleep(100);
             }
         }
+    }
+
+    /// <summary>This user's own build folder for <paramref name="content"/>, for when the shared one is another user's.</summary>
+    private static string UserBuildFolder(string content)
+    {
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(content))))[..16];
+        return Path.Combine(Path.GetTempPath(), $"moonshell-content-build-{Environment.UserName}-{key}");
     }
 
     /// <summary>Waits until the built-in package and the server folder are up to date; a failed build throws here.</summary>
@@ -122,6 +167,18 @@ public sealed class EmbeddedContent : IDisposable
             sb.Append(Path.GetRelativePath(content, f)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>
+    /// Where the builds of a content folder live: beside the program for the repository's, and for
+    /// another one (<c>--content</c>) a folder of its own under the temporary folder, named after its
+    /// path (so two content folders never rebuild each other's, and a second run finds it built).
+    /// </summary>
+    public static string BuildFolder(string? contentFolder)
+    {
+        if (contentFolder is null) return AppContext.BaseDirectory;
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(contentFolder))))[..16];
+        return Path.Combine(Path.GetTempPath(), "moonshell-content-build-" + key);
     }
 
     internal static string? FindContent()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using AssetBundles;
@@ -13,7 +14,8 @@ namespace Moonshell.DevLauncher;
 /// settled, compiles the changed scripts in the running environment (a script that does not compile
 /// goes to the script error screen and the running scripts stay), rebuilds only the bundles that hold
 /// the changed files with the build tool, puts them into the device copy, swaps them into the bundle
-/// manager and restarts the Lua environment through <see cref="LuaManager.Restart"/>, with the window open.
+/// manager and restarts the game through the app's restart (<see cref="Restart"/>), with the window
+/// open. A reload that compiles closes the error screen.
 /// </summary>
 public sealed class LiveReload : IDisposable
 {
@@ -68,7 +70,7 @@ public sealed class LiveReload : IDisposable
     /// <summary>On the main thread, each frame: reloads once the changes have settled. True when a reload ran.</summary>
     public bool Poll()
     {
-        if (_pending.IsEmpty) return false;
+        if (_pending.IsEmpty || _restarting) return false;
         if (Stopwatch.GetElapsedTime(0, _clock.ElapsedTicks - Interlocked.Read(ref _lastChangeTicks)) < Settle) return false;
         var changed = _pending.Keys.ToArray();
         foreach (var c in changed) _pending.TryRemove(c, out _);
@@ -92,7 +94,8 @@ public sealed class LiveReload : IDisposable
             try { env.LoadString(File.ReadAllText(full), "@" + ScriptName(rel)).Dispose(); }
             catch (LuaException e)
             {
-                Log.Error("Live reload: " + rel + " does not compile; the running scripts stay: " + e.LuaMessage);
+                // An edit in progress, not a fault: one line, and the error screen shows it.
+                Log.Warning("Live reload: " + rel + " does not compile; the running scripts stay: " + e.LuaMessage);
                 ScriptErrorScreen.ReportToScreen(e, "live reload");
                 return false;
             }
@@ -112,6 +115,8 @@ public sealed class LiveReload : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(device)!);
                 KeepOriginal(device);
                 File.Move(Path.Combine(stage, b.Name), device, true);
+                RecordInMap(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), b);
+                ServeRebuilt(b, device);
                 if (b.Scrambled || !manager.IsAssetBundleLoaded(b.Name)) continue;
                 var fresh = AssetBundle.LoadFromFile(device);
                 if (fresh is null) { Log.Warning("Live reload: the rebuilt bundle " + b.Name + " did not open"); continue; }
@@ -126,13 +131,88 @@ public sealed class LiveReload : IDisposable
             try { if (Directory.Exists(stage)) Directory.Delete(stage, true); } catch (IOException) { }
         }
         long built = sw.ElapsedMilliseconds;
-        bool gameRan = lua.HasGameStart;
-        lua.Restart(true);
-        lua.OnInit();
-        if (gameRan) lua.StartGame();
+        // The edit compiles: an error screen left by an earlier broken edit (or by the scripts it fixes) goes.
+        if (ScriptErrorScreen.instance is { } screen && !screen.IsNull() && screen.Visible)
+        {
+            screen.Dismiss();
+            Log.Info("Live reload: the error screen is closed (the scripts compile again)");
+        }
         Reloads++;
-        Log.Info($"Live reload: rebuilt {string.Join(", ", result.Bundles.Select(b => b.Name))} for {string.Join(", ", changed)} in {built} ms, Lua restarted in {sw.ElapsedMilliseconds - built} ms");
+        Log.Info($"Live reload: rebuilt {string.Join(", ", result.Bundles.Select(b => b.Name))} for {string.Join(", ", changed)} in {built} ms; restarting the game");
+        _restarting = true;
+        var runner = (Behaviour?)Host ?? CoroutineSystem.Instance;
+        runner.StartCoroutine(Restarting(Restart()));
         return true;
+    }
+
+    private bool _restarting;
+
+    /// <summary>The object whose tasks run the restart (the driver); the coroutine service when none.</summary>
+    internal Behaviour? Host { get; set; }
+
+    /// <summary>
+    /// How the scripts restart after a rebuild: by default the app's own restart (the bundle manager
+    /// cleaned up and initialised again, a fresh Lua environment, the SDK's callbacks forgotten, the game
+    /// connections and all UI gone, the boot scene loaded), so the game comes back the way it does after
+    /// an update: launcher, login, lobby.
+    /// </summary>
+    public Func<IEnumerator> Restart { get; set; } = () => RestartSequence.Run(LauncherScripts.Current);
+
+    private IEnumerator Restarting(IEnumerator restart)
+    {
+        try { yield return restart; }
+        finally { _restarting = false; }
+    }
+
+    private string? _servedFolder, _servedVersion, _keyFolder;
+
+    /// <summary>
+    /// The content server of this run serves <paramref name="versionFolder"/> (version
+    /// <paramref name="version"/>, signed with the key in <paramref name="keyFolder"/>): rebuilt bundles go
+    /// there too, with the server's map and its signature, so the restarted launcher's update check finds
+    /// the server and the device alike and fetches nothing (nor asks to).
+    /// </summary>
+    public void ServeFrom(string versionFolder, string version, string keyFolder)
+    {
+        _servedFolder = versionFolder;
+        _servedVersion = version;
+        _keyFolder = keyFolder;
+    }
+
+    private void ServeRebuilt(BuiltBundle b, string deviceCopy)
+    {
+        if (_servedFolder is null || !Directory.Exists(_servedFolder)) return;
+        var served = Path.Combine(_servedFolder, b.Name);
+        KeepOriginal(served);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.Copy(deviceCopy, served, true);
+        var map = Path.Combine(_servedFolder, "res_map.txt");
+        if (!RecordInMap(map, b)) return;
+        var record = Path.Combine(_servedFolder, MapSigner.SignatureFileName);
+        KeepOriginal(record);
+        // The same release: the map changed within it (a release only grows; the next build's is later).
+        long release = MapSigner.ReadRelease(record, out _);
+        MapSigner.SignMapFile(map, _keyFolder, _servedVersion!, release < 1 ? 1 : release);
+    }
+
+    /// <summary>
+    /// Gives a rebuilt bundle its size and digest in a resource map (the device's, the server's), as an
+    /// update would: the start check and the digest pass trust the device map, and would otherwise take
+    /// the dev build for a damaged copy and repair it with the old bytes. A map that is not there (a
+    /// device never updated reads the package's) is left alone. False when there is none.
+    /// </summary>
+    private bool RecordInMap(string mapPath, BuiltBundle b)
+    {
+        if (!File.Exists(mapPath)) return false;
+        KeepOriginal(mapPath);
+        var lines = File.ReadAllText(mapPath).Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToList();
+        var entry = $"{b.Name},{b.Md5},{b.Size.ToString(System.Globalization.CultureInfo.InvariantCulture)},{b.Flag.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        int at = lines.FindIndex(l => l.StartsWith(b.Name + ",", StringComparison.Ordinal));
+        if (at >= 0) lines[at] = entry;
+        else lines.Add(entry);
+        if (DurableFile.WriteAtomically(mapPath, System.Text.Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n"), out var failure)) return true;
+        Log.Warning("Live reload: " + mapPath + " could not be written: " + failure?.Message);
+        return false;
     }
 
     /// <summary>The name the module searcher gives a script ("Lua/Game/Bag.lua" is "Game/Bag.lua").</summary>
@@ -185,5 +265,10 @@ public sealed class LiveReloadDriver : Behaviour
 {
     public LiveReload? Reload;
 
-    protected override void Update() => Reload?.Poll();
+    protected override void Update()
+    {
+        if (Reload is null) return;
+        Reload.Host ??= this;
+        Reload.Poll();
+    }
 }

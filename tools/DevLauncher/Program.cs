@@ -10,12 +10,15 @@ namespace Moonshell.DevLauncher;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "Usage: Moonshell.DevLauncher [options]";
+    public const string Usage = "Usage: ./run.sh [options]   (the developer launcher, Moonshell.DevLauncher: the host's options and its own)";
+
+    /// <summary>How a user starts the launcher (the run command).</summary>
+    public const string Command = "./run.sh";
 
     public static int Main(string[] args)
     {
         var dev = new DevOptions();
-        return DesktopHost.RunCommandLine(args, dev, host => Configure(host, dev), Usage);
+        return DesktopHost.RunCommandLine(args, dev, host => Configure(host, dev), Usage, Command);
     }
 
     /// <summary>Wraps <paramref name="host"/> with what the developer options ask for; returns what must be stopped after the run.</summary>
@@ -38,14 +41,16 @@ public static class Program
         if (dev.Scene == DevOptions.LevelScene) LevelScene.Install();
 
         var started = new Started();
+        EmbeddedContent? served = null;
         try
         {
             // Another assets folder brings its own content; it needs --server to update.
             if (options.ContentServerUrl is null && !options.AssetsFolderGiven)
             {
-                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB);
+                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB, dev.ContentFolder);
                 if (content is not null)
                 {
+                    served = content;
                     started.Add(content);
                     host.Options = options with { AssetsFolder = content.AssetsFolder };
                     var configure = host.ConfigureLoop;
@@ -68,7 +73,7 @@ public static class Program
                     configure?.Invoke(loop);
                 };
             }
-            if (dev.Dev && EmbeddedContent.FindContent() is { } watched) started.Add(StartLiveReload(host, watched));
+            if (dev.Dev && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } watched) started.Add(StartLiveReload(host, watched, served));
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());
             if (dev.QuitInGameSeconds is { } seconds) started.Add(Unattended.QuitInGame(host, seconds));
         }
@@ -81,9 +86,11 @@ public static class Program
     }
 
     /// <summary>--dev: live reload of the content folder, polled each frame by an object that outlives scene loads.</summary>
-    private static LiveReload StartLiveReload(DesktopHost host, string content)
+    private static LiveReload StartLiveReload(DesktopHost host, string content, EmbeddedContent? served)
     {
         var reload = new LiveReload(content, "Test");
+        if (served is not null) reload.ServeFrom(served.ServedVersionFolder, EmbeddedContent.NewestVersion, served.KeyFolder);
+        else Engine.Log.Warning("Live reload: the content comes from another server (--server or --assets), so an update check there brings its own bundles back over the rebuilt ones");
         var configure = host.ConfigureLoop;
         host.ConfigureLoop = loop =>
         {

@@ -15,6 +15,9 @@ public static class MapSigner
     public const string KeyFileName = "resmap-ed25519.key";
     public const string SignatureFileName = "res_map.txt.sig";
 
+    // Key files this process already named in its log (one line per key, not one per signature).
+    private static readonly HashSet<string> s_announced = new(StringComparer.Ordinal);
+
     /// <summary>The per-user key folder used when none is given.</summary>
     public static string DefaultKeyDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "moonshell", "signing");
@@ -35,7 +38,7 @@ public static class MapSigner
                 var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
                 if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 using (var fs = new FileStream(file, options)) fs.Write(Encoding.ASCII.GetBytes(text));
-                log?.Invoke($"created a signing key in {dir}");
+                log?.Invoke($"created a new signing key: {Path.GetFullPath(file)} (readable by you only; keep it: packages built now trust only this key; --key-dir DIR keeps it elsewhere)");
             }
             catch (IOException) when (File.Exists(file))
             {
@@ -53,6 +56,9 @@ public static class MapSigner
         }
         if (!Key.TryImport(algorithm, raw, KeyBlobFormat.RawPrivateKey, out var key) || key is null)
             throw new PackException($"signing key '{file}' is not an Ed25519 private key");
+        bool first;
+        lock (s_announced) first = s_announced.Add(Path.GetFullPath(file));
+        if (first) log?.Invoke($"signing with the key {Path.GetFullPath(file)}");
         return key;
     }
 

@@ -1,5 +1,6 @@
 -- The common main module: the runtime calls the globals Update, LateUpdate and FixedUpdate every
 -- frame once it has been initialised; modules register what should run in them.
+-- luacheck: globals Main
 Main = Main or { frameHandlers = {} }
 
 function Main.OnFrame(name, fn)

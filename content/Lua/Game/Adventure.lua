@@ -5,6 +5,7 @@
 -- below the level returns the hero to the last safe ground it stood on, for one heart. With no
 -- heart left the level is lost (retry or back to the lobby). At the goal the clock stops and no
 -- input reaches the hero any more.
+-- luacheck: read globals Main
 local Adventure = {}
 
 local Ui = require("Game.Ui")

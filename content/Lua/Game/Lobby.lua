@@ -5,7 +5,6 @@ local Lobby = {}
 
 local Ui = require("Game.Ui")
 local Net = require("Game.Net")
-local W = Ui.W
 
 local ICONS = "UI/Icons/"
 

@@ -1,5 +1,6 @@
 -- The game server connection: framed packets (id, body length, 2 unused bytes, protobuf body)
 -- over TCP, decoded by message id and handed to the handlers registered with Net.On.
+-- luacheck: read globals Main
 local Net = {}
 
 Net.ID = {

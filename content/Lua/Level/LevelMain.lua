@@ -3,6 +3,8 @@
 -- loads "MapAttr/1.bytes" and the level template (or the map and template the options name) through the bundle manager, places the level,
 -- fits the camera to it and paints the map markers. Keys: arrows or A/D walk, space jumps
 -- (twice in the air), M shows or hides the map markers.
+-- luacheck: globals LevelMain
+-- luacheck: read globals Main
 LevelMain = LevelMain or {}
 local L = LevelMain
 

@@ -90,19 +90,51 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     public LuaEnv? GetLuaEnv() => luaEnv;
 
     /// <summary>Runs Lua text as one chunk; every error is logged with the text and never escapes.</summary>
-    public void SafeDoString(string scriptContent)
+    public void SafeDoString(string scriptContent) => Run(scriptContent, "chunk", "SafeDoString:" + Statement(scriptContent), "SafeDoString(" + Statement(scriptContent) + ")");
+
+    /// <summary>
+    /// Runs a script file's text (the host's <c>--lua</c>) as one chunk named after the file, so its
+    /// errors and tracebacks name it; the log names the script instead of echoing it. Errors never escape.
+    /// </summary>
+    public void RunScript(string text, string name)
     {
-        Log.Info("SafeDoString:" + scriptContent);
+        int lines = 1;
+        foreach (var c in text) if (c == '\n') lines++;
+        Run(text, "@" + name, $"Lua script {name} ({lines} lines)", "Lua script " + name);
+    }
+
+    private void Run(string text, string chunkName, string logLine, string where)
+    {
+        Log.Info(logLine);
         if (luaEnv is null) return;
         try
         {
-            luaEnv.DoString(scriptContent, "chunk");
+            luaEnv.DoString(text, chunkName);
         }
         catch (Exception e)
         {
-            Logger.LogError("{0}", "SafeDoString(" + scriptContent + ") Error : " + e.Message);
+            Logger.LogError("{0}", where + " Error : " + e.Message);
             ScriptErrorScreen.ReportToScreen(e, "SafeDoString");
         }
+    }
+
+    /// <summary>Longest statement text the log shows whole.</summary>
+    public const int StatementLogLimit = 160;
+
+    /// <summary>
+    /// A statement as the log shows it: whole when it is one short line (or the log is at debug level);
+    /// otherwise its first line (cut to <see cref="StatementLogLimit"/> characters) and how long the whole is.
+    /// </summary>
+    public static string Statement(string text)
+    {
+        if (Log.IsDebug) return text;
+        int nl = text.IndexOf('\n');
+        if (nl < 0 && text.Length <= StatementLogLimit) return text;
+        var first = (nl < 0 ? text : text[..nl]).TrimEnd('\r');
+        if (first.Length > StatementLogLimit) first = first[..StatementLogLimit];
+        int lines = 1;
+        foreach (var c in text) if (c == '\n') lines++;
+        return first + $" … ({lines} lines, {text.Length} characters)";
     }
 
     public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));

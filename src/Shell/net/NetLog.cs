@@ -9,5 +9,8 @@ namespace Networks
     internal static class NetLog
     {
         internal static void Error(string message) => Log.Error(message);
+
+        /// <summary>An expected network outcome (a refused or unanswered connect): one line, no stack.</summary>
+        internal static void Warning(string message) => Log.Warning(message);
     }
 }

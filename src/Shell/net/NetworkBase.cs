@@ -88,6 +88,39 @@ namespace Networks
             if (maxReceiveBuffer <= 0) throw new ArgumentException("expectedSize must > 0!", nameof(maxReceiveBuffer));
             mMaxBytesOnceSent = maxBytesOnceSent;
             mMaxReceiveBuffer = maxReceiveBuffer;
+            lock (s_made) s_made.Add(new WeakReference<NetworkBase>(this));
+        }
+
+        // Every connection made in this process, for the restart that retires the scripts owning them.
+        private static readonly List<WeakReference<NetworkBase>> s_made = new();
+
+        /// <summary>
+        /// Ends every connection of the process: its callbacks are dropped first (they belong to scripts
+        /// that are being retired, which hear nothing more) and its socket closed. The app restart runs
+        /// this, so a restarted game connects afresh instead of the retired scripts keeping a session open.
+        /// Returns how many were open.
+        /// </summary>
+        internal static int CloseAll()
+        {
+            List<NetworkBase> live = new();
+            lock (s_made)
+            {
+                s_made.RemoveAll(w => !w.TryGetTarget(out _));
+                foreach (var w in s_made)
+                    if (w.TryGetTarget(out var n)) live.Add(n);
+                s_made.Clear();
+            }
+            int open = 0;
+            foreach (var n in live)
+            {
+                n.OnConnect = null;
+                n.OnClosed = null;
+                n.ReceivePkgHandle = null;
+                lock (n.mNetworkEvtLock) n.mNetworkEvtList.Clear();
+                if (n.mStatus != SOCKSTAT.CLOSED) open++;
+                n.Dispose();
+            }
+            return open;
         }
 
         /// <summary>Worker threads of all connections that are running now.</summary>

@@ -94,8 +94,10 @@ namespace Networks
             catch (Exception e)
             {
                 if (!IsCurrent(socket)) return; // closed or replaced meanwhile; that close reported itself
-                NetLog.Error("Socket.BeginConnect Exception:" + e.Message);
-                Console.WriteLine(e.ToString());
+                // A server that is down, refuses or does not answer is an expected outcome: one line with
+                // the cause. Anything else is a fault of ours and keeps its stack.
+                if (e is SocketException or TimeoutException) NetLog.Warning("Socket.BeginConnect Exception:" + e.Message + " (" + host + ":" + port + ")");
+                else NetLog.Error("Socket.BeginConnect Exception:" + e);
                 var handler = OnConnect;
                 if (handler is not null) QueueEvent(handler, RESULT_CONNECT_FAILED, "Connect failed");
             }

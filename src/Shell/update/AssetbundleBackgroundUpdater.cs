@@ -191,6 +191,8 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     {
         // Per-bundle whole KiB add up to a little less than the total; a complete set reads 100.
         percent = 100f;
+        if (_loggedPercent != 100f) Logger.Log("{0}", "下載100%");
+        _loggedPercent = -1;
         AssetbundleUpdater.JournalSaver.Overrule(() =>
         {
             SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
@@ -208,6 +210,19 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         if (!Pass.Step(now, Time_OUT, VersionBase, MAX_DOWNLOAD_NUM, map, ref hasError, ref pref_str)) isDownloading = false;
         long sum = Pass.ProgressKiB(map);
         percent = downloadSize <= 0 ? 100f : (float)Math.Ceiling((double)sum / downloadSize * 100.0);
-        Logger.Log("{0}", "下載" + percent.ToString(CultureInfo.InvariantCulture) + "%%");
+        // The progress line: when the whole percent changed and a second has passed since the last one,
+        // and at the start and the end, instead of every frame.
+        if (percent != _loggedPercent && (now - _loggedAt >= ProgressLogInterval || percent >= 100f || _loggedPercent < 0))
+        {
+            _loggedPercent = percent;
+            _loggedAt = now;
+            Logger.Log("{0}", "下載" + percent.ToString(CultureInfo.InvariantCulture) + "%");
+        }
     }
+
+    /// <summary>Seconds at least between two progress lines of the log.</summary>
+    public const float ProgressLogInterval = 1f;
+
+    private float _loggedPercent = -1;
+    private float _loggedAt;
 }

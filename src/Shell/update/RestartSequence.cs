@@ -6,7 +6,8 @@ using Engine.Widgets;
 /// <summary>
 /// The app restart after an update, a clear or the first-install archive: the bundle manager's
 /// Cleanup and Initialize, a fresh Lua environment, the SDK restart, removal of all UI, and the
-/// boot scene loaded again.
+/// boot scene loaded again. The game connections the retired scripts opened are closed with them
+/// (their callbacks point into the environment being replaced; the new scripts connect afresh).
 /// </summary>
 public static class RestartSequence
 {
@@ -18,6 +19,8 @@ public static class RestartSequence
         var mgr = AssetBundleManager.Instance;
         yield return mgr.Cleanup();
         yield return mgr.Initialize();
+        int closed = Networks.NetworkBase.CloseAll();
+        if (closed > 0) Log.Info($"Restart: closed {closed} game connection(s) of the retired scripts");
         script?.Restart();
         SDK.SDKManager.Instance.Restart();
         if (UIRoot.Exists) UIRoot.Instance.RemoveChildren(dispose: true);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using Engine;
 using Moonshell.DevLauncher;
@@ -62,6 +63,14 @@ public sealed class LiveReloadTests : LuaRuntimeTest
         Assert.True(condition(), what);
     }
 
+    private IEnumerator RestartInPlace()
+    {
+        Manager.Restart(true);
+        Manager.OnInit();
+        Manager.StartGame();
+        yield break;
+    }
+
     [Fact]
     public void AnEditedScriptRunsInAFreshEnvironmentAndABrokenEditShowsTheErrorScreenWithTheOldScriptsRunning()
     {
@@ -71,7 +80,8 @@ public sealed class LiveReloadTests : LuaRuntimeTest
             Manager.StartGame();
             Assert.Equal(1L, Convert.ToInt64(Eval("version")));
             var screen = new SceneObject("ErrorScreen").AddComponent<ScriptErrorScreen>();
-            using var reload = new LiveReload(Content, Package);
+            // Without the boot scene of an app, the restart is the environment's alone.
+            using var reload = new LiveReload(Content, Package) { Restart = RestartInPlace };
             new SceneObject("LiveReload").AddComponent<LiveReloadDriver>().Reload = reload;
             reload.Watch();
             var firstEnv = Env;
@@ -98,6 +108,12 @@ public sealed class LiveReloadTests : LuaRuntimeTest
             Assert.Equal(1, reload.Reloads);
             Frames(3);
             Assert.Equal(1, reload.Reloads);
+
+            // Fixed again: it reloads and the error screen closes by itself.
+            File.WriteAllText(Path.Combine(Content, "Lua", "GameMain.lua"), GameMain("version = 4"));
+            Wait(() => reload.Reloads == 2, "the fixed edit was not reloaded");
+            Assert.False(screen.Visible);
+            Assert.Equal(4L, Convert.ToInt64(Eval("version")));
 
             // The device gets its own copy back when the run ends: the updater would otherwise trust the dev build in later runs.
             reload.Dispose();

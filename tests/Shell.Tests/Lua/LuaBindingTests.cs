@@ -33,6 +33,27 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(42L, Eval("answer"));
     }
 
+    [Fact]
+    public void TableFieldsByNameAreRightWhateverTheKeyStringObject()
+    {
+        // C# reads and writes fields by name through a small cache of names it has pushed before:
+        // many names (more than the cache holds, so slots are reused), each given as the same string
+        // object and as an equal string built anew, read back what was written, in Lua and in C#.
+        var t = (LuaTable)_env.DoString("return {}")[0]!;
+        var names = Enumerable.Range(0, 300).Select(i => "field" + i).ToArray();
+        for (int i = 0; i < names.Length; i++) t.Set(names[i], i);
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < names.Length; i++)
+            {
+                Assert.Equal(i, t.Get<int>(names[i]));
+                Assert.Equal(i, t.Get<int>(string.Concat("field", i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            }
+        _env.SetGlobal("t", t);
+        Assert.Equal(299L, Eval("t.field299"));
+        Assert.Equal("名字", ((LuaTable)_env.DoString("return { ['名'] = '名字' }")[0]!).Get<string>("名"));
+        Assert.Null(t.Get<string>("missing"));
+    }
+
     [Theory]
     [InlineData("CS.LuaFixtures.Sample.Add(1, 2, 3.5)", 6.5)]
     [InlineData("CS.LuaFixtures.Sample('n', 4):Scale(1, 2, 3)", 24.0)]

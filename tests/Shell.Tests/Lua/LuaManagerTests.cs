@@ -69,6 +69,32 @@ public sealed class LuaManagerTests : LuaRuntimeTest
         Assert.Contains(Logged, l => l.msg == "SafeDoString:before = 1 " + text + " after = 1");
     }
 
+    [Theory]
+    [InlineData("x = 1", "x = 1")]
+    [InlineData("local a = 1\nlocal b = 2\n", "local a = 1 … (3 lines, 24 characters)")]
+    [InlineData("first line\r\nsecond", "first line … (2 lines, 18 characters)")]
+    public void TheStatementLogKeepsItsLineAndCutsLongStatements(string text, string logged)
+    {
+        Manager.SafeDoString(text);
+        Assert.Contains(Logged, l => l.msg == "SafeDoString:" + logged);
+    }
+
+    [Fact]
+    public void ALongOneLineStatementIsCutToTheLimitAndAScriptIsNamedNotEchoed()
+    {
+        var longText = "y = '" + new string('a', 500) + "'";
+        Manager.SafeDoString(longText);
+        var line = Assert.Single(Logged, l => l.msg.StartsWith("SafeDoString:y = 'aaa", StringComparison.Ordinal)).msg;
+        Assert.Equal("SafeDoString:" + longText[..LuaManager.StatementLogLimit] + " … (1 lines, 506 characters)", line);
+        Assert.Equal(500, ((string)Eval("y")!).Length);
+
+        Manager.RunScript("z = 1\nerror('stop here')\n", "drive.lua");
+        Assert.Contains(Logged, l => l.msg == "Lua script drive.lua (3 lines)");
+        Assert.DoesNotContain(Logged, l => l.msg.Contains("error('stop here')", StringComparison.Ordinal));
+        // Its errors name the file and line.
+        Assert.Contains(Errors, e => e.StartsWith("Lua script drive.lua Error : ", StringComparison.Ordinal) && e.Contains("drive.lua:2: stop here", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void UpdaterForwardsFramesToTheLuaGlobalsOnceOnInitRan()
     {

@@ -179,6 +179,21 @@ public sealed class LuaTableFunctionTests : IDisposable
     [InlineData("return select('#', table.insert({}, 1)), select('#', table.remove({})), select('#', table.move({}, 1, 0, 1))")]
     [InlineData("local ok, e = pcall(table.insert, {}, 1, 2, 3) return e")]
     [InlineData("local ok, e = pcall(table.remove, {}, 'x') return e")]
+    // Appends and removals of the last element: lengths that are floats, numeric strings or not
+    // integers, metamethods' order, no arguments at all.
+    [InlineData("local t = setmetatable({}, { __len = function() return 2.0 end }) table.insert(t, 'x') return rawget(t, 3), (table.remove(t)), rawget(t, 2)")]
+    [InlineData("local t = setmetatable({}, { __len = function() return '4' end }) table.insert(t, 'x') return rawget(t, 5), (table.remove(t))")]
+    [InlineData("table.insert(setmetatable({}, { __len = function() return 2.5 end }), 'x')")]
+    [InlineData("table.remove(setmetatable({}, { __len = function() return {} end }))")]
+    [InlineData("local ok, e = pcall(table.insert, setmetatable({}, { __len = function() return 'a' end }), 'x') return e")]
+    [InlineData("local p = proxy(4) table.insert(p, 'x') return table.remove(p), table.remove(p)")]
+    [InlineData("local t = setmetatable({}, { __len = function() return math.maxinteger end, __newindex = function(_, k, v) rawset(_, 'at', k) end }) table.insert(t, 1) return rawget(t, 'at')")]
+    [InlineData("table.remove()")]
+    [InlineData("table.remove(nil)")]
+    [InlineData("table.insert({})")]
+    [InlineData("table.insert('abc', 'x')")]
+    [InlineData("table.remove('abc')")]
+    [InlineData("local t = {} return table.remove(t), table.remove(t, #t), #t")]
     public void TheTableFunctionsGiveTheLibrarysResultsAndErrors(string body)
     {
         // Not a tail call (see the pattern tests): the call sits inside a function that returns its results.

@@ -65,7 +65,12 @@ public class BackgroundUpdaterTests : UpdaterFixture
             Assert.Equal(File.ReadAllBytes(ServerFile(name)), File.ReadAllBytes(served));
         }
         Assert.Equal(SetToFetch.OrderBy(n => n), Begun().OrderBy(n => n));
-        Assert.Contains(Logged, l => l.msg.StartsWith("下載", StringComparison.Ordinal) && l.msg.EndsWith("%%", StringComparison.Ordinal));
+        // Progress lines read "下載N%", never one per frame: each differs from the one before, the last is 100%.
+        var progress = Logged.Select(l => l.msg).Where(m => m.StartsWith("下載", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(progress);
+        Assert.All(progress, m => Assert.Matches(@"^下載\d+%$", m));
+        Assert.Equal("下載100%", progress[^1]);
+        for (int i = 1; i < progress.Count; i++) Assert.NotEqual(progress[i - 1], progress[i]);
         Assert.False(b.StartCheckBackgroundUpdate(UpdateContent.NewVersion));
         Run(5);
         Assert.Equal(SetToFetch.Count(), Begun().Count);

@@ -212,9 +212,17 @@ tbl.insert = function(...)
   local t, pos, v = ...
   local n = select("#", ...)
   if type(t) == "table" then
+    if n == 2 then
+      -- An append shifts nothing: the library's own steps (the length, then t[length + 1] = value,
+      -- metamethods and all) written in Lua, which costs less than calling the library.
+      local e = #t
+      local ei = mtype(e) == "integer" and e or mtointeger(e)
+      if ei == nil then relay("insert", false, "object length is not an integer") end
+      t[ei + 1] = pos
+      return
+    end
     local mt = rawmetatable(t)
     if mt == nil then
-      if n == 2 then ninsert(t, pos) return end
       -- A plain table's length is at least 0: the library's check of the position is 1 <= pos <= #t + 1.
       if n == 3 and mtype(pos) == "integer" and pos >= 1 and pos <= #t + 1 then ninsert(t, pos, v) return end
     elseif n == 3 and rawget(mt, "__len") ~= nil then
@@ -235,14 +243,22 @@ end
 tbl.remove = function(...)
   local t, pos = ...
   if type(t) == "table" then
+    if pos == nil then
+      -- The last element: the library's own steps (the length, read t[length], set it to nil) in Lua.
+      local size = #t
+      local s = mtype(size) == "integer" and size or mtointeger(size)
+      if s == nil then relay("remove", false, "object length is not an integer") end
+      local r = t[s]
+      t[s] = nil
+      return r
+    end
     local mt = rawmetatable(t)
     if mt == nil then
-      if pos == nil then return (nremove(t)) end
       if mtype(pos) == "integer" then
         local size = #t
         if pos == size or (pos >= 1 and pos <= size + 1) then return (nremove(t, pos)) end
       end
-    elseif pos ~= nil and rawget(mt, "__len") ~= nil then
+    elseif rawget(mt, "__len") ~= nil then
       local size, p = toint(#t), toint(pos)
       if size and p and (p == size or not ult(size, p - 1)) then
         local r = t[p]

@@ -496,6 +496,28 @@ public sealed unsafe class LuaEnv : IDisposable
         else _pendingUnrefs.Enqueue(reference);
     }
 
+    // Field names C# reads and writes by, as Lua strings held in the registry: a name given as the
+    // same string object again (a literal in the caller's code) is pushed without encoding it anew.
+    private const int KeySlots = 64;
+    private readonly string?[] _keyStrings = new string?[KeySlots];
+    private readonly int[] _keyRefs = new int[KeySlots];
+
+    /// <summary>Pushes <paramref name="key"/> as a Lua string.</summary>
+    internal void PushKey(IntPtr L, string key)
+    {
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (KeySlots - 1);
+        if (ReferenceEquals(_keyStrings[slot], key))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _keyRefs[slot]);
+            return;
+        }
+        LuaNative.PushString(L, key);
+        if (_keyRefs[slot] != 0) luaL_unref(L, LUA_REGISTRYINDEX, _keyRefs[slot]);
+        lua_pushvalue(L, -1);
+        _keyRefs[slot] = luaL_ref(L, LUA_REGISTRYINDEX);
+        _keyStrings[slot] = key;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -26,6 +26,14 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_settop(IntPtr L, int idx);
 
+    /// <summary>
+    /// lua_settop for dropping plain values: what this code pushed, or a call's results. No slot
+    /// above <paramref name="idx"/> may be a to-be-closed variable (none of those is), so the call
+    /// runs no Lua code and allocates nothing, and needs no GC transition.
+    /// </summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_settop"), SuppressGCTransition]
+    public static extern void lua_settop_plain(IntPtr L, int idx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_type(IntPtr L, int idx);
 
@@ -106,6 +114,10 @@ internal static unsafe class LuaNative
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_rawget(IntPtr L, int idx);
+
+    /// <summary>lua_rawget on a table (a raw read neither allocates nor runs a metamethod), without a GC transition.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_rawget"), SuppressGCTransition]
+    public static extern int lua_rawget_table(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawset(IntPtr L, int idx);

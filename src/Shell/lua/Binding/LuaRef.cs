@@ -82,10 +82,10 @@ public sealed class LuaTable : LuaRef
         var L = Env.L;
         int top = lua_gettop(L);
         Push(L);
-        LuaNative.PushString(L, key);
-        lua_rawget(L, -2);
+        Env.PushKey(L, key);
+        lua_rawget_table(L, -2);
         try { return lua_type(L, -1) == TNIL ? default : Conv.Read<T>(Env, L, -1); }
-        finally { lua_settop(L, top); }
+        finally { lua_settop_plain(L, top); }
     }
 
     public T? Get<T>(long index)
@@ -95,7 +95,7 @@ public sealed class LuaTable : LuaRef
         Push(L);
         lua_rawgeti(L, -1, index);
         try { return lua_type(L, -1) == TNIL ? default : Conv.Read<T>(Env, L, -1); }
-        finally { lua_settop(L, top); }
+        finally { lua_settop_plain(L, top); }
     }
 
     public object? this[string key]
@@ -111,7 +111,7 @@ public sealed class LuaTable : LuaRef
         try
         {
             Push(L);
-            LuaNative.PushString(L, key);
+            Env.PushKey(L, key);
             Env.PushObject(L, value);
             lua_rawset(L, -3);
         }
@@ -222,7 +222,7 @@ public sealed class LuaFunction : LuaRef
         int status = PCall(L, nargs, 0, top + 1);
         env.ExitCall();
         if (status != 0) env.ThrowError(L, top);
-        lua_settop(L, top);
+        lua_settop_plain(L, top);
     }
 
     internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
@@ -233,7 +233,7 @@ public sealed class LuaFunction : LuaRef
         env.ExitCall();
         if (status != 0) env.ThrowError(L, top);
         try { return Conv.Read<T>(Env, L, -1); }
-        finally { lua_settop(L, top); }
+        finally { lua_settop_plain(L, top); }
     }
 
     /// <summary>Calls with any arguments; returns every result.</summary>

@@ -110,6 +110,8 @@ internal sealed class TypeBinding
         return n;
     }
 
+    /// <summary>Every member scripts reach: on the type table (<paramref name="isStatic"/>) or on its objects.</summary>
+    internal IReadOnlyCollection<BoundMember> Members(bool isStatic) => (isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false))).Values;
     /// <summary>
     /// What scripts can call or set on this type, as the binding binds it: every overload of every
     /// method group (extension methods acting as instance methods included), the constructors, and
