@@ -150,24 +150,31 @@ public sealed class CharacterArt : IArtGenerator
 
     /// <summary>The 220 x 220 test weapon: a frost blaster whose grip sits at the texture's centre (the pivot scripts use).</summary>
     /// <summary>
-    /// The freeze gun: drawn in the skeleton's own gun frame (84 x 40, grip and barrel where the
-    /// gun bone holds them), so it replaces the gun at the same size: steel with an ice-blue stripe,
-    /// a frost tank on top and a snowflake on it.
+    /// The freeze gun, the test weapon image (220 x 220, its centre on the gun bone): drawn at the
+    /// size of the skeleton's own gun and where its region sits on the bone (the 84 x 40 gun frame
+    /// centred 24 px ahead of and 7 px above the bone), so a dressed hero holds it like its own gun:
+    /// steel with an ice-blue stripe and barrel, a frost tank on top with a snowflake.
     /// </summary>
     internal static Canvas FreezeGun()
     {
+        var c = new Canvas(220, 220);
         var ice = Rgb(120, 210, 250);
         var steel = Rgb(80, 96, 130);
-        var c = Gun(84, 40, steel, ice);
-        c.Fill(p => Sdf.Circle(p, new Vector2(46, 9), 6.5f), ice, 5);
-        var centre = new Vector2(46, 9);
+        // The gun frame's top left corner in the image.
+        var o = new Vector2(110 + 24 - 42, 110 - 7 - 20);
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(18, 27), new Vector2(7, 11), 3), steel * 0.7f, 5);         // grip
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(38, 15), new Vector2(30, 9), 4), steel, 8);                // body
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(72, 15), new Vector2(9, 5), 2), ice * 0.9f, 4);           // barrel
+        c.Fill(p => Sdf.Capsule(p - o, new Vector2(20, 12), new Vector2(56, 12), 2.5f), ice, 3);               // stripe
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(79, 15), new Vector2(3, 4), 1.5f), ice * 1.1f, 2, outline: false);
+        var tank = o + new Vector2(46, 6);
+        c.Fill(p => Sdf.Circle(p, tank, 6.5f), ice, 5);
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.PI / 3;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4.5f;
-            c.Fill(p => Sdf.Capsule(p, centre - d, centre + d, 0.8f), new Vector3(1), 1, outline: false);
+            c.Fill(p => Sdf.Capsule(p, tank - d, tank + d, 0.8f), new Vector3(1), 1, outline: false);
         }
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(78, 15), new Vector2(3, 4), 1.5f), ice * 1.1f, 2, outline: false);
         return c;
     }
 }

@@ -130,6 +130,16 @@ public sealed class SideLevel
 
     private static JsonObject Asset(string path) => new() { ["asset"] = path };
 
+    /// <summary>
+    /// A tile of a row drawn a pixel wider on each side, so neighbours overlap: the edge column of
+    /// a tile, filtered at a fractional camera place, never lets the sky show through between them.
+    /// </summary>
+    private static JsonObject Overlap(JsonObject tile)
+    {
+        tile["transform"]!["scale"] = V(1.02f, 1, 1);
+        return tile;
+    }
+
     private static JsonObject Ref(string path) => new() { ["ref"] = path };
 
     private static JsonObject Sprite(string name, string asset, float x, float y, int order) =>
@@ -176,8 +186,8 @@ public sealed class SideLevel
             for (int m = g0; m < g1; m++)
             {
                 // World y -0.5 and -1.5: the top row under the floor line, the earth below it.
-                Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, -0.5f + slab / 2, 0));
-                Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -1.5f + slab / 2, 0));
+                Overlap(Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, -0.5f + slab / 2, 0)));
+                Overlap(Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -1.5f + slab / 2, 0)));
             }
         }
 
@@ -190,7 +200,7 @@ public sealed class SideLevel
             for (int m = x0; m < x1; m++)
             {
                 string part = m == x0 ? "left" : m == x1 - 1 ? "right" : "mid";
-                Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2));
+                Overlap(Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2)));
             }
         }
 
