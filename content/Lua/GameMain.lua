@@ -38,7 +38,7 @@ function G.ShowLogin()
         Ui.Text(view, "月殼大冒險", 417, 300, 500, 40, 28, { 255, 232, 176 }, W.AlignType.Center)
         G.loginStatus = Ui.Text(view, "正在以遊客身分登入……", 437, 380, 460, 60, 22, { 220, 230, 245 }, W.AlignType.Center)
         Ui.Text(view, "遊客帳號保存在這台電腦上", 437, 440, 460, 30, 16, { 160, 172, 200 }, W.AlignType.Center)
-        G.retryButton = Ui.Button(view, "重新登入", 587, 500, 160, 48, function() G.retryButton.visible = false G.Login() end)
+        G.retryButton = Ui.Button(view, "重試", 587, 500, 160, 48, function() G.retryButton.visible = false G.Login() end)
         G.retryButton.visible = false
         root:AddChild(view)
         G.Login()
@@ -51,28 +51,71 @@ function G.LoginFailed(text)
     if G.retryButton ~= nil then G.retryButton.visible = true end
 end
 
--- The platform's answer to the guest login: "channel user id|session token|user id".
+-- The platform's answer to the guest login: "channel user id|session token|user id". The guest
+-- id is bound on the game server to a secret kept in the data folder; neither is logged.
 function OnLoginSuccess(answer)
-    local guest = string.match(answer or "", "^([^|]*)") or ""
-    print("GameMain: platform login as " .. guest)
-    G.guestId = guest
-    G.loginStatus.text = "正在連線遊戲伺服器……"
-    if G.connected then G.SendLogin() return end
-    Net.Connect(function(kind, result, message)
-        print("GameMain: connection event " .. tostring(result) .. " " .. tostring(message))
-        if kind == "connect" and result == 0 then
-            G.connected = true
-            G.SendLogin()
-        elseif kind == "connect" or kind == "closed" then
-            G.connected = false
-            G.LoginFailed("無法連線遊戲伺服器（" .. tostring(message) .. "）")
-        end
-    end)
+    G.guestId = string.match(answer or "", "^([^|]*)") or ""
+    print("GameMain: platform login done")
+    if G.netStarted then Net.Retry() return end
+    G.netStarted = true
+    Net.Start({ request = G.LoginRequest, onState = G.OnNetState })
 end
 
-function G.SendLogin()
+function G.LoginRequest()
     local version = tostring(CS.GameChannel.ChannelManager.instance.appVersion)
-    Net.Send(Net.ID.LOGIN_REQ, "LoginRequest", { user_name = G.userName or "旅人", client_version = version, guest_id = G.guestId })
+    return {
+        user_name = G.userName or "旅人", client_version = version,
+        guest_id = G.guestId, guest_secret = CS.Networks.GameCredentials.SecretFor(G.guestId or ""),
+    }
+end
+
+-- The connection's state on screen: on the login screen its status line and retry button; once
+-- the lobby was shown, a banner over it. A reconnection brings a player in a level back to the
+-- lobby (the level's session ended with the old connection).
+function G.OnNetState(state, info)
+    local text
+    if state == "connecting" then text = (info.attempt or 0) > 0 and "正在重新連線遊戲伺服器……" or "正在連線遊戲伺服器……"
+    elseif state == "login" then text = "正在登入遊戲伺服器……"
+    elseif state == "waiting" then text = info.text .. string.format("（%d 秒後重試）", math.ceil(info.delay))
+    elseif state == "stopped" then text = info.text .. (info.reason == "refused" and ("：" .. tostring(info.detail)) or "")
+    end
+    print("GameMain: connection " .. state .. (info.reason and (" (" .. info.reason .. ")") or ""))
+    if state == "online" then
+        G.HideBanner()
+        if info.reconnected then
+            print("GameMain: reconnected")
+            if G.playing then require("Game.Adventure").Leave() end
+        end
+        return
+    end
+    local offerRetry = state == "waiting" or state == "stopped"
+    if G.screen == nil then
+        if G.loginStatus ~= nil then G.loginStatus.text = text end
+        if G.retryButton ~= nil then G.retryButton.visible = offerRetry end
+        if state == "stopped" then print("GameMain: login failed: " .. text) end
+    else
+        G.ShowBanner(text, offerRetry)
+    end
+end
+
+-- A strip over the top of the lobby or level while the connection is down.
+function G.ShowBanner(text, offerRetry)
+    if G.banner == nil then
+        local view = W.WidgetContainer()
+        view:SetSize(1334, 64)
+        Ui.Panel(view, 317, 6, 700, 56, "window")
+        G.bannerText = Ui.Text(view, "", 337, 18, 480, 32, 20, { 255, 226, 160 })
+        G.bannerButton = Ui.Button(view, "重試", 847, 12, 140, 44, function() Net.Retry() end)
+        Ui.Root():AddChild(view)
+        G.banner = view
+    end
+    G.bannerText.text = text
+    G.bannerButton.visible = offerRetry
+    G.banner.visible = true
+end
+
+function G.HideBanner()
+    if G.banner ~= nil then G.banner.visible = false end
 end
 
 function G.Login()
@@ -85,7 +128,7 @@ end
 
 function G.OnLoginAnswer(answer)
     print("GameMain: login answer " .. tostring(answer.result) .. " user " .. tostring(answer.user_id) .. ": " .. tostring(answer.message))
-    if answer.result ~= 0 then G.LoginFailed("登入被拒：" .. tostring(answer.message)) return end
+    if answer.result ~= 0 then return end
     G.userId = answer.user_id
     G.serverText = "伺服器回應：" .. tostring(answer.message) .. "（玩家編號 " .. tostring(answer.user_id) .. "）"
 end
@@ -152,6 +195,7 @@ function G.Start()
     Net.On(Net.ID.CHAT_NTF, G.OnChat)
     Net.On(Net.ID.EQUIP_RSP, G.OnEquipAnswer)
     Net.On(Net.ID.LEVEL_RESULT_RSP, function(msg) Adventure.OnResult(msg) end)
+    Net.On(Net.ID.LEVEL_START_RSP, function(msg) Adventure.OnStarted(msg) end)
     Main.OnFrame("game", G.Update)
     print("GameMain started")
     G.ShowLogin()

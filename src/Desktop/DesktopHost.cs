@@ -197,6 +197,7 @@ public sealed class DesktopHost
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
+        LuaDebug.LuaDevTools? tools = null;
         try
         {
             // Without a frame limit the loop would spin as fast as it can; the boot scene sets its own rate later.
@@ -205,10 +206,16 @@ public sealed class DesktopHost
             loop.Scenes.AddToBuildList(BootSceneName, scene => BuildBootScene?.Invoke(scene));
             ConfigureLoop?.Invoke(loop);
             if (!HasContent()) return ExitUsage;
+            tools = StartDevTools(loop);
             loop.Scenes.LoadSceneNow(0);
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
             Log.Info($"Moonshell stopped after {FramesRun} frames");
+        }
+        catch (HostOptionsException e)
+        {
+            _stderr.WriteLine($"Moonshell.Desktop: {e.Message}");
+            return ExitUsage;
         }
         catch (Exception e)
         {
@@ -218,6 +225,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            tools?.Dispose();
             loop.Dispose();
             Loop = null;
         }
@@ -227,6 +235,32 @@ public sealed class DesktopHost
             return ExitFailure;
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// The script debugger (<c>--debug-port</c>) and profiler (<c>--profile</c>), when asked for. While a
+    /// script is stopped the window shows the last frame again, so it keeps answering. Throws
+    /// <see cref="HostOptionsException"/> when the port is taken.
+    /// </summary>
+    private LuaDebug.LuaDevTools? StartDevTools(EngineLoop loop)
+    {
+        LuaDebug.LuaDevTools? tools;
+        try
+        {
+            tools = LuaDebug.LuaDevTools.Start(new LuaDebug.LuaDevToolsOptions
+            {
+                DebugPort = Options.DebugPort,
+                ProfilePath = Options.ProfilePath,
+                ProfileEvery = Options.ProfileEvery,
+                SourceRoots = Options.DebugSourceRoots,
+            }, loop);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new HostOptionsException($"option --debug-port: cannot listen on 127.0.0.1:{Options.DebugPort}: {e.Message}");
+        }
+        if (tools?.Debugger is { } debugger && _window is { } window) debugger.PresentWhileStopped = window.PresentHeldFrame;
+        return tools;
     }
 
     /// <summary>The file every built-in package has; without it the boot would wait on the splash for ever.</summary>

@@ -55,6 +55,13 @@ public sealed record HostOptions
                               CS.Engine.Application.Quit(code) ends the app with that exit status
           --lua-budget S      how long one call from the shell into Lua may run before the script is stopped
                               with an error (seconds, default 5; 0 turns the limit off)
+          --debug-port PORT   serve the Debug Adapter Protocol on 127.0.0.1:PORT: an editor sets breakpoints in the
+                              scripts, steps, reads variables and evaluates expressions (developers; off by default)
+          --debug-sources DIR the content folder the scripts' asset names are mapped back to for the editor
+          --profile FILE      sample the running scripts and write a report by self and total time to FILE when the
+                              host stops, and the folded stacks (for flame graphs) beside it as .folded
+          --profile-every N   sample every N Lua instructions instead of every millisecond (exact for light
+                              scripts, but a count hook slows the scripts down; see the bench lua-profiler)
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
@@ -120,6 +127,18 @@ public sealed record HostOptions
 
     /// <summary>The Lua call budget (<c>--lua-budget</c>); null keeps the default, zero turns it off.</summary>
     public TimeSpan? LuaBudget { get; init; }
+
+    /// <summary>The debugger's loopback port (<c>--debug-port</c>); null: no debugger.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>Content folders the debugger maps script asset names back to (<c>--debug-sources</c>; a launcher may add its own).</summary>
+    public IReadOnlyList<string> DebugSourceRoots { get; init; } = Array.Empty<string>();
+
+    /// <summary>Where the script profile goes (<c>--profile</c>); null: no profiler.</summary>
+    public string? ProfilePath { get; init; }
+
+    /// <summary>0: the profiler samples by time; above 0: every that many instructions (<c>--profile-every</c>).</summary>
+    public int ProfileEvery { get; init; }
 
     /// <summary>A scripted left click (window pixels from the top-left), or null.</summary>
     public System.Numerics.Vector2? Click { get; init; }
@@ -239,6 +258,36 @@ public sealed record HostOptions
                     o = o with { LuaBudget = TimeSpan.FromSeconds(seconds) };
                     break;
                 }
+                case "--debug-port":
+                {
+                    RequireDeveloperTools(name);
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new HostOptionsException($"option --debug-port needs a port number (1-65535), not '{text}'");
+                    o = o with { DebugPort = port };
+                    break;
+                }
+                case "--debug-sources":
+                {
+                    RequireDeveloperTools(name);
+                    var dir = FullPath(name, Value());
+                    if (!Directory.Exists(dir)) throw new HostOptionsException($"option --debug-sources: no such folder '{dir}'");
+                    o = o with { DebugSourceRoots = [.. o.DebugSourceRoots, dir] };
+                    break;
+                }
+                case "--profile":
+                    RequireDeveloperTools(name);
+                    o = o with { ProfilePath = FullPath(name, Value()) };
+                    break;
+                case "--profile-every":
+                {
+                    RequireDeveloperTools(name);
+                    var text = Value();
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var every) || every < 1)
+                        throw new HostOptionsException($"option --profile-every needs a whole number of instructions above 0, not '{text}'");
+                    o = o with { ProfileEvery = every };
+                    break;
+                }
                 case "--click":
                 {
                     var text = Value();
@@ -267,10 +316,19 @@ public sealed record HostOptions
             }
         }
 
+        if (o.ProfileEvery > 0 && o.ProfilePath is null)
+            throw new HostOptionsException("option --profile-every needs --profile FILE");
         if (o.Headless && o.ScreenshotPath is not null)
             throw new HostOptionsException("option --screenshot needs a window and cannot be used with --headless");
         more?.Validate(o);
         return o;
+    }
+
+    /// <summary>The debugger and the profiler are left out of a build made with MoonshellDeveloperTools=false (a shipped client).</summary>
+    private static void RequireDeveloperTools(string option)
+    {
+        if (!BuildSettings.DeveloperTools)
+            throw new HostOptionsException($"option {option} is not available in this build (it was built without the developer tools, MoonshellDeveloperTools=false)");
     }
 
     /// <summary>An http(s) address, or a <see cref="HostOptionsException"/> naming <paramref name="what"/>.</summary>

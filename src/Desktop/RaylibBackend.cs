@@ -52,6 +52,7 @@ public sealed class RaylibBackend : IEngineBackend
     private bool _everFocused;
     private bool _pausedByWindow;
     private string? _capturePath;
+    private Engine.Rendering.RenderFrame? _lastFrame;
     private bool _captureDone;
     private double _smoothedFrameMs;
     private double _frameTextUpdatedAt = double.NegativeInfinity;
@@ -215,6 +216,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (_options.ShowOverlay) UpdateFrameText();
         Raylib.BeginDrawing();
         var frame = Engine.Rendering.RenderSystem.BuildFrame();
+        _lastFrame = frame;
         _device.Submit(frame);
         if (_options.ShowOverlay) DrawOverlay();
         if (_capturePath is not null && !_captureDone) Capture(_capturePath);
@@ -244,6 +246,31 @@ public sealed class RaylibBackend : IEngineBackend
         string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         // Logged with its path by the capture ("ScreenCapture: ...", then "Screenshot written to ...").
         Engine.Rendering.ScreenCapture.CaptureScreenshot(name);
+    }
+
+    /// <summary>Text shown over the held frame while a script is stopped in the debugger.</summary>
+    public const string HeldFrameText = "Paused in the script debugger";
+
+    private double _heldPresentedAt;
+
+    /// <summary>
+    /// While a script is stopped in the debugger (inside a frame): draws the last frame's draw lists
+    /// again with a note over them, at most 30 times a second, and polls the window so it keeps
+    /// answering. A close asked for meanwhile ends the loop once the script goes on.
+    /// </summary>
+    public void PresentHeldFrame()
+    {
+        if (!_windowOpen || _lastFrame is null) return;
+        double now = Raylib.GetTime();
+        if (now - _heldPresentedAt < 1.0 / 30) return;
+        _heldPresentedAt = now;
+        Raylib.BeginDrawing();
+        _device.Submit(_lastFrame);
+        int w = Raylib.GetScreenWidth();
+        Raylib.DrawRectangle(0, 0, w, 34, new Color(20, 20, 28, 200));
+        Raylib.DrawText(HeldFrameText, 12, 8, 20, new Color(255, 214, 90, 255));
+        Raylib.EndDrawing();
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
     private void UpdateFrameText()

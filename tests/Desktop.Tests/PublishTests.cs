@@ -183,6 +183,12 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var exec = DesktopExec(File.ReadAllText(Path.Combine(top, "moonshell.desktop")), Path.Combine(top, "moonshell.desktop"));
         var help = RunClean(Path.Combine(bin, exec[0]), exec.Skip(1).Append("--help"), environment, top, TimeSpan.FromSeconds(30));
         Assert.True(help.ExitCode == 0 && help.Stdout.Contains("Usage:", StringComparison.Ordinal), help.ToString());
+        // A shipped client has no script debugger or profiler.
+        foreach (var tool in new[] { new[] { "--debug-port", "4711" }, new[] { "--profile", "profile.txt" } })
+        {
+            var refused = RunClean(program, tool.Append("--headless"), environment, top, TimeSpan.FromSeconds(30));
+            Assert.True(refused.ExitCode == DesktopHost.ExitUsage && refused.Stderr.Contains("not available in this build", StringComparison.Ordinal), refused.ToString());
+        }
 
         // A crash report a run before this one left in the data folder.
         var data = Path.Combine(home, ".local", "share", "moonshell");

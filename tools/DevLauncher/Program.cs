@@ -25,6 +25,9 @@ public static class Program
     public static IDisposable? Configure(DesktopHost host, DevOptions dev)
     {
         var options = host.Options;
+        // The debugger maps the scripts back to this repository's content folder unless told another.
+        if (options.DebugPort is not null && options.DebugSourceRoots.Count == 0 && EmbeddedContent.FindContent() is { } sources)
+            host.Options = options = options with { DebugSourceRoots = [sources] };
         if (dev.ShowsDemo)
         {
             // A demo screen replaces the boot sequence: nothing to serve.

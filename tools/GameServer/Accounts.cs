@@ -17,7 +17,10 @@ public static class Catalogue
     };
 
     /// <summary>What a new account starts with: item id and count.</summary>
-    public static readonly (uint Id, uint Count)[] StartingItems = { (101, 1), (102, 1), (201, 1), (202, 1), (301, 3), (302, 1), (401, 2), (402, 1) };
+    public static readonly (uint Id, ulong Count)[] StartingItems = { (101, 1), (102, 1), (201, 1), (202, 1), (301, 3), (302, 1), (401, 2), (402, 1) };
+
+    public const ulong StartingGold = 100;
+    public const uint StartingWeapon = 101, StartingOutfit = 201;
 
     /// <summary>
     /// The levels a result can be reported for: the most coins the level holds and the shortest
@@ -31,106 +34,130 @@ public static class Catalogue
         ["level3"] = (60, 3_000, 401),
     };
 
-    public const uint ExpPerLevel = 300;
+    public const ulong ExpPerLevel = 300;
 
-    public static Item Make(uint id, uint count)
+    public static Item Make(uint id, ulong count)
     {
         var (kind, key, name) = Items[id];
         return new Item(id, kind, key, name, count);
     }
 }
 
-/// <summary>One player's saved state. All access goes through its lock.</summary>
-public sealed class Account
+/// <summary>A player's record on one level as the database keeps it.</summary>
+public sealed class LevelRecord
 {
-    private readonly object _lock = new();
-    private readonly SortedDictionary<uint, uint> _items = new();
-    private readonly SortedSet<string> _cleared = new(StringComparer.Ordinal);
-    private uint _exp, _gold = 100, _weapon = 101, _outfit = 201;
-
-    public Account(uint id, string name)
-    {
-        Id = id;
-        Name = name;
-        foreach (var (itemId, count) in Catalogue.StartingItems) _items[itemId] = count;
-    }
-
-    public uint Id { get; }
-
-    public string Name { get; set; }
-
-    public PlayerInfo Info()
-    {
-        lock (_lock)
-            return new PlayerInfo(Id, Name, 1 + _exp / Catalogue.ExpPerLevel, _exp, _gold,
-                _items.Select(kv => Catalogue.Make(kv.Key, kv.Value)).ToList(), _weapon, _outfit, _cleared.ToList());
-    }
-
-    public EquipResponse Equip(uint itemId)
-    {
-        lock (_lock)
-        {
-            if (!_items.ContainsKey(itemId)) return new EquipResponse(EquipResponse.RESULT_NOT_OWNED, _weapon, _outfit, "沒有這件物品");
-            switch (Catalogue.Items[itemId].Kind)
-            {
-                case "weapon": _weapon = itemId; break;
-                case "outfit": _outfit = itemId; break;
-                default: return new EquipResponse(EquipResponse.RESULT_NOT_EQUIPMENT, _weapon, _outfit, "這件物品不能裝備");
-            }
-            return new EquipResponse(EquipResponse.RESULT_OK, _weapon, _outfit, "已裝備 " + Catalogue.Items[itemId].Name);
-        }
-    }
-
-    public LevelResultResponse RecordLevel(LevelResultRequest r)
-    {
-        lock (_lock)
-        {
-            uint level = 1 + _exp / Catalogue.ExpPerLevel;
-            if (!Catalogue.Levels.TryGetValue(r.Level, out var rule))
-                return new LevelResultResponse(LevelResultResponse.RESULT_UNKNOWN_LEVEL, _gold, _exp, level, "沒有這個關卡", Array.Empty<Item>());
-            if (r.Coins > rule.MaxCoins || (r.Cleared && r.TimeMs < rule.MinTimeMs))
-                return new LevelResultResponse(LevelResultResponse.RESULT_IMPLAUSIBLE, _gold, _exp, level, "成績不合理，未記錄", Array.Empty<Item>());
-            var rewards = new List<Item>();
-            uint gold = r.Cleared ? 50 + r.Coins * 10 : r.Coins * 5;
-            uint exp = r.Cleared ? (_cleared.Contains(r.Level) ? 120u : 200u) : 20u;
-            if (r.Cleared && _cleared.Add(r.Level))
-            {
-                uint item = rule.FirstClearItem;
-                _items[item] = _items.GetValueOrDefault(item) + 1;
-                rewards.Add(Catalogue.Make(item, 1));
-            }
-            _gold += gold;
-            _exp += exp;
-            uint newLevel = 1 + _exp / Catalogue.ExpPerLevel;
-            string message = r.Cleared ? $"過關！獲得 {gold} 金幣、{exp} 經驗" : $"獲得 {gold} 金幣";
-            if (newLevel > level) message += $"，升到 {newLevel} 級！";
-            return new LevelResultResponse(LevelResultResponse.RESULT_OK, _gold, _exp, newLevel, message, rewards);
-        }
-    }
+    public ulong Clears;
+    public uint BestTimeMs;
+    public uint BestCoins;
 }
 
-/// <summary>Accounts by guest id, kept while the server runs.</summary>
-public sealed class AccountBook
+/// <summary>
+/// One player's saved state, as read from the store inside a transaction and written back by it.
+/// The rules below change it; every sum is checked, so a total that would overflow refuses the
+/// change instead of wrapping.
+/// </summary>
+public sealed class PlayerState
 {
-    private readonly object _lock = new();
-    private readonly Dictionary<string, Account> _byGuest = new(StringComparer.Ordinal);
-    private uint _nextId;
+    public long Id;
+    public string Name = "";
+    public ulong Exp;
+    public ulong Gold = Catalogue.StartingGold;
+    public uint Weapon = Catalogue.StartingWeapon, Outfit = Catalogue.StartingOutfit;
+    public readonly SortedDictionary<uint, ulong> Items = new();
+    public readonly SortedDictionary<string, LevelRecord> Levels = new(StringComparer.Ordinal);
 
-    public int Count { get { lock (_lock) return (int)_nextId; } }
+    /// <summary>Accepted results to append to the results table when the change is saved.</summary>
+    public readonly List<(string Level, uint Coins, uint TimeMs, bool Cleared, ulong Gold)> NewResults = new();
 
-    /// <summary>The account of <paramref name="guestId"/> (made on first sight), or a new one for an empty id.</summary>
-    public Account LogIn(string guestId, string name)
+    public static PlayerState New(long id, string name)
     {
-        lock (_lock)
+        var s = new PlayerState { Id = id, Name = name };
+        foreach (var (item, count) in Catalogue.StartingItems) s.Items[item] = count;
+        return s;
+    }
+
+    public uint PlayerLevel => (uint)Math.Min(uint.MaxValue, 1 + Exp / Catalogue.ExpPerLevel);
+
+    public PlayerInfo Info() => new(checked((uint)Id), Name, PlayerLevel, Exp, Gold,
+        Items.Select(kv => Catalogue.Make(kv.Key, kv.Value)).ToList(), Weapon, Outfit,
+        Levels.Where(kv => kv.Value.Clears > 0).Select(kv => kv.Key).ToList(),
+        Levels.Select(kv => new LevelBest(kv.Key, kv.Value.BestTimeMs, kv.Value.BestCoins, kv.Value.Clears)).ToList());
+}
+
+/// <summary>A level play the server started: only its result is paid, once.</summary>
+public sealed record LevelSession(ulong Id, long AccountId, string Level, long StartedMs);
+
+/// <summary>The game's rules over a <see cref="PlayerState"/>: equipping and paying level results.</summary>
+public static class Rules
+{
+    /// <summary>How long a started level may take before its result is no longer accepted.</summary>
+    public static readonly TimeSpan LevelSessionLife = TimeSpan.FromHours(1);
+
+    public static EquipResponse Equip(PlayerState s, uint itemId)
+    {
+        if (!s.Items.ContainsKey(itemId)) return new EquipResponse(EquipResponse.RESULT_NOT_OWNED, s.Weapon, s.Outfit, "沒有這件物品");
+        switch (Catalogue.Items[itemId].Kind)
         {
-            if (guestId.Length > 0 && _byGuest.TryGetValue(guestId, out var known))
-            {
-                known.Name = name;
-                return known;
-            }
-            var account = new Account(++_nextId, name);
-            if (guestId.Length > 0) _byGuest[guestId] = account;
-            return account;
+            case "weapon": s.Weapon = itemId; break;
+            case "outfit": s.Outfit = itemId; break;
+            default: return new EquipResponse(EquipResponse.RESULT_NOT_EQUIPMENT, s.Weapon, s.Outfit, "這件物品不能裝備");
         }
+        return new EquipResponse(EquipResponse.RESULT_OK, s.Weapon, s.Outfit, "已裝備 " + Catalogue.Items[itemId].Name);
+    }
+
+    /// <summary>
+    /// Pays one result of <paramref name="session"/> (the caller has taken the session, so it is
+    /// never paid twice) reported at <paramref name="nowMs"/> on the server's clock. A cleared
+    /// result needs at least the level's shortest time both as reported and as measured by the
+    /// server; a result that is not cleared pays only for its coins, and only after the same time.
+    /// </summary>
+    public static LevelResultResponse Record(PlayerState s, LevelResultRequest r, LevelSession? session, long nowMs)
+    {
+        uint level = s.PlayerLevel;
+        LevelResultResponse Refuse(int result, string message) => new(result, s.Gold, s.Exp, level, message, Array.Empty<Item>());
+        if (!Catalogue.Levels.TryGetValue(r.Level, out var rule)) return Refuse(LevelResultResponse.RESULT_UNKNOWN_LEVEL, "沒有這個關卡");
+        if (session is null || session.Level != r.Level || session.AccountId != s.Id || nowMs - session.StartedMs > (long)LevelSessionLife.TotalMilliseconds)
+            return Refuse(LevelResultResponse.RESULT_NO_SESSION, "這一局不是伺服器開始的，或已經結算過");
+        if (r.Coins > rule.MaxCoins || (r.Cleared && r.TimeMs < rule.MinTimeMs))
+            return Refuse(LevelResultResponse.RESULT_IMPLAUSIBLE, "成績不合理，未記錄");
+        if (nowMs - session.StartedMs < rule.MinTimeMs)
+            return Refuse(LevelResultResponse.RESULT_TOO_FAST, "成績回報得太快，未記錄");
+
+        var rewards = new List<Item>();
+        ulong gold = r.Cleared ? 50 + (ulong)r.Coins * 10 : (ulong)r.Coins * 5;
+        s.Levels.TryGetValue(r.Level, out var record);
+        bool first = r.Cleared && (record is null || record.Clears == 0);
+        ulong exp = r.Cleared ? (first ? 200UL : 120UL) : 20UL;
+        ulong newGold, newExp;
+        try
+        {
+            newGold = checked(s.Gold + gold);
+            newExp = checked(s.Exp + exp);
+            if (first) _ = checked(s.Items.GetValueOrDefault(rule.FirstClearItem) + 1);
+            if (record is not null && r.Cleared) _ = checked(record.Clears + 1);
+        }
+        catch (OverflowException)
+        {
+            return Refuse(LevelResultResponse.RESULT_IMPLAUSIBLE, "數值超出上限，未記錄");
+        }
+        if (first)
+        {
+            s.Items[rule.FirstClearItem] = s.Items.GetValueOrDefault(rule.FirstClearItem) + 1;
+            rewards.Add(Catalogue.Make(rule.FirstClearItem, 1));
+        }
+        record ??= s.Levels[r.Level] = new LevelRecord();
+        if (r.Cleared)
+        {
+            record.Clears++;
+            if (record.BestTimeMs == 0 || r.TimeMs < record.BestTimeMs) record.BestTimeMs = r.TimeMs;
+        }
+        record.BestCoins = Math.Max(record.BestCoins, r.Coins);
+        s.Gold = newGold;
+        s.Exp = newExp;
+        s.NewResults.Add((r.Level, r.Coins, r.TimeMs, r.Cleared, gold));
+        uint newLevel = s.PlayerLevel;
+        string message = r.Cleared ? $"過關！獲得 {gold} 金幣、{exp} 經驗" : $"獲得 {gold} 金幣";
+        if (newLevel > level) message += $"，升到 {newLevel} 級！";
+        return new LevelResultResponse(LevelResultResponse.RESULT_OK, s.Gold, s.Exp, newLevel, message, rewards);
     }
 }

@@ -27,7 +27,16 @@ public static class MsgId
     public const short LEVEL_RESULT_REQ = 1301;
     /// <summary>Server to client: <see cref="LevelResultResponse"/>.</summary>
     public const short LEVEL_RESULT_RSP = 1302;
-    /// <summary>Server to client, empty body, every few seconds.</summary>
+    /// <summary>Server to client: <see cref="ServerNotice"/> (ended by another login, chat refused, ...).</summary>
+    public const short NOTICE_NTF = 1004;
+    /// <summary>Client to server: <see cref="LevelStartRequest"/>; a result is paid only for a level the server started.</summary>
+    public const short LEVEL_START_REQ = 1303;
+    /// <summary>Server to client: <see cref="LevelStartResponse"/>.</summary>
+    public const short LEVEL_START_RSP = 1304;
+    /// <summary>
+    /// Both ways, empty body: the server sends it every few seconds and the client answers each
+    /// one, so either side notices a peer that went silent.
+    /// </summary>
     public const short HEARTBEAT = 20001;
 }
 
@@ -76,25 +85,32 @@ public static class Packet
 }
 
 /// <summary>
-/// LOGIN_REQ body. Fields: 1 user_name (string), 2 client_version (string), 3 guest_id (string:
-/// the same guest id logs in to the same account; empty makes a new account).
+/// LOGIN_REQ body. Fields: 1 user_name (string), 2 client_version (string), 3 guest_id (string),
+/// 4 guest_secret (string), 5 session_token (string). A valid session token (from an earlier
+/// LOGIN_RSP) logs in to its account; otherwise a guest id with its secret does: the first login of
+/// a guest id binds the secret to it (16 to 128 bytes), later ones must present the same secret.
+/// Neither a guest id nor a secret: a new account for this connection.
 /// </summary>
-public sealed record LoginRequest(string UserName, string ClientVersion, string GuestId = "")
+public sealed record LoginRequest(string UserName, string ClientVersion, string GuestId = "", string GuestSecret = "", string SessionToken = "")
 {
     public const int UserNameField = 1;
     public const int ClientVersionField = 2;
     public const int GuestIdField = 3;
+    public const int GuestSecretField = 4;
+    public const int SessionTokenField = 5;
 
     public byte[] Encode()
     {
         var w = new ProtoWriter().WriteString(UserNameField, UserName).WriteString(ClientVersionField, ClientVersion);
         if (GuestId.Length > 0) w.WriteString(GuestIdField, GuestId);
+        if (GuestSecret.Length > 0) w.WriteString(GuestSecretField, GuestSecret);
+        if (SessionToken.Length > 0) w.WriteString(SessionTokenField, SessionToken);
         return w.ToArray();
     }
 
     public static LoginRequest Decode(ReadOnlySpan<byte> body)
     {
-        string name = "", version = "", guest = "";
+        string name = "", version = "", guest = "", secret = "", token = "";
         var r = new ProtoReader(body);
         while (r.Next())
         {
@@ -103,36 +119,53 @@ public sealed record LoginRequest(string UserName, string ClientVersion, string 
                 case UserNameField: name = r.ReadString(); break;
                 case ClientVersionField: version = r.ReadString(); break;
                 case GuestIdField: guest = r.ReadString(); break;
+                case GuestSecretField: secret = r.ReadString(); break;
+                case SessionTokenField: token = r.ReadString(); break;
                 default: r.Skip(); break;
             }
         }
-        return new LoginRequest(name, version, guest);
+        return new LoginRequest(name, version, guest, secret, token);
     }
+
+    /// <summary>Never the secret or the token: this is what a log line may show.</summary>
+    public override string ToString() => $"LoginRequest {{ UserName = {UserName}, ClientVersion = {ClientVersion} }}";
 }
 
 /// <summary>
-/// LOGIN_RSP body. Fields: 1 result (int32, 0 = accepted), 2 user_id (uint32), 3 user_name (string),
-/// 4 message (string, shown to the player).
+/// LOGIN_RSP body. Fields: 1 result (int32, 0 = accepted, 1 bad user name, 2 bad credentials:
+/// a guest id with another secret, a session token that is not valid; 3 too many logins), 2 user_id
+/// (uint32), 3 user_name (string), 4 message (string, shown to the player), 5 session_token (string,
+/// when accepted: presented in a later LOGIN_REQ, e.g. after a reconnection, instead of the guest secret).
 /// </summary>
-public sealed record LoginResponse(int Result, uint UserId, string UserName, string Message)
+public sealed record LoginResponse(int Result, uint UserId, string UserName, string Message, string SessionToken = "")
 {
     public const int ResultField = 1;
     public const int UserIdField = 2;
     public const int UserNameField = 3;
     public const int MessageField = 4;
+    public const int SessionTokenField = 5;
 
     public const int RESULT_OK = 0;
     public const int RESULT_BAD_NAME = 1;
+    public const int RESULT_BAD_CREDENTIALS = 2;
+    public const int RESULT_RATE_LIMITED = 3;
 
-    public byte[] Encode() => new ProtoWriter()
-        .WriteInt32(ResultField, Result).WriteUInt32(UserIdField, UserId)
-        .WriteString(UserNameField, UserName).WriteString(MessageField, Message).ToArray();
+    public byte[] Encode()
+    {
+        var w = new ProtoWriter()
+            .WriteInt32(ResultField, Result).WriteUInt32(UserIdField, UserId)
+            .WriteString(UserNameField, UserName).WriteString(MessageField, Message);
+        if (SessionToken.Length > 0) w.WriteString(SessionTokenField, SessionToken);
+        return w.ToArray();
+    }
+
+    public override string ToString() => $"LoginResponse {{ Result = {Result}, UserId = {UserId}, UserName = {UserName}, Message = {Message} }}";
 
     public static LoginResponse Decode(ReadOnlySpan<byte> body)
     {
         int result = 0;
         uint id = 0;
-        string name = "", message = "";
+        string name = "", message = "", token = "";
         var r = new ProtoReader(body);
         while (r.Next())
         {
@@ -142,10 +175,11 @@ public sealed record LoginResponse(int Result, uint UserId, string UserName, str
                 case UserIdField: id = (uint)r.ReadVarint(); break;
                 case UserNameField: name = r.ReadString(); break;
                 case MessageField: message = r.ReadString(); break;
+                case SessionTokenField: token = r.ReadString(); break;
                 default: r.Skip(); break;
             }
         }
-        return new LoginResponse(result, id, name, message);
+        return new LoginResponse(result, id, name, message, token);
     }
 }
 

@@ -21,11 +21,12 @@ const string usage = """
       --key-dir DIR            the signing key's folder (as the content build tool's)
       --release N              the release number (default: one above the highest in DIR/content)
       --first-install-archive  ship the small package; the content release gets the first-install archive
+      --developer-tools        keep the script debugger and profiler (--debug-port, --profile) in the clients
       --build-dir DIR          where the host's builds are kept between runs (default out/publish-build)
     """;
 
 var values = new Dictionary<string, string>(StringComparer.Ordinal);
-bool firstInstall = false;
+bool firstInstall = false, developerTools = false;
 string[] withValue = ["--version", "--out", "--font", "--latin-font", "--server-url", "--game-server", "--report-url", "--name", "--identifier", "--data-folder-name", "--targets", "--content", "--rules", "--package", "--key-dir", "--release", "--build-dir"];
 for (int i = 0; i < args.Length; i++)
 {
@@ -36,6 +37,7 @@ for (int i = 0; i < args.Length; i++)
         return 0;
     }
     if (a == "--first-install-archive") { firstInstall = true; continue; }
+    if (a == "--developer-tools") { developerTools = true; continue; }
     if (withValue.Contains(a))
     {
         if (i + 1 >= args.Length || args[i + 1].Length == 0) return Fail($"{a} needs a value");
@@ -75,6 +77,7 @@ try
         KeyDir = values.GetValueOrDefault("--key-dir"),
         Release = release,
         FirstInstallArchive = firstInstall,
+        DeveloperTools = developerTools,
         BuildDir = values.GetValueOrDefault("--build-dir"),
         Log = Console.WriteLine,
     });

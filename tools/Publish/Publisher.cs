@@ -57,6 +57,9 @@ public sealed record PublishOptions
     /// <summary>Ship the small package and put the first-install archive for this version into the content release.</summary>
     public bool FirstInstallArchive { get; init; }
 
+    /// <summary>Keep the script debugger and profiler in the clients (left out of a shipped build unless asked).</summary>
+    public bool DeveloperTools { get; init; }
+
     public IReadOnlyList<ClientTarget> Targets { get; init; } = ClientTarget.All;
 
     /// <summary>Build folder of the host's builds (kept between runs so they are incremental); under "out/" of the repository when null.</summary>
@@ -142,7 +145,7 @@ public static class Publisher
             {
                 step.Restart();
                 var app = Path.Combine(stage, target.RuntimeId, "app");
-                PublishHost(hostProject, target, o.Version, Path.Combine(icons, "moonshell.ico"), buildDir, app, log);
+                PublishHost(hostProject, target, o.Version, Path.Combine(icons, "moonshell.ico"), buildDir, app, o.DeveloperTools, log);
                 var root = Path.Combine(stage, target.RuntimeId, "root");
                 var (top, files) = Lay(target, o, config, app, package, icons, root);
                 var archive = Path.Combine(clientDir, target.ArchiveName(o.Version));
@@ -345,7 +348,7 @@ public static class Publisher
     /// the Lua binding finds exported types and their members by name at run time, which a trimmer
     /// cannot see, so it would remove what scripts call.
     /// </summary>
-    private static void PublishHost(string project, ClientTarget target, string version, string icon, string buildDir, string output, Action<string> log)
+    private static void PublishHost(string project, ClientTarget target, string version, string icon, string buildDir, string output, bool developerTools, Action<string> log)
     {
         var args = new List<string>
         {
@@ -355,6 +358,8 @@ public static class Publisher
             "--artifacts-path", buildDir, "-o", output, "-nologo", "-v", "quiet", "-clp:ErrorsOnly",
         };
         if (target.System == TargetSystem.Windows) args.Add("-p:MoonshellWindowsGui=true");
+        // A shipped client has no script debugger or profiler unless asked for.
+        if (!developerTools) args.Add("-p:MoonshellDeveloperTools=false");
         var (code, text) = RunDotnet(args);
         if (code != 0) throw new PublishException($"{target}: dotnet publish failed (exit {code}):\n{text.Trim()}");
         if (!File.Exists(Path.Combine(output, target.BuiltExecutable))) throw new PublishException($"{target}: the build wrote no {target.BuiltExecutable}");

@@ -57,6 +57,8 @@ function Adventure.Start(level, done)
     A.coinList = level.coins or A.COINS
     A.goalX = level.goalX or A.GOAL_X
     A.dashLeft, A.dashCooldown = 0, 0
+    A.session = nil
+    Net.Send(Net.ID.LEVEL_START_REQ, "LevelStartRequest", { level = level.name })
     CS.Engine.Time.TimeScale = 1
     local options = level.mapCode and { mapCode = level.mapCode, template = level.template } or nil
     require("Level.LevelMain").Show(function(scene)
@@ -415,7 +417,13 @@ function Adventure.Finish()
     CS.AudioManager.Instance:StopMusic()
     local ms = math.floor(A.elapsed * 1000 + 0.5)
     print(string.format("Adventure: goal reached with %d coins in %d ms", A.collected, ms))
-    Net.Send(Net.ID.LEVEL_RESULT_REQ, "LevelResultRequest", { level = A.level.name, coins = A.collected, time_ms = ms, cleared = true })
+    Net.Send(Net.ID.LEVEL_RESULT_REQ, "LevelResultRequest", { level = A.level.name, coins = A.collected, time_ms = ms, cleared = true, session_id = A.session })
+end
+
+-- The server's level session for this play: only its result is paid.
+function Adventure.OnStarted(msg)
+    local A = Adventure
+    if A.level ~= nil and msg.level == A.level.name and msg.result == 0 then A.session = msg.session_id end
 end
 
 -- The server's answer to the result: the result window, then back to the lobby.

@@ -36,6 +36,12 @@ public static class BuildSettings
     /// <summary>The 12-character key of the bundle scramble; packaging and app must agree on it.</summary>
     public static string ScrambleKey { get; } = CheckKey(Metadata("Moonshell.ScrambleKey") ?? DefaultScrambleKey);
 
+    /// <summary>
+    /// Whether the host offers the developer tools (the script debugger's port, the profiler). On in
+    /// development builds; a shipped client is built with MoonshellDeveloperTools=false.
+    /// </summary>
+    public static bool DeveloperTools { get; } = !string.Equals(Metadata("Moonshell.DeveloperTools"), "false", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The build label: the shell assembly's informational version.</summary>
     public static string DebugBuildVer { get; } =
         s_assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

@@ -121,7 +121,7 @@ public static class ShellExportConfig
         // Audio.
         "AudioManager", "AudioEffect",
         // Networking.
-        "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork",
+        "SimpleHttp", "HttpInfo", "HTTP_TYPE", "CustomDataStruct.StreamBuffer", "CustomDataStruct.StreamBufferPool", "Networks.TcpNetwork", "Networks.GameCredentials",
     };
 
     /// <summary>Engine types scripts use beyond <see cref="SampleExportConfig.LuaCallList"/>.</summary>

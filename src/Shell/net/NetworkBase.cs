@@ -30,6 +30,10 @@ namespace Networks
         public const int RESULT_PEER_CLOSED = -3;
         public const int RESULT_RECEIVE_ERROR = -4;
         public const int RESULT_DISCONNECTED = -5;
+        /// <summary>No whole message from the server within <see cref="ReadTimeoutMs"/> (or the caller's own time-out, through <see cref="Abort"/>).</summary>
+        public const int RESULT_SERVER_SILENT = -6;
+        /// <summary>The server sent what the client cannot read: a frame larger than the receive buffer, or (through <see cref="Abort"/>) a message the scripts do not know.</summary>
+        public const int RESULT_PROTOCOL_ERROR = -7;
 
         /// <summary>How long a thread being stopped may take before close gives up waiting for it.</summary>
         protected static readonly TimeSpan ThreadJoinTimeout = TimeSpan.FromSeconds(3);
@@ -58,6 +62,36 @@ namespace Networks
         }
 
         private volatile int _receiveBacklogLimit = DefaultReceiveBacklogLimit;
+
+        /// <summary>
+        /// The read watchdog: while connected, a connection that receives no whole message for this
+        /// many milliseconds (real time) is ended with <see cref="RESULT_SERVER_SILENT"/>. A server that
+        /// sends a heartbeat every few seconds keeps it quiet; a server that accepted and went silent,
+        /// or that trickles a frame that never completes, does not. 0 (the default) turns it off.
+        /// </summary>
+        public int ReadTimeoutMs { get; set; }
+
+        private long _lastFrameTicks;
+
+        private volatile HashSet<int>? _knownIds;
+
+        /// <summary>
+        /// Adds <paramref name="msgId"/> to the ids this connection accepts. Once any id was added, a
+        /// frame whose header carries another id ends the connection with <see cref="RESULT_PROTOCOL_ERROR"/>
+        /// as soon as the header arrives (a server speaking another protocol is not waited for until
+        /// its "frame" completes). The heartbeat id is always accepted.
+        /// </summary>
+        public void AllowMessageId(int msgId)
+        {
+            var next = _knownIds is { } known ? new HashSet<int>(known) : new HashSet<int> { 20001 };
+            next.Add((short)msgId);
+            _knownIds = next;
+        }
+
+        /// <summary>Milliseconds since the last whole message arrived (or since the connection was made).</summary>
+        public long MillisecondsSinceLastMessage => Environment.TickCount64 - Interlocked.Read(ref _lastFrameTicks);
+
+        protected void NoteFrameReceived() => Interlocked.Exchange(ref _lastFrameTicks, Environment.TickCount64);
 
         public const int DefaultReceiveBacklogLimit = 4 * 1024 * 1024;
 
@@ -173,6 +207,7 @@ namespace Networks
         /// <summary>Called on the connect-completion thread, under <see cref="mStateLock"/>, once the socket connected.</summary>
         protected virtual void OnConnected()
         {
+            NoteFrameReceived();
             StartAllThread();
             mStatus = SOCKSTAT.CONNECTED;
             if (OnConnect is not null) QueueEvent(OnConnect, RESULT_CONNECTED, "Connect successfully");
@@ -216,6 +251,24 @@ namespace Networks
         }
 
         /// <summary>
+        /// Ends the connection, when one exists, with <paramref name="result"/> and <paramref name="msg"/>
+        /// instead of the -5 of <see cref="Close"/>: for a caller that decided the peer failed (a login
+        /// that got no answer in time: <see cref="RESULT_SERVER_SILENT"/>; a message it cannot read:
+        /// <see cref="RESULT_PROTOCOL_ERROR"/>). One OnClosed event, raised like the others.
+        /// </summary>
+        public void Abort(int result, string msg)
+        {
+            ArgumentNullException.ThrowIfNull(msg);
+            lock (mStateLock)
+            {
+                if (mClientSocket is null) return;
+                mStatus = SOCKSTAT.CLOSED;
+            }
+            DoClose();
+            if (OnClosed is not null) QueueEvent(OnClosed, result, msg);
+        }
+
+        /// <summary>
         /// Cuts <c>buffer[0 .. bufferCurLen)</c> into messages, queues them, and moves the unconsumed
         /// tail to the start of the buffer.
         /// </summary>
@@ -225,6 +278,9 @@ namespace Networks
         public virtual void UpdateNetwork()
         {
             UpdatePacket();
+            int limit = ReadTimeoutMs;
+            if (limit > 0 && mStatus == SOCKSTAT.CONNECTED && MillisecondsSinceLastMessage > limit && mReceiveMsgQueue.Empty())
+                Abort(RESULT_SERVER_SILENT, "no message from the server within " + limit + " ms");
             UpdateEvt();
         }
 
@@ -293,10 +349,19 @@ namespace Networks
                     bufferCurLen += readLen;
                     DoReceive(buffer, ref bufferCurLen);
                     step = "4";
-                    if (bufferCurLen == buffer.Length)
+                    // A frame that can never fit the buffer ends the connection as soon as its header
+                    // says so, not once the buffer is full: a server that announces a huge frame and
+                    // then sends part of it would otherwise hold the connection for ever.
+                    if (bufferCurLen >= 2 && _knownIds is { } known)
                     {
-                        NetLog.Error("MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM");
-                        throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
+                        int id = (short)((buffer[0] << 8) | buffer[1]);
+                        if (!known.Contains(id)) throw new FrameTooLargeException("a message the game does not know (id " + id + ")");
+                    }
+                    if (bufferCurLen >= 4)
+                    {
+                        int frame = 6 + ((buffer[2] << 8) | buffer[3]);
+                        if (frame > buffer.Length)
+                            throw new FrameTooLargeException("Receive from sever no enough buff size:" + buffer.Length + " (a frame of " + frame + " bytes)");
                     }
                 }
             }
@@ -304,6 +369,11 @@ namespace Networks
             {
                 // A local close disposes the socket under a blocked read; that close reports itself.
                 endedByItself = ReportReceiveEnd(socket, RESULT_PEER_CLOSED, e.Message);
+            }
+            catch (FrameTooLargeException e)
+            {
+                NetLog.Error("MMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMMM");
+                endedByItself = ReportReceiveEnd(socket, RESULT_PROTOCOL_ERROR, "ReceiveThread Error(" + step + "):" + e.Message);
             }
             catch (Exception e)
             {
@@ -320,6 +390,9 @@ namespace Networks
                 OnReceiveEnded(socket);
             }
         }
+
+        /// <summary>The server announced a frame the client cannot take: larger than the receive buffer, or of an id it does not know.</summary>
+        private sealed class FrameTooLargeException(string message) : IOException(message);
 
         private bool ReportReceiveEnd(Socket socket, int result, string msg)
         {

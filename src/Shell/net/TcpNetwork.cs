@@ -186,6 +186,7 @@ namespace Networks
                     p += HeaderSize + len;
                 }
                 if (p == 0) return;
+                NoteFrameReceived();
                 // The complete frames leave as one block; UpdateNetwork cuts them into messages.
                 var block = ArrayPool<byte>.Shared.Rent(p);
                 Buffer.BlockCopy(buffer, 0, block, 0, p);

@@ -187,3 +187,89 @@ internal static class NetKit
         return n;
     }
 }
+
+/// <summary>
+/// A plain blocking client of the sample game server for the server's own tests: frames are read on
+/// a background thread into a list the test waits on.
+/// </summary>
+internal sealed class TestClient : IDisposable
+{
+    private readonly List<(short Id, byte[] Body)> _frames = new();
+    private readonly Thread _reader;
+    private volatile bool _closed;
+
+    public TestClient(int port, bool read = true, int receiveBuffer = 0)
+    {
+        Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer > 0) Socket.ReceiveBufferSize = receiveBuffer;
+        Socket.Connect(IPAddress.Loopback, port);
+        _reader = new Thread(ReadLoop) { IsBackground = true, Name = "test client" };
+        if (read) _reader.Start();
+    }
+
+    public Socket Socket { get; }
+
+    /// <summary>True once the server closed the connection (seen by the reader).</summary>
+    public bool Closed => _closed;
+
+    public IReadOnlyList<(short Id, byte[] Body)> Frames { get { lock (_frames) return _frames.ToList(); } }
+
+    public void Send(short id, byte[] body) => SendRaw(Packet.Encode(id, body));
+
+    public void SendRaw(byte[] bytes)
+    {
+        try { RawServer.SendAll(Socket, bytes); }
+        catch (SocketException) { }
+    }
+
+    public LoginResponse LogIn(LoginRequest req)
+    {
+        int before = Frames.Count(f => f.Id == MsgId.LOGIN_RSP);
+        Send(MsgId.LOGIN_REQ, req.Encode());
+        return LoginResponse.Decode(WaitFor(MsgId.LOGIN_RSP, skip: before));
+    }
+
+    /// <summary>The body of the (skip+1)-th frame with <paramref name="id"/>.</summary>
+    public byte[] WaitFor(short id, int skip = 0, int timeoutMs = 5000)
+    {
+        byte[]? found = null;
+        Moonshell.Testing.Wait.For(() =>
+        {
+            lock (_frames) found = _frames.Where(f => f.Id == id).Skip(skip).Select(f => f.Body).FirstOrDefault();
+            return found is not null;
+        }, $"message {id} (#{skip + 1})", TimeSpan.FromMilliseconds(timeoutMs));
+        return found!;
+    }
+
+    public int Count(short id) => Frames.Count(f => f.Id == id);
+
+    public void WaitClosed(int timeoutMs = 5000) => Moonshell.Testing.Wait.For(() => _closed, "the server to close the connection", TimeSpan.FromMilliseconds(timeoutMs));
+
+    private void ReadLoop()
+    {
+        var buf = new byte[256 * 1024];
+        int fill = 0;
+        try
+        {
+            while (true)
+            {
+                int n = Socket.Receive(buf, fill, buf.Length - fill, SocketFlags.None);
+                if (n == 0) break;
+                fill += n;
+                int p = 0;
+                while (Packet.TryRead(buf.AsSpan(p, fill - p), out short id, out var body, out int size))
+                {
+                    lock (_frames) _frames.Add((id, body.ToArray()));
+                    p += size;
+                }
+                Buffer.BlockCopy(buf, p, buf, 0, fill - p);
+                fill -= p;
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        _closed = true;
+    }
+
+    public void Dispose() => Socket.Dispose();
+}

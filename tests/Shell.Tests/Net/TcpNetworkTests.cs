@@ -54,14 +54,16 @@ public sealed class TcpNetworkTests
     public static IEnumerable<object[]> BadStreams => new[]
     {
         // One frame whose body alone is bigger than the 1 KiB receive buffer.
-        new object[] { "oversized", NetKit.Frame(9, 2000) },
+        new object[] { "oversized", NetKit.Frame(9, 2000), 2006 },
         // Garbage: read as a header claiming 65535 bytes, which can never fit.
-        new object[] { "garbage", Enumerable.Repeat((byte)0xFF, 3000).ToArray() },
+        new object[] { "garbage", Enumerable.Repeat((byte)0xFF, 3000).ToArray(), 65541 },
+        // Only the first bytes of a huge frame, then nothing: ended at once, not held until the buffer fills.
+        new object[] { "partial-huge", NetKit.Frame(9, 60_000)[..100], 60_006 },
     };
 
     [Theory]
     [MemberData(nameof(BadStreams))]
-    public void Stream_that_cannot_fit_the_buffer_ends_the_connection_with_minus_4(string name, byte[] stream)
+    public void Stream_that_cannot_fit_the_buffer_ends_the_connection_with_a_protocol_error(string name, byte[] stream, int frame)
     {
         _ = name;
         using var server = new RawServer(IPAddress.Loopback);
@@ -70,9 +72,9 @@ public sealed class TcpNetworkTests
         var peer = NetKit.ConnectTo(net, server, rec);
 
         RawServer.SendAll(peer, stream);
-        NetKit.Pump(net, () => rec.Count("closed", -4) == 1, what: "the -4 event");
+        NetKit.Pump(net, () => rec.Count("closed", NetworkBase.RESULT_PROTOCOL_ERROR) == 1, what: "the -7 event");
         var evt = rec.Events.Single(e => e.Kind == "closed");
-        Assert.Equal("ReceiveThread Error(4):Receive from sever no enough buff size:1024", evt.Msg);
+        Assert.Equal($"ReceiveThread Error(4):Receive from sever no enough buff size:1024 (a frame of {frame} bytes)", evt.Msg);
         Assert.False(net.IsConnect());
         Assert.Empty(rec.Messages);
 
@@ -327,7 +329,13 @@ public sealed class TcpNetworkTests
         _ = NetKit.ConnectTo(net, server, rec); // the server side never reads
         for (int i = 0; i < 400; i++) net.SendMessage(new byte[64 * 1024]);
         // The socket is full: the send thread is stuck in a write and the queue behind it stops draining.
-        Wait.For(() => !net.QueueEmpty && Wait.StaysFalse(() => net.QueueEmpty, TimeSpan.FromMilliseconds(50)), "the send thread to block");
+        // (Should the send thread have taken every packet in one batch before it blocked, the queue is
+        // empty behind it: one more packet per look, then, until one stays queued.)
+        Wait.For(() =>
+        {
+            if (net.QueueEmpty) net.SendMessage(new byte[64 * 1024]);
+            return !net.QueueEmpty && Wait.StaysFalse(() => net.QueueEmpty, TimeSpan.FromMilliseconds(50));
+        }, "the send thread to block");
         var sw = Stopwatch.StartNew();
         net.Dispose();
         Assert.True(sw.ElapsedMilliseconds < 2000, $"close took {sw.ElapsedMilliseconds} ms");

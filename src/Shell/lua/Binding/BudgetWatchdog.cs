@@ -45,7 +45,8 @@ internal static class BudgetWatchdog
 
     private static void Check(LuaEnv env, long now)
     {
-        if (env.EntryDepth == 0) { env.WatchSerial = -1; return; }
+        // Held: stopped in the debugger. The call's clock starts again when it goes on.
+        if (env.EntryDepth == 0 || env.BudgetHeld) { env.WatchSerial = -1; return; }
         int serial = env.Serial;
         if (serial != env.WatchSerial)
         {

@@ -32,6 +32,40 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Overrun = &OverrunImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Track = &TrackImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Untrack = &UntrackImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> LineHook = &LineHookImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ErrorHook = &ErrorHookImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Rebase = &RebaseImpl;
+
+    /// <summary>Called when the budget's hook switches itself off: the thread goes back to the developer tools' hook.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RebaseImpl(IntPtr L)
+    {
+        try { Env(L).Rebase(L); }
+        catch { }
+        return 0;
+    }
+
+    /// <summary>Called by the hook on a line the developer tools asked for. Argument: the line.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int LineHookImpl(IntPtr L)
+    {
+        try
+        {
+            int line = (int)lua_tointegerx(L, 1, null);
+            if (LuaEnv.WantsLine(line)) Env(L).DispatchLine(L, line, 2);
+        }
+        catch { }
+        return 0;
+    }
+
+    /// <summary>Called by the error handler while the developer tools stop on errors; the error's function is at level 2.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ErrorHookImpl(IntPtr L)
+    {
+        try { Env(L).DispatchError(L, 2); }
+        catch { }
+        return 0;
+    }
 
     /// <summary>Argument: what coroutine.resume was given. Result: true when it is a thread, now noted as running.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -57,7 +91,9 @@ internal static unsafe class Callbacks
     {
         try
         {
-            var msg = Env(L).Overrun();
+            var env = Env(L);
+            if (lua_toboolean(L, 1) != 0) env.DispatchCount(L, 2);
+            var msg = env.Overrun();
             if (msg is null) lua_pushnil(L);
             else LuaNative.PushString(L, msg);
         }

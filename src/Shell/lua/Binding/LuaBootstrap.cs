@@ -4,7 +4,7 @@ namespace LuaBinding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun, track, untrack = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase = ...
 local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
 -- Raises the error a C# function reported through the marker, at the caller's position.
@@ -299,10 +299,23 @@ end
 -- is still the one over budget and raises the error from Lua (no C# frame is crossed), again at each
 -- instruction, so that a pcall inside the script cannot swallow it. A hook left on from a call that
 -- is over switches itself off.
+--
+-- The developer tools (a debugger, a profiler) have a hook of their own in C#, which never raises;
+-- while the budget's hook is on it takes the tools' line events too. Switching this hook off puts
+-- the thread back on the tools' hook (rebase), or on none when no tool runs.
 local hook
-local function off() sethook(hook, "", 0) end
-hook = function()
-  local msg = overrun()
+local tools = { false } -- [1]: whether a tool's hook runs (set by C#)
+local function off()
+  sethook(hook, "", 0)
+  if tools[1] then rebase() end
+end
+hook = function(event, line)
+  if event == "line" then
+    linehook(line)
+    return
+  end
+  -- true: from the hook (a count event the tools may take too).
+  local msg = overrun(true)
   if msg then
     -- Raised at the script's position: past the binding's own wrappers (a wrapper runs when a C
     -- function that stopped for the budget returns through it).
@@ -318,6 +331,12 @@ hook = function()
 end
 -- On, with a count that never comes, so that C# can read the hook's C side; C# then switches it off.
 sethook(hook, "", 1 << 30)
+-- The message handler of calls from C# while the debugger stops on errors: tells it first, with the
+-- stack still standing, then gives the traceback debug.traceback gives.
+local function errhandler(m)
+  errhook()
+  return traceback(m, 2)
+end
 -- An error handler given to xpcall runs under the budget too. A count hook's error runs the handler
 -- with every hook off: the handler would be out of the budget's reach. So a handler called for the
 -- budget's error hands the error on at once without running (the hook raises it again past the
@@ -366,7 +385,7 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, errhandler = errhandler, tools = tools, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
 }
 """;

@@ -17,7 +17,7 @@ public delegate byte[]? LuaLoader(ref string filepath);
 /// A C function called from a coroutine works on that coroutine's stack: while one runs, <see cref="L"/>
 /// names the thread that called it, so calls from C# back into Lua are made on the running thread.
 /// </summary>
-public sealed unsafe class LuaEnv : IDisposable
+public sealed unsafe partial class LuaEnv : IDisposable
 {
     /// <summary>Returned by a C function in place of its results when it failed (its message follows).</summary>
     internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C5545;
@@ -68,7 +68,10 @@ public sealed unsafe class LuaEnv : IDisposable
             PushClosure(L, Callbacks.Overrun);
             PushClosure(L, Callbacks.Track);
             PushClosure(L, Callbacks.Untrack);
-            if (PCall(L, 7, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.LineHook);
+            PushClosure(L, Callbacks.ErrorHook);
+            PushClosure(L, Callbacks.Rebase);
+            if (PCall(L, 10, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
@@ -77,6 +80,9 @@ public sealed unsafe class LuaEnv : IDisposable
                 return luaL_ref(L, LUA_REGISTRYINDEX);
             }
             _traceback = Take("traceback");
+            _plainTraceback = RefFromRegistry(L, _traceback);
+            _errorHandler = Take("errhandler");
+            _toolsFlag = Take("tools");
             _guarded = Take("guarded");
             _wrap1 = Take("wrap1");
             _wrapN = Take("wrapN");
@@ -92,6 +98,9 @@ public sealed unsafe class LuaEnv : IDisposable
             _hookf = lua_gethook(L);
             lua_sethook(L, IntPtr.Zero, 0, 0);
             LuaPatterns.Install(this, L);
+            // The tools' C hook finds the environment of any thread through the registry.
+            lua_pushinteger(L, Id);
+            lua_rawsetp(L, LUA_REGISTRYINDEX, EnvKey);
             BudgetWatchdog.Register(this);
         }
         catch
@@ -99,6 +108,7 @@ public sealed unsafe class LuaEnv : IDisposable
             Dispose();
             throw;
         }
+        RaiseOpened();
     }
 
     private readonly IntPtr _main;
@@ -297,12 +307,14 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_pushvalue(L, idx);
         int anchor = luaL_ref(L, LUA_REGISTRYINDEX);
         lock (_armLock) _running.Add((t, anchor));
+        ApplyDevHooks(t);
         return true;
     }
 
     internal void TrackThread(IntPtr thread, int anchorRef)
     {
         lock (_armLock) _running.Add((thread, -anchorRef));
+        ApplyDevHooks(thread);
     }
 
     internal void Untrack(IntPtr L)
@@ -329,8 +341,8 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             if (_disposed || _hookf == IntPtr.Zero || Volatile.Read(ref _entryDepth) == 0 || Volatile.Read(ref _serial) != serial) return;
             Volatile.Write(ref _armedSerial, serial);
-            lua_sethook(_main, _hookf, LUA_MASKCOUNT, 1);
-            foreach (var (t, _) in _running) lua_sethook(t, _hookf, LUA_MASKCOUNT, 1);
+            lua_sethook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+            foreach (var (t, _) in _running) lua_sethook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
         }
     }
 

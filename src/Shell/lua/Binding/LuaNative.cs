@@ -191,6 +191,45 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern IntPtr lua_gethook(IntPtr L);
 
+    public const int LUA_MASKLINE = 1 << 2;
+    public const int LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3;
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookmask(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookcount(IntPtr L);
+
+    /// <summary>Pushes registry[p] (raw: no metamethod, no allocation).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
+
+    /// <summary>Pushes the value of local <paramref name="n"/> of the frame in <paramref name="ar"/> and returns its name; null (nothing pushed) past the last.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_getlocal(IntPtr L, byte* ar, int n);
+
+    /// <summary>Pushes upvalue <paramref name="n"/> of the function at <paramref name="funcindex"/> and returns its name; null (nothing pushed) past the last.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+
+    /// <summary>
+    /// Offsets into a lua_Debug (Lua 5.4, 64-bit): source, currentline, linedefined, short_src. A
+    /// lua_Debug takes 136 bytes; stack buffers of 256 leave room.
+    /// </summary>
+    public const int DebugWhatOffset = 24, DebugSourceOffset = 32, DebugCurrentLineOffset = 48, DebugLineDefinedOffset = 52, DebugShortSrcOffset = 68;
+
+    /// <summary>A C string of a lua_Debug (UTF-8), or null.</summary>
+    public static string? DebugString(byte* ar, int offset)
+    {
+        var p = *(byte**)(ar + offset);
+        return p == null ? null : System.Text.Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(p));
+    }
+
+    public static int DebugInt(byte* ar, int offset) => *(int*)(ar + offset);
+
     /// <summary>Removes the value at <paramref name="idx"/>, shifting the ones above it down.</summary>
     public static void Remove(IntPtr L, int idx)
     {

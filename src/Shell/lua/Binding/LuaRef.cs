@@ -467,6 +467,8 @@ internal sealed unsafe class LuaTaskEnumerator : IEnumerator
             Release();
             return false;
         }
+        // The dead coroutine's stack still stands: a debugger that stops on errors shows it.
+        _env.DispatchError(co, 0);
         var msg = _env.DescribeValue(co, -1);
         var bytes = System.Text.Encoding.UTF8.GetBytes(msg + "\0");
         fixed (byte* m = bytes) luaL_traceback(from, co, m, 0);

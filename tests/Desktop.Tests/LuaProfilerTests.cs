@@ -1,0 +1,57 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Moonshell.Desktop.Tests;
+
+/// <summary>The script profiler (--profile) over a run of the sample game's first level (scripts/play-level.lua), in a child process.</summary>
+public class LuaProfilerTests
+{
+    private static string PlayLevel => Path.Combine(LuaDebuggerTests.Repo, "scripts", "play-level.lua");
+
+    private static int UpdateLine(string file, string function) =>
+        LuaDebuggerTests.LineOf(Path.Combine(LuaDebuggerTests.Repo, "content", "Lua", file), function);
+
+    /// <summary>Function names of the report's table, in its order.</summary>
+    private static List<string> Rows(string report) =>
+        report.Split('\n').Select(l => Regex.Match(l, @"^\s*[\d.]+\s+[\d.]+%\s+[\d.]+\s+[\d.]+%\s+(?:\d+\s+)?(.+)$")).Where(m => m.Success).Select(m => m.Groups[1].Value.Trim()).ToList();
+
+    [Fact]
+    public void ByInstructionsTheLevelRunsReportNamesTheLevelsHeaviestFunctionsAndItsFoldedStacks()
+    {
+        using var tmp = new TempFolder();
+        var report = tmp.File("profile.txt");
+        var r = ChildProcess.RunHost(["--headless", "--data", tmp.File("data"), "--profile", report, "--profile-every", "1000", "--lua", PlayLevel], timeout: TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("PlayLevel: done", r.Stdout);
+        var text = File.ReadAllText(report);
+        var rows = Rows(text);
+        string adventureUpdate = $"Game.Adventure.Update (Game/Adventure.lua:{UpdateLine("Game/Adventure.lua", "function Adventure.Update")})";
+        string mainUpdate = $"Update (Common/Main.lua:{UpdateLine("Common/Main.lua", "function Update")})";
+        // The level's per-frame handler does most of the scripts' work; the frame loop that calls it is next.
+        Assert.True(rows.Count > 3, text);
+        Assert.Equal(adventureUpdate, rows[0]);
+        Assert.Contains(mainUpdate, rows.Take(3));
+        // The folded stacks (flame-graph input): the frame loop calling the handler, with a count.
+        var folded = File.ReadAllText(Path.ChangeExtension(report, ".folded"));
+        Assert.Matches(new Regex("^" + Regex.Escape(mainUpdate + ";" + adventureUpdate) + @" \d+$", RegexOptions.Multiline), folded);
+        Assert.All(folded.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Matches(@"^\S.* \d+$", l));
+    }
+
+    [Fact]
+    public void ByTimeTheReportCountsWallTimeInsideCallsIntoLua()
+    {
+        using var tmp = new TempFolder();
+        var report = tmp.File("profile.txt");
+        var r = ChildProcess.RunHost(["--headless", "--data", tmp.File("data"), "--profile", report, "--lua", PlayLevel], timeout: TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var text = File.ReadAllText(report);
+        var head = Regex.Match(text, @"(\d+) samples \(a timer every 1 ms while a call into Lua runs\), ([\d.]+) ms inside calls into Lua");
+        Assert.True(head.Success, text);
+        Assert.True(int.Parse(head.Groups[1].Value) > 20, text);
+        // Time, not instructions: the level's handler and the lobby's screen building (C# work called from scripts) both show.
+        var rows = Rows(text);
+        Assert.Contains(rows, n => n.StartsWith("Game.Adventure.Update (Game/Adventure.lua:", StringComparison.Ordinal));
+        Assert.Contains(rows, n => n.Contains("(Game/Lobby.lua:", StringComparison.Ordinal));
+        Assert.Contains("Profiler: ", r.Stdout);
+    }
+}
