@@ -36,10 +36,11 @@ public sealed class RaylibBackend : IEngineBackend
 
     /// <summary>
     /// Where the overlay panel starts, in window pixels, for a panel <paramref name="width"/> wide:
-    /// centred at the top edge, where the game's screens keep clear (their name, hearts and coins
-    /// sit in the top left corner, their buttons in the top right).
+    /// at the top edge a little right of the middle, where the game's screens keep clear (their
+    /// name, hearts and coins sit in the top left corner, their buttons in the top right, the log
+    /// console's close button label in the middle).
     /// </summary>
-    public static Vector2 OverlayOrigin(float width, int screenWidth) => new(MathF.Round((screenWidth - width) / 2), 4);
+    public static Vector2 OverlayOrigin(float width, int screenWidth) => new(MathF.Round(screenWidth * 0.56f), 4);
 
     private const float OverlayPadding = 10;
     private const float FrameTextSize = 20;

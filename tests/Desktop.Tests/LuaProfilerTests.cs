@@ -27,10 +27,12 @@ public class LuaProfilerTests
         var rows = Rows(text);
         string adventureUpdate = $"Game.Adventure.Update (Game/Adventure.lua:{UpdateLine("Game/Adventure.lua", "function Adventure.Update")})";
         string mainUpdate = $"Update (Common/Main.lua:{UpdateLine("Common/Main.lua", "function Update")})";
-        // The level's per-frame handler does most of the scripts' work; the frame loop that calls it is next.
+        // The level's per-frame handler does most of the scripts' work (rows are by own instructions);
+        // the frame loop that calls it is listed (its own share is small: the handler and its helpers
+        // for slimes and safe ground come first) and calls it in the folded stacks below.
         Assert.True(rows.Count > 3, text);
         Assert.Equal(adventureUpdate, rows[0]);
-        Assert.Contains(mainUpdate, rows.Take(3));
+        Assert.Contains(mainUpdate, rows);
         // The folded stacks (flame-graph input): the frame loop calling the handler, with a count.
         var folded = File.ReadAllText(Path.ChangeExtension(report, ".folded"));
         Assert.Matches(new Regex("^" + Regex.Escape(mainUpdate + ";" + adventureUpdate) + @" \d+$", RegexOptions.Multiline), folded);

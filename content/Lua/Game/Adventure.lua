@@ -374,8 +374,9 @@ function Adventure.StopInput()
     A.dashLeft = 0
     CS.Engine.Input.PlayerInput.SetJoystick(0, 0)
     if A.joyCanvas ~= nil then A.joyCanvas:SetActive(false) end
-    if A.jumpButton ~= nil then A.jumpButton.touchable = false A.jumpButton.grayed = true end
-    if A.dashButton ~= nil then A.dashButton.touchable = false A.dashButton.grayed = true end
+    -- The touch buttons go: they would only cover the hero standing at the flag.
+    if A.jumpButton ~= nil then A.jumpButton.touchable = false A.jumpButton.visible = false end
+    if A.dashButton ~= nil then A.dashButton.touchable = false A.dashButton.visible = false end
     if A.pauseButton ~= nil then A.pauseButton.touchable = false A.pauseButton.grayed = true end
     if A.hero ~= nil and A.hero.MeshRenderer ~= nil then A.hero.MeshRenderer.Enabled = true end
 end

@@ -101,7 +101,8 @@ public sealed class fpsPrint : Behaviour
         instance = this;
         _registered = true;
         _sb = new StringBuilder();
-        _logButtonRect = new Rect(10, 10, Screen.Width - 20, 40);
+        // The close button takes the left half of the top strip; the toggle that shows the log sits right of it.
+        _logButtonRect = new Rect(10, 10, Screen.Width / 2 - 20, 40);
         _logWindowRect = new Rect(10, 60, Screen.Width - 20, Screen.Height - 60);
     }
 
@@ -234,7 +235,7 @@ public sealed class fpsPrint : Behaviour
             }
             ImGui.color = old;
         }
-        _display = ImGui.Toggle(new Rect(Screen.Width / 2, 10, 200, 30), _display, Text(CSLangManager.ConsoleShow));
+        _display = ImGui.Toggle(new Rect(Screen.Width / 2, 15, 200, 30), _display, Text(CSLangManager.ConsoleShow));
         if (!_display) return;
         ImGui.skin.button.fontSize = 18;
         if (ImGui.Button(_logButtonRect, _logButtonName)) _display = false;
