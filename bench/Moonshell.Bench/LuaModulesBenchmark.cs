@@ -92,9 +92,11 @@ public sealed class PbBenchmark : IBenchmark
         Results.Add(new Figure("pb encode of a 1 KiB message vs Google.Protobuf", "ns/msg", enc, Goal.AtMost(2.5)));
         var dec = Measure.PerCall(n, c => decLoop.Run(c), c => { for (int i = 0; i < c; i++) Player.Parser.ParseFrom(bytes); }, warmCalls: n);
         Results.Add(new Figure("pb decode of a 1 KiB message vs Google.Protobuf", "ns/msg", dec, Goal.AtMost(3)));
-        double lCopy = ModuleTiming.Best(5, n, c => copyLoop.Run(c));
-        double gDec = Paired.Median(dec.Baseline) / 1e9;
-        Console.WriteLine($"plain Lua building the same tables (deep copy): {1 / lCopy,10:N0} msg/s ({lCopy / gDec:F2}x the generated decode)");
+        // The floor of a decode into Lua tables: Lua itself building the same tables (a deep copy of
+        // the decoded message), in the same state; the decode must not cost more than that.
+        var floor = Measure.PerCall(n, c => decLoop.Run(c), c => copyLoop.Run(c), warmCalls: n);
+        Results.Add(new Figure("pb decode vs plain Lua building the same tables (a deep copy)", "ns/msg", floor, Goal.AtMost(1)));
+        Results.Note("pb: the deep copy's cost against Google.Protobuf's decode", $"{Paired.Median(floor.Baseline) / Paired.Median(dec.Baseline):F2}x");
         Console.WriteLine("(Lua's own incremental collector runs inside the Lua loops, as the .NET GC does in the generated code's)");
         return 0;
     }

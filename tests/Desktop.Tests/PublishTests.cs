@@ -173,9 +173,9 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.True(File.Exists(Path.Combine(top, f)), f + " is missing");
         CheckManifest(top, File.ReadAllText(Path.Combine(top, Publisher.ManifestFileName)));
 
-        // The only program reachable is the shell the menu entry runs: no dotnet, and no fontconfig
-        // either (the download carries its fonts).
-        foreach (var tool in new[] { "sh" })
+        // The only programs reachable are the shell and mkdir the menu entries use: no dotnet, and
+        // no fontconfig either (the download carries its fonts).
+        foreach (var tool in new[] { "sh", "mkdir" })
             if (File.Exists("/usr/bin/" + tool)) File.CreateSymbolicLink(Path.Combine(bin, tool), "/usr/bin/" + tool);
         var environment = new Dictionary<string, string> { ["DISPLAY"] = xvfb.Display, ["HOME"] = home, ["PATH"] = bin };
 
@@ -183,6 +183,16 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         var exec = DesktopExec(File.ReadAllText(Path.Combine(top, "moonshell.desktop")), Path.Combine(top, "moonshell.desktop"));
         var help = RunClean(Path.Combine(bin, exec[0]), exec.Skip(1).Append("--help"), environment, top, TimeSpan.FromSeconds(30));
         Assert.True(help.ExitCode == 0 && help.Stdout.Contains("Usage:", StringComparison.Ordinal), help.ToString());
+        // The script beside it adds an entry with absolute paths to the user's menu, which starts it too.
+        var added = RunClean(Path.Combine(bin, "sh"), [Path.Combine(top, Publisher.MenuInstallerFileName)], environment, home, TimeSpan.FromSeconds(30));
+        Assert.True(added.ExitCode == 0, added.ToString());
+        var menuEntry = File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "moonshell.desktop"));
+        Assert.Contains("Name=月殼大冒險\n", menuEntry);
+        Assert.Contains($"Icon={top}/moonshell.png\n", menuEntry);
+        var menuExec = DesktopExec(menuEntry, "unused");
+        Assert.Equal([program], menuExec);
+        var fromMenu = RunClean(menuExec[0], ["--help"], environment, home, TimeSpan.FromSeconds(30));
+        Assert.True(fromMenu.ExitCode == 0 && fromMenu.Stdout.Contains("Usage:", StringComparison.Ordinal), fromMenu.ToString());
         // A shipped client has no script debugger or profiler.
         foreach (var tool in new[] { new[] { "--debug-port", "4711" }, new[] { "--profile", "profile.txt" } })
         {
@@ -238,6 +248,8 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
         Assert.Equal(Machine.Amd64, pe.CoffHeader.Machine);
         Assert.Equal(Subsystem.WindowsGui, pe.PEHeader!.Subsystem);
         Assert.Contains(14u, ResourceTypes(exe)); // RT_GROUP_ICON: the icon Explorer shows
+        // The version information names the game (its description and product, in UTF-16).
+        Assert.True(exe.AsSpan().IndexOf(Encoding.Unicode.GetBytes(Publisher.DefaultName)) >= 0, "the game's name is not in the program's version information");
         foreach (var lib in ClientTarget.Parse("win-x64").NativeLibraries)
         {
             var h = new PEReader(new MemoryStream(Read(zip, top + lib))).PEHeaders;

@@ -63,7 +63,8 @@ public sealed record ClientTarget(string RuntimeId, TargetSystem System, string 
     public bool IsExecutableFile(string relativePath)
     {
         var name = Path.GetFileName(relativePath);
-        return name == ExecutableName || name == "createdump" || name.EndsWith(".so", StringComparison.Ordinal) || name.EndsWith(".dylib", StringComparison.Ordinal);
+        return name == ExecutableName || name == "createdump" || name.EndsWith(".so", StringComparison.Ordinal) || name.EndsWith(".dylib", StringComparison.Ordinal)
+            || name.EndsWith(".sh", StringComparison.Ordinal);
     }
 
     public override string ToString() => RuntimeId;

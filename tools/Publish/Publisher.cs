@@ -88,6 +88,7 @@ public static class Publisher
     public const string ManifestFileName = "manifest.sha256";
     public const string ChecksumsFileName = "SHA256SUMS";
     public const string DesktopFileName = "moonshell.desktop";
+    public const string MenuInstallerFileName = "add-to-menu.sh";
 
     public static PublishResult Run(PublishOptions o)
     {
@@ -145,7 +146,7 @@ public static class Publisher
             {
                 step.Restart();
                 var app = Path.Combine(stage, target.RuntimeId, "app");
-                PublishHost(hostProject, target, o.Version, Path.Combine(icons, "moonshell.ico"), buildDir, app, o.DeveloperTools, log);
+                PublishHost(hostProject, target, o.Version, o.Name, Path.Combine(icons, "moonshell.ico"), buildDir, app, o.DeveloperTools, log);
                 var root = Path.Combine(stage, target.RuntimeId, "root");
                 var (top, files) = Lay(target, o, config, app, package, icons, root);
                 var archive = Path.Combine(clientDir, target.ArchiveName(o.Version));
@@ -261,6 +262,7 @@ public static class Publisher
             case TargetSystem.Linux:
                 File.Copy(Path.Combine(icons, "moonshell.png"), Path.Combine(programDir, "moonshell.png"));
                 File.WriteAllText(Path.Combine(programDir, DesktopFileName), DesktopEntry(o.Name), utf8);
+                File.WriteAllText(Path.Combine(programDir, MenuInstallerFileName), MenuInstaller(o.Name, o.DataFolderName), utf8);
                 break;
             case TargetSystem.Windows:
                 File.Copy(Path.Combine(icons, "moonshell.ico"), Path.Combine(programDir, "moonshell.ico"));
@@ -298,6 +300,40 @@ public static class Publisher
         "Icon=moonshell\n" +
         "Terminal=false\n" +
         "Categories=Game;\n";
+
+    /// <summary>
+    /// A shell script beside the program that puts the game into the user's application menu: a
+    /// desktop entry with the absolute paths of this folder's program and icon, in the XDG data
+    /// home's "applications" (a menu entry has to name its program absolutely, which the one in the
+    /// download cannot). It needs only a POSIX shell and mkdir.
+    /// </summary>
+    public static string MenuInstaller(string name, string id)
+    {
+        string Sh(string s) => "'" + s.Replace("'", "'\\''") + "'";
+        return $$"""
+            #!/bin/sh
+            # Adds {{name}} to this user's application menu, starting the program in this folder.
+            set -e
+            case $0 in */*) dir=${0%/*} ;; *) dir=. ;; esac
+            here=$(cd "$dir" && pwd -P)
+            case $here in
+              *[\"\`\$\\%]*) echo "add-to-menu: the folder '$here' has a character a menu entry cannot name (\", \`, \$, \\ or %); move the game elsewhere" >&2; exit 1 ;;
+            esac
+            apps=${XDG_DATA_HOME:-$HOME/.local/share}/applications
+            mkdir -p "$apps"
+            entry=$apps/{{id}}.desktop
+            {
+              printf '[Desktop Entry]\nType=Application\nVersion=1.0\n'
+              printf 'Name=%s\n' {{Sh(name)}}
+              printf 'Exec="%s/{{ClientTarget.ExecutableName}}"\n' "$here"
+              printf 'Path=%s\n' "$here"
+              printf 'Icon=%s/moonshell.png\n' "$here"
+              printf 'Terminal=false\nCategories=Game;\n'
+            } > "$entry"
+            echo "added $entry"
+
+            """;
+    }
 
     /// <summary>An Exec argument in double quotes, with the characters the entry format reserves inside them escaped.</summary>
     private static string QuoteExecArgument(string arg)
@@ -348,13 +384,14 @@ public static class Publisher
     /// the Lua binding finds exported types and their members by name at run time, which a trimmer
     /// cannot see, so it would remove what scripts call.
     /// </summary>
-    private static void PublishHost(string project, ClientTarget target, string version, string icon, string buildDir, string output, bool developerTools, Action<string> log)
+    private static void PublishHost(string project, ClientTarget target, string version, string name, string icon, string buildDir, string output, bool developerTools, Action<string> log)
     {
         var args = new List<string>
         {
             "publish", project, "-c", "Release", "-r", target.RuntimeId, "--self-contained", "true",
-            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false",
+            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=false", "-p:DisableTransitiveFrameworkReferenceDownloads=true",
             "-p:InformationalVersion=" + version, "-p:IncludeSourceRevisionInInformationalVersion=false", "-p:MoonshellAppIcon=" + icon,
+            "-p:MoonshellProductName=" + MsbuildEscape(name),
             "--artifacts-path", buildDir, "-o", output, "-nologo", "-v", "quiet", "-clp:ErrorsOnly",
         };
         if (target.System == TargetSystem.Windows) args.Add("-p:MoonshellWindowsGui=true");
@@ -363,6 +400,18 @@ public static class Publisher
         var (code, text) = RunDotnet(args);
         if (code != 0) throw new PublishException($"{target}: dotnet publish failed (exit {code}):\n{text.Trim()}");
         if (!File.Exists(Path.Combine(output, target.BuiltExecutable))) throw new PublishException($"{target}: the build wrote no {target.BuiltExecutable}");
+    }
+
+    /// <summary>A property value for the command line: MSBuild's own separators and specials as %XX escapes.</summary>
+    private static string MsbuildEscape(string value)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in value)
+        {
+            if (c is '%' or ';' or ',' or '$' or '@' or '\'' or '"' or '*' or '?') sb.Append('%').Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     private static (int Code, string Output) RunDotnet(IEnumerable<string> args)
