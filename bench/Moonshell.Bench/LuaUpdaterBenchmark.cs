@@ -87,17 +87,20 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
         int l = raw.Ref(LuaRegistry.Index);
         raw.GetGlobal("FixedUpdate");
         int f = raw.Ref(LuaRegistry.Index);
-        void Frame()
+        // At its fastest: the library's entry points that cannot re-enter managed code imported
+        // without a GC transition (RawLua), as the binding has them.
+        IntPtr L = raw.Handle;
+        unsafe void Frame()
         {
-            raw.RawGetInteger(LuaRegistry.Index, u);
-            raw.PushNumber(Step);
-            raw.PushNumber(Step);
-            raw.PCall(2, 0, 0);
-            raw.RawGetInteger(LuaRegistry.Index, l);
-            raw.PCall(0, 0, 0);
-            raw.RawGetInteger(LuaRegistry.Index, f);
-            raw.PushNumber(Step);
-            raw.PCall(1, 0, 0);
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, u);
+            RawLua.lua_pushnumber(L, Step);
+            RawLua.lua_pushnumber(L, Step);
+            RawLua.lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero);
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, l);
+            RawLua.lua_pcallk(L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
+            RawLua.lua_rawgeti(L, RawLua.RegistryIndex, f);
+            RawLua.lua_pushnumber(L, Step);
+            RawLua.lua_pcallk(L, 1, 0, 0, IntPtr.Zero, IntPtr.Zero);
         }
         for (int i = 0; i < 10_000; i++) Frame();
         double best = double.MaxValue;

@@ -372,6 +372,10 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(28, 32, 44, 255));
+            // The engine draws both windings (a mesh or a mirrored part may come either way): so does
+            // the raw side, or raylib's back-face culling would drop part of the same triangles.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
             Rlgl.SetTexture((uint)texId);
             // Triangles as quads (raylib's batch draws textured triangles reliably only in quad mode):
             // the two triangles of a region, (a, b, c) and (c, d, a), go out as one quad; a lone
@@ -396,6 +400,8 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndDrawing();
         }
         static void Put(in Engine.Rendering.DrawVertex v)
