@@ -170,6 +170,9 @@ local function run()
     -- Equipment: the freeze gun (item 102) and the boy's outfit (202).
     Lobby.Equip(102)
     if not waitFor(function() return G.info.weapon == 102 end, 20, "the freeze gun") then return end
+    -- The hero jumps for joy when dressed: the picture in the middle of the jump.
+    pause(0.3)
+    shot("equipment-jump")
     Lobby.Equip(202)
     if not waitFor(function() return G.info.outfit == 202 end, 20, "the new outfit") then return end
     say("equipped " .. tostring(G.info.weapon) .. " and " .. tostring(G.info.outfit))

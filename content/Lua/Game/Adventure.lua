@@ -310,13 +310,16 @@ function Adventure.StepReturn(dt)
     end
 end
 
--- Remembers where the hero last stood on whole ground (all three ground probes on a floor).
+-- Remembers where the hero last stood on whole ground (all three ground probes on a floor) with
+-- no slime close by, so a return never puts it next to one.
 function Adventure.NoteSafeGround(p)
     local A = Adventure
     local c = A.controller
-    if c.Grounded and c.GroundHitCentre.isHit and c.GroundHitLeft.isHit and c.GroundHitRight.isHit then
-        A.safe.x, A.safe.y = p.X, p.Y
+    if not (c.Grounded and c.GroundHitCentre.isHit and c.GroundHitLeft.isHit and c.GroundHitRight.isHit) then return end
+    for _, m in ipairs(A.monsters) do
+        if m.alive and math.abs(m.t.Position.X - p.X) < 1.5 then return end
     end
+    A.safe.x, A.safe.y = p.X, p.Y
 end
 
 function Adventure.Update(dt)
