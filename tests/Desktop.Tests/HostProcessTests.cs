@@ -205,3 +205,42 @@ public class HeadlessWithoutRaylibTests(XvfbFixture xvfb)
         Assert.Contains("could not be opened on display ':7391'", Assert.Single(r.StderrLines));
     }
 }
+
+/// <summary>
+/// The launcher run by a second user (nobody, through runuser) beside a content build another user
+/// made: it uses that build as it stands instead of failing on the build folder's lock. Runs only as
+/// root, where runuser can switch users.
+/// </summary>
+public class SecondUserTests
+{
+    [Fact]
+    public void ASecondUserRunsOnTheFirstUsersCurrentContentBuild()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/sbin/runuser")) return;
+        using var tmp = new TempFolder();
+        // The first user's run leaves the shared build current.
+        var first = ChildProcess.RunHost(["--headless", "--frames", "5", "--data", tmp.File("root-data")], timeout: TimeSpan.FromSeconds(120));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        var shared = tmp.File("shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(tmp.Path, (UnixFileMode)0x1FF);
+        File.SetUnixFileMode(shared, (UnixFileMode)0x1FF);
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/sbin/runuser")
+        {
+            UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            WorkingDirectory = shared,
+        };
+        foreach (var a in new[] { "-u", "nobody", "--", ChildProcess.DotnetExecutable, ChildProcess.LauncherDll, "--headless", "--frames", "60", "--data", Path.Combine(shared, "data") })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment["HOME"] = shared;
+        psi.Environment["DOTNET_CLI_HOME"] = shared;
+        var second = ChildProcess.Run(psi, TimeSpan.FromSeconds(120));
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.DoesNotContain("UnauthorizedAccessException", second.Stdout + second.Stderr);
+        // It booted from the shared package and reached the launcher's update check.
+        Assert.Contains("assets folder " + Path.Combine(AppContext.BaseDirectory, "assets"), second.Stdout);
+        Assert.Contains("serverResVersion:", second.Stdout);
+    }
+}

@@ -35,6 +35,8 @@ public static class LuaTypes
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";
         if (t.IsPrimitive) return t == typeof(IntPtr) || t == typeof(UIntPtr) ? "any" : "integer";
         if (t == typeof(object)) return "any";
+        // Scripts name a type by its type table (CS.Engine.UI.Text).
+        if (t == typeof(Type)) return "table";
         if (t == typeof(IEnumerator)) return "function|thread";
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
         {

@@ -215,6 +215,40 @@ public sealed class TcpNetworkTests
     }
 
     [Fact]
+    public void A_refused_or_unanswered_connect_is_one_warning_line_with_the_cause_and_no_stack()
+    {
+        var captured = new StringWriter();
+        Engine.Log.SetConsole(TextWriter.Synchronized(captured));
+        try
+        {
+            int port;
+            using (var probe = new RawServer(IPAddress.Loopback)) port = probe.Port;
+            using var silent = new SilentServer();
+            // A closed port (refused), then a server that accepts nothing in time (no answer).
+            foreach (var target in new[] { port, silent.Port })
+            {
+                using var net = NetKit.Create();
+                net.ConnectTimeoutMs = 500;
+                var rec = new Recorder(net);
+                net.SetHostPort("127.0.0.1", target);
+                net.Connect();
+                NetKit.Pump(net, () => rec.Events.Count == 1, timeoutMs: 5000, what: "the connect failure");
+            }
+        }
+        finally
+        {
+            Engine.Log.SetConsole(Console.Out);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var connect = lines.Where(l => l.Contains("Socket.BeginConnect Exception:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, connect.Count);
+        Assert.All(connect, l => Assert.Contains("[Warning] ", l));
+        Assert.Contains("refused", connect[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("no answer from 127.0.0.1:", connect[1]);
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("[Error]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Unanswered_connect_reports_minus_1_within_the_connect_timeout()
     {
         using var silent = new SilentServer();
