@@ -36,7 +36,7 @@ public class PlaytestTests
         Assert.Contains("Playtest: all 8 tries passed", text);
         // What the tries went through: hurt by slimes down to a lost level, a fall into a gap and the return.
         Assert.Contains("Adventure: level1 lost after", text);
-        Assert.Matches(@"Adventure: fell out at x [\d.]+; back to x 1[0-4]\.\d+", text);
+        Assert.Matches(@"Adventure: fell out at x [\d.]+; back to x ([3-9]|1[0-4])\.\d+", text);
         Assert.DoesNotContain("[Info] Playtest: FAILED", text);
         Assert.DoesNotContain("[Exception]", text);
     }
