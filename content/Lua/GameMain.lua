@@ -143,9 +143,24 @@ function G.OnPlayerInfo(info)
     end
 end
 
+-- Chat lines go to the log only while they come slowly (a few every ten seconds): a flood of chat
+-- from the server would otherwise fill the log; how many were left out is logged instead.
+local chatLog = { since = -math.huge, logged = 0, skipped = 0 }
+local CHAT_LOG_LINES, CHAT_LOG_SECONDS = 5, 10
+
 function G.OnChat(msg)
     Lobby.AddChat(msg.user_name or "?", msg.text or "")
-    print("GameMain: chat from " .. tostring(msg.user_name) .. ": " .. tostring(msg.text))
+    local now = CS.Engine.Time.RealtimeSinceStartup
+    if now - chatLog.since >= CHAT_LOG_SECONDS then
+        if chatLog.skipped > 0 then print("GameMain: " .. chatLog.skipped .. " more chat lines came (not logged)") end
+        chatLog.since, chatLog.logged, chatLog.skipped = now, 0, 0
+    end
+    if chatLog.logged < CHAT_LOG_LINES then
+        chatLog.logged = chatLog.logged + 1
+        print("GameMain: chat from " .. tostring(msg.user_name) .. ": " .. tostring(msg.text))
+    else
+        chatLog.skipped = chatLog.skipped + 1
+    end
 end
 
 function G.OnEquipAnswer(msg)

@@ -113,6 +113,7 @@ public sealed class DesktopHost
             }
         }
         if (Options.LuaBudget is { } budget) LuaBinding.LuaEnv.DefaultCallBudget = budget;
+        if (Options.LuaMemory is { } memory) LuaBinding.LuaEnv.DefaultMemoryLimit = memory;
         try
         {
             if (!OpenDataFolder()) return ExitUsage;

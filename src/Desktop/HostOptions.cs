@@ -55,6 +55,8 @@ public sealed record HostOptions
                               CS.Engine.Application.Quit(code) ends the app with that exit status
           --lua-budget S      how long one call from the shell into Lua may run before the script is stopped
                               with an error (seconds, default 5; 0 turns the limit off)
+          --lua-memory MIB    the memory cap of the Lua state: a script past it gets "not enough memory"
+                              (MiB, default 384; 0 turns the cap off)
           --debug-port PORT   serve the Debug Adapter Protocol on 127.0.0.1:PORT: an editor sets breakpoints in the
                               scripts, steps, reads variables and evaluates expressions (developers; off by default)
           --debug-sources DIR the content folder the scripts' asset names are mapped back to for the editor
@@ -128,6 +130,8 @@ public sealed record HostOptions
     /// <summary>The Lua call budget (<c>--lua-budget</c>); null keeps the default, zero turns it off.</summary>
     public TimeSpan? LuaBudget { get; init; }
 
+    /// <summary>The Lua state's memory cap in bytes (<c>--lua-memory</c>); null keeps the default, zero turns it off.</summary>
+    public long? LuaMemory { get; init; }
     /// <summary>The debugger's loopback port (<c>--debug-port</c>); null: no debugger.</summary>
     public int? DebugPort { get; init; }
 
@@ -256,6 +260,14 @@ public sealed record HostOptions
                     if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds > 86400)
                         throw new HostOptionsException($"option --lua-budget needs seconds (0 for no limit), not '{text}'");
                     o = o with { LuaBudget = TimeSpan.FromSeconds(seconds) };
+                    break;
+                }
+                case "--lua-memory":
+                {
+                    var text = Value();
+                    if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var mib) || mib > 1L << 20)
+                        throw new HostOptionsException($"option --lua-memory needs MiB (0 for no cap), not '{text}'");
+                    o = o with { LuaMemory = mib << 20 };
                     break;
                 }
                 case "--debug-port":

@@ -90,18 +90,74 @@ public static class Log
     /// <summary>Called with every exception given to <see cref="Exception"/>, after its line was written (on the thread that logged it).</summary>
     public static event Action<Exception>? ExceptionLogged;
 
+    /// <summary>
+    /// The size at which the log file is closed and a new one begun (the old ones move to FILE.1, FILE.2, ...);
+    /// zero or less: never.
+    /// </summary>
+    public static long MaxFileBytes { get; set; } = 10L << 20;
+
+    /// <summary>How many log files are kept, the current one included (FILE, FILE.1, ... FILE.N-1).</summary>
+    public static int KeptFiles { get; set; } = 3;
+
+    /// <summary>
+    /// Within this time, a line that repeats the line before it (same kind and text) is not written to the
+    /// log file again: a line "… repeated N times" there says how often it came, once per window.
+    /// </summary>
+    public static TimeSpan RepeatWindow { get; set; } = TimeSpan.FromSeconds(1);
+
+    private static string? s_filePath;
+    private static long s_fileBytes;
+    private static string? s_lastText;
+    private static LogType s_lastType;
+    private static long s_repeatSince;
+    private static int s_repeats;
+
     /// <summary>Opens (appending) a file that every later line is also written to; null closes it.</summary>
     public static void SetLogFile(string? path)
     {
         lock (s_writeLock)
         {
+            FlushRepeatsLocked();
             s_file?.Dispose();
             s_file = null;
+            s_filePath = null;
             if (path is null) return;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            OpenFileLocked(full);
         }
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        s_fileBytes = stream.Length;
+        s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        s_filePath = path;
+    }
+
+    /// <summary>Closes the full log file, moves it and the older ones one number up (the oldest goes) and opens a new one.</summary>
+    private static void RotateLocked()
+    {
+        var path = s_filePath!;
+        s_file?.Dispose();
+        s_file = null;
+        try
+        {
+            int keep = Math.Max(1, KeptFiles);
+            if (keep == 1) File.Delete(path);
+            else
+            {
+                File.Delete($"{path}.{keep - 1}");
+                for (int i = keep - 2; i >= 1; i--)
+                    if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}");
+                File.Move(path, path + ".1");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { OpenFileLocked(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { s_filePath = null; }
     }
 
     /// <summary>Redirects console output (tests capture it this way).</summary>
@@ -113,12 +169,19 @@ public static class Log
     /// <summary>Delivers lines that other threads logged; the loop calls this at the start of each frame.</summary>
     internal static void DeliverQueued()
     {
+        if (s_repeats > 0 && Stopwatch.GetElapsedTime(s_repeatSince) >= RepeatWindow)
+            lock (s_writeLock) FlushRepeatsLocked();
         while (s_fromOtherThreads.TryDequeue(out var line)) Deliver(line.msg, line.stack, line.type);
     }
 
     internal static void ResetForTests()
     {
-        lock (s_writeLock) s_subscribers = null;
+        lock (s_writeLock)
+        {
+            s_subscribers = null;
+            s_lastText = null;
+            s_repeats = 0;
+        }
         while (s_fromOtherThreads.TryDequeue(out _)) { }
     }
 
@@ -169,18 +232,11 @@ public static class Log
     {
         if ((Quiet || Level >= LogLevel.Warning) && type is LogType.Log) return;
         if (Level >= LogLevel.Error && type is LogType.Warning) return;
-        string tag = type switch
-        {
-            LogType.Error => "Error",
-            LogType.Assert => "Assert",
-            LogType.Warning => "Warning",
-            LogType.Exception => "Exception",
-            _ => "Info",
-        };
-        var line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
+        string tag = TagOf(type);
         bool withStack = type is LogType.Exception && stack.Length > 0;
         lock (s_writeLock)
         {
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
             try
             {
                 if (WriteToConsole)
@@ -188,16 +244,58 @@ public static class Log
                     s_console.WriteLine(line);
                     if (withStack) s_console.WriteLine(stack);
                 }
-                if (s_file is not null)
-                {
-                    s_file.WriteLine(line);
-                    if (withStack) s_file.WriteLine(stack);
-                }
             }
-            catch (IOException)
+            catch (IOException) { }
+            if (s_file is null) return;
+            // In the file, a repeat of the line before is counted, not written, until its window is over.
+            if (type == s_lastType && message == s_lastText && RepeatWindow > TimeSpan.Zero)
             {
-                // A closed console or full disk must never take the app down with it.
+                s_repeats++;
+                if (Stopwatch.GetElapsedTime(s_repeatSince) >= RepeatWindow) FlushRepeatsLocked();
+                return;
             }
+            FlushRepeatsLocked();
+            s_lastText = message;
+            s_lastType = type;
+            s_repeatSince = Stopwatch.GetTimestamp();
+            WriteFileLocked(line, withStack ? stack : null);
+        }
+    }
+
+    private static string TagOf(LogType type) => type switch
+    {
+        LogType.Error => "Error",
+        LogType.Assert => "Assert",
+        LogType.Warning => "Warning",
+        LogType.Exception => "Exception",
+        _ => "Info",
+    };
+
+    /// <summary>Writes "… repeated N times" for the repeats of the last line counted so far, and starts a new window.</summary>
+    private static void FlushRepeatsLocked()
+    {
+        if (s_repeats == 0) return;
+        int n = s_repeats;
+        s_repeats = 0;
+        s_repeatSince = Stopwatch.GetTimestamp();
+        WriteFileLocked($"{DateTime.Now:HH:mm:ss.fff} [{TagOf(s_lastType)}] … repeated {n} times", null);
+    }
+
+    private static void WriteFileLocked(string line, string? stack)
+    {
+        try
+        {
+            if (s_file is not null)
+            {
+                s_file.WriteLine(line);
+                if (stack is not null) s_file.WriteLine(stack);
+                s_fileBytes += Encoding.UTF8.GetByteCount(line) + 1 + (stack is null ? 0 : Encoding.UTF8.GetByteCount(stack) + 1);
+                if (MaxFileBytes > 0 && s_fileBytes >= MaxFileBytes && s_filePath is not null) RotateLocked();
+            }
+        }
+        catch (IOException)
+        {
+            // A closed console or full disk must never take the app down with it.
         }
     }
 }

@@ -131,6 +131,11 @@ public sealed class LuaSurfaceTests
         var namespaces = Writer().Namespaces();
         Assert.Equal(namespaces.Count, Directory.GetFiles(annotations, "*.lua").Length);
 
+        // Each file is Lua an editor's parser reads: it compiles.
+        using (var env = new LuaEnv())
+            foreach (var file in Directory.GetFiles(annotations, "*.lua"))
+                env.LoadString(File.ReadAllText(file), "@" + Path.GetFileName(file)).Dispose();
+
         var reference = Path.Combine(Generated, "reference");
         Assert.Contains("[CS.Engine.Widgets](CS.Engine.Widgets.md)", File.ReadAllText(Path.Combine(reference, "index.md")));
         var page = File.ReadAllText(Path.Combine(reference, "CS.md"));

@@ -96,7 +96,8 @@ public sealed class LiveReload : IDisposable
             {
                 // An edit in progress, not a fault: one line, and the error screen shows it.
                 Log.Warning("Live reload: " + rel + " does not compile; the running scripts stay: " + e.LuaMessage);
-                ScriptErrorScreen.ReportToScreen(e, "live reload");
+                // The script's own error: where C# noticed it says nothing to its author.
+                ScriptErrorScreen.ReportToScreen(new LuaException(e.LuaMessage, e.LuaTraceback), "live reload");
                 return false;
             }
         }

@@ -165,16 +165,21 @@ public sealed class Skeleton
         foreach (var s in Slots) s.SetToSetupPose();
     }
 
+    /// <summary>The bone of that name, found through the data's index (the skeleton's bones follow the data's order).</summary>
     public Bone? FindBone(string? name)
     {
-        if (name is null) return null;
+        var bd = Data.FindBone(name);
+        if (bd is null && Bones.Count == Data.Bones.Count) return null;
+        if (bd is not null && bd.Index < Bones.Count && Bones[bd.Index].Data == bd) return Bones[bd.Index];
         foreach (var b in Bones) if (b.Data.Name == name) return b;
         return null;
     }
 
     public Slot? FindSlot(string? name)
     {
-        if (name is null) return null;
+        var sd = Data.FindSlot(name);
+        if (sd is null && Slots.Count == Data.Slots.Count) return null;
+        if (sd is not null && sd.Index < Slots.Count && Slots[sd.Index].Data == sd) return Slots[sd.Index];
         foreach (var s in Slots) if (s.Data.Name == name) return s;
         return null;
     }

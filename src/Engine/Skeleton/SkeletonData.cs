@@ -95,43 +95,63 @@ public sealed class SkeletonData
     public List<(string from, string to, float duration)> Mixes { get; } = new();
     public float DefaultMix;
 
-    public BoneData? FindBone(string? name)
-    {
-        if (name is null) return null;
-        foreach (var b in Bones) if (b.Name == name) return b;
-        return null;
-    }
+    private readonly NameIndex<BoneData> _boneIndex = new(b => b.Name);
+    private readonly NameIndex<SlotData> _slotIndex = new(s => s.Name);
+    private readonly NameIndex<Skin> _skinIndex = new(s => s.Name);
+    private readonly NameIndex<EventData> _eventIndex = new(e => e.Name);
+    private readonly NameIndex<Animation> _animationIndex = new(a => a.Name);
 
-    public SlotData? FindSlot(string? name)
-    {
-        if (name is null) return null;
-        foreach (var s in Slots) if (s.Name == name) return s;
-        return null;
-    }
+    /// <summary>The first bone of that name (found through an index, not by a scan), or null.</summary>
+    public BoneData? FindBone(string? name) => _boneIndex.Find(Bones, name);
+
+    public SlotData? FindSlot(string? name) => _slotIndex.Find(Slots, name);
 
     /// <summary>The slot's index, or -1.</summary>
     public int FindSlotIndex(string? name) => FindSlot(name)?.Index ?? -1;
 
-    public Skin? FindSkin(string? name)
-    {
-        if (name is null) return null;
-        foreach (var s in Skins) if (s.Name == name) return s;
-        return null;
-    }
+    public Skin? FindSkin(string? name) => _skinIndex.Find(Skins, name);
 
-    public EventData? FindEvent(string? name)
-    {
-        if (name is null) return null;
-        foreach (var e in Events) if (e.Name == name) return e;
-        return null;
-    }
+    public EventData? FindEvent(string? name) => _eventIndex.Find(Events, name);
 
-    public Animation? FindAnimation(string? name)
-    {
-        if (name is null) return null;
-        foreach (var a in Animations) if (a.Name == name) return a;
-        return null;
-    }
+    public Animation? FindAnimation(string? name) => _animationIndex.Find(Animations, name);
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// Finds list entries by name in constant time: a dictionary from name to the first position holding
+/// it, built on first use, extended by the entries added at the end since, and built again when the
+/// list got shorter or the entry found no longer carries the name (the lists are public and may be
+/// changed in place).
+/// </summary>
+internal sealed class NameIndex<T> where T : class
+{
+    private readonly Func<T, string> _nameOf;
+    private Dictionary<string, int>? _positions;
+    private int _count = -1;
+
+    public NameIndex(Func<T, string> nameOf) => _nameOf = nameOf;
+
+    public T? Find(List<T> list, string? name)
+    {
+        if (name is null) return null;
+        if (_positions is null || _count > list.Count) Build(list);
+        else if (_count < list.Count)
+        {
+            for (int k = _count; k < list.Count; k++) _positions.TryAdd(_nameOf(list[k]), k);
+            _count = list.Count;
+        }
+        if (!_positions!.TryGetValue(name, out int i)) return null;
+        if (i < list.Count && _nameOf(list[i]) == name) return list[i];
+        Build(list);
+        return _positions.TryGetValue(name, out i) ? list[i] : null;
+    }
+
+    private void Build(List<T> list)
+    {
+        var map = new Dictionary<string, int>(list.Count, StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++) map.TryAdd(_nameOf(list[i]), i);
+        _positions = map;
+        _count = list.Count;
+    }
 }

@@ -25,8 +25,14 @@ public sealed class SkeletonJson
 
     private sealed record PendingLink(MeshAttachment Mesh, string? Skin, int SlotIndex, string Parent, string Where);
 
+    /// <summary>The longest skeleton file read (in characters); longer ones are refused before they are parsed.</summary>
+    public const int MaxFileChars = 64 << 20;
+
     public SkeletonData Read(string json, string source = "skeleton")
     {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxFileChars)
+            throw new SkeletonFormatException($"{source}: the file is {json.Length} characters long, over the {MaxFileChars >> 20} Mi characters a skeleton may have");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new SkeletonFormatException($"{source}: not JSON ({e.Message})", e); }

@@ -124,8 +124,27 @@ public sealed class TextGenerator
         return h;
     }
 
+    /// <summary>
+    /// The most characters one text lays out: a longer text is laid out up to here (with one warning
+    /// per text), so no text, however long a script makes it, holds a frame for seconds.
+    /// </summary>
+    public const int MaxCharacters = 200_000;
+
+    private string? _cutWarned;
+
     private void Layout(string text, TextGenerationSettings s, bool emit)
     {
+        if (text.Length > MaxCharacters)
+        {
+            if (!ReferenceEquals(_cutWarned, text))
+            {
+                _cutWarned = text;
+                Log.Warning($"Text: a text of {text.Length} characters is laid out only to its first {MaxCharacters}");
+            }
+            int cut = MaxCharacters;
+            if (char.IsHighSurrogate(text[cut - 1])) cut--;
+            text = text[..cut];
+        }
         _verts.Clear();
         _quadTextures.Clear();
         _glyphs.Clear();

@@ -257,8 +257,13 @@ public static class PackageReader
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads a description into a package. <paramref name="imageSize"/> gives the size of a source image by its file (build side); null requires atlas regions.</summary>
+    /// <summary>The largest description a package may have (larger ones are refused before they are read).</summary>
+    public const int MaxDescriptionBytes = 16 << 20;
+
     public static UIPackage Read(byte[] json, string sourceName, Texture2D? atlas, object? source = null, Func<string, string, (int w, int h)>? imageSize = null)
     {
+        if (json.Length > MaxDescriptionBytes)
+            throw new PackageFormatException(sourceName, $"the description is {json.Length} bytes, over the {MaxDescriptionBytes >> 20} MiB a package may have");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, s_options); }
         catch (JsonException e) { throw new PackageFormatException(sourceName, $"not valid JSON: {e.Message}"); }
@@ -393,6 +398,8 @@ public static class PackageReader
             }
         }
 
+        // Children by name, so that the checks of names stay linear in the number of children.
+        var byName = new Dictionary<string, ChildDef>(StringComparer.Ordinal);
         if (e.TryGetProperty("children", out var children))
         {
             RequireKind(children, JsonValueKind.Array, at + ".children");
@@ -401,7 +408,7 @@ public static class PackageReader
             {
                 var cat = $"{at}.children[{i++}]";
                 var cd = ReadChild(pkg, c, cat);
-                if (cd.name.Length > 0 && def.children.Exists(x => x.name == cd.name))
+                if (cd.name.Length > 0 && !byName.TryAdd(cd.name, cd))
                     throw new PackageFormatException($"{cat} (\"{cd.name}\")", $"two children are named '{cd.name}'");
                 cd.raw = c;
                 def.children.Add(cd);
@@ -412,7 +419,7 @@ public static class PackageReader
             {
                 var cat = $"{at}.children[{i++}]" + (cd.name.Length > 0 ? $" (\"{cd.name}\")" : "");
                 foreach (var r in cd.relations)
-                    if (r.target.Length > 0 && !def.children.Exists(x => x.name == r.target))
+                    if (r.target.Length > 0 && !byName.ContainsKey(r.target))
                         throw new PackageFormatException(cat + ".relations", $"relation target '{r.target}' is not a child of '{def.name}'");
                     else if (r.target == cd.name) throw new PackageFormatException(cat + ".relations", "a child cannot relate to itself");
                 foreach (var g in cd.gears)
@@ -421,7 +428,7 @@ public static class PackageReader
                     foreach (var page in g.values.Keys)
                         if (!ctrl.pages.Contains(page)) throw new PackageFormatException(cat + ".gears", $"controller '{g.controller}' has no page '{page}'");
                 }
-                if (cd.group.Length > 0 && def.children.Find(x => x.name == cd.group) is not { type: "group" })
+                if (cd.group.Length > 0 && byName.GetValueOrDefault(cd.group) is not { type: "group" })
                     throw new PackageFormatException(cat + ".group", $"'{cd.group}' is not a group of '{def.name}'");
             }
         }
@@ -450,7 +457,7 @@ public static class PackageReader
                 {
                     var iat = $"{tat}.items[{k++}]";
                     var ti = Transition.ReadItem(it, iat);
-                    if (ti.targetName.Length > 0 && !def.children.Exists(x => x.name == ti.targetName))
+                    if (ti.targetName.Length > 0 && !byName.ContainsKey(ti.targetName))
                         throw new PackageFormatException(iat + ".target", $"'{ti.targetName}' is not a child of '{def.name}'");
                     td.items.Add(ti);
                 }

@@ -24,6 +24,31 @@ public class DataFolderTests
         Assert.Equal(expected, Application.DefaultDataFolder(os, name => env.GetValueOrDefault(name)));
     }
 
+    [Fact]
+    public void TheTempFolderIsThisUsersAndThisDataFoldersOwn()
+    {
+        var data = Application.PersistentDataPath;
+        try
+        {
+            Application.TemporaryCachePath = null!;
+            Application.PersistentDataPath = "/srv/a/data";
+            var a = Application.TemporaryCachePath;
+            Application.PersistentDataPath = "/srv/b/data";
+            var b = Application.TemporaryCachePath;
+            Assert.NotEqual(a, b);
+            Assert.StartsWith(Path.Combine(Path.GetTempPath(), "moonshell-" + Environment.UserName) + Path.DirectorySeparatorChar, a);
+            Application.PersistentDataPath = "/srv/a/data";
+            Assert.Equal(a, Application.TemporaryCachePath);
+            Application.TemporaryCachePath = "/elsewhere/tmp";
+            Assert.Equal("/elsewhere/tmp", Application.TemporaryCachePath);
+        }
+        finally
+        {
+            Application.TemporaryCachePath = null!;
+            Application.PersistentDataPath = data;
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("a/b")]

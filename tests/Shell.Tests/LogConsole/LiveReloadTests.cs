@@ -103,6 +103,7 @@ public sealed class LiveReloadTests : LuaRuntimeTest
             File.WriteAllText(Path.Combine(Content, "Lua", "GameMain.lua"), GameMain("version = = 3"));
             Wait(() => screen.Visible, "the broken edit did not show the error screen");
             Assert.Contains("GameMain.lua:3:", screen.Current!.Message);
+            Assert.Equal("", screen.Current.CSharpSide);
             Assert.Same(working, Env);
             Assert.Equal(2L, Convert.ToInt64(Eval("version")));
             Assert.Equal(1, reload.Reloads);

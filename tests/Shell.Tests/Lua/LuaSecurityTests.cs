@@ -79,6 +79,90 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.Equal(0, _env.State.GetTop());
     }
 
+    /// <summary>
+    /// A skeleton of 100,000 chained bones, each with a slot, built by a script: the file is read, the
+    /// skeleton made and posed and its last bone and slot found by name inside one call budget (bone
+    /// and slot lookups by name are constant time; a scan per bone took some 40 s).
+    /// </summary>
+    [Fact]
+    public void AHugeChainedSkeletonLoadsWithinTheCallBudget()
+    {
+        _env.CallBudget = TimeSpan.FromSeconds(5);
+        var r = _env.DoString(@"
+            local n = 100000
+            local bones, slots = { '{""name"":""b1""}' }, { '{""name"":""s1"",""bone"":""b1""}' }
+            for i = 2, n do
+              bones[i] = '{""name"":""b' .. i .. '"",""parent"":""b' .. (i - 1) .. '"",""x"":1}'
+              slots[i] = '{""name"":""s' .. i .. '"",""bone"":""b' .. i .. '""}'
+            end
+            local json = '{""bones"":[' .. table.concat(bones, ',') .. '],""slots"":[' .. table.concat(slots, ',') .. ']}'
+            local reader = CS.Engine.Skeleton.SkeletonJson(function(name) return nil end)
+            local data = reader:Read(json, 'chain')
+            local sk = CS.Engine.Skeleton.Skeleton(data)
+            sk:UpdateWorldTransform()
+            local found = 0
+            for i = n - 999, n do
+              if sk:FindBone('b' .. i) ~= nil and sk:FindSlot('s' .. i) ~= nil and data:FindSlotIndex('s' .. i) == i - 1 then found = found + 1 end
+            end
+            return data:FindBone('b' .. n).Index + 1, found, sk:FindBone('b' .. n).Data.Parent.Name, sk:FindBone('nope') == nil");
+        Assert.Equal(new object?[] { 100000L, 1000L, "b99999", true }, r);
+    }
+
+    /// <summary>A 5 MB text given to a widget and to an engine text is laid out to its bound inside one call budget, with one warning.</summary>
+    [Fact]
+    public void AHugeTextIsLaidOutToItsBoundWithinTheCallBudget()
+    {
+        _env.CallBudget = TimeSpan.FromSeconds(5);
+        var font = Engine.Text.FontRegistry.Default;
+        Engine.Text.FontRegistry.SetDefault(Moonshell.Shell.Tests.Ui.UiScope.TestFont);
+        var warnings = new List<string>();
+        LogCallback cb = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += cb;
+        try
+        {
+            var r = _env.DoString(@"
+                local big = string.rep('moon 月殼 ', 5 * 1024 * 1024 // 12)
+                local tf = CS.Engine.Widgets.TextField()
+                tf.text = big
+                local w = tf.textWidth
+                local go = CS.Engine.SceneObject.CreateUI('t', nil)
+                local text = go:AddComponent(CS.Engine.UI.Text)
+                text.text = big
+                local h = text.preferredHeight
+                return #tf.text == #big, w > 0, h > 0");
+            Assert.Equal(new object?[] { true, true, true }, r);
+        }
+        finally
+        {
+            Log.MessageReceived -= cb;
+            Engine.Text.FontRegistry.SetDefault(font);
+        }
+        Assert.Contains(warnings, w => w.Contains("laid out only to its first 200000"));
+    }
+
+    /// <summary>
+    /// A UI package whose component has 50,000 children in groups, with relations, is read inside one
+    /// call budget (names are checked through a map, not a scan per child); a description over the
+    /// package size bound is refused before it is read.
+    /// </summary>
+    [Fact]
+    public void AHugeUiPackageIsReadWithinTheCallBudgetAndAnOversizedOneIsRefused()
+    {
+        _env.CallBudget = TimeSpan.FromSeconds(5);
+        var r = _env.DoString(@"
+            local n = 50000
+            local kids = { '{""type"":""group"",""name"":""g""}' }
+            for i = 2, n do
+              kids[i] = '{""type"":""graph"",""name"":""c' .. i .. '"",""group"":""g"",""relations"":[{""target"":""' .. (i == 2 and 'g' or 'c' .. (i - 1)) .. '"",""types"":[""leftLeft""]}]}'
+            end
+            local json = '{""name"":""Huge"",""components"":{""Main"":{""size"":[10,10],""children"":[' .. table.concat(kids, ',') .. ']}}}'
+            local pkg = CS.Engine.Widgets.UIPackages.AddPackage(json, nil, 'huge')
+            CS.Engine.Widgets.UIPackages.RemovePackage('Huge')
+            local ok, e = pcall(CS.Engine.Widgets.UIPackages.AddPackage, string.rep(' ', 17 * 1024 * 1024), nil, 'oversized')
+            return pkg ~= nil, ok, tostring(e):find('over the 16 MiB a package may have', 1, true) ~= nil");
+        Assert.Equal(new object?[] { true, false, true }, r);
+    }
+
     [Fact]
     public void TheBudgetCoversTasksAndDelegatesCalledFromCSharpAndCanBeTurnedOff()
     {

@@ -38,7 +38,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Called when the budget's hook switches itself off: the thread goes back to the developer tools' hook.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int RebaseImpl(IntPtr L)
+    private static int RebaseImpl(IntPtr L) => LuaEnv.InNative(L, &RebaseBody);
+
+    private static int RebaseBody(IntPtr L)
     {
         try { Env(L).Rebase(L); }
         catch { }
@@ -47,7 +49,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Called by the hook on a line the developer tools asked for. Argument: the line.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int LineHookImpl(IntPtr L)
+    private static int LineHookImpl(IntPtr L) => LuaEnv.InNative(L, &LineHookBody);
+
+    private static int LineHookBody(IntPtr L)
     {
         try
         {
@@ -60,7 +64,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Called by the error handler while the developer tools stop on errors; the error's function is at level 2.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ErrorHookImpl(IntPtr L)
+    private static int ErrorHookImpl(IntPtr L) => LuaEnv.InNative(L, &ErrorHookBody);
+
+    private static int ErrorHookBody(IntPtr L)
     {
         try { Env(L).DispatchError(L, 2); }
         catch { }
@@ -69,7 +75,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Argument: what coroutine.resume was given. Result: true when it is a thread, now noted as running.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int TrackImpl(IntPtr L)
+    private static int TrackImpl(IntPtr L) => LuaEnv.InNative(L, &TrackBody);
+
+    private static int TrackBody(IntPtr L)
     {
         try { lua_pushboolean(L, Env(L).Track(L, 1) ? 1 : 0); }
         catch { lua_pushboolean(L, 0); }
@@ -78,7 +86,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Arguments: coroutine.resume's results, returned as they are; the coroutine is no longer noted as running.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int UntrackImpl(IntPtr L)
+    private static int UntrackImpl(IntPtr L) => LuaEnv.InNative(L, &UntrackBody);
+
+    private static int UntrackBody(IntPtr L)
     {
         try { Env(L).Untrack(L); }
         catch { /* the results go back either way */ }
@@ -87,7 +97,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Called by the count hook. Result: nil while the running call is within its budget, else the error message.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OverrunImpl(IntPtr L)
+    private static int OverrunImpl(IntPtr L) => LuaEnv.InNative(L, &OverrunBody);
+
+    private static int OverrunBody(IntPtr L)
     {
         try
         {
@@ -103,7 +115,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Members of an object whose type is not exported: reads give nil, writes fail.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OpaqueImpl(IntPtr L)
+    private static int OpaqueImpl(IntPtr L) => LuaEnv.InNative(L, &OpaqueBody);
+
+    private static int OpaqueBody(IntPtr L)
     {
         try
         {
@@ -138,7 +152,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, method group.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int CallGroupImpl(IntPtr L)
+    private static int CallGroupImpl(IntPtr L) => LuaEnv.InNative(L, &CallGroupBody);
+
+    private static int CallGroupBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -154,7 +170,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, type. Arguments: self, key. Results: value, and true when the value may be cached (a method).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int InstanceGetImpl(IntPtr L)
+    private static int InstanceGetImpl(IntPtr L) => LuaEnv.InNative(L, &InstanceGetBody);
+
+    private static int InstanceGetBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -191,7 +209,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, type. Arguments: self, key, value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int InstanceSetImpl(IntPtr L)
+    private static int InstanceSetImpl(IntPtr L) => LuaEnv.InNative(L, &InstanceSetBody);
+
+    private static int InstanceSetBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -219,7 +239,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, type. Arguments: type table, key.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int StaticGetImpl(IntPtr L)
+    private static int StaticGetImpl(IntPtr L) => LuaEnv.InNative(L, &StaticGetBody);
+
+    private static int StaticGetBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -257,7 +279,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, type. Arguments: type table, key, value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int StaticSetImpl(IntPtr L)
+    private static int StaticSetImpl(IntPtr L) => LuaEnv.InNative(L, &StaticSetBody);
+
+    private static int StaticSetBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -277,7 +301,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, type. Arguments: the constructor's.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ConstructImpl(IntPtr L)
+    private static int ConstructImpl(IntPtr L) => LuaEnv.InNative(L, &ConstructBody);
+
+    private static int ConstructBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -294,7 +320,9 @@ internal static unsafe class Callbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GcImpl(IntPtr L)
+    private static int GcImpl(IntPtr L) => LuaEnv.InNative(L, &GcBody);
+
+    private static int GcBody(IntPtr L)
     {
         try { Env(L).ReleaseUserdata(L, 1); }
         catch (Exception e)
@@ -305,7 +333,9 @@ internal static unsafe class Callbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ToStrImpl(IntPtr L)
+    private static int ToStrImpl(IntPtr L) => LuaEnv.InNative(L, &ToStrBody);
+
+    private static int ToStrBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -326,7 +356,9 @@ internal static unsafe class Callbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int EqImpl(IntPtr L)
+    private static int EqImpl(IntPtr L) => LuaEnv.InNative(L, &EqBody);
+
+    private static int EqBody(IntPtr L)
     {
         try
         {
@@ -341,7 +373,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Argument: a dotted name under CS. Result: its type table, true for a namespace, or nil.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ResolveImpl(IntPtr L)
+    private static int ResolveImpl(IntPtr L) => LuaEnv.InNative(L, &ResolveBody);
+
+    private static int ResolveBody(IntPtr L)
     {
         try
         {
@@ -359,7 +393,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Argument: module name. Results: chunk bytes and file name, or nil and a message.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int LoadModuleImpl(IntPtr L)
+    private static int LoadModuleImpl(IntPtr L) => LuaEnv.InNative(L, &LoadModuleBody);
+
+    private static int LoadModuleBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -374,7 +410,9 @@ internal static unsafe class Callbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int PrintImpl(IntPtr L)
+    private static int PrintImpl(IntPtr L) => LuaEnv.InNative(L, &PrintBody);
+
+    private static int PrintBody(IntPtr L)
     {
         try
         {
@@ -394,7 +432,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, the userdata of a C# delegate. Arguments: the delegate's.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int CallDelegateImpl(IntPtr L)
+    private static int CallDelegateImpl(IntPtr L) => LuaEnv.InNative(L, &CallDelegateBody);
+
+    private static int CallDelegateBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;
@@ -411,7 +451,9 @@ internal static unsafe class Callbacks
 
     /// <summary>Upvalues: env, builtin index. Result: the module value.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OpenBuiltinImpl(IntPtr L)
+    private static int OpenBuiltinImpl(IntPtr L) => LuaEnv.InNative(L, &OpenBuiltinBody);
+
+    private static int OpenBuiltinBody(IntPtr L)
     {
         LuaEnv? env = null;
         IntPtr prev = default;

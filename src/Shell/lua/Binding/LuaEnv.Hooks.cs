@@ -129,6 +129,8 @@ public sealed unsafe partial class LuaEnv
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void DevHook(IntPtr L, byte* ar)
     {
+        // A C# frame on the stack while the tools run (see InNative).
+        s_nativeFrames++;
         try
         {
             int ev = *(int*)ar;
@@ -152,6 +154,7 @@ public sealed unsafe partial class LuaEnv
             }
         }
         catch { /* the tools never stop the script */ }
+        finally { s_nativeFrames--; }
     }
 
     /// <summary>
@@ -187,7 +190,7 @@ public sealed unsafe partial class LuaEnv
     {
         CheckAlive();
         bool held = BudgetHeld;
-        EnterCall();
+        int frames = EnterCall();
         _serial++;
         BudgetHeld = false;
         TrackThread(thread, 0);
@@ -202,7 +205,7 @@ public sealed unsafe partial class LuaEnv
             // The expression's overrun is its own; the held call starts afresh when it goes on.
             _overran = false;
             _serial++;
-            ExitCall();
+            ExitCall(frames);
         }
     }
 

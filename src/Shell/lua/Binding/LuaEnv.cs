@@ -57,6 +57,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (Id >= s_envs.Length) Array.Resize(ref s_envs, Math.Max(s_envs.Length * 2, Id + 1));
             s_envs[Id] = this;
         }
+        // From here on the state allocates through Allocate (the same C library underneath, so blocks
+        // made so far are freed the same way), which counts against the memory cap.
+        _allocated = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+        lua_setallocf(L, &Allocate, (IntPtr)Id);
         try
         {
             if (LoadBuffer(L, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=[binding]", "t") != 0)
@@ -220,9 +224,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
         // The call never throws (C functions catch everything), so no finally is needed.
-        EnterCall();
+        int frames = EnterCall();
         int status = PCall(L, nargs, LUA_MULTRET, top + 1);
-        ExitCall();
+        ExitCall(frames);
         if (status != 0) ThrowError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? Array.Empty<object?>() : new object?[n];
@@ -263,22 +267,125 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Counts the outermost calls from C# into Lua; the watchdog times each one.</summary>
     internal int Serial => Volatile.Read(ref _serial);
 
+    /// <summary>
+    /// Starts a call from C# into Lua; returns the C# frames count to hand to <see cref="ExitCall"/>.
+    /// Inside the call no C# frame is on the stack until Lua calls a C function (see <see cref="InNative"/>).
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void EnterCall()
+    internal int EnterCall()
     {
         if (_entryDepth++ == 0) _serial++;
+        int frames = s_nativeFrames;
+        s_nativeFrames = 0;
+        return frames;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void ExitCall()
+    internal void ExitCall(int frames)
     {
-        if (--_entryDepth == 0 && (_overran || _running.Count > 0)) EndOfCall();
+        s_nativeFrames = frames;
+        if (--_entryDepth == 0 && (_overran || _running.Count > 0 || _memoryHit)) EndOfCall();
+    }
+
+    // ---- the memory cap ----
+
+    /// <summary>The memory cap a new environment starts with, in bytes (zero or less: none).</summary>
+    public static long DefaultMemoryLimit { get; set; } = 384L << 20;
+
+    /// <summary>
+    /// How much memory the state may hold, in bytes (zero or less: no cap). An allocation past it made
+    /// while Lua runs fails, so the script gets Lua's "not enough memory" error (one log line per
+    /// call); the host and the state go on. Allocations made while a C# function called by Lua runs
+    /// never fail (a Lua error there would cross C# frames): they are counted, and the script is stopped
+    /// with the same error at its next instruction.
+    /// </summary>
+    public long MemoryLimit { get; set; } = DefaultMemoryLimit;
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long MemoryBytes => Volatile.Read(ref _allocated);
+
+    private long _allocated;
+    private bool _memoryOver, _memoryHit;
+
+    /// <summary>
+    /// C# frames entered from Lua and not yet left (C functions running), since the innermost call from
+    /// C# into Lua began. Lua runs on one thread only, so one count serves every state.
+    /// </summary>
+    private static int s_nativeFrames;
+
+    /// <summary>Runs the body of a C function called by Lua, counted as a C# frame on the stack.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int InNative(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        s_nativeFrames++;
+        try { return body(L); }
+        finally { s_nativeFrames--; }
+    }
+
+    private string MemoryMessage => "not enough memory";
+
+    /// <summary>The state's allocator: the C library's, counted against <see cref="MemoryLimit"/>.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static IntPtr Allocate(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        var envs = s_envs;
+        int id = (int)ud;
+        var env = (uint)id < (uint)envs.Length ? envs[id] : null;
+        long old = ptr == IntPtr.Zero ? 0 : (long)osize;
+        if (nsize == 0)
+        {
+            System.Runtime.InteropServices.NativeMemory.Free((void*)ptr);
+            if (env is not null) env._allocated -= old;
+            return IntPtr.Zero;
+        }
+        long delta = (long)nsize - old;
+        if (env is not null && delta > 0)
+        {
+            long limit = env.MemoryLimit;
+            if (limit > 0 && env._allocated + delta > limit)
+            {
+                // Refused only where the error it raises reaches a protected call without crossing a C# frame.
+                if (env._entryDepth > 0 && s_nativeFrames == 0)
+                {
+                    env._memoryHit = true;
+                    return IntPtr.Zero;
+                }
+                if (env._entryDepth > 0 && !env._memoryOver)
+                {
+                    env._memoryOver = true;
+                    env.ArmHook();
+                }
+            }
+        }
+        var p = (IntPtr)System.Runtime.InteropServices.NativeMemory.Realloc((void*)ptr, nsize);
+        if (p != IntPtr.Zero && env is not null) env._allocated += delta;
+        return p;
+    }
+
+    private void ArmHook()
+    {
+        if (_hookf == IntPtr.Zero) return;
+        lua_sethook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+        lock (_armLock) foreach (var (t, _) in _running) lua_sethook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
     }
 
     /// <summary>The hook's question: null unless the running call is the one over budget, else the error message.</summary>
     internal string? Overrun()
     {
-        if (_entryDepth == 0 || Volatile.Read(ref _armedSerial) != _serial) return null;
+        if (_entryDepth == 0) return null;
+        if (_memoryOver)
+        {
+            // Garbage counts until it is collected: collect once before stopping the script (as Lua
+            // does before it fails an allocation).
+            if (_allocated > MemoryLimit && MemoryLimit > 0) lua_gc(_main, LUA_GCCOLLECT, 0);
+            if (_allocated > MemoryLimit && MemoryLimit > 0)
+            {
+                _memoryHit = true;
+                return MemoryMessage;
+            }
+            _memoryOver = false;
+        }
+        if (Volatile.Read(ref _armedSerial) != _serial) return null;
         _overran = true;
         return BudgetMessage;
     }
@@ -292,6 +399,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
             // Coroutines an error unwound past their resume are no longer running.
             foreach (var (_, anchor) in _running) if (anchor > 0) luaL_unref(_main, LUA_REGISTRYINDEX, anchor);
             _running.Clear();
+        }
+        if (_memoryHit)
+        {
+            _memoryHit = _memoryOver = false;
+            // The failed script's data are garbage now; give the memory back before anything else runs.
+            lua_gc(_main, LUA_GCCOLLECT, 0);
+            try { Engine.Log.Error($"Lua: a script went past the memory cap of {MemoryLimit / (1024.0 * 1024):0.#} MiB and was stopped (not enough memory)"); } catch { }
         }
         if (!_overran) return;
         _overran = false;

@@ -222,10 +222,14 @@ end
     // ---- find and match ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FindImpl(IntPtr L) => FindOrMatch(L, find: true);
+    private static int FindImpl(IntPtr L) => LuaEnv.InNative(L, &FindBody);
+
+    private static int FindBody(IntPtr L) => FindOrMatch(L, find: true);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int MatchImpl(IntPtr L) => FindOrMatch(L, find: false);
+    private static int MatchImpl(IntPtr L) => LuaEnv.InNative(L, &MatchBody);
+
+    private static int MatchBody(IntPtr L) => FindOrMatch(L, find: false);
 
     private static int FindOrMatch(IntPtr L, bool find)
     {
@@ -287,7 +291,9 @@ end
 
     /// <summary>Arguments: subject, pattern, init. Result: the iterator, a C closure over them and its position.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GMatchImpl(IntPtr L)
+    private static int GMatchImpl(IntPtr L) => LuaEnv.InNative(L, &GMatchBody);
+
+    private static int GMatchBody(IntPtr L)
     {
         try
         {
@@ -309,7 +315,9 @@ end
 
     /// <summary>Upvalues: env, subject, pattern, state (where the next search starts, where the last match ended).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GMatchStepImpl(IntPtr L)
+    private static int GMatchStepImpl(IntPtr L) => LuaEnv.InNative(L, &GMatchStepBody);
+
+    private static int GMatchStepBody(IntPtr L)
     {
         try
         {
@@ -344,7 +352,9 @@ end
     /// build the string (its work is bounded by the result's length), false when the result is empty.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int RepImpl(IntPtr L)
+    private static int RepImpl(IntPtr L) => LuaEnv.InNative(L, &RepBody);
+
+    private static int RepBody(IntPtr L)
     {
         try
         {
@@ -384,7 +394,9 @@ end
 
     /// <summary>Upvalues: env, the protected table lookup. Arguments: subject, pattern, replacement, max count.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GSubImpl(IntPtr L)
+    private static int GSubImpl(IntPtr L) => LuaEnv.InNative(L, &GSubBody);
+
+    private static int GSubBody(IntPtr L)
     {
         var output = new Output();
         try

@@ -218,9 +218,9 @@ public sealed class LuaFunction : LuaRef
     internal void Finish(IntPtr L, int top, int nargs)
     {
         var env = Env;
-        env.EnterCall();
+        int frames = env.EnterCall();
         int status = PCall(L, nargs, 0, top + 1);
-        env.ExitCall();
+        env.ExitCall(frames);
         if (status != 0) env.ThrowError(L, top);
         lua_settop_plain(L, top);
     }
@@ -228,9 +228,9 @@ public sealed class LuaFunction : LuaRef
     internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
     {
         var env = Env;
-        env.EnterCall();
+        int frames = env.EnterCall();
         int status = PCall(L, nargs, 1, top + 1);
-        env.ExitCall();
+        env.ExitCall(frames);
         if (status != 0) env.ThrowError(L, top);
         try { return Conv.Read<T>(Env, L, -1); }
         finally { lua_settop_plain(L, top); }
@@ -447,11 +447,11 @@ internal sealed unsafe class LuaTaskEnumerator : IEnumerator
             return false;
         }
         var from = _env.L;
-        _env.EnterCall();
+        int frames = _env.EnterCall();
         _env.TrackThread(co, _ref);
         int status = lua_resume(co, from, 0, out int nres);
         _env.Untrack(from);
-        _env.ExitCall();
+        _env.ExitCall(frames);
         _started = true;
         if (status == LUA_YIELD)
         {

@@ -31,14 +31,18 @@ public static unsafe class Pack
         env.DoString("local p = require('pack') bpack, bunpack = p.pack, p.unpack", "=[pack]");
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int PackImpl(IntPtr L)
+    private static int PackImpl(IntPtr L) => LuaEnv.InNative(L, &PackBody);
+
+    private static int PackBody(IntPtr L)
     {
         try { return DoPack(L); }
         catch (Exception e) { return ModuleSupport.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int UnpackImpl(IntPtr L)
+    private static int UnpackImpl(IntPtr L) => LuaEnv.InNative(L, &UnpackBody);
+
+    private static int UnpackBody(IntPtr L)
     {
         try { return DoUnpack(L); }
         catch (Exception e) { return ModuleSupport.Fail(L, e); }

@@ -106,7 +106,9 @@ end
     // ---- load, clear ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int LoadImpl(IntPtr L)
+    private static int LoadImpl(IntPtr L) => LuaEnv.InNative(L, &LoadBody);
+
+    private static int LoadBody(IntPtr L)
     {
         try
         {
@@ -162,7 +164,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ClearImpl(IntPtr L)
+    private static int ClearImpl(IntPtr L) => LuaEnv.InNative(L, &ClearBody);
+
+    private static int ClearBody(IntPtr L)
     {
         try
         {
@@ -192,7 +196,9 @@ end
     // ---- reflection ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int TypeImpl(IntPtr L)
+    private static int TypeImpl(IntPtr L) => LuaEnv.InNative(L, &TypeBody);
+
+    private static int TypeBody(IntPtr L)
     {
         try
         {
@@ -207,7 +213,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ListTypesImpl(IntPtr L)
+    private static int ListTypesImpl(IntPtr L) => LuaEnv.InNative(L, &ListTypesBody);
+
+    private static int ListTypesBody(IntPtr L)
     {
         try
         {
@@ -252,7 +260,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int FieldImpl(IntPtr L)
+    private static int FieldImpl(IntPtr L) => LuaEnv.InNative(L, &FieldBody);
+
+    private static int FieldBody(IntPtr L)
     {
         try
         {
@@ -270,7 +280,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ListFieldsImpl(IntPtr L)
+    private static int ListFieldsImpl(IntPtr L) => LuaEnv.InNative(L, &ListFieldsBody);
+
+    private static int ListFieldsBody(IntPtr L)
     {
         try
         {
@@ -306,7 +318,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int EnumImpl(IntPtr L)
+    private static int EnumImpl(IntPtr L) => LuaEnv.InNative(L, &EnumBody);
+
+    private static int EnumBody(IntPtr L)
     {
         try
         {
@@ -327,7 +341,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int DefaultsImpl(IntPtr L)
+    private static int DefaultsImpl(IntPtr L) => LuaEnv.InNative(L, &DefaultsBody);
+
+    private static int DefaultsBody(IntPtr L)
     {
         try
         {
@@ -353,7 +369,9 @@ end
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OptionImpl(IntPtr L)
+    private static int OptionImpl(IntPtr L) => LuaEnv.InNative(L, &OptionBody);
+
+    private static int OptionBody(IntPtr L)
     {
         try
         {
@@ -465,7 +483,9 @@ end
     // ---- encode ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int EncodeImpl(IntPtr L)
+    private static int EncodeImpl(IntPtr L) => LuaEnv.InNative(L, &EncodeBody);
+
+    private static int EncodeBody(IntPtr L)
     {
         // The walks use lua_next: no finalizer may change a table under them.
         using var paused = new LuaBinding.CollectorPause(L);
@@ -782,7 +802,9 @@ end
     // ---- decode ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int DecodeImpl(IntPtr L)
+    private static int DecodeImpl(IntPtr L) => LuaEnv.InNative(L, &DecodeBody);
+
+    private static int DecodeBody(IntPtr L)
     {
         using var paused = new LuaBinding.CollectorPause(L);
         try

@@ -81,14 +81,18 @@ public static unsafe class RapidJson
     // ---- marking ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ArrayImpl(IntPtr L)
+    private static int ArrayImpl(IntPtr L) => LuaEnv.InNative(L, &ArrayBody);
+
+    private static int ArrayBody(IntPtr L)
     {
         try { return Mark(L, s_states.Get(ModuleSupport.StateId(L)).ArrayMeta); }
         catch (Exception e) { return ModuleSupport.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int ObjectImpl(IntPtr L)
+    private static int ObjectImpl(IntPtr L) => LuaEnv.InNative(L, &ObjectBody);
+
+    private static int ObjectBody(IntPtr L)
     {
         try { return Mark(L, s_states.Get(ModuleSupport.StateId(L)).ObjectMeta); }
         catch (Exception e) { return ModuleSupport.Fail(L, e); }
@@ -113,7 +117,9 @@ public static unsafe class RapidJson
     // ---- decode ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int DecodeImpl(IntPtr L)
+    private static int DecodeImpl(IntPtr L) => LuaEnv.InNative(L, &DecodeBody);
+
+    private static int DecodeBody(IntPtr L)
     {
         try
         {
@@ -131,7 +137,9 @@ public static unsafe class RapidJson
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int LoadImpl(IntPtr L)
+    private static int LoadImpl(IntPtr L) => LuaEnv.InNative(L, &LoadBody);
+
+    private static int LoadBody(IntPtr L)
     {
         try
         {
@@ -361,7 +369,9 @@ public static unsafe class RapidJson
     // ---- encode ----
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int EncodeImpl(IntPtr L)
+    private static int EncodeImpl(IntPtr L) => LuaEnv.InNative(L, &EncodeBody);
+
+    private static int EncodeBody(IntPtr L)
     {
         // The walk uses lua_next: no finalizer may change a table under it.
         using var paused = new LuaBinding.CollectorPause(L);
@@ -376,7 +386,9 @@ public static unsafe class RapidJson
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int DumpImpl(IntPtr L)
+    private static int DumpImpl(IntPtr L) => LuaEnv.InNative(L, &DumpBody);
+
+    private static int DumpBody(IntPtr L)
     {
         using var paused = new LuaBinding.CollectorPause(L);
         try
