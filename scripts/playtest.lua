@@ -244,6 +244,8 @@ tries[#tries + 1] = function()
             if hearts - A.hearts ~= 1 then fail("one touch took more than one heart") end
             hearts, lastHit = A.hearts, t
             say(string.format("hurt: %d hearts left", A.hearts))
+            -- The first touch: the knock-back, the blink and a heart gone.
+            if A.hearts == A.HEARTS - 1 then shot("hurt") end
         end
         -- Walk straight at whatever slime is left.
         if not A.lost then

@@ -99,7 +99,7 @@ local function playLevel(G, Adventure, level, pictures)
     say(level.name .. " started")
     pause(0.3)
     holdRight(true)
-    local lastX, still, t, shotTaken, dashed, retries, second = -100, 0, 0, false, false, 0, nil
+    local lastX, still, t, shotTaken, dashed, retries, second, puffTaken = -100, 0, 0, false, false, 0, nil, false
     while Adventure.result == nil do
         coroutine.yield(nil)
         local dt = Time.UnscaledDeltaTime
@@ -141,6 +141,8 @@ local function playLevel(G, Adventure, level, pictures)
             end
             if not dashed and x > 9 then dashed = true Adventure.Dash() end
             if pictures and not shotTaken and x > 10 then shotTaken = true shot(level.name) end
+            -- The first slime stomped: the puff it leaves.
+            if pictures and not puffTaken and Adventure.stomps > 0 then puffTaken = true shot(level.name .. "-stomp") end
         end
     end
     holdRight(false)
