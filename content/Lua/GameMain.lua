@@ -80,6 +80,11 @@ function G.OnNetState(state, info)
     elseif state == "stopped" then text = info.text .. (info.reason == "refused" and ("：" .. tostring(info.detail)) or "")
     end
     print("GameMain: connection " .. state .. (info.reason and (" (" .. info.reason .. ")") or ""))
+    -- While waiting, the countdown to the next try goes on on screen.
+    Main.OnFrame("net-countdown", state == "waiting" and function()
+        local left = Net.SecondsToRetry()
+        if left ~= nil then G.ShowNetText(info.text .. string.format("（%d 秒後重試）", math.ceil(left))) end
+    end or nil)
     if state == "online" then
         G.HideBanner()
         if info.reconnected then
@@ -95,6 +100,14 @@ function G.OnNetState(state, info)
         if state == "stopped" then print("GameMain: login failed: " .. text) end
     else
         G.ShowBanner(text, offerRetry)
+    end
+end
+
+function G.ShowNetText(text)
+    if G.screen == nil then
+        if G.loginStatus ~= nil then G.loginStatus.text = text end
+    elseif G.bannerText ~= nil then
+        G.bannerText.text = text
     end
 end
 

@@ -78,9 +78,21 @@ function Net.Send(id, typeName, msg)
     return true
 end
 
+local tick
+
+-- The frame handler for the state: the full tick only while a Lua time-out runs (login, back-off);
+-- otherwise just the connection's own update (its watchdogs run in C#), or nothing.
+local function schedule(state)
+    local conn = Net.conn
+    if state == "login" or state == "waiting" then Main.OnFrame("network", tick)
+    elseif conn ~= nil then Main.OnFrame("network", function() conn:UpdateNetwork() end)
+    else Main.OnFrame("network", nil) end
+end
+
 local function setState(state, info)
     Net.state = state
     Net.since = 0
+    schedule(state)
     info = info or {}
     if Net.options ~= nil and Net.options.onState ~= nil then
         local ok, err = pcall(Net.options.onState, state, info)
@@ -157,17 +169,28 @@ local function dispatch(conn, bytes, id)
     end
 end
 
--- Per frame: the connection's messages and events, the login time-out, the back-off.
-local function tick()
-    local dt = CS.Engine.Time.UnscaledDeltaTime
-    Net.since = (Net.since or 0) + dt
+-- Per frame: the connection's messages and events; while logging in, the login time-out; while
+-- waiting, the back-off. Kept short: it runs every frame.
+local Time = CS.Engine.Time
+tick = function()
     local conn = Net.conn
     if conn ~= nil then conn:UpdateNetwork() end
-    if Net.state == "login" and Net.conn ~= nil and Net.since > Net.LOGIN_TIMEOUT then
-        Net.conn:Abort(-6, "no login answer within " .. Net.LOGIN_TIMEOUT .. " s")
-    elseif Net.state == "waiting" and Net.since >= (Net.delay or 0) then
+    local state = Net.state
+    if state ~= "login" and state ~= "waiting" then return end
+    Net.since = Net.since + Time.UnscaledDeltaTime
+    if state == "login" then
+        if Net.conn ~= nil and Net.since > Net.LOGIN_TIMEOUT then
+            Net.conn:Abort(-6, "no login answer within " .. Net.LOGIN_TIMEOUT .. " s")
+        end
+    elseif Net.since >= (Net.delay or 0) then
         Net.Open()
     end
+end
+
+-- Seconds until the next attempt while waiting; nil otherwise.
+function Net.SecondsToRetry()
+    if Net.state ~= "waiting" then return nil end
+    return math.max(0, (Net.delay or 0) - Net.since)
 end
 
 -- One connection attempt to the server named by the launch settings.
@@ -212,7 +235,6 @@ end
 function Net.Start(options)
     Net.options = options
     Net.attempt = 0
-    Main.OnFrame("network", tick)
     if Net.pb ~= nil then Net.Open() return end
     CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsyncWithCallBack("Proto/game.pb.bytes", nil, function(asset)
         Net.pb = require("pb")
