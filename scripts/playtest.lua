@@ -67,7 +67,7 @@ local A, G
 
 local function level()
     local c = A.controller
-    return { minX = c.minX, maxX = c.maxX, width = CS.Map.MapManager.instance.width }
+    return { minX = c.minX, maxX = c.maxX, maxY = c.maxY, width = CS.Map.MapManager.instance.width }
 end
 
 local function check(dt)
@@ -78,7 +78,7 @@ local function check(dt)
     -- Below the ground line: back on safe ground within 2 s.
     if p.Y < -0.3 then T.below = T.below + dt else T.below = 0 end
     if T.below > 2 then fail(string.format("the hero has been below the level for %.1f s (y %.2f)", T.below, p.Y)) end
-    if p.Y > 20 then fail(string.format("the hero flew out of the level: y %.2f", p.Y)) end
+    if L.maxY > 0 and p.Y > L.maxY + 0.01 then fail(string.format("the hero went through the ceiling: y %.2f (ceiling %.2f)", p.Y, L.maxY)) end
     -- The camera's view lies inside the level; the sky covers it.
     local camT = A.scene.Transform:Find("Main Camera")
     local cam = camT.SceneObject:GetComponent(CS.Engine.Rendering.Camera)
@@ -86,6 +86,8 @@ local function check(dt)
     local halfW, halfH = cam.orthographicSize * cam.aspect, cam.orthographicSize
     if cp.X - halfW < -0.01 or cp.X + halfW > L.width + 0.01 then fail(string.format("the camera shows outside the level: x %.2f..%.2f of 0..%d", cp.X - halfW, cp.X + halfW, L.width)) end
     if cp.Y - halfH < -2.01 then fail(string.format("the camera shows below the ground: bottom %.2f", cp.Y - halfH)) end
+    -- The hero's head (1.1 above its feet) stays in view.
+    if p.Y + 1.1 > cp.Y + halfH + 0.01 then fail(string.format("the hero's head left the top of the view: y %.2f", p.Y)) end
     local bgT = A.scene.Transform:Find("Background")
     local bg = bgT.SceneObject:GetComponent(CS.Engine.Rendering.SpriteRenderer)
     local size, scale, bp = bg.sprite.Size, bgT.LossyScale, bgT.Position

@@ -93,6 +93,12 @@ public sealed class SideLevel
     /// <summary>How far from each end wall the hero's centre stays (half its capsule and a margin).</summary>
     public const float WallReach = 0.55f;
 
+    /// <summary>
+    /// The highest the hero's feet go: its head (1.1 tall) stays under the top of the fixed-height
+    /// view (the camera's centre at y 2.5, 3.75 above and below), however jumps stack.
+    /// </summary>
+    public const float Ceiling = 4.9f;
+
     private static List<string> ParseRows(string map) =>
         map.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("//", StringComparison.Ordinal)).ToList();
 
@@ -231,7 +237,7 @@ public sealed class SideLevel
         var player = Child(root, Node("Player", PlayerX, 0.5f, 0, layerPlayer));
         Add(player, "Engine.CapsuleCollider2D", new JsonObject { ["size"] = V(0.5f, 1.1f), ["offset"] = V(0, 0.55f) });
         Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30,
-            ["minX"] = WallReach, ["maxX"] = Width - WallReach });
+            ["minX"] = WallReach, ["maxX"] = Width - WallReach, ["maxY"] = Ceiling });
         Add(player, "Map.PlayerGrid");
         // The sample character, dressed from its skeleton when the level is placed.
         var pic = Child(player, Node("Skeleton", 0, -0.02f));

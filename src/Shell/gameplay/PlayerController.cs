@@ -10,7 +10,7 @@ using Engine.Input;
 /// parts: the keyboard axis (h) and the on-screen joystick's x (j, read from
 /// <see cref="PlayerInput.JoystickValue"/>); only the keyboard steers in the air.
 /// A level keeps the hero between <see cref="minX"/> and <see cref="maxX"/> (its walls; unset while
-/// maxX is not above minX); with <see cref="acceptInput"/> off (after the goal, while a level is
+/// maxX is not above minX) and under <see cref="maxY"/> (its ceiling); with <see cref="acceptInput"/> off (after the goal, while a level is
 /// lost) no key, joystick or button reaches it and it stands still.
 /// </summary>
 public sealed class PlayerController : Behaviour
@@ -30,6 +30,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The level's walls: the hero's x stays within them (unset while maxX &lt;= minX).</summary>
     public float minX;
     public float maxX;
+    /// <summary>The level's ceiling: the hero's feet stay at or below it (unset while not above 0).</summary>
+    public float maxY;
     /// <summary>Whether keys, the joystick and the jump button steer the hero.</summary>
     public bool acceptInput = true;
 
@@ -196,6 +198,13 @@ public sealed class PlayerController : Behaviour
 
         ActorProbes.Gravity(ref velocity, gravity, fallingSpeedLimit, dt);
         _probes.Move(t, velocity, landState, dt);
+        if (maxY > 0 && t.Position.Y > maxY)
+        {
+            // A head against the ceiling stops rising and falls back.
+            var p = t.Position;
+            t.Position = new Vector3(p.X, maxY, p.Z);
+            if (velocity.Y > 0) velocity.Y = 0;
+        }
         if (maxX > minX)
         {
             var p = t.Position;

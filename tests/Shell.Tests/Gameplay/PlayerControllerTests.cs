@@ -289,14 +289,19 @@ public class PlayerControllerTests : IDisposable
     public void TheWallsHoldTheHeroWhateverPushesItAndAJumpAgainstThemStaysInside(Push push)
     {
         Floor(-20, 20, 0);
-        var (pc, _) = Player(new(0, 0.5f), p => { p.minX = -1.5f; p.maxX = 1.5f; });
+        var (pc, _) = Player(new(0, 0.5f), p => { p.minX = -1.5f; p.maxX = 1.5f; p.maxY = 0.8f; });
         Settle(pc);
         Hold(push, true);
+        float highest = 0;
         for (int i = 0; i < 150; i++)
         {
-            if (i % 20 == 0) PressJump(); else Steps(Loop, 1);
+            // Two jumps close together stack past the ceiling without it.
+            if (i % 20 == 0 || i % 20 == 3) PressJump(); else Steps(Loop, 1);
             Assert.InRange(Pos(pc).X, -1.5f, 1.5f);
+            Assert.True(Pos(pc).Y <= 0.8f + 1e-4f, $"step {i}: y {Pos(pc).Y} above the ceiling");
+            highest = MathF.Max(highest, Pos(pc).Y);
         }
+        Assert.Equal(0.8f, highest, 3);
         float wall = push is Push.KeyRight or Push.JoystickRight ? 1.5f : -1.5f;
         Assert.Equal(wall, Pos(pc).X, 4);
         Hold(push, false);
