@@ -40,7 +40,8 @@ public sealed record HostOptions
 
     public const string HelpText =
         """
-          --data DIR          writable data folder (default: $XDG_DATA_HOME/moonshell or ~/.local/share/moonshell)
+          --data DIR          writable data folder (default: $XDG_DATA_HOME/moonshell or ~/.local/share/moonshell;
+                              %LOCALAPPDATA%\moonshell on Windows, ~/Library/Application Support/moonshell on macOS)
           --assets DIR        built-in assets folder (default: the 'assets' folder next to the program)
           --headless          run the frame loop without a window or GPU
           --frames N          exit with status 0 after N frames

@@ -38,7 +38,7 @@ public sealed class PublishedRelease : IDisposable
         Collector = new ReportServer();
         ContentServer = StaticContentServer.StartAsync(Path.Combine(Out, "content")).GetAwaiter().GetResult();
         GamePort = FreePort();
-        _gameServer = StartGameServer(GamePort);
+        _gameServer = StartGameServer(GamePort, Root);
         var clock = Stopwatch.StartNew();
         Result = Publisher.Run(new PublishOptions
         {
@@ -73,16 +73,18 @@ public sealed class PublishedRelease : IDisposable
 
     public string Archive(string runtimeId) => Result.Archives.Single(a => a.Target.RuntimeId == runtimeId).Path;
 
-    private static Process StartGameServer(int port)
+    /// <summary>The sample game server as its own program, with a database of this run's own.</summary>
+    private static Process StartGameServer(int port, string root)
     {
         var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
         {
+            WorkingDirectory = root,
             UseShellExecute = false,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Moonshell.GameServer.dll"), "--listen", "127.0.0.1:" + port }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Moonshell.GameServer.dll"), "--listen", "127.0.0.1:" + port, "--db", Path.Combine(root, "gameserver.db") }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the game server did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
