@@ -163,11 +163,19 @@ public sealed class DesktopHost
     /// <summary>Phase 2: the headless backend, or a raylib window with the text font read once for the engine and the window.</summary>
     private (IEngineBackend? backend, int failure) CreateBackend()
     {
-        if (Options.Headless) return (new HeadlessBackend(), 0);
         // The font is looked for (fontconfig runs as a child process) and read while the window opens.
+        // Headless runs use it too: text is laid out and its meshes built there as in a window (link
+        // boxes, sizes, what a script measures); only the drawing is skipped.
         var fontPath = Options.FontPath;
         var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning,
             bundled: Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null)));
+        if (Options.Headless)
+        {
+            var files = reading.GetAwaiter().GetResult();
+            if (files is not null) Log.Info($"Text font: {files.Description}");
+            FontLoader.RegisterDefault(files);
+            return (new HeadlessBackend(), 0);
+        }
         var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay, Title = Options.ProductName });
         try
         {

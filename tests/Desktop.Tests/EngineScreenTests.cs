@@ -127,6 +127,86 @@ public partial class EngineScreenTests(XvfbFixture xvfb)
         }
     }
 
+    /// <summary>
+    /// A camera canvas is drawn inside its camera's view (the right half), over that camera's world;
+    /// a world canvas where its transform stands, through the camera; an overlay over everything;
+    /// the same canvases into a render target through a camera that renders there.
+    /// </summary>
+    [Fact]
+    public void CameraAndWorldCanvasesAreDrawnThroughTheirCameras()
+    {
+        SetEnv("DISPLAY", xvfb.Display, 1);
+        var backend = new RaylibBackend(new RaylibBackendOptions { Width = 320, Height = 200, ShowOverlay = false });
+        using var tmp = new TempFolder();
+        using var loop = new EngineLoop(backend);
+        try
+        {
+            // The right half: 2 units high over 200 pixels (100 a unit), blue where nothing is drawn.
+            var cam = new SceneObject("Cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+            cam.rect = new Rect(0.5f, 0, 0.5f, 1);
+            cam.orthographicSize = 1;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.backgroundColor = Color.FromBytes(0, 0, 255);
+            Solid("under", new Color32(255, 255, 255, 255), new Vector3(0, 0, 0), 60, 60); // world content under the camera canvas
+
+            var camCanvas = UiCanvas("CameraCanvas", Engine.UI.RenderMode.ScreenSpaceCamera, cam);
+            UiImage(camCanvas, new Vector2(0, 0), new Vector2(40, 40), Color.FromBytes(255, 0, 0));
+            var world = UiCanvas("WorldCanvas", Engine.UI.RenderMode.WorldSpace, null);
+            world.SceneObject.RectTransform!.SizeDelta = new Vector2(40, 40);
+            world.Transform.Position = new Vector3(-0.5f, 0.5f, 0);
+            world.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+            UiImage(world, Vector2.Zero, new Vector2(40, 40), Color.FromBytes(0, 255, 0));
+            var overlay = UiCanvas("Overlay", Engine.UI.RenderMode.ScreenSpaceOverlay, null);
+            UiImage(overlay, new Vector2(-80, 0), new Vector2(40, 40), Color.FromBytes(255, 255, 0));
+
+            for (int i = 0; i < 3; i++) loop.Step(1 / 60f);
+            var png = tmp.File("canvases.png");
+            backend.CaptureNow(png);
+            var shots = Environment.GetEnvironmentVariable("MOONSHELL_SHOTS");
+            if (!string.IsNullOrEmpty(shots)) File.Copy(png, Path.Combine(shots, "camera-world-canvases.png"), true);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((255, 0, 0), Px(img, 240, 100));    // the camera canvas's centre is its view's centre, over the white sprite
+            Assert.Equal((255, 255, 255), Px(img, 265, 100)); // the sprite beside it
+            Assert.Equal((0, 255, 0), Px(img, 190, 50));     // world (-0.5, 0.5) through the camera
+            Assert.Equal((255, 255, 0), Px(img, 80, 100));    // the overlay
+            Assert.Equal((0, 0, 255), Px(img, 300, 180));     // the camera's clear colour
+            Assert.Equal(0, Near(img, (0, 0, 160, 200), (255, 0, 0)) + Near(img, (0, 0, 160, 200), (0, 255, 0)));
+
+            // Into a render target: the same camera canvas moves with its camera.
+            var rt = new RenderTexture(80, 60);
+            cam.targetTexture = rt;
+            cam.rect = new Rect(0, 0, 1, 1);
+            loop.Step(1 / 60f);
+            loop.Step(1 / 60f);
+            var tex = new Texture2D(1, 1);
+            Assert.True(rt.ReadPixels(tex));
+            var centre = tex.GetPixel32(40, 30);
+            Assert.True(centre.r > 240 && centre.g < 20 && centre.b < 20, $"target centre {centre}");
+            var corner = tex.GetPixel32(2, 2);
+            Assert.True(corner.b > 240 && corner.r < 20, $"target corner {corner}");
+        }
+        finally
+        {
+            loop.Dispose();
+        }
+    }
+
+    private static Engine.UI.Canvas UiCanvas(string name, Engine.UI.RenderMode mode, Camera? cam)
+    {
+        var c = SceneObject.CreateUI(name).AddComponent<Engine.UI.Canvas>();
+        c.renderMode = mode;
+        c.worldCamera = cam;
+        return c;
+    }
+
+    private static void UiImage(Engine.UI.Canvas canvas, Vector2 at, Vector2 size, Color color)
+    {
+        var so = SceneObject.CreateUI("Image", canvas.Transform);
+        so.RectTransform!.SizeDelta = size;
+        so.RectTransform.AnchoredPosition = at;
+        so.AddComponent<Engine.UI.Image>().color = color;
+    }
+
     private static void Solid(string name, Color32 c, Vector3 pos, int w, int h)
     {
         var t = new Texture2D(w, h) { Name = name, FilterMode = FilterMode.Point };

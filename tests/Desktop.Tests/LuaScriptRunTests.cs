@@ -33,6 +33,41 @@ public class LuaScriptRunTests
         Assert.DoesNotContain("[Error]", text);
     }
 
+    /// <summary>Headless, text is laid out as in a window: a script finds its link's box and clicks it.</summary>
+    [Fact]
+    public void HeadlessTextHasItsLayoutAndALinkCanBeClicked()
+    {
+        using var tmp = new TempFolder();
+        var script = tmp.File("link.lua");
+        File.WriteAllText(script, """
+            local UI, V2 = CS.Engine.UI, CS.System.Numerics.Vector2
+            local canvas = CS.Engine.SceneObject.CreateUI("ScriptCanvas"):AddComponent(UI.Canvas)
+            canvas.sortingOrder = 1000
+            local so = CS.Engine.SceneObject.CreateUI("Chat", canvas.Transform)
+            so.RectTransform.SizeDelta = V2(600, 200)
+            local t = so:AddComponent(CS.EmojiText)
+            t.fontSize = 24
+            t.text = "Go <a href=shop>here</a> now"
+            t:SetOnHrefClick(function(name) print("link clicked: " .. tostring(name)) CS.Engine.Application.Quit(5) end)
+            local Input = CS.Engine.Input.Input
+            CS.LuaManager.Instance.SceneObject:DelayInvoke(0.2, function()
+              local ok, p = t:TryGetHrefScreenPoint(0)
+              print(string.format("link box %s, width %.0f", tostring(ok), t:GetTextWidth()))
+              if not ok then CS.Engine.Application.Quit(4) return end
+              Input.SetMousePosition(p)
+              Input.SetMouseButton(0, true)
+              CS.LuaManager.Instance.SceneObject:DelayInvoke(0.1, function() Input.SetMouseButton(0, false) end)
+            end)
+            """);
+        var log = tmp.File("host.log");
+        var r = ChildProcess.RunHost(["--headless", "--frames", "600", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(60));
+
+        var text = File.ReadAllText(log);
+        Assert.True(r.ExitCode == 5, r + "\n" + text);
+        Assert.Matches(@"link box true, width [1-9]\d+", text);
+        Assert.Contains("link clicked: shop", text);
+    }
+
     [Fact]
     public void ScriptErrorIsLoggedWithItsTracebackAndTheFramesGoOn()
     {

@@ -59,7 +59,7 @@ public static class LuaTypes
     /// <summary>"|nil" when the C# declaration says the value may be null (reference types).</summary>
     public static string Nil(ParameterInfo p)
     {
-        if (p.ParameterType.IsValueType) return "";
+        if (p.ParameterType.IsValueType || p is TypeArgument) return "";
         try { return s_nullability.Create(p).ReadState == NullabilityState.Nullable ? "|nil" : ""; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { return ""; }
     }
@@ -87,7 +87,21 @@ public static class LuaTypes
     {
         var ps = m.GetParameters().AsEnumerable();
         if (onObject && m.IsStatic) ps = ps.Skip(1);
-        return ps.Where(p => !p.IsOut);
+        ps = ps.Where(p => !p.IsOut);
+        // A generic method takes its type arguments first, as type tables (CS.Engine.UI.Text).
+        if (m.IsGenericMethodDefinition) ps = m.GetGenericArguments().Select(a => (ParameterInfo)new TypeArgument(a, m)).Concat(ps);
+        return ps;
+    }
+
+    /// <summary>The type-table parameter that stands for one type argument of a generic method.</summary>
+    private sealed class TypeArgument : ParameterInfo
+    {
+        public TypeArgument(Type argument, MemberInfo member)
+        {
+            NameImpl = argument.Name;
+            ClassImpl = typeof(Type);
+            MemberImpl = member;
+        }
     }
 
     /// <summary>What a call gives back: the return value (unless void), then each out and ref parameter.</summary>

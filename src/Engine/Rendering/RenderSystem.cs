@@ -24,6 +24,7 @@ public readonly struct CameraView
 
     public CameraView(Camera cam)
     {
+        Camera = cam;
         int th = cam.TargetHeight;
         var p = cam.pixelRect;
         var c = cam.Transform.Position;
@@ -38,6 +39,9 @@ public readonly struct CameraView
     }
 
     public ClipRect Clip { get; }
+
+    /// <summary>The camera this view is of (null for a default view).</summary>
+    public Camera? Camera { get; }
 
     /// <summary>Local point (x, y) through the local-to-world matrix <paramref name="m"/> into target pixels.</summary>
     public Vector2 ToTarget(in Matrix4x4 m, float x, float y) =>

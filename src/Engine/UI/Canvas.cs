@@ -7,17 +7,25 @@ namespace Engine.UI;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a screen of UI, drawn over all cameras in the window. Its rectangle covers the screen
-/// in canvas units (screen pixels divided by <see cref="scaleFactor"/>); its origin is the screen's
-/// centre. Canvases draw in <see cref="sortingOrder"/> order, each in hierarchy order.
+/// The root of a screen of UI. An overlay canvas is drawn over all cameras in the window: its
+/// rectangle covers the screen in canvas units (screen pixels divided by <see cref="scaleFactor"/>),
+/// its origin is the screen's centre. A camera canvas (<see cref="RenderMode.ScreenSpaceCamera"/>
+/// with a <see cref="worldCamera"/>) covers that camera's view in the same units: it stands in the
+/// world in front of the camera (<see cref="planeDistance"/>), follows it, and is drawn by it over
+/// its world; without a live camera it is an overlay. A world canvas stands where its transform puts
+/// it and is drawn by the cameras like a sprite. Camera and world canvases map screen points
+/// through their camera (the world canvas's, or the main camera), for touches as for drawing.
+/// Canvases draw in <see cref="sortingOrder"/> order, each in hierarchy order.
 /// </summary>
-public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
+public sealed class Canvas : Behaviour, IScreenDrawer, IRenderer, ICloneCallback
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
     public bool pixelPerfect;
     public Camera? worldCamera;
+    /// <summary>How far in front of its camera a camera canvas stands (world units along z).</summary>
+    public float planeDistance = 100;
 
     private float _scaleFactor = 1;
     private List<Item> _items = new();
@@ -48,6 +56,30 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
     public bool isRootCanvas => RootOf(Transform) == this;
 
     int IScreenDrawer.SortKey => sortingOrder;
+
+    /// <summary>A camera canvas draws over its camera's world; a world canvas among the sprites by its order.</summary>
+    int IRenderer.SortingOrder => renderMode == RenderMode.WorldSpace ? sortingOrder : (1 << 30) + sortingOrder;
+
+    /// <summary>
+    /// The camera that maps this canvas to the screen: none for an overlay (and for a camera canvas
+    /// without a live camera, which is drawn as one); its camera for a camera canvas; its camera or
+    /// the main camera for a world canvas.
+    /// </summary>
+    public Camera? EventCamera => renderMode switch
+    {
+        RenderMode.ScreenSpaceCamera => Live(worldCamera),
+        RenderMode.WorldSpace => Live(worldCamera) ?? Camera.main,
+        _ => null,
+    };
+
+    private static Camera? Live(Camera? c) => c is not null && !c.IsDestroyed && c.IsActiveAndEnabled ? c : null;
+
+    /// <summary>The camera to map with: none for a canvas drawn as an overlay, else the one given (a press's camera) or the canvas's own.</summary>
+    private Camera? MappingCamera(Camera? given)
+    {
+        var own = EventCamera;
+        return own is null ? null : Live(given) ?? own;
+    }
 
     /// <summary>Root canvases that are enabled, in the order they were enabled.</summary>
     internal static IReadOnlyList<Canvas> Roots => s_roots;
@@ -82,31 +114,86 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
         _sequence = ++s_sequence;
         s_roots.Add(this);
         RenderSystem.AddScreenDrawer(this);
+        RenderSystem.Register(this);
     }
 
     protected override void OnDisable()
     {
         s_roots.Remove(this);
         RenderSystem.RemoveScreenDrawer(this);
+        RenderSystem.Unregister(this);
     }
 
-    /// <summary>Canvas point (units, origin at the screen centre) to screen pixels (y up).</summary>
-    public Vector2 CanvasToScreen(Vector2 p) => new(Screen.Width / 2f + p.X * _scaleFactor, Screen.Height / 2f + p.Y * _scaleFactor);
+    /// <summary>Canvas point (units; for an overlay the origin is the screen centre) to screen pixels (y up), through the canvas's camera.</summary>
+    public Vector2 CanvasToScreen(Vector2 p) => CanvasToScreen(p, null);
 
-    public Vector2 ScreenToCanvas(Vector2 s) => new((s.X - Screen.Width / 2f) / _scaleFactor, (s.Y - Screen.Height / 2f) / _scaleFactor);
+    /// <summary>As <see cref="CanvasToScreen(Vector2)"/>, through <paramref name="cam"/> when the canvas maps through a camera.</summary>
+    public Vector2 CanvasToScreen(Vector2 p, Camera? cam)
+    {
+        var c = MappingCamera(cam);
+        if (c is null) return new(Screen.Width / 2f + p.X * _scaleFactor, Screen.Height / 2f + p.Y * _scaleFactor);
+        var s = c.WorldToScreenPoint(Vector3.Transform(new Vector3(p, 0), Transform.LocalToWorldMatrix));
+        return new Vector2(s.X, s.Y);
+    }
 
-    /// <summary>Sizes the root rectangle to the screen and collects the graphics in drawing order.</summary>
+    public Vector2 ScreenToCanvas(Vector2 s) => ScreenToCanvas(s, null, out var p) ? p : default;
+
+    /// <summary>
+    /// A screen point (y up) on the canvas's plane, in canvas units; through <paramref name="cam"/> (or
+    /// the canvas's camera) when it maps through one. False when the camera looks along the plane.
+    /// </summary>
+    public bool ScreenToCanvas(Vector2 s, Camera? cam, out Vector2 canvasPoint)
+    {
+        var c = MappingCamera(cam);
+        if (c is null)
+        {
+            canvasPoint = new((s.X - Screen.Width / 2f) / _scaleFactor, (s.Y - Screen.Height / 2f) / _scaleFactor);
+            return true;
+        }
+        // The camera looks along z: the screen point is a line of world points; where it meets the canvas.
+        var w = c.ScreenToWorldPoint(new Vector3(s, 0));
+        var toLocal = Transform.WorldToLocalMatrix;
+        var o = Vector3.Transform(new Vector3(w.X, w.Y, 0), toLocal);
+        var d = Vector3.TransformNormal(Vector3.UnitZ, toLocal);
+        if (MathF.Abs(d.Z) < 1e-6f)
+        {
+            canvasPoint = default;
+            return false;
+        }
+        var hit = o - d * (o.Z / d.Z);
+        canvasPoint = new Vector2(hit.X, hit.Y);
+        return true;
+    }
+
+    /// <summary>
+    /// Sizes the root rectangle to what it covers (the screen, or its camera's view standing in front
+    /// of the camera; a world canvas keeps its own) and collects the graphics in drawing order.
+    /// </summary>
     internal void Prepare()
     {
         if (Parent() is not null) return;
         var scaler = GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled) _scaleFactor = scaler.ComputeScale();
-        if (SceneObject.RectTransform is { } rt)
+        if (scaler is not null && scaler.Enabled && renderMode != RenderMode.WorldSpace) _scaleFactor = scaler.ComputeScale();
+        var cam = EventCamera;
+        if (SceneObject.RectTransform is { } rt && renderMode != RenderMode.WorldSpace)
         {
-            var size = new Vector2(Screen.Width / _scaleFactor, Screen.Height / _scaleFactor);
+            var pixels = cam?.pixelRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+            var size = new Vector2(pixels.width / _scaleFactor, pixels.height / _scaleFactor);
             if (rt.SizeDelta != size) rt.SizeDelta = size;
-            if (rt.LocalPosition != Vector3.Zero) rt.LocalPosition = Vector3.Zero;
-            if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
+            var position = Vector3.Zero;
+            var scale = Vector3.One;
+            if (cam is not null)
+            {
+                // In front of the camera, one canvas unit covering scaleFactor of its pixels.
+                var c = cam.Transform.Position;
+                var centre = cam.ScreenToWorldPoint(new Vector3(pixels.x + pixels.width / 2, pixels.y + pixels.height / 2, 0));
+                position = new Vector3(centre.X, centre.Y, c.Z + planeDistance);
+                float k = pixels.height > 0 ? 2 * cam.orthographicSize / pixels.height * _scaleFactor : 1;
+                scale = new Vector3(k, k, 1);
+            }
+            if (rt.LocalPosition != position) rt.LocalPosition = position;
+            if (rt.LocalScale != scale) rt.LocalScale = scale;
+            if (cam is not null && rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         }
         _items.Clear();
         Walk(Transform, new Rect(0, 0, -1, -1), 1f, true, true);
@@ -164,13 +251,33 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>An overlay (or a camera canvas without a live camera) draws over everything.</summary>
     void IScreenDrawer.DrawScreen(DrawList screen)
     {
-        if (renderMode == RenderMode.WorldSpace) return;
+        if (renderMode == RenderMode.WorldSpace || EventCamera is not null) return;
         Prepare();
-        int h = Screen.Height;
-        var toCanvas = Transform.WorldToLocalMatrix;
-        float sx = _scaleFactor, ox = Screen.Width / 2f, oy = h / 2f;
+        float sx = _scaleFactor;
+        Emit(screen, Screen.Height, Transform.WorldToLocalMatrix * Matrix4x4.CreateScale(sx, -sx, 1) * Matrix4x4.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f, 0), default, false);
+    }
+
+    /// <summary>A camera canvas by its camera, a world canvas by every camera that sees its layer.</summary>
+    void IRenderer.Draw(DrawList list, in CameraView view)
+    {
+        if (Parent() is not null) return;
+        var cam = view.Camera;
+        if (cam is null) return;
+        if (renderMode == RenderMode.ScreenSpaceCamera ? !ReferenceEquals(EventCamera, cam) : renderMode != RenderMode.WorldSpace) return;
+        Prepare();
+        Emit(list, cam.TargetHeight, Matrix4x4.Identity, view, true);
+    }
+
+    /// <summary>
+    /// The graphics' triangles into <paramref name="list"/>: each vertex through its graphic's world
+    /// matrix, then <paramref name="toTarget"/> (world to target pixels, y down) or, for a canvas seen
+    /// by a camera, the camera's <paramref name="view"/>.
+    /// </summary>
+    private void Emit(DrawList list, int h, Matrix4x4 toTarget, in CameraView view, bool throughView)
+    {
         foreach (var item in _items)
         {
             var g = item.graphic;
@@ -184,7 +291,8 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
             var clip = item.clip.width < 0 ? ClipRect.None
                 : new ClipRect((int)MathF.Floor(item.clip.x), (int)MathF.Floor(h - item.clip.yMax), (int)MathF.Ceiling(item.clip.width), (int)MathF.Ceiling(item.clip.height));
             if (!clip.IsNone && (clip.Width == 0 || clip.Height == 0)) continue;
-            var m = g.Transform.LocalToWorldMatrix * toCanvas;
+            var world = g.Transform.LocalToWorldMatrix;
+            var m = throughView ? world : world * toTarget;
             var mat = g.material;
             var tint = mat?.color ?? Color.White;
             tint.a *= item.alpha;
@@ -203,18 +311,17 @@ public sealed class Canvas : Behaviour, IScreenDrawer, ICloneCallback
                 // Quad-tag vertices (slot -1) sample the material's second texture at their second coordinates.
                 var second = slot == -1 ? mat?.GetTexture(Graphic.QuadTextureProperty) : null;
                 if (second is not null) tex = second;
-                var span = screen.Reserve(tex, null, shader, blend, Topology.Triangles, clip, end - t);
+                var span = list.Reserve(tex, null, shader, blend, Topology.Triangles, clip, end - t);
                 for (int k = t; k < end; k++)
                 {
                     var v = verts[idx[k]];
                     float lx = v.position.X, ly = v.position.Y;
-                    float cx = lx * m.M11 + ly * m.M21 + m.M41;
-                    float cy = lx * m.M12 + ly * m.M22 + m.M42;
+                    var at = throughView ? view.ToTarget(m, lx, ly) : new Vector2(lx * m.M11 + ly * m.M21 + m.M41, lx * m.M12 + ly * m.M22 + m.M42);
                     var c = v.color;
                     if (!plainTint) c = (c.ToColor() * tint).ToColor32();
                     // Texture space has v up; draw lists count v from the top row.
                     var uv = second is not null ? new Vector2(v.uv1.X, 1 - v.uv1.Y) : new Vector2(v.uv0.X, 1 - v.uv0.Y);
-                    span[k - t] = new DrawVertex(new Vector2(ox + cx * sx, oy - cy * sx), uv, c);
+                    span[k - t] = new DrawVertex(at, uv, c);
                 }
                 t = end;
             }
@@ -271,13 +378,16 @@ public sealed class Mask : RectMask2D
 
 public static class RectTransformUtility
 {
-    /// <summary>A screen point (y up) in <paramref name="rect"/>'s local space; false when it has no canvas.</summary>
+    /// <summary>
+    /// A screen point (y up) in <paramref name="rect"/>'s local space, through <paramref name="cam"/>
+    /// (a press's camera) or, when none is given, the camera of the rectangle's canvas; false when it
+    /// has no canvas or the point does not meet the canvas's plane.
+    /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = default;
         var canvas = Canvas.RootOf(rect);
-        if (canvas is null) return false;
-        var cp = canvas.ScreenToCanvas(screenPoint);
+        if (canvas is null || !canvas.ScreenToCanvas(screenPoint, cam, out var cp)) return false;
         var world = Vector3.Transform(new Vector3(cp, 0), canvas.Transform.LocalToWorldMatrix);
         var local = Vector3.Transform(world, rect.WorldToLocalMatrix);
         localPoint = new Vector2(local.X, local.Y);

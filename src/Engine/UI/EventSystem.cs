@@ -54,6 +54,12 @@ public sealed class PointerEventData : BaseEventData
     internal readonly List<SceneObject> hovered = new();
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
+
+    /// <summary>The camera of the canvas hit at the press (null for an overlay): map the pointer through it.</summary>
+    public Rendering.Camera? pressEventCamera => pointerPressRaycast.eventCamera;
+
+    /// <summary>The camera of the canvas under the pointer now.</summary>
+    public Rendering.Camera? enterEventCamera => pointerCurrentRaycast.eventCamera;
 }
 
 public struct RaycastResult
@@ -63,6 +69,8 @@ public struct RaycastResult
     public int depth;
     public int sortingOrder;
     public Vector2 screenPosition;
+    /// <summary>The camera the hit canvas maps through (null for an overlay).</summary>
+    public Rendering.Camera? eventCamera;
     public bool isValid => gameObject is not null;
 }
 
@@ -147,11 +155,16 @@ public sealed class EventSystem
     private int _rayFrame = -1;
     private Vector2 _rayPosition;
     private RaycastResult _ray;
+    // Overlays lie over camera canvases, which lie over world canvases (as they are drawn); then by order.
     private static readonly Comparison<Canvas> s_canvasTopFirst = (a, b) =>
     {
-        int c = b.sortingOrder.CompareTo(a.sortingOrder);
+        int c = Layer(a).CompareTo(Layer(b));
+        if (c != 0) return c;
+        c = b.sortingOrder.CompareTo(a.sortingOrder);
         return c != 0 ? c : b.Sequence.CompareTo(a.Sequence);
     };
+
+    private static int Layer(Canvas c) => c.renderMode == RenderMode.WorldSpace ? 2 : c.EventCamera is null ? 0 : 1;
 
     public static EventSystem current => s_current;
 
@@ -187,6 +200,9 @@ public sealed class EventSystem
         {
             if (!canvas.IsActiveAndEnabled) continue;
             canvas.Prepare();
+            var cam = canvas.EventCamera;
+            // A canvas that maps through a camera takes touches only inside that camera's view.
+            if (cam is not null && (cam.targetTexture is not null || !cam.pixelRect.ContainsInclusive(screenPoint))) continue;
             var items = canvas.Items;
             for (int i = items.Count - 1; i >= 0; i--)
             {
@@ -198,7 +214,7 @@ public sealed class EventSystem
                 try { hit = g.Raycast(screenPoint); }
                 catch (Exception e) { Log.Exception(e); hit = false; }
                 if (!hit) continue;
-                results.Add(new RaycastResult { gameObject = g.SceneObject, graphic = g, depth = i, sortingOrder = canvas.sortingOrder, screenPosition = screenPoint });
+                results.Add(new RaycastResult { gameObject = g.SceneObject, graphic = g, depth = i, sortingOrder = canvas.sortingOrder, screenPosition = screenPoint, eventCamera = cam });
             }
         }
     }

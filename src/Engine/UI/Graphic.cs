@@ -122,7 +122,7 @@ public abstract class Graphic : Behaviour, ICloneCallback
             {
                 if (comps[i] is not ICanvasRaycastFilter f) continue;
                 if (comps[i] is Behaviour b && !b.Enabled) continue;
-                if (!f.IsRaycastLocationValid(screenPoint, null)) return false;
+                if (!f.IsRaycastLocationValid(screenPoint, c.EventCamera)) return false;
             }
             if (t.SceneObject.GetComponent<Canvas>() is not null && t.Parent is null) break;
         }

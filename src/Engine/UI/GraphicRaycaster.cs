@@ -20,7 +20,8 @@ public sealed class GraphicRaycaster : Behaviour
     /// <summary>The canvas this raycaster answers for (on its object), or null.</summary>
     public Canvas? canvas => GetComponent<Canvas>();
 
-    public Rendering.Camera? eventCamera => null;
+    /// <summary>The camera its canvas maps through (null for an overlay).</summary>
+    public Rendering.Camera? eventCamera => canvas?.EventCamera;
 
     /// <summary>Appends the hits of this canvas under <paramref name="screenPoint"/> (y up), topmost first.</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> resultAppendList)

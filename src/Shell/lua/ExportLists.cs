@@ -130,6 +130,8 @@ public static class ShellExportConfig
         "Engine.Scene", "Engine.SceneManager", "Engine.LogType", "Engine.Application", "Engine.Screen",
         "Engine.RuntimePlatform", "Engine.SleepTimeout", "Engine.SettingsStore", "Engine.SceneMessages",
         "Engine.Rect", "Engine.EulerMath", "Engine.Coroutine", "Engine.WaitForSeconds", "Engine.WaitForSecondsRealtime",
+        // CoroutineSystem.coroutines, the tracked task handles, readable from scripts (Count, [i], Contains).
+        "System.Collections.Generic.List`1[[Engine.Coroutine, Moonshell.Engine]]",
         "Engine.WaitForEndOfFrame", "Engine.WaitForFixedUpdate", "Engine.WaitUntil", "Engine.WaitWhile",
         "Engine.Assets.Asset", "Engine.Assets.Sprite", "Engine.Assets.Font", "Engine.Assets.AudioClip",
         "Engine.Assets.FilterMode", "Engine.Assets.TextureWrapMode",

@@ -179,8 +179,8 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
         toFill.Clear();
         _slots.Clear();
         var font = ResolvedFont;
-        if (font is null || emojiData is null || emojiData.IsDestroyed) return;
-        EmojiIndex ??= ReadTable(emojiData.Text, emojiData.Name);
+        if (font is null) return;
+        var table = EmojiTable();
 
         _emoji.Clear();
         _shifts.Clear();
@@ -194,7 +194,7 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
                 if (parts.Length == 0) continue;
                 var name = "#" + parts[0];
                 var size = parts.Length > 1 ? parts[1] : defaultSize.ToString(CultureInfo.InvariantCulture);
-                if (!EmojiIndex.TryGetValue(name, out var info)) continue;
+                if (!table.TryGetValue(name, out var info)) continue;
                 _emoji.Add(info);
                 _genBuilder.Append(m_OutputText, start, m.Index - start);
                 int before = _genBuilder.Length;
@@ -317,6 +317,24 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
         return (short)(i + 1);
     }
 
+    private static readonly Dictionary<string, EmojiInfo> s_noEmoji = new();
+    private bool _noTableLogged;
+
+    /// <summary>
+    /// The emoji index, read from <see cref="emojiData"/> once. Without a table the text is still
+    /// shown, its emoji tags left as written (as for names the table lacks), and that is logged once.
+    /// </summary>
+    private Dictionary<string, EmojiInfo> EmojiTable()
+    {
+        if (emojiData is not null && !emojiData.IsDestroyed) return EmojiIndex ??= ReadTable(emojiData.Text, emojiData.Name);
+        if (!_noTableLogged)
+        {
+            _noTableLogged = true;
+            Log.Warning($"EmojiText '{SceneObject.Name}' has no emoji table: its text is shown without emoji.");
+        }
+        return s_noEmoji;
+    }
+
     private void Widen(Vector3 p)
     {
         minXY = Vector2.Min(minXY, new Vector2(p.X, p.Y));
@@ -325,7 +343,7 @@ public class EmojiText : Text, IPointerClickHandler, ICloneCallback
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, null, out var local)) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
         var cb = onHrefClick;
         foreach (var h in m_HrefInfos)
             foreach (var box in h.boxes)

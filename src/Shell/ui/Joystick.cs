@@ -114,9 +114,9 @@ public class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUp
         eventData.useDragThreshold = false;
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => HandlePointerDown(eventData.pointerId, eventData.position, null);
-    void IDragHandler.OnDrag(PointerEventData eventData) => HandleDrag(eventData.pointerId, eventData.position, null);
-    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => HandlePointerUp(eventData.pointerId, eventData.position, null);
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => HandlePointerDown(eventData.pointerId, eventData.position, eventData.pressEventCamera);
+    void IDragHandler.OnDrag(PointerEventData eventData) => HandleDrag(eventData.pointerId, eventData.position, eventData.pressEventCamera);
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => HandlePointerUp(eventData.pointerId, eventData.position, eventData.pressEventCamera);
 
     public void HandlePointerDown(int pointerId, Vector2 position, Camera? pressCamera)
     {

@@ -58,16 +58,23 @@ public class EmojiTextTests
     }
 
     [Fact]
-    public void WithNoTextTheSizesAreTheFontSizeAndNoTableDrawsNothing()
+    public void WithNoTextTheSizesAreTheFontSizeAndWithoutATableTheTextShowsWithoutEmojiLoggedOnce()
     {
         using var ui = new UiScope();
         var t = Make(ui, "");
         Assert.Equal(24, t.GetTextWidth());
         Assert.Equal(24, t.GetTextHeight());
         t.emojiData = null;
-        t.text = "text";
+        t.text = "ab[#1]";
         t.SetVerticesDirty();
-        Assert.Equal(0, t.RebuildIfNeeded().currentVertCount);
+        // Every character is drawn (the tag stays as written, as a name the table lacks does).
+        Assert.Equal(4 * "ab[#1]".Length, t.RebuildIfNeeded().currentVertCount);
+        Assert.Equal("ab[#1]", t.GenerationText);
+        t.text = "Go <a href=shop>here</a>";
+        t.RebuildIfNeeded();
+        Assert.Equal("Go here", t.GenerationText);
+        Assert.NotEmpty(Assert.Single(t.HrefInfos).boxes);
+        Assert.Single(ui.Log.Text.Split('\n'), l => l.Contains("EmojiText 'Chat' has no emoji table: its text is shown without emoji."));
     }
 
     [Fact]

@@ -187,6 +187,12 @@ internal static unsafe class Callbacks
                 env.PushObject(L, array.GetValue(Conv.ReadInteger(L, 2)));
                 return 1;
             }
+            // Lists read like arrays, from 0 (list[0], list.Count).
+            if (self is System.Collections.IList list && lua_type(L, 2) == TNUMBER)
+            {
+                env.PushObject(L, list[checked((int)Conv.ReadInteger(L, 2))]);
+                return 1;
+            }
             var m = env.FindMember(L, tb, 2, isStatic: false);
             if (m is null) { lua_pushnil(L); return 1; }
             switch (m.Kind)

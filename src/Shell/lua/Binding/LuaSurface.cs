@@ -7,7 +7,8 @@ public enum SurfaceMemberKind { Method, Property, Field, Constant, NestedType }
 
 /// <summary>
 /// One member scripts reach: on the type table (<see cref="IsStatic"/>) or on its objects. Methods carry
-/// their overloads (an extension method acts on the object as its first parameter); properties and
+/// their overloads (an extension method acts on the object as its first parameter; a generic method
+/// definition takes its type arguments, as type tables, before its parameters); properties and
 /// fields their value type and whether scripts may set them.
 /// </summary>
 public sealed record SurfaceMember(
@@ -76,7 +77,9 @@ public static class LuaSurface
             switch (m.Kind)
             {
                 case MemberKind.Methods:
-                    list.Add(new SurfaceMember(m.Name, SurfaceMemberKind.Method, isStatic, null, true, false, m.Group!.Methods.ToList(), null, null, null));
+                    // Generic definitions after the plain overloads: scripts give their type arguments first.
+                    list.Add(new SurfaceMember(m.Name, SurfaceMemberKind.Method, isStatic, null, true, false,
+                        m.Group!.Methods.Concat(m.Group.GenericMethods).ToList(), null, null, null));
                     break;
                 case MemberKind.Property or MemberKind.Field:
                 {

@@ -172,9 +172,22 @@ internal sealed class TypeBinding
 
             // Methods (events appear as their add_X / remove_X accessors).
             var groups = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+            // Generic methods are called with their type arguments first, as type tables:
+            // go:GetComponent(CS.Engine.UI.Text, "Title") for GetComponent<Text>("Title").
+            var generics = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+            void AddGeneric(MethodInfo m)
+            {
+                if (!generics.TryGetValue(m.Name, out var g)) generics[m.Name] = g = new List<MethodInfo>();
+                g.Add(m);
+            }
             foreach (var m in Type.GetMethods(flags))
             {
-                if (Hidden(m) || m.IsGenericMethodDefinition || !StubCompiler.CanBind(m)) continue;
+                if (m.IsGenericMethodDefinition)
+                {
+                    if (!Hidden(m) && !m.IsSpecialName) AddGeneric(m);
+                    continue;
+                }
+                if (Hidden(m) || !StubCompiler.CanBind(m)) continue;
                 if (m.IsSpecialName && !(m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal))) continue;
                 if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodBase>();
                 // An override hides the base declaration with the same signature.
@@ -187,15 +200,26 @@ internal sealed class TypeBinding
                 foreach (var ext in LuaExports.Types.Where(t => t.IsAbstract && t.IsSealed))
                     foreach (var m in ext.GetMethods(BindingFlags.Public | BindingFlags.Static))
                     {
-                        if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsGenericMethodDefinition) continue;
+                        if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)) continue;
                         var p = m.GetParameters();
-                        if (p.Length == 0 || !p[0].ParameterType.IsAssignableFrom(Type) || !StubCompiler.CanBind(m)) continue;
+                        if (p.Length == 0 || p[0].ParameterType.ContainsGenericParameters || !p[0].ParameterType.IsAssignableFrom(Type)) continue;
+                        if (m.IsGenericMethodDefinition)
+                        {
+                            AddGeneric(m);
+                            continue;
+                        }
+                        if (!StubCompiler.CanBind(m)) continue;
                         if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodBase>();
                         list.Add(m);
                     }
             }
+            foreach (var name in generics.Keys) if (!groups.ContainsKey(name)) groups[name] = new List<MethodBase>();
             foreach (var (name, list) in groups)
-                map[name] = new BoundMember { Name = name, Kind = MemberKind.Methods, Group = new MethodGroup(LuaName + "." + name, list, !isStatic), IsStatic = isStatic };
+                map[name] = new BoundMember
+                {
+                    Name = name, Kind = MemberKind.Methods, IsStatic = isStatic,
+                    Group = new MethodGroup(LuaName + "." + name, list, !isStatic, generics: generics.GetValueOrDefault(name)),
+                };
 
             foreach (var p in Type.GetProperties(flags))
             {
@@ -246,7 +270,11 @@ internal sealed class MethodGroup
     public readonly bool HasMultipleResults;
     private readonly Overload[] _overloads;
 
-    public MethodGroup(string name, List<MethodBase> methods, bool isInstance, Type? valueTypeDefault = null)
+    // Generic method definitions of this name, and the groups made from them per list of type arguments.
+    private readonly MethodInfo[] _generics;
+    private Dictionary<string, MethodGroup?>? _constructed;
+
+    public MethodGroup(string name, List<MethodBase> methods, bool isInstance, Type? valueTypeDefault = null, List<MethodInfo>? generics = null)
     {
         Name = name;
         IsInstance = isInstance;
@@ -254,7 +282,9 @@ internal sealed class MethodGroup
         if (valueTypeDefault is not null && !list.Any(o => o.MaxArgs == 0)) list.Add(new Overload(valueTypeDefault));
         // Fewer parameters first; among equals, those taking 'object' last so narrower ones win.
         _overloads = list.OrderBy(o => o.MaxArgs).ThenBy(o => o.LooseParams).ToArray();
-        HasMultipleResults = _overloads.Any(o => o.ResultCount > 1);
+        _generics = generics?.ToArray() ?? Array.Empty<MethodInfo>();
+        HasMultipleResults = _overloads.Any(o => o.ResultCount > 1)
+            || _generics.Any(g => g.GetParameters().Count(p => p.ParameterType.IsByRef) + (g.ReturnType == typeof(void) ? 0 : 1) > 1);
         lock (s_lock)
         {
             Id = s_count;
@@ -267,6 +297,9 @@ internal sealed class MethodGroup
 
     /// <summary>The overloads' methods (none for a value type's parameterless construction).</summary>
     internal IEnumerable<MethodBase> Methods => _overloads.Select(o => o.Method).OfType<MethodBase>();
+
+    /// <summary>The generic method definitions of this name, called with their type arguments first.</summary>
+    internal IReadOnlyList<MethodInfo> GenericMethods => _generics;
 
     internal int CompileAll()
     {
@@ -285,10 +318,57 @@ internal sealed class MethodGroup
                 throw new LuaBindingException($"{Name}: the first argument is not an object; call instance methods as obj:{Name[(Name.LastIndexOf('.') + 1)..]}(...)");
         }
         var os = _overloads;
-        if (os.Length == 1) return os[0].Invoke(env, L, top, target);
+        if (os.Length == 1 && _generics.Length == 0) return os[0].Invoke(env, L, top, target);
         for (int i = 0; i < os.Length; i++)
             if (os[i].Matches(env, L, top, target)) return os[i].Invoke(env, L, top, target);
+        if (_generics.Length > 0 && InvokeGeneric(env, L, top, target) is { } results) return results;
         throw new LuaBindingException($"{Name}: no overload takes ({ArgTypes(env, L, top)})");
+    }
+
+    /// <summary>
+    /// A generic method called with its type arguments first (type tables after self): the leading
+    /// type tables choose the definitions of that many type parameters, which are made with them
+    /// (definitions whose constraints refuse them drop out); the type tables leave the stack and the
+    /// made methods are called with the rest. Null when no definition takes the arguments.
+    /// </summary>
+    private int? InvokeGeneric(LuaEnv env, IntPtr L, int top, object? target)
+    {
+        int first = IsInstance ? 2 : 1;
+        var types = new List<Type>();
+        for (int i = first; i <= top && env.ToType(L, i) is { } t; i++) types.Add(t);
+        for (int k = types.Count; k >= 1; k--)
+        {
+            var group = Constructed(types.GetRange(0, k));
+            if (group is null) continue;
+            // The type tables go above the other arguments, out of the made method's reach.
+            LuaNative.lua_rotate(L, first, -k);
+            foreach (var o in group._overloads)
+                if (o.Matches(env, L, top - k, target)) return o.Invoke(env, L, top - k, target);
+            LuaNative.lua_rotate(L, first, k);
+        }
+        return null;
+    }
+
+    private MethodGroup? Constructed(List<Type> typeArgs)
+    {
+        var key = string.Join(",", typeArgs.Select(t => t.AssemblyQualifiedName));
+        lock (s_lock)
+        {
+            _constructed ??= new Dictionary<string, MethodGroup?>(StringComparer.Ordinal);
+            if (_constructed.TryGetValue(key, out var made)) return made;
+        }
+        var methods = new List<MethodBase>();
+        foreach (var g in _generics)
+        {
+            if (g.GetGenericArguments().Length != typeArgs.Count) continue;
+            MethodInfo m;
+            try { m = g.MakeGenericMethod(typeArgs.ToArray()); }
+            catch (ArgumentException) { continue; } // a constraint the type does not meet
+            if (StubCompiler.CanBind(m)) methods.Add(m);
+        }
+        var group = methods.Count == 0 ? null : new MethodGroup(Name, methods, IsInstance);
+        lock (s_lock) _constructed[key] = group;
+        return group;
     }
 
     private string ArgTypes(LuaEnv env, IntPtr L, int top)
