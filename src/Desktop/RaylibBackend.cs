@@ -236,8 +236,8 @@ public sealed class RaylibBackend : IEngineBackend
         _heldPresentedAt = now;
         Raylib.BeginDrawing();
         _device.Submit(_lastFrame);
-        int w = Raylib.GetScreenWidth();
-        Raylib.DrawRectangle(0, 0, w, 34, new Color(20, 20, 28, 200));
+        int w = Raylib.MeasureText(HeldFrameText, 20) + 24;
+        Raylib.DrawRectangle(0, 0, w, 34, new Color(20, 20, 28, 220));
         Raylib.DrawText(HeldFrameText, 12, 8, 20, new Color(255, 214, 90, 255));
         Raylib.EndDrawing();
         if (Raylib.WindowShouldClose()) _closeRequested = true;

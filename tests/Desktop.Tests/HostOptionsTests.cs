@@ -59,6 +59,11 @@ public class CommandLineTests
     [InlineData("--lua-budget needs seconds", "--lua-budget", "-1")]
     [InlineData("--log-level needs debug, info, warning or error, not 'loud'", "--log-level", "loud")]
     [InlineData("--lua-budget needs seconds", "--lua-budget", "5s")]
+    [InlineData("--debug-port needs a port number", "--debug-port", "0")]
+    [InlineData("--debug-port needs a port number", "--debug-port", "65536")]
+    [InlineData("--debug-sources: no such folder", "--debug-sources", "/nonexistent-moonshell-sources")]
+    [InlineData("--profile-every needs a whole number", "--profile", "p.txt", "--profile-every", "0")]
+    [InlineData("--profile-every needs --profile FILE", "--profile-every", "1000")]
     public void TheProductHostRejectsBadValuesAndTheLaunchersOptions(string message, params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

@@ -215,5 +215,63 @@ public class LuaDebuggerTests
         Assert.Matches(@"SafeDoString\(require\('Game.Adventure'\).Start\(nil\)\) Error : Game/Adventure\.lua:\d+: attempt to index a nil value", host.Stdout);
         Assert.Contains("ErrorTest: error screen true", host.Stdout);
         Assert.DoesNotContain("call budget", host.Stdout);
+        // The game ended: the editor hears it.
+        var (exited, _) = dap.WaitEvent("exited", TimeSpan.FromSeconds(10));
+        Assert.Equal(0, Int(exited["body"]!["exitCode"]));
+        dap.WaitEvent("terminated", TimeSpan.FromSeconds(10));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    [Fact]
+    public void ABreakpointSetBeforeALiveReloadStopsInTheReloadedScripts()
+    {
+        using var tmp = new TempFolder();
+        var content = tmp.File("content");
+        CopyTree(Path.Combine(Repo, "content"), content);
+        var gameMain = Path.Combine(content, "Lua", "GameMain.lua");
+        var lobby = Path.Combine(content, "Lua", "Game", "Lobby.lua");
+        int updateLine = LineOf(gameMain, "function G.Update()") + 1;
+        int port = DapTestClient.FreePort();
+        using var host = new RunningHost(["--headless", "--dev", "--content", content, "--data", tmp.File("data"), "--press-dialogs", "--debug-port", port.ToString()]);
+        using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
+        dap.Request("initialize", new JsonObject { ["adapterID"] = "moonshell" });
+        dap.Request("attach", new JsonObject());
+        // The game's per-frame function, on a condition only the edited scripts make true.
+        dap.Request("setBreakpoints", Breakpoints(gameMain, Bp(updateLine, "LobbyEdited == true")));
+        dap.Request("configurationDone");
+        dap.WaitEvent("output", StopTimeout, match: e => e["body"]!["output"]!.GetValue<string>().StartsWith("GameMain: game screen shown", StringComparison.Ordinal), alive: () => host.Running);
+        Assert.Empty(dap.Events("stopped"));
+
+        int count = dap.EventCount;
+        File.WriteAllText(lobby, "LobbyEdited = true\n" + File.ReadAllText(lobby));
+        var (stop, _) = dap.WaitEvent("stopped", StopTimeout, count, alive: () => host.Running);
+        Assert.Equal("breakpoint", stop["body"]!["reason"]!.GetValue<string>());
+        Assert.Contains(dap.Events("output", count), e => e["body"]!["output"]!.GetValue<string>().StartsWith("Live reload: rebuilt", StringComparison.Ordinal));
+        var top = dap.TopFrame(Int(stop["body"]!["threadId"]));
+        // The frame maps back to the copy of content/ the launcher watches and builds.
+        Assert.Equal(gameMain, top["source"]!["path"]!.GetValue<string>());
+        Assert.Equal(updateLine, Int(top["line"]));
+        dap.Request("disconnect");
+    }
+
+    [Fact]
+    public void APortAlreadyTakenIsAUsageErrorNamingThePort()
+    {
+        var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+            using var tmp = new TempFolder();
+            var r = ChildProcess.RunHost(["--headless", "--no-boot", "--frames", "3", "--data", tmp.File("data"), "--debug-port", port.ToString()], product: true);
+            Assert.True(r.ExitCode == DesktopHost.ExitUsage, r.ToString());
+            Assert.Contains($"option --debug-port: cannot listen on 127.0.0.1:{port}", r.Stderr);
+        }
+        finally { taken.Stop(); }
     }
 }

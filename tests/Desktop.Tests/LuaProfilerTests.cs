@@ -11,9 +11,12 @@ public class LuaProfilerTests
     private static int UpdateLine(string file, string function) =>
         LuaDebuggerTests.LineOf(Path.Combine(LuaDebuggerTests.Repo, "content", "Lua", file), function);
 
-    /// <summary>Function names of the report's table, in its order.</summary>
-    private static List<string> Rows(string report) =>
-        report.Split('\n').Select(l => Regex.Match(l, @"^\s*[\d.]+\s+[\d.]+%\s+[\d.]+\s+[\d.]+%\s+(?:\d+\s+)?(.+)$")).Where(m => m.Success).Select(m => m.Groups[1].Value.Trim()).ToList();
+    /// <summary>The report's table in its order: function name, self and total share (%).</summary>
+    private static List<(string Name, double Self, double Total)> Table(string report) =>
+        report.Split('\n').Select(l => Regex.Match(l, @"^\s*[\d.]+\s+([\d.]+)%\s+[\d.]+\s+([\d.]+)%\s+(?:\d+\s+)?(.+)$")).Where(m => m.Success)
+            .Select(m => (m.Groups[3].Value.Trim(), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+
+    private static List<string> Rows(string report) => Table(report).Select(r => r.Name).ToList();
 
     [Fact]
     public void ByInstructionsTheLevelRunsReportNamesTheLevelsHeaviestFunctionsAndItsFoldedStacks()
@@ -24,13 +27,16 @@ public class LuaProfilerTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("PlayLevel: done", r.Stdout);
         var text = File.ReadAllText(report);
-        var rows = Rows(text);
+        var table = Table(text);
+        var rows = table.Select(r => r.Name).ToList();
         string adventureUpdate = $"Game.Adventure.Update (Game/Adventure.lua:{UpdateLine("Game/Adventure.lua", "function Adventure.Update")})";
         string mainUpdate = $"Update (Common/Main.lua:{UpdateLine("Common/Main.lua", "function Update")})";
-        // The level's per-frame handler does most of the scripts' work; the frame loop that calls it is next.
+        // The level's per-frame handler does most of the scripts' work itself; the frame loop that
+        // calls every handler holds the most in total.
         Assert.True(rows.Count > 3, text);
         Assert.Equal(adventureUpdate, rows[0]);
-        Assert.Contains(mainUpdate, rows.Take(3));
+        Assert.True(table[0].Self > 30, text);
+        Assert.Equal(mainUpdate, table.MaxBy(r => r.Total).Name);
         // The folded stacks (flame-graph input): the frame loop calling the handler, with a count.
         var folded = File.ReadAllText(Path.ChangeExtension(report, ".folded"));
         Assert.Matches(new Regex("^" + Regex.Escape(mainUpdate + ";" + adventureUpdate) + @" \d+$", RegexOptions.Multiline), folded);

@@ -10,7 +10,7 @@ public sealed class RunningHost : IDisposable
     private readonly Process _p;
     private readonly StringBuilder _out = new(), _err = new();
 
-    public RunningHost(IEnumerable<string> args, bool product = false)
+    public RunningHost(IEnumerable<string> args, bool product = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
         {
@@ -27,6 +27,7 @@ public sealed class RunningHost : IDisposable
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove(HostOptions.FontEnvironmentVariable);
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         _p = Process.Start(psi)!;
         _p.StandardInput.Close();
         _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };

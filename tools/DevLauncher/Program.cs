@@ -25,8 +25,8 @@ public static class Program
     public static IDisposable? Configure(DesktopHost host, DevOptions dev)
     {
         var options = host.Options;
-        // The debugger maps the scripts back to this repository's content folder unless told another.
-        if (options.DebugPort is not null && options.DebugSourceRoots.Count == 0 && EmbeddedContent.FindContent() is { } sources)
+        // The debugger maps the scripts back to the content folder the launcher builds (--content, else the repository's).
+        if (options.DebugPort is not null && options.DebugSourceRoots.Count == 0 && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } sources)
             host.Options = options = options with { DebugSourceRoots = [sources] };
         if (dev.ShowsDemo)
         {

@@ -384,6 +384,13 @@ public sealed unsafe class LuaDebugger : IDisposable
     public void OnLine(LuaEnv env, IntPtr L, int line, int level)
     {
         if (_busy) return;
+        byte* ar = stackalloc byte[256];
+        if (lua_getstack(L, level, ar) == 0) return;
+        var S = "S\0"u8;
+        fixed (byte* w = S) lua_getinfo(L, w, ar);
+        var source = DebugString(ar, DebugSourceOffset);
+        // The binding's and the debugger's own Lua is not the script's: never a place to stop.
+        if (source is "=[binding]" or "=[debugger]" or "=(eval)") return;
         if (_pauseRequested || _pausePending)
         {
             _pauseRequested = false;
@@ -391,12 +398,6 @@ public sealed unsafe class LuaDebugger : IDisposable
             StopAt(env, L, level, "pause", null, null);
             return;
         }
-        byte* ar = stackalloc byte[256];
-        if (lua_getstack(L, level, ar) == 0) return;
-        var S = "S\0"u8;
-        fixed (byte* w = S) lua_getinfo(L, w, ar);
-        var source = DebugString(ar, DebugSourceOffset);
-        if (source is "=[binding]" or "=[debugger]" or "=(eval)") return;
         var chunk = ScriptSources.ChunkName(source);
         if (chunk is not null && BreakpointsOf(chunk) is { } list)
         {
