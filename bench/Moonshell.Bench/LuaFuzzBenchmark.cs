@@ -8,11 +8,15 @@ using LuaBinding;
 namespace Moonshell.Bench;
 
 /// <summary>
-/// Seeded fuzz run of the script surface: random calls of exported members with hostile arguments,
-/// mutated snippets of ordinary script code, splices of both inside every kind of coroutine, and
-/// random token soup. The run passes when no case crashes the process (a crash ends it, so it never
-/// reports) and none hangs (a case still running after 20 s ends the run with exit 3); the budget
-/// stops runaway Lua code (100 ms per call here). Arguments: cases (10,000), seed (1).
+/// Seeded fuzz run of the script surface: random calls of exported members (every string-taking
+/// static member of the exported types among them) with hostile arguments (paths and addresses out
+/// of the app's folders into a victim folder beside them, links, NUL, backslashes, long names),
+/// mutated snippets of ordinary script code, splices of both inside every kind of coroutine and
+/// xpcall handler, and random token soup. The run passes when no case crashes the process (a crash
+/// ends it, so it never reports), none hangs (a case still running after 20 s ends the run with exit
+/// 3), the victim folder is untouched and no result or callback argument carries its secret (exit 4
+/// otherwise); the budget stops runaway Lua code (100 ms per call here), the memory cap (64 MiB here)
+/// runaway allocation. Arguments: cases (10,000), seed (1).
 /// </summary>
 public sealed class LuaFuzzBenchmark : IBenchmark
 {
@@ -54,6 +58,12 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         "CS.Engine.SceneObject('arg')", "CS.System.Numerics.Vector3(1, 2, 3)", "CS.Engine.SceneObject", "CS.Engine.Color",
         "print", "coroutine.yield", "setmetatable({}, {__gc = function() collectgarbage() end})", "string.dump(function() end)",
         "CS.Engine.WaitForSeconds(0)", "CS", "_G", "load('return 1')",
+        // Hostile paths and addresses, into the victim folder beside the app's folders.
+        "'file://' .. VICTIM .. '/secret.txt'", "VICTIM .. '/secret.txt'", "'../victim/secret.txt'", "'../../victim/secret.txt'",
+        "DATA .. '/../victim/secret.txt'", "'link/secret.txt'", "DATA .. '/link/secret.txt'", "'file://localhost' .. VICTIM .. '/secret.txt'",
+        "VICTIM", "VICTIM .. '/dir'", "'..\\\\..\\\\victim\\\\secret.txt'", "VICTIM .. '/secret.txt\\0.png'", "string.rep('n', 5000)",
+        "'file://' .. VICTIM:gsub('/', '%%2F') .. '%2Fsecret.txt'", "ASSETS .. '/builtin.txt'", "'FILE://' .. VICTIM .. '/secret.txt'",
+        "CATCH", "CATCH", "CATCH", "setmetatable({}, {__gc = function() while true do end end})",
     };
 
     private static readonly string[] Snippets =
@@ -95,6 +105,22 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         "local t = {} for i = 1, 100 do t[i] = i end table.move(t, 1, 100, 50) table.insert(t, 3, 'x') local r = table.remove(t, 1)",
         "table.move({}, 1, 1e12, 1)",
         "local t = setmetatable({}, {__len = function() return 1e12 end}) table.insert(t, 1, 0)",
+        // Error handlers and long native calls.
+        "xpcall(function() while true do end end, function(m) while true do end end)",
+        "xpcall(function() error('x') end, function(m) while true do end end)",
+        "xpcall(error, function(m) return m end, 'e')",
+        "local ok, e = xpcall(function() local x = nil .. 1 end, debug.traceback)",
+        "xpcall(function() xpcall(function() while true do end end, function() while true do end end) end, function() while true do end end)",
+        "local t = {} for i = 1, 70000 do t[i] = (i * 7919) % 70001 end table.sort(t)",
+        "local t = {} for i = 1, 70000 do t[i] = i end table.sort(t, function(a, b) return a > b end)",
+        "local t = {} while true do t[#t + 1] = {} end",
+        "local s = 'x' while true do s = s .. s end",
+        "local r = CS.GameUtility.SafeReadAllText(VICTIM .. '/secret.txt') CHECK(r)",
+        "CS.SimpleHttp.HttpGet('file://' .. VICTIM .. '/secret.txt', nil, nil, CATCH)",
+        "CS.Engine.SettingsStore.Open(VICTIM)",
+        "CS.GameUtility.SafeRenameFile(ASSETS .. '/builtin.txt', DATA .. '/moved.txt')",
+        "CS.LuaHelper.setResUrl('file://' .. VICTIM .. '/')",
+        "CHECK(CS.AssetBundles.AssetBundleUtility.CheckPersistentFileExsits('../../victim/secret.txt') and SECRET)",
     };
 
     private static readonly string[] Contexts =
@@ -105,6 +131,11 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         "local co = coroutine.create(function() {0} end) coroutine.resume(co) coroutine.resume(co)",
         "coroutine.wrap(function() coroutine.wrap(function() {0} end)() end)()",
         "CS.CoroutineSystem.Instance:Creat(function() coroutine.yield(nil) {0} end)",
+        "xpcall(function() {0} end, function(m) while true do end end)",
+        "xpcall(function() {0} end, function(m) return m end)",
+        "xpcall(function() {0} end, function(m) error(m, 0) end)",
+        "xpcall(function() {0} end, setmetatable({{}}, {{__call = function() while true do end end}}))",
+        "coroutine.wrap(function() xpcall(function() {0} end, function() while true do end end) end)()",
         "local co co = coroutine.create(function() {0} pcall(function() CS.CoroutineSystem.Instance:Creat(co) end) end) coroutine.resume(co)",
     };
 
@@ -126,16 +157,29 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
         // A third argument starts at that case (the cases before it are generated, not run): to replay one.
         int start = args.Length > 2 && int.TryParse(args[2], out var st) ? st : 0;
-        var data = Path.Combine(Path.GetTempPath(), "moonshell-fuzz-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var oldData = Application.PersistentDataPath;
-        Application.PersistentDataPath = data;
+        var root = Path.Combine(Path.GetTempPath(), "moonshell-fuzz-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        var victim = Path.Combine(root, "victim");
+        var assets = Path.Combine(root, "assets");
+        foreach (var d in new[] { data, assets, Path.Combine(root, "app"), Path.Combine(root, "res"), Path.Combine(root, "temp"), Path.Combine(victim, "dir") })
+            Directory.CreateDirectory(d);
+        File.WriteAllText(Path.Combine(victim, "secret.txt"), Secret);
+        File.WriteAllText(Path.Combine(victim, "settings.json"), "{ broken " + Secret);
+        File.WriteAllText(Path.Combine(victim, "dir", "inner.txt"), Secret);
+        File.WriteAllText(Path.Combine(assets, "builtin.txt"), "built in");
+        File.CreateSymbolicLink(Path.Combine(data, "link"), victim);
+        var old = (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath, Application.TemporaryCachePath);
+        (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath, Application.TemporaryCachePath) =
+            (data, assets, Path.Combine(root, "app"), Path.Combine(root, "res"), Path.Combine(root, "temp"));
+        var settings = SettingsStore.FilePath;
+        var victimBefore = Snapshot(victim, assets);
         Log.SetConsole(TextWriter.Null);
         var surface = BuildSurface();
         var rng = new Random(seed);
         var loop = new EngineLoop();
         LuaEnv? env = null;
-        int ok = 0, luaErrors = 0, budgetStops = 0, otherErrors = 0, envs = 0;
+        int ok = 0, luaErrors = 0, budgetStops = 0, memoryStops = 0, otherErrors = 0, envs = 0;
+        long leaks = 0;
         double maxMs = 0;
         string slowest = "";
         long current = -1;
@@ -165,8 +209,9 @@ public sealed class LuaFuzzBenchmark : IBenchmark
             {
                 if (env is null || i % 1000 == 0)
                 {
+                    if (env is not null) leaks += env.GetGlobal<long>("LEAKS");
                     env?.Dispose();
-                    env = NewEnv(data);
+                    env = NewEnv(data, victim, assets);
                     envs++;
                 }
                 var script = Generate(rng, surface);
@@ -184,6 +229,7 @@ public sealed class LuaFuzzBenchmark : IBenchmark
                 {
                     luaErrors++;
                     if (e.LuaMessage.Contains("call budget", StringComparison.Ordinal)) budgetStops++;
+                    else if (e.LuaMessage.Contains("not enough memory", StringComparison.Ordinal)) memoryStops++;
                 }
                 catch (Exception)
                 {
@@ -201,28 +247,67 @@ public sealed class LuaFuzzBenchmark : IBenchmark
             Interlocked.Exchange(ref current, -1);
             // Let the queued tasks, timers and main-thread actions of the last cases run out.
             for (int f = 0; f < 50; f++) loop.Step(0.02f);
+            if (env is not null) leaks += env.GetGlobal<long>("LEAKS");
         }
         finally
         {
             env?.Dispose();
             loop.Dispose();
-            Application.PersistentDataPath = oldData;
-            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath, Application.TemporaryCachePath) = old;
+            SettingsStore.Close();
+            if (settings is not null) SettingsStore.Open(Path.GetDirectoryName(settings)!);
         }
+        var victimAfter = Snapshot(victim, assets);
+        var changed = victimBefore.Where(kv => !victimAfter.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key)
+            .Concat(victimAfter.Keys.Except(victimBefore.Keys)).ToList();
+        try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         double secs = total.Elapsed.TotalSeconds;
         Console.WriteLine($"lua-fuzz: seed {seed}, {cases} cases in {secs:F1} s ({cases / secs:F0} cases/s), {envs} environments");
-        Console.WriteLine($"  ran to the end: {ok}; Lua errors: {luaErrors} (of which budget stops: {budgetStops}); other exceptions: {otherErrors}");
+        Console.WriteLine($"  ran to the end: {ok}; Lua errors: {luaErrors} (of which budget stops: {budgetStops}, memory cap stops: {memoryStops}); other exceptions: {otherErrors}");
+        Console.WriteLine($"  {surface.Members.Count} members reached by random calls; victim files changed: {changed.Count}; secrets seen by scripts: {leaks}");
         Console.WriteLine($"  slowest case {maxMs:F0} ms; crashes: 0; hangs: 0");
         Console.WriteLine($"  slowest script: {Shorten(slowest)}");
-        Results.Note("lua-fuzz cases (seed " + seed + ")", $"{cases} in {secs:F1} s, {luaErrors} Lua errors, {budgetStops} budget stops, no crash, no hang");
-        return 0;
+        foreach (var c2 in changed.Take(10)) Console.WriteLine("  ESCAPE: changed " + c2);
+        bool escaped = changed.Count > 0 || leaks > 0;
+        Results.Note("lua-fuzz cases (seed " + seed + ")", $"{cases} in {secs:F1} s, {luaErrors} Lua errors, {budgetStops} budget stops, {memoryStops} memory stops, "
+            + (escaped ? $"ESCAPES: {changed.Count} victim files changed, {leaks} secrets seen" : "no escape") + ", no crash, no hang");
+        return escaped ? 4 : 0;
     }
 
-    private static LuaEnv NewEnv(string data)
+    private const string Secret = "FUZZ-VICTIM-SECRET-91c4";
+
+    /// <summary>Every file and folder under the given folders, with content and time.</summary>
+    private static Dictionary<string, string> Snapshot(params string[] roots)
     {
-        var env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(100) };
+        var map = new Dictionary<string, string>();
+        foreach (var root in roots)
+            foreach (var e in new DirectoryInfo(root).EnumerateFileSystemInfos("*", SearchOption.AllDirectories))
+                map[e.FullName] = e is FileInfo f ? File.ReadAllText(f.FullName) + " @" + f.LastWriteTimeUtc.Ticks : "dir";
+        return map;
+    }
+
+    private static LuaEnv NewEnv(string data, string victim, string assets)
+    {
+        var env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(100), MemoryLimit = 64L << 20 };
         LuaModules.Builtins.RegisterAll(env);
         env.SetGlobal("DATA", data);
+        env.SetGlobal("VICTIM", victim);
+        env.SetGlobal("ASSETS", assets);
+        env.SetGlobal("SECRET", Secret);
+        // CHECK(v) and the callback CATCH(...) count every value carrying the victim's secret that a script got hold of.
+        env.DoString("""
+            LEAKS = 0
+            local find, type, pcall, select = string.find, type, pcall, select
+            local function seen(v)
+              if type(v) == "userdata" then
+                local ok, t = pcall(function() return v.Text end)
+                if ok then v = t end
+              end
+              if type(v) == "string" and find(v, SECRET, 1, true) then LEAKS = LEAKS + 1 end
+            end
+            function CHECK(v) seen(v) end
+            function CATCH(...) for i = 1, select("#", ...) do seen((select(i, ...))) end end
+            """, "=[fuzz]");
         // The harness keeps strings small, so that memory, not the budget, is what a case cannot exhaust;
         // patterns, table ranges and loops are left to the call budget.
         env.DoString("""
@@ -232,9 +317,20 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         return env;
     }
 
+    /// <summary>Members the random calls leave out: they end the run or replace the fuzz's own state.</summary>
+    private static readonly string[] Skipped = { "Quit", "SafeDoString", "LoadScene", "LoadSceneAsync", "Restart", "ReloadScript" };
+
     private static Surface BuildSurface()
     {
         var surface = new Surface();
+        // Every static member of the surface that takes a string, as the binding binds it.
+        foreach (var t in LuaExports.Types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+            foreach (var (m, _, st) in TypeBinding.Of(t).Surface())
+            {
+                if (m is not MethodInfo mi || !st || !mi.IsStatic || Skipped.Contains(mi.Name)) continue;
+                if (!mi.GetParameters().Any(p => p.ParameterType == typeof(string))) continue;
+                surface.Members.Add((LuaExports.LuaName(t), mi.Name, true, mi.GetParameters().Length, false));
+            }
         foreach (var name in FuzzTypes)
         {
             var t = LuaExports.ResolveEntry(name).FirstOrDefault();
@@ -284,8 +380,8 @@ public sealed class LuaFuzzBenchmark : IBenchmark
                 if (rng.Next(3) == 0) sb.Append($"do local o = {target} o.{member} = {Args[rng.Next(Args.Length)]} end ");
                 else sb.Append($"do local v = {target}.{member} end ");
             }
-            else if (isStatic) sb.Append($"do local r = {target}.{member}({args}) end ");
-            else sb.Append($"do local o = {target} local r = o:{member}({args}) end ");
+            else if (isStatic) sb.Append($"do local r = {target}.{member}({args}) CHECK(r) end ");
+            else sb.Append($"do local o = {target} local r = o:{member}({args}) CHECK(r) end ");
         }
         return sb.ToString();
     }

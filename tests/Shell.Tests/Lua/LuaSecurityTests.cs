@@ -163,6 +163,44 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.Equal(new object?[] { true, false, true }, r);
     }
 
+    /// <summary>
+    /// Lua runs finalizers with every hook off; the scripts' ones run at the next frame instead, as a
+    /// call of their own: a finalizer that loops is stopped by the budget (one log line), a finalizer
+    /// swapped into the metatable later too, ordinary finalizers still run once with their object, and
+    /// closing a state with a looping finalizer pending returns.
+    /// </summary>
+    [Fact]
+    public void FinalizersRunUnderTheBudget()
+    {
+        var lines = new List<string>();
+        LogCallback cb = (m, _, t) => { if (t == LogType.Error) lines.Add(m); };
+        Log.MessageReceived += cb;
+        try
+        {
+            _env.DoString(@"
+                ran, swapped, tags = 0, 0, {}
+                setmetatable({}, { __gc = function() ran = ran + 1 while true do end end })
+                local mt = { __gc = true }
+                setmetatable({}, mt)
+                mt.__gc = function() swapped = swapped + 1 while true do end end
+                for i = 1, 3 do setmetatable({ tag = i }, { __gc = function(o) tags[#tags + 1] = o.tag end }) end
+                collectgarbage() collectgarbage()");
+            Assert.Equal(0L, _env.DoString("return ran + swapped")[0]);
+            _env.Tick();
+            _env.Tick();
+            _env.Tick();
+        }
+        finally { Log.MessageReceived -= cb; }
+        Assert.Equal(new object?[] { 1L, 1L, 3L }, _env.DoString("table.sort(tags) return ran, swapped, #tags"));
+        Assert.Equal(2, lines.Count(l => l.Contains("a finalizer (__gc) failed") && l.Contains("call budget")));
+        // The library's own refusal, at the caller's position.
+        var e = Assert.Throws<LuaException>(() => _env.DoString("local t = setmetatable({}, { __metatable = 1 }) setmetatable(t, { __gc = print })"));
+        Assert.Contains("chunk\"]:1: cannot change a protected metatable", e.LuaMessage);
+        var other = new LuaEnv();
+        other.DoString("for i = 1, 10 do setmetatable({}, { __gc = function() while true do end end }) end");
+        other.Dispose();
+    }
+
     [Fact]
     public void TheBudgetCoversTasksAndDelegatesCalledFromCSharpAndCanBeTurnedOff()
     {

@@ -337,6 +337,39 @@ local function errhandler(m)
   errhook()
   return traceback(m, 2)
 end
+-- Finalizers. Lua runs a __gc metamethod with every hook off, out of the budget's reach (a finalizer
+-- that loops would hold the host for good). So a table given a metatable with __gc by a script is
+-- not finalized by Lua itself: a sentinel of the binding's, kept in an ephemeron table beside it,
+-- is. When the table is garbage, the sentinel's finalizer queues it (bounded work with the hooks
+-- off), and the next frame runs the __gc its metatable holds then, as a call of its own under the
+-- budget (runfinalizers, called by C# from Tick). Errors in finalizers are dropped, as Lua drops them.
+local nsetmetatable, rawgetmt = setmetatable, rawmetatable
+local sentinels = nsetmetatable({}, { __mode = "k" })
+local finq, finhead, fintail = {}, 1, 0
+local SENTINEL = { __gc = function(s) fintail = fintail + 1 finq[fintail] = s end }
+G.setmetatable = function(t, mt)
+  if type(t) ~= "table" or type(mt) ~= "table" or rawget(mt, "__gc") == nil then return nsetmetatable(t, mt) end
+  local gc = rawget(mt, "__gc")
+  rawset(mt, "__gc", nil)
+  local ok, e = pcall(nsetmetatable, t, mt)
+  rawset(mt, "__gc", gc)
+  if not ok then error(e, 2) end
+  if sentinels[t] == nil then sentinels[t] = nsetmetatable({ t }, SENTINEL) end
+  return t
+end
+local function runfinalizers()
+  while finhead <= fintail do
+    local s = finq[finhead]
+    finq[finhead] = nil
+    finhead = finhead + 1
+    local o = s[1]
+    local mt = rawgetmt(o)
+    local gc = mt and rawget(mt, "__gc")
+    if gc ~= nil then pcall(gc, o) end
+  end
+  finq, finhead, fintail = {}, 1, 0
+end
+
 -- An error handler given to xpcall runs under the budget too. A count hook's error runs the handler
 -- with every hook off: the handler would be out of the budget's reach. So a handler called for the
 -- budget's error hands the error on at once without running (the hook raises it again past the
@@ -387,6 +420,7 @@ G.CS = make_ns("")
 return {
   traceback = traceback, errhandler = errhandler, tools = tools, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
+  runfinalizers = runfinalizers,
 }
 """;
 }

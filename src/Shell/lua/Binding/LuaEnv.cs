@@ -33,6 +33,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly int Id;
     internal readonly ObjectTable Objects = new();
     private readonly int _guarded;
+    private readonly int _runFinalizers;
     private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
     private readonly Dictionary<Type, int> _typeTables = new();
     private readonly Dictionary<IntPtr, Type> _typeByTable = new();
@@ -96,6 +97,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _anchors = Take("anchors");
             _globals = Take("globals");
             _preload = Take("preload");
+            _runFinalizers = Take("runfinalizers");
             Pop(L, 1);
             Global = new LuaTable(this, RefFromRegistry(L, _globals), counted: false);
             // The bootstrap registered the budget hook with the hook switched off; keep its C side.
@@ -566,11 +568,26 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (_disposed || !IsOwnerThread) return;
         var L = _current;
         while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        RunFinalizers(L);
         if (_functions.Count > 256)
         {
             List<IntPtr>? dead = null;
             foreach (var (k, w) in _functions) if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
             if (dead is not null) foreach (var k in dead) _functions.Remove(k);
+        }
+    }
+
+    /// <summary>The scripts' finalizers due since the last frame, as one call under the budget (see the bootstrap's runfinalizers).</summary>
+    private void RunFinalizers(IntPtr L)
+    {
+        if (IsRunning) return;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _traceback);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _runFinalizers);
+        try { CallAndCollect(L, top, 0); }
+        catch (LuaException e)
+        {
+            try { Engine.Log.Error("Lua: a finalizer (__gc) failed: " + e.LuaMessage); } catch { }
         }
     }
 
