@@ -274,4 +274,33 @@ public class LuaDebuggerTests
         }
         finally { taken.Stop(); }
     }
+
+    [Fact]
+    public void WithoutTheContentFolderTheEditorGetsTheScriptAsTheGameRunsItFromItsBundle()
+    {
+        using var tmp = new TempFolder();
+        var empty = tmp.File("no-sources");
+        Directory.CreateDirectory(empty);
+        int port = DapTestClient.FreePort();
+        using var host = new RunningHost(["--headless", "--data", tmp.File("data"), "--debug-port", port.ToString(), "--debug-sources", empty,
+            "--lua", Path.Combine(Repo, "scripts", "play-level.lua")]);
+        using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
+        dap.Request("initialize", new JsonObject { ["adapterID"] = "moonshell" });
+        dap.Request("attach", new JsonObject());
+        // A breakpoint by the script's asset name, as an editor sets one in a script it got from the game.
+        dap.Request("setBreakpoints", new JsonObject
+        {
+            ["source"] = new JsonObject { ["name"] = "Game/Adventure.lua" },
+            ["breakpoints"] = new JsonArray(Bp(LineOf(AdventurePath, "local p = A.player.Position"))),
+        });
+        dap.Request("configurationDone");
+        var (stop, _) = dap.WaitEvent("stopped", StopTimeout, alive: () => host.Running);
+        var source = dap.TopFrame(Int(stop["body"]!["threadId"]))["source"]!;
+        Assert.Equal("Game/Adventure.lua", source["name"]!.GetValue<string>());
+        Assert.Null(source["path"]);
+        var text = dap.Request("source", new JsonObject { ["source"] = source.DeepClone(), ["sourceReference"] = Int(source["sourceReference"]) })["body"]!["content"]!.GetValue<string>();
+        Assert.Equal(File.ReadAllText(AdventurePath), text);
+        dap.Request("disconnect");
+        Assert.Equal(0, host.WaitForExit(TimeSpan.FromSeconds(120)));
+    }
 }

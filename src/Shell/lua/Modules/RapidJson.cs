@@ -46,6 +46,9 @@ public static unsafe class RapidJson
         // Per depth: how many entries the last array [2d] and object [2d + 1] there had. Documents
         // repeat their shapes, so a new table is made at that size instead of growing step by step.
         public int[] Sizes = new int[32];
+        // Offset of the text's first byte that is not valid UTF-8 (-1: none), found in one pass
+        // before the parse; the string that holds it is refused when it is read.
+        public long BadUtf8 = -1;
     }
 
     /// <summary>The value scripts see as rapidjson.null (a light userdata, the NULL pointer).</summary>
@@ -167,6 +170,7 @@ public static unsafe class RapidJson
         // A UTF-8 byte order mark is allowed before the text.
         int bom = text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF ? 3 : 0;
         var body = text[bom..];
+        st.BadUtf8 = System.Text.Unicode.Utf8.IsValid(body) ? -1 : FirstInvalidUtf8(body);
         // The reader's own limit sits one above ours, so the nesting error is always ours.
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
         try
@@ -330,27 +334,30 @@ public static unsafe class RapidJson
     /// <summary>Pushes a string or key; text that is not valid UTF-8 is refused, so every decoded value encodes again.</summary>
     private static void PushString(IntPtr L, State st, ref Utf8JsonReader reader)
     {
+        if (st.BadUtf8 >= 0 && !reader.HasValueSequence)
+        {
+            // Escapes are ASCII: a bad byte inside the string's raw text is bad text.
+            long start = reader.TokenStartIndex + 1;
+            if (st.BadUtf8 >= start && st.BadUtf8 < start + reader.ValueSpan.Length)
+                throw new JsonSyntaxError("a string with bytes that are not valid UTF-8", st.BadUtf8);
+        }
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
             var span = reader.ValueSpan;
-            if (!System.Text.Unicode.Utf8.IsValid(span)) throw InvalidUtf8(span, reader.TokenStartIndex + 1);
             fixed (byte* p = span) ModNative.PushBytes(L, p, span.Length);
             return;
         }
-        // Escapes are ASCII, so the raw bytes tell whether the text itself is valid UTF-8.
-        if (!reader.HasValueSequence && !System.Text.Unicode.Utf8.IsValid(reader.ValueSpan)) throw InvalidUtf8(reader.ValueSpan, reader.TokenStartIndex + 1);
         int max = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
         if (st.Scratch.Length < max) st.Scratch = new byte[Math.Max(max, st.Scratch.Length * 2)];
         int n = reader.CopyString(st.Scratch);
-        if (!System.Text.Unicode.Utf8.IsValid(st.Scratch.AsSpan(0, n))) throw new JsonSyntaxError("a string that is not valid UTF-8", reader.TokenStartIndex);
         fixed (byte* p = st.Scratch) ModNative.PushBytes(L, p, n);
     }
 
-    private static JsonSyntaxError InvalidUtf8(ReadOnlySpan<byte> span, long start)
+    private static long FirstInvalidUtf8(ReadOnlySpan<byte> text)
     {
         int i = 0;
-        while (i < span.Length && Rune.DecodeFromUtf8(span[i..], out _, out int used) == OperationStatus.Done) i += used;
-        return new JsonSyntaxError("a string with bytes that are not valid UTF-8", start + i);
+        while (i < text.Length && Rune.DecodeFromUtf8(text[i..], out _, out int used) == OperationStatus.Done) i += used;
+        return i;
     }
 
     private static void PushNumber(IntPtr L, ref Utf8JsonReader reader)

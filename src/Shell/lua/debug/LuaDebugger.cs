@@ -178,6 +178,15 @@ public sealed unsafe class LuaDebugger : IDisposable
                 break;
             }
             case "evaluate": Evaluate(m, args); break;
+            case "source":
+            {
+                int reference = Int(args, "sourceReference");
+                if (reference < 1 || reference > _sourceChunks.Count) reference = Int(args?["source"] as JsonObject, "sourceReference");
+                var text = reference >= 1 && reference <= _sourceChunks.Count ? ScriptText(_sourceChunks[reference - 1]) : null;
+                if (text is null) _channel.Respond(m, error: "the script's text is not in the game's asset cache");
+                else _channel.Respond(m, new JsonObject { ["content"] = text, ["mimeType"] = "text/x-lua" });
+                break;
+            }
             case "continue":
                 Resume(Step.None);
                 _channel.Respond(m, new JsonObject { ["allThreadsContinued"] = true });
@@ -204,6 +213,32 @@ public sealed unsafe class LuaDebugger : IDisposable
                 _channel.Respond(m, error: $"'{command}' is not supported");
                 break;
         }
+    }
+
+    private readonly List<string> _sourceChunks = new();
+
+    /// <summary>The editor's handle of a script it has no file of.</summary>
+    private int SourceReference(string chunk)
+    {
+        int i = _sourceChunks.IndexOf(chunk);
+        if (i < 0)
+        {
+            _sourceChunks.Add(chunk);
+            i = _sourceChunks.Count - 1;
+        }
+        return i + 1;
+    }
+
+    /// <summary>A script's text as the game loads it (through the module loader, from its bundle in the asset cache), or null.</summary>
+    private static string? ScriptText(string chunk)
+    {
+        try
+        {
+            var name = chunk;
+            var bytes = LuaManager.CustomLoader(ref name);
+            return bytes is null ? null : Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
     }
 
     private static int Int(JsonObject? args, string name)
@@ -304,9 +339,13 @@ public sealed unsafe class LuaDebugger : IDisposable
                     var frame = new JsonObject { ["id"] = f.Id, ["name"] = f.Name, ["line"] = Math.Max(0, f.Line), ["column"] = f.Line > 0 ? 1 : 0 };
                     if (f.Chunk is not null)
                     {
-                        var source = new JsonObject { ["name"] = System.IO.Path.GetFileName(f.Chunk) };
-                        if (f.Path is not null) source["path"] = f.Path;
-                        else source["presentationHint"] = "deemphasize";
+                        JsonObject source;
+                        if (f.Path is not null) source = new JsonObject { ["name"] = System.IO.Path.GetFileName(f.Chunk), ["path"] = f.Path };
+                        // No file for it (a product host without its content folder): the editor asks
+                        // for the script as the game runs it, from its bundle; breakpoints then name the chunk.
+                        else if (f.IsFile)
+                            source = new JsonObject { ["name"] = f.Chunk, ["sourceReference"] = SourceReference(f.Chunk) };
+                        else source = new JsonObject { ["name"] = f.Chunk, ["presentationHint"] = "deemphasize" };
                         frame["source"] = source;
                     }
                     if (!f.IsLua) frame["presentationHint"] = "subtle";

@@ -43,9 +43,6 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
     /// <summary>The port the debugger listens on (0 without one).</summary>
     public int DebugPort => _channel?.Port ?? 0;
 
-    /// <summary>The last opened tools (null when none run).</summary>
-    public static LuaDevTools? Current { get; private set; }
-
     private LuaDevTools(LuaDevToolsOptions options, EngineLoop loop)
     {
         _loop = loop;
@@ -74,7 +71,6 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
     {
         if (!options.Any) return null;
         var tools = new LuaDevTools(options, loop);
-        Current = tools;
         if (tools._channel is not null) Log.Info($"Debugger: listening on 127.0.0.1:{tools._channel.Port} (Debug Adapter Protocol)");
         if (tools.Profiler is not null) Log.Info(tools.Profiler.ByTime
             ? $"Profiler: sampling the scripts every {LuaProfiler.Period.TotalMilliseconds:0.#} ms; the report goes to {options.ProfilePath}"
@@ -162,6 +158,5 @@ public sealed class LuaDevTools : ILuaHookClient, IDisposable
             Debugger.Dispose();
         }
         _channel?.Dispose();
-        if (ReferenceEquals(Current, this)) Current = null;
     }
 }

@@ -10,7 +10,8 @@ using static LuaBinding.LuaNative;
 namespace LuaDebug;
 
 /// <summary>One frame of a Lua thread's stack as the debugger shows it.</summary>
-public sealed record LuaFrame(int Id, IntPtr Thread, int Level, string Name, string? Chunk, string? Path, int Line, bool IsLua);
+/// <remarks><see cref="Chunk"/> is the script's asset name when <see cref="IsFile"/>, else the short text of its source.</remarks>
+public sealed record LuaFrame(int Id, IntPtr Thread, int Level, string Name, string? Chunk, string? Path, int Line, bool IsLua, bool IsFile);
 
 /// <summary>
 /// Reads a stopped state for the debugger: the frames of a thread, their locals and upvalues, the
@@ -159,7 +160,7 @@ internal sealed unsafe class LuaInspector
                 _ => name ?? $"function <{shortSrc}:{DebugInt(ar, DebugLineDefinedOffset)}>",
             };
             var frame = new LuaFrame(_frames.Count + 1, thread, level, display, chunk ?? (kind == "C" ? null : shortSrc),
-                chunk is null ? null : _sources.PathOf(chunk), line, kind != "C");
+                chunk is null ? null : _sources.PathOf(chunk), line, kind != "C", chunk is not null);
             _frames.Add(frame);
             list.Add(frame);
         }
