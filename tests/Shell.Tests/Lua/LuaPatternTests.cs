@@ -75,6 +75,32 @@ public sealed class LuaPatternTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(_native.ToString(-1), _env.DoString(chunk, "t")[0]);
     }
 
+    /// <summary>Every count of results around the wrappers' fast paths (up to four values, three per gmatch step), and errors at each count.</summary>
+    [Theory]
+    [InlineData("('abcdef'):find('(a)(b)')")]
+    [InlineData("('abcdef'):find('(a)(b)(c)')")]
+    [InlineData("('abcdef'):find('(a)(b)(c)()(d)')")]
+    [InlineData("('abcdef'):find('x')")]
+    [InlineData("('abcdef'):match('(a)(b)(c)')")]
+    [InlineData("('abcdef'):match('(a)(b)(c)(d)')")]
+    [InlineData("('abcdef'):match('(a)(b)(c)(d)(e)(f)')")]
+    [InlineData("('abcdef'):match('x')")]
+    [InlineData("('abcde'):find('(a)(b)(c)(d)(e')")]
+    [InlineData("('abcde'):match('(a)(b)(c)(d)(e')")]
+    [InlineData("('abc'):match('(a)%')")]
+    [InlineData("each(('a1b2'):gmatch('(%a)(%d)()'))")]
+    [InlineData("each(('a1b2'):gmatch('(%a)(%d)()()'))")]
+    [InlineData("each(('a1b2'):gmatch('%a'))")]
+    [InlineData("each(('abc'):gmatch('(a)(b)%'))")]
+    [InlineData("each(('abc'):gmatch('(a)(b)(c)(d)(%'))")]
+    [InlineData("each(('abc'):gmatch('(a)(b'))")]
+    public void ResultCountsAndErrorsAreTheLibrarys(string expr)
+    {
+        var chunk = Helpers + "return show(pcall(function() local r = table.pack(" + expr + ") return r.n, table.unpack(r, 1, r.n) end))";
+        Assert.True(_native.LoadString(chunk, "t") == KeraLua.LuaStatus.OK && _native.PCall(0, 1, 0) == KeraLua.LuaStatus.OK, _native.ToString(-1));
+        Assert.Equal(_native.ToString(-1), _env.DoString(chunk, "t")[0]);
+    }
+
     [Theory]
     [InlineData("string.rep('', 1e15)")]
     [InlineData("string.rep('', math.maxinteger, '')")]

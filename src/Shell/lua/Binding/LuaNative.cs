@@ -91,6 +91,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static extern byte* lua_tolstring_string(IntPtr L, int idx, out nuint len);
 
+    /// <summary>As <see cref="lua_tolstring_string(IntPtr, int, out nuint)"/>, the length through a pointer (no pinning).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static extern byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
 

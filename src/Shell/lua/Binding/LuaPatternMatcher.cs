@@ -404,26 +404,34 @@ internal unsafe ref struct LuaPatternMatcher
 
     /// <summary>
     /// The first index at or after <paramref name="from"/> where <paramref name="needle"/> occurs in the
-    /// subject, or -1. Searches in windows so that a long needle's worst case still asks about the budget.
+    /// subject, or -1. Searches in windows so that a long needle's worst case still asks about the budget
+    /// (of <paramref name="env"/>; null: never asks, for a search too short to need it).
     /// </summary>
-    public int FindPlain(int from, byte* needle, int nlen)
+    public static int FindPlain(byte* s, int slen, int from, byte* needle, int nlen, LuaEnv? env)
     {
         if (nlen == 0) return from;
         var n = new ReadOnlySpan<byte>(needle, nlen);
         // Candidate starts per window: fewer when each candidate may cost a long comparison.
         int window = Math.Max(64, 65536 / (1 + nlen / 32));
         int cost = Math.Max(1, (window >> 4) * (1 + nlen / 32));
-        for (int pos = from; pos <= SLen - nlen; pos += window)
+        int countdown = CheckInterval;
+        for (int pos = from; pos <= slen - nlen; pos += window)
         {
-            int len = (int)Math.Min((long)window + nlen - 1, SLen - pos);
-            int i = new ReadOnlySpan<byte>(S + pos, len).IndexOf(n);
+            int len = (int)Math.Min((long)window + nlen - 1, slen - pos);
+            int i = new ReadOnlySpan<byte>(s + pos, len).IndexOf(n);
             if (i >= 0) return pos + i;
-            Charge(cost);
+            // As Charge does, without a matcher (a plain search needs none of its state).
+            countdown -= cost;
+            if (countdown <= 0)
+            {
+                countdown = CheckInterval;
+                if (env?.Overrun() is { } message) throw new LuaPatternBudgetException(message);
+            }
         }
         return -1;
     }
 
-    /// <summary>The next index at or after <paramref name="from"/> holding <paramref name="c"/>, or -1.</summary>
+    /// <summary>The first index at or after <paramref name="from"/> of <paramref name="c"/>, or -1.</summary>
     public int IndexOf(int from, byte c)
     {
         if (from >= SLen) return -1;

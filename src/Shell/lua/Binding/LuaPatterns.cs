@@ -32,14 +32,62 @@ local function chk(...)
   return ...
 end
 
+-- find and match take their results in locals rather than passing them on through chk: no second
+-- call and no re-packing of the results. Their results are never nil after the first (a capture is a
+-- string or a position), so the first nil says how many there were; an error is ERR, the message
+-- and the level. A call with more than four results (captures) is made again through chk, which
+-- passes every result on; find and match have no side effects.
 local string = string
-string.find = function(...) return chk(cfind(...)) end
-string.match = function(...) return chk(cmatch(...)) end
-string.gsub = function(...) return chk(cgsub(...)) end
+string.find = function(...)
+  local a, b, c, d, e = cfind(...)
+  if c == nil then
+    if b == nil then return a end
+    return a, b
+  end
+  if e == nil then
+    if a == ERR then error(b, c) end
+    if d == nil then return a, b, c end
+    return a, b, c, d
+  end
+  return chk(cfind(...))
+end
+string.match = function(...)
+  local a, b, c, d, e = cmatch(...)
+  if c == nil then
+    if b == nil then return a end
+    return a, b
+  end
+  if e == nil then
+    if a == ERR then error(b, c) end
+    if d == nil then return a, b, c end
+    return a, b, c, d
+  end
+  return chk(cmatch(...))
+end
+-- gsub gives two results, or ERR, the error value (any value, nil too) and the level.
+string.gsub = function(...)
+  local a, b, c = cgsub(...)
+  if a == ERR then error(b, c) end
+  return a, b
+end
 string.gmatch = function(...)
-  local it, e, level = cgmatch(...)
-  if it == ERR then error(e, level) end
-  return function() return chk(it()) end
+  local it, few, level = cgmatch(...)
+  if it == ERR then error(few, level) end
+  if not few then return function() return chk(it()) end end
+  -- A pattern of at most three captures: a step gives them (none is nil), nothing at the end, or
+  -- ERR, the message and the level.
+  return function()
+    local a, b, c = it()
+    if c == nil then
+      if b == nil then
+        if a == nil then return end
+        return a
+      end
+      return a, b
+    end
+    if a == ERR then error(b, c) end
+    return a, b, c
+  end
 end
 
 -- string.rep checks its arguments first: an empty string repeated a huge number of times would
@@ -167,7 +215,7 @@ end
         if (t != TSTRING && t != TNUMBER) throw ArgError(L, arg, TypeError(L, arg, "string"), fname);
         // A number becomes a string in its slot, as the library does.
         nuint n;
-        byte* p = t == TSTRING ? lua_tolstring_string(L, arg, out n) : lua_tolstring(L, arg, out n);
+        byte* p = t == TSTRING ? lua_tolstring_string(L, arg, &n) : lua_tolstring(L, arg, out n);
         if (n >= int.MaxValue) throw new LuaPatternException("string too long for pattern matching");
         len = (int)n;
         return p;
@@ -175,10 +223,10 @@ end
 
     private static long OptInteger(IntPtr L, int arg, long def, string fname)
     {
-        if (lua_type(L, arg) <= TNIL) return def;
         int isnum;
         long v = lua_tointegerx(L, arg, &isnum);
         if (isnum != 0) return v;
+        if (lua_type(L, arg) <= TNIL) return def;
         if (lua_isnumber(L, arg) != 0) throw ArgError(L, arg, "number has no integer representation", fname);
         throw ArgError(L, arg, TypeError(L, arg, "number"), fname);
     }
@@ -190,6 +238,9 @@ end
         if (pos == 0 || pos < -(long)len) return 1;
         return len + pos + 1;
     }
+
+    /// <summary>The longest subject a plain find searches without asking about the budget (at most this squared byte comparisons).</summary>
+    private const int ShortSubject = 256;
 
     private static bool NoSpecials(byte* p, int lp) => new ReadOnlySpan<byte>(p, lp).IndexOfAny(s_specials) < 0;
 
@@ -244,11 +295,10 @@ end
                 lua_pushnil(L);
                 return 1;
             }
-            var env = Env(L);
             if (find && (lua_toboolean(L, 4) != 0 || NoSpecials(p, lp)))
             {
-                var plain = new LuaPatternMatcher(s, ls, p, lp, env);
-                int at = plain.FindPlain((int)init, p, lp);
+                // A search in a short subject is too short to need the budget (its environment costs a look-up).
+                int at = LuaPatternMatcher.FindPlain(s, ls, (int)init, p, lp, ls - init > ShortSubject ? Env(L) : null);
                 if (at < 0)
                 {
                     lua_pushnil(L);
@@ -264,7 +314,7 @@ end
                 p++;
                 lp--;
             }
-            var m = new LuaPatternMatcher(s, ls, p, lp, env);
+            var m = new LuaPatternMatcher(s, ls, p, lp, Env(L));
             int lead = anchor ? -1 : m.LeadingLiteral();
             int s1 = (int)init;
             while (true)
@@ -289,7 +339,10 @@ end
 
     // ---- gmatch ----
 
-    /// <summary>Arguments: subject, pattern, init. Result: the iterator, a C closure over them and its position.</summary>
+    /// <summary>
+    /// Arguments: subject, pattern, init. Results: the iterator, a C closure over them and its
+    /// position; whether the pattern has at most three captures.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GMatchImpl(IntPtr L) => LuaEnv.InNative(L, &GMatchBody);
 
@@ -298,7 +351,7 @@ end
         try
         {
             CheckString(L, 1, out int ls, "gmatch");
-            CheckString(L, 2, out _, "gmatch");
+            byte* p = CheckString(L, 2, out int lp, "gmatch");
             long init = StartPosition(OptInteger(L, 3, 1, "gmatch"), ls) - 1;
             if (init > ls) init = ls + 1;
             lua_pushinteger(L, lua_tointegerx(L, UpvalueIndex(1), null));
@@ -308,7 +361,9 @@ end
             state[0] = (int)init;
             state[1] = -1;
             lua_pushcclosure(L, s_gmatchStep, 4);
-            return 1;
+            // Whether a step gives at most three values (the wrapper's fast path): at most three captures.
+            lua_pushboolean(L, new ReadOnlySpan<byte>(p, lp).Count((byte)'(') <= 3 ? 1 : 0);
+            return 2;
         }
         catch (Exception e) { return Failed(L, e); }
     }

@@ -207,33 +207,48 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Pushes the message handler and the function; returns the stack top before them.</summary>
     internal int Begin(IntPtr L)
     {
-        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function was released or its environment closed.");
-        Env.CheckThread();
         int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.Traceback);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        BeginCall(L);
         return top;
     }
 
-    internal void Finish(IntPtr L, int top, int nargs)
+    /// <summary>
+    /// Pushes the message handler and the function for a call with a known number of arguments and
+    /// results (<see cref="Finish"/>, <see cref="FinishWithResult{T}"/>): those find the handler
+    /// relative to the top, so the stack top need not be read.
+    /// </summary>
+    internal void BeginCall(IntPtr L)
     {
-        var env = Env;
-        int frames = env.EnterCall();
-        int status = PCall(L, nargs, 0, top + 1);
-        env.ExitCall(frames);
-        if (status != 0) env.ThrowError(L, top);
-        lua_settop_plain(L, top);
+        if (!IsAlive) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua function was released or its environment closed.");
+        Env.CheckThread();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Env.Traceback);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
     }
 
-    internal T FinishWithResult<T>(IntPtr L, int top, int nargs)
+    /// <summary>Calls the function <see cref="BeginCall"/> pushed with the <paramref name="nargs"/> arguments above it; no results.</summary>
+    internal void Finish(IntPtr L, int nargs)
     {
         var env = Env;
         int frames = env.EnterCall();
-        int status = PCall(L, nargs, 1, top + 1);
+        // The message handler is below the function and its arguments.
+        int status = PCall(L, nargs, 0, -(nargs + 2));
         env.ExitCall(frames);
-        if (status != 0) env.ThrowError(L, top);
+        // Left: the handler (and the error value on failure).
+        if (status != 0) env.ThrowError(L, lua_gettop(L) - 2);
+        lua_settop_plain(L, -2);
+    }
+
+    /// <summary>As <see cref="Finish"/>, with one result read as a <typeparamref name="T"/>.</summary>
+    internal T FinishWithResult<T>(IntPtr L, int nargs)
+    {
+        var env = Env;
+        int frames = env.EnterCall();
+        int status = PCall(L, nargs, 1, -(nargs + 2));
+        env.ExitCall(frames);
+        // Left: the handler and the result (or the error value).
+        if (status != 0) env.ThrowError(L, lua_gettop(L) - 2);
         try { return Conv.Read<T>(Env, L, -1); }
-        finally { lua_settop_plain(L, top); }
+        finally { lua_settop_plain(L, -3); }
     }
 
     /// <summary>Calls with any arguments; returns every result.</summary>
@@ -253,67 +268,69 @@ public sealed class LuaFunction : LuaRef
     public void Run()
     {
         var L = Env.L;
-        Finish(L, Begin(L), 0);
+        BeginCall(L);
+        Finish(L, 0);
     }
 
     public void Run<T1>(T1 a)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
-        Finish(L, top, 1);
+        Finish(L, 1);
     }
 
     public void Run<T1, T2>(T1 a, T2 b)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
         Conv.Push(Env, L, b);
-        Finish(L, top, 2);
+        Finish(L, 2);
     }
 
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
         Conv.Push(Env, L, b);
         Conv.Push(Env, L, c);
-        Finish(L, top, 3);
+        Finish(L, 3);
     }
 
     public TR Call<TR>()
     {
         var L = Env.L;
-        return FinishWithResult<TR>(L, Begin(L), 0);
+        BeginCall(L);
+        return FinishWithResult<TR>(L, 0);
     }
 
     public TR Call<T1, TR>(T1 a)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
-        return FinishWithResult<TR>(L, top, 1);
+        return FinishWithResult<TR>(L, 1);
     }
 
     public TR Call<T1, T2, TR>(T1 a, T2 b)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
         Conv.Push(Env, L, b);
-        return FinishWithResult<TR>(L, top, 2);
+        return FinishWithResult<TR>(L, 2);
     }
 
     public TR Call<T1, T2, T3, TR>(T1 a, T2 b, T3 c)
     {
         var L = Env.L;
-        int top = Begin(L);
+        BeginCall(L);
         Conv.Push(Env, L, a);
         Conv.Push(Env, L, b);
         Conv.Push(Env, L, c);
-        return FinishWithResult<TR>(L, top, 3);
+        return FinishWithResult<TR>(L, 3);
     }
 
     /// <summary>A delegate of type <typeparamref name="D"/> that calls this function; the same delegate each time for one type.</summary>
@@ -362,12 +379,11 @@ internal static class DelegateFactory
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var L = Expression.Variable(typeof(IntPtr), "L");
-        var top = Expression.Variable(typeof(int), "top");
         var env = Expression.Property(fn, nameof(LuaRef.Env));
         var body = new List<Expression>
         {
             Expression.Assign(L, Expression.Property(env, nameof(LuaEnv.L))),
-            Expression.Assign(top, Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Begin), BindingFlags.NonPublic | BindingFlags.Instance)!, L)),
+            Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!, L),
         };
         int nargs = 0;
         foreach (var p in ps)
@@ -377,10 +393,10 @@ internal static class DelegateFactory
             nargs++;
         }
         if (invoke.ReturnType == typeof(void))
-            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Finish), BindingFlags.NonPublic | BindingFlags.Instance)!, L, top, Expression.Constant(nargs)));
+            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Finish), BindingFlags.NonPublic | BindingFlags.Instance)!, L, Expression.Constant(nargs)));
         else
-            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.FinishWithResult), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(invoke.ReturnType), L, top, Expression.Constant(nargs)));
-        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { L, top }, body), ps);
+            body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.FinishWithResult), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(invoke.ReturnType), L, Expression.Constant(nargs)));
+        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { L }, body), ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
     }
 }
