@@ -259,6 +259,14 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.True(h.IsDll, lib + " is not a DLL");
         }
         AssertReadyToRun(Read(zip, top + "Moonshell.Shell.dll"), Machine.Amd64);
+        // Every library a native program or DLL of the download imports is in the download or part of
+        // Windows, but for the C++ runtime libsodium (NSec's) is built against: that one a player must have.
+        var shipped = zip.Entries.Select(e => e.Name.ToLowerInvariant()).ToHashSet();
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var e in zip.Entries.Where(e => e.Name.EndsWith(".dll", StringComparison.Ordinal) || e.Name.EndsWith(".exe", StringComparison.Ordinal)))
+            foreach (var dll in NativeImports(Read(zip, e.FullName)))
+                if (!shipped.Contains(dll) && !WindowsLibraries.Contains(dll) && !dll.StartsWith("api-ms-win-", StringComparison.Ordinal)) missing.Add(dll + " by " + e.Name);
+        Assert.Equal(["vcruntime140.dll by libsodium.dll"], missing);
         Assert.NotNull(zip.GetEntry(top + "assets/package_name.bytes"));
         AssertIco(Read(zip, top + "moonshell.ico"));
         var config = PublishedConfigOf(Read(zip, top + PublishedConfig.FileName));
@@ -295,6 +303,11 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             Assert.All(slices.Where(s => s.Cpu == 0x0100000Cu), s => Assert.True(s.Signed, $"{file}: its arm64 code is not signed"));
         }
         AssertReadyToRun(Read(zip, top + "Contents/MacOS/Moonshell.Shell.dll"), cpu == 0x0100000Cu ? Machine.Arm64 : Machine.Amd64);
+        // The system asks for the newest minimum of what the bundle loads (raylib's library is built for macOS 15).
+        var minimums = zip.Entries.Where(e => e.FullName.StartsWith(top + "Contents/MacOS/", StringComparison.Ordinal) && (e.Name.EndsWith(".dylib", StringComparison.Ordinal) || e.Name == "moonshell"))
+            .Select(e => MachO.MinimumSystem(Read(zip, e.FullName), cpu)).OfType<Version>().ToList();
+        Assert.Contains(minimums, v => v >= new Version(12, 0));
+        Assert.Equal(minimums.Max()!.ToString(2), Key("LSMinimumSystemVersion"));
         Assert.Equal("icns", Encoding.ASCII.GetString(Read(zip, top + "Contents/Resources/" + Key("CFBundleIconFile"))[..4]));
         // The config beside the program points at the content in Resources.
         var config = PublishedConfigOf(Read(zip, top + "Contents/MacOS/" + PublishedConfig.FileName));
@@ -413,6 +426,34 @@ public class PublishTests(PublishedRelease release, XvfbFixture xvfb, ITestOutpu
             return Enumerable.Range(0, n).Select(i => Thin((int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8 + 20 * i + 8)))).ToList();
         }
         return [Thin(0)];
+    }
+
+    /// <summary>Libraries every Windows installation has, as the download's native code names them.</summary>
+    private static readonly HashSet<string> WindowsLibraries =
+    [
+        "kernel32.dll", "user32.dll", "gdi32.dll", "shell32.dll", "advapi32.dll", "ole32.dll", "oleaut32.dll", "winmm.dll",
+        "bcrypt.dll", "crypt32.dll", "iphlpapi.dll", "ntdll.dll", "secur32.dll", "sspicli.dll", "ws2_32.dll", "dbghelp.dll",
+    ];
+
+    /// <summary>The DLLs a native PE file imports, in lower case; none for a managed assembly (its only import is the runtime's loader stub).</summary>
+    private static List<string> NativeImports(byte[] image)
+    {
+        using var reader = new PEReader(new MemoryStream(image));
+        var headers = reader.PEHeaders;
+        if (headers.CorHeader is not null) return [];
+        var dir = headers.PEHeader!.ImportTableDirectory;
+        if (dir.Size == 0) return [];
+        var result = new List<string>();
+        for (int at = dir.RelativeVirtualAddress; ; at += 20)
+        {
+            var descriptor = reader.GetSectionData(at).GetContent(0, 20).ToArray();
+            int nameRva = BinaryPrimitives.ReadInt32LittleEndian(descriptor.AsSpan(12));
+            if (nameRva == 0) break;
+            var name = reader.GetSectionData(nameRva).GetContent();
+            int end = name.IndexOf((byte)0);
+            result.Add(Encoding.ASCII.GetString(name.AsSpan()[..end]).ToLowerInvariant());
+        }
+        return result;
     }
 
     /// <summary>The resource types at the top of a PE file's resource directory.</summary>

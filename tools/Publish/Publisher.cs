@@ -270,7 +270,7 @@ public static class Publisher
             case TargetSystem.MacOS:
                 File.Copy(Path.Combine(icons, "moonshell.icns"), Path.Combine(resourcesDir, "moonshell.icns"));
                 var contents = Path.GetDirectoryName(programDir)!;
-                File.WriteAllText(Path.Combine(contents, "Info.plist"), InfoPlist(o.Name, o.Identifier, o.Version), utf8);
+                File.WriteAllText(Path.Combine(contents, "Info.plist"), InfoPlist(o.Name, o.Identifier, o.Version, MinimumSystem(programDir, target)), utf8);
                 File.WriteAllText(Path.Combine(contents, "PkgInfo"), "APPL????", Encoding.ASCII);
                 break;
         }
@@ -351,7 +351,25 @@ public static class Publisher
     /// <summary>A string value of a desktop entry: a backslash is written as two.</summary>
     private static string EscapeDesktopValue(string value) => value.Replace("\\", "\\\\");
 
-    public static string InfoPlist(string name, string identifier, string version)
+    /// <summary>
+    /// The oldest macOS every program and library in <paramref name="programDir"/> loads on (the
+    /// newest of their minimums: one library built for a later system keeps the game from starting
+    /// on an earlier one), so the system itself tells a player whose Mac is too old.
+    /// </summary>
+    private static Version MinimumSystem(string programDir, ClientTarget target)
+    {
+        var cpu = MachO.Cpu(target);
+        var lowest = new Version(11, 0);
+        foreach (var file in Directory.EnumerateFiles(programDir))
+        {
+            var name = Path.GetFileName(file);
+            if (name != ClientTarget.ExecutableName && !name.EndsWith(".dylib", StringComparison.Ordinal)) continue;
+            if (MachO.MinimumSystem(File.ReadAllBytes(file), cpu) is { } v && v > lowest) lowest = v;
+        }
+        return lowest;
+    }
+
+    public static string InfoPlist(string name, string identifier, string version, Version minimumSystem)
     {
         string X(string s) => SecurityElement.Escape(s);
         return $"""
@@ -370,7 +388,7 @@ public static class Publisher
               <key>CFBundleShortVersionString</key><string>{X(version)}</string>
               <key>CFBundleVersion</key><string>{X(version)}</string>
               <key>LSApplicationCategoryType</key><string>public.app-category.games</string>
-              <key>LSMinimumSystemVersion</key><string>12.0</string>
+              <key>LSMinimumSystemVersion</key><string>{minimumSystem.Major}.{minimumSystem.Minor}</string>
               <key>NSHighResolutionCapable</key><true/>
             </dict>
             </plist>
