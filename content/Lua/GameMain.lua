@@ -11,13 +11,15 @@ local Adventure = require("Game.Adventure")
 local Background = require("Game.Background")
 local W = Ui.W
 
--- The levels the lobby offers. The second one is background content: it is fetched while the
--- player is in the lobby and can be played once it is complete.
+-- The levels the lobby offers. The second and third are background content: they are fetched
+-- while the player is in the lobby and can be played once they are complete.
 Background.LEVEL.ready = Background.Done
 Background.LEVEL.status = Background.Status
+Background.LEVEL3.ready = Background.Done
 G.levels = {
     { name = "level1", title = "第一關　青草原野" },
     Background.LEVEL,
+    Background.LEVEL3,
 }
 
 -- ---- login ----

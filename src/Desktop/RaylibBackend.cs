@@ -34,8 +34,13 @@ public sealed class RaylibBackend : IEngineBackend
     public static readonly Color OverlayPanelColor = new(0, 0, 0, 150);
     public static readonly Color OverlayTextColor = new(250, 250, 250, 255);
 
-    /// <summary>Where the overlay panel starts (top left, in window pixels).</summary>
-    public static readonly Vector2 OverlayOrigin = new(10, 10);
+    /// <summary>
+    /// Where the overlay panel starts, in window pixels, for a panel <paramref name="width"/> wide:
+    /// at the top edge a little right of the middle, where the game's screens keep clear (their
+    /// name, hearts and coins sit in the top left corner, their buttons in the top right, the log
+    /// console's close button label in the middle).
+    /// </summary>
+    public static Vector2 OverlayOrigin(float width, int screenWidth) => new(MathF.Round(screenWidth * 0.56f), 4);
 
     private const float OverlayPadding = 10;
     private const float FrameTextSize = 20;
@@ -170,6 +175,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (w != Screen.Width || h != Screen.Height) Screen.SetSize(w, h);
         UpdateFocus();
         _input.Poll();
+        TakeScreenshotOnKey();
     }
 
     private void UpdateFocus()
@@ -215,7 +221,32 @@ public sealed class RaylibBackend : IEngineBackend
         _device.Submit(frame);
         if (_options.ShowOverlay) DrawOverlay();
         if (_capturePath is not null && !_captureDone) Capture(_capturePath);
-        Raylib.EndDrawing();
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Ends the frame as raylib's EndDrawing does (the batch drawn, the buffers swapped, the input
+    /// polled) but without its built-in F12 screenshot, which would write "screenshotNNN.png" into
+    /// the working directory: F12 belongs to the testers' console, and our screenshot key
+    /// (<see cref="ScreenshotKey"/>) writes into the data folder. The host sets no target frame
+    /// rate, so EndDrawing's frame wait has nothing to do here.
+    /// </summary>
+    private static void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RaylibFrame.SwapScreenBuffer();
+        RaylibFrame.PollInputEvents();
+    }
+
+    /// <summary>The key that writes a screenshot into the data folder's "Screenshots/" (Print Screen).</summary>
+    public const KeyboardKey ScreenshotKey = KeyboardKey.PrintScreen;
+
+    private void TakeScreenshotOnKey()
+    {
+        if (!Raylib.IsKeyPressed(ScreenshotKey)) return;
+        string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        // Logged with its path by the capture ("ScreenCapture: ...", then "Screenshot written to ...").
+        Engine.Rendering.ScreenCapture.CaptureScreenshot(name);
     }
 
     /// <summary>Text shown over the held frame while a script is stopped in the debugger.</summary>
@@ -260,8 +291,9 @@ public sealed class RaylibBackend : IEngineBackend
         var frame = font.Measure(_frameText, FrameTextSize);
         float width = frame.X + 2 * OverlayPadding;
         float height = frame.Y + 2 * OverlayPadding;
-        Raylib.DrawRectangleRec(new Rectangle(OverlayOrigin.X, OverlayOrigin.Y, width, height), OverlayPanelColor);
-        font.Draw(_frameText, OverlayOrigin + new Vector2(OverlayPadding, OverlayPadding), FrameTextSize, OverlayTextColor);
+        var origin = OverlayOrigin(width, Raylib.GetScreenWidth());
+        Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OverlayPanelColor);
+        font.Draw(_frameText, origin + new Vector2(OverlayPadding, OverlayPadding), FrameTextSize, OverlayTextColor);
     }
 
     private void Capture(string path)
@@ -305,4 +337,14 @@ public sealed class RaylibBackend : IEngineBackend
         Raylib.CloseWindow();
         _windowOpen = false;
     }
+}
+
+/// <summary>raylib's frame functions that Raylib-cs does not bind (exported by the native library).</summary>
+internal static partial class RaylibFrame
+{
+    [System.Runtime.InteropServices.LibraryImport(Raylib.NativeLibName)]
+    internal static partial void SwapScreenBuffer();
+
+    [System.Runtime.InteropServices.LibraryImport(Raylib.NativeLibName)]
+    internal static partial void PollInputEvents();
 }

@@ -15,7 +15,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void LoginEquipChatPlayBothLevelsToTheirGoalsAndComeBackWithTheRewards()
+    public void LoginEquipChatPlayAllThreeLevelsToTheirGoalsAndComeBackWithTheRewards()
     {
         using var tmp = new TempFolder();
         var log = tmp.File("host.log");
@@ -37,7 +37,12 @@ public class PlaythroughTests
         // The second level came as background content while the player was in the lobby, then was played.
         Assert.Contains("Playthrough: second level downloaded", text);
         Assert.Contains("Playthrough: level2 goal: result 0", text);
-        Assert.Contains("Playthrough: back in the lobby, cleared: level1, level2", text);
+        // The levels have danger: slimes were stomped on the way (a touch from the side would cost a heart).
+        Assert.Matches(@"Adventure: slime Monster\d+ stomped", text);
+        // The third level (longer, with gaps to jump) came with the second and was played to its goal.
+        Assert.Contains("Adventure: level3 started", text);
+        Assert.Contains("Playthrough: level3 goal: result 0", text);
+        Assert.Contains("Playthrough: back in the lobby, cleared: level1, level2, level3", text);
         Assert.Contains("Playthrough: done", text);
         Assert.DoesNotContain("[Exception]", text);
         AssertReadable(text);

@@ -95,7 +95,7 @@ public sealed class PackTests : IDisposable
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(server, f[0])));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), f[1]);
             Assert.Equal(bytes.Length.ToString(), f[2]);
-            Assert.Equal(f[0] is "ui.big.assetbundle" or "level2.assetbundle" ? "1" : "0", f[3]);
+            Assert.Equal(f[0] is "ui.big.assetbundle" or "level2.assetbundle" or "level3.assetbundle" ? "1" : "0", f[3]);
         }
         Assert.Contains(mapLines, l => l.StartsWith("Test,"));
         Assert.Contains(mapLines, l => l.StartsWith("assetsmap_bytes.assetbundle,"));

@@ -73,12 +73,14 @@ public sealed class CharacterArt : IArtGenerator
         // Neck, ear, face.
         c.Fill(p => Sdf.RoundBox(p, new Vector2(32, 64), new Vector2(8, 10), 3), Skin * 0.9f, 4);
         c.Fill(p => Sdf.Circle(p, new Vector2(35, 40), 25), Skin, 14);
-        c.Fill(p => Sdf.Circle(p, new Vector2(24, 42), 6), Skin * 0.95f, 4);
-        // Eye looking right, brow, mouth, cheek.
-        c.Fill(p => Sdf.Ellipse(p, new Vector2(48, 43), new Vector2(5, 6.5f)), new Vector3(0.98f), 2);
-        c.Fill(p => Sdf.Circle(p, new Vector2(50, 44), 3), Rgb(40, 60, 110), 2, outline: false);
-        c.Fill(p => Sdf.Circle(p, new Vector2(51, 42.5f), 1), new Vector3(1), 1, outline: false);
-        c.Fill(p => Sdf.Capsule(p, new Vector2(43, 34), new Vector2(53, 35), 1.4f), hair * 0.8f, 1, outline: false);
+        // Two eyes looking right, drawn alike (the far one a little narrower), brows, mouth, cheek.
+        foreach (var (ex, rx) in new[] { (34f, 4f), (48f, 5f) })
+        {
+            c.Fill(p => Sdf.Ellipse(p, new Vector2(ex, 43), new Vector2(rx, 6.5f)), new Vector3(0.98f), 2);
+            c.Fill(p => Sdf.Circle(p, new Vector2(ex + 2, 44), 3), Rgb(40, 60, 110), 2, outline: false);
+            c.Fill(p => Sdf.Circle(p, new Vector2(ex + 3, 42.5f), 1), new Vector3(1), 1, outline: false);
+            c.Fill(p => Sdf.Capsule(p, new Vector2(ex - 4, 34), new Vector2(ex + rx, 35), 1.4f), hair * 0.8f, 1, outline: false);
+        }
         c.Fill(p => Sdf.Capsule(p, new Vector2(47, 56), new Vector2(54, 55), 1.2f), Rgb(150, 70, 60), 1, outline: false);
         c.Fill(p => Sdf.Circle(p, new Vector2(54, 51), 3), Rgb(240, 150, 140), 3, outline: false, alpha: 0.5f);
         if (spiky)
@@ -147,22 +149,31 @@ public sealed class CharacterArt : IArtGenerator
     }
 
     /// <summary>The 220 x 220 test weapon: a frost blaster whose grip sits at the texture's centre (the pivot scripts use).</summary>
+    /// <summary>
+    /// The freeze gun, the test weapon image (220 x 220, its centre on the gun bone): drawn at the
+    /// size of the skeleton's own gun and where its region sits on the bone (the 84 x 40 gun frame
+    /// centred 24 px ahead of and 7 px above the bone), so a dressed hero holds it like its own gun:
+    /// steel with an ice-blue stripe and barrel, a frost tank on top with a snowflake.
+    /// </summary>
     internal static Canvas FreezeGun()
     {
         var c = new Canvas(220, 220);
         var ice = Rgb(120, 210, 250);
         var steel = Rgb(80, 96, 130);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(110, 120), new Vector2(8, 15), 3), steel * 0.8f, 6);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(140, 102), new Vector2(42, 12), 5), steel, 10);
-        c.Fill(p => Sdf.RoundBox(p, new Vector2(190, 102), new Vector2(11, 7), 3), ice * 0.9f, 6);
-        c.Fill(p => Sdf.Circle(p, new Vector2(132, 84), 12), ice, 10);
-        c.Fill(p => Sdf.Capsule(p, new Vector2(104, 100), new Vector2(172, 100), 3), ice, 3);
-        for (int i = 0; i < 4; i++)
+        // The gun frame's top left corner in the image.
+        var o = new Vector2(110 + 24 - 42, 110 - 7 - 20);
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(18, 27), new Vector2(7, 11), 3), steel * 0.7f, 5);         // grip
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(38, 15), new Vector2(30, 9), 4), steel, 8);                // body
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(72, 15), new Vector2(9, 5), 2), ice * 0.9f, 4);           // barrel
+        c.Fill(p => Sdf.Capsule(p - o, new Vector2(20, 12), new Vector2(56, 12), 2.5f), ice, 3);               // stripe
+        c.Fill(p => Sdf.RoundBox(p - o, new Vector2(79, 15), new Vector2(3, 4), 1.5f), ice * 1.1f, 2, outline: false);
+        var tank = o + new Vector2(46, 6);
+        c.Fill(p => Sdf.Circle(p, tank, 6.5f), ice, 5);
+        for (int i = 0; i < 3; i++)
         {
-            var center = new Vector2(132, 84);
-            float a = i * MathF.PI / 4;
-            var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 8;
-            c.Fill(p => Sdf.Capsule(p, center - d, center + d, 1.2f), new Vector3(1), 1, outline: false);
+            float a = i * MathF.PI / 3;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4.5f;
+            c.Fill(p => Sdf.Capsule(p, tank - d, tank + d, 0.8f), new Vector3(1), 1, outline: false);
         }
         return c;
     }

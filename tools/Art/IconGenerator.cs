@@ -28,6 +28,39 @@ public sealed class IconGenerator : IArtGenerator
         Gem(Rgb(0x37c46a)).SavePng(Path.Combine(dir, "gem-green.png"));
         Star(Rgb(0xffc83a)).SavePng(Path.Combine(dir, "gem-gold.png"));
         Coin().SavePng(Path.Combine(dir, "coin.png"));
+        Heart(full: true).SavePng(Path.Combine(dir, "heart.png"));
+        Heart(full: false).SavePng(Path.Combine(dir, "heart-empty.png"));
+        Puff().SavePng(Path.Combine(dir, "puff.png"));
+    }
+
+    /// <summary>A heart of the HUD: red and lit when full, a dark hollow when lost.</summary>
+    private static Paint Heart(bool full)
+    {
+        var p = new Paint(S, S);
+        var heart = Union(Circle(34, 38, 17), Circle(62, 38, 17), Polygon(new(18.5f, 45), new(77.5f, 45), new(48, 80)));
+        p.Shadow(heart, 3, 5, 4, 0.35f);
+        p.Fill(Grow(heart, 2.5f), Ink);
+        if (full)
+        {
+            p.Fill(heart, Shaded(heart, Rgb(0xe4374a), 14, 0.45f));
+            p.Fill(Ellipse(33, 32, 7, 4.5f), Rgb(0xffd6dc), 0.85f);
+        }
+        else
+        {
+            p.Fill(heart, Rgb(0x3a3350));
+            p.Fill(Grow(heart, -6), Rgb(0x2a2440));
+        }
+        return p;
+    }
+
+    /// <summary>A soft white cloud of dust: the puff a defeated monster leaves.</summary>
+    private static Paint Puff()
+    {
+        var p = new Paint(S, S);
+        var cloud = Union(Circle(48, 54, 24), Circle(30, 56, 16), Circle(66, 56, 16), Circle(42, 38, 16), Circle(58, 40, 14));
+        p.Fill(Grow(cloud, 2), Rgb(0xb8bcd8), 0.7f);
+        p.Fill(cloud, Shaded(cloud, Rgb(0xf4f4fb), 12, 0.5f));
+        return p;
     }
 
     private static Paint Gun(string key, Vector4 body, Vector4 dark, Vector4 grip, Vector4? frost)

@@ -35,7 +35,7 @@ public sealed class Level2ArtGenerator : IArtGenerator
     {
         p.Fill((x, y) =>
         {
-            float n = Fbm((x % 100) / 14f, y / 14f, seed, 3, 7);
+            float n = Fbm((x % 100) * 0.07f, y / 14f, seed, 3, 7);
             float depth = Math.Clamp((y - top) / (float)(p.H - top + 1), 0, 1);
             return Mix(CloudMid, CloudDark, 0.15f + 0.45f * n + depth * 0.35f);
         }, 0, top);
@@ -100,7 +100,7 @@ public sealed class Level2ArtGenerator : IArtGenerator
             float lit = Math.Clamp(1 - (y - 8) / 22f, 0, 1);
             var c = Mix(WoodDark, WoodLight, 0.25f + 0.65f * lit);
             // Grain: stretched noise along the plank.
-            return Mix(c, Shade(c, 0.78f), Fbm(x / 22f, y / 2.5f, 71 + part.Length, 3, 0) * 0.7f);
+            return Mix(c, Shade(c, 0.78f), Fbm(((x % 100) + 100) % 100 * 0.05f, y / 2.5f, 71, 3, 5) * 0.7f);
         }, Ink, 2);
         // Board joints and nails.
         foreach (var jx in new[] { 33f, 66f })

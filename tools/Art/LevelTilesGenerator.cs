@@ -57,17 +57,17 @@ public sealed class LevelTilesGenerator : IArtGenerator
         // Grass band with a wavy lower edge and a lit top.
         p.Fill((x, y) =>
         {
-            float edge = grassBottom - 3 + 4 * Noise((x % 100) / 9f, 0, 3, 11);
+            float edge = grassBottom - 3 + 4 * Noise((x % 100) * 0.11f, 0, 3, 11);
             if (y > edge + 1) return Color.Clear;
             float t = Math.Clamp((y - grassTop) / (edge - grassTop), 0, 1);
             var c = Mix(GrassLight, GrassDark, t * 0.9f);
-            c = Mix(c, Shade(c, 0.85f), Fbm((x % 100) / 6f, y / 6f, 5, 2, 16));
+            c = Mix(c, Shade(c, 0.85f), Fbm((x % 100) * 0.16f, y / 6f, 5, 2, 16));
             return WithAlpha(c, Math.Clamp(edge + 1 - y, 0, 1) * (y < grassTop ? 0 : 1));
         });
         // A shadow where the grass overhangs the earth.
         p.Fill((x, y) =>
         {
-            float edge = grassBottom - 3 + 4 * Noise((x % 100) / 9f, 0, 3, 11);
+            float edge = grassBottom - 3 + 4 * Noise((x % 100) * 0.11f, 0, 3, 11);
             float d = y - edge;
             return d > 0 && d < 5 ? WithAlpha(EarthDark, 0.45f * (1 - d / 5)) : Color.Clear;
         });
@@ -105,17 +105,17 @@ public sealed class LevelTilesGenerator : IArtGenerator
         {
             float lit = Math.Clamp(1 - (y - 6) / 40f, 0, 1);
             var c = Mix(StoneDark, Stone, 0.35f + 0.65f * lit);
-            c = Mix(c, Shade(c, 0.8f), Fbm(x / 7f, y / 7f, 41 + part.Length, 3, 0) * 0.8f);
+            c = Mix(c, Shade(c, 0.8f), Fbm(((x % 100) + 100) % 100 * 0.14f, y / 7f, 41, 3, 14) * 0.8f);
             return c;
         }, Rgb(0x2c2f36), 2);
-        // Joints between blocks and a bevel highlight.
-        p.Fill((x, y) => Sdf(x, y) < -3 && MathF.Abs(x - 50) < 1.2f && y > 14 ? WithAlpha(StoneDark, 0.8f) : Color.Clear);
+        // A bevel highlight (no joint lines: a row of slabs reads as one ledge, not as tiles).
         p.Fill((x, y) => Sdf(x, y) < -1 && Sdf(x, y) > -4 && y < 26 ? WithAlpha(StoneLight, 0.55f) : Color.Clear);
         // Moss along the top, hanging a little over the front.
         p.Fill((x, y) =>
         {
             if (Sdf(x, y) > 0.5f) return Color.Clear;
-            float hang = 13 + 6 * Fbm(x / 8f, 0, 51, 2, part == "mid" ? 13 : 0);
+            // Periodic across the 100-px tile for every piece, so the moss runs on over the joins.
+            float hang = 13 + 6 * Fbm(((x % 100) + 100) % 100 * 0.13f, 0, 51, 2, 13);
             if (y > hang) return Color.Clear;
             return WithAlpha(Mix(GrassLight, Moss, (y - 4) / hang), Math.Clamp(hang - y, 0, 1));
         });

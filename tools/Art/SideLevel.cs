@@ -28,6 +28,8 @@ public sealed class SideLevel
     public required (int x0, int x1, int y)[] Ledges { get; init; }
     /// <summary>Blocks: left x of each (one unit wide and high, on the ground).</summary>
     public required int[] Blocks { get; init; }
+    /// <summary>Gaps in the ground: left x, right x of each (a fall there returns the hero to safe ground).</summary>
+    public (int x0, int x1)[] Gaps { get; init; } = [];
     public required (string name, float x)[] Monsters { get; init; }
     public float PlayerX { get; init; } = 2.5f;
     public required string SkyColor { get; init; }
@@ -60,7 +62,7 @@ public sealed class SideLevel
         var rows = new char[GridHeight][];
         for (int n = 0; n < GridHeight; n++) rows[n] = new string('.', Width).ToCharArray();
         int Row(int surfaceY) => GridHeight - 1 - surfaceY;
-        for (int m = 0; m < Width; m++) rows[Row(0)][m] = '-';
+        for (int m = 0; m < Width; m++) if (!InGap(m)) rows[Row(0)][m] = '-';
         foreach (var (x0, x1, y) in Ledges)
             for (int m = x0; m < x1; m++) rows[Row(y)][m] = m == x0 || m == x1 - 1 ? '#' : '=';
         foreach (var bx in Blocks) rows[Row(1)][bx] = '+';
@@ -70,6 +72,32 @@ public sealed class SideLevel
         foreach (var r in rows) sb.Append(r).Append('\n');
         return sb.ToString();
     }
+
+    /// <summary>Whether ground column <paramref name="m"/> lies in a gap.</summary>
+    public bool InGap(int m) => Gaps.Any(g => m >= g.x0 && m < g.x1);
+
+    /// <summary>The ground's solid stretches: left x, right x of each.</summary>
+    public List<(int x0, int x1)> GroundSpans()
+    {
+        var spans = new List<(int, int)>();
+        int start = -1;
+        for (int m = 0; m <= Width; m++)
+        {
+            bool solid = m < Width && !InGap(m);
+            if (solid && start < 0) start = m;
+            else if (!solid && start >= 0) { spans.Add((start, m)); start = -1; }
+        }
+        return spans;
+    }
+
+    /// <summary>How far from each end wall the hero's centre stays (half its capsule and a margin).</summary>
+    public const float WallReach = 0.55f;
+
+    /// <summary>
+    /// The highest the hero's feet go: its head (1.1 tall) stays under the top of the fixed-height
+    /// view (the camera's centre at y 2.5, 3.75 above and below), however jumps stack.
+    /// </summary>
+    public const float Ceiling = 4.9f;
 
     private static List<string> ParseRows(string map) =>
         map.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("//", StringComparison.Ordinal)).ToList();
@@ -108,6 +136,16 @@ public sealed class SideLevel
 
     private static JsonObject Asset(string path) => new() { ["asset"] = path };
 
+    /// <summary>
+    /// A tile of a row drawn a pixel wider on each side, so neighbours overlap: the edge column of
+    /// a tile, filtered at a fractional camera place, never lets the sky show through between them.
+    /// </summary>
+    private static JsonObject Overlap(JsonObject tile)
+    {
+        tile["transform"]!["scale"] = V(1.02f, 1, 1);
+        return tile;
+    }
+
     private static JsonObject Ref(string path) => new() { ["ref"] = path };
 
     private static JsonObject Sprite(string name, string asset, float x, float y, int order) =>
@@ -133,17 +171,30 @@ public sealed class SideLevel
             ["target"] = Ref("Player"), ["offset"] = V(0, 1.6f, -10), ["min"] = V(0, 2.5f, -10), ["max"] = V(Width, 2.5f, -10), ["smoothing"] = 5,
         });
 
+        // The sky is drawn a little wider than its parallax width, so it always covers the view's edges;
+        // it follows the hero's height only within the level's (a fall does not pull it away).
         var bg = Child(root, Sprite("Background", Art + "background.png", 10, 2.5f, -100));
         bg["transform"]!["position"] = V(10, 2.55f, 20);
-        Add(bg, "BgCamera", new JsonObject { ["target"] = Ref("Player"), ["picWidth"] = 20, ["rateY"] = 0.08f });
+        bg["transform"]!["scale"] = V(1.02f, 1.02f, 1);
+        Add(bg, "BgCamera", new JsonObject { ["target"] = Ref("Player"), ["picWidth"] = 20, ["rateY"] = 0.08f, ["min"] = V(0, 0, 0), ["max"] = V(Width, 6, 0) });
 
-        // Ground: one box on "Map", drawn as two rows of tiles.
-        var ground = Child(root, Node("Ground", Width / 2f, -1, 0, layerMap));
-        Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(Width, 2) });
-        for (int m = 0; m < Width; m++)
+        // Ground: a slab on "Map" for each solid stretch (its top is the floor), drawn as two rows of
+        // tiles. The slab is thin: a hero falling down a gap beside it is not caught inside it and
+        // lifted back onto the top by the ground probe.
+        const float slab = 0.4f;
+        var spans = GroundSpans();
+        for (int i = 0; i < spans.Count; i++)
         {
-            Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - Width / 2f, 0.5f, 0));
-            Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - Width / 2f, -0.5f, 0));
+            var (g0, g1) = spans[i];
+            float centre = (g0 + g1) / 2f;
+            var ground = Child(root, Node(spans.Count == 1 ? "Ground" : $"Ground{i + 1}", centre, -slab / 2, 0, layerMap));
+            Add(ground, "Engine.BoxCollider2D", new JsonObject { ["size"] = V(g1 - g0, slab) });
+            for (int m = g0; m < g1; m++)
+            {
+                // World y -0.5 and -1.5: the top row under the floor line, the earth below it.
+                Overlap(Child(ground, Sprite($"Top{m}", Art + "ground_top.png", m + 0.5f - centre, -0.5f + slab / 2, 0)));
+                Overlap(Child(ground, Sprite($"Fill{m}", Art + "ground_fill.png", m + 0.5f - centre, -1.5f + slab / 2, 0)));
+            }
         }
 
         // Ledges: thin floors (edges on "Map") with stone slabs drawn under their tops.
@@ -155,7 +206,7 @@ public sealed class SideLevel
             for (int m = x0; m < x1; m++)
             {
                 string part = m == x0 ? "left" : m == x1 - 1 ? "right" : "mid";
-                Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2));
+                Overlap(Child(ledge, Sprite($"Slab{m}", Art + $"ledge_{part}.png", m + 0.5f, -0.19f, 2)));
             }
         }
 
@@ -168,8 +219,14 @@ public sealed class SideLevel
         }
 
         var walls = Child(root, Node("Walls"));
-        Child(walls, Edge("LevelLeft", 0.3f, -0.5f, 0.3f, 10, layerEdge));
-        Child(walls, Edge("LevelRight", Width - 0.3f, -0.5f, Width - 0.3f, 10, layerEdge));
+        Child(walls, Edge("LevelLeft", 0.3f, -0.5f, 0.3f, 30, layerEdge));
+        Child(walls, Edge("LevelRight", Width - 0.3f, -0.5f, Width - 0.3f, 30, layerEdge));
+        // The sides of each gap stop the monsters (the hero jumps it or falls in).
+        for (int i = 0; i < Gaps.Length; i++)
+        {
+            Child(walls, Edge($"Gap{i + 1}Left", Gaps[i].x0, -0.5f, Gaps[i].x0, 1, layerEdge));
+            Child(walls, Edge($"Gap{i + 1}Right", Gaps[i].x1, -0.5f, Gaps[i].x1, 1, layerEdge));
+        }
         for (int i = 0; i < Blocks.Length; i++)
         {
             Child(walls, Edge(BlockName(i) + "Left", Blocks[i], -0.5f, Blocks[i], 1, layerEdge));
@@ -179,7 +236,8 @@ public sealed class SideLevel
         // The player: the controller, its capsule, and its picture on a child (feet at the origin).
         var player = Child(root, Node("Player", PlayerX, 0.5f, 0, layerPlayer));
         Add(player, "Engine.CapsuleCollider2D", new JsonObject { ["size"] = V(0.5f, 1.1f), ["offset"] = V(0, 0.55f) });
-        Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30 });
+        Add(player, "PlayerController", new JsonObject { ["jumpHeight"] = 10, ["gravity"] = 40, ["horiSpeed"] = 5, ["fallingSpeedLimit"] = -30,
+            ["minX"] = WallReach, ["maxX"] = Width - WallReach, ["maxY"] = Ceiling });
         Add(player, "Map.PlayerGrid");
         // The sample character, dressed from its skeleton when the level is placed.
         var pic = Child(player, Node("Skeleton", 0, -0.02f));

@@ -24,6 +24,8 @@ public sealed class SoundGenerator : IArtGenerator
         Write(Path.Combine(sound, "jump.wav"), Jump());
         Write(Path.Combine(sound, "coin.wav"), Coin());
         Write(Path.Combine(sound, "hit.wav"), Hit());
+        Write(Path.Combine(sound, "stomp.wav"), Stomp());
+        Write(Path.Combine(sound, "fall.wav"), Fall());
         Write(Path.Combine(sound, "dash.wav"), Dash());
         Write(Path.Combine(sound, "goal.wav"), Goal());
         Write(Path.Combine(sound, "step.wav"), Step());
@@ -89,6 +91,38 @@ public sealed class SoundGenerator : IArtGenerator
             b[i] = (float)(0.8 * thump + 0.5 * crack);
         }
         return Normalise(LowPass(b, 3500), 0.8f);
+    }
+
+    /// <summary>A squashy "boing": a low blip that bends up, over a short soft thud.</summary>
+    private static float[] Stomp()
+    {
+        var b = new float[(int)(0.28 * Rate)];
+        var n = new Noise(41);
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = (double)i / Rate;
+            phase += (140 + 520 * Math.Pow(t / 0.28, 0.5)) / Rate;
+            double blip = Square(phase, 0.5) * Attack(t, 0.004) * Math.Exp(-t * 11);
+            double thud = n.Next() * Math.Exp(-t * 60);
+            b[i] = (float)(0.5 * blip + 0.4 * thud);
+        }
+        return Normalise(LowPass(b, 2800), 0.75f);
+    }
+
+    /// <summary>A falling whistle: a tone sliding down an octave and a half.</summary>
+    private static float[] Fall()
+    {
+        var b = new float[(int)(0.6 * Rate)];
+        double phase = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = (double)i / Rate;
+            phase += 880 * Math.Pow(0.35, t / 0.6) / Rate;
+            double env = Attack(t, 0.01) * (1 - t / 0.6);
+            b[i] = (float)(env * (Math.Sin(2 * Math.PI * phase) + 0.2 * Math.Sin(6 * Math.PI * phase)));
+        }
+        return Normalise(b, 0.55f);
     }
 
     private static float[] Dash()

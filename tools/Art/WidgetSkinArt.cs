@@ -11,7 +11,7 @@ namespace Moonshell.Art;
 /// </summary>
 public sealed class WidgetSkinArt : IArtGenerator
 {
-    public string Name => "widgets";
+    public string Name => "lobby-skin";
 
     public const string Folder = "UI/Widgets/Lobby.uipkg/img";
 
@@ -450,25 +450,90 @@ public sealed class WidgetSkinArt : IArtGenerator
         return c;
     }
 
+    /// <summary>
+    /// The player's portrait: the sample hero from the front (spiky brown hair, two eyes with pupils
+    /// and highlights, a smile, the blue jacket and red scarf) on a night-blue disc in a gold ring.
+    /// </summary>
     private static Canvas Avatar(int s)
     {
         var c = new Canvas(s, s);
         var centre = new Vector2(s / 2f);
+        float u = s / 72f;
+        Vector2 P(float x, float y) => new(x * u, y * u);
+        var skin = C(244, 206, 166);
+        var hair = C(112, 68, 40);
+        var jacket = C(52, 96, 184);
+        var ink = C(30, 24, 40);
         c.Each((p, _) =>
         {
             float d = (p - centre).Length() - (s / 2f - 1.5f);
             if (d > 1) return Vector4.Zero;
-            var col = Vector4.Lerp(C(60, 90, 140), C(30, 40, 70), p.Y / s);
-            // A hooded figure: head and shoulders.
-            float head = (p - new Vector2(s / 2f, s * 0.42f)).Length() - s * 0.16f;
-            float body = MathF.Max((p - new Vector2(s / 2f, s * 0.98f)).Length() - s * 0.34f, -1);
-            col = Over(col, C(236, 200, 160), Cov(head));
-            col = Over(col, C(130, 50, 60), Cov(body));
+            var col = Vector4.Lerp(C(70, 104, 160), C(28, 36, 66), p.Y / s);
+            // Shoulders in the jacket, the scarf round the neck.
+            float body = ((p - P(36, 80)) / new Vector2(1, 0.8f)).Length() - 22 * u;
+            col = Over(col, ink, Cov(body - 1.2f * u));
+            col = Over(col, Shade(jacket, 1.2f - (p.Y / s - 0.7f) * 1.5f), Cov(body));
+            // A zip down the jacket's middle.
+            col = Over(col, Shade(jacket, 0.7f), Cov(MathF.Max(MathF.Abs(p.X - 36 * u) - 0.7f * u, 60 * u - p.Y)));
+            float scarf = RoundRectSd(p, P(36, 57.5f), P(11, 2.8f), 2.5f * u);
+            col = Over(col, ink, Cov(scarf - 1 * u));
+            col = Over(col, Shade(C(212, 64, 58), 1.15f - (p.Y / s - 0.78f) * 3), Cov(scarf));
+            // The scarf's loose end.
+            float tail = RoundRectSd(p, P(43, 63), P(2.6f, 5), 1.5f * u);
+            col = Over(col, ink, Cov(tail - 1 * u));
+            col = Over(col, C(190, 52, 48), Cov(tail));
+            // Neck and face.
+            float neck = MathF.Max(MathF.Abs(p.X - 36 * u) - 5 * u, MathF.Abs(p.Y - 52 * u) - 5 * u);
+            col = Over(col, Shade(skin, 0.88f), Cov(neck));
+            float face = ((p - P(36, 36)) / new Vector2(1, 1.08f)).Length() - 15 * u;
+            col = Over(col, ink, Cov(face - 1.2f * u));
+            col = Over(col, Shade(skin, 1.05f - (p.X / s - 0.4f) * 0.25f), Cov(face));
+            // Two eyes alike: white, a blue pupil, a highlight.
+            foreach (float ex in new[] { 30.5f, 41.5f })
+            {
+                float white = ((p - P(ex, 37)) / new Vector2(1, 1.3f)).Length() - 3.3f * u;
+                col = Over(col, ink, Cov(white - 0.8f * u));
+                col = Over(col, C(250, 250, 252), Cov(white));
+                col = Over(col, C(44, 70, 128), Cov((p - P(ex + 0.5f, 37.5f)).Length() - 2 * u));
+                col = Over(col, C(255, 255, 255), Cov((p - P(ex + 1.2f, 36.3f)).Length() - 0.7f * u));
+                col = Over(col, Shade(hair, 0.8f), Cov(MathF.Max(MathF.Abs(p.X - ex * u) - 3.5f * u, MathF.Abs(p.Y - 31.5f * u) - 0.9f * u)));
+            }
+            // Cheeks and a small smile.
+            foreach (float cx in new[] { 27f, 45f }) col = Over(col, C(240, 150, 140), 0.45f * Cov((p - P(cx, 43)).Length() - 2.6f * u));
+            float smile = MathF.Max(MathF.Abs((p - P(36, 41.5f)).Length() - 4.5f * u) - 0.8f * u, P(0, 44.5f).Y - p.Y);
+            col = Over(col, C(150, 70, 60), Cov(smile));
+            // Spiky hair over the forehead.
+            float crown = ((p - P(36, 26)) / new Vector2(1.2f, 0.85f)).Length() - 15 * u;
+            float spikes = float.MaxValue;
+            for (int k = 0; k < 5; k++)
+            {
+                var tip = P(19 + k * 8.5f, 13 - (k % 2) * 4 + (k == 0 || k == 4 ? 4 : 0));
+                var b0 = P(15 + k * 8.5f, 24);
+                var b1 = P(25 + k * 8.5f, 24);
+                spikes = MathF.Min(spikes, Triangle(p, tip, b0, b1));
+            }
+            float hairSd = MathF.Max(MathF.Min(crown, spikes), p.Y - (30 + 2 * MathF.Sin(p.X / u * 0.6f)) * u);
+            col = Over(col, ink, Cov(hairSd - 1.2f * u));
+            col = Over(col, Shade(hair, 1.2f - p.Y / s * 0.8f), Cov(hairSd));
             col = Over(col, Gold, Cov(MathF.Abs(d + 1.8f) - 1.6f));
             col.W *= Cov(d);
             return col;
         });
         return c;
+    }
+
+    /// <summary>Distance to a triangle's nearest edge line (negative inside; exact enough for anti-aliasing).</summary>
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        // Each edge's normal points away from the third corner.
+        static float Edge(Vector2 p, Vector2 e0, Vector2 e1, Vector2 other)
+        {
+            var e = e1 - e0;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            if (Vector2.Dot(other - e0, n) > 0) n = -n;
+            return Vector2.Dot(p - e0, n);
+        }
+        return MathF.Max(Edge(p, a, b, c), MathF.Max(Edge(p, b, c, a), Edge(p, c, a, b)));
     }
 
     private static Canvas Coin(int s, float phase)

@@ -31,6 +31,7 @@ public static class Catalogue
     {
         ["level1"] = (40, 3_000, 403),
         ["level2"] = (60, 3_000, 402),
+        ["level3"] = (60, 3_000, 401),
     };
 
     public const ulong ExpPerLevel = 300;

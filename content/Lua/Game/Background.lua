@@ -1,12 +1,13 @@
--- The second level as background content: its bundle ("level2.assetbundle", marked background in
--- the pack rules) is left out of the launcher's update and fetched by the background updater
--- while the player is in the lobby.
+-- The second and third levels as background content: their bundles ("level2.assetbundle" and
+-- "level3.assetbundle", marked background in the pack rules) are left out of the launcher's update
+-- and fetched by the background updater while the player is in the lobby.
 --
 --   local Background = require("Game.Background")
 --   Background.Start()      -- starts the background download (once; again after a failed run)
 --   Background.Done()       -- true once the set is on the device (also on later runs)
---   Background.Status()     -- "第二關下載中 42%", "第二關已下載", or "" when nothing runs
---   Background.LEVEL        -- the level for Adventure.Start
+--   Background.Status()     -- "第二、三關下載中 42%", "第二、三關已下載", or "" when nothing runs
+--   Background.LEVEL        -- the second level for Adventure.Start
+--   Background.LEVEL3       -- the third level
 local Background = {}
 
 -- Set by the background updater when the whole set is on the device.
@@ -33,6 +34,31 @@ Background.LEVEL = {
         { 32.5, 0.6 }, { 33.5, 0.6 },
     },
     goalX = 34.5,
+}
+
+Background.LEVEL3 = {
+    name = "level3",
+    title = "第三關　星夜斷崖",
+    mapCode = 3,
+    template = "Level3/Level3.template",
+    -- Along the ground, over the ledges and in arcs over the three gaps (15-17, 31-33, 46-48).
+    coins = {
+        { 2.5, 0.6 }, { 3.5, 0.6 },
+        { 4.5, 2.6 }, { 5.5, 2.6 }, { 6.5, 2.6 }, { 7.5, 2.6 },
+        { 11.5, 3.6 }, { 12.5, 3.6 }, { 13.5, 3.6 },
+        { 15.5, 2.2 }, { 16.5, 2.2 },
+        { 17.5, 2.6 }, { 18.5, 2.6 }, { 19.5, 2.6 }, { 20.5, 2.6 },
+        { 23.5, 1.6 }, { 25.5, 0.6 },
+        { 26.5, 3.6 }, { 27.5, 3.6 }, { 28.5, 3.6 }, { 29.5, 3.6 },
+        { 31.5, 2.2 }, { 32.5, 2.2 },
+        { 33.5, 2.6 }, { 34.5, 2.6 }, { 35.5, 2.6 },
+        { 38.5, 1.6 }, { 40.5, 0.6 },
+        { 41.5, 3.6 }, { 42.5, 3.6 }, { 43.5, 3.6 }, { 44.5, 3.6 },
+        { 46.5, 2.2 }, { 47.5, 2.2 },
+        { 48.5, 2.6 }, { 49.5, 2.6 }, { 50.5, 2.6 },
+        { 52.5, 0.6 }, { 53.5, 0.6 },
+    },
+    goalX = 54.5,
 }
 
 -- The resource version the launcher's update checked against (the version folder to fetch from).
@@ -69,7 +95,7 @@ function Background.Start()
         Background.finishHooked = true
         local previous = BackgroundDownloadFinish
         BackgroundDownloadFinish = function(...)
-            print("Background: the second level is on the device")
+            print("Background: the second and third levels are on the device")
             if Background.onDone ~= nil then pcall(Background.onDone) end
             if previous ~= nil then return previous(...) end
         end
@@ -87,9 +113,9 @@ function Background.Percent()
 end
 
 function Background.Status()
-    if Background.Done() then return "第二關已下載" end
+    if Background.Done() then return "第二、三關已下載" end
     if Background.updater == nil then return "" end
-    return string.format("第二關下載中 %d%%", Background.Percent())
+    return string.format("第二、三關下載中 %d%%", Background.Percent())
 end
 
 return Background

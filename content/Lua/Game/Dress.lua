@@ -27,7 +27,14 @@ function Dress.Apply(sa, weaponKey, outfitKey)
     local changer = so:GetComponent(CS.SkeletonSkinChanger) or so:AddComponent(CS.SkeletonSkinChanger)
     changer:ReAppSetSkin(sa.Skeleton.Data:FindSkin(outfitKey or "boy"))
     local tex = Dress.textures and Dress.textures[weaponKey or ""]
-    if tex ~= nil then changer:ChangeShinTexture2D("gun", "gun", tex, 0, 0) end
+    if tex ~= nil then
+        -- A pixel of the weapon's picture is a pixel of the skeleton's own art: at the skeleton's
+        -- scale (world units per pixel), so the gun is as large in a level's small hero as in the lobby's.
+        local data = sa.skeletonDataAsset
+        local scale = data ~= nil and data.scale or 0.01
+        local sprite = CS.Engine.Assets.Sprite.Create(tex, CS.Engine.Rect(0, 0, tex.Width, tex.Height), CS.System.Numerics.Vector2(0.5, 0.5), 1 / scale)
+        changer:ChangeShin("gun", "gun", sprite, 0, 0, tex.Width, tex.Height)
+    end
     changer:RefreshSkeletonAttachments()
     changer:OptimizeSkin()
     return changer

@@ -49,11 +49,16 @@ function Lobby.Show(info, callbacks)
             "quality", "quality2", "questTree", "claim", "banner", "bannerText", "slotHelmet", "slotRing", "bagButton", "backdrop", "glow")
         child("questTitle").text = "冒險"
         child("chatTitle").text = "世界頻道"
-        child("lblShake").text = "音樂開關"
-        child("autoBattle").title = "音效開關"
-        child("equipNote"):SetXY(560, 300)
-        child("equipNote"):SetSize(170, 120)
+        -- The switches are check boxes of one kind in even rows (BuildSettings).
+        hide("lblShake", "shake", "autoBattle")
+        -- The equipment texts stand right of the hero and its weapon, clear of them in every pose.
+        child("statAtk"):SetXY(606, 200)
+        child("statDef"):SetXY(606, 230)
+        child("statSpd"):SetXY(606, 260)
+        child("equipNote"):SetXY(606, 300)
+        child("equipNote"):SetSize(124, 70)
         Lobby.BuildLevels()
+        Lobby.BuildRecords()
         Lobby.BuildSettings()
         Lobby.BuildChat()
         child("slotSword").onClick:Add(function() Lobby.Cycle("weapon") end)
@@ -69,7 +74,7 @@ function Lobby.Show(info, callbacks)
             child("pagePanel").visible = tab.selectedIndex ~= 0
             Lobby.ShowPreview(tab.selectedIndex == 0)
             Bag.SetVisible(tab.selectedIndex == 1 and Lobby.view.visible)
-            if Lobby.consoleBox ~= nil then Lobby.consoleBox.visible = tab.selectedIndex == 2 end
+            for _, box in ipairs(Lobby.settingBoxes or {}) do box.visible = tab.selectedIndex == 2 end
         end
         tab.onChanged:Add(onTab)
         Lobby.onTab = onTab
@@ -124,11 +129,11 @@ function Lobby.MakeStage()
     local cam = camGo:AddComponent(CS.Engine.Rendering.Camera)
     cam.orthographicSize = 3.75
     cam.backgroundColor = CS.Engine.Color.FromBytes(20, 24, 36, 255)
-    -- The stage light behind the hero, centred on the equipment page (UI x 460, y 330).
+    -- The stage light behind the hero, left of the equipment texts (UI x 420, y 330).
     if Lobby.stageTex ~= nil then
         local light = SceneObject("StageLight")
         light.Transform:SetParent(stage.Transform, false)
-        light.Transform.LocalPosition = V3(-2.07, 0.2, 1)
+        light.Transform.LocalPosition = V3(-2.47, 0.2, 1)
         local r = light:AddComponent(CS.Engine.Rendering.SpriteRenderer)
         r.sprite = CS.Engine.Assets.Sprite.Create(Lobby.stageTex)
         r.sortingOrder = -10
@@ -136,7 +141,7 @@ function Lobby.MakeStage()
     local hero = SceneObject("LobbyHero")
     hero:SetActive(false)
     hero.Transform:SetParent(stage.Transform, false)
-    hero.Transform.LocalPosition = V3(-2.07, -1.4, 0)
+    hero.Transform.LocalPosition = V3(-2.47, -1.4, 0)
     local sa = hero:AddComponent(CS.Engine.Skeleton.SkeletonAnimation)
     sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.0105)
     sa.initialSkinName = "boy"
@@ -197,7 +202,8 @@ function Lobby.Refresh(info)
         end
         titles[#titles + 1] = title
     end
-    child("equipNote").text = "點擊左側欄位更換裝備\n已通過：" .. (#titles > 0 and table.concat(titles, "、") or "尚無")
+    child("equipNote").text = "點擊左側欄位\n更換裝備"
+    Lobby.ShowRecords(info, titles)
     Lobby.FillBag(info)
     Lobby.Dress(weapon, outfit)
 end
@@ -228,7 +234,19 @@ function Lobby.SelectItem(id)
     require("Game.Bag").Select(id)
 end
 
--- Volumes and switches of the audio manager, kept in the settings store.
+-- A check box of the Lobby package at (x, y) with a title.
+local function checkBox(title, x, y, selected, onChanged)
+    local box = Ui.Create("Lobby", "CheckBox")
+    box:SetXY(x, y)
+    box.title = title
+    box.selected = selected
+    box.onChanged:Add(function() onChanged(box.selected) end)
+    Lobby.view:AddChild(box)
+    return box
+end
+
+-- Volumes and switches of the audio manager, kept in the settings store: two sliders, then the
+-- switches as check boxes of one kind, each in its own row.
 function Lobby.BuildSettings()
     local audio = CS.AudioManager.Instance
     local music, sound = child("music"), child("sound")
@@ -239,19 +257,58 @@ function Lobby.BuildSettings()
     music.onChanged:Add(function() audio:SetMusicVolume(music.value / 100) end)
     sound.onChanged:Add(function() audio:SetSoundVolumn(sound.value / 100) end)
     local Store = CS.Engine.SettingsStore
-    local musicOn, soundOn = child("shake"), child("autoBattle")
-    musicOn.selected = Store.GetInt("openMusic", 1) == 1
-    soundOn.selected = Store.GetInt("openSound", 1) == 1
-    musicOn.onChanged:Add(function() Store.SetInt("openMusic", musicOn.selected and 1 or 0) Store.Save() end)
-    soundOn.onChanged:Add(function() Store.SetInt("openSound", soundOn.selected and 1 or 0) Store.Save() end)
+    local function store(key) return function(on) Store.SetInt(key, on and 1 or 0) Store.Save() end end
+    Lobby.musicBox = checkBox("音樂開關", 210, 280, Store.GetInt("openMusic", 1) == 1, store("openMusic"))
+    Lobby.soundBox = checkBox("音效開關", 210, 326, Store.GetInt("openSound", 1) == 1, store("openSound"))
     -- The testers' log console (also F12 or the backquote key), remembered for later starts.
-    local console = Ui.Create("Lobby", "CheckBox")
-    console:SetXY(210, 370)
-    console.title = "測試主控台（F12）"
-    console.selected = CS.ConsoleMessage.IsOpen()
-    console.onChanged:Add(function() CS.ConsoleMessage.SetOpen(console.selected) end)
-    Lobby.view:AddChild(console)
-    Lobby.consoleBox = console
+    Lobby.consoleBox = checkBox("測試主控台（F12）", 210, 372, CS.ConsoleMessage.IsOpen(), function(on) CS.ConsoleMessage.SetOpen(on) end)
+    Lobby.settingBoxes = { Lobby.musicBox, Lobby.soundBox, Lobby.consoleBox }
+end
+
+-- ---- the adventure record: per level the best time and the most coins the server recorded ----
+
+local function bestOf(info, name)
+    for _, b in ipairs(info.bests or {}) do
+        if b.level == name then return b end
+    end
+    return nil
+end
+
+-- "最佳 12.3 秒・金幣 15 / 23", or nil before the first clear.
+function Lobby.BestText(info, level)
+    local b = bestOf(info, level.name)
+    if b == nil or (b.best_time_ms or 0) == 0 then return nil end
+    local coins = level.coins and #level.coins or #require("Game.Adventure").COINS
+    return string.format("最佳 %.1f 秒・金幣 %d / %d", b.best_time_ms / 1000, b.best_coins or 0, coins)
+end
+
+-- The record panel under the page: one row per level.
+function Lobby.BuildRecords()
+    local view = Lobby.view
+    Ui.Panel(view, 182, 558, 556, 176)
+    Ui.Text(view, "冒險紀錄", 202, 566, 200, 32, 18, { 255, 232, 176 })
+    Lobby.recordRows = {}
+    for i, level in ipairs(Lobby.callbacks.levels or {}) do
+        local y = 604 + (i - 1) * 40
+        Ui.Picture(view, "UI/Icons/coin.png", 204, y + 4, 28, 28)
+        Ui.Text(view, level.title, 240, y, 220, 36, 17, { 232, 226, 208 })
+        Lobby.recordRows[level.name] = Ui.Text(view, "", 460, y, 264, 36, 16, { 200, 220, 255 })
+    end
+end
+
+function Lobby.ShowRecords(info, cleared)
+    if Lobby.recordRows == nil then return end
+    for _, level in ipairs(Lobby.callbacks.levels or {}) do
+        local row = Lobby.recordRows[level.name]
+        local best = Lobby.BestText(info, level)
+        if best ~= nil then row.text = best
+        else
+            local done = false
+            for _, n in ipairs(info.cleared or {}) do if n == level.name then done = true end end
+            row.text = done and "已通過" or "尚無紀錄"
+        end
+    end
+    Lobby.cleared = cleared
 end
 
 -- The adventure panel: a button per level; a level that is still downloading shows its percent.
@@ -264,21 +321,25 @@ function Lobby.BuildLevels()
             if level.ready == nil or level.ready() then Lobby.callbacks.onPlay(level) end
         end)
         Lobby.levelButtons[level.name] = b
+        Lobby.levelNotes = Lobby.levelNotes or {}
+        Lobby.levelNotes[level.name] = Ui.Text(panel, "", 1090, 180 + (i - 1) * 60, 214, 48, 15, { 200, 220, 255 })
     end
-    Lobby.levelStatus = Ui.Text(panel, "", 1090, 180, 210, 108, 18, { 200, 220, 255 })
 end
 
 -- Called every frame by the game: level buttons show their download state.
 function Lobby.UpdateLevels()
     if Lobby.view == nil or not Lobby.view.visible then return end
-    local lines = {}
+    local status = nil
     for _, level in ipairs(Lobby.callbacks.levels or {}) do
         local b = Lobby.levelButtons[level.name]
         local ready = level.ready == nil or level.ready()
         b.grayed = not ready
-        if level.status ~= nil then lines[#lines + 1] = level.status() end
+        if level.status ~= nil then status = level.status() end
+        -- Beside each button: the download while it runs, then the best result.
+        local note = (not ready and status) or (Lobby.info and Lobby.BestText(Lobby.info, level)) or (ready and level.status ~= nil and status) or ""
+        local label = Lobby.levelNotes[level.name]
+        if label.text ~= note then label.text = note end
     end
-    Lobby.levelStatus.text = table.concat(lines, "\n")
 end
 
 -- The chat: lines from the server appear in the log; the input sends one.
@@ -297,6 +358,10 @@ function Lobby.BuildChat()
         Lobby.Say(text)
     end
     child("sendButton").onClick:Add(send)
+    -- Enter sends too (a single-line field submits on Enter).
+    input.singleLine = true
+    input.onSubmit:Add(send)
+    Lobby.chatSend = send
 end
 
 function Lobby.Say(text)

@@ -21,6 +21,10 @@ end
 local function textOf(path) return child(path):GetComponent(Text) end
 
 function L.SetStatus(text)
+    -- The first-install archive's download reports its size only in the status ("... 1.20M / 4.56M"):
+    -- its total feeds the line under the bar, as the bundle update's size does.
+    local total = text ~= nil and tonumber(text:match("[%d%.]+M / ([%d%.]+)M")) or nil
+    if total ~= nil then L.archiveKiB = total * 1024 elseif text ~= nil then L.archiveKiB = nil end
     -- While the bar shows the numbers, the status line keeps only the message before them.
     if L.progressShown and text ~= nil then text = text:match("^[^%d%(]*") or text end
     L.statusText = text
@@ -51,6 +55,7 @@ function L.SetProgress(value)
         L.fill.fillAmount = value
         L.percent.text = string.format("%d%%", math.floor(value * 100 + 0.5))
         local total = L.updater ~= nil and L.updater.downloadSize or 0
+        if total <= 0 then total = L.archiveKiB or 0 end
         if total > 0 and L.detail ~= nil then
             local done = math.min(value, 1) * total
             local speed = L.Speed(CS.Engine.Time.RealtimeSinceStartup, done)

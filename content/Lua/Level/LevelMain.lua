@@ -18,11 +18,16 @@ L.MARKERS = { "UI/Comm/tt_1.png", "UI/Comm/tt_2.png", "UI/Comm/tt_3.png", "UI/Co
 -- The player is the sample character: its skeleton's bundle must be loaded before the level is placed.
 L.CHARACTER = "Skeleton/hero/hero.skel.json"
 
--- Calls done() once every asset of the list is in the asset cache.
-local function preload(paths, done)
+-- The pictures laid in rows (ground tiles, ledge slabs): they are sampled clamped at their edges,
+-- so a tile's border never picks up the opposite border (a dark line between neighbours).
+L.ROW_TILES = { "ground_top", "ground_fill", "ledge_left", "ledge_mid", "ledge_right" }
+
+-- Calls done() once every asset of the list is in the asset cache; each(path, asset) sees each one.
+local function preload(paths, done, each)
     local left = #paths
     for _, path in ipairs(paths) do
-        Manager:LoadAssetAsyncWithCallBack(path, nil, function()
+        Manager:LoadAssetAsyncWithCallBack(path, nil, function(asset)
+            if each ~= nil then each(path, asset) end
             left = left - 1
             if left == 0 then done() end
         end)
@@ -43,6 +48,14 @@ function L.Show(onShown, options)
     local paths = { "MapAttr/" .. mapCode .. ".bytes" }
     for _, p in ipairs(L.MARKERS) do paths[#paths + 1] = p end
     paths[#paths + 1] = L.CHARACTER
+    -- The level's art folder sits beside its template ("Level2/Level2.template": "Level2/Art/").
+    local art = (string.match(templatePath, "^(.*)/[^/]*$") or "Level") .. "/Art/"
+    local tiles = {}
+    for _, name in ipairs(L.ROW_TILES) do
+        local path = art .. name .. ".png"
+        tiles[path] = true
+        paths[#paths + 1] = path
+    end
     preload(paths, function()
         local map = MapManager.instance
         map:LoadMap(mapCode)
@@ -65,6 +78,8 @@ function L.Show(onShown, options)
             -- A hook for tools and tests that drive the level (set before the level is shown).
             if L.OnShown ~= nil then L.OnShown(L.level) end
         end)
+    end, function(path, asset)
+        if tiles[path] and asset ~= nil then asset.WrapMode = CS.Engine.Assets.TextureWrapMode.Clamp end
     end)
 end
 

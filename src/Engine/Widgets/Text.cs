@@ -586,7 +586,13 @@ public class TextInput : TextField
             if (ch == '\b') { if (sb.Length > 0) sb.Length--; else HandleKey(KeyCode.Backspace, false); continue; }
             if (ch == '\r' || ch == '\n')
             {
-                if (singleLine) { Submit(); continue; }
+                if (singleLine)
+                {
+                    // What was typed before the line break is part of what is submitted.
+                    if (sb.Length > 0) { InsertTyped(sb.ToString()); sb.Clear(); }
+                    Submit();
+                    continue;
+                }
                 sb.Append('\n');
                 continue;
             }

@@ -1,4 +1,7 @@
-/// <summary>The built-in launcher messages shown before any downloadable text exists.</summary>
+/// <summary>
+/// The built-in texts shown before any downloadable text exists: the launcher's messages
+/// ("LangMsg_1" to "LangMsg_13") and the labels of the testers' log console ("Console_...").
+/// </summary>
 public sealed class CSLangManager : Singleton<CSLangManager>
 {
     private readonly Dictionary<string, string> _dictLangMsg = new(StringComparer.Ordinal)
@@ -16,7 +19,21 @@ public sealed class CSLangManager : Singleton<CSLangManager>
         ["LangMsg_11"] = "正在準備資源",
         ["LangMsg_12"] = "檔案數量",
         ["LangMsg_13"] = "正在解壓縮",
+        // The testers' log console.
+        [ConsoleClose] = "關閉日誌",
+        [ConsoleClear] = "清除",
+        [ConsoleClearTip] = "清空日誌與錯誤清單",
+        [ConsoleCollapse] = "合併重複",
+        [ConsoleCollapseTip] = "隱藏與上一則相同的訊息",
+        [ConsoleShow] = "日誌",
+        [ConsoleTitle] = "測試日誌",
+        [ConsoleCount] = "共 {0} 則",
     };
+
+    /// <summary>Keys of the log console's labels (beside the launcher's messages).</summary>
+    public const string ConsoleClose = "Console_Close", ConsoleClear = "Console_Clear", ConsoleClearTip = "Console_ClearTip",
+        ConsoleCollapse = "Console_Collapse", ConsoleCollapseTip = "Console_CollapseTip", ConsoleShow = "Console_Show",
+        ConsoleTitle = "Console_Title", ConsoleCount = "Console_Count";
 
     /// <summary>
     /// The text of <paramref name="key"/>; an empty or absent key comes back as given, an unknown

@@ -21,8 +21,11 @@ public readonly record struct ConsoleMessage(string message, LogType type)
 /// <summary>
 /// The in-game log console for testers: every engine log line goes into a bounded message list;
 /// while the console is on (settings key "OpenError" = 1, which survives restarts) it draws with the
-/// immediate-mode GUI the captured errors in red at the top, a "Debug" toggle, and behind it the
-/// draggable, scrollable "LogInfo" window with every line coloured by type, "Clear" and "Collapse".
+/// immediate-mode GUI the captured errors in red at the top, a toggle that shows the log, and
+/// behind it the draggable, scrollable log window: one row per message (its first line) coloured by
+/// type, as many rows as the window holds, kept at the newest line while it is scrolled to the end,
+/// with buttons to clear and to collapse repeats. Its labels are the shell's built-in texts
+/// (<see cref="CSLangManager"/>), in the game's language.
 /// </summary>
 public sealed class fpsPrint : Behaviour
 {
@@ -45,7 +48,7 @@ public sealed class fpsPrint : Behaviour
     public bool _display;
     private StringBuilder? _sb;
     public Rect _logButtonRect;
-    public string _logButtonName = "关闭日志";
+    public string _logButtonName = Text(CSLangManager.ConsoleClose);
     public Rect _logWindowRect;
     private readonly object _lockSign = new();
     public System.Numerics.Vector2 _scrollPos;
@@ -59,6 +62,9 @@ public sealed class fpsPrint : Behaviour
     private Action<int>? _window;
     // What the window shows, kept until a line comes, the list is cleared or Collapse changes: an idle frame allocates nothing.
     private readonly List<ConsoleMessage> _shown = new();
+    // The row text of each shown message and the count line, made with the list.
+    private readonly List<string> _rows = new();
+    private string _countText = "";
     private int _version, _shownVersion = -1;
     private bool _shownCollapse;
 
@@ -95,13 +101,35 @@ public sealed class fpsPrint : Behaviour
         instance = this;
         _registered = true;
         _sb = new StringBuilder();
-        _logButtonRect = new Rect(10, 10, Screen.Width - 20, 40);
+        // The close button takes the left half of the top strip; the toggle that shows the log sits right of it.
+        _logButtonRect = new Rect(10, 10, Screen.Width / 2 - 20, 40);
         _logWindowRect = new Rect(10, 60, Screen.Width - 20, Screen.Height - 60);
+    }
+
+    /// <summary>The built-in text of <paramref name="key"/>.</summary>
+    private static string Text(string key) => CSLangManager.instance.GetLangMsg(key) ?? key;
+
+    /// <summary>The height of one row of the log window, in pixels.</summary>
+    public float RowHeight => _labStyle2.fontSize + 6;
+
+    /// <summary>
+    /// The row a message shows: its first line (the text the log line began with), with "…" when it
+    /// has more; the whole text stays in <see cref="Messages"/>.
+    /// </summary>
+    public static string RowText(string captured)
+    {
+        var span = captured.AsSpan();
+        // Captured texts start with a newline and a rule of dashes.
+        while (span.Length > 0 && (span[0] == '\n' || span[0] == '-')) span = span[1..];
+        int nl = span.IndexOf('\n');
+        if (nl < 0) return span.ToString();
+        var rest = span[(nl + 1)..].Trim();
+        return rest.Length > 0 ? string.Concat(span[..nl], " …") : span[..nl].ToString();
     }
 
     protected override void Start()
     {
-        _labStyle2 = new GuiStyle { drawBackground = false, fontSize = Math.Max(8, Screen.Width / 50), alignment = TextAnchor.UpperLeft };
+        _labStyle2 = new GuiStyle { drawBackground = false, fontSize = Math.Clamp(Screen.Height / 42, 12, 22), alignment = TextAnchor.MiddleLeft };
         _labErrorStyle = new GuiStyle { drawBackground = false, fontSize = 18, textColor = Color.Red, alignment = TextAnchor.UpperLeft };
         debugMode = SettingsStore.GetInt(OpenErrorKey, 0) == 1;
     }
@@ -207,11 +235,11 @@ public sealed class fpsPrint : Behaviour
             }
             ImGui.color = old;
         }
-        _display = ImGui.Toggle(new Rect(Screen.Width / 2, 10, 200, 30), _display, "Debug");
+        _display = ImGui.Toggle(new Rect(Screen.Width / 2, 15, 200, 30), _display, Text(CSLangManager.ConsoleShow));
         if (!_display) return;
         ImGui.skin.button.fontSize = 18;
         if (ImGui.Button(_logButtonRect, _logButtonName)) _display = false;
-        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, _window ??= DrawWindow, "LogInfo");
+        _logWindowRect = ImGui.Window(WINDOW_ID, _logWindowRect, _window ??= DrawWindow, Text(CSLangManager.ConsoleTitle));
     }
 
     internal List<ConsoleMessage> ShownCached()
@@ -220,46 +248,56 @@ public sealed class fpsPrint : Behaviour
         {
             if (_shownVersion == _version && _shownCollapse == _collapse) return _shown;
             _shown.Clear();
+            _rows.Clear();
             for (int i = 0; i < _messageList.Count; i++)
             {
                 if (_collapse && i > 0 && _messageList[i].message == _messageList[i - 1].message) continue;
                 _shown.Add(_messageList[i]);
+                _rows.Add(RowText(_messageList[i].message));
             }
+            _countText = string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(CSLangManager.ConsoleCount), _shown.Count);
             _shownVersion = _version;
             _shownCollapse = _collapse;
             return _shown;
         }
     }
 
+    /// <summary>How many rows the log window shows at its present size.</summary>
+    public int VisibleRows => (int)Math.Max(0, (_logWindowRect.height - 24 - 44) / RowHeight);
+
+    private int _rowsSeen;
+
     private void DrawWindow(int id)
     {
         var shown = ShownCached();
         float width = _logWindowRect.width - 20;
-        float total = 0;
-        foreach (var m in shown) total += LineHeight(m.message, _labStyle2);
-        var view = new Rect(10, 24, width, Math.Max(0, _logWindowRect.height - 24 - 40));
+        float row = RowHeight;
+        float total = shown.Count * row;
+        var view = new Rect(10, 24, width, Math.Max(0, _logWindowRect.height - 24 - 44));
+        // Scrolled to the end (or not scrolled yet): new lines keep the newest in view.
+        float oldMax = Math.Max(0, _rowsSeen * row - view.height);
+        if (shown.Count != _rowsSeen && _scrollPos.Y >= oldMax - row) _scrollPos.Y = Math.Max(0, total - view.height);
+        _rowsSeen = shown.Count;
         _scrollPos = ImGui.BeginScrollView(view, _scrollPos, new Rect(0, 0, width - 10, total));
-        float y = 0;
-        foreach (var m in shown)
+        // Only the rows in view are laid out and drawn.
+        int first = Math.Max(0, (int)(_scrollPos.Y / row));
+        int last = Math.Min(shown.Count - 1, (int)((_scrollPos.Y + view.height) / row));
+        for (int i = first; i <= last; i++)
         {
-            float h = LineHeight(m.message, _labStyle2);
-            // Only what is in view is laid out and drawn.
-            if (y + h >= _scrollPos.Y && y <= _scrollPos.Y + view.height)
-            {
-                var old = ImGui.color;
-                ImGui.color = ColourOf(m.type);
-                ImGui.Label(new Rect(0, y, width - 10, h), m.message, _labStyle2);
-                ImGui.color = old;
-            }
-            y += h;
+            var m = shown[i];
+            var old = ImGui.color;
+            ImGui.color = ColourOf(m.type);
+            ImGui.Label(new Rect(0, i * row, width - 16, row), _rows[i], _labStyle2);
+            ImGui.color = old;
         }
         ImGui.EndScrollView();
-        float row = _logWindowRect.height - 36;
-        ImGui.BeginHorizontal(new Rect(10, row, width, 30), 10);
-        if (ImGui.Button(ImGui.NextInRow(120), "Clear")) Clear();
-        ImGui.Tooltip("Empties the log and the error list");
-        _collapse = ImGui.Toggle(ImGui.NextInRow(160), _collapse, "Collapse");
-        ImGui.Tooltip("Hides a line equal to the one before it");
+        float bar = _logWindowRect.height - 38;
+        ImGui.BeginHorizontal(new Rect(10, bar, width, 30), 10);
+        if (ImGui.Button(ImGui.NextInRow(120), Text(CSLangManager.ConsoleClear))) Clear();
+        ImGui.Tooltip(Text(CSLangManager.ConsoleClearTip));
+        _collapse = ImGui.Toggle(ImGui.NextInRow(160), _collapse, Text(CSLangManager.ConsoleCollapse));
+        ImGui.Tooltip(Text(CSLangManager.ConsoleCollapseTip));
+        ImGui.Label(ImGui.NextInRow(200), _countText, _labStyle2);
         ImGui.EndHorizontal();
         // The strip under the title drags the window too, past the scroll view's reach.
         ImGui.DragWindow(_dragRect);

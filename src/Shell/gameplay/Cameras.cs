@@ -8,6 +8,19 @@ internal static class CameraMath
     /// <summary>2 × orthographic size × aspect: the view's width in world units (0 without a camera).</summary>
     public static float ViewWidth(Camera? c) => c is null || c.IsDestroyed ? 0 : 2 * c.orthographicSize * c.aspect;
 
+    /// <summary>
+    /// A layer's centre x moved as little as needed for its picture (<paramref name="picWidth"/>
+    /// wide) to cover the camera's view as it is now; unchanged without a camera or when the picture
+    /// is narrower than the view.
+    /// </summary>
+    public static float Cover(float x, float picWidth, Camera? cam)
+    {
+        float viewWidth = ViewWidth(cam);
+        if (cam is null || cam.IsDestroyed || picWidth < viewWidth || viewWidth <= 0) return x;
+        float cx = cam.Transform.Position.X, slack = (picWidth - viewWidth) / 2;
+        return Math.Clamp(x, cx - slack, cx + slack);
+    }
+
     /// <summary>Clamps without throwing when the bounds are crossed (the lower bound wins then).</summary>
     public static float Clamp(float v, float min, float max) => Math.Max(min, Math.Min(max, v));
 
@@ -40,6 +53,9 @@ public sealed class GoalCamera : Behaviour
     public float smoothing = 5f;
 
     private Action<bool>? _onMove;
+
+    /// <summary>Runs after each of the camera's moves: layers that must cover its view follow at once, whatever the update order.</summary>
+    internal event Action? AfterMove;
 
     /// <summary>Stores the move callback (null clears it).</summary>
     public void SetMoveHandler(Action<bool>? action) => _onMove = action;
@@ -77,6 +93,7 @@ public sealed class GoalCamera : Behaviour
             next = old + k * (desired - old);
         }
         t.Position = next;
+        AfterMove?.Invoke();
         _onMove?.Invoke(Vector3.Distance(old, next) > 0.001f);
     }
 }
@@ -84,6 +101,9 @@ public sealed class GoalCamera : Behaviour
 /// <summary>
 /// A background layer: after all per-frame work it moves halfway each frame towards its parallax
 /// place, across the level by the target's x and up by the target's y × <see cref="rateY"/>.
+/// The target's y is taken within <see cref="min"/>.y..<see cref="max"/>.y when that range is set
+/// (a hero falling out of the level does not pull the sky away), and a layer at least as wide as
+/// the view never leaves a strip of the view uncovered while it catches up.
 /// </summary>
 public sealed class BgCamera : Behaviour
 {
@@ -99,6 +119,8 @@ public sealed class BgCamera : Behaviour
 
     private float viewWidth = 12f;
     private Vector3 start;
+    private GoalCamera? _goal;
+    private Action? _cover;
     private float levelWidth = 32f;
     private float levelHeight = 30f;
 
@@ -112,10 +134,13 @@ public sealed class BgCamera : Behaviour
         Adjust();
     }
 
-    /// <summary>Measures the main camera ("Main Camera") and takes the level size from its goal camera.</summary>
+    /// <summary>
+    /// Measures the main camera ("Main Camera": the layer's own level's, else the first one found)
+    /// and takes the level size from its goal camera.
+    /// </summary>
     public void Adjust()
     {
-        var main = SceneObject.Find("Main Camera");
+        var main = Transform.Parent?.Find("Main Camera")?.SceneObject ?? SceneObject.Find("Main Camera");
         ca = main?.GetComponent<Camera>();
         if (ca is not null) viewWidth = CameraMath.ViewWidth(ca);
         var goal = main?.GetComponent<GoalCamera>();
@@ -124,21 +149,55 @@ public sealed class BgCamera : Behaviour
             levelWidth = goal.max.X;
             levelHeight = goal.max.Y;
         }
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _cover ??= CoverView;
+            if (_goal is not null) _goal.AfterMove -= _cover;
+            if (goal is not null) goal.AfterMove += _cover;
+            _goal = goal;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_goal is not null && _cover is not null) _goal.AfterMove -= _cover;
+        _goal = null;
+    }
+
+    // The camera has just moved: still cover its whole view.
+    private void CoverView()
+    {
+        if (IsDestroyed) return;
+        var p = Transform.Position;
+        float x = CameraMath.Cover(p.X, PictureWidth(), ca);
+        if (x != p.X) Transform.Position = new Vector3(x, p.Y, p.Z);
     }
 
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed) return;
         var tp = target.Position;
-        var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + tp.Y * rateY, start.Z);
+        float ty = max.Y > min.Y ? Math.Clamp(tp.Y, min.Y, max.Y) : tp.Y;
+        var desired = new Vector3(CameraMath.ParallaxX(start.X, tp.X, viewWidth, levelWidth, picWidth), start.Y + ty * rateY, start.Z);
         var p = Transform.Position;
-        Transform.Position = p + (desired - p) * 0.5f;
+        var next = p + (desired - p) * 0.5f;
+        next.X = CameraMath.Cover(next.X, PictureWidth(), ca);
+        Transform.Position = next;
+    }
+
+    /// <summary>The drawn width of the layer's sprite in world units (0 without one).</summary>
+    private float PictureWidth()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        var s = r?.sprite;
+        return s is null ? 0 : s.Size.X * MathF.Abs(Transform.LossyScale.X);
     }
 }
 
 /// <summary>
 /// A foreground layer: after all per-frame work it eases at <see cref="smoothing"/> per second
-/// towards its parallax place across a level 32 units wide, by the width of its own sprite.
+/// towards its parallax place across the level (as wide as its camera's goal camera bounds, 32
+/// units without one), by the width of its own sprite.
 /// </summary>
 public sealed class FgCamera : Behaviour
 {
@@ -150,14 +209,20 @@ public sealed class FgCamera : Behaviour
     public Vector3 min;
     public Vector3 max;
 
-    public const float LevelWidth = 32f;
+    /// <summary>The level width used without a goal camera on <see cref="ca"/>.</summary>
+    public const float DefaultLevelWidth = 32f;
 
     private SpriteRenderer? _renderer;
     private Vector3 start;
+    private float levelWidth = DefaultLevelWidth;
+
+    /// <summary>The level's width: the right bound of the camera's goal camera, or <see cref="DefaultLevelWidth"/>.</summary>
+    public float LevelWidth => levelWidth;
 
     protected override void Awake()
     {
         if (ca is not null) width = CameraMath.ViewWidth(ca);
+        if (ca?.GetComponent<GoalCamera>() is { } goal && goal.max.X > goal.min.X) levelWidth = goal.max.X;
         _renderer = GetComponent<SpriteRenderer>();
         start = Transform.Position;
     }

@@ -9,6 +9,9 @@ using Engine.Input;
 /// with the ground probe, applies gravity and moves its transform. The horizontal input has two
 /// parts: the keyboard axis (h) and the on-screen joystick's x (j, read from
 /// <see cref="PlayerInput.JoystickValue"/>); only the keyboard steers in the air.
+/// A level keeps the hero between <see cref="minX"/> and <see cref="maxX"/> (its walls; unset while
+/// maxX is not above minX) and under <see cref="maxY"/> (its ceiling); with <see cref="acceptInput"/> off (after the goal, while a level is
+/// lost) no key, joystick or button reaches it and it stands still.
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
@@ -24,12 +27,21 @@ public sealed class PlayerController : Behaviour
     public Dictionary<string, int> skillMap = new();
     public float speed = 5f;
     public float edgeCheckHeightOffset01 = 0.5f;
+    /// <summary>The level's walls: the hero's x stays within them (unset while maxX &lt;= minX).</summary>
+    public float minX;
+    public float maxX;
+    /// <summary>The level's ceiling: the hero's feet stay at or below it (unset while not above 0).</summary>
+    public float maxY;
+    /// <summary>Whether keys, the joystick and the jump button steer the hero.</summary>
+    public bool acceptInput = true;
 
     /// <summary>Snap depth below the highest ground hit.</summary>
     public const float SnapDepth = 0.05f;
 
     private int jumpNumber;
     private Vector2 velocity;
+    // Seconds left in which a knock-back (not the input) drives the hero.
+    private float _knockLeft;
     private readonly ActorProbes _probes = new();
     private ProbeVariant _variant;
     private CapsuleCollider2D? _capsule;
@@ -79,6 +91,7 @@ public sealed class PlayerController : Behaviour
     /// </summary>
     public void onJump(int test)
     {
+        if (!acceptInput) return;
         Log.Info(test.ToString(System.Globalization.CultureInfo.InvariantCulture));
         bool airborne = landState is LandState.ARISING or LandState.FALLING;
         if (!airborne) { ChangeState(States.Arising); return; }
@@ -96,9 +109,39 @@ public sealed class PlayerController : Behaviour
         Enter(state);
     }
 
-    private static float H => PlayerInput.Instance.Horizontal.Keyboard;
-    private static float J => joystickVelocity.X;
-    private static bool JumpDown => PlayerInput.Instance.Jump.Down;
+    private bool Steered => acceptInput && _knockLeft <= 0;
+    private float H => Steered ? PlayerInput.Instance.Horizontal.Keyboard : 0;
+    private float J => Steered ? joystickVelocity.X : 0;
+    private bool JumpDown => Steered && PlayerInput.Instance.Jump.Down;
+
+    /// <summary>Whether the hero is on the ground now.</summary>
+    public bool Grounded => landState == LandState.GROUNDED;
+
+    /// <summary>
+    /// Throws the hero into the air with <paramref name="vx"/>, <paramref name="vy"/> (a knock-back
+    /// from a monster, the bounce off a stomped one); for <paramref name="holdInput"/> seconds the
+    /// input does not steer, so the throw is not cancelled by a held key. Counts as one jump.
+    /// </summary>
+    public void Launch(float vx, float vy, float holdInput)
+    {
+        velocity = new Vector2(vx, vy);
+        landState = LandState.ARISING;
+        fsmState = States.Arising;
+        jumpNumber = Math.Max(jumpNumber, 1);
+        _knockLeft = holdInput;
+        Play("walk", false);
+    }
+
+    /// <summary>Puts the hero at (x, y) at rest, falling onto whatever is below (a return to safe ground).</summary>
+    public void PlaceAt(float x, float y)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(x, y, p.Z);
+        velocity = Vector2.Zero;
+        _knockLeft = 0;
+        landState = LandState.FALLING;
+        ChangeState(States.Falling);
+    }
 
     private void Enter(States state)
     {
@@ -138,8 +181,11 @@ public sealed class PlayerController : Behaviour
     protected override void FixedUpdate()
     {
         float dt = Time.DeltaTime;
+        if (_knockLeft > 0) _knockLeft -= dt;
         float h = H, j = J;
         var t = Transform;
+        // Without input the hero stops where it is (a fall goes on straight down).
+        if (!acceptInput) velocity.X = 0;
 
         // Facing.
         if (h > 0 || j > 0) SetFacing(t, 1);
@@ -152,6 +198,24 @@ public sealed class PlayerController : Behaviour
 
         ActorProbes.Gravity(ref velocity, gravity, fallingSpeedLimit, dt);
         _probes.Move(t, velocity, landState, dt);
+        if (maxY > 0 && t.Position.Y > maxY)
+        {
+            // A head against the ceiling stops rising and falls back.
+            var p = t.Position;
+            t.Position = new Vector3(p.X, maxY, p.Z);
+            if (velocity.Y > 0) velocity.Y = 0;
+        }
+        if (maxX > minX)
+        {
+            var p = t.Position;
+            float x = Math.Clamp(p.X, minX, maxX);
+            if (x != p.X)
+            {
+                t.Position = new Vector3(x, p.Y, p.Z);
+                // A wall stops a speed into it.
+                if ((x == minX && velocity.X < 0) || (x == maxX && velocity.X > 0)) velocity.X = 0;
+            }
+        }
     }
 
     private static void SetFacing(Transform t, float x)

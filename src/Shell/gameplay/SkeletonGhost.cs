@@ -23,8 +23,10 @@ public sealed class GhostImange
 /// <summary>
 /// Leaves a fading trail of afterimages: for <see cref="Duration"/> seconds it captures the object's
 /// mesh every <see cref="Interval"/> seconds; each afterimage is drawn every frame with its own
-/// material (shader <see cref="effShader"/>, "_Color" white with alpha falling from 1 to 0 over
-/// <see cref="FadeoutTime"/>) where it was captured, and removed once its time is up.
+/// material (shader <see cref="effShader"/>, "_Color" <see cref="Tint"/> with alpha falling from
+/// <see cref="StartAlpha"/> to 0 over <see cref="FadeoutTime"/>) where it was captured, and removed
+/// once its time is up. The defaults (white, from 1) draw a fresh afterimage as opaque as the
+/// character; a trail meant to read as motion starts lower.
 /// </summary>
 public sealed class SkeletonGhost : Behaviour
 {
@@ -33,6 +35,10 @@ public sealed class SkeletonGhost : Behaviour
     public float Duration = 5;
     public float Interval = 0.2f;
     public float FadeoutTime = 1;
+    /// <summary>The opacity of a fresh afterimage.</summary>
+    public float StartAlpha = 1;
+    /// <summary>The colour afterimages are tinted with (its alpha is not used).</summary>
+    public Color Tint = Color.White;
 
     private float mTime = 5;
     private readonly List<GhostImange> mImageList = new();
@@ -99,7 +105,7 @@ public sealed class SkeletonGhost : Behaviour
             img.source = material;
         }
         img.material.shader = effShader ?? material.shader;
-        img.material.color = Color.White;
+        img.material.color = new Color(Tint.r, Tint.g, Tint.b, Math.Clamp(StartAlpha, 0, 1));
         img.matrix = Transform.LocalToWorldMatrix;
         img.duration = img.time = FadeoutTime;
         mImageList.Add(img);
@@ -136,7 +142,7 @@ public sealed class SkeletonGhost : Behaviour
             var img = mImageList[i];
             img.time -= dt;
             if (img.material!.HasProperty("_Color"))
-                img.material.SetColor("_Color", new Color(1, 1, 1, MathF.Max(img.duration > 0 ? img.time / img.duration : 0, 0)));
+                img.material.SetColor("_Color", new Color(Tint.r, Tint.g, Tint.b, Math.Clamp(StartAlpha, 0, 1) * MathF.Max(img.duration > 0 ? img.time / img.duration : 0, 0)));
             Graphics.DrawMesh(img.mesh!, img.matrix, img.material, layer, null, order);
             if (img.time <= 0) expired = true;
         }

@@ -577,6 +577,14 @@ public class WidgetLibraryTests : UiTest
         Input.SetKey(KeyCode.Return, true); Frames(1); Input.SetKey(KeyCode.Return, false); Frames(1);
         Assert.Equal(1, submitted);
         Assert.True(changed >= 4);
+        // Text and a line break typed in one frame: the text is in the field when it submits.
+        input.text = "";
+        string? seen = null;
+        input.onSubmit.Add(() => seen = input.text);
+        Input.TypeText("hi\n");
+        Frames(1);
+        Assert.Equal(2, submitted);
+        Assert.Equal("hi", seen);
 
         input.text = "";
         input.restrict = "0-9";

@@ -148,4 +148,63 @@ public class CameraTests : IDisposable
             else Assert.Equal(3 + (Math.Clamp(x, 6, 26) - 6) / 20f * 28, p.X, 2);
         }
     }
+
+    [Fact]
+    public void TheSkyFollowsTheHeroOnlyWithinItsHeightRangeAndAlwaysCoversTheMovingView()
+    {
+        var (goal, cam) = MainCamera(12);
+        goal.min = new Vector3(6, 2.5f, -10);
+        goal.max = new Vector3(26, 2.5f, -10);
+        goal.offset = new Vector3(0, 0, -10);
+        var hero = Target(new(6, 0));
+        goal.target = hero;
+        var bgSo = new SceneObject("Background");
+        bgSo.Transform.Position = new Vector3(10, 2.5f, 20);
+        var sr = bgSo.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(new Texture2D(2040, 100)); // 20.4 units: a little wider than its parallax width
+        bgSo.SetActive(false);
+        var bg = bgSo.AddComponent<BgCamera>();
+        bg.picWidth = 20;
+        bg.min = new Vector3(0, 0, 0);
+        bg.max = new Vector3(32, 6, 0);
+        bg.target = hero;
+        bgSo.SetActive(true);
+        // A fall far below the level: the sky stays at the height of the level's floor.
+        hero.Position = new Vector3(8, -400, 0);
+        for (int i = 0; i < 30; i++) Loop.Step(0.02f);
+        Assert.Equal(2.5f, bgSo.Transform.Position.Y, 3);
+        hero.Position = new Vector3(8, 50, 0);
+        for (int i = 0; i < 30; i++) Loop.Step(0.02f);
+        Assert.Equal(2.5f + 6 * 0.3f, bgSo.Transform.Position.Y, 3);
+        // Runs, dashes and jumps back and forth: each frame the sky covers the camera's whole view.
+        var rnd = new Random(7);
+        float x = 6;
+        for (int i = 0; i < 400; i++)
+        {
+            x = Math.Clamp(x + (float)(rnd.NextDouble() - 0.45) * 0.9f, 0, 32);
+            hero.Position = new Vector3(x, 0, 0);
+            Loop.Step(1 / 60f);
+            float cx = cam.Transform.Position.X, half = 6, bx = bgSo.Transform.Position.X;
+            Assert.True(bx - 10.2f <= cx - half + 1e-3f && bx + 10.2f >= cx + half - 1e-3f, $"frame {i}: sky {bx - 10.2f:0.000}..{bx + 10.2f:0.000}, view {cx - half:0.000}..{cx + half:0.000}");
+        }
+    }
+
+    [Fact]
+    public void TheForegroundTakesTheLevelWidthFromTheGoalCamera()
+    {
+        var (goal, cam) = MainCamera(12);
+        goal.min = new Vector3(0, 0, 0);
+        goal.max = new Vector3(56, 0, 0);
+        var so = new SceneObject("fg");
+        so.SetActive(false);
+        so.AddComponent<SpriteRenderer>().sprite = Sprite.Create(new Texture2D(400, 10));
+        var fg = so.AddComponent<FgCamera>();
+        fg.ca = cam;
+        fg.target = Target(new(56, 0));
+        so.SetActive(true);
+        Assert.Equal(56, fg.LevelWidth);
+        for (int i = 0; i < 300; i++) Loop.Step(0.02f);
+        // At the level's right end the layer is shifted by the whole level less its own width.
+        Assert.Equal(56 - 4, so.Transform.Position.X, 2);
+    }
 }

@@ -265,4 +265,99 @@ public class PlayerControllerTests : IDisposable
         Assert.Equal(States.Arising, pc.fsmState);
         Assert.Contains("42", _scope.Capture.Text);
     }
+
+    // ---- what a level asks of the hero: walls, no input after the goal, knock-backs, returns ----
+
+    public enum Push { KeyRight, KeyLeft, JoystickRight, JoystickLeft }
+
+    private void Hold(Push p, bool on)
+    {
+        switch (p)
+        {
+            case Push.KeyRight: Key(KeyCode.RightArrow, on); break;
+            case Push.KeyLeft: Key(KeyCode.LeftArrow, on); break;
+            case Push.JoystickRight: PlayerInput.SetJoystick(on ? 1 : 0, 0); break;
+            case Push.JoystickLeft: PlayerInput.SetJoystick(on ? -1 : 0, 0); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Push.KeyRight)]
+    [InlineData(Push.KeyLeft)]
+    [InlineData(Push.JoystickRight)]
+    [InlineData(Push.JoystickLeft)]
+    public void TheWallsHoldTheHeroWhateverPushesItAndAJumpAgainstThemStaysInside(Push push)
+    {
+        Floor(-20, 20, 0);
+        var (pc, _) = Player(new(0, 0.5f), p => { p.minX = -1.5f; p.maxX = 1.5f; p.maxY = 0.8f; });
+        Settle(pc);
+        Hold(push, true);
+        float highest = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            // Two jumps close together stack past the ceiling without it.
+            if (i % 20 == 0 || i % 20 == 3) PressJump(); else Steps(Loop, 1);
+            Assert.InRange(Pos(pc).X, -1.5f, 1.5f);
+            Assert.True(Pos(pc).Y <= 0.8f + 1e-4f, $"step {i}: y {Pos(pc).Y} above the ceiling");
+            highest = MathF.Max(highest, Pos(pc).Y);
+        }
+        Assert.Equal(0.8f, highest, 3);
+        float wall = push is Push.KeyRight or Push.JoystickRight ? 1.5f : -1.5f;
+        Assert.Equal(wall, Pos(pc).X, 4);
+        Hold(push, false);
+        // A wall stops a speed into it, not one leading away.
+        Hold(push is Push.KeyRight ? Push.KeyLeft : push is Push.KeyLeft ? Push.KeyRight : push is Push.JoystickRight ? Push.JoystickLeft : Push.JoystickRight, true);
+        Steps(Loop, 10);
+        Assert.True(MathF.Abs(Pos(pc).X) < 1.5f - 0.1f, "the hero could not leave the wall");
+        Input.SetKey(KeyCode.RightArrow, false);
+        Input.SetKey(KeyCode.LeftArrow, false);
+        PlayerInput.SetJoystick(0, 0);
+    }
+
+    [Theory]
+    [InlineData(Push.KeyRight)]
+    [InlineData(Push.JoystickLeft)]
+    public void WithoutInputNoKeyJoystickOrJumpMovesTheHeroAndAWalkStopsAtOnce(Push push)
+    {
+        Floor(-20, 20, 0);
+        var (pc, _) = Player(new(0, 0.5f));
+        Settle(pc);
+        Hold(push, true);
+        Steps(Loop, 10);
+        Assert.NotEqual(0, pc.Velocity.X);
+        pc.acceptInput = false;
+        Steps(Loop, 1);
+        var at = Pos(pc);
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 10 == 0) { PressJump(); pc.onJump(1); } else Steps(Loop, 1);
+            Assert.Equal(at.X, Pos(pc).X, 5);
+            Assert.Equal(at.Y, Pos(pc).Y, 5);
+        }
+        Assert.Equal(LandState.GROUNDED, pc.landState);
+        Hold(push, false);
+    }
+
+    [Fact]
+    public void ALaunchIsNotCancelledByAHeldKeyUntilItsHoldEndsAndPlaceAtLandsTheHeroAtRest()
+    {
+        Floor(-20, 20, 0);
+        var (pc, _) = Player(new(0, 0.5f));
+        Settle(pc);
+        Key(KeyCode.RightArrow, true);
+        pc.Launch(-6, 7, 0.3f);
+        Steps(Loop, 10); // 0.2 s: the knock-back drives, the held key does not
+        Assert.True(Pos(pc).X < -1, $"knocked back to x {Pos(pc).X}");
+        Assert.NotEqual(LandState.GROUNDED, pc.landState);
+        Steps(Loop, 10); // the hold is over: the key steers in the air again
+        Assert.True(pc.Velocity.X > 0);
+        Key(KeyCode.RightArrow, false);
+
+        pc.PlaceAt(3, 2);
+        Assert.Equal(new Vector2(3, 2), Pos(pc));
+        Assert.Equal(Vector2.Zero, pc.Velocity);
+        Settle(pc);
+        Assert.Equal(3, Pos(pc).X, 5);
+        Assert.Equal(-PlayerController.SnapDepth, Pos(pc).Y, 5);
+    }
 }

@@ -185,4 +185,32 @@ public sealed class ConsoleTests : ShellLoopTest, IDisposable
         console.Clear();
         Assert.Empty(console.ShownCached());
     }
+
+    [Theory]
+    // captured text -> the row the window shows for it
+    [InlineData("\n------\nhello\n", "hello")]
+    [InlineData("\n------\nbroken\n   at Game.Main()\n", "broken …")]
+    [InlineData("one line", "one line")]
+    [InlineData("\n------\n", "")]
+    public void EachMessageIsOneRowOfItsFirstLine(string captured, string row) => Assert.Equal(row, fpsPrint.RowText(captured));
+
+    [Fact]
+    public void TheWindowHoldsAsManyOneLineRowsAsFitItsHeightAndItsLabelsAreTraditionalChinese()
+    {
+        var console = NewConsole();
+        Frames(1);
+        // A 750-pixel screen: the window runs from y 60 to the bottom.
+        Assert.True(console.VisibleRows >= 25, $"only {console.VisibleRows} rows fit");
+        Assert.Equal(console._logWindowRect.height - 24 - 44, console.VisibleRows * console.RowHeight, console.RowHeight);
+        var labels = new[] { console._logButtonName }
+            .Concat(new[] { CSLangManager.ConsoleClear, CSLangManager.ConsoleCollapse, CSLangManager.ConsoleShow, CSLangManager.ConsoleTitle, CSLangManager.ConsoleClearTip, CSLangManager.ConsoleCollapseTip }
+                .Select(k => CSLangManager.instance.GetLangMsg(k)!)).ToList();
+        Assert.Equal("關閉日誌", console._logButtonName);
+        foreach (var label in labels)
+        {
+            Assert.False(string.IsNullOrEmpty(label));
+            // Neither English nor the simplified forms of the console's old labels.
+            Assert.DoesNotContain(label, c => c is >= 'A' and <= 'z' || "关闭志开显隐".Contains(c));
+        }
+    }
 }

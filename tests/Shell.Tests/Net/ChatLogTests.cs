@@ -20,7 +20,7 @@ public sealed class ChatLogTests
             package.preload['Game.Ui'] = function() return { W = {} } end
             package.preload['Game.Lobby'] = function() return { AddChat = function() chats = (chats or 0) + 1 end } end
             package.preload['Game.Adventure'] = function() return {} end
-            package.preload['Game.Background'] = function() return { LEVEL = {} } end
+            package.preload['Game.Background'] = function() return { LEVEL = {}, LEVEL3 = {} } end
             G = require('GameMain')");
         var lines = new List<string>();
         LogCallback cb = (m, _, _) => { if (m.StartsWith("GameMain: ", StringComparison.Ordinal)) lines.Add(m); };

@@ -69,15 +69,15 @@ public sealed class SecondLevelBackgroundTests : UpdaterFixture
             return (bool)Lua.DoString("return Background.Done()")[0]!;
         });
         Until(() => Convert.ToInt32(Lua.DoString("return finished")[0]) == 1, 200);
-        Assert.Matches(@"^第二關下載中 \d+%$", seen[0]);
-        Assert.Equal("第二關已下載", Status());
+        Assert.Matches(@"^第二、三關下載中 \d+%$", seen[0]);
+        Assert.Equal("第二、三關已下載", Status());
         Assert.Equal(100L, Convert.ToInt64(Lua.DoString("return Background.Percent()")[0]));
         // The package's copy already has the map's digest: it serves, nothing is fetched.
         Assert.DoesNotContain(Level2, UpdateContent.Changed);
         Assert.False(File.Exists(DevicePath(Level2)));
         Assert.Equal(File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.NewVersion), Level2)), File.ReadAllBytes(Path.Combine(Builtin, "AssetBundles_TW", Level2)));
         Assert.DoesNotContain(Logged, l => l.msg == "begin download" + Level2);
-        Assert.Contains(Logged, l => l.msg.Contains("Background: the second level is on the device", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.msg.Contains("Background: the second and third levels are on the device", StringComparison.Ordinal));
         // A second start while complete does nothing.
         Assert.False((bool)Lua.DoString("return Background.Start()")[0]!);
 
@@ -88,7 +88,7 @@ public sealed class SecondLevelBackgroundTests : UpdaterFixture
         LoadModule();
         int begunBefore = Logged.Count(l => l.msg.StartsWith("begin download", StringComparison.Ordinal));
         Assert.True((bool)Lua.DoString("return Background.Done()")[0]!);
-        Assert.Equal("第二關已下載", Status());
+        Assert.Equal("第二、三關已下載", Status());
         Assert.False((bool)Lua.DoString("return Background.Start()")[0]!);
         Run(10);
         Assert.Equal(begunBefore, Logged.Count(l => l.msg.StartsWith("begin download", StringComparison.Ordinal)));
