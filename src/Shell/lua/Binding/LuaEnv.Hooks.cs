@@ -74,6 +74,7 @@ public sealed unsafe partial class LuaEnv
     {
         if (_disposed || !IsOwnerThread) return false;
         var L = _current;
+        if (lua_checkstack(L, 4) == 0) return false;
         bool anyLine = allLines || lines.Count > 0;
         var filter = new bool[lines.Count == 0 ? 0 : Math.Min(lines.Max(), 1 << 20) + 1];
         foreach (var l in lines) if (l >= 0 && l < filter.Length) filter[l] = true;
