@@ -66,6 +66,9 @@ public sealed class PlayerState
     public readonly SortedDictionary<uint, ulong> Items = new();
     public readonly SortedDictionary<string, LevelRecord> Levels = new(StringComparer.Ordinal);
 
+    /// <summary>Results paid to this account in the last minute, by any server process (read with the locked row).</summary>
+    public int PaidLastMinute;
+
     /// <summary>Accepted results to append to the results table when the change is saved.</summary>
     public readonly List<(string Level, uint Coins, uint TimeMs, bool Cleared, ulong Gold)> NewResults = new();
 
@@ -111,7 +114,7 @@ public static class Rules
     /// result needs at least the level's shortest time both as reported and as measured by the
     /// server; a result that is not cleared pays only for its coins, and only after the same time.
     /// </summary>
-    public static LevelResultResponse Record(PlayerState s, LevelResultRequest r, LevelSession? session, long nowMs)
+    public static LevelResultResponse Record(PlayerState s, LevelResultRequest r, LevelSession? session, long nowMs, int maxPaidPerMinute = int.MaxValue)
     {
         uint level = s.PlayerLevel;
         LevelResultResponse Refuse(int result, string message) => new(result, s.Gold, s.Exp, level, message, Array.Empty<Item>());
@@ -122,6 +125,9 @@ public static class Rules
             return Refuse(LevelResultResponse.RESULT_IMPLAUSIBLE, "成績不合理，未記錄");
         if (nowMs - session.StartedMs < rule.MinTimeMs)
             return Refuse(LevelResultResponse.RESULT_TOO_FAST, "成績回報得太快，未記錄");
+        // The database's count: the limit holds across server processes and restarts.
+        if (s.PaidLastMinute >= maxPaidPerMinute)
+            return Refuse(LevelResultResponse.RESULT_RATE_LIMITED, "回報得太頻繁，未記錄");
 
         var rewards = new List<Item>();
         ulong gold = r.Cleared ? 50 + (ulong)r.Coins * 10 : (ulong)r.Coins * 5;

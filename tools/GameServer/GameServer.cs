@@ -418,7 +418,7 @@ public sealed class GameServer : IDisposable
                 var rsp = allowed
                     ? _store.Change(account, s =>
                     {
-                        var r = Rules.Record(s, req, session, now);
+                        var r = Rules.Record(s, req, session, now, Limits.ResultsPerMinute);
                         if (r.Result == LevelResultResponse.RESULT_OK) info = s.Info();
                         else s.NewResults.Clear();
                         return r;

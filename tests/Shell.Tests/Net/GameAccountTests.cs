@@ -84,7 +84,28 @@ public sealed class GameAccountTests : IDisposable
             Assert.Equal(new[] { "level1" }, info.Cleared);
             Assert.Equal(1UL, info.Items.Single(i => i.ItemId == 403).Count);
             Assert.Equal(new[] { "第一句", "第二句" }, store.RecentChat(10).Select(c => c.Text));
+            // The history keeps its last lines, not every line ever said.
+            for (int i = 0; i < SqlGameStore.ChatHistoryKept + 2 * SqlGameStore.ChatTrimEvery; i++) store.AddChat(1, "p", "第" + i + "句", 3 + i);
+            Assert.InRange(store.ChatCount(), SqlGameStore.ChatHistoryKept, SqlGameStore.ChatHistoryKept + SqlGameStore.ChatTrimEvery);
+            Assert.Equal("第" + (SqlGameStore.ChatHistoryKept + 2 * SqlGameStore.ChatTrimEvery - 1) + "句", store.RecentChat(1).Single().Text);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
+    public void Paid_results_per_minute_are_counted_by_the_database_across_stores_on_it(string kind)
+    {
+        string place = Stores.NewPlace(kind, _tmp);
+        using var one = Stores.Open(kind, place);
+        using var two = Stores.Open(kind, place);
+        long id = one.CreateAccount("p");
+        LevelResultResponse Pay(SqlGameStore store, ulong session) =>
+            store.Change(id, s => Rules.Record(s, new LevelResultRequest("level1", 1, 10_000, true, session), Session(session, id, "level1"), 20_000, maxPaidPerMinute: 2));
+        Assert.Equal(LevelResultResponse.RESULT_OK, Pay(one, 1).Result);
+        Assert.Equal(LevelResultResponse.RESULT_OK, Pay(two, 2).Result);
+        Assert.Equal(LevelResultResponse.RESULT_RATE_LIMITED, Pay(one, 3).Result);
+        Assert.Equal(LevelResultResponse.RESULT_RATE_LIMITED, Pay(two, 4).Result);
+        Assert.Equal(100UL + 2 * 60, two.Load(id).Gold);
     }
 
     [Fact]

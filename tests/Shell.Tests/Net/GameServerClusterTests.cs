@@ -78,4 +78,67 @@ public sealed class GameServerClusterTests : IDisposable
             Assert.Equal(LoginResponse.RESULT_BAD_CREDENTIALS, thief.LogIn(new LoginRequest("甲", "1", "guest-a", SecretB)).Result);
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
+    public void A_server_killed_at_any_moment_while_players_log_in_and_change_leaves_every_account_whole(string kind)
+    {
+        string place = Stores.NewPlace(kind, _tmp);
+        string[] args = kind == "sqlite" ? new[] { "--db", place } : new[] { "--postgres", place };
+        var acknowledged = new System.Collections.Concurrent.ConcurrentDictionary<string, uint>();
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var rng = new Random(20270104);
+        for (int round = 0; round < 5; round++)
+        {
+            using var server = new GameServerProcess(args);
+            int r = round;
+            // New guests and the guests of earlier rounds log in at once and change their outfit; the
+            // server is killed somewhere in the middle.
+            var players = Enumerable.Range(0, 30).Select(i => NetKit.Background(() =>
+            {
+                string guest = i < 20 ? $"guest-{r}-{i}" : $"guest-{Math.Max(0, r - 1)}-{i - 20}";
+                try
+                {
+                    using var c = new TestClient(server.Port);
+                    var login = c.LogIn(new LoginRequest("玩家", "1", guest, SecretA + guest));
+                    if (login.Result != LoginResponse.RESULT_OK) return;
+                    if (acknowledged.GetOrAdd(guest, login.UserId) != login.UserId) wrong.Add($"{guest} logged in to {login.UserId}, before to {acknowledged[guest]}");
+                    c.Send(MsgId.EQUIP_REQ, new EquipRequest(202).Encode());
+                    c.WaitFor(MsgId.EQUIP_RSP);
+                }
+                catch (Exception e) when (e is IOException or TimeoutException or System.Net.Sockets.SocketException) { }
+            })).ToArray();
+            Thread.Sleep(rng.Next(0, 120));
+            server.Kill();
+            foreach (var p in players) Assert.True(p.Join(20_000), "a player did not finish");
+        }
+        Assert.Empty(wrong);
+        // Every account in the database is whole: its starting items, a valid outfit.
+        var ids = new List<long>();
+        using (var c = kind == "sqlite" ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + place + ";Pooling=False") : new Npgsql.NpgsqlConnection(place))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT id FROM accounts ORDER BY id";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) ids.Add(reader.GetInt64(0));
+        }
+        Assert.True(ids.Count >= acknowledged.Count, $"{ids.Count} accounts, {acknowledged.Count} acknowledged");
+        using (var store = Stores.Open(kind, place))
+        {
+            foreach (var id in ids)
+            {
+                var s = store.Load(id);
+                Assert.Equal(Catalogue.StartingItems.Select(i => (i.Id, i.Count)), s.Items.Select(kv => (kv.Key, kv.Value)));
+                Assert.Contains(s.Outfit, new[] { 201u, 202u });
+            }
+        }
+        // And every login the server acknowledged finds its account again.
+        using var last = new GameServerProcess(args);
+        foreach (var (guest, id) in acknowledged.Take(10))
+        {
+            using var c = new TestClient(last.Port);
+            Assert.Equal((LoginResponse.RESULT_OK, id), (c.LogIn(new LoginRequest("玩家", "1", guest, SecretA + guest)) is var l ? (l.Result, l.UserId) : default));
+        }
+    }
 }

@@ -236,9 +236,10 @@ internal sealed class TestClient : IDisposable
         Moonshell.Testing.Wait.For(() =>
         {
             lock (_frames) found = _frames.Where(f => f.Id == id).Skip(skip).Select(f => f.Body).FirstOrDefault();
-            return found is not null;
+            return found is not null || _closed;
         }, $"message {id} (#{skip + 1})", TimeSpan.FromMilliseconds(timeoutMs));
-        return found!;
+        lock (_frames) found ??= _frames.Where(f => f.Id == id).Skip(skip).Select(f => f.Body).FirstOrDefault();
+        return found ?? throw new IOException($"the server closed the connection before message {id} (#{skip + 1})");
     }
 
     public int Count(short id) => Frames.Count(f => f.Id == id);

@@ -231,6 +231,9 @@ public sealed class SqlGameStore : IGameStore
                 if (Catalogue.Items.ContainsKey(item)) s.Items[item] = (ulong)r.GetInt64(1);
             }
         }
+        if (locked)
+            s.PaidLastMinute = (int)Long(Scalar(c, tx, "SELECT COUNT(*) FROM results WHERE account_id = @id AND at_ms >= @since",
+                ("@id", id), ("@since", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 60_000)));
         using (var cmd = Command(c, tx, "SELECT level, clears, best_time_ms, best_coins FROM level_records WHERE account_id = @id", ("@id", id)))
         using (var r = cmd.ExecuteReader())
         {
@@ -240,8 +243,20 @@ public sealed class SqlGameStore : IGameStore
         return s;
     }
 
-    public void AddChat(long accountId, string name, string text, long atMs) => Run((c, tx) =>
-        Exec(c, tx, "INSERT INTO chat (account_id, name, text, at_ms) VALUES (@a, @n, @t, @at)", ("@a", accountId), ("@n", name), ("@t", text), ("@at", atMs)), transaction: false);
+    /// <summary>Chat lines the history keeps; older ones are deleted every <see cref="ChatTrimEvery"/> lines.</summary>
+    public const int ChatHistoryKept = 10_000, ChatTrimEvery = 1_000;
+
+    private int _chatsAdded;
+
+    public void AddChat(long accountId, string name, string text, long atMs)
+    {
+        Run((c, tx) => Exec(c, tx, "INSERT INTO chat (account_id, name, text, at_ms) VALUES (@a, @n, @t, @at)", ("@a", accountId), ("@n", name), ("@t", text), ("@at", atMs)), transaction: false);
+        if (Interlocked.Increment(ref _chatsAdded) % ChatTrimEvery == 0)
+            Run((c, tx) => Exec(c, tx, "DELETE FROM chat WHERE id <= (SELECT MAX(id) FROM chat) - @keep", ("@keep", (long)ChatHistoryKept)), transaction: false);
+    }
+
+    /// <summary>Chat lines in the history now.</summary>
+    public long ChatCount() => Run((c, tx) => Long(Scalar(c, tx, "SELECT COUNT(*) FROM chat")), transaction: false);
 
     public IReadOnlyList<(long AccountId, string Name, string Text)> RecentChat(int count) => Run((c, tx) =>
     {
