@@ -33,7 +33,7 @@ public class LuaMemoryCapHostTests
         var r = ChildProcess.RunHost(["--headless", "--lua-memory", "96", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(240));
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(r.ExitCode == 0, r + "\n--- log ---\n" + text);
-        Assert.Contains("HOG-STOPPED false not enough memory", text);
+        Assert.Matches(@"HOG-STOPPED false (\S+:\d+: )?not enough memory", text);
         Assert.Single(text.Split('\n'), l => l.TrimEnd('\r').EndsWith("[Error] Lua: a script went past the memory cap of 96 MiB and was stopped (not enough memory)", StringComparison.Ordinal));
         Assert.Contains("Playthrough: level1 goal: result 0", text);
         Assert.Contains("Playthrough: done", text);

@@ -128,7 +128,7 @@ public static class ShellExportConfig
     public static readonly string[] EngineCallList =
     {
         "Engine.Scene", "Engine.SceneManager", "Engine.LogType", "Engine.Application", "Engine.Screen",
-        "Engine.RuntimePlatform", "Engine.SleepTimeout", "Engine.SettingsStore", "Engine.SceneMessages",
+        "Engine.RuntimePlatform", "Engine.SleepTimeout", "Engine.SettingsStore",
         "Engine.Rect", "Engine.EulerMath", "Engine.Coroutine", "Engine.WaitForSeconds", "Engine.WaitForSecondsRealtime",
         // CoroutineSystem.coroutines, the tracked task handles, readable from scripts (Count, [i], Contains).
         "System.Collections.Generic.List`1[[Engine.Coroutine, Moonshell.Engine]]",

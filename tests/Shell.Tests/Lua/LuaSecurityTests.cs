@@ -255,6 +255,10 @@ public sealed class LuaSecurityTests : IDisposable
     [InlineData("CS.System.Numerics.Vector4.LoadUnsafe", "nil")]
     [InlineData("CS.System.Numerics.Vector3.LoadUnsafe", "nil")]
     [InlineData("CS.LuaFixtures.Sample.Twice", "function")]
+    // Messages to a named object call a public method of its components by name, past the export
+    // lists (and would let a script forge the platform's answers): for platform code only.
+    [InlineData("CS.Engine.SceneMessages", "nil")]
+    [InlineData("CS.Engine.SceneMessages and CS.Engine.SceneMessages.Send", "nil")]
     public void HiddenFunctions(string expr, string type) => Assert.Equal(type, _env.DoString($"return type({expr})")[0]);
 
     [Theory]

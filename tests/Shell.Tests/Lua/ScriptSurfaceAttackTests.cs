@@ -204,14 +204,14 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
           end
           return table.concat(parts, '|')
         end
-        -- spec: per parameter 'S' (a string), 'A' (an array of strings), 'F' (a function), or a value.
-        return function(name, f, spec, n, hi, ghost)
+        -- kinds: per parameter 'S' (a string), 'A' (an array of strings), 'F' (a function), or a value.
+        return function(name, f, kinds, n, hi, ghost)
           local out = {}
           local record = function(...) GOT[#GOT + 1] = { name = name, args = table.pack(...) } end
           for pos = 0, n do
-            if pos == 0 or spec[pos] == 'S' or spec[pos] == 'A' then
+            if pos == 0 or kinds[pos] == 'S' or kinds[pos] == 'A' then
               local function arg(j, h)
-                local s = spec[j]
+                local s = kinds[j]
                 if s == 'S' then return (pos == 0 or pos == j) and h or BENIGN end
                 if s == 'A' then return { (pos == 0 or pos == j) and h or BENIGN } end
                 if s == 'F' then return record end
@@ -303,22 +303,22 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
                     : $"local o = TARGET return function(v) o['{luaName}'] = v end")[0]!;
                 ps = Array.Empty<ParameterInfo>();
             }
-            var spec = env.NewTable();
+            var kinds = env.NewTable();
             int n;
             if (settable is not null)
             {
-                spec.Set(1, settable is PropertyInfo pi && pi.PropertyType == typeof(string[]) || settable is FieldInfo fi && fi.FieldType == typeof(string[]) ? "A" : "S");
+                kinds.Set(1, settable is PropertyInfo pi && pi.PropertyType == typeof(string[]) || settable is FieldInfo fi && fi.FieldType == typeof(string[]) ? "A" : "S");
                 n = 1;
             }
             else
             {
                 var inputs = ps.Where(p => !p.IsOut).ToArray();
                 n = inputs.Length;
-                for (int i = 0; i < n; i++) spec.Set(i + 1, SpecOf(inputs[i].ParameterType));
+                for (int i = 0; i < n; i++) kinds.Set(i + 1, KindOfArg(inputs[i].ParameterType));
             }
             for (int hi = 0; hi < hostile.Count; hi++)
             {
-                var leak = probe.Call(type.FullName + " " + name, f, spec, n, hi + 1, hostile[hi].ghost);
+                var leak = probe.Call(type.FullName + " " + name, f, kinds, n, hi + 1, hostile[hi].ghost);
                 called++;
                 if (leak.Length > 0 && leak[0] is string l) oracles.Add($"{type.FullName} {name} with '{Show(hostile[hi].value)}': {l}");
             }
@@ -408,7 +408,7 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
 
     private static string Show(string s) => s.Length > 80 ? s[..40] + "…(" + s.Length + ")" : s.Replace("\0", "\\0");
 
-    private static object SpecOf(Type t)
+    private static object KindOfArg(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         if (t == typeof(string) || t == typeof(Uri)) return "S";

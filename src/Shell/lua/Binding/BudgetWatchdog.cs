@@ -2,8 +2,9 @@ namespace LuaBinding;
 
 /// <summary>
 /// One background thread for the process that times the outermost call from C# into Lua of every open
-/// environment and arms the budget hook of a call that has run past its <see cref="LuaEnv.CallBudget"/>.
-/// Running Lua pays nothing for it: the hook stays off until then.
+/// environment and arms the budget hook of a call that has run past its <see cref="LuaEnv.CallBudget"/>,
+/// and switches a state that holds more than a quarter of its memory cap to the counting allocator
+/// (<see cref="LuaEnv.CheckMemory"/>). Running Lua pays nothing for it: the hook stays off until then.
 /// </summary>
 internal static class BudgetWatchdog
 {
@@ -25,9 +26,12 @@ internal static class BudgetWatchdog
     private static void Run()
     {
         var live = new List<LuaEnv>();
+        bool running = false;
         while (true)
         {
-            Thread.Sleep(PollMilliseconds);
+            // Every millisecond while a call runs, so that a state growing fast meets the counting
+            // allocator well before its cap.
+            Thread.Sleep(running ? 1 : PollMilliseconds);
             live.Clear();
             lock (s_envs)
             {
@@ -35,8 +39,10 @@ internal static class BudgetWatchdog
                 foreach (var w in s_envs) if (w.TryGetTarget(out var e)) live.Add(e);
             }
             long now = Environment.TickCount64;
+            running = false;
             foreach (var env in live)
             {
+                if (env.EntryDepth > 0) running = true;
                 try { Check(env, now); }
                 catch { /* the watchdog must go on */ }
             }
@@ -45,6 +51,7 @@ internal static class BudgetWatchdog
 
     private static void Check(LuaEnv env, long now)
     {
+        env.CheckMemory();
         // Held: stopped in the debugger. The call's clock starts again when it goes on.
         if (env.EntryDepth == 0 || env.BudgetHeld) { env.WatchSerial = -1; return; }
         int serial = env.Serial;

@@ -58,10 +58,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (Id >= s_envs.Length) Array.Resize(ref s_envs, Math.Max(s_envs.Length * 2, Id + 1));
             s_envs[Id] = this;
         }
-        // From here on the state allocates through Allocate (the same C library underneath, so blocks
-        // made so far are freed the same way), which counts against the memory cap.
-        _allocated = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
-        lua_setallocf(L, &Allocate, (IntPtr)Id);
+        // The library's allocator with this state's id as its data: the counting allocator can take
+        // over at any moment by a change of the function alone (see CountAllocations).
+        _libraryAlloc = lua_getallocf(L, IntPtr.Zero);
+        lua_setallocf(L, _libraryAlloc, (IntPtr)Id);
         try
         {
             if (LoadBuffer(L, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=[binding]", "t") != 0)
@@ -304,10 +304,64 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public long MemoryLimit { get; set; } = DefaultMemoryLimit;
 
     /// <summary>Bytes the state holds now.</summary>
-    public long MemoryBytes => Volatile.Read(ref _allocated);
+    public long MemoryBytes => _disposed ? 0 : _counting ? Volatile.Read(ref _allocated) : LuaBytes;
 
     private long _allocated;
     private bool _memoryOver, _memoryHit;
+    private IntPtr _libraryAlloc;
+    private volatile bool _counting;
+
+    /// <summary>The share of the cap at which the counting allocator takes over (below it the library's runs at full speed).</summary>
+    private const int CountFromPercent = 25;
+
+    /// <summary>Bytes the state holds as Lua counts them.</summary>
+    private long LuaBytes => lua_gc(_main, LUA_GCCOUNT, 0) * 1024L + lua_gc(_main, LUA_GCCOUNTB, 0);
+
+    /// <summary>
+    /// Called by the watchdog thread (every millisecond while a call runs): when the state holds more
+    /// than a quarter of its cap, the counting allocator takes over from the library's (the same C library underneath, so
+    /// blocks made before are freed the same way), starting from Lua's own count. Reading the count
+    /// and switching the function are single word reads and writes the running state tolerates.
+    /// </summary>
+    internal void CheckMemory()
+    {
+        long limit = MemoryLimit;
+        if (_counting || limit <= 0) return;
+        lock (_armLock)
+        {
+            if (_disposed || _counting || LuaBytes * 100 < limit * CountFromPercent) return;
+            _allocated = LuaBytes;
+            _counting = true;
+            lua_setallocf(_main, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)Id);
+        }
+    }
+
+    /// <summary>Back to the library's allocator once the state holds little again (main thread, between calls).</summary>
+    private void UncountWhenLow()
+    {
+        if (!_counting || _entryDepth > 0) return;
+        lock (_armLock)
+        {
+            long limit = MemoryLimit;
+            if (_disposed || !_counting || (limit > 0 && _allocated * 100 >= limit * (CountFromPercent / 2))) return;
+            lua_setallocf(_main, _libraryAlloc, (IntPtr)Id);
+            _counting = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a string of <paramref name="bytes"/> would take the state past its cap (string.rep asks
+    /// before it builds one: the one function that makes a huge string in one step).
+    /// </summary>
+    internal bool WouldExceedCap(long bytes)
+    {
+        long limit = MemoryLimit;
+        if (limit <= 0 || bytes <= 0) return false;
+        long held = _counting ? _allocated : LuaBytes;
+        if (bytes <= limit - held) return false;
+        _memoryHit = true;
+        return true;
+    }
 
     /// <summary>
     /// C# frames entered from Lua and not yet left (C functions running), since the innermost call from
@@ -379,8 +433,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             // Garbage counts until it is collected: collect once before stopping the script (as Lua
             // does before it fails an allocation).
-            if (_allocated > MemoryLimit && MemoryLimit > 0) lua_gc(_main, LUA_GCCOLLECT, 0);
-            if (_allocated > MemoryLimit && MemoryLimit > 0)
+            if (MemoryBytes > MemoryLimit && MemoryLimit > 0) lua_gc(_main, LUA_GCCOLLECT, 0);
+            if (MemoryBytes > MemoryLimit && MemoryLimit > 0)
             {
                 _memoryHit = true;
                 return MemoryMessage;
@@ -569,6 +623,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var L = _current;
         while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         RunFinalizers(L);
+        UncountWhenLow();
         if (_functions.Count > 256)
         {
             List<IntPtr>? dead = null;

@@ -193,7 +193,10 @@ internal static unsafe class LuaNative
     public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr> f, IntPtr ud);
+    public static extern void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_getallocf(IntPtr L, IntPtr ud);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern IntPtr lua_gethook(IntPtr L);

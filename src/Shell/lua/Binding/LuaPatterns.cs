@@ -422,6 +422,8 @@ end
                 return 1;
             }
             if (l + lsep > RepMax / n) throw new LuaPatternException("resulting string too large");
+            // The one step that can make a huge string at once: refused past the memory cap, as the allocator would.
+            if (Env(L).WouldExceedCap(n * (l + lsep) - lsep)) throw new LuaPatternException("not enough memory");
             lua_pushboolean(L, l + lsep == 0 ? 0 : 1);
             return 1;
         }
