@@ -230,13 +230,19 @@ public static class Results
     public static void Failed(string benchmark, string why) =>
         Check(benchmark, "did not run: " + why, "runs", false);
 
+    // Rows may carry NaN (a figure with no allocation measured); it travels as a named literal.
+    private static readonly System.Text.Json.JsonSerializerOptions s_json = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
     public static void Save(string file) =>
-        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(s_rows));
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(s_rows, s_json));
 
     public static void Load(string file)
     {
         if (!File.Exists(file)) return;
-        var rows = System.Text.Json.JsonSerializer.Deserialize<List<Row>>(File.ReadAllText(file));
+        var rows = System.Text.Json.JsonSerializer.Deserialize<List<Row>>(File.ReadAllText(file), s_json);
         if (rows is not null) s_rows.AddRange(rows);
     }
 
