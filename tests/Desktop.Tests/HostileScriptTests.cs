@@ -200,12 +200,14 @@ public class HostileScriptTests
         var script = tmp.File("hang.lua");
         File.WriteAllText(script, "print('HOSTILE-START')\n" + hang + "\n");
         var log = tmp.File("host.log");
-        var psi = new ProcessStartInfo(ChildProcess.DotnetExecutable)
+        // Started through env with the signal's default action, as from a terminal: a test run
+        // started as a background job inherits SIGINT ignored, and would pass that on to the host.
+        var psi = new ProcessStartInfo("env")
         {
             UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8, WorkingDirectory = Path.GetTempPath(),
         };
-        foreach (var a in new[] { ChildProcess.LauncherDll, "--headless", "--data", tmp.File("data"), "--log", log, "--lua", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { $"--default-signal={signal[3..]}", ChildProcess.DotnetExecutable, ChildProcess.LauncherDll, "--headless", "--data", tmp.File("data"), "--log", log, "--lua", script }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         try
