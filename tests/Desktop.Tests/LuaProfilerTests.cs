@@ -36,7 +36,10 @@ public class LuaProfilerTests
         Assert.True(rows.Count > 3, text);
         Assert.Equal(adventureUpdate, rows[0]);
         Assert.True(table[0].Self > 30, text);
-        Assert.Equal(mainUpdate, table.MaxBy(r => r.Total).Name);
+        // (At least as much as any other row: the handler it calls can hold as much when every
+        // sample in the frame loop fell inside the handler, and the table's order breaks the tie.)
+        Assert.Contains(table, r => r.Name == mainUpdate);
+        Assert.True(table.First(r => r.Name == mainUpdate).Total >= table.Max(r => r.Total), text);
         // The folded stacks (flame-graph input): the frame loop calling the handler, with a count.
         var folded = File.ReadAllText(Path.ChangeExtension(report, ".folded"));
         Assert.Matches(new Regex("^" + Regex.Escape(mainUpdate + ";" + adventureUpdate) + @" \d+$", RegexOptions.Multiline), folded);
