@@ -38,32 +38,23 @@ end
 -- and the level. A call with more than four results (captures) is made again through chk, which
 -- passes every result on; find and match have no side effects.
 local string = string
-string.find = function(...)
-  local a, b, c, d, e = cfind(...)
-  if c == nil then
-    if b == nil then return a end
-    return a, b
+local function fast(cf)
+  return function(...)
+    local a, b, c, d, e = cf(...)
+    if c == nil then
+      if b == nil then return a end
+      return a, b
+    end
+    if e == nil then
+      if a == ERR then error(b, c) end
+      if d == nil then return a, b, c end
+      return a, b, c, d
+    end
+    return chk(cf(...))
   end
-  if e == nil then
-    if a == ERR then error(b, c) end
-    if d == nil then return a, b, c end
-    return a, b, c, d
-  end
-  return chk(cfind(...))
 end
-string.match = function(...)
-  local a, b, c, d, e = cmatch(...)
-  if c == nil then
-    if b == nil then return a end
-    return a, b
-  end
-  if e == nil then
-    if a == ERR then error(b, c) end
-    if d == nil then return a, b, c end
-    return a, b, c, d
-  end
-  return chk(cmatch(...))
-end
+string.find = fast(cfind)
+string.match = fast(cmatch)
 -- gsub gives two results, or ERR, the error value (any value, nil too) and the level.
 string.gsub = function(...)
   local a, b, c = cgsub(...)
