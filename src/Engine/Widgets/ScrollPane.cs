@@ -324,7 +324,7 @@ public sealed class ScrollPane : EventDispatcher
         {
             _animTime += dt;
             float t = Math.Min(1, _animTime / _animDuration);
-            float e = 1 - (1 - t) * (1 - t) * (1 - t);
+            float e = Engine.Tweening.EaseMath.Evaluate(Engine.Tweening.Ease.OutCubic, t, 0, 0);
             var p = Vector2.Lerp(_animFrom, _animTo, e);
             SetPosition(p.X, p.Y);
             if (t >= 1)
