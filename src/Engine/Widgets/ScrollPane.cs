@@ -47,7 +47,7 @@ public sealed class ScrollPane : EventDispatcher
     /// <summary>Velocity kept per second of inertia (0.05: it loses 95% a second).</summary>
     public float decelerationRate = 0.05f;
     /// <summary>Pixels of movement before a touch becomes a drag (and stops the click).</summary>
-    public static float dragThreshold = 6;
+    public static float dragThreshold = Engine.Input.PointerRules.WidgetDragThreshold;
 
     internal ScrollPane(WidgetContainer owner, ScrollType type)
     {
