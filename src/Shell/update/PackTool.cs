@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 /// <summary>
 /// Resource preparation: the bundle scramble (its own inverse, also used at run time to unscramble),

@@ -4,6 +4,7 @@ using Korvex;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Boot;
 

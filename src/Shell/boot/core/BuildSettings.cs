@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Boot.Core;
 
 /// <summary>
 /// Values fixed when the shell is built. Each has a built-in default that a build may replace

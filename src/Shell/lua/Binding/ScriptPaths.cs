@@ -4,8 +4,9 @@ using AssetBundles;
 using Engine;
 using Moonshell.Lua;
 using Moonshell.Lua.Binding;
+using Moonshell.Lua.Exports;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// The folders scripts may reach through path-taking helpers, and the check made on every path a
