@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
-using Moonshell.Update;
 
 namespace AssetBundles
 {
@@ -18,6 +17,13 @@ namespace AssetBundles
 
         /// <summary>Name of the manifest bundle; set from "package_name.bytes" before the first Initialize.</summary>
         public static string ManifestBundleName = "";
+
+        /// <summary>
+        /// Told on the main thread when a bundle copy fails to open (bundle name, the address it was read
+        /// from). The app wires the update's integrity check here, which checks a device copy's digest
+        /// and repairs a damaged one.
+        /// </summary>
+        internal static Action<string, string>? BundleFailedToOpen { get; set; }
 
         private Manifest manifest = new();
         private AssetsPathMapping? assetsPathMapping;
@@ -197,7 +203,7 @@ namespace AssetBundles
                     }
                     var opened = creater.assetbundle;
                     // A device copy that does not open is checked against the map and repaired.
-                    if (opened is null) DeviceIntegrity.BundleFailedToOpen(name, creater.url);
+                    if (opened is null) BundleFailedToOpen?.Invoke(name, creater.url);
                     ArriveBundle(name, opened);
                     creater.Dispose();
                 }
