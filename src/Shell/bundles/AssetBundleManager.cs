@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
+using Moonshell.ContentFormat;
 
 namespace AssetBundles
 {
@@ -154,21 +155,8 @@ namespace AssetBundles
         /// <summary>One resource map line; null (and a reason when it is malformed) for lines to skip.</summary>
         public static DownloadItem? ParseResMapLine(string line, out string? problem)
         {
-            problem = null;
-            var f = line.Split(',');
-            if (f.Length < 3) return null;
-            if (!int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
-            {
-                problem = "size is not a number";
-                return null;
-            }
-            byte flag = 0;
-            if (f.Length >= 4 && !byte.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out flag))
-            {
-                problem = "flag is not a number from 0 to 255";
-                return null;
-            }
-            return new DownloadItem(f[0], f[1], size, flag);
+            if (!ResourceMapLine.TryParse(line, out var e, out problem)) return null;
+            return new DownloadItem(e.Name, e.Md5, e.Size, e.Flag);
         }
 
         /// <summary>Waits for all in-flight work, then unloads every bundle and empties the caches.</summary>

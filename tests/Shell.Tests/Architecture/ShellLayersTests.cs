@@ -40,8 +40,6 @@ public sealed class ShellLayersTests(ITestOutputHelper output)
     internal static readonly (string From, string To, string Why)[] Pending =
     {
         ("update", "lua", "the launcher port's implementation over the Lua runtime manager moves out of update/ with the updater's launcher port"),
-        ("bundles", "update", "the scramble moves into the content-format library, which the bundle requester then calls"),
-        ("lua/Binding", "bundles", "the package layout's folder names move into the content-format library"),
     };
 
     [Fact]
