@@ -3,6 +3,7 @@ using System.Text;
 using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -160,7 +161,7 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
     private static (double wallMs, double flushMs, List<double> frameMs) Updater(string root, string baseUrl, string mapText, int round)
     {
         var clock = Stopwatch.StartNew();
-        using var loop = new EngineLoop(null, () => clock.Elapsed.TotalSeconds);
+        using var loop = StandardModules.NewLoop(null, () => clock.Elapsed.TotalSeconds);
         loop.Scenes.AddToBuildList("Boot", _ => { });
         loop.Scenes.LoadSceneNow(0);
         Application.PersistentDataPath = Path.Combine(root, "device-" + round);

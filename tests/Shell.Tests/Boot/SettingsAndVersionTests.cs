@@ -3,6 +3,7 @@ using Engine;
 using Korvex;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Boot;
 
@@ -115,7 +116,7 @@ public sealed class SettingsAndVersionTests
     [Fact]
     public void StartStepwiseTask_NeedsALiveHost()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var ticks = new List<int>();
         CommonUtils.Init(null, false, false);
         Assert.Null(CommonUtils.StartStepwiseTask(Count(ticks)));
