@@ -48,7 +48,9 @@ public sealed class EngineContext
     /// Where a thread posts that no loop's flow reaches (a thread started before the loop): this flow's
     /// context, else the loop started last, else <see cref="Detached"/>.
     /// </summary>
-    internal static EngineContext ForPosting => s_current.Value ?? s_lastStarted ?? Detached;
+    public static EngineContext ForPosting => s_current.Value is { _ended: false } flow ? flow : s_lastStarted ?? Detached;
+
+    private volatile bool _ended;
 
     /// <summary>The loop that owns this context (null for <see cref="Detached"/>).</summary>
     public EngineLoop? Loop { get; }
@@ -95,6 +97,7 @@ public sealed class EngineContext
 
     internal void Ended()
     {
+        _ended = true;
         if (ReferenceEquals(s_lastStarted, this)) s_lastStarted = null;
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }

@@ -8,9 +8,10 @@ namespace Moonshell.Desktop.Tests.Architecture;
 
 /// <summary>One static field that holds state shared by everything in the process.</summary>
 /// <param name="Member">"Namespace.Type.field" (an auto-property's field is named after its property).</param>
+/// <param name="Key">"Type.field" without the namespace: what the allow-list names (namespaces of our own types move with folders).</param>
 /// <param name="Kind">Why it counts: "mutable", "thread-static", or "readonly-holds-state" (a readonly field whose object can change).</param>
-/// <param name="Singleton">The field holds an instance of its own declaring type.</param>
-public readonly record struct StaticState(string Assembly, string Member, string FieldType, string Kind, bool Singleton);
+/// <param name="Singleton">The field holds an instance of its own declaring type, or is named as a single instance ("mInstance", "s_instance", ...).</param>
+public readonly record struct StaticState(string Assembly, string Member, string Key, string FieldType, string Kind, bool Singleton);
 
 /// <summary>
 /// Lists the static fields of an assembly that hold process-wide state, read from its metadata
@@ -46,7 +47,7 @@ public static class StaticFieldCensus
         foreach (var th in md.TypeDefinitions)
         {
             var t = md.GetTypeDefinition(th);
-            if ((t.Attributes & TypeAttributes.ClassSemanticsMask) == TypeAttributes.Interface) continue;
+            if ((t.Attributes & TypeAttributes.ClassSemanticsMask) == TypeAttributes.Interface || IsValueType(md, t)) continue;
             foreach (var fh in t.GetFields())
             {
                 var f = md.GetFieldDefinition(fh);
@@ -76,7 +77,8 @@ public static class StaticFieldCensus
                 else if ((attrs & FieldAttributes.InitOnly) == 0) kind = "mutable";
                 else kind = HoldsState(fieldType, mutableClasses) ? "readonly-holds-state" : null;
                 if (kind is null) continue;
-                result.Add(new StaticState(assembly, typeName + "." + name, fieldType, kind, fieldType == typeName));
+                bool singleton = fieldType == typeName || System.Text.RegularExpressions.Regex.IsMatch(name, "^(m_?|s_|_)?[iI]nstance$");
+                result.Add(new StaticState(assembly, typeName + "." + name, names.NameInNamespace(th) + "." + name, fieldType, kind, singleton));
             }
         }
         return result;
@@ -101,6 +103,15 @@ public static class StaticFieldCensus
             else if (c == ',' && depth == 1) count++;
         }
         return count;
+    }
+
+    // A readonly field of a value type cannot be changed through the field.
+    private static bool IsValueType(MetadataReader md, TypeDefinition t)
+    {
+        var b = t.BaseType;
+        if (b.Kind != HandleKind.TypeReference) return false;
+        var r = md.GetTypeReference((TypeReferenceHandle)b);
+        return md.GetString(r.Namespace) == "System" && md.GetString(r.Name) is "ValueType" or "Enum";
     }
 
     private static bool IsCompilerGenerated(MetadataReader md, TypeDefinitionHandle th)
@@ -152,6 +163,16 @@ public static class StaticFieldCensus
             if (!outer.IsNil) return FullName(outer) + "." + name;
             string ns = _md.GetString(t.Namespace);
             return ns.Length == 0 ? name : ns + "." + name;
+        }
+
+        public string NameInNamespace(TypeDefinitionHandle h)
+        {
+            var t = _md.GetTypeDefinition(h);
+            string name = _md.GetString(t.Name);
+            int tick = name.IndexOf('`');
+            if (tick >= 0) name = name[..tick];
+            var outer = t.GetDeclaringType();
+            return outer.IsNil ? name : NameInNamespace(outer) + "." + name;
         }
 
         private string RefName(TypeReferenceHandle h)
