@@ -1,7 +1,7 @@
 namespace Engine.Gui;
 
 /// <summary>The immediate-mode GUI as a module.</summary>
-public sealed class ImGuiModule : IEngineModule
+internal sealed class ImGuiModule : IEngineModule
 {
     public void Install(EngineLoop loop) => ImGui.Reset();
 

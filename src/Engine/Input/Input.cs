@@ -60,7 +60,7 @@ public struct PointerState
 public static class Input
 {
     /// <summary>The current loop's input.</summary>
-    public static InputState Current => EngineContext.Current.Get<InputState>();
+    internal static InputState Current => EngineContext.Current.Get<InputState>();
 
     public static Vector3 mousePosition => Current.mousePosition;
     public static Vector2 mouseScrollDelta => Current.mouseScrollDelta;
@@ -99,7 +99,7 @@ public static class Input
 }
 
 /// <summary>Keyboard, mouse and touch as a module: each loop gets its own state, snapshotted at the start of its input phase.</summary>
-public sealed class InputModule : IEngineModule
+internal sealed class InputModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {
@@ -117,7 +117,7 @@ public sealed class InputModule : IEngineModule
 /// Set methods at any time; once per frame, before events and per-frame calls, the loop takes a
 /// snapshot, so "went down this step" flags hold for exactly one frame. Screen positions have y up.
 /// </summary>
-public sealed class InputState
+internal sealed class InputState
 {
     private const int KeyCount = 512;
     private readonly bool[] _raw = new bool[KeyCount];

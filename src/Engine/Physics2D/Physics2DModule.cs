@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The 2-D collision world as a module: a new loop starts with an empty world and every layer colliding.</summary>
-public sealed class Physics2DModule : IEngineModule
+internal sealed class Physics2DModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {

@@ -57,7 +57,7 @@ public readonly struct CameraView
 public static class RenderSystem
 {
     /// <summary>The current loop's drawing.</summary>
-    public static RenderState Current => EngineContext.Current.Get<RenderState>();
+    internal static RenderState Current => EngineContext.Current.Get<RenderState>();
 
     /// <summary>The backend's drawing device (null headless without one).</summary>
     public static IRenderDevice? Device { get => Current.Device; set => Current.Device = value; }
@@ -134,7 +134,7 @@ public static class RenderSystem
 }
 
 /// <summary>Drawing as a module: each loop gets its own renderers, cameras and screen drawers.</summary>
-public sealed class RenderModule : IEngineModule
+internal sealed class RenderModule : IEngineModule
 {
     public void Install(EngineLoop loop) => loop.Context.Set(new RenderState());
 
@@ -147,7 +147,7 @@ public sealed class RenderModule : IEngineModule
 /// screen drawers (canvases) over everything. A backend calls <see cref="BuildFrame"/> and submits the
 /// result to its <see cref="IRenderDevice"/>.
 /// </summary>
-public sealed class RenderState
+internal sealed class RenderState
 {
     private readonly List<Entry> _renderers = new();
     private readonly List<Entry> _sorted = new();

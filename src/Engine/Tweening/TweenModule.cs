@@ -1,7 +1,7 @@
 namespace Engine.Tweening;
 
 /// <summary>Tweens as a module: each update type's pass runs in its phase of the frame.</summary>
-public sealed class TweenModule : IEngineModule
+internal sealed class TweenModule : IEngineModule
 {
     public void Install(EngineLoop loop) => Tweens.Install(loop);
 

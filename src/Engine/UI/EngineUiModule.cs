@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>The engine UI as a module: canvases and the event system, which sends pointer events in the input phase.</summary>
-public sealed class EngineUiModule : IEngineModule
+internal sealed class EngineUiModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {

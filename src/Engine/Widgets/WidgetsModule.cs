@@ -1,7 +1,7 @@
 namespace Engine.Widgets;
 
 /// <summary>The widget package as a module: its stage takes input in the input phase; timers and the stage's tickers run after the stepwise tasks.</summary>
-public sealed class WidgetsModule : IEngineModule
+internal sealed class WidgetsModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {

@@ -81,10 +81,9 @@ public static class MutableStaticsAllowList
         ["ScrollPane.dragThreshold"] = NotYetInContext,
         ["UIRoot.s_instance"] = NotYetInContext,
         ["Stage.s_touches"] = NotYetInContext,
+        ["Stage.s_clicks"] = NotYetInContext,
         ["Stage.s_tickers"] = NotYetInContext,
         ["Stage.s_tickScratch"] = NotYetInContext,
-        ["Stage.s_hoverChain"] = NotYetInContext,
-        ["Stage.s_newChain"] = NotYetInContext,
         ["Stage.s_event"] = NotYetInContext,
         ["Stage.s_hover"] = NotYetInContext,
         ["Stage.s_hoverTime"] = NotYetInContext,
@@ -94,8 +93,6 @@ public static class MutableStaticsAllowList
         ["Stage.s_dragOffset"] = NotYetInContext,
         ["Stage.s_dragCandidate"] = NotYetInContext,
         ["Stage.s_dragCandidateStart"] = NotYetInContext,
-        ["Stage.s_lastClickTime"] = NotYetInContext,
-        ["Stage.s_lastClickTarget"] = NotYetInContext,
         ["Stage.touchPosition"] = NotYetInContext,
         ["Stage.s_editKeys"] = NotYetInContext,
         ["WidgetTween.s_active"] = NotYetInContext,
@@ -339,5 +336,6 @@ public static class MutableStaticsAllowList
         ["FontLocator.FcListArguments"] = ConstantTable,
         ["FontLocator.FcMatchLatinArguments"] = ConstantTable,
         ["RaylibAudioDevice.s_mixer"] = "the audio device's mixer feed on its own thread",
+        ["EaseManager.s_eases"] = ConstantTable,
     };
 }
