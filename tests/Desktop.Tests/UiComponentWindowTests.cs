@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Input;
 using Xunit;
+using Moonshell.UI.Samples;
 using Engine.Hosting;
 
 namespace Moonshell.Desktop.Tests;

@@ -1,5 +1,6 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Update;
 using Engine.Hosting;
 
 // UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]
