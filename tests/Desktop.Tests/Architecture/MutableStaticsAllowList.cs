@@ -297,6 +297,7 @@ public static class MutableStaticsAllowList
         ["LuaEnv.s_allLines"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.Opened"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_added"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
+        ["LuaExports.s_listedNames"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_byName"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_namespaces"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_exported"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
