@@ -10,7 +10,9 @@ using Engine.Web;
 /// The foreground resource updater, driven by the Lua launcher. It fetches the target version and the
 /// server's signed resource map, chooses the changed bundles, downloads them five at a time with a
 /// stall limit, checks each against the map's digest, journals each one, writes the new version and
-/// map, and restarts. It talks back only through Lua statements and the three callbacks.
+/// map, and restarts. It talks back only through its launcher port (<see cref="ILauncherScript"/>)
+/// and the three callbacks the script registered. What to fetch is <see cref="UpdatePlan"/>'s; the
+/// transfers are <see cref="DownloadPass"/>'s; the journal is <see cref="DownloadJournal"/>'s.
 /// </summary>
 public sealed class AssetbundleUpdater : Behaviour
 {
@@ -76,6 +78,7 @@ public sealed class AssetbundleUpdater : Behaviour
         cbSetText?.Invoke(Lang("LangMsg_1") + "...");
     }
 
+    /// <summary>A name launcher scripts know: always true (whether anything is fetched is the update check's to find out).</summary>
     public bool isNeedUpdate() => true;
 
     public void GetTargetVersion(string file) => StartCoroutine(CoGetTargetVersion(file));
