@@ -1,5 +1,7 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Lua;
+using Moonshell.Update;
 
 // UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]
 // Runs the bundle update headless against SERVER_ADDR (the platform folder's address, ending in "/")

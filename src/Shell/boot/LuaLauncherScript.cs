@@ -1,5 +1,9 @@
 using System.Runtime.CompilerServices;
-using LuaBinding;
+using Moonshell.Lua;
+using Moonshell.Lua.Binding;
+using Moonshell.Update;
+
+namespace Moonshell.Boot;
 
 /// <summary>
 /// The updaters' launcher port over a Lua environment: each call is one call of a function of the

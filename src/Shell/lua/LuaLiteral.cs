@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Moonshell.Lua;
+
 /// <summary>Lua source text for values: how the log shows a call the shell makes into a script.</summary>
 public static class LuaLiteral
 {

@@ -1,5 +1,7 @@
 using Engine.Web;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// One file fetched again and again (the map, its signature): the request carries the ETag of the
 /// last answer, and a 304 stands for the body kept from it.

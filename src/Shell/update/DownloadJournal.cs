@@ -1,5 +1,8 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Boot;
+
+namespace Moonshell.Update;
 
 /// <summary>
 /// A download journal: the bundles an unfinished update (or background run) has written, as the

@@ -1,3 +1,5 @@
+namespace Moonshell.Update;
+
 /// <summary>
 /// One dialog of the update as the launcher script's <c>LauncherMain.ShowCheck</c> shows it: title,
 /// message and button text; the name of the step that asks (kept for launchers that record which

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using AssetBundles;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// What one update does with each bundle, decided from the server's map, the device's map and the
 /// download journal alone (no files, no settings, no network): fetch it, keep it, hold it back for the

@@ -1,7 +1,9 @@
 using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
+using Moonshell.Boot;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -1,7 +1,9 @@
 using AssetBundles;
 using Engine;
 using Moonshell.Shell.Tests.Scheduling;
+using Moonshell.Update;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -1,9 +1,11 @@
 using AssetBundles;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Testing;
+using Moonshell.Boot;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -1,4 +1,5 @@
 using AssetBundles;
+using Moonshell.Update;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Update;

@@ -1,8 +1,10 @@
 using AssetBundles;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 
