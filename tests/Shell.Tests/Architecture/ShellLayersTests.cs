@@ -39,7 +39,6 @@ public sealed class ShellLayersTests(ITestOutputHelper output)
     /// </summary>
     internal static readonly (string From, string To, string Why)[] Pending =
     {
-        ("update", "lua", "the launcher port's implementation over the Lua runtime manager moves out of update/ with the updater's launcher port"),
     };
 
     [Fact]
