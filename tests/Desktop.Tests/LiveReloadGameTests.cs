@@ -17,7 +17,7 @@ public sealed class LiveReloadGameTests
     // Handed to each Lua environment as it appears (the update and every reload replace it): once the
     // lobby is up it reports the connection of the game's connection module and what is on screen.
     private const string Probe = """
-        local PROBE = [==[
+        CS.LuaManager.Instance:RunInEachEnvironment([==[
         local myEnv = CS.LuaManager.Instance:GetLuaEnv()
         CS.CoroutineSystem.Instance:Creat(function()
           local waited = 0
@@ -38,18 +38,7 @@ public sealed class LiveReloadGameTests
             coroutine.yield(nil)
           end
         end)
-        ]==]
-        local lastEnv = nil
-        CS.CoroutineSystem.Instance:Creat(function()
-          while true do
-            local env = CS.LuaManager.Instance:GetLuaEnv()
-            if not rawequal(env, lastEnv) then
-              lastEnv = env
-              CS.LuaManager.Instance:SafeDoString(PROBE)
-            end
-            coroutine.yield(nil)
-          end
-        end)
+        ]==])
         """;
 
     private static string FindRepo()

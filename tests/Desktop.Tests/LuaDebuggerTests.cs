@@ -146,7 +146,7 @@ public class LuaDebuggerTests
 
     /// <summary>Waits in the lobby for the test's go, then runs a level script with a bad argument through the host (the error reaches C#).</summary>
     private const string ErrorDriver = """
-        local DRIVER = [==[
+        CS.LuaManager.Instance:RunInEachEnvironment([==[
         local myEnv = CS.LuaManager.Instance:GetLuaEnv()
         CS.CoroutineSystem.Instance:Creat(function()
             while not (GameMain ~= nil and GameMain.screen ~= nil) do
@@ -161,15 +161,7 @@ public class LuaDebuggerTests
             print("ErrorTest: error screen " .. tostring(screen.Visible))
             CS.Engine.Application.Quit(0)
         end)
-        ]==]
-        local lastEnv = nil
-        CS.CoroutineSystem.Instance:Creat(function()
-            while true do
-                local env = CS.LuaManager.Instance:GetLuaEnv()
-                if not rawequal(env, lastEnv) then lastEnv = env CS.LuaManager.Instance:SafeDoString(DRIVER) end
-                coroutine.yield(nil)
-            end
-        end)
+        ]==])
         """;
 
     [Fact]
