@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Moonshell.DevLauncher;
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -41,12 +42,6 @@ public sealed class LiveReloadGameTests
         ]==])
         """;
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
-    }
 
     private static void CopyTree(string from, string to)
     {
@@ -60,7 +55,7 @@ public sealed class LiveReloadGameTests
     {
         using var tmp = new TempFolder();
         var content = tmp.File("content");
-        CopyTree(Path.Combine(FindRepo(), "content"), content);
+        CopyTree(Path.Combine(SampleContent.RepoRoot, "content"), content);
         var probe = tmp.File("probe.lua");
         File.WriteAllText(probe, Probe);
         var log = tmp.File("host.log");
