@@ -269,7 +269,8 @@ public sealed class AssetbundleUpdater : Behaviour
         _versionFault = null;
         Logger.Log("TryGetTargetVersion:{0}", file);
         var url = Setting.SERVER_RESOURCE_ADDR + file;
-        var www = WebRequest.Get(url, UpdateLimits.Version);
+        // The boot may have fetched it ahead already.
+        var www = TargetVersionPrefetch.Take(url) ?? WebRequest.Get(url, UpdateLimits.Version);
         yield return www;
         if (!string.IsNullOrEmpty(www.Error))
         {
