@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Moonshell.Desktop.Fonts;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.Desktop;
 
@@ -35,9 +37,9 @@ public sealed class DesktopHost
     public DesktopHost(HostOptions options, TextWriter? stdout = null, TextWriter? stderr = null, Func<string, string?>? environment = null)
     {
         Options = options;
-        _stdout = stdout ?? Console.Out;
+        _stdout = stdout ?? System.Console.Out;
         // Written to by the set-up on its worker as well as by this thread.
-        _stderr = TextWriter.Synchronized(stderr ?? Console.Error);
+        _stderr = TextWriter.Synchronized(stderr ?? System.Console.Error);
         _environment = environment ?? Environment.GetEnvironmentVariable;
         BuildBootScene = options.NoBoot ? null : BootScene.Build;
     }
@@ -83,7 +85,7 @@ public sealed class DesktopHost
         }
         catch (HostOptionsException e)
         {
-            Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
+            System.Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
             return ExitUsage;
         }
         var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage, command) };
@@ -125,8 +127,8 @@ public sealed class DesktopHost
                 return ExitUsage;
             }
         }
-        if (Options.LuaBudget is { } budget) LuaBinding.LuaEnv.DefaultCallBudget = budget;
-        if (Options.LuaMemory is { } memory) LuaBinding.LuaEnv.DefaultMemoryLimit = memory;
+        if (Options.LuaBudget is { } budget) Moonshell.Lua.Binding.LuaEnv.DefaultCallBudget = budget;
+        if (Options.LuaMemory is { } memory) Moonshell.Lua.Binding.LuaEnv.DefaultMemoryLimit = memory;
         try
         {
             // Opening a window takes most of the time to the first frame, and it must happen on this
@@ -206,7 +208,7 @@ public sealed class DesktopHost
         typeof(Engine.Gui.ImGui), typeof(Engine.Audio.AudioSystem), typeof(Engine.Audio.AudioMixer), typeof(Engine.Tweening.Tweens),
         typeof(Engine.Widgets.Timers), typeof(Engine.Widgets.Stage), typeof(SceneObject), typeof(RectTransform),
         typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.Image), typeof(Engine.UI.Text), typeof(GameLaunch),
-        typeof(SDK.CrashReporterBoot), typeof(fpsPrint), typeof(ScriptErrorScreen), typeof(LoggerHelper), typeof(DataFolderLock),
+        typeof(SDK.CrashReporterBoot), typeof(fpsPrint), typeof(Moonshell.Console.ScriptErrorScreen), typeof(LoggerHelper), typeof(DataFolderLock),
         typeof(Engine.Web.WebRequest),
     ];
 
@@ -253,7 +255,7 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: cannot use the data folder '{Options.DataFolder}': {e.Message}");
             return false;
         }
-        LuaBinding.LuaExports.Add(typeof(LaunchSettings));
+        Moonshell.Lua.Binding.LuaExports.Add(typeof(LaunchSettings));
         if (Options.ContentServerUrl is not null) LaunchSettings.contentServerUrl = Options.ContentServerUrl;
         if (Options.ReportUrl is not null) Setting.REPORT_ERROR_URL = Options.ReportUrl;
         if (Options.GameServerHost is not null)
@@ -311,7 +313,7 @@ public sealed class DesktopHost
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
-        LuaDebug.LuaDevTools? tools = null;
+        Moonshell.Lua.Debug.LuaDevTools? tools = null;
         try
         {
             // Without a frame limit the loop would spin as fast as it can; the boot scene sets its own rate later.
@@ -356,12 +358,12 @@ public sealed class DesktopHost
     /// script is stopped the window shows the last frame again, so it keeps answering. Throws
     /// <see cref="HostOptionsException"/> when the port is taken.
     /// </summary>
-    private LuaDebug.LuaDevTools? StartDevTools(EngineLoop loop)
+    private Moonshell.Lua.Debug.LuaDevTools? StartDevTools(EngineLoop loop)
     {
-        LuaDebug.LuaDevTools? tools;
+        Moonshell.Lua.Debug.LuaDevTools? tools;
         try
         {
-            tools = LuaDebug.LuaDevTools.Start(new LuaDebug.LuaDevToolsOptions
+            tools = Moonshell.Lua.Debug.LuaDevTools.Start(new Moonshell.Lua.Debug.LuaDevToolsOptions
             {
                 DebugPort = Options.DebugPort,
                 ProfilePath = Options.ProfilePath,

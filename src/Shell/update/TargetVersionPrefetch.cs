@@ -1,5 +1,8 @@
 using Engine;
 using Engine.Web;
+using Moonshell.Boot;
+
+namespace Moonshell.Update;
 
 /// <summary>
 /// The target version file fetched ahead: the boot starts the request for the address the launcher

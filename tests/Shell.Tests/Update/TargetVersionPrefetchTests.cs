@@ -1,6 +1,7 @@
 using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Testing;
+using Moonshell.Update;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Update;
