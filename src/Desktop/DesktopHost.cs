@@ -4,6 +4,7 @@ using Engine;
 using Moonshell.Desktop.Fonts;
 using Moonshell.Boot;
 using Moonshell.Update;
+using Engine.Hosting;
 
 namespace Moonshell.Desktop;
 
@@ -280,7 +281,7 @@ public sealed class DesktopHost
         if (options.Headless)
         {
             if (reading.GetAwaiter().GetResult() is { } files) Log.Info($"Text font: {files.Description}");
-            return (new HeadlessBackend(), 0);
+            return (new Engine.Rendering.HeadlessBackend(), 0);
         }
         var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = options.ShowOverlay, Title = options.ProductName })
         {
@@ -310,7 +311,7 @@ public sealed class DesktopHost
     private int RunLoop(IEngineBackend backend)
     {
         var clock = Stopwatch.StartNew();
-        var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
+        var loop = StandardModules.NewLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
         Moonshell.Lua.Debug.LuaDevTools? tools = null;

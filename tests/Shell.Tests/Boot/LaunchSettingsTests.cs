@@ -63,7 +63,6 @@ public sealed class LaunchSettingsTests : IDisposable
         {
             LaunchSettings.SetGameServerStarting(Task.FromException<(string, int)>(new IOException("address in use")));
             Assert.Equal((null, 0), (LaunchSettings.gameServerHost, LaunchSettings.gameServerPort));
-            Engine.Log.DeliverQueued();
             lock (logged) Assert.Contains(logged, m => m.Contains("did not start") && m.Contains("address in use"));
         }
         finally
