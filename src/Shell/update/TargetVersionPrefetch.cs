@@ -17,8 +17,13 @@ public static class TargetVersionPrefetch
     /// <summary>Settings store key: the last version file address, relative to the host's content server address.</summary>
     public const string LastFileKey = "targetVersionFileUnderServer";
 
-    private static readonly object s_lock = new();
-    private static Task<WebRequest?>? s_pending;
+    /// <summary>The fetch ahead of one loop's boot, in that loop's context.</summary>
+    private sealed class Pending
+    {
+        public Task<WebRequest?>? Request;
+    }
+
+    private static Pending State => EngineContext.Current.Get<Pending>();
 
     /// <summary>
     /// Starts fetching the address the launcher asked last time under the content server the host
@@ -33,11 +38,10 @@ public static class TargetVersionPrefetch
             var server = LaunchSettings.contentServerUrl;
             return string.IsNullOrEmpty(server) ? null : WebRequest.Get(server + relative, UpdateLimits.Version);
         });
-        lock (s_lock)
-        {
-            Drop(s_pending);
-            s_pending = started;
-        }
+        var state = State;
+        Task<WebRequest?>? old;
+        lock (state) (old, state.Request) = (state.Request, started);
+        Drop(old);
     }
 
     /// <summary>
@@ -48,12 +52,9 @@ public static class TargetVersionPrefetch
     public static WebRequest? Take(string url)
     {
         Remember(url);
+        var state = State;
         Task<WebRequest?>? pending;
-        lock (s_lock)
-        {
-            pending = s_pending;
-            s_pending = null;
-        }
+        lock (state) (pending, state.Request) = (state.Request, null);
         // Not yet made only while the content server is still coming up; the updater would wait for it too.
         var request = pending is null ? null : Result(pending);
         if (request is null) return null;

@@ -36,6 +36,7 @@ public class TargetVersionPrefetchTests : UpdaterFixture
         Until(() => LauncherLog().Count > 0);
         Assert.Equal(Relative, SettingsStore.GetString(TargetVersionPrefetch.LastFileKey));
         // That start ends here (its update check would ask the server more).
+        first.StopAllCoroutines();
         EngineObject.Destroy(first.SceneObject);
         Run(1);
         var old = Lua;
