@@ -1,6 +1,7 @@
 -- The lobby: the "Main" screen of the Lobby UI package filled with the player's state from the game
 -- server (name, level, experience, gold, equipment), the inventory, the chat, the settings and the
 -- levels to play.
+-- luacheck: read globals Main
 local Lobby = {}
 
 local Ui = require("Game.Ui")
@@ -78,11 +79,17 @@ function Lobby.Show(info, callbacks)
         end
         tab.onChanged:Add(onTab)
         Lobby.onTab = onTab
-        Lobby.BuildPreview(function() Bag.Show(196, 176, 528, 356, function()
+        Lobby.BuildPreview(function()
             onTab()
             Lobby.Refresh(info)
             if callbacks.onShown then callbacks.onShown(view) end
-        end) end)
+            -- The inventory is a page the lobby does not open on: it is built in the next frame, so
+            -- the first frame of the lobby has only what it shows.
+            Main.OnFrame("lobby-bag", function()
+                Main.OnFrame("lobby-bag", nil)
+                Bag.Show(196, 176, 528, 356, function() onTab() end)
+            end)
+        end)
     end)
 end
 
