@@ -9,6 +9,15 @@ internal sealed class WidgetsModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {
+        var context = loop.Context;
+        context.Set(new UIRootState());
+        context.Set(new StageState());
+        context.Set(new UIConfigState());
+        context.Set(new UIObjectFactoryState());
+        context.Set(new TimersState());
+        context.Set(new UIPackagesState());
+        context.Set(new WidgetTweenState());
+        context.Set(new EventContextPool());
         loop.AddHook(FramePhase.Input, Stage.ProcessInput);
         loop.AddHook(FramePhase.AfterCoroutines, Timers.Update);
         loop.AddHook(FramePhase.AfterCoroutines, Stage.Tick);
