@@ -13,7 +13,6 @@ public static class MutableStaticsAllowList
     private const string ReflectionCache = "cache of reflection over types, the same for every loop (types belong to the process)";
     private const string ConstantTable = "constant table filled once by its type initializer";
     private const string Pool = "pool of reusable objects; they hold no state between uses";
-    private const string NotYetInContext = "still process-wide: becomes state of the loop's context";
 
     public static readonly IReadOnlyDictionary<string, string> Entries = new Dictionary<string, string>
     {
@@ -74,10 +73,8 @@ public static class MutableStaticsAllowList
         ["EventContext.s_noInput"] = Pool,
         ["PackageReader.ChildTypes"] = ConstantTable,
         ["PackageReader.Extensions"] = ConstantTable,
-        ["ScrollPane.dragThreshold"] = NotYetInContext,
-        ["Stage.s_editKeys"] = NotYetInContext,
+        ["Stage.s_editKeys"] = ConstantTable,
         ["WebRequest.DefaultTimeoutSeconds"] = "the process's default time-out for web requests",
-        ["TweenParams.Params"] = NotYetInContext,
         ["FontRegistry.s_fonts"] = "shared font faces and glyph atlases (loaded once per process)",
         ["FontRegistry.s_pending"] = "shared font faces and glyph atlases (loaded once per process)",
         ["FontRegistry.s_default"] = "shared font faces and glyph atlases (loaded once per process)",
