@@ -4,6 +4,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Boot;
 
 /// <summary>The content server address of a server the host is still starting.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LaunchSettingsTests : IDisposable
 {
     public void Dispose() => LaunchSettings.contentServerUrl = null;

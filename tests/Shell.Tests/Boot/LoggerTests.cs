@@ -6,6 +6,7 @@ using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoggerTests
 {
     private sealed class Thrower : Behaviour

@@ -8,6 +8,7 @@ using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SettingsAndVersionTests
 {
     [Theory]

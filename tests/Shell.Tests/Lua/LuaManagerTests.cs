@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerTests : LuaRuntimeTest
 {
     public LuaManagerTests() : base(LuaContent.Package, LuaContent.PackageName, "lua.assetbundle", "lua.launcher.assetbundle", "aulgifnoc.assetbundle") { }
@@ -320,6 +321,7 @@ public sealed class LuaManagerTests : LuaRuntimeTest
 }
 
 /// <summary>The runtime manager on the sample content that ships with the project.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
 {
     public LuaManagerSampleContentTests() : base(BuiltContent.Package, BuiltContent.PackageName, "lua.launcher.assetbundle", "aulgifnoc.assetbundle") { }
@@ -340,6 +342,7 @@ public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
 }
 
 /// <summary>The runtime manager with the data-table bundle not loaded.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerUnloadedBundleTests : LuaRuntimeTest
 {
     public LuaManagerUnloadedBundleTests() : base(LuaContent.Package, LuaContent.PackageName, "lua.assetbundle") { }
@@ -356,6 +359,7 @@ public sealed class LuaManagerUnloadedBundleTests : LuaRuntimeTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaManagerBuiltinsTests : Moonshell.Shell.Tests.Scheduling.ShellLoopTest
 {
     [Fact]

@@ -5,6 +5,7 @@ using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Update;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PackToolTests
 {
     private static readonly string Key = BuildSettings.ScrambleKey;

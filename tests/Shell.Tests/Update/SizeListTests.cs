@@ -5,6 +5,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The size list routine: sizes from "assetbundls_size.bytes", its five log lines, and its retry.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SizeListTests : UpdaterFixture
 {
     private string SizeFile => Path.Combine(ServerVersionDir(UpdateContent.NewVersion), AssetbundleUpdater.SizeListFileName);

@@ -8,6 +8,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>Map diff, size text, progress line and statement texts, without a server.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class UpdaterRulesTests : ShellLoopTest
 {
     private static Dictionary<string, DownloadItem> Map(string text)
@@ -109,6 +110,7 @@ public class UpdaterRulesTests : ShellLoopTest
 }
 
 /// <summary>The start-up address query's answer fills the addresses and outcome flags.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class StartUpAnswerTests : ShellLoopTest
 {
     [Theory]
