@@ -7,7 +7,6 @@ namespace Moonshell.Shell.Tests.Architecture;
 /// The shell's source folders are layers: a folder uses folders of its own layer or below, and no chain
 /// of uses leads back to where it started. Read from the built assembly (see <see cref="FolderGraph"/>).
 /// </summary>
-[Collection(ProcessStateCollection.Name)]
 public sealed class ShellLayersTests(ITestOutputHelper output)
 {
     /// <summary>
