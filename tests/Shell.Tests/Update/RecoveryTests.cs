@@ -8,7 +8,6 @@ using Moonshell.Shell.Tests.ResZip;
 using Moonshell.Update;
 using Xunit;
 using Moonshell.Boot;
-using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 
