@@ -46,6 +46,9 @@ public sealed class GameLaunch : Behaviour
         yield return InitAppVersion();
 
         Log.Info($"InitAppVersion use {timer.ElapsedMilliseconds}ms");
+        // The launcher's first question to the content server, asked now so that its answer is in by
+        // the time the launcher runs; the steps below neither wait for it nor see it.
+        TargetVersionPrefetch.Start();
         timer.Restart();
         yield return InitPackageName();
 
@@ -62,7 +65,8 @@ public sealed class GameLaunch : Behaviour
 
         LuaManager.Instance.Startup();
         luaManagerIsStartUp = true;
-        yield return new WaitUntil(() => luaManagerIsStartUp);
+        // The sequence lets one frame pass after the Lua runtime starts, before the audio manager.
+        yield return null;
 
         AudioManager.Instance.Startup();
         timer.Restart();
