@@ -5,15 +5,18 @@ namespace Engine;
 /// <summary>
 /// The state of one running engine: its loop, its frame clock and the state of every module installed
 /// into it (input, drawing, UI, tweens, audio, ...), each in a slot of its own type. The static entry
-/// points scripts call (<see cref="Time"/>, <c>Input</c>, <c>Stage.inst</c>, ...) read the current
-/// context, so two loops in one process never see each other's state.
+/// points scripts call (<see cref="Time"/>, <c>Input</c>, <c>Stage</c>, <c>Timers</c>, <c>Tweens</c>,
+/// <c>EventSystem.current</c>, ...) read the current context, so two loops in one process never see
+/// each other's state.
 /// <para>
 /// The current context follows the flow of control (an <see cref="AsyncLocal{T}"/>): a loop makes its
 /// context current when it is created and whenever it steps, and work that flow starts (threads,
 /// tasks, timers, continuations) sees the same context. The current context is per flow and not per
 /// thread because a loop's workers (web requests, downloads, the audio thread) must log into and post
-/// messages to the loop that started them, and test threads are pooled. Code outside any loop sees
-/// <see cref="Detached"/>, a context with no loop.
+/// messages to the loop that started them, and test threads are pooled. While a loop steps, its
+/// thread also holds the context in a thread-static field, which the facades read first (the flow's
+/// value costs a look-up in the execution context). Code outside any loop sees <see cref="Detached"/>,
+/// a context with no loop.
 /// </para>
 /// </summary>
 public sealed class EngineContext
@@ -22,7 +25,7 @@ public sealed class EngineContext
     // The context of the loop stepping on this thread right now: the same as the flow's, and cheaper
     // to read than the flow's; null outside a step.
     [ThreadStatic] private static EngineContext? t_stepping;
-    // Where lines and messages go that a thread outside every loop's flow posts: the loop started last.
+    // Where lines and messages go that a thread outside every loop's flow posts while one loop runs.
     private static volatile EngineContext? s_lastStarted;
     private static int s_slotCount;
 
