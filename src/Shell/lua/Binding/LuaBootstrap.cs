@@ -4,41 +4,14 @@ namespace Moonshell.Lua.Binding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase, raised = ...
 local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
--- Raises the error a C# function reported through the marker, at the caller's position.
-local function chk(a, ...)
-  if a == ERR then error((...), 2) end
-  return a, ...
-end
-
-local function wrap1(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
-
-local function wrapN(f)
-  return function(...) return chk(f(...)) end
-end
-
+-- The C# functions are called directly: one that fails raises its error once it has returned,
+-- from the hook below (the return event), at its caller's position.
 local function make_type(name, sget, sset, ctor)
-  local mt = {
-    __index = function(t, k)
-      local v, e = sget(t, k)
-      if v == ERR then error(e, 2) end
-      return v
-    end,
-    __newindex = function(t, k, v)
-      local r, e = sset(t, k, v)
-      if r == ERR then error(e, 2) end
-    end,
-    __tostring = function() return name end,
-  }
-  if ctor then mt.__call = function(_, ...) return chk(ctor(...)) end end
+  local mt = { __index = sget, __newindex = sset, __tostring = function() return name end }
+  if ctor then mt.__call = ctor end
   return setmetatable({}, mt)
 end
 
@@ -49,15 +22,11 @@ local function make_meta(name, getter, setter, gc, tostr, eq)
     __index = function(self, k)
       local m = methods[k]
       if m ~= nil then return m end
-      local v, e = getter(self, k)
-      if v == ERR then error(e, 2) end
-      if e == true then methods[k] = v end
+      local v, cache = getter(self, k)
+      if cache == true then methods[k] = v end
       return v
     end,
-    __newindex = function(self, k, v)
-      local r, e = setter(self, k, v)
-      if r == ERR then error(e, 2) end
-    end,
+    __newindex = setter,
     __gc = gc, __tostring = tostr, __eq = eq,
   }
 end
@@ -314,6 +283,13 @@ hook = function(event, line)
     linehook(line)
     return
   end
+  if event == "return" then
+    -- A C# function failed and has returned: raised() puts the thread's hook back as it was and
+    -- gives its error and the level of its caller (skipping the binding's own Lua functions).
+    local e, level = raised()
+    if level then error(e, level) end
+    return
+  end
   -- true: from the hook (a count event the tools may take too).
   local msg = overrun(true)
   if msg then
@@ -418,7 +394,7 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, errhandler = errhandler, tools = tools, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, errhandler = errhandler, tools = tools, hook = hook, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
   runfinalizers = runfinalizers,
 }

@@ -201,8 +201,16 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern IntPtr lua_gethook(IntPtr L);
 
-    public const int LUA_MASKLINE = 1 << 2;
+    public const int LUA_MASKLINE = 1 << 2, LUA_MASKRET = 1 << 1;
     public const int LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3;
+
+    /// <summary>Pushes t[k] of the table at <paramref name="idx"/> (k a C string).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+
+    /// <summary>Pushes the thread <paramref name="L"/> itself.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gethookmask(IntPtr L);
