@@ -139,6 +139,53 @@ public sealed class LuaErrorPositionTests : IDisposable
         }
     }
 
+    /// <summary>Runs a chunk on the hooked thread from inside the hook (as a log handler written in Lua would while a debugger stops).</summary>
+    private sealed class RunsLuaInHook : ILuaHookClient
+    {
+        public readonly List<string> Got = new();
+        public void OnLine(LuaEnv env, IntPtr L, int line, int level)
+        {
+            if (line != 2) return;
+            Got.Add(string.Join(",", env.DoString("return pcall(CS.LuaFixtures.Sample.Throw, 'in hook')")));
+            Got.Add((string)env.DoString("local ok, e = pcall(function() CS.LuaFixtures.Sample.Throw('in hook') end) return e", "@hooked.lua")[0]!);
+            try { env.DoString("string.find('x', '[')", "@hooked.lua"); }
+            catch (LuaException e) { Got.Add(e.LuaMessage); }
+        }
+        public void OnCount(LuaEnv env, IntPtr L, int level) { }
+        public void OnError(LuaEnv env, IntPtr L, int level) { }
+    }
+
+    [Fact]
+    public void LuaRunFromInsideAHookOnTheSameThreadGetsItsErrorsToo()
+    {
+        var client = new RunsLuaInHook();
+        var before = LuaEnv.HookClient;
+        LuaEnv.HookClient = client;
+        try
+        {
+            Assert.True(_env.SetDevHooks(allLines: false, new[] { 2 }, countEvery: 0, errors: false));
+            var r = _env.DoString("local a = 1\nlocal b = 2\nreturn select(2, pcall(CS.LuaFixtures.Sample.Throw, 'after'))", "@main.lua");
+            Assert.Equal(new[] { "False,in hook", "hooked.lua:1: in hook", "hooked.lua:1: malformed pattern (missing ']')" }, client.Got);
+            Assert.Equal("after", r[0]);
+        }
+        finally
+        {
+            _env.SetDevHooks(false, Array.Empty<int>(), 0, false);
+            LuaEnv.HookClient = before;
+        }
+        AssertAll(RunAll(), "after the hook");
+    }
+
+    [Fact]
+    public void CSharpCallingAFailingCSharpFunctionThroughLuaGetsItsMessage()
+    {
+        var fail = _env.GetGlobal<LuaFunction>("fail")!;
+        Assert.Equal("delegate failed 4", Assert.Throws<LuaException>(() => fail.Call(4)).LuaMessage);
+        var find = _env.DoString("return string.find")[0] as LuaFunction;
+        Assert.Equal("bad argument #1 to 'string.find' (string expected, got no value)", Assert.Throws<LuaException>(() => find!.Call()).LuaMessage);
+        AssertAll(RunAll(), "after calls from C#");
+    }
+
     [Fact]
     public void ErrorsCaughtInALoopStillEndAtTheCallBudget()
     {

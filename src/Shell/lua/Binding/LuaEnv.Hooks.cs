@@ -228,7 +228,7 @@ public sealed unsafe partial class LuaEnv
     private static readonly byte[] s_bindingSource = "=[binding]"u8.ToArray();
 
     /// <summary>
-    /// Offset in a lua_State of its allowhook byte (0 while the thread runs a hook, when no hook can fire
+    /// Offset in a lua_State of its allowhook byte (0 while the thread runs a hook, when no hook fires
     /// on it), checked against a fresh state's layout; -1 when the layout is not the expected one.
     /// </summary>
     private static int s_allowHookOffset = -2;
@@ -262,13 +262,16 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     internal int RaiseOnReturn(IntPtr L, bool atCaller)
     {
-        if (_hookf == IntPtr.Zero || (s_allowHookOffset >= 0 && ((byte*)L)[s_allowHookOffset] == 0))
+        if (_hookf == IntPtr.Zero)
         {
-            // A C function called while its thread runs a hook (no hook fires there): nothing can raise.
-            try { Engine.Log.Error("Lua: an error inside a hook was dropped: " + DescribeValue(L, -1)); } catch { }
             Pop(L, 1);
             return 0;
         }
+        // Lua code run from inside a hook on the same thread (a log handler called while the tools
+        // stop a script): hooks are off there, so they are let on for the return event. The error
+        // raised from it is caught by a protected call made inside the hook, which puts the
+        // thread's flag back as it found it (off), as it does for any error.
+        if (s_allowHookOffset >= 0 && ((byte*)L)[s_allowHookOffset] == 0) ((byte*)L)[s_allowHookOffset] = 1;
         // The thread's Lua hook must be the bootstrap's (each thread registers it when it starts).
         fixed (byte* k = s_hookKey) lua_getfield(L, LUA_REGISTRYINDEX, k);
         if (lua_type(L, -1) == TTABLE)
