@@ -293,8 +293,8 @@ hook = function(event, line)
   -- true: from the hook (a count event the tools may take too).
   local msg = overrun(true)
   if msg then
-    -- Raised at the script's position: past the binding's own wrappers (a wrapper runs when a C
-    -- function that stopped for the budget returns through it).
+    -- Raised at the script's position: past the binding's own Lua functions (an object's __index
+    -- runs when a C function that stopped for the budget returns through it).
     local level = 2
     while true do
       local info = getinfo(level, "S")
