@@ -51,7 +51,8 @@ public sealed class GameLaunch : Behaviour
 
         Log.Info($"InitPackageName use {timer.ElapsedMilliseconds}ms");
         timer.Restart();
-        // Device bundles of the wrong size are removed before anything reads them.
+        // Device bundles of the wrong size are removed before anything reads them; one that fails to open is checked and repaired.
+        AssetBundleManager.BundleFailedToOpen = DeviceIntegrity.BundleFailedToOpen;
         var missing = DataFolderLock.HeldByOther ? new List<string>() : DeviceIntegrity.CheckSizes();
         yield return AssetBundleManager.Instance.Initialize();
         DeviceIntegrity.ForgetMissing(AssetBundleManager.Instance.local_res_map, missing);
@@ -61,7 +62,8 @@ public sealed class GameLaunch : Behaviour
 
         LuaManager.Instance.Startup();
         luaManagerIsStartUp = true;
-        yield return new WaitUntil(() => luaManagerIsStartUp);
+        // The sequence lets one frame pass after the Lua runtime starts, before the audio manager.
+        yield return null;
 
         AudioManager.Instance.Startup();
         timer.Restart();

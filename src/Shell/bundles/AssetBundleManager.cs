@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
-using Moonshell.Update;
+using Moonshell.ContentFormat;
 
 namespace AssetBundles
 {
@@ -18,6 +18,13 @@ namespace AssetBundles
 
         /// <summary>Name of the manifest bundle; set from "package_name.bytes" before the first Initialize.</summary>
         public static string ManifestBundleName = "";
+
+        /// <summary>
+        /// Told on the main thread when a bundle copy fails to open (bundle name, the address it was read
+        /// from). The app wires the update's integrity check here, which checks a device copy's digest
+        /// and repairs a damaged one.
+        /// </summary>
+        internal static Action<string, string>? BundleFailedToOpen { get; set; }
 
         private Manifest manifest = new();
         private AssetsPathMapping? assetsPathMapping;
@@ -39,6 +46,8 @@ namespace AssetBundles
         private readonly HashSet<string> openAfterRawRequest = new(StringComparer.Ordinal);
         private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
         private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
+        // The three "prosessing" lists and IsProsessRunning keep the spelling the game's scripts
+        // and tools already know (IsProsessRunning is read from Lua).
         private readonly List<ResourceWebRequester> prosessingWebRequester = new();
         // Each bundle loader with the name whose unit it holds: the unit is given back under that name
         // even when a holder disposes the loader (which clears its name) before it is done.
@@ -148,21 +157,8 @@ namespace AssetBundles
         /// <summary>One resource map line; null (and a reason when it is malformed) for lines to skip.</summary>
         public static DownloadItem? ParseResMapLine(string line, out string? problem)
         {
-            problem = null;
-            var f = line.Split(',');
-            if (f.Length < 3) return null;
-            if (!int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
-            {
-                problem = "size is not a number";
-                return null;
-            }
-            byte flag = 0;
-            if (f.Length >= 4 && !byte.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out flag))
-            {
-                problem = "flag is not a number from 0 to 255";
-                return null;
-            }
-            return new DownloadItem(f[0], f[1], size, flag);
+            if (!ResourceMapLine.TryParse(line, out var e, out problem)) return null;
+            return new DownloadItem(e.Name, e.Md5, e.Size, e.Flag);
         }
 
         /// <summary>Waits for all in-flight work, then unloads every bundle and empties the caches.</summary>
@@ -181,25 +177,25 @@ namespace AssetBundles
         {
             for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
             {
-                var creater = prosessingWebRequester[i];
+                var requester = prosessingWebRequester[i];
                 try
                 {
-                    creater.Update();
-                    if (!creater.IsDone()) continue;
+                    requester.Update();
+                    if (!requester.IsDone()) continue;
                     prosessingWebRequester.RemoveAt(i);
-                    webRequesting.Remove(creater.assetbundleName);
-                    var name = creater.assetbundleName;
-                    if (creater.noCache)
+                    webRequesting.Remove(requester.assetbundleName);
+                    var name = requester.assetbundleName;
+                    if (requester.noCache)
                     {
                         // The caller keeps its raw request; a bundle load that waited for it opens the same bytes.
-                        if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(creater));
+                        if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(requester));
                         continue;
                     }
-                    var opened = creater.assetbundle;
+                    var opened = requester.assetbundle;
                     // A device copy that does not open is checked against the map and repaired.
-                    if (opened is null) DeviceIntegrity.BundleFailedToOpen(name, creater.url);
+                    if (opened is null) BundleFailedToOpen?.Invoke(name, requester.url);
                     ArriveBundle(name, opened);
-                    creater.Dispose();
+                    requester.Dispose();
                 }
                 catch (Exception e)
                 {
@@ -209,9 +205,9 @@ namespace AssetBundles
 
             while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
             {
-                var creater = webRequesterQueue.Dequeue();
-                creater.Start();
-                prosessingWebRequester.Add(creater);
+                var requester = webRequesterQueue.Dequeue();
+                requester.Start();
+                prosessingWebRequester.Add(requester);
             }
 
             for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
@@ -260,15 +256,15 @@ namespace AssetBundles
             if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
         }
 
-        private static AssetBundle? OpenFromRawRequest(ResourceWebRequester creater)
+        private static AssetBundle? OpenFromRawRequest(ResourceWebRequester requester)
         {
-            if (creater.error is not null)
+            if (requester.error is not null)
             {
-                Logger.LogError("Bundle {0} could not be opened: the request already pending for it failed: {1}", creater.assetbundleName, creater.error);
+                Logger.LogError("Bundle {0} could not be opened: the request already pending for it failed: {1}", requester.assetbundleName, requester.error);
                 return null;
             }
-            var bundle = creater.assetbundle;
-            if (bundle is null) Logger.LogError("Bundle {0} could not be opened: the bytes of the request already pending for it are not a bundle.", creater.assetbundleName);
+            var bundle = requester.assetbundle;
+            if (bundle is null) Logger.LogError("Bundle {0} could not be opened: the bytes of the request already pending for it are not a bundle.", requester.assetbundleName);
             return bundle;
         }
 
@@ -340,6 +336,7 @@ namespace AssetBundles
             foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName)) RemoveAssetCache(assetName);
         }
 
+        // Spelled as the game's scripts call it.
         public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) =>
             webRequesting.TryGetValue(assetbundleName, out var r) ? r : null;
 
@@ -387,9 +384,9 @@ namespace AssetBundles
                 IncreaseReferenceCount(assetbundleName);
                 return true;
             }
-            var creater = ResourceWebRequester.Get();
-            creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
-            Enqueue(creater);
+            var requester = ResourceWebRequester.Get();
+            requester.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
+            Enqueue(requester);
             IncreaseReferenceCount(assetbundleName);
             return true;
         }
@@ -398,20 +395,20 @@ namespace AssetBundles
         {
             var loader = AssetBundleAsyncLoader.Get();
             prosessingAssetBundleAsyncLoader.Add((loader, assetbundleName));
-            string[]? dependances = null;
+            string[]? dependencies = null;
             if (manifest.assetbundleManifest is not null)
             {
-                dependances = manifest.GetAllDependencies(assetbundleName);
+                dependencies = manifest.GetAllDependencies(assetbundleName);
                 // A bundle holds its dependencies once, from its first load until it is unloaded.
                 bool hold = dependencyHolders.Add(assetbundleName);
-                foreach (var dep in dependances)
+                foreach (var dep in dependencies)
                 {
                     if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
                     CreateAssetBundleAsync(dep);
                     if (hold) IncreaseReferenceCount(dep);
                 }
             }
-            loader.Init(assetbundleName, dependances);
+            loader.Init(assetbundleName, dependencies);
             CreateAssetBundleAsync(assetbundleName);
             IncreaseReferenceCount(assetbundleName);
             return loader;
@@ -459,9 +456,9 @@ namespace AssetBundles
         {
             var url = ServerUrl(filePath, ex_url);
             if (url is null) return null;
-            var creater = ResourceWebRequester.Get();
-            creater.Init(filePath, url, true);
-            return creater;
+            var requester = ResourceWebRequester.Get();
+            requester.Init(filePath, url, true);
+            return requester;
         }
 
         public ResourceWebRequester? NewDownloadAssetBundleAsync(string filePath, string? ex_url = "") => NewDownloadAssetFileAsync(filePath, ex_url);
@@ -480,16 +477,16 @@ namespace AssetBundles
         private ResourceWebRequester EnqueueRaw(string name, string url)
         {
             if (webRequesting.ContainsKey(name)) throw new ArgumentException($"A request named '{name}' is already pending.", nameof(name));
-            var creater = ResourceWebRequester.Get();
-            creater.Init(name, url, true);
-            Enqueue(creater);
-            return creater;
+            var requester = ResourceWebRequester.Get();
+            requester.Init(name, url, true);
+            Enqueue(requester);
+            return requester;
         }
 
-        private void Enqueue(ResourceWebRequester creater)
+        private void Enqueue(ResourceWebRequester requester)
         {
-            webRequesting.Add(creater.assetbundleName, creater);
-            webRequesterQueue.Enqueue(creater);
+            webRequesting.Add(requester.assetbundleName, requester);
+            webRequesterQueue.Enqueue(requester);
         }
 
         // ---- unloading ----

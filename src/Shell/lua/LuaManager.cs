@@ -5,6 +5,7 @@ using Engine.Bundles;
 using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.Console;
+using Moonshell.Update;
 
 /// <summary>
 /// Owns the app's Lua environment: builds it with the module loader that serves require from the
@@ -37,6 +38,9 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     private LuaEnv? luaEnv;
     private LuaUpdater? luaUpdater;
 
+    // Texts given to RunInEachEnvironment, each with the environment it last ran in.
+    private readonly List<(string text, LuaEnv? ranIn)> everyEnvironment = new();
+
     public bool isStarted { get; set; }
 
     public bool HasGameStart { get; private set; }
@@ -54,8 +58,31 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void Init()
     {
+        ConnectPorts();
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
         InitLuaEnv();
+    }
+
+    /// <summary>
+    /// How the folders below reach the running scripts without knowing this manager: the SDK finds the
+    /// scripts' result handlers, and the script error screen's "reload scripts" restarts the scripts
+    /// and then the app into them.
+    /// </summary>
+    private static void ConnectPorts()
+    {
+        SDK.SDKManager.ScriptFunctions = FindScriptFunction;
+        ScriptErrorScreen.RestartScripts = () =>
+        {
+            Instance.Restart(true);
+            return RestartSequence.Run(null);
+        };
+    }
+
+    private static Action<string>? FindScriptFunction(string name)
+    {
+        if (!HasInstance) return null;
+        var env = Instance.GetLuaEnv();
+        return env?.GetGlobal<LuaFunction>(name)?.Cast<Action<string>>();
     }
 
     /// <summary>Builds a new environment; the previous one is closed once nothing points into it.</summary>
@@ -159,6 +186,31 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
         {
             Logger.LogError("{0}", where + " Error : " + e.Message);
             ScriptErrorScreen.ReportToScreen(e, "SafeDoString");
+        }
+    }
+
+    /// <summary>
+    /// Runs Lua text now, as <see cref="SafeDoString"/> does, and again in each environment that
+    /// replaces this one (an update or a script reload restarts it), on the first frame it is there:
+    /// the hand-off a driver script (the host's <c>--lua</c>) needs to outlive restarts. A copy left in
+    /// a replaced environment is the text's to stop; <see cref="GetLuaEnv"/> tells it.
+    /// </summary>
+    public void RunInEachEnvironment(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        everyEnvironment.Add((text, null));
+        HandOffToNewEnvironment();
+    }
+
+    private void HandOffToNewEnvironment()
+    {
+        if (luaEnv is null) return;
+        for (int i = 0; i < everyEnvironment.Count; i++)
+        {
+            var (text, ranIn) = everyEnvironment[i];
+            if (ReferenceEquals(ranIn, luaEnv)) continue;
+            everyEnvironment[i] = (text, luaEnv);
+            SafeDoString(text);
         }
     }
 
@@ -304,6 +356,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void Update()
     {
+        if (everyEnvironment.Count > 0) HandOffToNewEnvironment();
         luaEnv?.Tick();
         ReleaseRetired();
     }
