@@ -224,8 +224,6 @@ public sealed unsafe partial class LuaEnv
     private IntPtr _raiseThread, _savedHook;
     private int _savedMask, _savedCount, _raiseRef;
     private bool _raiseAtCaller;
-    private static readonly byte[] s_hookKey = "_HOOKKEY\0"u8.ToArray();
-    private static readonly byte[] s_bindingSource = "=[binding]"u8.ToArray();
 
     /// <summary>
     /// Offset in a lua_State of its allowhook byte (0 while the thread runs a hook, when no hook fires
@@ -273,7 +271,8 @@ public sealed unsafe partial class LuaEnv
         // thread's flag back as it found it (off), as it does for any error.
         if (s_allowHookOffset >= 0 && ((byte*)L)[s_allowHookOffset] == 0) ((byte*)L)[s_allowHookOffset] = 1;
         // The thread's Lua hook must be the bootstrap's (each thread registers it when it starts).
-        fixed (byte* k = s_hookKey) lua_getfield(L, LUA_REGISTRYINDEX, k);
+        // The debug library keeps each thread's Lua hook in this registry table.
+        fixed (byte* k = "_HOOKKEY\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, k);
         if (lua_type(L, -1) == TTABLE)
         {
             lua_pushthread(L);
@@ -326,7 +325,7 @@ public sealed unsafe partial class LuaEnv
             {
                 lua_getinfo(L, what, ar);
                 var src = *(byte**)(ar + DebugSourceOffset);
-                if (src == null || !new ReadOnlySpan<byte>(s_bindingSource).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(src))) break;
+                if (src == null || !"=[binding]"u8.SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(src))) break;
                 level++;
             }
         }
