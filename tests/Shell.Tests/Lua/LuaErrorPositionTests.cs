@@ -9,7 +9,9 @@ namespace Moonshell.Shell.Tests.Lua;
 /// instance, field set, constructor, metamethod, delegate, string patterns), caught in the script
 /// (pcall, xpcall, a coroutine) or reaching C#, with the tools' hooks on or off. The messages are
 /// the ones scripts and players see: file and line of the script's call, then the reason.
+/// (The tools' hook client and line filter are the process's: these tests run alone.)
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaErrorPositionTests : IDisposable
 {
     private readonly LuaEnv _env;
@@ -55,6 +57,16 @@ public sealed class LuaErrorPositionTests : IDisposable
         ("gmatch step", "return catch(function() for w in ('ab'):gmatch('%') do end end)", "errs.lua:2: malformed pattern (ends with '%')"),
         ("gsub bad replacement", "return catch(function() ('ab'):gsub('a', true) end)", "errs.lua:2: bad argument #2 to 'gsub' (string/function/table expected, got boolean)"),
         ("string.rep", "return catch(function() string.rep('x', {}) end)", "errs.lua:2: bad argument #2 to 'rep' (number expected, got table)"),
+        ("table.insert, no table", "return catch(function() table.insert(nil, 1) end)", "errs.lua:2: bad argument #1 to 'insert' (table expected, got nil)"),
+        ("table.insert, too many", "return catch(function() table.insert({}, 1, 2, 3) end)", "errs.lua:2: wrong number of arguments to 'insert'"),
+        ("table.insert, position", "return catch(function() table.insert({}, 5, 1) end)", "errs.lua:2: bad argument #2 to 'insert' (position out of bounds)"),
+        ("table.insert as a method", "local t = setmetatable({}, { __index = table }) return catch(function() t:insert(1, 2, 3) end)", "errs.lua:2: wrong number of arguments to 'insert'"),
+        ("table.insert, __newindex fails", "return catch(function() table.insert(setmetatable({}, { __newindex = function() error('ni') end }), 1) end)", "errs.lua:2: ni"),
+        ("table.insert, __len not an integer", "return catch(function() table.insert(setmetatable({}, { __len = function() return 'x' end }), 1) end)", "errs.lua:2: object length is not an integer"),
+        ("table.remove, position", "return catch(function() table.remove({}, 5) end)", "errs.lua:2: bad argument #2 to 'remove' (position out of bounds)"),
+        ("table.remove as a method", "local t = setmetatable({}, { __index = table }) return catch(function() t:remove(9) end)", "errs.lua:2: bad argument #1 to 'remove' (position out of bounds)"),
+        ("table.move, bad end", "return catch(function() table.move({}, 1, 'x', 1) end)", "errs.lua:2: bad argument #3 to 'move' (number expected, got string)"),
+        ("table.move, bad destination", "return catch(function() table.move({}, 1, 2, 3, 4) end)", "errs.lua:2: bad argument #5 to 'move' (table expected, got number)"),
         ("two errors in a row", "local a = catch(function() S.Throw('one') end) local b = catch(function() S.Throw('two') end) return a .. '|' .. b", "errs.lua:2: one|errs.lua:2: two"),
         ("success after an error", "catch(function() S.Throw('one') end) return S.Echo('fine')", "fine"),
     };
@@ -193,6 +205,7 @@ public sealed class LuaErrorPositionTests : IDisposable
         var e = Assert.Throws<LuaException>(() => _env.DoString(Prelude + "while true do pcall(S.Throw, 'x') pcall(string.find, 'x', '[') end", "@errs.lua"));
         Assert.Contains("call budget", e.LuaMessage);
         // The state goes on, and errors read as before.
+        _env.CallBudget = LuaEnv.DefaultCallBudget;
         AssertAll(RunAll(), "after the budget");
     }
 }

@@ -90,10 +90,13 @@ G.debug = { traceback = traceback }
 -- call budget's hook never runs: a move over a range far beyond any table's contents, or an insert
 -- into or removal from a table whose __len claims a huge length, would hold the host for good.
 -- Here a large move goes through the library's move a slice at a time, and insert and remove on a
--- table with a __len shift in Lua, so the hook runs between the steps. Calls whose arguments are
--- known good go straight to the library's functions; the rest go to them protected, and an error
--- they raise about their arguments is raised at the script's position under the name the script
--- used (called from pcall, a library function knows neither).
+-- table with a __len shift in Lua, so the hook runs between the steps. The scripts' table.insert,
+-- remove and move are C functions of the binding (LuaTables) that do the common calls on tables
+-- without a metatable themselves and hand the rest to the functions below (the script's call is
+-- the C function's, one level up). Calls whose arguments are known good go straight to the
+-- library's functions; the rest go to them protected, and an error they raise about their
+-- arguments is raised at the script's position under the name the script used (called from
+-- pcall, a library function knows neither).
 local tbl, pcall, rawget = table, pcall, rawget
 local nmove, ninsert, nremove = tbl.move, tbl.insert, tbl.remove
 local mtype, mtointeger, ult, maxint = math.type, math.tointeger, math.ult, math.maxinteger
@@ -106,21 +109,22 @@ local function toint(x)
   return mtointeger(x)
 end
 
--- The results of a library function called protected by a wrapper (level 2 from here), or its error.
+-- The results of a library function called protected, or its error. Level 2 from here is the
+-- function below, 3 the binding's C function the script called, 4 the script.
 local function relay(name, ok, ...)
   if ok then return ... end
   local e = ...
   if type(e) == "string" then
     local n, rest = smatch(e, "^bad argument #(%d+) to '%?' %((.*)%)$")
     if n or e == "wrong number of arguments to 'insert'" or e == "object length is not an integer" then
-      local called = getinfo(2, "n")
+      local called = getinfo(3, "n")
       local as = called and called.name or ("table." .. name)
       if n then
         n = tonumber(n)
         if called and called.namewhat == "method" then n = n - 1 end
         e = n == 0 and ("calling '" .. as .. "' on bad self (" .. rest .. ")") or ("bad argument #" .. n .. " to '" .. as .. "' (" .. rest .. ")")
       end
-      local at = getinfo(3, "Sl")
+      local at = getinfo(4, "Sl")
       if at and at.currentline > 0 then e = at.short_src .. ":" .. at.currentline .. ": " .. e end
     end
   end
@@ -158,7 +162,7 @@ local function sliced(a1, fi, ei, ti, a2)
   return dst
 end
 
-tbl.move = function(...)
+local function lmove(...)
   local a1, f, e, t, a2 = ...
   local fi = mtype(f) == "integer" and f or toint(f)
   local ei = mtype(e) == "integer" and e or toint(e)
@@ -177,7 +181,7 @@ tbl.move = function(...)
   return (relay("move", pcall(nmove, ...)))
 end
 
-tbl.insert = function(...)
+local function linsert(...)
   local t, pos, v = ...
   local n = select("#", ...)
   if type(t) == "table" then
@@ -209,7 +213,7 @@ tbl.insert = function(...)
   relay("insert", pcall(ninsert, ...))
 end
 
-tbl.remove = function(...)
+local function lremove(...)
   local t, pos = ...
   if type(t) == "table" then
     if pos == nil then
@@ -396,7 +400,7 @@ G.CS = make_ns("")
 return {
   traceback = traceback, errhandler = errhandler, tools = tools, hook = hook, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
-  runfinalizers = runfinalizers,
+  runfinalizers = runfinalizers, tinsert = linsert, tremove = lremove, tmove = lmove,
 }
 """;
 }

@@ -99,6 +99,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _globals = Take("globals");
             _preload = Take("preload");
             _runFinalizers = Take("runfinalizers");
+            LuaTables.Install(this, L, t);
             Pop(L, 1);
             Global = new LuaTable(this, RefFromRegistry(L, _globals), counted: false);
             // The bootstrap registered the budget hook with the hook switched off; keep its C side.
