@@ -283,7 +283,7 @@ public sealed unsafe partial class LuaEnv
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
         lock (_armLock)
         {
-            if (_raiseThread != IntPtr.Zero) luaL_unref(L, LUA_REGISTRYINDEX, _raiseRef);
+            DropPendingRaise();
             _raiseRef = r;
             _raiseAtCaller = atCaller;
             _savedHook = lua_gethook(L);
@@ -293,6 +293,18 @@ public sealed unsafe partial class LuaEnv
             lua_sethook(L, _hookf, LUA_MASKRET, 0);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// An error whose return event never came (none should: this keeps a thread from being left on
+    /// the return hook, its own hook set aside, past the end of the call). Under the arming lock.
+    /// </summary>
+    private void DropPendingRaise()
+    {
+        if (_raiseThread == IntPtr.Zero) return;
+        lua_sethook(_raiseThread, _savedHook, _savedMask, _savedCount);
+        luaL_unref(_main, LUA_REGISTRYINDEX, _raiseRef);
+        _raiseThread = IntPtr.Zero;
     }
 
     /// <summary>

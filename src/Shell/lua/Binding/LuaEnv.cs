@@ -288,7 +288,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void ExitCall(int frames)
     {
         s_nativeFrames = frames;
-        if (--_entryDepth == 0 && (_overran || _running.Count > 0 || _memoryHit)) EndOfCall();
+        if (--_entryDepth == 0 && (_overran || _running.Count > 0 || _memoryHit || _raiseThread != IntPtr.Zero)) EndOfCall();
     }
 
     // ---- the memory cap ----
@@ -460,6 +460,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             // Coroutines an error unwound past their resume are no longer running.
             foreach (var (_, anchor) in _running) if (anchor > 0) luaL_unref(_main, LUA_REGISTRYINDEX, anchor);
             _running.Clear();
+            DropPendingRaise();
         }
         if (_memoryHit)
         {

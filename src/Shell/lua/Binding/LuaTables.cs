@@ -138,8 +138,16 @@ internal static unsafe class LuaTables
             if (lua_checkstack(L, n + 2) == 0) throw new LuaBindingException("stack overflow");
             lua_pushvalue(L, UpvalueIndex(2));
             for (int i = 1; i <= n; i++) lua_pushvalue(L, i);
-            if (PCall(L, n, LUA_MULTRET, 0) != 0) return LuaEnv.FromId((int)lua_tointegerx(L, UpvalueIndex(1), null)).RaiseOnReturn(L, atCaller: false);
-            return lua_gettop(L) - n;
+            if (PCall(L, n, LUA_MULTRET, 0) == 0) return lua_gettop(L) - n;
+            var env = LuaEnv.FromId((int)lua_tointegerx(L, UpvalueIndex(1), null));
+            // Stopped by the budget (or the memory cap) inside: its error is the script's, at the script's line.
+            if (env.Overrun() is { } stopped)
+            {
+                Pop(L, 1);
+                LuaNative.PushString(L, stopped);
+                return env.RaiseOnReturn(L, atCaller: true);
+            }
+            return env.RaiseOnReturn(L, atCaller: false);
         }
         catch (Exception e)
         {
