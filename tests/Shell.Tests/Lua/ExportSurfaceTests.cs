@@ -53,6 +53,46 @@ public sealed class ExportSurfaceTests
         Assert.True(missing.Count == 0, "shell class entries that name no type: " + string.Join(", ", missing));
     }
 
+    /// <summary>
+    /// The surface scripts see, name by name, is the approved one (ScriptSurface.approved.txt beside
+    /// this file): a C# rename of an exported type or member, a member that appears, goes or becomes
+    /// settable, fails here with the lines that differ. When the change is meant, the run leaves the
+    /// surface it found in ScriptSurface.received.txt beside the approved file; review it and copy it over.
+    /// </summary>
+    [Fact]
+    public void TheSurfaceScriptsSeeIsTheApprovedOne()
+    {
+        var folder = Path.Combine(Moonshell.Shell.Tests.Bundles.BuiltContent.RepoRoot, "tests", "Shell.Tests", "Lua");
+        var approvedPath = Path.Combine(folder, "ScriptSurface.approved.txt");
+        var receivedPath = Path.Combine(folder, "ScriptSurface.received.txt");
+        var actual = LuaSurface.Outline();
+        var approved = File.Exists(approvedPath) ? File.ReadAllText(approvedPath).ReplaceLineEndings("\n") : "";
+        if (actual == approved)
+        {
+            File.Delete(receivedPath);
+            return;
+        }
+        File.WriteAllText(receivedPath, actual);
+        var was = Qualified(approved);
+        var now = Qualified(actual);
+        var gone = was.Except(now).Take(40).Select(l => "- " + l);
+        var added = now.Except(was).Take(40).Select(l => "+ " + l);
+        Assert.Fail($"the script surface is not the approved one ({approvedPath}); found {receivedPath}:\n" + string.Join("\n", gone.Concat(added)));
+    }
+
+    /// <summary>The outline's lines, each member line prefixed with its type's line.</summary>
+    private static List<string> Qualified(string outline)
+    {
+        var lines = new List<string>();
+        string type = "";
+        foreach (var line in outline.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!line.StartsWith(' ')) type = line;
+            lines.Add(line.StartsWith(' ') ? type + line : line);
+        }
+        return lines;
+    }
+
     [Fact]
     public void BlackListedMembersAreAbsentFromTheSurface()
     {
