@@ -89,6 +89,11 @@ public sealed class DesktopHost
         using (extras) return host.Run();
     }
 
+    /// <summary>Whether the binding is compiled before the first frame: <c>--bind-eager</c>, or the environment's <see cref="HostOptions.BindEagerEnvironmentVariable"/> set to 1.</summary>
+    public bool BindEager => Options.BindEager || _environment(HostOptions.BindEagerEnvironmentVariable) is "1" or "true";
+
+    private long? _stubsAtStart;
+
     /// <summary>Runs the host; returns the exit status (0 normal end, 2 unusable command line or no display, 1 failure).</summary>
     public int Run()
     {
@@ -117,7 +122,15 @@ public sealed class DesktopHost
         try
         {
             if (!OpenDataFolder()) return ExitUsage;
+            // The binding compiles on a worker while the window opens; the first frame waits for it.
+            var binding = BindEager ? Task.Run(() => { var clock = Stopwatch.StartNew(); return (stubs: LuaBinding.LuaExports.CompileAll(reportLate: true), clock.Elapsed); }) : null;
             var (backend, failure) = CreateBackend();
+            if (binding is not null)
+            {
+                var (stubs, took) = binding.GetAwaiter().GetResult();
+                Log.Info($"Lua binding: {stubs} stubs compiled before the first frame in {took.TotalMilliseconds:0} ms");
+                _stubsAtStart = LuaBinding.LuaExports.StubsCompiled;
+            }
             if (backend is null)
             {
                 SettingsStore.Close();
@@ -219,6 +232,7 @@ public sealed class DesktopHost
             loop.Scenes.LoadSceneNow(0);
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
+            if (_stubsAtStart is { } atStart) Log.Info($"Lua binding: {LuaBinding.LuaExports.StubsCompiled - atStart} stubs compiled after start-up");
             Log.Info($"Moonshell stopped after {FramesRun} frames");
         }
         catch (HostOptionsException e)

@@ -49,6 +49,7 @@ public static class LuaExports
     private static Dictionary<string, Type>? s_byName;
     private static HashSet<string>? s_namespaces;
     private static HashSet<Type>? s_exported;
+    private static HashSet<Type>? s_listed;
 
     /// <summary>Exports one more type (for types that live outside the shell's assemblies, and tests).</summary>
     public static void Add(Type type)
@@ -111,6 +112,74 @@ public static class LuaExports
     private static IEnumerable<Assembly> SearchAssemblies =>
         new[] { typeof(LuaExports).Assembly, typeof(Engine.SceneObject).Assembly, typeof(object).Assembly, typeof(System.Numerics.Vector3).Assembly }.Distinct();
 
+    /// <summary>Stubs the binding has compiled in this process (see <see cref="CompileAll"/>).</summary>
+    public static long StubsCompiled => StubCompiler.Compiled;
+
+    /// <summary>
+    /// Compiles every stub scripts can reach, now, instead of at first use: the members of each exported
+    /// type (methods, constructors, getters and setters), each generic method made with every exported
+    /// type its constraints take, the adapters that turn a Lua function into each delegate type the
+    /// surface takes, the invokers of the delegate types it hands out, and the element reads of its
+    /// array types. The host runs it before the first frame when asked (<c>--bind-eager</c>); with
+    /// <paramref name="reportLate"/> a stub compiled afterwards is one this pass does not reach, and the
+    /// log names it. Returns the number of stubs compiled by this call.
+    /// </summary>
+    public static long CompileAll(bool reportLate = false)
+    {
+        long before = StubCompiler.Compiled;
+        var types = Types.ToList();
+        var delegates = new HashSet<Type>(CallLuaTypes.Where(t => typeof(Delegate).IsAssignableFrom(t)));
+        var arrays = new HashSet<Type>();
+        void Note(Type? t)
+        {
+            if (t is null) return;
+            if (t.IsByRef) t = t.GetElementType()!;
+            if (t.ContainsGenericParameters) return;
+            if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) delegates.Add(t);
+            else if (t.IsArray && t.GetArrayRank() == 1) { arrays.Add(t.GetElementType()!); Note(t.GetElementType()); }
+        }
+        // Types compile side by side (the stubs are shared and built once each); the notes are gathered after.
+        Parallel.ForEach(types, t =>
+        {
+            var binding = TypeBinding.Of(t);
+            binding.CompileAll();
+            binding.CompileGenerics(types);
+        });
+        foreach (var t in types)
+        {
+            var binding = TypeBinding.Of(t);
+            Note(t);
+            foreach (var (method, settable, _) in binding.Surface())
+            {
+                if (method is not null)
+                {
+                    foreach (var p in method.GetParameters()) Note(p.ParameterType);
+                    if (method is MethodInfo mi) Note(mi.ReturnType);
+                }
+                if (settable is PropertyInfo p2) Note(p2.PropertyType);
+                else if (settable is FieldInfo f) Note(f.FieldType);
+            }
+            foreach (var m in binding.Members(isStatic: false).Concat(binding.Members(isStatic: true)))
+                Note(m.Info switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, _ => null });
+        }
+        foreach (var d in delegates)
+        {
+            DelegateFactory.For(d);
+            DelegateInvoker.For(d).Compile();
+        }
+        foreach (var e in arrays) Conv.PrepareBoxed(e);
+        Conv.PrepareCallerTypes();
+        if (reportLate) StubCompiler.AllCompiled = true;
+        return StubCompiler.Compiled - before;
+    }
+
+    /// <summary>Whether <paramref name="t"/> is exported by the lists themselves (not only added with <see cref="Add"/>).</summary>
+    public static bool IsListed(Type t)
+    {
+        Build();
+        return s_listed!.Contains(t);
+    }
+
     internal static bool IsExported(Type t)
     {
         Build();
@@ -142,6 +211,7 @@ public static class LuaExports
             foreach (var name in ListedNames)
                 foreach (var t in ResolveEntry(name))
                     if (!t.ContainsGenericParameters) set.Add(t);
+            var listed = new HashSet<Type>(set);
             foreach (var t in s_added) set.Add(t);
             var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
             var ns = new HashSet<string>(StringComparer.Ordinal);
@@ -152,6 +222,7 @@ public static class LuaExports
                 for (int i = n.IndexOf('.'); i >= 0; i = n.IndexOf('.', i + 1)) ns.Add(n[..i]);
             }
             s_exported = set;
+            s_listed = listed;
             s_namespaces = ns;
             s_byName = byName;
         }

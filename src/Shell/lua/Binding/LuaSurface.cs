@@ -138,7 +138,8 @@ public static class LuaSurface
 
     /// <summary>
     /// The surface as one text for review: the globals of a fresh environment with their fields, then
-    /// every type under CS (its exported base, "()" when scripts construct it) with the members it adds
+    /// every type of the export lists under CS (its exported base, "()" when scripts construct it; types
+    /// added at run time are left out) with the members it adds
     /// ("." on the type table, ":" on objects; "=" when scripts may set it). Members inherited from an
     /// exported base, or extension methods of an exported class, are listed once, where they are
     /// declared. The tests keep an approved copy, so a rename or a new member shows as a change to it.
@@ -152,7 +153,7 @@ public static class LuaSurface
             if (fields is not null) sb.Append(" { ").Append(string.Join(" ", fields)).Append(" }");
             sb.Append('\n');
         }
-        foreach (var t in Types())
+        foreach (var t in Types().Where(t => LuaExports.IsListed(t.Type)))
         {
             sb.Append("CS.").Append(t.LuaName);
             if (t.ExportedBase is { } b) sb.Append(" : ").Append(LuaNameOf(b));
