@@ -233,6 +233,7 @@ public sealed class DesktopHost
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
             if (_stubsAtStart is { } atStart) Log.Info($"Lua binding: {LuaBinding.LuaExports.StubsCompiled - atStart} stubs compiled after start-up");
+            else Log.Info($"Lua binding: {LuaBinding.LuaExports.StubsCompiled} stubs compiled at first use");
             Log.Info($"Moonshell stopped after {FramesRun} frames");
         }
         catch (HostOptionsException e)

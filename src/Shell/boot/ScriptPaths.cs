@@ -24,14 +24,13 @@ public static class ScriptPaths
     /// <summary>What a string parameter of an exported method is, for the gate.</summary>
     public static ScriptPathKind KindOf(ParameterInfo p)
     {
-        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = d.FullName ?? d.Name;
+        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } type) return ScriptPathKind.None;
         var name = p.Name ?? "";
         foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
             if (t == type && (m == "*" || m == p.Member.Name) && (param == "*" || param == name)) return kind;
         if (ScriptSecurityConfig.UrlTypes.Contains(type))
             return name.Contains("url", StringComparison.OrdinalIgnoreCase) || name.Contains("uri", StringComparison.OrdinalIgnoreCase) ? ScriptPathKind.Url : ScriptPathKind.None;
-        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains(type + "." + p.Member.Name)) return ScriptPathKind.None;
+        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains((type, p.Member.Name))) return ScriptPathKind.None;
         if (!(name.Contains("path", StringComparison.OrdinalIgnoreCase) || name.Contains("file", StringComparison.OrdinalIgnoreCase)
             || name.Contains("dir", StringComparison.OrdinalIgnoreCase) || name.Contains("folder", StringComparison.OrdinalIgnoreCase)))
             return ScriptPathKind.None;
@@ -47,8 +46,7 @@ public static class ScriptPaths
     /// <summary>What a settable string field or property of an exported type is, for the gate.</summary>
     public static ScriptPathKind KindOf(MemberInfo settable)
     {
-        if (settable.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = d.FullName ?? d.Name;
+        if (settable.DeclaringType is not { } type) return ScriptPathKind.None;
         foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
             if (t == type && (m == "*" || m == settable.Name) && param.Length == 0) return kind;
         return ScriptPathKind.None;

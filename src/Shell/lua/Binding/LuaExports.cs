@@ -1,20 +1,42 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace LuaBinding;
 
 /// <summary>
-/// The types that scripts may reach through the global CS table, built from the export lists
+/// One entry of an export list: a type, checked by the compiler, and the name scripts reach it by
+/// under CS when that is not its C# full name (nested types: their outer type's name, a dot and
+/// their own). <c>typeof(Engine.Time)</c> converts to an entry.
+/// </summary>
+/// <remarks>
+/// The public members of every listed type are what the binding reflects over; the annotation keeps
+/// them when the app is trimmed.
+/// </remarks>
+public readonly record struct LuaExport(
+    [property: DynamicallyAccessedMembers(LuaExport.Reflected)] Type Type,
+    string? ScriptName = null)
+{
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.PublicEvents;
+
+    public static implicit operator LuaExport([DynamicallyAccessedMembers(Reflected)] Type type) => new(type);
+}
+
+/// <summary>
+/// The types that scripts may reach through the global CS table: the entries of the export lists
 /// (ExportLists.cs: <c>UiLibraryExportConfig</c>, <c>LuaCustomExport</c>, <c>SampleExportConfig</c>,
-/// <c>ShellExportConfig</c>). A type that is not listed (and is not added with <see cref="Add"/>)
-/// cannot be named from Lua; an object of a type that is not listed reaches scripts only as an opaque
-/// handle, or through the members of its nearest listed base class. Entries are full type names
-/// (nested types with '+') or "Namespace.*"; names that do not resolve are skipped (see <see cref="ResolveEntry"/>).
+/// <c>ShellExportConfig</c>), each a type and the name scripts know it by. A type that is not listed
+/// (and is not added with <see cref="Add"/>) cannot be named from Lua; an object of a type that is
+/// not listed reaches scripts only as an opaque handle, or through the members of its nearest listed
+/// base class.
 /// </summary>
 public static class LuaExports
 {
-    /// <summary>Every type entry of the lists, in list order.</summary>
-    public static IEnumerable<string> ListedNames =>
+    /// <summary>Every entry of the lists, in list order.</summary>
+    public static IEnumerable<LuaExport> Entries =>
         UiLibraryExportConfig.LuaCallList
             .Concat(LuaCustomExport.tweenLuaCallList)
             .Concat(SampleExportConfig.LuaCallList)
@@ -24,23 +46,21 @@ public static class LuaExports
     /// <summary>Delegate types through which the shell calls Lua functions.</summary>
     public static IReadOnlyList<Type> CallLuaTypes => SampleExportConfig.CallLuaList;
 
-    /// <summary>Members of exported types that scripts must not reach (type full name, member name, all overloads).</summary>
-    public static IReadOnlyList<(string type, string member)> BlackList => SampleExportConfig.BlackList;
+    /// <summary>Members of exported types that scripts must not reach (declaring type, member name, all overloads).</summary>
+    public static IReadOnlyList<(Type type, string member)> BlackList => SampleExportConfig.BlackList;
 
     internal static bool IsBlackListed(Type declaring, string member)
     {
-        var name = declaring.FullName;
         foreach (var (t, m) in SampleExportConfig.BlackList)
-            if (m == member && t == name) return true;
+            if (m == member && t == declaring) return true;
         return false;
     }
 
     /// <summary>Members that scripts may read but never set (folder roots and security settings).</summary>
     internal static bool IsReadOnlyToScripts(Type declaring, string member)
     {
-        var name = declaring.FullName;
         foreach (var (t, m) in ScriptSecurityConfig.ReadOnlyMembers)
-            if (m == member && t == name) return true;
+            if (m == member && t == declaring) return true;
         return false;
     }
 
@@ -50,6 +70,7 @@ public static class LuaExports
     private static HashSet<string>? s_namespaces;
     private static HashSet<Type>? s_exported;
     private static HashSet<Type>? s_listed;
+    private static Dictionary<Type, string>? s_scriptNames;
 
     /// <summary>Exports one more type (for types that live outside the shell's assemblies, and tests).</summary>
     public static void Add(Type type)
@@ -68,49 +89,6 @@ public static class LuaExports
     {
         get { Build(); return s_exported!; }
     }
-
-    /// <summary>Resolves a listed full name (null when it names no type of the shell, engine or runtime).</summary>
-    public static Type? Resolve(string fullName)
-    {
-        foreach (var asm in SearchAssemblies)
-        {
-            var t = asm.GetType(fullName, throwOnError: false);
-            if (t is not null) return t;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// The types one list entry stands for: "Namespace.*" gives every public type of that namespace in
-    /// the shell and engine; a full name its type, or else the one public type of the same simple name
-    /// in the engine (for "Engine." names) or the shell (for the others); nothing when none or several match.
-    /// </summary>
-    public static IEnumerable<Type> ResolveEntry(string entry)
-    {
-        if (entry.EndsWith(".*", StringComparison.Ordinal))
-        {
-            var ns = entry[..^2];
-            return OwnTypes(typeof(Engine.SceneObject).Assembly).Concat(OwnTypes(typeof(LuaExports).Assembly))
-                .Where(t => t.Namespace == ns && !t.IsNested).ToList();
-        }
-        var exact = Resolve(entry);
-        if (exact is not null) return new[] { exact };
-        var simple = entry[(entry.LastIndexOfAny(new[] { '.', '+' }) + 1)..];
-        if (simple.Length == 0 || simple.Contains('`') || simple.Contains('[')) return Array.Empty<Type>();
-        var family = entry.StartsWith("Engine.", StringComparison.Ordinal) ? typeof(Engine.SceneObject).Assembly : typeof(LuaExports).Assembly;
-        bool nested = entry.Contains('+');
-        var matches = OwnTypes(family).Where(t => t.Name == simple && t.IsNested == nested).Take(2).ToList();
-        return matches.Count == 1 ? matches : Array.Empty<Type>();
-    }
-
-    private static IEnumerable<Type> OwnTypes(Assembly asm)
-    {
-        try { return asm.GetExportedTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null && t.IsVisible)!; }
-    }
-
-    private static IEnumerable<Assembly> SearchAssemblies =>
-        new[] { typeof(LuaExports).Assembly, typeof(Engine.SceneObject).Assembly, typeof(object).Assembly, typeof(System.Numerics.Vector3).Assembly }.Distinct();
 
     /// <summary>Stubs the binding has compiled in this process (see <see cref="CompileAll"/>).</summary>
     public static long StubsCompiled => StubCompiler.Compiled;
@@ -186,6 +164,9 @@ public static class LuaExports
         return s_exported!.Contains(t);
     }
 
+    /// <summary>The exported type scripts name as <paramref name="luaName"/> under CS (dots between namespaces and nested types), or null.</summary>
+    public static Type? TypeOf(string luaName) => FindByLuaName(luaName);
+
     /// <summary>The type scripts name as <paramref name="luaName"/> (dots between namespaces and nested types).</summary>
     internal static Type? FindByLuaName(string luaName)
     {
@@ -199,7 +180,24 @@ public static class LuaExports
         return s_namespaces!.Contains(luaName);
     }
 
-    internal static string LuaName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+    /// <summary>
+    /// The name scripts use for <paramref name="t"/> under CS: the list entry's name when it gives one,
+    /// else, for a type nested in an exported one, its outer type's name, a dot and its own, else its
+    /// full name (dots between namespaces and nested types).
+    /// </summary>
+    internal static string LuaName(Type t)
+    {
+        Build();
+        return NameOf(t, s_scriptNames!);
+    }
+
+    private static string NameOf(Type t, Dictionary<Type, string> named)
+    {
+        if (named.TryGetValue(t, out var n)) return n;
+        if (t.IsNested && !t.IsGenericParameter && t.DeclaringType is { } outer && named.ContainsKey(outer))
+            return NameOf(outer, named) + "." + t.Name;
+        return (t.FullName ?? t.Name).Replace('+', '.');
+    }
 
     private static void Build()
     {
@@ -208,21 +206,30 @@ public static class LuaExports
         {
             if (s_byName is not null) return;
             var set = new HashSet<Type>();
-            foreach (var name in ListedNames)
-                foreach (var t in ResolveEntry(name))
-                    if (!t.ContainsGenericParameters) set.Add(t);
+            var named = new Dictionary<Type, string>();
+            foreach (var (t, name) in Entries)
+            {
+                set.Add(t);
+                if (name is null) continue;
+                if (named.TryGetValue(t, out var other) && other != name)
+                    throw new InvalidOperationException($"the export lists give {t} two names, {other} and {name}");
+                named[t] = name;
+            }
             var listed = new HashSet<Type>(set);
             foreach (var t in s_added) set.Add(t);
             var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
             var ns = new HashSet<string>(StringComparer.Ordinal);
             foreach (var t in set)
             {
-                var n = LuaName(t);
+                var n = NameOf(t, named);
+                if (byName.TryGetValue(n, out var taken) && taken != t)
+                    throw new InvalidOperationException($"scripts would name both {taken} and {t} CS.{n}");
                 byName[n] = t;
                 for (int i = n.IndexOf('.'); i >= 0; i = n.IndexOf('.', i + 1)) ns.Add(n[..i]);
             }
             s_exported = set;
             s_listed = listed;
+            s_scriptNames = named;
             s_namespaces = ns;
             s_byName = byName;
         }
