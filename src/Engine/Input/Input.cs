@@ -37,6 +37,18 @@ public struct PointerState
     public bool pressed;
     public bool pressedThisFrame;
     public bool releasedThisFrame;
+
+    /// <summary>A mouse button rather than a touch.</summary>
+    public readonly bool isMouse => id < 0;
+    /// <summary>0 left, 1 right, 2 middle; a touch is a left button.</summary>
+    public readonly int button => id >= 0 ? 0 : -id - 1;
+    /// <summary>The touch's id, or -1 for every mouse button.</summary>
+    public readonly int touchId => id >= 0 ? id : -1;
+    /// <summary>
+    /// The left mouse button and each touch carry the pointer's hover (enter and exit); the right and
+    /// middle buttons share the left button's position and only press and release.
+    /// </summary>
+    public readonly bool ownsHover => id >= -1;
 }
 
 /// <summary>

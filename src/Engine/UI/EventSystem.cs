@@ -51,7 +51,10 @@ public sealed class PointerEventData : BaseEventData
     public bool dragging;
     public bool eligibleForClick;
     public bool useDragThreshold = true;
-    internal readonly List<SceneObject> hovered = new();
+    /// <summary>What the pointer is over, from the hit object up to its root.</summary>
+    internal readonly HoverPath<SceneObject> hovered = new();
+    /// <summary>Presses in a row on the same object (the double click rule all retained UI shares).</summary>
+    internal ClickCounter clicks;
 
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 
@@ -168,7 +171,7 @@ public sealed class EventSystem
 
     public static EventSystem current => s_current;
 
-    public int pixelDragThreshold = 10;
+    public int pixelDragThreshold = PointerRules.CanvasDragThreshold;
     public bool sendNavigationEvents = true;
 
     public SceneObject? currentSelectedGameObject { get; private set; }
@@ -233,8 +236,7 @@ public sealed class EventSystem
         {
             var p = pointers[i];
             // Right and middle buttons share the left button's hover state; only presses are theirs.
-            bool hoverOwner = p.id >= 0 || p.id == -1;
-            ProcessPointer(p, hoverOwner);
+            ProcessPointer(p, p.ownsHover);
         }
         // Lifted touches are forgotten once their release is handled.
         if (_pointers.Count > 3)
@@ -265,7 +267,7 @@ public sealed class EventSystem
             _pointers[p.id] = data = new PointerEventData { pointerId = p.id, position = p.position };
         }
         data.Reset();
-        data.button = p.id switch { -2 => InputButton.Right, -3 => InputButton.Middle, _ => InputButton.Left };
+        data.button = (InputButton)p.button;
         data.delta = p.position - data.position;
         data.position = p.position;
         data.scrollDelta = p.id == -1 ? Engine.Input.Input.mouseScrollDelta : Vector2.Zero;
@@ -303,8 +305,7 @@ public sealed class EventSystem
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler);
         pressed ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Time.UnscaledElapsed;
-        if (pressed is not null && pressed == data.pointerPress && now - data.clickTime < 0.3f) data.clickCount++;
-        else data.clickCount = 1;
+        data.clickCount = data.clicks.Next(pressed, now, PointerRules.CanvasClickInterval);
         data.clickTime = now;
         data.pointerPress = pressed;
         data.rawPointerPress = over;
@@ -322,7 +323,7 @@ public sealed class EventSystem
         if (data.pointerDrag is null) return;
         if (!data.dragging)
         {
-            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= pixelDragThreshold * pixelDragThreshold;
+            bool far = !data.useDragThreshold || PointerRules.PastDragThreshold(data.pressPosition, data.position, pixelDragThreshold);
             if (!far) return;
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
             data.dragging = true;
@@ -357,28 +358,17 @@ public sealed class EventSystem
         data.pointerDrag = null;
     }
 
-    private readonly List<SceneObject> _newHover = new();
+    private static readonly Func<SceneObject, SceneObject?> s_parent = so => so.Transform.Parent?.SceneObject;
 
     private void Hover(PointerEventData data, SceneObject? over)
     {
         if (data.pointerEnter == over && (over is null || !over.IsDestroyed)) return;
-        _newHover.Clear();
-        for (Transform? t = over?.Transform; t is not null; t = t.Parent) _newHover.Add(t.SceneObject);
+        var path = data.hovered;
+        path.MoveTo(over, s_parent);
         // Exit what the pointer left (deepest first), enter what it reached (outermost first).
-        for (int i = 0; i < data.hovered.Count; i++)
-        {
-            var h = data.hovered[i];
-            if (_newHover.Contains(h)) continue;
+        foreach (var h in path.exited)
             if (!h.IsDestroyed) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
-        }
         data.pointerEnter = over;
-        for (int i = _newHover.Count - 1; i >= 0; i--)
-        {
-            var h = _newHover[i];
-            if (data.hovered.Contains(h)) continue;
-            ExecuteEvents.Execute(h, data, ExecuteEvents.pointerEnterHandler);
-        }
-        data.hovered.Clear();
-        data.hovered.AddRange(_newHover);
+        foreach (var h in path.entered) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerEnterHandler);
     }
 }

@@ -47,7 +47,7 @@ public sealed class ScrollPane : EventDispatcher
     /// <summary>Velocity kept per second of inertia (0.05: it loses 95% a second).</summary>
     public float decelerationRate = 0.05f;
     /// <summary>Pixels of movement before a touch becomes a drag (and stops the click).</summary>
-    public static float dragThreshold = 6;
+    public static float dragThreshold = Engine.Input.PointerRules.WidgetDragThreshold;
 
     internal ScrollPane(WidgetContainer owner, ScrollType type)
     {
@@ -324,7 +324,7 @@ public sealed class ScrollPane : EventDispatcher
         {
             _animTime += dt;
             float t = Math.Min(1, _animTime / _animDuration);
-            float e = 1 - (1 - t) * (1 - t) * (1 - t);
+            float e = Engine.Tweening.EaseMath.Evaluate(Engine.Tweening.Ease.OutCubic, t, 0, 0);
             var p = Vector2.Lerp(_animFrom, _animTo, e);
             SetPosition(p.X, p.Y);
             if (t >= 1)

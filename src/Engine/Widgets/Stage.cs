@@ -245,8 +245,8 @@ public static class Stage
     private static readonly Dictionary<int, TouchState> s_touches = new();
     private static readonly List<Action<float>> s_tickers = new();
     private static readonly List<Action<float>> s_tickScratch = new();
-    private static readonly List<Widget> s_hoverChain = new();
-    private static readonly List<Widget> s_newChain = new();
+    private static readonly HoverPath<Widget> s_hoverPath = new();
+    private static readonly Func<Widget, Widget?> s_parentBelowRoot = w => w.parent is UIRoot ? null : w.parent;
     private static readonly InputEvent s_event = new();
     private static Widget? s_hover;
     private static float s_hoverTime;
@@ -256,8 +256,7 @@ public static class Stage
     private static Vector2 s_dragOffset;
     private static Widget? s_dragCandidate;
     private static Vector2 s_dragCandidateStart;
-    private static float s_lastClickTime = -10;
-    private static Widget? s_lastClickTarget;
+    private static ClickCounter s_clicks;
 
     /// <summary>True when the root exists and a touchable widget is under the mouse or a touch.</summary>
     public static bool isTouchOnUI => touchTarget is not null;
@@ -357,7 +356,7 @@ public static class Stage
         {
             var p = pointers[i];
             var pos = root.ScreenToRoot(p.position);
-            if (p.id >= -1) touchPosition = pos;
+            if (p.ownsHover) touchPosition = pos;
             HandlePointer(root, p, pos);
         }
         if (Engine.Input.Input.mousePresent) UpdateHover(root, root.ScreenToRoot(new Vector2(Engine.Input.Input.mousePosition.X, Engine.Input.Input.mousePosition.Y)));
@@ -385,8 +384,8 @@ public static class Stage
 
     private static void HandlePointer(UIRoot root, in PointerState p, Vector2 pos)
     {
-        int touchId = p.id >= 0 ? p.id : -1;
-        int button = p.id >= 0 ? 0 : -p.id - 1;
+        int touchId = p.touchId;
+        int button = p.button;
         int key = p.id;
         if (p.pressedThisFrame)
         {
@@ -414,7 +413,7 @@ public static class Stage
             Fill(pos, touchId, button);
             foreach (var c in state.capturers.ToArray())
                 if (!c.isDisposed) c.DispatchEvent(WidgetEvents.TouchMove, null, s_event);
-            if (s_dragCandidate is { } dc && s_dragTouch == key && s_dragging is null && Vector2.Distance(pos, s_dragCandidateStart) >= ScrollPane.dragThreshold)
+            if (s_dragCandidate is { } dc && s_dragTouch == key && s_dragging is null && PointerRules.PastDragThreshold(s_dragCandidateStart, pos, ScrollPane.dragThreshold))
             {
                 StartDrag(dc, touchId, s_dragCandidateStart);
                 state.clickCancelled = true;
@@ -433,9 +432,7 @@ public static class Stage
             if (s_dragCandidate is not null && s_dragTouch == key) s_dragCandidate = null;
             if (!state.clickCancelled && state.downTarget is { isDisposed: false } down && hit is not null && Within(hit, down))
             {
-                float now = Time.UnscaledElapsed;
-                s_event.clickCount = s_lastClickTarget == down && now - s_lastClickTime < 0.35f ? 2 : 1;
-                s_lastClickTime = now; s_lastClickTarget = down;
+                s_event.clickCount = s_clicks.Next(down, Time.UnscaledElapsed, PointerRules.WidgetClickInterval, max: 2);
                 hit.Bubble(button == 1 ? WidgetEvents.RightClick : WidgetEvents.Click, null, s_event, null);
             }
         }
@@ -451,15 +448,11 @@ public static class Stage
     {
         var hit = HitRoot(pos);
         if (hit == s_hover) return;
-        s_newChain.Clear();
-        for (var w = hit; w is not null && w is not UIRoot; w = w.parent) s_newChain.Add(w);
+        s_hoverPath.MoveTo(hit, s_parentBelowRoot);
         Fill(pos, -1, 0);
-        foreach (var w in s_hoverChain)
-            if (!s_newChain.Contains(w) && !w.isDisposed) w.DispatchEvent(WidgetEvents.RollOut, null, s_event);
-        for (int i = s_newChain.Count - 1; i >= 0; i--)
-            if (!s_hoverChain.Contains(s_newChain[i])) s_newChain[i].DispatchEvent(WidgetEvents.RollOver, null, s_event);
-        s_hoverChain.Clear();
-        s_hoverChain.AddRange(s_newChain);
+        foreach (var w in s_hoverPath.exited)
+            if (!w.isDisposed) w.DispatchEvent(WidgetEvents.RollOut, null, s_event);
+        foreach (var w in s_hoverPath.entered) w.DispatchEvent(WidgetEvents.RollOver, null, s_event);
         s_hover = hit;
         s_hoverTime = 0;
         if (root.tooltipShown) root.HideTooltips();
@@ -568,7 +561,7 @@ public static class Stage
         if (s_dragging == w) s_dragging = null;
         if (s_dragCandidate == w) s_dragCandidate = null;
         if (s_hover == w) s_hover = null;
-        s_hoverChain.Remove(w);
+        s_hoverPath.Remove(w);
         foreach (var st in s_touches.Values)
         {
             st.capturers.Remove(w);
@@ -580,8 +573,9 @@ public static class Stage
     {
         s_touches.Clear();
         s_tickers.Clear();
-        s_hoverChain.Clear();
-        s_hover = null; s_focus = null; s_dragging = null; s_dragCandidate = null; s_lastClickTarget = null;
+        s_hoverPath.Clear();
+        s_clicks = default;
+        s_hover = null; s_focus = null; s_dragging = null; s_dragCandidate = null;
         touchPosition = Vector2.Zero;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tweening;
 
 namespace Engine.Widgets;
 
@@ -31,53 +32,45 @@ public struct TweenValue
         new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t);
 }
 
-/// <summary>The easing functions.</summary>
+/// <summary>
+/// The widget eases, evaluated by the tween library's functions. Each name keeps the curve the widget
+/// package always gave it: back eases use the standard overshoot (1.70158) and elastic eases an
+/// amplitude of 1 with a period of 0.3 (the tween library's own default amplitude for elastic eases
+/// is the overshoot, which gives another wave), whatever the tween library's defaults are set to.
+/// </summary>
 public static class EaseManager
 {
+    private static readonly (Ease ease, float overshootOrAmplitude)[] s_eases = Table();
+
+    private static (Ease, float)[] Table()
+    {
+        var t = new (Ease, float)[(int)EaseType.BounceOut + 1];
+        void Set(EaseType w, Ease e, float s = 0) => t[(int)w] = (e, s);
+        Set(EaseType.Linear, Ease.Linear);
+        Set(EaseType.SineIn, Ease.InSine); Set(EaseType.SineOut, Ease.OutSine); Set(EaseType.SineInOut, Ease.InOutSine);
+        Set(EaseType.QuadIn, Ease.InQuad); Set(EaseType.QuadOut, Ease.OutQuad); Set(EaseType.QuadInOut, Ease.InOutQuad);
+        Set(EaseType.CubicIn, Ease.InCubic); Set(EaseType.CubicOut, Ease.OutCubic); Set(EaseType.CubicInOut, Ease.InOutCubic);
+        Set(EaseType.QuartIn, Ease.InQuart); Set(EaseType.QuartOut, Ease.OutQuart); Set(EaseType.QuartInOut, Ease.InOutQuart);
+        Set(EaseType.ExpoIn, Ease.InExpo); Set(EaseType.ExpoOut, Ease.OutExpo); Set(EaseType.ExpoInOut, Ease.InOutExpo);
+        Set(EaseType.BackIn, Ease.InBack, EaseMath.DefaultOvershoot);
+        Set(EaseType.BackOut, Ease.OutBack, EaseMath.DefaultOvershoot);
+        Set(EaseType.BackInOut, Ease.InOutBack, EaseMath.DefaultOvershoot);
+        Set(EaseType.ElasticIn, Ease.InElastic, 1);
+        Set(EaseType.ElasticOut, Ease.OutElastic, 1);
+        Set(EaseType.BounceIn, Ease.InBounce); Set(EaseType.BounceOut, Ease.OutBounce);
+        return t;
+    }
+
+    /// <summary>The tween library's ease a widget ease names (a number outside the names is linear).</summary>
+    public static Ease ToTweenEase(EaseType ease) => (uint)ease < (uint)s_eases.Length ? s_eases[(int)ease].ease : Ease.Linear;
+
+    /// <summary>Eased progress at linear progress <paramref name="t"/> (clamped to 0..1).</summary>
     public static float Evaluate(EaseType ease, float t)
     {
         t = Math.Clamp(t, 0, 1);
-        const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1;
-        switch (ease)
-        {
-            case EaseType.Linear: return t;
-            case EaseType.SineIn: return 1 - MathF.Cos(t * MathF.PI / 2);
-            case EaseType.SineOut: return MathF.Sin(t * MathF.PI / 2);
-            case EaseType.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
-            case EaseType.QuadIn: return t * t;
-            case EaseType.QuadOut: return 1 - (1 - t) * (1 - t);
-            case EaseType.QuadInOut: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
-            case EaseType.CubicIn: return t * t * t;
-            case EaseType.CubicOut: return 1 - MathF.Pow(1 - t, 3);
-            case EaseType.CubicInOut: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
-            case EaseType.QuartIn: return t * t * t * t;
-            case EaseType.QuartOut: return 1 - MathF.Pow(1 - t, 4);
-            case EaseType.QuartInOut: return t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2;
-            case EaseType.ExpoIn: return t == 0 ? 0 : MathF.Pow(2, 10 * t - 10);
-            case EaseType.ExpoOut: return t == 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
-            case EaseType.ExpoInOut: return t == 0 ? 0 : t == 1 ? 1 : t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
-            case EaseType.BackIn: return c3 * t * t * t - c1 * t * t;
-            case EaseType.BackOut: return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-            case EaseType.BackInOut:
-                return t < 0.5f ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2 : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
-            case EaseType.ElasticIn:
-                return t == 0 ? 0 : t == 1 ? 1 : -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * (2 * MathF.PI / 3));
-            case EaseType.ElasticOut:
-                return t == 0 ? 0 : t == 1 ? 1 : MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
-            case EaseType.BounceIn: return 1 - BounceOut(1 - t);
-            case EaseType.BounceOut: return BounceOut(t);
-            default: return t;
-        }
-    }
-
-    private static float BounceOut(float t)
-    {
-        const float n1 = 7.5625f, d1 = 2.75f;
-        if (t < 1 / d1) return n1 * t * t;
-        if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
-        if (t < 2.5 / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
-        t -= 2.625f / d1;
-        return n1 * t * t + 0.984375f;
+        if ((uint)ease >= (uint)s_eases.Length) return t;
+        var (e, s) = s_eases[(int)ease];
+        return EaseMath.Evaluate(e, t, s, 0);
     }
 }
 

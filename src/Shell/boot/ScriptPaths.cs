@@ -2,6 +2,10 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using AssetBundles;
 using Engine;
+using Moonshell.Lua;
+using Moonshell.Lua.Binding;
+
+namespace Moonshell.Boot;
 
 /// <summary>
 /// The folders scripts may reach through path-taking helpers, and the check made on every path a

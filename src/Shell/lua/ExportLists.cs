@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
-// What scripts can reach through CS: an allow-list, kept as data in this one file; LuaBinding.LuaExports
+// What scripts can reach through CS: an allow-list, kept as data in this one file; Moonshell.Lua.Binding.LuaExports
 // reads it.
 //
 // Each entry is a type named with typeof, so the compiler resolves the lists when the app is built:
@@ -140,7 +140,7 @@ public static class ShellExportConfig
     {
         // Bundles and loading.
         typeof(AssetBundles.AssetBundleManager), typeof(AssetBundles.AssetBundleUtility), typeof(AssetBundles.AssetBundleConfig),
-        typeof(AssetBundles.UIPackageLoader),
+        new(typeof(Moonshell.Bundles.UIPackageLoader), "AssetBundles.UIPackageLoader"),
         typeof(AssetBundles.AssetsPathMapping), typeof(AssetBundles.ResourcesMapItem), typeof(AssetBundles.Manifest),
         typeof(AssetBundles.DownloadItem),
         typeof(AssetBundles.ResourceAsyncOperation), typeof(AssetBundles.ResourceWebRequester),
@@ -150,9 +150,11 @@ public static class ShellExportConfig
         typeof(AssetbundleUpdater), typeof(AssetbundleBackgroundUpdater), typeof(PackTool), typeof(Korvex.WebRequestManager),
         typeof(Korvex.WebRequestLoader),
         // Launch and core services.
-        typeof(GameLaunch), typeof(UINoticeTip), typeof(BootScene), typeof(LaunchSettings), typeof(fpsPrint),
-        typeof(ConsoleMessage), typeof(ScriptErrorScreen), typeof(BundleImageLoader), typeof(LoggerHelper), typeof(Logger),
-        typeof(Setting), typeof(GameUtility), typeof(BuildSettings), typeof(BuildUtils),
+        typeof(GameLaunch), typeof(UINoticeTip), new(typeof(Moonshell.Boot.BootScene), "BootScene"),
+        new(typeof(Moonshell.Update.LaunchSettings), "LaunchSettings"), typeof(fpsPrint), typeof(ConsoleMessage),
+        new(typeof(Moonshell.Console.ScriptErrorScreen), "ScriptErrorScreen"), typeof(BundleImageLoader), typeof(LoggerHelper),
+        typeof(Logger), typeof(Setting), typeof(GameUtility), new(typeof(Moonshell.Boot.BuildSettings), "BuildSettings"),
+        typeof(BuildUtils),
         typeof(CSLangManager), typeof(CoroutineSystem), typeof(DelayInvokeBehaviour), typeof(SceneObjectEx), typeof(DataUtils),
         typeof(HashUtil),
         typeof(Korvex.ThreadManager), typeof(Korvex.CommonUtils), typeof(Korvex.IOUtil),
@@ -165,11 +167,13 @@ public static class ShellExportConfig
         // Gameplay.
         typeof(Map.MapManager), typeof(Map.MapTileAttr), typeof(GoalCamera), typeof(MonsterCollider), typeof(NPC),
         typeof(States), typeof(LandState), typeof(LadderState),
-        typeof(PlayerController), typeof(PlayerCollider), typeof(MonsterController), typeof(BgCamera), typeof(FgCamera), typeof(GameLayers),
-        typeof(Map.GridAttr), typeof(Map.TileAttr), typeof(Map.PlayerGrid), typeof(Map.MapFormatException),
+        typeof(PlayerController), typeof(PlayerCollider), typeof(MonsterController), typeof(BgCamera), typeof(FgCamera),
+        new(typeof(Moonshell.Gameplay.GameLayers), "GameLayers"),
+        typeof(Map.GridAttr), typeof(Map.TileAttr), typeof(Map.PlayerGrid),
+        new(typeof(Moonshell.Gameplay.Map.MapFormatException), "Map.MapFormatException"),
         typeof(SLOT), typeof(SkeletonSkinChanger), typeof(ActorSkeleton),
         typeof(Brightfen.ChangeEqupe), typeof(Brightfen.SkeletonAssetRef), typeof(Brightfen.EquipType), typeof(SkeletonGhost),
-        typeof(GhostImange), typeof(SkeletonAssets),
+        typeof(GhostImange), new(typeof(Moonshell.Gameplay.SkeletonAssets), "SkeletonAssets"),
         // UI components and scene helpers.
         typeof(TransformEx), typeof(RectTransformEx), typeof(ImageEx), typeof(TextEx), typeof(UIButtonEx), typeof(Joystick),
         typeof(Joystick.Direction),
@@ -188,7 +192,8 @@ public static class ShellExportConfig
         typeof(AudioManager), typeof(AudioEffect),
         // Networking.
         typeof(SimpleHttp), typeof(HttpInfo), typeof(HTTP_TYPE), typeof(CustomDataStruct.StreamBuffer),
-        typeof(CustomDataStruct.StreamBufferPool), typeof(Networks.TcpNetwork), typeof(Networks.GameCredentials),
+        typeof(CustomDataStruct.StreamBufferPool), typeof(Networks.TcpNetwork),
+        new(typeof(Moonshell.Net.GameCredentials), "Networks.GameCredentials"),
     };
 
     /// <summary>Engine types scripts use beyond <see cref="SampleExportConfig.LuaCallList"/>.</summary>

@@ -1,3 +1,5 @@
+namespace Moonshell.Lua;
+
 /// <summary>
 /// What a string handed from a script to C# may name, as the one gate (<see cref="ScriptPaths.Check"/>)
 /// checks it before the member runs. C# callers are not restricted.
@@ -38,7 +40,7 @@ public static class ScriptSecurityConfig
         (typeof(Setting), nameof(Setting.SERVER_RESOURCE_ADDR)),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.mapPublicKey)),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.ResZipHandOver)),
-        (typeof(AssetBundles.UIPackageLoader), nameof(AssetBundles.UIPackageLoader.PackageFolder)),
+        (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.PackageFolder)),
         (typeof(GameUtility), nameof(GameUtility.ProjectDataPath)),
     };
 
@@ -92,11 +94,11 @@ public static class ScriptSecurityConfig
         (typeof(AssetBundles.AssetBundleUtility), "*", "filePath", ScriptPathKind.Name),
         (typeof(AssetBundles.AssetBundleUtility), "*", "assetPath", ScriptPathKind.Name),
         (typeof(AssetBundles.ResourceWebRequester), nameof(AssetBundles.ResourceWebRequester.url), "", ScriptPathKind.Url),
-        (typeof(AssetBundles.UIPackageLoader), nameof(AssetBundles.UIPackageLoader.AddPackage), "packagePath", ScriptPathKind.Name),
+        (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.AddPackage), "packagePath", ScriptPathKind.Name),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.noticeUrl), "", ScriptPathKind.WebUrl),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.appVersionPath), "", ScriptPathKind.Read),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.GetTargetVersion), "file", ScriptPathKind.Name),
-        (typeof(LaunchSettings), nameof(LaunchSettings.contentServerUrl), "", ScriptPathKind.WebUrl),
+        (typeof(Moonshell.Update.LaunchSettings), nameof(Moonshell.Update.LaunchSettings.contentServerUrl), "", ScriptPathKind.WebUrl),
         (typeof(Setting), "*", "", ScriptPathKind.WebUrl),
         (typeof(Engine.SettingsStore), nameof(Engine.SettingsStore.Open), "folder", ScriptPathKind.DataFolder),
         (typeof(Engine.Video.VideoPlayer), nameof(Engine.Video.VideoPlayer.url), "", ScriptPathKind.Url),
