@@ -42,6 +42,12 @@ public static class ScriptSecurityConfig
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.ResZipHandOver)),
         (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.PackageFolder)),
         (typeof(GameUtility), nameof(GameUtility.ProjectDataPath)),
+        // The log's file and console belong to the host (its sinks are black-listed), and so do its
+        // bounds: with the rotation off or any number of old files kept, a script could fill the disk.
+        (typeof(Engine.Log), nameof(Engine.Log.MaxFileBytes)),
+        (typeof(Engine.Log), nameof(Engine.Log.KeptFiles)),
+        (typeof(Engine.Log), nameof(Engine.Log.RepeatWindow)),
+        (typeof(Engine.Log), nameof(Engine.Log.WriteToConsole)),
     };
 
     /// <summary>
