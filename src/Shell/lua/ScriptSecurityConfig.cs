@@ -101,7 +101,6 @@ public static class ScriptSecurityConfig
         (typeof(AssetBundles.AssetBundleUtility), "*", "assetPath", ScriptPathKind.Name),
         (typeof(AssetBundles.ResourceWebRequester), nameof(AssetBundles.ResourceWebRequester.url), "", ScriptPathKind.Url),
         (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.AddPackage), "packagePath", ScriptPathKind.Name),
-        (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.noticeUrl), "", ScriptPathKind.WebUrl),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.appVersionPath), "", ScriptPathKind.Read),
         (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.GetTargetVersion), "file", ScriptPathKind.Name),
         (typeof(Moonshell.Update.LaunchSettings), nameof(Moonshell.Update.LaunchSettings.contentServerUrl), "", ScriptPathKind.WebUrl),
