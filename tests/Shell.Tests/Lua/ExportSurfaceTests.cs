@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Xunit;
 using Xunit.Abstractions;
@@ -80,7 +81,7 @@ public sealed class ExportSurfaceTests
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
         var wrong = new List<string>();
-        foreach (var (type, member, parameter, _) in Moonshell.Lua.ScriptSecurityConfig.PathMembers)
+        foreach (var (type, member, parameter, _) in Moonshell.Lua.Exports.ScriptSecurityConfig.PathMembers)
         {
             var members = member == "*" ? type.GetMembers(all) : type.GetMember(member, all);
             bool found = parameter switch

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Moonshell.Lua;
+using Moonshell.Lua.Exports;
 
 namespace Moonshell.Lua.Binding;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Moonshell.Boot.Core;
 using Moonshell.Lua.Binding;
 
 // What scripts can reach through CS: an allow-list, kept as data in this one file; Moonshell.Lua.Binding.LuaExports
@@ -153,7 +154,7 @@ public static class ShellExportConfig
         typeof(GameLaunch), typeof(UINoticeTip), new(typeof(Moonshell.Boot.BootScene), "BootScene"),
         new(typeof(Moonshell.Update.LaunchSettings), "LaunchSettings"), typeof(fpsPrint), typeof(ConsoleMessage),
         new(typeof(Moonshell.Console.ScriptErrorScreen), "ScriptErrorScreen"), typeof(BundleImageLoader), typeof(LoggerHelper),
-        typeof(Logger), typeof(Setting), typeof(GameUtility), new(typeof(Moonshell.Boot.BuildSettings), "BuildSettings"),
+        typeof(Logger), typeof(Setting), typeof(GameUtility), new(typeof(Moonshell.Boot.Core.BuildSettings), "BuildSettings"),
         typeof(BuildUtils),
         typeof(CSLangManager), typeof(CoroutineSystem), typeof(DelayInvokeBehaviour), typeof(SceneObjectEx), typeof(DataUtils),
         typeof(HashUtil),
