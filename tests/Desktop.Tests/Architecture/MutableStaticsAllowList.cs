@@ -298,6 +298,7 @@ public static class MutableStaticsAllowList
         ["LuaEnv.s_allLines"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.Opened"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_added"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
+        ["LuaExports.s_lists"] = "the export and security lists the shell's assembly installs in the binding when it loads, for the process",
         ["LuaExports.s_listed"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_scriptNames"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaExports.s_byName"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",

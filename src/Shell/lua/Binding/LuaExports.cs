@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Moonshell.Lua;
-using Moonshell.Lua.Exports;
 
 namespace Moonshell.Lua.Binding;
 
@@ -37,23 +36,37 @@ public readonly record struct LuaExport(
 /// </summary>
 public static class LuaExports
 {
+    private static ScriptSurfaceLists? s_lists;
+
+    /// <summary>
+    /// Hands the binding its lists; the app's export lists do this when the shell's assembly loads,
+    /// before any code of it runs. A second call replaces them (before any script ran).
+    /// </summary>
+    public static void Install(ScriptSurfaceLists lists)
+    {
+        ArgumentNullException.ThrowIfNull(lists);
+        lock (s_lock)
+        {
+            s_lists = lists;
+            s_byName = null;
+        }
+    }
+
+    /// <summary>The lists the binding serves.</summary>
+    public static ScriptSurfaceLists Lists => s_lists ?? throw new InvalidOperationException("the export lists are not installed (LuaExports.Install)");
+
     /// <summary>Every entry of the lists, in list order.</summary>
-    public static IEnumerable<LuaExport> Entries =>
-        UiLibraryExportConfig.LuaCallList
-            .Concat(LuaCustomExport.tweenLuaCallList)
-            .Concat(SampleExportConfig.LuaCallList)
-            .Concat(ShellExportConfig.LuaCallList)
-            .Concat(ShellExportConfig.EngineCallList);
+    public static IEnumerable<LuaExport> Entries => Lists.Types;
 
     /// <summary>Delegate types through which the shell calls Lua functions.</summary>
-    public static IReadOnlyList<Type> CallLuaTypes => SampleExportConfig.CallLuaList;
+    public static IReadOnlyList<Type> CallLuaTypes => Lists.CallLua;
 
     /// <summary>Members of exported types that scripts must not reach (declaring type, member name, all overloads).</summary>
-    public static IReadOnlyList<(Type type, string member)> BlackList => SampleExportConfig.BlackList;
+    public static IReadOnlyList<(Type type, string member)> BlackList => Lists.BlackList;
 
     internal static bool IsBlackListed(Type declaring, string member)
     {
-        foreach (var (t, m) in SampleExportConfig.BlackList)
+        foreach (var (t, m) in Lists.BlackList)
             if (m == member && t == declaring) return true;
         return false;
     }
@@ -61,7 +74,7 @@ public static class LuaExports
     /// <summary>Members that scripts may read but never set (folder roots and security settings).</summary>
     internal static bool IsReadOnlyToScripts(Type declaring, string member)
     {
-        foreach (var (t, m) in ScriptSecurityConfig.ReadOnlyMembers)
+        foreach (var (t, m) in Lists.ReadOnlyMembers)
             if (m == member && t == declaring) return true;
         return false;
     }

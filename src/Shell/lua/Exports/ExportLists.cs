@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Moonshell.Boot.Core;
 using Moonshell.Lua.Binding;
+using Moonshell.Lua.Exports;
 
 // What scripts can reach through CS: an allow-list, kept as data in this one file; Moonshell.Lua.Binding.LuaExports
 // reads it.
@@ -276,4 +278,30 @@ public static class ShellExportConfig
         typeof(Engine.Text.FontStyle),
         typeof(Engine.Rendering.Shader),
     };
+}
+
+/// <summary>
+/// Hands these lists and the script security lists to the binding. The lists name every type scripts
+/// reach, so they sit above every folder and the binding never names them; they install themselves
+/// when the shell's assembly loads, before any of its code runs, so no host or test has to remember it.
+/// </summary>
+internal static class ExportListsInstaller
+{
+#pragma warning disable CA2255 // the shell's own wiring of its top to its bottom, not a library's side effect
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install() => LuaExports.Install(new ScriptSurfaceLists(
+        Types: UiLibraryExportConfig.LuaCallList
+            .Concat(LuaCustomExport.tweenLuaCallList)
+            .Concat(SampleExportConfig.LuaCallList)
+            .Concat(ShellExportConfig.LuaCallList)
+            .Concat(ShellExportConfig.EngineCallList)
+            .ToArray(),
+        CallLua: SampleExportConfig.CallLuaList,
+        BlackList: SampleExportConfig.BlackList,
+        ReadOnlyMembers: ScriptSecurityConfig.ReadOnlyMembers,
+        FileSystemTypes: ScriptSecurityConfig.FileSystemTypes,
+        PathTextMembers: ScriptSecurityConfig.PathTextMembers,
+        UrlTypes: ScriptSecurityConfig.UrlTypes,
+        PathMembers: ScriptSecurityConfig.PathMembers));
 }
