@@ -1,7 +1,8 @@
 -- The launcher: the first script the shell runs once it has booted. It shows the launcher screen,
 -- brings the resources up to date through the foreground updater (status line, progress bar and
--- the confirmation / retry dialog), and then starts the game. The update check starts at once; the
--- screen follows as soon as its template has loaded and shows the check's state as it stands then.
+-- the confirmation / retry dialog), and then starts the game. The update check starts in the next
+-- frame; the screen follows as soon as its template has loaded and shows the check's state as it
+-- stands then.
 LauncherMain = {}
 local L = LauncherMain
 
@@ -201,7 +202,9 @@ function L.Start()
         if L.progressValue ~= nil then L.SetProgress(L.progressValue) end
         if L.pendingFlag ~= nil then L.ShowDialog() end
     end)
-    L.StartUpdate()
+    -- In the next frame: what runs once the launcher has been required (a --lua script) may still
+    -- change the launch settings before the check reads them.
+    CS.LuaManager.Instance.SceneObject:DelayInvoke(0, function() L.StartUpdate() end)
 end
 
 L.Start()

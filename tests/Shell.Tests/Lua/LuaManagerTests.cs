@@ -385,19 +385,9 @@ public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
     [Fact]
     public void LauncherAndDataTablesOfTheSampleBundlesAreRequired()
     {
-        // The launcher starts its update check as soon as it is required; without a content server it
-        // would start the game at once, whose scripts this runtime has not loaded. Nothing answers here.
-        Moonshell.Update.LaunchSettings.contentServerUrl = $"http://127.0.0.1:{Moonshell.Testing.LoopbackPort.Free()}/";
-        try
-        {
-            Manager.isStarted = true;
-            Manager.LoadScript("Launcher.LauncherMain");
-            Manager.SafeDoString("items = require('Config.ItemDB')");
-        }
-        finally
-        {
-            Moonshell.Update.LaunchSettings.contentServerUrl = null;
-        }
+        Manager.isStarted = true;
+        Manager.LoadScript("Launcher.LauncherMain");
+        Manager.SafeDoString("items = require('Config.ItemDB')");
 
         Assert.Empty(Errors);
         Assert.Equal("function", Eval("type(LauncherMain.ShowCheck)"));
