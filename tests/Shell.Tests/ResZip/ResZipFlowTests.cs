@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.ResZip;
 /// A small package ("IsFullPack" false) on a fresh device: the launcher's update check hands over to
 /// the archive updater, which asks, downloads, checks the signature, unpacks and restarts.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ResZipFlowTests : UpdaterFixture
 {
     public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature, TamperedArchive }

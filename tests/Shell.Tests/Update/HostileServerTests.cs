@@ -14,6 +14,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// without a length, older releases and maps naming paths. Nothing hangs, memory stays bounded, and
 /// each failure shows its dialog with a reason line in the log.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HostileServerTests : UpdaterFixture
 {
     private readonly float _oldLimit = UpdateLimits.ResponseSeconds;

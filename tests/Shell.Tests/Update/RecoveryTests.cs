@@ -17,6 +17,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// content), nothing is fetched that cannot be kept, and a mended server or device is noticed.
 /// Disk full is a small tmpfs mounted over the data folder; read-only is a read-only bind mount.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class RecoveryTests : UpdaterFixture
 {
     private List<string> Dialogs() => LauncherLog().Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The whole launcher-driven update against the content server on 127.0.0.1.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class UpdaterFlowTests : UpdaterFixture
 {
     private byte[] ServerMap => DeviceMapAfterUpdate(UpdateContent.NewVersion);

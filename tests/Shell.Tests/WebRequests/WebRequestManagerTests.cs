@@ -83,6 +83,7 @@ internal sealed class ScriptedServer : IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class WebRequestManagerTests : ShellLoopTest, IDisposable
 {
     private readonly float _oldStall = WebRequestLoader.StallSeconds;
