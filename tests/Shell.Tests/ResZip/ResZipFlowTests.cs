@@ -3,6 +3,7 @@ using Engine;
 using Korvex;
 using Moonshell.Pack;
 using Moonshell.Shell.Tests.Update;
+using Moonshell.Update;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.ResZip;
@@ -108,7 +109,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
         Assert.False(File.Exists(part));
         Assert.False(File.Exists(Path.Combine(DeviceArchiveDir, "Res.zip")));
         Assert.False(Directory.Exists(Path.Combine(Data, "AssetBundles_TW.unpack")));
-        Assert.Equal(1, AssetbundleUpdater.InstalledRelease);
+        Assert.Equal(1, ServerMap.InstalledRelease);
     }
 
     [Fact]
