@@ -562,6 +562,7 @@ public static class Stage
         if (s_dragCandidate == w) s_dragCandidate = null;
         if (s_hover == w) s_hover = null;
         s_hoverPath.Remove(w);
+        s_clicks.Forget(w);
         foreach (var st in s_touches.Values)
         {
             st.capturers.Remove(w);

@@ -199,3 +199,56 @@ public class PointerSequenceTests : UiTest
         Assert.Equal(expected, got);
     }
 }
+
+public class PointerRulesTests
+{
+    [Theory]
+    [InlineData(9.99f, 0f, 10f, false)]
+    [InlineData(10f, 0f, 10f, true)]
+    [InlineData(6f, 8f, 10f, true)]
+    [InlineData(-5.9f, 0f, 6f, false)]
+    [InlineData(0f, -6f, 6f, true)]
+    public void ADragBeginsAtTheThresholdNotBefore(float dx, float dy, float threshold, bool past)
+    {
+        var press = new Vector2(100, 200);
+        Assert.Equal(past, PointerRules.PastDragThreshold(press, press + new Vector2(dx, dy), threshold));
+    }
+
+    [Fact]
+    public void ClicksCountOnOnlyForTheSameTargetWithinTheInterval()
+    {
+        object a = new(), b = new();
+        var c = new ClickCounter();
+        // (target, time, limit) -> count
+        (object? target, float at, int max, int count)[] steps =
+        [
+            (a, 0.00f, 9, 1), (a, 0.29f, 9, 2), (a, 0.58f, 9, 3), (a, 0.70f, 2, 2),
+            (b, 0.75f, 9, 1), (a, 0.80f, 9, 1), (a, 1.20f, 9, 1), (null, 1.3f, 9, 1), (null, 1.4f, 9, 1),
+        ];
+        foreach (var (target, at, max, count) in steps)
+            Assert.Equal(count, c.Next(target, at, 0.3f, max));
+        Assert.Equal(1, c.Next(a, 1.5f, 0.3f));
+        Assert.Equal(2, c.Next(a, 1.6f, 0.3f));
+        // A target that went away does not count on.
+        c.Forget(a);
+        Assert.Equal(1, c.Next(a, 1.7f, 0.3f));
+    }
+
+    [Fact]
+    public void TheHoverPathExitsDeepestFirstAndEntersOutermostFirst()
+    {
+        // A tree: root <- panel <- button, root <- other.
+        var parent = new Dictionary<string, string> { ["panel"] = "root", ["button"] = "panel", ["other"] = "root" };
+        Func<string, string?> up = s => parent.TryGetValue(s, out var p) ? p : null;
+        var path = new HoverPath<string>();
+        path.MoveTo("button", up);
+        Assert.Equal(["root", "panel", "button"], path.entered);
+        path.MoveTo("other", up);
+        Assert.Equal(["button", "panel"], path.exited);
+        Assert.Equal(["other"], path.entered);
+        path.Remove("other");
+        path.MoveTo(null, up);
+        Assert.Equal(["root"], path.exited);
+        Assert.Empty(path.chain);
+    }
+}
