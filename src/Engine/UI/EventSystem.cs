@@ -80,7 +80,9 @@ public struct RaycastResult
 /// <summary>Finds handlers up the hierarchy and calls them.</summary>
 public static class ExecuteEvents
 {
-    private static readonly List<Component> s_scratch = new();
+    // The handlers of one call are copied out first (a handler may add or remove components); the
+    // copies are reused, one per nesting level and thread, so sending an event allocates nothing.
+    [ThreadStatic] private static Stack<List<Component>>? t_handlerLists;
 
     /// <summary>The object at or above <paramref name="root"/> with an enabled handler of type <typeparamref name="T"/>.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
@@ -102,16 +104,27 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
-        s_scratch.Clear();
         var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) s_scratch.Add(comps[i]);
-        if (s_scratch.Count == 0) return false;
-        var list = s_scratch.ToArray();
-        foreach (var c in list)
+        int first = -1;
+        for (int i = 0; i < comps.Count && first < 0; i++)
+            if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) first = i;
+        if (first < 0) return false;
+        var lists = t_handlerLists ??= new();
+        var list = lists.Count > 0 ? lists.Pop() : new List<Component>(4);
+        try
         {
-            try { call((T)(object)c, data); }
-            catch (Exception e) { Log.Exception(e); }
+            for (int i = first; i < comps.Count; i++)
+                if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) list.Add(comps[i]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                try { call((T)(object)list[i], data); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
         }
         return true;
     }

@@ -240,7 +240,19 @@ public static class Stage
         public bool clickCancelled;
         public ScrollPane? scrollDrag;
         public float downTime;
+
+        public void Begin(int key, Widget? target, Vector2 pos, float time)
+        {
+            id = key; downTarget = target; downPos = lastPos = pos; downTime = time;
+            capturers.Clear(); clickCancelled = false; scrollDrag = null;
+        }
     }
+
+    // Touch states come back when their touch lifts; the capturers are copied out before each send
+    // (a listener may capture or dispose), into lists reused per nesting level. Per thread: loops on
+    // other threads have their own.
+    [ThreadStatic] private static Stack<TouchState>? t_touchPool;
+    [ThreadStatic] private static Stack<List<Widget>>? t_widgetLists;
 
     private static readonly Dictionary<int, TouchState> s_touches = new();
     private static readonly List<Action<float>> s_tickers = new();
@@ -392,7 +404,8 @@ public static class Stage
             var hit = HitRoot(pos);
             root.ClosePopupsOutside(hit);
             if (button == 0 && focus is { } f && !(hit == f || (f is WidgetContainer fc && fc.IsAncestorOf(hit)))) focus = null;
-            var st = new TouchState { id = key, downTarget = hit, downPos = pos, lastPos = pos, downTime = Time.UnscaledElapsed };
+            var st = t_touchPool is { Count: > 0 } pool ? pool.Pop() : new TouchState();
+            st.Begin(key, hit, pos, Time.UnscaledElapsed);
             s_touches[key] = st;
             // A touch hides the tooltip, which stays hidden until the pointer enters another widget.
             if (UIRoot.Instance.tooltipShown) UIRoot.Instance.HideTooltips();
@@ -411,8 +424,7 @@ public static class Stage
         {
             state.lastPos = pos;
             Fill(pos, touchId, button);
-            foreach (var c in state.capturers.ToArray())
-                if (!c.isDisposed) c.DispatchEvent(WidgetEvents.TouchMove, null, s_event);
+            SendToCapturers(state, WidgetEvents.TouchMove);
             if (s_dragCandidate is { } dc && s_dragTouch == key && s_dragging is null && PointerRules.PastDragThreshold(s_dragCandidateStart, pos, ScrollPane.dragThreshold))
             {
                 StartDrag(dc, touchId, s_dragCandidateStart);
@@ -425,8 +437,7 @@ public static class Stage
             s_touches.Remove(key);
             Fill(pos, touchId, button);
             var hit = HitRoot(pos);
-            foreach (var c in state.capturers.ToArray())
-                if (!c.isDisposed) c.DispatchEvent(WidgetEvents.TouchEnd, null, s_event);
+            SendToCapturers(state, WidgetEvents.TouchEnd);
             if (hit is not null && !state.capturers.Contains(hit)) hit.Bubble(WidgetEvents.TouchEnd, null, s_event, null);
             if (s_dragging is { } dw && s_dragTouch == key) EndDrag(dw);
             if (s_dragCandidate is not null && s_dragTouch == key) s_dragCandidate = null;
@@ -435,6 +446,28 @@ public static class Stage
                 s_event.clickCount = s_clicks.Next(down, Time.UnscaledElapsed, PointerRules.WidgetClickInterval, max: 2);
                 hit.Bubble(button == 1 ? WidgetEvents.RightClick : WidgetEvents.Click, null, s_event, null);
             }
+            state.downTarget = null;
+            state.capturers.Clear();
+            state.scrollDrag = null;
+            (t_touchPool ??= new()).Push(state);
+        }
+    }
+
+    private static void SendToCapturers(TouchState state, string type)
+    {
+        if (state.capturers.Count == 0) return;
+        var lists = t_widgetLists ??= new();
+        var list = lists.Count > 0 ? lists.Pop() : new List<Widget>(4);
+        try
+        {
+            list.AddRange(state.capturers);
+            foreach (var c in list)
+                if (!c.isDisposed) c.DispatchEvent(type, null, s_event);
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
         }
     }
 

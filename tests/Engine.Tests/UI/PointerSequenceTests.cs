@@ -252,3 +252,49 @@ public class PointerRulesTests
         Assert.Empty(path.chain);
     }
 }
+
+/// <summary>A click handler that sends other events and adds a handler while its own event runs.</summary>
+public class ReentrantClick : Behaviour, IPointerClickHandler
+{
+    public static readonly List<string> Calls = new();
+    public SceneObject? selectOnClick;
+    public string tag = "";
+
+    public void OnPointerClick(PointerEventData d)
+    {
+        Calls.Add(tag);
+        if (selectOnClick is { } s) EventSystem.current.SetSelectedGameObject(s);
+        if (tag == "first") SceneObject.AddComponent<ReentrantClick>().tag = "added";
+    }
+}
+
+public class EventDispatchTests : UiTest
+{
+    [Fact]
+    public void HandlersThatSendEventsOrAddHandlersWhileTheirEventRunsSeeEachCallOnce()
+    {
+        ReentrantClick.Calls.Clear();
+        ClickLog.Events.Clear();
+        var canvas = NewCanvas();
+        var other = Child(canvas, "Other", new Vector2(300, 0), new Vector2(50, 50));
+        Add<ClickLog>(other);
+        var so = Child(canvas, "Target", Vector2.Zero, new Vector2(100, 100));
+        Add<Image>(so);
+        var first = Add<ReentrantClick>(so);
+        first.tag = "first";
+        first.selectOnClick = other;
+        Add<ReentrantClick>(so).tag = "second";
+        Frames(1);
+        for (int i = 0; i < 2; i++)
+        {
+            Input.SetMousePosition(ScreenOf(0, 0));
+            Input.SetMouseButton(0, true);
+            Frames(1);
+            Input.SetMouseButton(0, false);
+            Frames(1);
+        }
+        // The handler added during the first click runs from the second; the nested select ran inside.
+        Assert.Equal(["first", "second", "first", "second", "added"], ReentrantClick.Calls.Take(5));
+        Assert.Contains("ui:Other:select", ClickLog.Events);
+    }
+}
