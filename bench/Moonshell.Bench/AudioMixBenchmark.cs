@@ -94,11 +94,11 @@ public sealed class AudioMixBenchmark : IBenchmark
         pair.OursBytes.Add((double)allocated / (rounds * blocksPerRound));
         Results.Add(new Figure("audio mix, 32 sounds + streamed music vs plain adding loop (per s of audio)", "ms", pair, Goal.AtMost(2, bytesPerOp: 0)));
         var ratios = pair.Ratios;
-        Console.WriteLine($"mix of {Sounds} sounds + streamed music, {rounds} alternating rounds of {seconds} s of audio, {Block}-frame blocks at {Rate} Hz");
-        Console.WriteLine($"  mixer       ms per s of audio  min {ours.Min():F3}  median {Median(ours):F3}  max {ours.Max():F3}");
-        Console.WriteLine($"  plain loop  ms per s of audio  min {theirs.Min():F3}  median {Median(theirs):F3}  max {theirs.Max():F3}");
-        Console.WriteLine($"  ratio (paired) median {Median(ratios):F2}  range {ratios.Min():F2}-{ratios.Max():F2}   goal <= 2");
-        Console.WriteLine($"  bytes allocated per mixed block: {(double)allocated / (rounds * blocksPerRound):F2}");
+        System.Console.WriteLine($"mix of {Sounds} sounds + streamed music, {rounds} alternating rounds of {seconds} s of audio, {Block}-frame blocks at {Rate} Hz");
+        System.Console.WriteLine($"  mixer       ms per s of audio  min {ours.Min():F3}  median {Median(ours):F3}  max {ours.Max():F3}");
+        System.Console.WriteLine($"  plain loop  ms per s of audio  min {theirs.Min():F3}  median {Median(theirs):F3}  max {theirs.Max():F3}");
+        System.Console.WriteLine($"  ratio (paired) median {Median(ratios):F2}  range {ratios.Min():F2}-{ratios.Max():F2}   goal <= 2");
+        System.Console.WriteLine($"  bytes allocated per mixed block: {(double)allocated / (rounds * blocksPerRound):F2}");
 
         // Latency: blocks from a play call to the first block holding its samples.
         foreach (var s in sources) s.Stop();
@@ -109,7 +109,7 @@ public sealed class AudioMixBenchmark : IBenchmark
         beep.Play();
         int blocks = 1;
         while (device.MixBlock()[0] == 0f && blocks < 100) blocks++;
-        Console.WriteLine($"  play -> first mixed sample: within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
+        System.Console.WriteLine($"  play -> first mixed sample: within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)");
         Results.Check("audio: play -> first mixed sample", $"within block {blocks} ({Block} frames = {Block * 1000.0 / Rate:F1} ms at {Rate} Hz)", "the next block", blocks <= 1);
         return 0;
     }

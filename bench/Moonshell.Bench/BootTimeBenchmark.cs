@@ -20,7 +20,7 @@ public sealed class BootTimeBenchmark : IBenchmark
         var plain = LauncherBuilds.Plain();
         if (plain is null)
         {
-            Console.Error.WriteLine("Moonshell.DevLauncher.dll not found beside the benchmark");
+            System.Console.Error.WriteLine("Moonshell.DevLauncher.dll not found beside the benchmark");
             return 2;
         }
         var published = LauncherBuilds.Published();

@@ -29,7 +29,7 @@ public sealed class BundleOpenBenchmark : IBenchmark
         {
             var (bytes, pngBytes, textBytes) = BuildBundle();
             File.WriteAllBytes(path, bytes);
-            Console.WriteLine($"bundle: {bytes.Length / 1024} KiB, 100 PNG ({pngBytes / 1024} KiB), 100 texts ({textBytes / 1024} KiB)");
+            System.Console.WriteLine($"bundle: {bytes.Length / 1024} KiB, 100 PNG ({pngBytes / 1024} KiB), 100 texts ({textBytes / 1024} KiB)");
 
             // Warm-up of both paths (JIT, file cache).
             for (int i = 0; i < 3; i++) { ViaBundle(path); Direct(path); }
@@ -44,9 +44,9 @@ public sealed class BundleOpenBenchmark : IBenchmark
             }
             double b = Median(bundleTimes), d = Median(directTimes);
             double ratio = b / d;
-            Console.WriteLine($"open + load all assets: {b:F1} ms (median of {rounds})");
-            Console.WriteLine($"direct zip + decode:    {d:F1} ms (median of {rounds})");
-            Console.WriteLine($"ratio: {ratio:F2} (limit 1.50) {(ratio <= 1.5 ? "OK" : "TOO SLOW")}");
+            System.Console.WriteLine($"open + load all assets: {b:F1} ms (median of {rounds})");
+            System.Console.WriteLine($"direct zip + decode:    {d:F1} ms (median of {rounds})");
+            System.Console.WriteLine($"ratio: {ratio:F2} (limit 1.50) {(ratio <= 1.5 ? "OK" : "TOO SLOW")}");
             var pair = new Paired();
             pair.Ours.AddRange(bundleTimes); pair.Baseline.AddRange(directTimes);
             Results.Add(new Figure("bundle open + load 200 assets vs direct zip + decode", "ms", pair, Goal.AtMost(1.5)));

@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.Bench;
 
@@ -105,11 +106,11 @@ public sealed class ChatPanelBenchmark : IBenchmark
         {
             var f = frameUs[k].OrderBy(x => x).ToArray(); var fb = frameBytes[k].OrderBy(x => x).ToArray();
             var rb = rebuildUs[k].OrderBy(x => x).ToArray(); var rby = rebuildBytes[k].OrderBy(x => x).ToArray();
-            Console.WriteLine($"{names[k]}: panel of {lines} unchanged lines per frame min {f[0]:F1} / median {f[rounds / 2]:F1} / max {f[^1]:F1} us, allocated per {frames} frames min {fb[0]} / median {fb[rounds / 2]} / max {fb[^1]} bytes");
-            Console.WriteLine($"{names[k]}: rebuild of one line min {rb[0]:F1} / median {rb[rounds / 2]:F1} / max {rb[^1]:F1} us, {rby[rounds / 2]} bytes per rebuild (median)");
+            System.Console.WriteLine($"{names[k]}: panel of {lines} unchanged lines per frame min {f[0]:F1} / median {f[rounds / 2]:F1} / max {f[^1]:F1} us, allocated per {frames} frames min {fb[0]} / median {fb[rounds / 2]} / max {fb[^1]} bytes");
+            System.Console.WriteLine($"{names[k]}: rebuild of one line min {rb[0]:F1} / median {rb[rounds / 2]:F1} / max {rb[^1]:F1} us, {rby[rounds / 2]} bytes per rebuild (median)");
         }
         var ratio = Enumerable.Range(0, rounds).Select(r => frameUs[0][r] / frameUs[1][r]).OrderBy(x => x).ToArray();
-        Console.WriteLine($"paired frame ratio emoji / plain: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
+        System.Console.WriteLine($"paired frame ratio emoji / plain: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
         var pair = new Paired();
         pair.Ours.AddRange(frameUs[0]); pair.Baseline.AddRange(frameUs[1]); pair.OursBytes.AddRange(frameBytes[0].Select(b => (double)b / frames));
         Results.Add(new Figure("chat panel of 200 emoji lines vs plain text, per frame", "us", pair, Goal.AtMost(1.5, bytesPerOp: 0)));

@@ -51,10 +51,10 @@ public sealed class ConsoleBenchmark : IBenchmark
             for (int k = 0; k < 2; k++)
             {
                 var t = us[k].OrderBy(x => x).ToArray(); var a = bytes[k].OrderBy(x => x).ToArray();
-                Console.WriteLine($"{names[k]} on {lines} lines: frame min {t[0]:F1} / median {t[rounds / 2]:F1} / max {t[^1]:F1} us, allocated per frame min {a[0]} / median {a[rounds / 2]} / max {a[^1]} bytes");
+                System.Console.WriteLine($"{names[k]} on {lines} lines: frame min {t[0]:F1} / median {t[rounds / 2]:F1} / max {t[^1]:F1} us, allocated per frame min {a[0]} / median {a[rounds / 2]} / max {a[^1]} bytes");
             }
             var gui = Enumerable.Range(0, rounds).Select(r => us[0][r] - us[1][r]).OrderBy(x => x).ToArray();
-            Console.WriteLine($"paired GUI pass of the open console (open - closed): min {gui[0]:F1} / median {gui[rounds / 2]:F1} / max {gui[^1]:F1} us per frame");
+            System.Console.WriteLine($"paired GUI pass of the open console (open - closed): min {gui[0]:F1} / median {gui[rounds / 2]:F1} / max {gui[^1]:F1} us per frame");
             Results.Check("console open on 200 lines: GUI pass per frame", $"{gui[rounds / 2]:F1} us (median of paired open - closed)", "<= 1,000 us (6% of a 60 Hz frame)", gui[rounds / 2] <= 1000);
             long openBytes = bytes[0].OrderBy(x => x).ElementAt(rounds / 2);
             Results.Check("console open: bytes allocated per frame", $"{openBytes} B", "0 B", openBytes == 0);

@@ -21,7 +21,7 @@ public sealed class GameFramesBenchmark : IBenchmark
         var launcher = LauncherBuilds.Published() ?? LauncherBuilds.Plain();
         if (launcher is null)
         {
-            Console.Error.WriteLine("Moonshell.DevLauncher.dll not found");
+            System.Console.Error.WriteLine("Moonshell.DevLauncher.dll not found");
             return 2;
         }
         string repo = ModuleTiming.RepoRoot();

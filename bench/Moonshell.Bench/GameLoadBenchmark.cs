@@ -95,7 +95,7 @@ public sealed class GameLoadBenchmark : IBenchmark
         Wait.Until(() => false, TimeSpan.FromSeconds(2));
         long after = RssBytes(server.ProcessId);
         double perConn = (after - before) / (double)count / 1024;
-        Console.WriteLine($"  idle: {count} connections, server RSS {before / 1048576.0:F0} -> {after / 1048576.0:F0} MiB");
+        System.Console.WriteLine($"  idle: {count} connections, server RSS {before / 1048576.0:F0} -> {after / 1048576.0:F0} MiB");
         foreach (var s in sockets) s.Dispose();
         return Row($"server memory per idle connection ({count})", perConn, "KiB", 8);
     }
@@ -144,7 +144,7 @@ public sealed class GameLoadBenchmark : IBenchmark
         Task.WaitAll(floods, TimeSpan.FromSeconds(10));
         peak = Math.Max(peak, RssBytes(server.ProcessId));
         foreach (var r in readers) r.Dispose();
-        Console.WriteLine($"  flood: {sent:N0} frames sent in 6 s; server RSS {before / 1048576.0:F0} MiB at the start, {peak / 1048576.0:F0} MiB at the peak");
+        System.Console.WriteLine($"  flood: {sent:N0} frames sent in 6 s; server RSS {before / 1048576.0:F0} MiB at the start, {peak / 1048576.0:F0} MiB at the peak");
         return Row("server memory growth under a 6 s chat flood", (peak - before) / 1048576.0, "MiB", 128);
     }
 
@@ -171,7 +171,7 @@ public sealed class GameLoadBenchmark : IBenchmark
                 if (i % 100 == 99) Thread.Sleep(20);
             }
             bool allIn = Task.WaitAll(players.Select(p => p.LoggedIn).ToArray(), TimeSpan.FromSeconds(60));
-            Console.WriteLine($"  {label}: {players.Count(p => p.LoggedIn.IsCompletedSuccessfully)} of {count} logged in after {sw.Elapsed.TotalSeconds:F1} s");
+            System.Console.WriteLine($"  {label}: {players.Count(p => p.LoggedIn.IsCompletedSuccessfully)} of {count} logged in after {sw.Elapsed.TotalSeconds:F1} s");
             var cpu0 = servers.Select(s => CpuSeconds(s.ProcessId)).ToArray();
             var t0 = Stopwatch.StartNew();
             foreach (var p in players) p.Playing = true;
@@ -189,9 +189,9 @@ public sealed class GameLoadBenchmark : IBenchmark
             long chats = players.Sum(p => p.ChatsSent), results = players.Sum(p => p.ResultsPaid), dropped = players.Count(p => p.Closed);
             double P(double q) => lat.Length == 0 ? double.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))] * 1000.0 / Stopwatch.Frequency;
             double perClient = (peak - baseRss.Sum()) / (double)(count - Warm) / 1024;
-            Console.WriteLine($"  {label}: {chats:N0} chat lines sent, {lat.Length:N0} received ({lat.Length / elapsed:N0}/s), {results:N0} results paid, {dropped} connections lost, in {elapsed:F0} s");
-            Console.WriteLine($"  {label}: server threads {string.Join(" + ", servers.Select(s => Threads(s.ProcessId)))}");
-            Console.WriteLine($"  {label}: server CPU {string.Join(" + ", cpu.Select(c => (100 * c / elapsed).ToString("F0", CultureInfo.InvariantCulture) + "%"))} of one core; server RSS peak {peak / 1048576.0:F0} MiB");
+            System.Console.WriteLine($"  {label}: {chats:N0} chat lines sent, {lat.Length:N0} received ({lat.Length / elapsed:N0}/s), {results:N0} results paid, {dropped} connections lost, in {elapsed:F0} s");
+            System.Console.WriteLine($"  {label}: server threads {string.Join(" + ", servers.Select(s => Threads(s.ProcessId)))}");
+            System.Console.WriteLine($"  {label}: server CPU {string.Join(" + ", cpu.Select(c => (100 * c / elapsed).ToString("F0", CultureInfo.InvariantCulture) + "%"))} of one core; server RSS peak {peak / 1048576.0:F0} MiB");
             foreach (var p in players) p.Dispose();
             bool ok = allIn && dropped == 0;
             Results.Check($"{label}: players logged in and connected to the end", $"{players.Count(p => p.LoggedIn.IsCompletedSuccessfully)} in, {dropped} lost", $"all {count} in, none lost", ok);

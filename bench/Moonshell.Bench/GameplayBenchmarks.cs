@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Map;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Bench;
 
@@ -183,7 +184,7 @@ public sealed class ActorStepBenchmark : IBenchmark
             }
             var casting = Measure.InProcess(Ours, Plain, rounds: 9, warmRounds: 5, opsPerRound: repeat * casts.Count);
             Results.Add(new Figure($"actor probe casts ({casts.Count} per step), broad phase vs plain uniform grid", "ns/cast", casting, Goal.AtMost(1, bytesPerOp: 0)));
-            if (hits < 0) Console.WriteLine(hits);
+            if (hits < 0) System.Console.WriteLine(hits);
         }
         var pair = Measure.Processes(Name, Measure.DefaultRounds);
         Results.Add(new Figure("actor step, 200 actors: 50,000 vs 5,000 colliders", "us/step", pair, Goal.AtMost(1.2, bytesPerOp: 0, why: "(flat)")));
@@ -299,9 +300,9 @@ public sealed class CastScalingBenchmark : IBenchmark
         }
         foreach (var m in modes)
             foreach (var n in Sizes)
-                Console.WriteLine($"  {n,7:N0} colliders, casts {m,-6}: ns per cast {Paired.Range(figures[(m, n)], "F0")}   bytes per cast max {bytes[(m, n)].Max():F2}");
-        Console.WriteLine($"      100 colliders, every collider tested: ns per cast {Paired.Range(brute, "F0")}");
-        Console.WriteLine($"  memory read latency here, one dependent read at a time: {MemoryLatency(1 << 20):F0} ns in 1 MiB, {MemoryLatency(16 << 20):F0} ns in 16 MiB");
+                System.Console.WriteLine($"  {n,7:N0} colliders, casts {m,-6}: ns per cast {Paired.Range(figures[(m, n)], "F0")}   bytes per cast max {bytes[(m, n)].Max():F2}");
+        System.Console.WriteLine($"      100 colliders, every collider tested: ns per cast {Paired.Range(brute, "F0")}");
+        System.Console.WriteLine($"  memory read latency here, one dependent read at a time: {MemoryLatency(1 << 20):F0} ns in 1 MiB, {MemoryLatency(16 << 20):F0} ns in 16 MiB");
         foreach (var m in modes)
         {
             var pair = new Paired();
@@ -477,7 +478,7 @@ public sealed class MapLoadBenchmark : IBenchmark
         sw.Stop();
         long queryBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         double ns = sw.Elapsed.TotalMilliseconds * 1e6 / (1026.0 * 1026.0);
-        Console.WriteLine($"  cell queries (getMNFlag + getMapTile) over 1,052,676 positions: {ns:F1} ns per position, {queryBytes} bytes allocated (checksum {sum})");
+        System.Console.WriteLine($"  cell queries (getMNFlag + getMapTile) over 1,052,676 positions: {ns:F1} ns per position, {queryBytes} bytes allocated (checksum {sum})");
         Results.Check("map cell queries: bytes allocated", queryBytes.ToString(CultureInfo.InvariantCulture), "0", queryBytes == 0);
         MapManager.Release();
         return 0;

@@ -43,10 +43,10 @@ public sealed class HashBenchmark : IBenchmark
 
             self.Refresh();
             long allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            System.Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "memory: working set before {0:F1} MiB, peak before {1:F1} MiB, peak after {2:F1} MiB (file {3} MiB); managed allocations during all hashing {4:F2} MiB",
                 wsBefore / 1048576.0, peakBefore / 1048576.0, self.PeakWorkingSet64 / 1048576.0, sizeMiB, allocated / 1048576.0));
-            Console.WriteLine(ok ? "result: within " + AllowedRatio + "x" : "result: SLOWER than " + AllowedRatio + "x");
+            System.Console.WriteLine(ok ? "result: within " + AllowedRatio + "x" : "result: SLOWER than " + AllowedRatio + "x");
             return ok ? 0 : 1;
         }
         finally
@@ -71,7 +71,7 @@ public sealed class HashBenchmark : IBenchmark
         }
         double ratio = bestOurs / bestTool;
         Results.Check($"hash {label} of {sizeMiB} MiB vs {tool} (best rounds)", string.Format(CultureInfo.InvariantCulture, "ours {0:F3} s, {1} {2:F3} s, ratio {3:F2}", bestOurs, tool, bestTool, ratio), "<= 1.2x", ratio <= 1.2);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        System.Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0,-6} ours {1,8:F0} MB/s ({2:F3} s)   {3} {4,8:F0} MB/s ({5:F3} s)   time ratio ours/{3} {6:F2}   digests {7}",
             label, sizeMiB * 1.048576 / bestOurs, bestOurs, tool, sizeMiB * 1.048576 / bestTool, bestTool, ratio,
             ourDigest == toolDigest ? "equal" : $"DIFFER ({ourDigest} vs {toolDigest})"));

@@ -67,7 +67,7 @@ public sealed class LiveReloadBenchmark : IBenchmark
                 File.WriteAllText(script, original + "\n-- round " + r + "\n");
                 while (reload.Reloads == before && sw.Elapsed < TimeSpan.FromSeconds(20)) { loop.Step(1 / 60f); Thread.Sleep(1); }
                 sw.Stop();
-                if (reload.Reloads == before) { Console.WriteLine("the reload did not happen"); return 1; }
+                if (reload.Reloads == before) { System.Console.WriteLine("the reload did not happen"); return 1; }
                 double e2e = sw.Elapsed.TotalMilliseconds;
                 // The reload step alone, then a full build of the same content.
                 long b = GC.GetAllocatedBytesForCurrentThread();
@@ -84,11 +84,11 @@ public sealed class LiveReloadBenchmark : IBenchmark
             }
             File.WriteAllText(script, original);
             string F(List<double> xs) { var s = xs.OrderBy(x => x).ToArray(); return $"min {s[0]:F1} / median {s[s.Length / 2]:F1} / max {s[^1]:F1} ms"; }
-            Console.WriteLine($"file write to new environment running (settle {LiveReload.Settle.TotalMilliseconds:F0} ms included): {F(endToEnd)}");
-            Console.WriteLine($"reload step (compile check, rebuild of lua.assetbundle, device copy, swap, Lua restart): {F(step)}, allocated median {stepBytes.OrderBy(x => x).ElementAt(rounds / 2)} bytes");
-            Console.WriteLine($"full build of the same content: {F(full)}");
+            System.Console.WriteLine($"file write to new environment running (settle {LiveReload.Settle.TotalMilliseconds:F0} ms included): {F(endToEnd)}");
+            System.Console.WriteLine($"reload step (compile check, rebuild of lua.assetbundle, device copy, swap, Lua restart): {F(step)}, allocated median {stepBytes.OrderBy(x => x).ElementAt(rounds / 2)} bytes");
+            System.Console.WriteLine($"full build of the same content: {F(full)}");
             var ratio = Enumerable.Range(0, rounds).Select(i => step[i] / full[i]).OrderBy(x => x).ToArray();
-            Console.WriteLine($"paired ratio reload step / full build: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
+            System.Console.WriteLine($"paired ratio reload step / full build: min {ratio[0]:F3} / median {ratio[rounds / 2]:F3} / max {ratio[^1]:F3}");
             var pair = new Paired();
             pair.Ours.AddRange(step); pair.Baseline.AddRange(full); pair.OursBytes.AddRange(stepBytes.Select(b => (double)b));
             Results.Add(new Figure("live reload step vs full content build", "ms", pair, Goal.AtMost(0.5)));

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using KeraLua;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Bench;
 
@@ -99,13 +99,13 @@ public sealed class LuaCallBenchmark : IBenchmark
 
             // --- binding setup ---
             env.DoString("function add(a, b) return a + b end function noop() end function noop1(a) end function noop2(a, b) end");
-            var add = env.GetGlobal<LuaBinding.LuaFunction>("add")!;
-            var loop = (LuaBinding.LuaFunction)env.DoString(LoopSource)[0]!;
-            var methodLoop = (LuaBinding.LuaFunction)env.DoString(MethodLoopSource)[0]!;
-            var staticAdd = (LuaBinding.LuaFunction)env.DoString("return CS.Moonshell.Bench.LuaBenchTarget.Add")[0]!;
-            var update = env.GetGlobal<LuaBinding.LuaFunction>("noop2")!;
-            var late = env.GetGlobal<LuaBinding.LuaFunction>("noop")!;
-            var fixedUpdate = env.GetGlobal<LuaBinding.LuaFunction>("noop1")!;
+            var add = env.GetGlobal<Moonshell.Lua.Binding.LuaFunction>("add")!;
+            var loop = (Moonshell.Lua.Binding.LuaFunction)env.DoString(LoopSource)[0]!;
+            var methodLoop = (Moonshell.Lua.Binding.LuaFunction)env.DoString(MethodLoopSource)[0]!;
+            var staticAdd = (Moonshell.Lua.Binding.LuaFunction)env.DoString("return CS.Moonshell.Bench.LuaBenchTarget.Add")[0]!;
+            var update = env.GetGlobal<Moonshell.Lua.Binding.LuaFunction>("noop2")!;
+            var late = env.GetGlobal<Moonshell.Lua.Binding.LuaFunction>("noop")!;
+            var fixedUpdate = env.GetGlobal<Moonshell.Lua.Binding.LuaFunction>("noop1")!;
 
             IntPtr L = raw.Handle;
             unsafe void RawCSharpToLua(int count)

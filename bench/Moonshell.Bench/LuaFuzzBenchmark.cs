@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Bench;
 
@@ -196,7 +196,7 @@ public sealed class LuaFuzzBenchmark : IBenchmark
                 if (now != seen) { seen = now; since.Restart(); continue; }
                 if (now >= 0 && since.Elapsed.TotalSeconds > 20)
                 {
-                    Console.WriteLine($"HANG: case {now} has run for 20 s:\n{Volatile.Read(ref currentScript)}"); Console.Out.Flush();
+                    System.Console.WriteLine($"HANG: case {now} has run for 20 s:\n{Volatile.Read(ref currentScript)}"); System.Console.Out.Flush();
                     Environment.Exit(3);
                 }
             }
@@ -216,7 +216,7 @@ public sealed class LuaFuzzBenchmark : IBenchmark
                 }
                 var script = Generate(rng, surface);
                 if (i < start) continue;
-                if (start > 0) Console.WriteLine($"case {i}: {Shorten(script)}");
+                if (start > 0) System.Console.WriteLine($"case {i}: {Shorten(script)}");
                 Volatile.Write(ref currentScript, script);
                 Interlocked.Exchange(ref current, i);
                 caseStart.Restart();
@@ -262,12 +262,12 @@ public sealed class LuaFuzzBenchmark : IBenchmark
             .Concat(victimAfter.Keys.Except(victimBefore.Keys)).ToList();
         try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         double secs = total.Elapsed.TotalSeconds;
-        Console.WriteLine($"lua-fuzz: seed {seed}, {cases} cases in {secs:F1} s ({cases / secs:F0} cases/s), {envs} environments");
-        Console.WriteLine($"  ran to the end: {ok}; Lua errors: {luaErrors} (of which budget stops: {budgetStops}, memory cap stops: {memoryStops}); other exceptions: {otherErrors}");
-        Console.WriteLine($"  {surface.Members.Count} members reached by random calls; victim files changed: {changed.Count}; secrets seen by scripts: {leaks}");
-        Console.WriteLine($"  slowest case {maxMs:F0} ms; crashes: 0; hangs: 0");
-        Console.WriteLine($"  slowest script: {Shorten(slowest)}");
-        foreach (var c2 in changed.Take(10)) Console.WriteLine("  ESCAPE: changed " + c2);
+        System.Console.WriteLine($"lua-fuzz: seed {seed}, {cases} cases in {secs:F1} s ({cases / secs:F0} cases/s), {envs} environments");
+        System.Console.WriteLine($"  ran to the end: {ok}; Lua errors: {luaErrors} (of which budget stops: {budgetStops}, memory cap stops: {memoryStops}); other exceptions: {otherErrors}");
+        System.Console.WriteLine($"  {surface.Members.Count} members reached by random calls; victim files changed: {changed.Count}; secrets seen by scripts: {leaks}");
+        System.Console.WriteLine($"  slowest case {maxMs:F0} ms; crashes: 0; hangs: 0");
+        System.Console.WriteLine($"  slowest script: {Shorten(slowest)}");
+        foreach (var c2 in changed.Take(10)) System.Console.WriteLine("  ESCAPE: changed " + c2);
         bool escaped = changed.Count > 0 || leaks > 0;
         Results.Note("lua-fuzz cases (seed " + seed + ")", $"{cases} in {secs:F1} s, {luaErrors} Lua errors, {budgetStops} budget stops, {memoryStops} memory stops, "
             + (escaped ? $"ESCAPES: {changed.Count} victim files changed, {leaks} secrets seen" : "no escape") + ", no crash, no hang");
@@ -289,7 +289,7 @@ public sealed class LuaFuzzBenchmark : IBenchmark
     private static LuaEnv NewEnv(string data, string victim, string assets)
     {
         var env = new LuaEnv { CallBudget = TimeSpan.FromMilliseconds(100), MemoryLimit = 64L << 20 };
-        LuaModules.Builtins.RegisterAll(env);
+        Moonshell.Lua.Modules.Builtins.RegisterAll(env);
         env.SetGlobal("DATA", data);
         env.SetGlobal("VICTIM", victim);
         env.SetGlobal("ASSETS", assets);

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Google.Protobuf;
-using LuaBinding;
-using LuaModules;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua.Modules;
 using Moonshell.Pack;
 using Moonshell.Shell.Tests.LuaModules.Generated;
 
@@ -87,7 +87,7 @@ public sealed class PbBenchmark : IBenchmark
         var check = (string)env.DoString("return (pb.encode('moonshell.test.Player', msg):gsub('.', function(c) return string.format('%02x', c:byte()) end))")[0]!;
         if (!Player.Parser.ParseFrom(Convert.FromHexString(check)).Equals(msg)) throw new InvalidOperationException("the Lua encoding does not parse back to the message");
 
-        Console.WriteLine($"message: {bytes.Length} bytes (Player: 40 bag items, 6 map entries, 2 nested players, 10 packed skills)");
+        System.Console.WriteLine($"message: {bytes.Length} bytes (Player: 40 bag items, 6 map entries, 2 nested players, 10 packed skills)");
         var enc = Measure.PerCall(n, c => encLoop.Run(c), c => { for (int i = 0; i < c; i++) msg.ToByteArray(); }, warmCalls: n);
         Results.Add(new Figure("pb encode of a 1 KiB message vs Google.Protobuf", "ns/msg", enc, Goal.AtMost(2.5)));
         var dec = Measure.PerCall(n, c => decLoop.Run(c), c => { for (int i = 0; i < c; i++) Player.Parser.ParseFrom(bytes); }, warmCalls: n);
@@ -97,7 +97,7 @@ public sealed class PbBenchmark : IBenchmark
         var floor = Measure.PerCall(n, c => decLoop.Run(c), c => copyLoop.Run(c), warmCalls: n);
         Results.Add(new Figure("pb decode vs plain Lua building the same tables (a deep copy)", "ns/msg", floor, Goal.AtMost(1)));
         Results.Note("pb: the deep copy's cost against Google.Protobuf's decode", $"{Paired.Median(floor.Baseline) / Paired.Median(dec.Baseline):F2}x");
-        Console.WriteLine("(Lua's own incremental collector runs inside the Lua loops, as the .NET GC does in the generated code's)");
+        System.Console.WriteLine("(Lua's own incremental collector runs inside the Lua loops, as the .NET GC does in the generated code's)");
         return 0;
     }
 }
@@ -159,9 +159,9 @@ public sealed class RapidJsonBenchmark : IBenchmark
         var p = Measure.InProcess(
             () => Round(() => loop.Run(n)),
             () => Round(() => { for (int i = 0; i < n; i++) ValueReader.Parse(utf8); }));
-        Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
-        Console.WriteLine($"rapidjson.decode into Lua tables: {mb / Paired.Median(p.Ours) * 1000,8:F1} MB/s (median)");
-        Console.WriteLine($"Utf8JsonReader building values:   {mb / Paired.Median(p.Baseline) * 1000,8:F1} MB/s (median)");
+        System.Console.WriteLine($"document: {utf8.Length:N0} bytes, {count} objects");
+        System.Console.WriteLine($"rapidjson.decode into Lua tables: {mb / Paired.Median(p.Ours) * 1000,8:F1} MB/s (median)");
+        System.Console.WriteLine($"Utf8JsonReader building values:   {mb / Paired.Median(p.Baseline) * 1000,8:F1} MB/s (median)");
         Results.Add(new Figure("rapidjson decode 1 MiB vs System.Text.Json reader building the values", "ms", p, Goal.AtMost(1.2)));
         double luaEnc = ModuleTiming.Best(3, Math.Max(1, n / 2), c => env.DoString($"local j = require('rapidjson') local v = j.decode(text) for i = 1, {c} do j.encode(v) end"));
         Results.Note("rapidjson encode of the decoded tables", $"{mb / luaEnc,8:F1} MB/s (includes one decode per round)");

@@ -1,5 +1,5 @@
 using KeraLua;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Bench;
 
@@ -70,7 +70,7 @@ public sealed class LuaPatternBenchmark : IBenchmark
                 var prelude = $"CASE = '{name}' " + Patterns(longSubject);
                 env.DoString(prelude);
                 Check(raw.DoString(prelude), raw);
-                var ours = (LuaBinding.LuaFunction)env.DoString(Loop(call, longSubject))[0]!;
+                var ours = (Moonshell.Lua.Binding.LuaFunction)env.DoString(Loop(call, longSubject))[0]!;
                 Check(raw.LoadString(Loop(call, longSubject)) != LuaStatus.OK, raw);
                 Check(raw.PCall(0, 1, 0) != LuaStatus.OK, raw);
                 int rawRef = raw.Ref(LuaRegistry.Index);

@@ -30,7 +30,7 @@ public sealed class LuaPatternDiffBenchmark : IBenchmark
             differ += diffs.Count;
             errors += results.Count(r => r.StartsWith("err", StringComparison.Ordinal));
             foreach (var (c, ours, native) in diffs.Take(5))
-                Console.WriteLine($"  seed {seed}: {c}\n    ours:   {Cut(ours)}\n    native: {Cut(native)}");
+                System.Console.WriteLine($"  seed {seed}: {c}\n    ours:   {Cut(ours)}\n    native: {Cut(native)}");
         }
         Results.Check("Lua patterns vs library: generated calls", $"{run} calls ({errors} of them errors), {differ} differ, {sw.Elapsed.TotalSeconds:F1} s", "0 differ", differ == 0);
         return differ == 0 ? 0 : 1;

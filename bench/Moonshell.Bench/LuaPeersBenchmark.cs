@@ -1,5 +1,5 @@
 using System.Reflection;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Bench;
 
@@ -83,7 +83,7 @@ public sealed class LuaPeersBenchmark : IBenchmark
             c => nUpdate.Call(nList, c), warmCalls: frames);
         for (int i = 0; i < updates.Ours.Count; i++) { updates.Ours[i] /= Objects; updates.Baseline[i] /= Objects; updates.OursBytes[i] /= Objects; }
         Results.Add(new Figure("Lua vs NLua: 10,000-object update loop (field read + write)", "ns/obj", updates, ThreeTimes));
-        if (sink < 0) Console.WriteLine(sink);
+        if (sink < 0) System.Console.WriteLine(sink);
         return 0;
     }
 }

@@ -1,5 +1,5 @@
-using LuaBinding;
-using LuaDebug;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua.Debug;
 
 namespace Moonshell.Bench;
 

@@ -1,5 +1,5 @@
 using KeraLua;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Bench;
 
@@ -37,7 +37,7 @@ public sealed class LuaTableBenchmark : IBenchmark
                   for i = 1, n do {{body}} end
                 end
                 """;
-            var ours = (LuaBinding.LuaFunction)env.DoString(loop)[0]!;
+            var ours = (Moonshell.Lua.Binding.LuaFunction)env.DoString(loop)[0]!;
             if (raw.LoadString(loop) != LuaStatus.OK || raw.PCall(0, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
             int rawRef = raw.Ref(LuaRegistry.Index);
             void Native(int count)

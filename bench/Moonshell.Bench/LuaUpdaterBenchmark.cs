@@ -26,7 +26,7 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
         loop.Scenes.AddToBuildList("Boot", _ => { });
         loop.Scenes.LoadSceneNow(0);
         Time.MaximumDeltaTime = 1;
-        var previousConsole = Console.Out;
+        var previousConsole = System.Console.Out;
         Log.SetConsole(TextWriter.Null);
         try
         {
@@ -36,7 +36,7 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
             var updater = mgr.Updater!;
             var env = mgr.GetLuaEnv()!;
             var bound = Measure(loop, frames);
-            using var empty = new LuaBinding.LuaEnv();
+            using var empty = new Moonshell.Lua.Binding.LuaEnv();
             updater.Restart(empty);
             var unbound = Measure(loop, frames);
             updater.Restart(env);
@@ -46,12 +46,12 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
 
             double rawNs = RawThreeCalls(frames);
 
-            Console.WriteLine($"{"case",-44} {"ns/frame",10} {"B/frame",9}");
-            Console.WriteLine($"{"engine frame, updater bound",-44} {boundNs,10:F1} {Math.Min(bound.bytes, boundAgain.bytes),9:F2}");
-            Console.WriteLine($"{"engine frame, updater unbound",-44} {unbound.ns,10:F1} {unbound.bytes,9:F2}");
-            Console.WriteLine($"{"updater cost (difference)",-44} {updaterNs,10:F1}");
-            Console.WriteLine($"{"raw KeraLua: the same three calls",-44} {rawNs,10:F1}");
-            Console.WriteLine($"{"ratio updater / raw",-44} {updaterNs / rawNs,10:F2}");
+            System.Console.WriteLine($"{"case",-44} {"ns/frame",10} {"B/frame",9}");
+            System.Console.WriteLine($"{"engine frame, updater bound",-44} {boundNs,10:F1} {Math.Min(bound.bytes, boundAgain.bytes),9:F2}");
+            System.Console.WriteLine($"{"engine frame, updater unbound",-44} {unbound.ns,10:F1} {unbound.bytes,9:F2}");
+            System.Console.WriteLine($"{"updater cost (difference)",-44} {updaterNs,10:F1}");
+            System.Console.WriteLine($"{"raw KeraLua: the same three calls",-44} {rawNs,10:F1}");
+            System.Console.WriteLine($"{"ratio updater / raw",-44} {updaterNs / rawNs,10:F2}");
             Results.Check("Lua updater per frame vs raw KeraLua's three calls", $"{updaterNs:F1} ns vs {rawNs:F1} ns, ratio {updaterNs / rawNs:F2}", "<= 1.5x", updaterNs / rawNs <= 1.5);
         }
         finally
@@ -79,7 +79,7 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
 
     private static double RawThreeCalls(int frames)
     {
-        using var raw = new Lua();
+        using var raw = new KeraLua.Lua();
         raw.DoString("function Update(dt, unscaled) end function LateUpdate() end function FixedUpdate(step) end");
         raw.GetGlobal("Update");
         int u = raw.Ref(LuaRegistry.Index);

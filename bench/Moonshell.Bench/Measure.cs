@@ -121,7 +121,7 @@ public static class Measure
 
     /// <summary>What a child prints for its parent.</summary>
     public static void Report(double value, double bytesPerOp) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {value:R} {bytesPerOp:R}"));
+        System.Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {value:R} {bytesPerOp:R}"));
 
     private static (double value, double bytes) RunChild(string benchmark, string side, string[] extra)
     {
@@ -203,19 +203,19 @@ public static class Results
         var p = f.Pair;
         bool pass = f.Pass;
         s_rows.Add(new Row("figure", f.Name, f.Unit, p.Ours, p.Baseline, p.OursBytes, f.Goal.Text, pass, ""));
-        Console.WriteLine($"  {f.Name}: ours     {Paired.Range(p.Ours)} {f.Unit}");
-        Console.WriteLine($"  {f.Name}: baseline {Paired.Range(p.Baseline)} {f.Unit}");
+        System.Console.WriteLine($"  {f.Name}: ours     {Paired.Range(p.Ours)} {f.Unit}");
+        System.Console.WriteLine($"  {f.Name}: baseline {Paired.Range(p.Baseline)} {f.Unit}");
         var r = p.Ratios;
-        Console.WriteLine($"  {f.Name}: ratio ours/baseline (paired, {r.Count} rounds) {Paired.Range(r, "F2")}   goal: {f.Goal.Text}  {(pass ? "PASS" : "FAIL")}");
+        System.Console.WriteLine($"  {f.Name}: ratio ours/baseline (paired, {r.Count} rounds) {Paired.Range(r, "F2")}   goal: {f.Goal.Text}  {(pass ? "PASS" : "FAIL")}");
         if (p.OursBytes.Count > 0 && !p.OursBytes.Any(double.IsNaN))
-            Console.WriteLine($"  {f.Name}: bytes allocated per op (ours) {Paired.Range(p.OursBytes, "F2")}");
+            System.Console.WriteLine($"  {f.Name}: bytes allocated per op (ours) {Paired.Range(p.OursBytes, "F2")}");
     }
 
     /// <summary>Records a single figure with its goal and whether it was met.</summary>
     public static bool Check(string name, string value, string goal, bool pass)
     {
         s_rows.Add(new Row("check", name, "", new(), new(), new(), goal, pass, value));
-        Console.WriteLine($"  {name}: {value}   goal: {goal}  {(pass ? "PASS" : "FAIL")}");
+        System.Console.WriteLine($"  {name}: {value}   goal: {goal}  {(pass ? "PASS" : "FAIL")}");
         return pass;
     }
 
@@ -223,7 +223,7 @@ public static class Results
     public static void Note(string name, string value)
     {
         s_rows.Add(new Row("detail", name, "", new(), new(), new(), "", true, value));
-        Console.WriteLine($"  {name}: {value}");
+        System.Console.WriteLine($"  {name}: {value}");
     }
 
     /// <summary>A benchmark that could not run at all: a failed row, so a broken benchmark cannot pass unseen.</summary>
@@ -248,9 +248,9 @@ public static class Results
 
     public static void PrintTable()
     {
-        Console.WriteLine();
-        Console.WriteLine("== summary");
-        Console.WriteLine($"{"figure",-64} {"ours (median)",16} {"baseline (median)",18} {"ratio median [range]",22} {"B/op",9}  {"",4}  goal");
+        System.Console.WriteLine();
+        System.Console.WriteLine("== summary");
+        System.Console.WriteLine($"{"figure",-64} {"ours (median)",16} {"baseline (median)",18} {"ratio median [range]",22} {"B/op",9}  {"",4}  goal");
         int passed = 0, failed = 0;
         foreach (var row in s_rows)
         {
@@ -259,7 +259,7 @@ public static class Results
             string verdict = row.Pass ? "PASS" : "FAIL";
             if (row.Kind == "check")
             {
-                Console.WriteLine($"{row.Name,-64} {row.Value,-58}  {verdict}  {row.Goal}");
+                System.Console.WriteLine($"{row.Name,-64} {row.Value,-58}  {verdict}  {row.Goal}");
                 continue;
             }
             var p = new Paired();
@@ -267,15 +267,15 @@ public static class Results
             var r = p.Ratios;
             string bytes = p.OursBytes.Count == 0 || p.OursBytes.Any(double.IsNaN) ? "-" : Paired.Median(p.OursBytes).ToString("F1");
             string range = r.Count == 0 ? "-" : $"{Paired.Median(r):F2} [{r.Min():F2}-{r.Max():F2}]";
-            Console.WriteLine($"{row.Name,-64} {Paired.Median(p.Ours),10:G4} {row.Unit,-5} {Paired.Median(p.Baseline),12:G4} {row.Unit,-5} {range,22} {bytes,9}  {verdict}  {row.Goal}");
+            System.Console.WriteLine($"{row.Name,-64} {Paired.Median(p.Ours),10:G4} {row.Unit,-5} {Paired.Median(p.Baseline),12:G4} {row.Unit,-5} {range,22} {bytes,9}  {verdict}  {row.Goal}");
         }
         if (s_rows.Any(r => r.Kind == "detail"))
         {
-            Console.WriteLine();
-            Console.WriteLine("== details (breakdowns and counts behind the rows above)");
-            foreach (var row in s_rows.Where(r => r.Kind == "detail")) Console.WriteLine($"{row.Name,-64} {row.Value}");
+            System.Console.WriteLine();
+            System.Console.WriteLine("== details (breakdowns and counts behind the rows above)");
+            foreach (var row in s_rows.Where(r => r.Kind == "detail")) System.Console.WriteLine($"{row.Name,-64} {row.Value}");
         }
-        Console.WriteLine();
-        Console.WriteLine($"rows: {passed} PASS, {failed} FAIL");
+        System.Console.WriteLine();
+        System.Console.WriteLine($"rows: {passed} PASS, {failed} FAIL");
     }
 }

@@ -44,7 +44,7 @@ public sealed class NetBenchmark : IBenchmark
         // byte rate (MB/s), higher is better.
         for (int i = 0; i < 3; i++) { RawReceive(small, 20_000); ConnectionReceive(small, 20_000); }
         var p = Measure.InProcess(() => mb / ConnectionReceive(blob, receiveCount), () => mb / RawReceive(blob, receiveCount), rounds: Math.Max(7, rounds), warmRounds: 0, opsPerRound: receiveCount);
-        Console.WriteLine($"receive {receiveCount:N0} messages of {BodySize} B ({mb:F0} MB):");
+        System.Console.WriteLine($"receive {receiveCount:N0} messages of {BodySize} B ({mb:F0} MB):");
         Results.Add(new Figure("TCP receive 1M x 64 B vs same-layout raw receiver (MB/s)", "MB/s", p, Goal.AtLeast(0.8)));
         double ratio = Paired.Median(p.Ratios);
 
@@ -293,8 +293,8 @@ public sealed class NetBenchmark : IBenchmark
         listener.Dispose();
         if (quiet) return;
         string how = batch == 0 ? "all queued at once" : $"frames of {batch}";
-        Console.WriteLine($"send {count:N0} messages of {BodySize} B ({how}):");
-        Console.WriteLine($"  {count / seconds,12:N0} messages/s delivered to the peer ({count / queued:N0}/s queued on the main thread)");
-        Console.WriteLine($"  allocated {alloc / (double)count:F1} B/message in the process, {mainAlloc / (double)count:F1} B/message on the main thread, {gcs} gen-0 collections");
+        System.Console.WriteLine($"send {count:N0} messages of {BodySize} B ({how}):");
+        System.Console.WriteLine($"  {count / seconds,12:N0} messages/s delivered to the peer ({count / queued:N0}/s queued on the main thread)");
+        System.Console.WriteLine($"  allocated {alloc / (double)count:F1} B/message in the process, {mainAlloc / (double)count:F1} B/message on the main thread, {gcs} gen-0 collections");
     }
 }

@@ -35,8 +35,8 @@ public sealed class PackBuildBenchmark : IBenchmark
             proc.Refresh();
             long peak = proc.PeakWorkingSet64;
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated0;
-            Console.WriteLine($"input: 500 files, {total / 1048576.0:F1} MiB in {result.Bundles.Count} bundles (incl. map and manifest)");
-            Console.WriteLine($"build: {result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s), writing both the package and the server folder");
+            System.Console.WriteLine($"input: 500 files, {total / 1048576.0:F1} MiB in {result.Bundles.Count} bundles (incl. map and manifest)");
+            System.Console.WriteLine($"build: {result.Elapsed.TotalSeconds:F2} s ({total / 1048576.0 / result.Elapsed.TotalSeconds:F0} MiB/s), writing both the package and the server folder");
             double mibs = total / 1048576.0 / result.Elapsed.TotalSeconds;
             Results.Check("content build of 500 files / 100 MiB: throughput", $"{result.Elapsed.TotalSeconds:F2} s ({mibs:F0} MiB/s)", ">= 50 MiB/s", mibs >= 50);
             // The benchmark runs in a process of its own ("all" starts one per benchmark), so the peak
@@ -44,7 +44,7 @@ public sealed class PackBuildBenchmark : IBenchmark
             long largest = result.Bundles.Max(b => b.Size);
             Results.Check("content build: peak working set growth", $"{(peak - before) / 1048576.0:F0} MiB (largest bundle {largest / 1048576.0:F1} MiB)", "<= 4x the largest bundle + 64 MiB", peak - before <= 4 * largest + 64L * 1048576);
             Results.Note("content build: bytes allocated", $"{allocated / 1048576.0:F0} MiB for {total / 1048576.0:F0} MiB of input");
-            Console.WriteLine($"peak working set: {peak / 1048576.0:F0} MiB (before the build {before / 1048576.0:F0} MiB; the largest bundle is {result.Bundles.Max(b => b.Size) / 1048576.0:F1} MiB)");
+            System.Console.WriteLine($"peak working set: {peak / 1048576.0:F0} MiB (before the build {before / 1048576.0:F0} MiB; the largest bundle is {result.Bundles.Max(b => b.Size) / 1048576.0:F1} MiB)");
             return 0;
         }
         finally

@@ -20,7 +20,7 @@ public static class Program
     {
         // Benchmark loops run single Lua calls far longer than a game's; the scripts' call budget
         // would stop them.
-        LuaBinding.LuaEnv.DefaultCallBudget = TimeSpan.Zero;
+        Moonshell.Lua.Binding.LuaEnv.DefaultCallBudget = TimeSpan.Zero;
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -28,8 +28,8 @@ public static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "-h" or "--help" or "list")
         {
-            Console.WriteLine("usage: Moonshell.Bench NAME [args] | all");
-            foreach (var b in all) Console.WriteLine($"  {b.Name,-24} {b.Description}");
+            System.Console.WriteLine("usage: Moonshell.Bench NAME [args] | all");
+            foreach (var b in all) System.Console.WriteLine($"  {b.Name,-24} {b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "all")
@@ -46,7 +46,7 @@ public static class Program
             int worst = 0;
             foreach (var b in all)
             {
-                Console.WriteLine($"== {b.Name}");
+                System.Console.WriteLine($"== {b.Name}");
                 string file = Path.Combine(Path.GetTempPath(), $"moonshell-bench-{Environment.ProcessId}-{b.Name}.json");
                 int exit;
                 try { exit = RunAlone(b.Name, file, args[1..]); }
@@ -64,7 +64,7 @@ public static class Program
         var chosen = all.FirstOrDefault(b => b.Name == args[0]);
         if (chosen is null)
         {
-            Console.Error.WriteLine($"unknown benchmark '{args[0]}'; try 'list'");
+            System.Console.Error.WriteLine($"unknown benchmark '{args[0]}'; try 'list'");
             return 2;
         }
         string? results = null;
@@ -78,7 +78,7 @@ public static class Program
         try { code = chosen.Run(args[1..]); }
         catch (Exception e) when (results is not null)
         {
-            Console.WriteLine($"  {chosen.Name} FAILED: {e.GetType().Name}: {e.Message}");
+            System.Console.WriteLine($"  {chosen.Name} FAILED: {e.GetType().Name}: {e.Message}");
             Results.Failed(chosen.Name, e.GetType().Name + ": " + e.Message.Split('\n')[0]);
             code = 1;
         }

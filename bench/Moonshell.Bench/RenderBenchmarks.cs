@@ -19,7 +19,7 @@ internal static class BenchWindow
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
-            Console.Error.WriteLine("needs a display: run under xvfb-run -a -s \"-screen 0 1334x750x24\"");
+            System.Console.Error.WriteLine("needs a display: run under xvfb-run -a -s \"-screen 0 1334x750x24\"");
             return false;
         }
         return true;
@@ -165,12 +165,12 @@ public sealed class SpriteBenchmark : IBenchmark
         foreach (var t in gpu) Raylib.UnloadTexture(t);
 
         double engine = BenchWindow.Median(engineTimes), plain = BenchWindow.Median(plainTimes), build = BenchWindow.Median(buildTimes);
-        Console.WriteLine($"sprites: {count} of 64x64, {frames} frames, window {Screen.Width}x{Screen.Height}");
-        Console.WriteLine($"  engine frame   median {engine:0.00} ms (of which building the draw list {build:0.00} ms)");
-        Console.WriteLine($"  plain raylib   median {plain:0.00} ms");
-        Console.WriteLine($"  ratio engine/plain {engine / plain:0.00} (goal at most 1.20)");
+        System.Console.WriteLine($"sprites: {count} of 64x64, {frames} frames, window {Screen.Width}x{Screen.Height}");
+        System.Console.WriteLine($"  engine frame   median {engine:0.00} ms (of which building the draw list {build:0.00} ms)");
+        System.Console.WriteLine($"  plain raylib   median {plain:0.00} ms");
+        System.Console.WriteLine($"  ratio engine/plain {engine / plain:0.00} (goal at most 1.20)");
         Results.Add(new Figure($"sprites {count} x 64x64, window frame vs raw raylib", "ms", pair, Goal.AtMost(1.2)));
-        Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame (building the draw list {buildAlloc} B, drawing it {submitAlloc} B)");
+        System.Console.WriteLine($"  engine managed allocation {allocated / (double)engineFrames:0} bytes per frame (building the draw list {buildAlloc} B, drawing it {submitAlloc} B)");
         return 0;
     }
 }
@@ -250,10 +250,10 @@ public sealed class UiScreenBenchmark : IBenchmark
             changing.Add(sw.Elapsed.TotalMilliseconds);
         }
         var screen = RenderSystem.LastFrame.Screen!;
-        Console.WriteLine($"ui-screen: 200 texts + 200 images, {screen.VertexCount} vertices in {screen.BatchCount} batches");
-        Console.WriteLine($"  steady frame   median {BenchWindow.Median(times):0.00} ms (building the draw list {BenchWindow.Median(build):0.000} ms)");
-        Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame (draw list alone {buildAlloc / 100.0:0} bytes per build)");
-        Console.WriteLine($"  frame with one text changed  median {BenchWindow.Median(changing):0.00} ms");
+        System.Console.WriteLine($"ui-screen: 200 texts + 200 images, {screen.VertexCount} vertices in {screen.BatchCount} batches");
+        System.Console.WriteLine($"  steady frame   median {BenchWindow.Median(times):0.00} ms (building the draw list {BenchWindow.Median(build):0.000} ms)");
+        System.Console.WriteLine($"  managed allocation {allocated / (double)frames:0} bytes per frame (draw list alone {buildAlloc / 100.0:0} bytes per build)");
+        System.Console.WriteLine($"  frame with one text changed  median {BenchWindow.Median(changing):0.00} ms");
         return 0;
     }
 }

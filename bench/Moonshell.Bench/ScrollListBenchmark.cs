@@ -109,10 +109,10 @@ public sealed class ScrollListBenchmark : IBenchmark
         {
             var t = times[k].OrderBy(x => x).ToArray();
             var b = bytes[k].OrderBy(x => x).ToArray();
-            Console.WriteLine($"{(k == 0 ? "1,000" : "100,000"),8} items: per frame min {t[0]:F1} / median {t[rounds / 2]:F1} / max {t[^1]:F1} us; allocated per round of {frames} frames min {b[0]} / median {b[rounds / 2]} / max {b[^1]} bytes");
+            System.Console.WriteLine($"{(k == 0 ? "1,000" : "100,000"),8} items: per frame min {t[0]:F1} / median {t[rounds / 2]:F1} / max {t[^1]:F1} us; allocated per round of {frames} frames min {b[0]} / median {b[rounds / 2]} / max {b[^1]} bytes");
         }
-        Console.WriteLine($"baseline: the loop with both lists hidden allocates {baseline} bytes per {frames} frames");
-        Console.WriteLine($"paired ratio 100,000 / 1,000: min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3} (goal within 10%)");
+        System.Console.WriteLine($"baseline: the loop with both lists hidden allocates {baseline} bytes per {frames} frames");
+        System.Console.WriteLine($"paired ratio 100,000 / 1,000: min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3} (goal within 10%)");
         Results.Check("scroll list frame, 100,000 vs 1,000 items (paired ratio)", $"min {ratios[0]:F3} / median {ratios[rounds / 2]:F3} / max {ratios[^1]:F3}", "<= 1.1 (within 10%)", ratios[rounds / 2] <= 1.1);
 
         // The lists' own work: the layout pass alone, scrolled as above, outside the loop's frame.
@@ -127,7 +127,7 @@ public sealed class ScrollListBenchmark : IBenchmark
         }
         long layoutBytes = GC.GetAllocatedBytesForCurrentThread() - l0;
         small.root.SetActive(false);
-        Console.WriteLine($"layout passes alone (scrolling, binding and recycling items): {layoutBytes} bytes over {frames} frames");
+        System.Console.WriteLine($"layout passes alone (scrolling, binding and recycling items): {layoutBytes} bytes over {frames} frames");
 
         // A jump to the last item: one layout pass in one frame.
         large.root.SetActive(true);
@@ -148,7 +148,7 @@ public sealed class ScrollListBenchmark : IBenchmark
         jump.Sort();
         bool lastShown = large.list.CheckItemShowing(large.list.ItemCount - 1);
         int passes = large.refreshes - refreshesBefore;
-        Console.WriteLine($"jump to item 99,999: min {jump[0]:F1} / median {jump[3]:F1} / max {jump[^1]:F1} us, {passes} layout pass(es), last item shown: {lastShown}");
+        System.Console.WriteLine($"jump to item 99,999: min {jump[0]:F1} / median {jump[3]:F1} / max {jump[^1]:F1} us, {passes} layout pass(es), last item shown: {lastShown}");
         bool ok = ratios[rounds / 2] <= 1.10 && layoutBytes == 0 && bytes[0][rounds / 2] == 0 && bytes[1][rounds / 2] == 0 && passes == 1 && lastShown;
         return ok ? 0 : 1;
     }

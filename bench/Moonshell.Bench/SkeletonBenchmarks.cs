@@ -178,7 +178,7 @@ public sealed class SkeletonCpuBenchmark : IBenchmark
         float maxDiff = 0;
         for (int i = 0; i < b.VertexCount; i++)
             maxDiff = Math.Max(maxDiff, Math.Max(Math.Abs(b.Mesh.vertices[i].X - one.World[0][i * 2]), Math.Abs(b.Mesh.vertices[i].Y - one.World[0][i * 2 + 1])));
-        Console.WriteLine($"skeleton-cpu: {Characters} characters, {data.Bones.Count} bones, {data.Slots.Count} attachments, {b.VertexCount} vertices each; largest vertex difference runtime/plain {maxDiff:G3}");
+        System.Console.WriteLine($"skeleton-cpu: {Characters} characters, {data.Bones.Count} bones, {data.Slots.Count} attachments, {b.VertexCount} vertices each; largest vertex difference runtime/plain {maxDiff:G3}");
 
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 5, opsPerRound: FramesPerRound);
         Results.Add(new Figure("skeleton cpu frame (100 chars)", "ms", p, Goal.AtMost(2, bytesPerOp: 0)));
@@ -411,7 +411,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
             Rlgl.Vertex2f(v.position.X, v.position.Y);
         }
         for (int i = 0; i < 30; i++) RawFrame();
-        Console.WriteLine($"skeleton-draw: 100 characters, {verts.Length / 3} triangles per frame, window {Screen.Width}x{Screen.Height}");
+        System.Console.WriteLine($"skeleton-draw: 100 characters, {verts.Length / 3} triangles per frame, window {Screen.Width}x{Screen.Height}");
 
         const int framesPerRound = 30;
         var p = Measure.InProcess(() =>
@@ -524,7 +524,7 @@ public sealed class SkinRepackBenchmark : IBenchmark
             fresh.Apply();
             return sw.Elapsed.TotalMilliseconds;
         }
-        Console.WriteLine($"skin-repack: {regions.Count} regions into {target.Width}x{target.Height}");
+        System.Console.WriteLine($"skin-repack: {regions.Count} regions into {target.Width}x{target.Height}");
         var p = Measure.InProcess(Ours, Baseline, rounds: 9, warmRounds: 3);
         Results.Add(new Figure("skin repack 40 regions -> 1024", "ms", p, Goal.AtMost(2)));
         return 0;

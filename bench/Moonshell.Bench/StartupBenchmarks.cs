@@ -99,12 +99,12 @@ public sealed class FirstFrameBenchmark : IBenchmark
         if (!BenchWindow.CheckDisplay()) return 2;
         int rounds = args.Length > 0 && int.TryParse(args[0], out var n) ? n : Measure.DefaultRounds;
         var launcher = LauncherBuilds.Published() ?? LauncherBuilds.Plain();
-        if (launcher is null) { Console.Error.WriteLine("no developer launcher built"); return 2; }
-        Console.WriteLine($"  launcher: {launcher}");
+        if (launcher is null) { System.Console.Error.WriteLine("no developer launcher built"); return 2; }
+        System.Console.WriteLine($"  launcher: {launcher}");
         var data = LauncherBuilds.TempData("first-frame");
         string[] Ours() => [launcher, "--frames", "2", "--data", data];
         var bare = BuildBareWindow(readyToRun: launcher == LauncherBuilds.Published());
-        Console.WriteLine($"  bare window: {bare}");
+        System.Console.WriteLine($"  bare window: {bare}");
         string[] Bare() => [bare];
         var limit = TimeSpan.FromSeconds(60);
         try

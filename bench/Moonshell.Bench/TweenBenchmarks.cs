@@ -62,7 +62,7 @@ public sealed class TweenBenchmark : IBenchmark
         var p = Measure.InProcess(OursRound, PlainRound, Measure.DefaultRounds, warmRounds: 6, opsPerRound: FramesPerRound);
         // Both sides put the same values on their transforms.
         if (Vector3.Distance(ours[123].Position, plain[123].Position) > 1e-3f)
-            Console.WriteLine($"  warning: sides disagree: {ours[123].Position} vs {plain[123].Position}");
+            System.Console.WriteLine($"  warning: sides disagree: {ours[123].Position} vs {plain[123].Position}");
         Results.Add(new Figure("10k position tweens per frame vs plain loop", "us", p, Goal.AtMost(2, bytesPerOp: 0)));
         bool ok = Paired.Median(p.Ratios) <= 2 && Paired.Median(p.OursBytes) == 0;
 

@@ -3,6 +3,7 @@ using System.Text;
 using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
+using Moonshell.Update;
 
 namespace Moonshell.Bench;
 

@@ -222,7 +222,7 @@ public sealed class WidgetScreenBenchmark : IBenchmark
         for (int f = 0; f < 100; f++) RenderSystem.BuildFrame();
         long drawBytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / 100;
         foreach (var id in gpu.Values) Rlgl.UnloadTexture(id);
-        Console.WriteLine($"widgets-screen: {made} components, {UIRoot.Instance.lastQuadCount} quads in {batches.Length} batches, window {Screen.Width}x{Screen.Height}");
+        System.Console.WriteLine($"widgets-screen: {made} components, {UIRoot.Instance.lastQuadCount} quads in {batches.Length} batches, window {Screen.Width}x{Screen.Height}");
         Results.Add(new Figure($"widgets screen {made} components vs raw raylib", "ms", pair, Goal.AtMost(1.5, bytesPerOp: 0)));
         Results.Check("widgets screen: bytes per frame building the draw list", drawBytes.ToString(), "0", drawBytes == 0);
         return 0;

@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Json;
 using Engine;
 using SDK;
+using Moonshell.Boot;
+using Moonshell.Sdk;
 
 namespace Moonshell.Desktop;
 

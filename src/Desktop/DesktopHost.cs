@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Moonshell.Desktop.Fonts;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.Desktop;
 
@@ -35,8 +37,8 @@ public sealed class DesktopHost
     public DesktopHost(HostOptions options, TextWriter? stdout = null, TextWriter? stderr = null, Func<string, string?>? environment = null)
     {
         Options = options;
-        _stdout = stdout ?? Console.Out;
-        _stderr = stderr ?? Console.Error;
+        _stdout = stdout ?? System.Console.Out;
+        _stderr = stderr ?? System.Console.Error;
         _environment = environment ?? Environment.GetEnvironmentVariable;
         BuildBootScene = options.NoBoot ? null : BootScene.Build;
     }
@@ -72,7 +74,7 @@ public sealed class DesktopHost
         }
         catch (HostOptionsException e)
         {
-            Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
+            System.Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
             return ExitUsage;
         }
         var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage, command) };
@@ -83,7 +85,7 @@ public sealed class DesktopHost
         }
         catch (HostOptionsException e)
         {
-            Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
+            System.Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
             return ExitUsage;
         }
         using (extras) return host.Run();
@@ -112,8 +114,8 @@ public sealed class DesktopHost
                 return ExitUsage;
             }
         }
-        if (Options.LuaBudget is { } budget) LuaBinding.LuaEnv.DefaultCallBudget = budget;
-        if (Options.LuaMemory is { } memory) LuaBinding.LuaEnv.DefaultMemoryLimit = memory;
+        if (Options.LuaBudget is { } budget) Moonshell.Lua.Binding.LuaEnv.DefaultCallBudget = budget;
+        if (Options.LuaMemory is { } memory) Moonshell.Lua.Binding.LuaEnv.DefaultMemoryLimit = memory;
         try
         {
             if (!OpenDataFolder()) return ExitUsage;
@@ -147,7 +149,7 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: cannot use the data folder '{Options.DataFolder}': {e.Message}");
             return false;
         }
-        LuaBinding.LuaExports.Add(typeof(LaunchSettings));
+        Moonshell.Lua.Binding.LuaExports.Add(typeof(LaunchSettings));
         if (Options.ContentServerUrl is not null) LaunchSettings.contentServerUrl = Options.ContentServerUrl;
         if (Options.ReportUrl is not null) Setting.REPORT_ERROR_URL = Options.ReportUrl;
         if (Options.GameServerHost is not null)
@@ -206,7 +208,7 @@ public sealed class DesktopHost
         var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
-        LuaDebug.LuaDevTools? tools = null;
+        Moonshell.Lua.Debug.LuaDevTools? tools = null;
         try
         {
             // Without a frame limit the loop would spin as fast as it can; the boot scene sets its own rate later.
@@ -251,12 +253,12 @@ public sealed class DesktopHost
     /// script is stopped the window shows the last frame again, so it keeps answering. Throws
     /// <see cref="HostOptionsException"/> when the port is taken.
     /// </summary>
-    private LuaDebug.LuaDevTools? StartDevTools(EngineLoop loop)
+    private Moonshell.Lua.Debug.LuaDevTools? StartDevTools(EngineLoop loop)
     {
-        LuaDebug.LuaDevTools? tools;
+        Moonshell.Lua.Debug.LuaDevTools? tools;
         try
         {
-            tools = LuaDebug.LuaDevTools.Start(new LuaDebug.LuaDevToolsOptions
+            tools = Moonshell.Lua.Debug.LuaDevTools.Start(new Moonshell.Lua.Debug.LuaDevToolsOptions
             {
                 DebugPort = Options.DebugPort,
                 ProfilePath = Options.ProfilePath,

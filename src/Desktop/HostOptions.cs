@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Moonshell.Boot;
 
 namespace Moonshell.Desktop;
 

@@ -99,7 +99,7 @@ public sealed class GameReconnectTests
         Assert.Single(users);
         Assert.True(game.LoginCount >= 4, Report());
         // Neither the guest id nor its secret reaches the log.
-        var credentials = File.ReadAllText(Path.Combine(tmp.File("data"), Networks.GameCredentials.FileName));
+        var credentials = File.ReadAllText(Path.Combine(tmp.File("data"), Moonshell.Net.GameCredentials.FileName));
         foreach (Match m in Regex.Matches(credentials, "\"([^\"]+)\":\"([0-9a-f]{64})\""))
         {
             Assert.DoesNotContain(m.Groups[1].Value, text);

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Engine.Input;
 using Xunit;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.Desktop.Tests;
 

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
 using Xunit;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.Desktop.Tests;
 

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using Moonshell.Desktop.Fonts;
 using StbImageSharp;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Desktop.Tests;
 

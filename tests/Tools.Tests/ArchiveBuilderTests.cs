@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Moonshell.Pack;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Tools.Tests;
 

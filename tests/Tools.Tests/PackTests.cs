@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Engine.Bundles;
 using Moonshell.Pack;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Tools.Tests;
 

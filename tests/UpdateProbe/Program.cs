@@ -1,5 +1,6 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Update;
 
 // UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]
 // Runs the bundle update headless against SERVER_ADDR (the platform folder's address, ending in "/")

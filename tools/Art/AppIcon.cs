@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine.Assets;
 using static Moonshell.Art.Paint;
+using Moonshell.Boot;
 
 namespace Moonshell.Art;
 

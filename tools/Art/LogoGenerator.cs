@@ -1,3 +1,5 @@
+using Moonshell.Boot;
+
 namespace Moonshell.Art;
 
 /// <summary>The launcher's emblem ("UI/Launcher/logo.png"), the same picture the splash draws before content is loaded.</summary>

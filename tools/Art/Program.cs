@@ -39,7 +39,7 @@ public static class Program
             .ToList();
         if (names.Count == 1 && names[0] == "list")
         {
-            foreach (var g in generators) Console.WriteLine(g.Name);
+            foreach (var g in generators) System.Console.WriteLine(g.Name);
             return 0;
         }
         if (names.Count == 0 || names.Contains("all")) names = generators.Select(g => g.Name).ToList();
@@ -48,12 +48,12 @@ public static class Program
             var g = generators.FirstOrDefault(x => x.Name == name);
             if (g == null)
             {
-                Console.Error.WriteLine($"no generator named \"{name}\" (try: list)");
+                System.Console.Error.WriteLine($"no generator named \"{name}\" (try: list)");
                 return 2;
             }
             var sw = System.Diagnostics.Stopwatch.StartNew();
             g.Generate(Path.GetFullPath(content));
-            Console.WriteLine($"{g.Name}: {sw.ElapsedMilliseconds} ms");
+            System.Console.WriteLine($"{g.Name}: {sw.ElapsedMilliseconds} ms");
         }
         return 0;
     }

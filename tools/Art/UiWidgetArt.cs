@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.Art;
 

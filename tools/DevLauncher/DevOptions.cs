@@ -1,4 +1,5 @@
 using Moonshell.Desktop;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.DevLauncher;
 

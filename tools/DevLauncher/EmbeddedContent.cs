@@ -1,6 +1,8 @@
 using System.Text;
 using Moonshell.ContentServer;
 using Moonshell.Pack;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.DevLauncher;
 

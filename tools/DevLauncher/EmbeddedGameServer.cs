@@ -1,5 +1,6 @@
 using System.Net;
 using Moonshell.SampleServer;
+using Moonshell.Update;
 
 namespace Moonshell.DevLauncher;
 

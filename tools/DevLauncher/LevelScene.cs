@@ -1,3 +1,5 @@
+using Moonshell.Update;
+
 namespace Moonshell.DevLauncher;
 
 /// <summary>

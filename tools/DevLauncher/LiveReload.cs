@@ -4,8 +4,11 @@ using System.Diagnostics;
 using AssetBundles;
 using Engine;
 using Engine.Bundles;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Pack;
+using Moonshell.Boot;
+using Moonshell.Console;
+using Moonshell.Update;
 
 namespace Moonshell.DevLauncher;
 

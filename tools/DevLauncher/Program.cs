@@ -1,5 +1,6 @@
 using Moonshell.Desktop;
 using Moonshell.DevLauncher.Demo;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.DevLauncher;
 

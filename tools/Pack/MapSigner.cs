@@ -1,5 +1,6 @@
 using System.Text;
 using NSec.Cryptography;
+using Moonshell.Update;
 
 namespace Moonshell.Pack;
 

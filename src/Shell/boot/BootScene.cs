@@ -1,6 +1,9 @@
 using Engine;
 using Engine.UI;
 using SDK;
+using Moonshell.Console;
+
+namespace Moonshell.Boot;
 
 /// <summary>
 /// Scene 0: the object carrying the boot component (and the crash reporter start), and the

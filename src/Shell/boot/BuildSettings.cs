@@ -1,5 +1,7 @@
 using System.Reflection;
 
+namespace Moonshell.Boot;
+
 /// <summary>
 /// Values fixed when the shell is built. Each has a built-in default that a build may replace
 /// through assembly metadata (MSBuild properties MoonshellStartUpUrl and MoonshellScrambleKey,

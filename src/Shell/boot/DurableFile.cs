@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+namespace Moonshell.Boot;
+
 /// <summary>
 /// Crash-safe file writing, beside the other file helpers: a write to a temporary name that is
 /// renamed into place (a kill never leaves a truncated file under the final name), and the batched

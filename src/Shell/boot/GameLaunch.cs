@@ -6,6 +6,8 @@ using Engine.Web;
 using Engine.Widgets;
 using GameChannel;
 using SDK;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 /// <summary>
 /// The boot component: before its first frame it runs the start-up sequence that takes the app

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Engine;
+using Moonshell.Boot;
 
 /// <summary>
 /// The shell's error channel. Every error goes to the engine log and is queued, with a context

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 
+namespace Moonshell.Boot;
+
 /// <summary>
 /// The Moonshell emblem, drawn in code: a crescent moon lit from the upper left inside a night-blue
 /// disc, ringed by a bevelled gold rim, on a soft glow. The launcher screen shows it from the

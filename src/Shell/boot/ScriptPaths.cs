@@ -2,6 +2,10 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using AssetBundles;
 using Engine;
+using Moonshell.Lua;
+using Moonshell.Lua.Binding;
+
+namespace Moonshell.Boot;
 
 /// <summary>
 /// The folders scripts may reach through path-taking helpers, and the check made on every path a
@@ -25,7 +29,7 @@ public static class ScriptPaths
     public static ScriptPathKind KindOf(ParameterInfo p)
     {
         if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = d.FullName ?? d.Name;
+        var type = LuaExports.LuaName(d);
         var name = p.Name ?? "";
         foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
             if (t == type && (m == "*" || m == p.Member.Name) && (param == "*" || param == name)) return kind;
@@ -48,7 +52,7 @@ public static class ScriptPaths
     public static ScriptPathKind KindOf(MemberInfo settable)
     {
         if (settable.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = d.FullName ?? d.Name;
+        var type = LuaExports.LuaName(d);
         foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
             if (t == type && (m == "*" || m == settable.Name) && param.Length == 0) return kind;
         return ScriptPathKind.None;

@@ -1,3 +1,5 @@
+using Moonshell.Boot;
+
 /// <summary>
 /// Server addresses of the running app, process-wide and never persisted. All start absent except
 /// <see cref="START_UP_URL"/>, which is fixed by the build.

@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.Text;
 using Engine.UI;
 
+namespace Moonshell.Boot;
+
 /// <summary>
 /// What the window shows from its first frame until the launcher's own screen is up: the launcher
 /// screen's background, emblem and title at the very places the launcher screen puts them, and a

@@ -39,7 +39,7 @@ namespace Korvex
         {
             ArgumentNullException.ThrowIfNull(action);
             _ = Instance;
-            if (LuaBinding.LuaFunction.IsScriptDelegate(action))
+            if (Moonshell.Lua.Binding.LuaFunction.IsScriptDelegate(action))
             {
                 RunMainThread(action);
                 return;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
+using Moonshell.Update;
 
 namespace AssetBundles
 {

@@ -2,7 +2,10 @@ using System.Text;
 using Engine;
 using Engine.Gui;
 using Engine.Text;
-using LuaBinding;
+using Moonshell.Lua.Binding;
+using Moonshell.Update;
+
+namespace Moonshell.Console;
 
 /// <summary>One script error the error screen shows: the Lua message, its traceback, the C# side and how often it came.</summary>
 public sealed class ScriptError

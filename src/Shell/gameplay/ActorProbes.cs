@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace Moonshell.Gameplay;
+
 /// <summary>How one user of the probes differs from the others.</summary>
 internal readonly record struct ProbeVariant(int GroundMask, float SnapDepth, int EdgeMask, float EdgeMargin, bool EdgeStopsVelocity);
 

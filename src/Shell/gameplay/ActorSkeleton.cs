@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Skeleton;
 
+// In the global namespace although the shell's own: level templates name the component "ActorSkeleton".
 /// <summary>
 /// Dresses its object with a skeleton animation made from a character in the asset cache: the
 /// skeleton file at <see cref="skeletonPath"/> with its atlas and pages beside it (their bundle must

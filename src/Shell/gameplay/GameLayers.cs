@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Moonshell.Gameplay;
+
 /// <summary>
 /// The game's table of physics layers. Floors of the controllers are on "Map", their walls on
 /// "Edge"; the script-driven player body probes "GroundCollider" and "EdgeCollider". The player and

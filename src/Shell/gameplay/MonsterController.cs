@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Moonshell.Gameplay;
 
 /// <summary>
 /// A self-running wanderer: it stands and runs in turns of 2 to 7 seconds, picks a random direction

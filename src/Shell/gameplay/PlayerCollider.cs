@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Moonshell.Gameplay;
 
 /// <summary>
 /// The script-driven player body: scripts set its velocity; each physics step it runs the edge probe

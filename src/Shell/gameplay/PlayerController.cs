@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Moonshell.Gameplay;
 
 /// <summary>
 /// The player character of a side-scrolling level: each physics step it reads the shared player
@@ -268,13 +269,3 @@ public sealed class PlayerController : Behaviour
     }
 }
 
-/// <summary>Finds the animation an actor plays on: the first animation player on its object or below it.</summary>
-internal static class ActorAnimation
-{
-    public static IAnimationPlayer? Find(SceneObject so)
-    {
-        foreach (var c in so.GetComponentsInChildren<Component>(true))
-            if (c is IAnimationPlayer p) return p;
-        return null;
-    }
-}

@@ -3,6 +3,8 @@ using AssetBundles;
 using Engine;
 using Engine.Skeleton;
 
+namespace Moonshell.Gameplay;
+
 /// <summary>
 /// Loads a character through the asset bundle manager: its skeleton file ("Skeleton/hero/hero.skel.json"),
 /// the atlas and page images beside it in the same bundle. Data assets are kept per path, so every

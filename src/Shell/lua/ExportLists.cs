@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-// What scripts can reach through CS, kept as data in this one file; LuaBinding.LuaExports reads it.
+// What scripts can reach through CS, kept as data in this one file; Moonshell.Lua.Binding.LuaExports reads it.
 //
 // Entries are full type names (nested types with '+'). A name that names no type yet is skipped,
 // so a list can name types before they land. When a full name does not resolve, a public type with

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Engine.Assets;
+using Moonshell.Boot;
 
 /// <summary>Helpers for scripts: strings, digests, GZip text packing, the content address, photos, built-in resources.</summary>
 public static partial class LuaHelper

@@ -5,7 +5,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Widgets;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 /// <summary>Helpers for scripts: placing and turning scene objects, screen projection, event hooks, typed containers and callbacks.</summary>
 public static partial class LuaHelper

@@ -1,4 +1,5 @@
 using System.Collections;
+using Moonshell.Update;
 
 public static partial class LuaHelper
 {

@@ -2,7 +2,8 @@ using AssetBundles;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
-using LuaBinding;
+using Moonshell.Lua.Binding;
+using Moonshell.Console;
 
 /// <summary>
 /// Owns the app's Lua environment: builds it with the module loader that serves require from the
@@ -85,7 +86,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     /// The native extension modules, opened by require("pb"), require("pack") and require("rapidjson").
     /// Each opener builds the module table in the given environment.
     /// </summary>
-    private static void RegisterBuiltins(LuaEnv env) => LuaModules.Builtins.RegisterAll(env);
+    private static void RegisterBuiltins(LuaEnv env) => Moonshell.Lua.Modules.Builtins.RegisterAll(env);
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 

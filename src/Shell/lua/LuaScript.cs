@@ -1,5 +1,6 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua;
 
 /// <summary>A scene object handed to a Lua-scripted component's script under a variable name.</summary>
 [Serializable]
@@ -7,17 +8,6 @@ public class Injection
 {
     public string name = "";
     public SceneObject? value;
-}
-
-/// <summary>
-/// Lets the engine's creation call reach <see cref="LuaScript.Awake"/>, which scripts can also call
-/// (the engine's own life-cycle methods are not public).
-/// </summary>
-public abstract class LuaScriptBehaviour : Behaviour
-{
-    protected override void Awake() => OnCreated();
-
-    protected abstract void OnCreated();
 }
 
 /// <summary>

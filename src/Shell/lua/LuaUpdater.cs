@@ -1,5 +1,5 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 /// <summary>
 /// Forwards the frame to the Lua globals "Update" (scaled and unscaled frame time), "LateUpdate"

@@ -1,3 +1,5 @@
+namespace Moonshell.Lua;
+
 /// <summary>
 /// What a string handed from a script to C# may name, as the one gate (<see cref="ScriptPaths.Check"/>)
 /// checks it before the member runs. C# callers are not restricted.

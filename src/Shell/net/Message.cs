@@ -1,3 +1,5 @@
+using Moonshell.Net;
+
 namespace Networks
 {
     /// <summary>One received message: its id (a signed 16-bit field), body length and body.</summary>

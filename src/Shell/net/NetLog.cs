@@ -1,16 +1,15 @@
 using Engine;
 
-namespace Networks
-{
-    /// <summary>
-    /// The one place where the connection code writes its error lines, so the destination can be
-    /// changed in a single edit.
-    /// </summary>
-    internal static class NetLog
-    {
-        internal static void Error(string message) => Log.Error(message);
+namespace Moonshell.Net;
 
-        /// <summary>An expected network outcome (a refused or unanswered connect): one line, no stack.</summary>
-        internal static void Warning(string message) => Log.Warning(message);
-    }
+/// <summary>
+/// The one place where the connection code writes its error lines, so the destination can be
+/// changed in a single edit.
+/// </summary>
+internal static class NetLog
+{
+    internal static void Error(string message) => Log.Error(message);
+
+    /// <summary>An expected network outcome (a refused or unanswered connect): one line, no stack.</summary>
+    internal static void Warning(string message) => Log.Warning(message);
 }

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using CustomDataStruct;
+using Moonshell.Net;
 
 namespace Networks
 {
@@ -11,12 +12,6 @@ namespace Networks
         CONNECTING = 1,
         CONNECTED = 2,
     }
-
-    /// <summary>Connect and close notifications: (sender, result code, message).</summary>
-    public delegate void NetworkEventHandler(object sender, int result, string msg);
-
-    /// <summary>One received message: (body or absent, message id, body length).</summary>
-    public delegate void ReceivePackageHandler(byte[]? bytes, int msgId, int length);
 
     /// <summary>
     /// A game-server connection driven from the main thread. Worker threads (connect completion,

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using CustomDataStruct;
+using Moonshell.Net;
 
 namespace Networks
 {

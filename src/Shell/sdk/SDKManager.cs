@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Moonshell.Sdk;
 
 namespace SDK
 {
@@ -30,7 +31,7 @@ namespace SDK
         {
             if (!LuaManager.HasInstance) return null;
             var env = LuaManager.Instance.GetLuaEnv();
-            return env?.GetGlobal<LuaBinding.LuaFunction>(name)?.Cast<Action<string>>();
+            return env?.GetGlobal<Moonshell.Lua.Binding.LuaFunction>(name)?.Cast<Action<string>>();
         }
 
         private IJavaBridge Bridge => _ajo ??= JavaBridge.Create();

@@ -1,4 +1,5 @@
 using Engine;
+using Moonshell.UI;
 
 // The helpers that work on the legacy animation, the animator and the particle system.
 

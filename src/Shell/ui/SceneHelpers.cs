@@ -3,31 +3,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Engine.Video;
+using Moonshell.UI;
 
 // Helpers that shorten the screen scripts' common chores. An absent or destroyed receiver makes a
 // helper do nothing (number getters give 0, object getters null) unless it says it needs one.
-
-internal static class HelperChecks
-{
-    public static bool Absent(EngineObject? o) => o is null || o.IsDestroyed;
-
-    public static T Require<T>(T? o, string what) where T : EngineObject =>
-        o is null || o.IsDestroyed ? throw new ArgumentNullException(what, $"The {what} is absent or destroyed.") : o;
-
-    public static void SetActive(SceneObject? so, bool visible)
-    {
-        if (Absent(so) || so!.ActiveSelf == visible) return;
-        so.SetActive(visible);
-    }
-
-    public static void SetSizeDelta(RectTransform? rt, float? x, float? y)
-    {
-        if (Absent(rt)) return;
-        var sd = rt!.SizeDelta;
-        var next = new Vector2(x ?? sd.X, y ?? sd.Y);
-        if (next != sd) rt.SizeDelta = next;
-    }
-}
 
 public static partial class SceneObjectEx
 {

@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Widgets;
+using Moonshell.UI;
 
 /// <summary>Flip-book animation: shows <see cref="sprit_arr"/> one after another on the object's sprite renderer or UI image.</summary>
 public class ImageAnimation : Behaviour
@@ -233,16 +234,6 @@ public class InputLengthLimit : Behaviour
             i += n;
         }
         return s[..i];
-    }
-}
-
-internal static class CanvasSizes
-{
-    /// <summary>The size of the canvas scaler's rectangle, with root canvases sized to the screen first.</summary>
-    public static Vector2 Of(CanvasScaler scaler)
-    {
-        Canvas.ForceUpdateCanvases();
-        return scaler.SceneObject.RectTransform?.Size ?? Vector2.Zero;
     }
 }
 

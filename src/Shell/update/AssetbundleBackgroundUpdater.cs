@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using AssetBundles;
 using Engine;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 /// <summary>
 /// Downloads, while the game runs, the bundles the server map marks as the background set (flag 1),

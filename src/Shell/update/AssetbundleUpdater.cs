@@ -5,6 +5,8 @@ using System.Text.Json;
 using AssetBundles;
 using Engine;
 using Engine.Web;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 /// <summary>
 /// The foreground resource updater, driven by the Lua launcher. It fetches the target version and the

@@ -1,4 +1,7 @@
 using AssetBundles;
+using Moonshell.Boot;
+
+namespace Moonshell.Update;
 
 /// <summary>
 /// The check and write of one finished transfer, off the main thread: its bytes must have the digest

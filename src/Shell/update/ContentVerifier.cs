@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// Checks of downloaded content before anything of it is used: the signed record beside a file
 /// (<see cref="SignedRecord"/>: its Ed25519 signature by the package's public key, the file's name,

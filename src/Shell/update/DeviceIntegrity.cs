@@ -2,6 +2,9 @@ using System.Security.Cryptography;
 using AssetBundles;
 using Engine;
 using Korvex;
+using Moonshell.Boot;
+
+namespace Moonshell.Update;
 
 /// <summary>
 /// The device's bundles against the device map. Every start compares each device bundle's size with

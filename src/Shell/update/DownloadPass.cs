@@ -1,5 +1,7 @@
 using AssetBundles;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// The per-frame download loop both updaters run: up to a number of transfers at once taken from the
 /// end of the list, each one's stall watch (bytes arriving, not a percentage), the check and write of

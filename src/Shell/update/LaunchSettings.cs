@@ -1,3 +1,5 @@
+namespace Moonshell.Update;
+
 /// <summary>
 /// Settings the host hands to scripts at launch. <see cref="contentServerUrl"/> is the content server
 /// the launcher passes to <c>LuaHelper.setResUrl</c> (which appends the platform folder); absent when

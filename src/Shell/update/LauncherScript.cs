@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using LuaBinding;
+using Moonshell.Lua.Binding;
+
+namespace Moonshell.Update;
 
 /// <summary>
 /// What the updaters need of the Lua launcher: run one statement (errors are logged and swallowed,

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using Moonshell.Boot;
 
 /// <summary>
 /// Resource preparation: the bundle scramble (its own inverse, also used at run time to unscramble),

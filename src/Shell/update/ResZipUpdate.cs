@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Moonshell.Update;
 
 namespace Korvex
 {

@@ -3,6 +3,8 @@ using AssetBundles;
 using Engine;
 using Engine.Widgets;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// The app restart after an update, a clear or the first-install archive: the bundle manager's
 /// Cleanup and Initialize, a fresh Lua environment, the SDK restart, removal of all UI, and the

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using NSec.Cryptography;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// The signed record published beside a file the client downloads ("res_map.txt.sig" beside a
 /// version's map, "Res.zip.sig" beside the first-install archive). It leaves the file itself as it

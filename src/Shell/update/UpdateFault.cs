@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Web;
 
+namespace Moonshell.Update;
+
 /// <summary>What kind of fault stopped a fetch, a write or an unpack of the update.</summary>
 public enum UpdateFaultKind
 {

@@ -1,5 +1,7 @@
 using Engine.Web;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// The bounds every request of the update runs under, and the checks of what the server names
 /// before any of it becomes a path. Each fetch has a time limit for the response headers, a stall

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Moonshell.Update;
+
 /// <summary>
 /// The retry policy of every fetch, write and unpack of the update. A failure waits an exponential
 /// back-off with jitter (from <see cref="FirstDelaySeconds"/>, doubling, at most

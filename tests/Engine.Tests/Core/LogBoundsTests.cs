@@ -26,7 +26,7 @@ public sealed class LogBoundsTests : IDisposable
     {
         Log.SetLogFile(null);
         (Log.MaxFileBytes, Log.KeptFiles, Log.RepeatWindow) = _old;
-        Log.SetConsole(Console.Out);
+        Log.SetConsole(System.Console.Out);
         Log.ResetForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

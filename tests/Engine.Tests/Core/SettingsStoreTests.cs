@@ -199,7 +199,7 @@ public class LogTests : LoopTest
         }
         finally
         {
-            Log.SetConsole(Console.Out);
+            Log.SetConsole(System.Console.Out);
         }
     }
 

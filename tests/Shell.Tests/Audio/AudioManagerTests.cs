@@ -218,7 +218,7 @@ public class AudioManagerTests : ShellLoopTest, IDisposable
     public void ScriptsPlaySoundsWithAFinishCallbackAndSetVolumes()
     {
         Cache(Click);
-        using var env = new LuaBinding.LuaEnv();
+        using var env = new Moonshell.Lua.Binding.LuaEnv();
         env.DoString(@"
             done = 0
             local am = CS.AudioManager.Instance

@@ -7,6 +7,8 @@ using GameChannel;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Boot;
 

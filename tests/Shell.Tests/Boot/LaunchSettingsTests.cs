@@ -1,4 +1,5 @@
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Boot;
 

@@ -2,6 +2,7 @@ using Moonshell.Testing;
 using Engine;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Boot;
 

@@ -3,6 +3,7 @@ using Engine;
 using Korvex;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Boot;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Widgets;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Bundles;
 
 namespace Moonshell.Shell.Tests.Bundles;
 

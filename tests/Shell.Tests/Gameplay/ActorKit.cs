@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

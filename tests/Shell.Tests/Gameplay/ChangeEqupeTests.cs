@@ -6,6 +6,7 @@ using Engine.Skeleton;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Map;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

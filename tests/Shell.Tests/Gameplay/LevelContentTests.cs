@@ -9,6 +9,7 @@ using Map;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Map;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Moonshell.Gameplay.Map;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

@@ -4,6 +4,7 @@ using Engine.Input;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using static Moonshell.Shell.Tests.Gameplay.ActorKit;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

@@ -3,6 +3,7 @@ using Engine;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using static Moonshell.Shell.Tests.Gameplay.ActorKit;
+using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 

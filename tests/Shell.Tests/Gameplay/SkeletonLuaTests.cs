@@ -1,5 +1,5 @@
 using Engine.Skeleton;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 

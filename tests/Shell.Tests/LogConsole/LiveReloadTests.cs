@@ -5,6 +5,7 @@ using Moonshell.DevLauncher;
 using Moonshell.Pack;
 using Moonshell.Shell.Tests.Lua;
 using Xunit;
+using Moonshell.Console;
 
 namespace Moonshell.Shell.Tests.LogConsole;
 

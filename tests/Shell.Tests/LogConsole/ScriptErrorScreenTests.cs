@@ -1,8 +1,9 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Moonshell.Testing;
 using Xunit;
+using Moonshell.Console;
 
 namespace Moonshell.Shell.Tests.LogConsole;
 
@@ -71,13 +72,13 @@ public sealed class ScriptErrorScreenTests : ShellLoopTest, IDisposable
         Assert.Contains("attempt to index", e.Message);
         Assert.StartsWith("stack traceback:", e.LuaTraceback);
         Assert.Contains("Game/Broken.lua:3", e.LuaTraceback);
-        Assert.Contains("LuaBinding.LuaException", e.CSharpSide);
+        Assert.Contains("Moonshell.Lua.Binding.LuaException", e.CSharpSide);
         Assert.Contains(nameof(Ticker), e.CSharpSide);
         Assert.Equal(5, e.Count);
         Assert.Equal(5, ticker.Updates);
         Assert.True(screen.DrawnFrames > 0, "the screen was never drawn");
         // The engine's own log line for each error is still written.
-        Assert.Equal(5, Logged.Count(l => l.type == LogType.Exception && l.msg.StartsWith("LuaBinding.LuaException:")));
+        Assert.Equal(5, Logged.Count(l => l.type == LogType.Exception && l.msg.StartsWith("Moonshell.Lua.Binding.LuaException:")));
 
         screen.CopyToClipboard();
         Assert.Contains("Game/Broken.lua:3", Application.Clipboard);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Text;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using LuaFixtures;
 using Xunit;
 

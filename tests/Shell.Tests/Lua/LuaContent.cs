@@ -166,7 +166,7 @@ public abstract class LuaRuntimeTest : ShellLoopTest, IDisposable
 
     protected LuaManager Manager { get; }
 
-    protected LuaBinding.LuaEnv Env => Manager.GetLuaEnv()!;
+    protected Moonshell.Lua.Binding.LuaEnv Env => Manager.GetLuaEnv()!;
 
     protected object? Eval(string expr) => Env.DoString("return " + expr)[0];
 

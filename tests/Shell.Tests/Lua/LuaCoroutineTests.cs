@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using LuaFixtures;
 using Xunit;
 
@@ -20,7 +20,7 @@ public sealed class LuaCoroutineTests : IDisposable
     {
         Fixtures.Export();
         _env = new LuaEnv();
-        global::LuaModules.Builtins.RegisterAll(_env);
+        global::Moonshell.Lua.Modules.Builtins.RegisterAll(_env);
         _env.AddLoader((ref string p) => p == "mod.helper" ? "local S = CS.LuaFixtures.Sample return { make = function(n) return S(n, 5) end, name = ... }"u8.ToArray() : null);
     }
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using LuaBinding;
-using LuaDebug;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua.Debug;
 using Moonshell.Testing;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;

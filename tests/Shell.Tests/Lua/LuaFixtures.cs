@@ -1,5 +1,5 @@
 using System.Collections;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace LuaFixtures;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.UI;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
 

@@ -6,6 +6,7 @@ using Moonshell.Shell.Tests.Scheduling;
 using Moonshell.Shell.Tests.Sdk;
 using SDK;
 using Xunit;
+using Moonshell.Sdk;
 
 namespace Moonshell.Shell.Tests.Lua;
 

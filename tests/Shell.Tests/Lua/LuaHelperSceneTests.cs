@@ -4,7 +4,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Widgets;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Xunit;
 

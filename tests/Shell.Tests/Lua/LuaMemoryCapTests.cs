@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using LuaFixtures;
 using Xunit;
 

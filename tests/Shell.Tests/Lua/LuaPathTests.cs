@@ -1,5 +1,5 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;
@@ -30,7 +30,7 @@ public sealed class LuaPathTests : IDisposable
         (Application.PersistentDataPath, Application.StreamingAssetsPath, Application.DataPath, Application.ResourcesPath) =
             (P("data"), P("assets"), P("app"), P("res"));
         _env = new LuaEnv();
-        global::LuaModules.Builtins.RegisterAll(_env);
+        global::Moonshell.Lua.Modules.Builtins.RegisterAll(_env);
         _env.SetGlobal("ROOT", _root);
     }
 

@@ -1,5 +1,5 @@
 using System.Text;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
 namespace Moonshell.Shell.Tests.Lua;
 

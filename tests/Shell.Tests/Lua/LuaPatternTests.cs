@@ -1,4 +1,4 @@
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 using Xunit.Abstractions;
 

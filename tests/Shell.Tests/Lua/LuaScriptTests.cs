@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Assets;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using LuaFixtures;
 using Xunit;
 
@@ -291,7 +291,7 @@ public sealed class LuaSecurityTests : IDisposable
         // Finalizers that rebuild the walked table (so the walk's key is gone from it) are due while
         // the walk allocates (number keys become text); lua_next would raise across the C# frames.
         _env.CallBudget = TimeSpan.Zero;
-        global::LuaModules.Builtins.RegisterAll(_env);
+        global::Moonshell.Lua.Modules.Builtins.RegisterAll(_env);
         _env.DoString(@"
             -- Generational mode runs every pending finalizer at the end of each (frequent) minor collection.
             collectgarbage('generational', 1, 100)

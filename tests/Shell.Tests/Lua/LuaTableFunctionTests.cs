@@ -1,4 +1,4 @@
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
@@ -246,7 +246,7 @@ public sealed class ScriptSurfaceAttackTests : IDisposable
     public void NoStringTakingMemberReachesOutsideTheAppsFolders()
     {
         using var env = new LuaEnv { CallBudget = TimeSpan.FromSeconds(20) };
-        global::LuaModules.Builtins.RegisterAll(env);
+        global::Moonshell.Lua.Modules.Builtins.RegisterAll(env);
         var hostile = Hostile();
         var members = StringMembers();
         var before = Snapshot();

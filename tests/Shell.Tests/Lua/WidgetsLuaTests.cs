@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Widgets;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;

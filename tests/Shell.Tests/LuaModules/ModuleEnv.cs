@@ -1,5 +1,5 @@
-using LuaBinding;
-using LuaModules;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua.Modules;
 using Moonshell.Pack;
 
 namespace Moonshell.Shell.Tests.LuaModules;

@@ -112,7 +112,7 @@ public sealed class PbDifferentialTests : IDisposable
     [InlineData("moonshell.test.Scalars", "f_enum", "1 << 31")]
     public void ThirtyTwoBitFieldsRefuseValuesOutsideTheirRange(string type, string field, string value)
     {
-        var e = Assert.Throws<LuaBinding.LuaException>(() => _m.Run($"return pb.encode('{type}', {{{field} = {value}}})"));
+        var e = Assert.Throws<Moonshell.Lua.Binding.LuaException>(() => _m.Run($"return pb.encode('{type}', {{{field} = {value}}})"));
         Assert.Contains($"field '{field}': value", e.LuaMessage);
         Assert.Contains("out of range", e.LuaMessage);
     }

@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.LuaModules.Generated;
 using Xunit;
 

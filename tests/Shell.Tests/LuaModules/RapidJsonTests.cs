@@ -1,4 +1,4 @@
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.LuaModules;
@@ -123,7 +123,7 @@ public sealed class RapidJsonTests : IDisposable
     [Fact]
     public void NestingIsAcceptedUpToTheLimitAndRefusedBeyondIt()
     {
-        int ok = global::LuaModules.RapidJson.MaxDepth;
+        int ok = global::Moonshell.Lua.Modules.RapidJson.MaxDepth;
         var r = _m.Run($"local v = json.decode(string.rep('[', {ok}) .. string.rep(']', {ok})) local d = 0 while v do d = d + 1 v = v[1] end return d");
         Assert.Equal((long)ok, r[0]);
         r = _m.Run("return json.decode(string.rep('[', 100000) .. string.rep(']', 100000))");

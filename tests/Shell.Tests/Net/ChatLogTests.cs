@@ -1,5 +1,5 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using Engine.Assets;
 using Engine.Bundles;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.SampleServer;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;

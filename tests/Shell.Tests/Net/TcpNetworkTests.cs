@@ -237,7 +237,7 @@ public sealed class TcpNetworkTests
         }
         finally
         {
-            Engine.Log.SetConsole(Console.Out);
+            Engine.Log.SetConsole(System.Console.Out);
         }
         var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var connect = lines.Where(l => l.Contains("Socket.BeginConnect Exception:", StringComparison.Ordinal)).ToList();

@@ -3,6 +3,7 @@ using Xunit;
 using Korvex;
 using Moonshell.Shell.Tests.Support;
 using Moonshell.Shell.Tests.Update;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.ResZip;
 

@@ -2,6 +2,7 @@ using Engine;
 using Moonshell.Shell.Tests.Support;
 using SDK;
 using Xunit;
+using Moonshell.Sdk;
 
 namespace Moonshell.Shell.Tests.Sdk;
 

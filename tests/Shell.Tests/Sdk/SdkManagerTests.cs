@@ -2,6 +2,8 @@ using Engine;
 using Moonshell.Shell.Tests.Scheduling;
 using SDK;
 using Xunit;
+using Moonshell.Boot;
+using Moonshell.Sdk;
 
 namespace Moonshell.Shell.Tests.Sdk;
 

@@ -17,5 +17,5 @@ public sealed class LogCapture : IDisposable
     /// <summary>Lines starting a log entry of the given tag ("Error", "Exception", "Info", ...).</summary>
     public int Count(string tag) => Text.Split('\n').Count(l => l.Contains(" [" + tag + "] ", StringComparison.Ordinal));
 
-    public void Dispose() => Log.SetConsole(Console.Out);
+    public void Dispose() => Log.SetConsole(System.Console.Out);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Support;
 

@@ -177,7 +177,7 @@ public class UiLuaCallbackTests
         text.fontSize = 24;
         text.text = "[#1] go <a href=shop>here</a>";
         chat.SetActive(true);
-        using var env = new LuaBinding.LuaEnv();
+        using var env = new Moonshell.Lua.Binding.LuaEnv();
         env.SetGlobal("stick", j);
         env.SetGlobal("chat", text);
         env.DoString(@"

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Ui;

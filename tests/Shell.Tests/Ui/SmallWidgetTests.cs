@@ -3,6 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using Xunit;
+using Moonshell.UI.Samples;
 
 namespace Moonshell.Shell.Tests.Ui;
 

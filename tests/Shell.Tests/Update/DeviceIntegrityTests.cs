@@ -3,6 +3,7 @@ using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Shell.Tests.Bundles;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 
@@ -40,7 +41,7 @@ public class DeviceIntegrityTests : UpdaterFixture
         DeviceIntegrity.ForgetMissing(AssetBundleManager.Instance.local_res_map, missing);
         var u = NewUpdater();
         Launcher.Set("auto", true);
-        Launcher.Get<LuaBinding.LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
+        Launcher.Get<Moonshell.Lua.Binding.LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
     }
 
     private List<string> Begun() =>

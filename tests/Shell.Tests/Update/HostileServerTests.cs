@@ -4,6 +4,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.Pack;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

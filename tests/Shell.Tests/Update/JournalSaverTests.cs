@@ -2,6 +2,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -3,6 +3,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

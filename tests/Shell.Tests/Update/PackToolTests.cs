@@ -1,6 +1,7 @@
 using System.Text;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -6,6 +6,7 @@ using Moonshell.Shell.Tests.Support;
 using Moonshell.Testing;
 using Moonshell.Shell.Tests.ResZip;
 using Xunit;
+using Moonshell.Boot;
 
 namespace Moonshell.Shell.Tests.Update;
 

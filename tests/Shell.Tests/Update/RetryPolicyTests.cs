@@ -1,5 +1,6 @@
 using Moonshell.Shell.Tests.Support;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

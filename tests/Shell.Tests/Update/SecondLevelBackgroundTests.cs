@@ -1,9 +1,10 @@
 using AssetBundles;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Testing;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -1,3 +1,4 @@
+using Moonshell.Update;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.Update;

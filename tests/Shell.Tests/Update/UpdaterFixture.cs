@@ -1,10 +1,11 @@
 using System.Collections;
 using AssetBundles;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -202,7 +202,7 @@ public class UpdaterFlowTests : UpdaterFixture
         var env = manager.GetLuaEnv()!;
         env.DoString(LauncherLua, "TestLauncher");
         var u = new SceneObject("Updater").AddComponent<AssetbundleUpdater>(); // no launcher given: the manager's
-        env.GetGlobal<LuaBinding.LuaTable>("LauncherMain")!.Get<LuaBinding.LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
+        env.GetGlobal<Moonshell.Lua.Binding.LuaTable>("LauncherMain")!.Get<Moonshell.Lua.Binding.LuaFunction>("Start")!.Call(u, UpdateContent.VersionFile);
         Until(() => Restarts == 1);
         Assert.NotSame(env, manager.GetLuaEnv()); // the restart gave the app a fresh environment
         Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString:LauncherMain.GetTargetVersionSuccess('1.0.1')", StringComparison.Ordinal));

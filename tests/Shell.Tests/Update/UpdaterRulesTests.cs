@@ -1,8 +1,9 @@
 using AssetBundles;
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

@@ -4,7 +4,7 @@ using Engine.Assets;
 using Engine.Bundles;
 using Engine.Rendering;
 using Engine.Skeleton;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 using Moonshell.Pack;
 
 namespace Moonshell.DevLauncher.Demo;

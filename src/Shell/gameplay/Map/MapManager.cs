@@ -3,6 +3,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Rendering;
 using AssetBundles;
+using Moonshell.Gameplay.Map;
 
 namespace Map
 {
@@ -27,9 +28,6 @@ namespace Map
 
         public override string ToString() => $"({m}, {n}, {flag})";
     }
-
-    /// <summary>A map file that cannot be read; the grid in use stays as it was.</summary>
-    public sealed class MapFormatException(string message) : Exception(message);
 
     /// <summary>
     /// The cell grid of the current map. Map files ("MapAttr/{code}.bytes") are little-endian: width,

@@ -1,4 +1,4 @@
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// One background thread for the process that times the outermost call from C# into Lua of every open

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static LuaBinding.LuaNative;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// The C functions Lua calls. Each one catches every exception and returns normally: raising a Lua

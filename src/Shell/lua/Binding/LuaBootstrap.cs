@@ -1,4 +1,4 @@
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>The Lua half of the binding, run once in every new state.</summary>
 internal static class LuaBootstrap

@@ -1,6 +1,6 @@
-using static LuaBinding.LuaNative;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// What the developer tools (the debugger, the profiler) get from the Lua hook. Every method is called

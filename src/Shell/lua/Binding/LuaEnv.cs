@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Text;
-using static LuaBinding.LuaNative;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>Serves a module to require: gets the module name, may rewrite it to the file name used in messages, returns the chunk or null.</summary>
 public delegate byte[]? LuaLoader(ref string filepath);

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Moonshell.Lua;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// The types that scripts may reach through the global CS table, built from the export lists
@@ -29,7 +30,7 @@ public static class LuaExports
 
     internal static bool IsBlackListed(Type declaring, string member)
     {
-        var name = declaring.FullName;
+        var name = LuaName(declaring);
         foreach (var (t, m) in SampleExportConfig.BlackList)
             if (m == member && t == name) return true;
         return false;
@@ -38,7 +39,7 @@ public static class LuaExports
     /// <summary>Members that scripts may read but never set (folder roots and security settings).</summary>
     internal static bool IsReadOnlyToScripts(Type declaring, string member)
     {
-        var name = declaring.FullName;
+        var name = LuaName(declaring);
         foreach (var (t, m) in ScriptSecurityConfig.ReadOnlyMembers)
             if (m == member && t == name) return true;
         return false;
@@ -49,6 +50,7 @@ public static class LuaExports
     private static Dictionary<string, Type>? s_byName;
     private static HashSet<string>? s_namespaces;
     private static HashSet<Type>? s_exported;
+    private static Dictionary<Type, string>? s_listedNames;
 
     /// <summary>Exports one more type (for types that live outside the shell's assemblies, and tests).</summary>
     public static void Add(Type type)
@@ -130,7 +132,28 @@ public static class LuaExports
         return s_namespaces!.Contains(luaName);
     }
 
-    internal static string LuaName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+    /// <summary>
+    /// The name scripts use for <paramref name="t"/> under CS (dots between namespaces and nested types):
+    /// for the shell's own types (whose C# namespaces follow the source folders, "Moonshell.Boot" and so
+    /// on) the name of the list entry that found it by its simple name, else its full name. The security lists
+    /// (<see cref="ScriptSecurityConfig"/>) and the black list speak of types by this name too.
+    /// </summary>
+    internal static string LuaName(Type t)
+    {
+        Build();
+        return NameOf(t, s_listedNames!);
+    }
+
+    private static bool IsFolderNamespaced(Type t) =>
+        t.Assembly == typeof(LuaExports).Assembly && t.Namespace is { } ns && ns.StartsWith("Moonshell.", StringComparison.Ordinal);
+
+    private static string NameOf(Type t, Dictionary<Type, string> listed)
+    {
+        if (listed.TryGetValue(t, out var n)) return n;
+        if (t.IsNested && !t.IsGenericParameter && t.DeclaringType is { } outer && listed.ContainsKey(outer))
+            return NameOf(outer, listed) + "." + t.Name;
+        return (t.FullName ?? t.Name).Replace('+', '.');
+    }
 
     private static void Build()
     {
@@ -139,19 +162,28 @@ public static class LuaExports
         {
             if (s_byName is not null) return;
             var set = new HashSet<Type>();
+            var listed = new Dictionary<Type, string>();
             foreach (var name in ListedNames)
                 foreach (var t in ResolveEntry(name))
-                    if (!t.ContainsGenericParameters) set.Add(t);
+                {
+                    if (t.ContainsGenericParameters) continue;
+                    set.Add(t);
+                    // One of the shell's own types, found by its simple name: its C# namespace follows the
+                    // source folder, and scripts keep the name the list gives.
+                    if (IsFolderNamespaced(t) && !name.EndsWith(".*", StringComparison.Ordinal) && Resolve(name) is null)
+                        listed[t] = name.Replace('+', '.');
+                }
             foreach (var t in s_added) set.Add(t);
             var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
             var ns = new HashSet<string>(StringComparer.Ordinal);
             foreach (var t in set)
             {
-                var n = LuaName(t);
+                var n = NameOf(t, listed);
                 byName[n] = t;
                 for (int i = n.IndexOf('.'); i >= 0; i = n.IndexOf('.', i + 1)) ns.Add(n[..i]);
             }
             s_exported = set;
+            s_listedNames = listed;
             s_namespaces = ns;
             s_byName = byName;
         }

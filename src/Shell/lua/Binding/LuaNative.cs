@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// Direct entry points into the Lua 5.4 library that KeraLua ships ("lua54"), taking the raw state

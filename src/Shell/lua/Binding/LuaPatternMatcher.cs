@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>A pattern error, raised to the script with this message.</summary>
 internal sealed class LuaPatternException(string message) : Exception(message);

@@ -2,9 +2,9 @@ using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using static LuaBinding.LuaNative;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// string.find, string.match, string.gmatch and string.gsub of every environment, on our own

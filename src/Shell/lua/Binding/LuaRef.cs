@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
-using static LuaBinding.LuaNative;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>A Lua error seen by C#: the error message and, when the error came from running code, the Lua traceback.</summary>
 public sealed class LuaException : Exception

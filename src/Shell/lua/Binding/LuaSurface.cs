@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>What a member of an exported type is, as scripts see it.</summary>
 public enum SurfaceMemberKind { Method, Property, Field, Constant, NestedType }
@@ -62,11 +62,14 @@ public static class LuaSurface
         return null;
     }
 
+    /// <summary>The namespace part of the outermost type's name under CS.</summary>
     private static string NamespaceOf(Type t)
     {
         var outer = t;
         while (outer.DeclaringType is not null) outer = outer.DeclaringType;
-        return outer.Namespace ?? "";
+        var name = LuaExports.LuaName(outer);
+        int dot = name.LastIndexOf('.');
+        return dot < 0 ? "" : name[..dot];
     }
 
     private static List<SurfaceMember> Members(TypeBinding binding, bool isStatic)
@@ -108,7 +111,7 @@ public static class LuaSurface
     public static IReadOnlyDictionary<string, IReadOnlyList<string>?> Globals()
     {
         using var env = new LuaEnv();
-        LuaModules.Builtins.RegisterAll(env);
+        Moonshell.Lua.Modules.Builtins.RegisterAll(env);
         var text = (string)env.DoString("""
             local out = {}
             for k, v in pairs(_G) do

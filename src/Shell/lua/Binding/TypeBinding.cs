@@ -1,7 +1,9 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Moonshell.Boot;
+using Moonshell.Lua;
 
-namespace LuaBinding;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>Compiled entry of one overload: reads its arguments from the Lua stack, calls, pushes results.</summary>
 internal delegate int CallStub(LuaEnv env, IntPtr L, int top, object? target);

@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using LuaBinding;
-using static LuaBinding.LuaNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaModules;
+namespace Moonshell.Lua.Modules;
 
 /// <summary>Lua API entry points the modules need beyond the binding layer's set.</summary>
 internal static unsafe class ModNative

@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using LuaBinding;
-using static LuaBinding.LuaNative;
-using static LuaModules.ModNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
+using static Moonshell.Lua.Modules.ModNative;
 
-namespace LuaModules;
+namespace Moonshell.Lua.Modules;
 
 /// <summary>
 /// The "pack" module: byte packing for packets. pack(format, ...) gives a string;

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using LuaBinding;
-using static LuaBinding.LuaNative;
-using static LuaModules.ModNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
+using static Moonshell.Lua.Modules.ModNative;
 
-namespace LuaModules;
+namespace Moonshell.Lua.Modules;
 
 /// <summary>
 /// The "pb" module: protocol buffers driven by descriptor sets loaded at run time.
@@ -488,7 +488,7 @@ end
     private static int EncodeBody(IntPtr L)
     {
         // The walks use lua_next: no finalizer may change a table under them.
-        using var paused = new LuaBinding.CollectorPause(L);
+        using var paused = new Moonshell.Lua.Binding.CollectorPause(L);
         try
         {
             var st = St(L);
@@ -806,7 +806,7 @@ end
 
     private static int DecodeBody(IntPtr L)
     {
-        using var paused = new LuaBinding.CollectorPause(L);
+        using var paused = new Moonshell.Lua.Binding.CollectorPause(L);
         try
         {
             var st = St(L);

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace LuaModules;
+namespace Moonshell.Lua.Modules;
 
 /// <summary>Field types as numbered in descriptor sets.</summary>
 internal enum PbKind

@@ -5,11 +5,12 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using LuaBinding;
-using static LuaBinding.LuaNative;
-using static LuaModules.ModNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
+using static Moonshell.Lua.Modules.ModNative;
+using Moonshell.Boot;
 
-namespace LuaModules;
+namespace Moonshell.Lua.Modules;
 
 /// <summary>
 /// The "rapidjson" module: decode(text) gives a value (objects and arrays become tables marked
@@ -381,7 +382,7 @@ public static unsafe class RapidJson
     private static int EncodeBody(IntPtr L)
     {
         // The walk uses lua_next: no finalizer may change a table under it.
-        using var paused = new LuaBinding.CollectorPause(L);
+        using var paused = new Moonshell.Lua.Binding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));
@@ -397,7 +398,7 @@ public static unsafe class RapidJson
 
     private static int DumpBody(IntPtr L)
     {
-        using var paused = new LuaBinding.CollectorPause(L);
+        using var paused = new Moonshell.Lua.Binding.CollectorPause(L);
         try
         {
             var st = s_states.Get(ModuleSupport.StateId(L));

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>
 /// The Debug Adapter Protocol's wire: a listener on a loopback port that takes one editor at a time,

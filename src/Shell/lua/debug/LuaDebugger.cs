@@ -3,10 +3,10 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine;
-using LuaBinding;
-using static LuaBinding.LuaNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>
 /// The Debug Adapter Protocol server inside the host: breakpoints (conditions, hit counts, log

@@ -1,7 +1,7 @@
 using Engine;
-using LuaBinding;
+using Moonshell.Lua.Binding;
 
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>What the developer tools are asked for on the command line.</summary>
 public sealed record LuaDevToolsOptions

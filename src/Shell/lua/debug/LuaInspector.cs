@@ -4,10 +4,10 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Nodes;
-using LuaBinding;
-using static LuaBinding.LuaNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>One frame of a Lua thread's stack as the debugger shows it.</summary>
 /// <remarks><see cref="Chunk"/> is the script's asset name when <see cref="IsFile"/>, else the short text of its source.</remarks>

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using LuaBinding;
-using static LuaBinding.LuaNative;
+using Moonshell.Lua.Binding;
+using static Moonshell.Lua.Binding.LuaNative;
 
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>
 /// A sampling profiler of the running scripts, in one of two modes.

@@ -1,4 +1,4 @@
-namespace LuaDebug;
+namespace Moonshell.Lua.Debug;
 
 /// <summary>
 /// Maps a chunk's name (a script asset name as the module loader gives it, "Game/Adventure.lua") to the

@@ -5,6 +5,8 @@ using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
 
+namespace Moonshell.UI.Samples;
+
 public static partial class UiSamples
 {
     /// <summary>Messages of the chat sample: sender, its two name colours, and the line.</summary>

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Assets;
 
+namespace Moonshell.UI.Samples;
+
 /// <summary>
 /// The art of the UI samples, drawn in code: round buttons and panels, the joystick's rings and a
 /// small emoji atlas with its table. The art tool writes the same pictures into the content folder.

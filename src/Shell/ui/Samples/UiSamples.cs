@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.Text;
 using Engine.UI;
 
+namespace Moonshell.UI.Samples;
+
 /// <summary>
 /// Sample screens of the UI components, built in code into the active scene: <c>demo-lists</c> (a
 /// 10,000-item grid and list and a joystick that moves a marker) and <c>demo-chat</c> (a chat panel).
