@@ -118,7 +118,7 @@ public sealed class UiInputBenchmark : IBenchmark
         // lists and the systems' scratch lists grow once.
         for (int i = 0; i < 2 * path.Count; i++) { Feed(frameNo++); loop.Step(1 / 60f); }
         var pair = Measure.InProcess(Ours, Plain, rounds: 9, warmRounds: 3, opsPerRound: framesPerRound);
-        Console.WriteLine($"ui-input: {rects.Count} targets; {canvasClicks} canvas clicks, {widgetClicks} widget clicks, {canvasEnters} canvas enters; plain side {plainClicks} clicks, {plainEnters} enters");
+        System.Console.WriteLine($"ui-input: {rects.Count} targets; {canvasClicks} canvas clicks, {widgetClicks} widget clicks, {canvasEnters} canvas enters; plain side {plainClicks} clicks, {plainEnters} enters");
         Results.Add(new Figure("ui pointer frame, 400 buttons, moving and clicking vs plain hit-test code", "us", pair, Goal.AtMost(2, bytesPerOp: 0, why: "(both sides draw the same frame)")));
         bool delivered = canvasClicks > 0 && widgetClicks > 0 && canvasEnters > 0;
         Results.Check("ui pointer events delivered (canvas clicks, widget clicks, canvas enters)", $"{canvasClicks}, {widgetClicks}, {canvasEnters}", "all > 0", delivered);
