@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Assets;
 using Engine.Audio;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -27,7 +28,7 @@ public sealed class AudioMixBenchmark : IBenchmark
     {
         int rounds = 9;
         int seconds = 5;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var device = (NullAudioDevice)AudioSystem.Device;
 
         var rng = new Random(7);

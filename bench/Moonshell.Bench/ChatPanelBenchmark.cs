@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
 using Moonshell.UI.Samples;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -25,7 +26,7 @@ public sealed class ChatPanelBenchmark : IBenchmark
     {
         const int lines = 200, rounds = 9, frames = 400, rebuilds = 2000;
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         Screen.SetSize(1334, 750);
         FontRegistry.SetDefault(new TextFont("bench", FontFace.Load("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"), FontFace.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")));
         var (atlas, table) = UiSampleArt.Emoji();

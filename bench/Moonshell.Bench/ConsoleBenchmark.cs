@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Text;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -21,7 +22,7 @@ public sealed class ConsoleBenchmark : IBenchmark
         SettingsStore.Open(prefs);
         try
         {
-            using var loop = new EngineLoop();
+            using var loop = StandardModules.NewLoop();
             Screen.SetSize(1334, 750);
             FontRegistry.SetDefault(new TextFont("bench", FontFace.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")));
             var console = new SceneObject("Console").AddComponent<fpsPrint>();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -22,7 +23,7 @@ public sealed class DrawListBenchmark : IBenchmark
         var perSprite = new Dictionary<int, double>();
         foreach (int count in new[] { 1_000, 10_000, 100_000 })
         {
-            using var loop = new EngineLoop();
+            using var loop = StandardModules.NewLoop();
             var cam = new SceneObject("Cam").AddComponent<Camera>();
             var textures = Enumerable.Range(0, 4).Select(_ => new Texture2D(64, 64)).ToArray();
             var sprites = textures.Select(t => Sprite.Create(t)).ToArray();

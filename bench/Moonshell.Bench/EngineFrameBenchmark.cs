@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -48,7 +49,7 @@ public sealed class EngineFrameBenchmark : IBenchmark
     private static void RunOurs()
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         for (int i = 0; i < Count; i++) new SceneObject("b" + i).AddComponent<Empty>();
         for (int i = 0; i < 3000; i++) loop.Step(0.016f);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine;
 using Map;
 using Moonshell.Gameplay;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -156,7 +157,7 @@ public sealed class ActorStepBenchmark : IBenchmark
             case "baseline": return RunStep(5_000);
         }
         Log.WriteToConsole = false;
-        using (var loop = new EngineLoop())
+        using (var loop = StandardModules.NewLoop())
         {
             var (all, actors) = Setup(loop, 5_000);
             var casts = ProbeCasts(actors);
@@ -233,7 +234,7 @@ public sealed class ActorStepBenchmark : IBenchmark
     private static int RunStep(int colliders)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var (_, actors) = Setup(loop, colliders);
         for (int i = 0; i < 500; i++) PhysicsStep(actors);
         Thread.Sleep(100);
@@ -252,11 +253,11 @@ public sealed class ActorStepBenchmark : IBenchmark
     /// <summary>What a physics step does for the actors: each one's fixed call, then the step's end for the shared input.</summary>
     private static void PhysicsStep(List<Behaviour> actors)
     {
-        Time.InFixedTimeStep = true;
-        Time.DeltaTime = 0.02f;
+        EngineContext.Current.Time.InFixedTimeStep = true;
+        EngineContext.Current.Time.DeltaTime = 0.02f;
         for (int i = 0; i < actors.Count; i++) actors[i].CallFixedUpdate();
         Engine.Input.PlayerInput.Instance.Jump.EndStep();
-        Time.InFixedTimeStep = false;
+        EngineContext.Current.Time.InFixedTimeStep = false;
     }
 }
 
@@ -322,7 +323,7 @@ public sealed class CastScalingBenchmark : IBenchmark
         Log.WriteToConsole = false;
         int i = Array.IndexOf(Environment.GetCommandLineArgs(), "--colliders");
         int n = int.Parse(Environment.GetCommandLineArgs()[i + 1], CultureInfo.InvariantCulture);
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var all = BenchLevel.Build(n);
         var rng = new Random(3);
         var from = new Vector2[Casts];
@@ -424,7 +425,7 @@ public sealed class MapLoadBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var bytes = MakeMap(1024, 1024, 9);
         var asset = new Engine.Assets.TextAsset(bytes, "bench");
         MapManager.Release();

@@ -3,6 +3,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.DevLauncher;
 using Moonshell.Pack;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -36,7 +37,7 @@ public sealed class LiveReloadBenchmark : IBenchmark
             };
             ContentBuilder.Build(Full("package"));
 
-            using var loop = new EngineLoop();
+            using var loop = StandardModules.NewLoop();
             Application.PersistentDataPath = Path.Combine(root, "data");
             Application.StreamingAssetsPath = Path.Combine(root, "package");
             Setting.SERVER_RESOURCE_ADDR = null;

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using Moonshell.Lua.Binding;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -176,7 +177,7 @@ public sealed class LuaFuzzBenchmark : IBenchmark
         Log.SetConsole(TextWriter.Null);
         var surface = BuildSurface();
         var rng = new Random(seed);
-        var loop = new EngineLoop();
+        var loop = StandardModules.NewLoop();
         LuaEnv? env = null;
         int ok = 0, luaErrors = 0, budgetStops = 0, memoryStops = 0, otherErrors = 0, envs = 0;
         long leaks = 0;

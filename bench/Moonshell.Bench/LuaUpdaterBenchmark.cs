@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using KeraLua;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -22,7 +23,7 @@ public sealed class LuaUpdaterBenchmark : IBenchmark
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 200_000;
 
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         loop.Scenes.AddToBuildList("Boot", _ => { });
         loop.Scenes.LoadSceneNow(0);
         Time.MaximumDeltaTime = 1;

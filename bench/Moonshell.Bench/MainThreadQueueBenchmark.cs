@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
 using Korvex;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -68,7 +69,7 @@ public sealed class MainThreadQueueBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         _ = ThreadManager.Instance;
         loop.Step(0.016f);
         var engine = new EngineQueue();

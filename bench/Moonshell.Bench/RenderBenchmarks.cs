@@ -7,6 +7,7 @@ using Engine.UI;
 using Moonshell.Desktop;
 using Moonshell.Desktop.Fonts;
 using Raylib_cs;
+using Engine.Hosting;
 using EColor = Engine.Color;
 
 namespace Moonshell.Bench;
@@ -66,7 +67,7 @@ public sealed class SpriteBenchmark : IBenchmark
         const int frames = 300;
         Log.WriteToConsole = false;
         var backend = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         var textures = BenchWindow.Textures();
         var rng = new Random(7);
         var positions = new Vector2[count];
@@ -189,7 +190,7 @@ public sealed class UiScreenBenchmark : IBenchmark
         var font = FontLocator.Find(null, Environment.GetEnvironmentVariable, FontLocator.RunFcList, _ => { });
         FontLoader.RegisterDefault(FontLoader.Read(font));
         var backend = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         var canvasObj = SceneObject.CreateUI("Canvas");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<CanvasScaler>();

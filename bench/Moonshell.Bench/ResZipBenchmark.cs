@@ -3,6 +3,7 @@ using System.IO.Compression;
 using Engine;
 using Korvex;
 using Moonshell.ContentServer;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -22,7 +23,7 @@ public sealed class ResZipBenchmark : IBenchmark
         Log.WriteToConsole = false;
         var root = Path.Combine(Path.GetTempPath(), "moonshell-bench-reszip-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         try
         {
             return Download(root) | Unpack(root);

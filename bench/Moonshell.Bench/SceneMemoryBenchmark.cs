@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -16,7 +17,7 @@ public sealed class SceneMemoryBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         loop.Step(0.016f);
         // Names as a level's objects have them: one name shared by the copies of a template. (A name
         // of its own is a string of the caller's on top: about 32 bytes for "tile1234".)

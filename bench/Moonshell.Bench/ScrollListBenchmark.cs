@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -62,7 +63,7 @@ public sealed class ScrollListBenchmark : IBenchmark
         int rounds = 9;
         float step = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 37;
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         Screen.SetSize(1334, 750);
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Skeleton;
 using Moonshell.Desktop;
 using Raylib_cs;
+using Engine.Hosting;
 using EColor = Engine.Color;
 using Material = Engine.Rendering.Material;
 
@@ -332,7 +333,7 @@ public sealed class SkeletonDrawBenchmark : IBenchmark
         if (!BenchWindow.CheckDisplay()) return 2;
         Log.WriteToConsole = false;
         var backend = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.orthographicSize = 3.75f;
         var asset = BenchSkeleton.Asset();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Tweening;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -26,7 +27,7 @@ public sealed class TweenBenchmark : IBenchmark
         Log.WriteToConsole = false;
         int ci = Array.IndexOf(args, "--count");
         if (ci >= 0 && ci + 1 < args.Length) Count = int.Parse(args[ci + 1]);
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var ours = new Transform[Count];
         var plain = new Transform[Count];
         var start = new Vector3[Count];
@@ -124,7 +125,7 @@ public sealed class ParticleBenchmark : IBenchmark
         bool ok = true;
         foreach (bool draw in new[] { false, true })
         {
-            using var loop = new EngineLoop();
+            using var loop = StandardModules.NewLoop();
             if (draw) new SceneObject("cam").AddComponent<Camera>();
             var systems = new List<ParticleSystem>();
             for (int s = 0; s < 20; s++)

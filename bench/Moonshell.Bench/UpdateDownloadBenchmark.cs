@@ -4,6 +4,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Update;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -161,7 +162,7 @@ public sealed class UpdateDownloadBenchmark : IBenchmark
     private static (double wallMs, double flushMs, List<double> frameMs) Updater(string root, string baseUrl, string mapText, int round)
     {
         var clock = Stopwatch.StartNew();
-        using var loop = new EngineLoop(null, () => clock.Elapsed.TotalSeconds);
+        using var loop = StandardModules.NewLoop(null, () => clock.Elapsed.TotalSeconds);
         loop.Scenes.AddToBuildList("Boot", _ => { });
         loop.Scenes.LoadSceneNow(0);
         Application.PersistentDataPath = Path.Combine(root, "device-" + round);

@@ -8,6 +8,7 @@ using Engine.Widgets;
 using Moonshell.Desktop;
 using Moonshell.Desktop.Fonts;
 using Raylib_cs;
+using Engine.Hosting;
 
 namespace Moonshell.Bench;
 
@@ -75,7 +76,7 @@ public sealed class WidgetVirtualListBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         FontRegistry().Invoke();
         BenchPackage.Add();
         WidgetList Make(int n, float x)
@@ -149,7 +150,7 @@ public sealed class WidgetScreenBenchmark : IBenchmark
         Log.WriteToConsole = false;
         WidgetVirtualListBenchmark.FontRegistry().Invoke();
         var backend = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         BenchPackage.Add();
         // 500 components: two and a half screens of 200 stacked with small offsets.
         int made = 0;
@@ -238,7 +239,7 @@ public sealed class WidgetBuildBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         WidgetVirtualListBenchmark.FontRegistry().Invoke();
         var desc = BenchPackage.Description();
         var atlas = BenchPackage.Atlas();

@@ -4,6 +4,7 @@ using Engine;
 using Moonshell.Desktop.Fonts;
 using Moonshell.Boot;
 using Moonshell.Update;
+using Engine.Hosting;
 
 namespace Moonshell.Desktop;
 
@@ -176,7 +177,7 @@ public sealed class DesktopHost
             var files = reading.GetAwaiter().GetResult();
             if (files is not null) Log.Info($"Text font: {files.Description}");
             FontLoader.RegisterDefault(files);
-            return (new HeadlessBackend(), 0);
+            return (new Engine.Rendering.HeadlessBackend(), 0);
         }
         var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay, Title = Options.ProductName });
         try
@@ -205,7 +206,7 @@ public sealed class DesktopHost
     private int RunLoop(IEngineBackend backend)
     {
         var clock = Stopwatch.StartNew();
-        var loop = new EngineLoop(backend, () => clock.Elapsed.TotalSeconds);
+        var loop = StandardModules.NewLoop(backend, () => clock.Elapsed.TotalSeconds);
         Loop = loop;
         using var signals = QuitOnSignals(loop);
         Moonshell.Lua.Debug.LuaDevTools? tools = null;

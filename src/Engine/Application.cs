@@ -25,7 +25,6 @@ public static class SleepTimeout
 /// <summary>Facts and switches of the running application.</summary>
 public static class Application
 {
-    private static int s_targetFrameRate = -1;
 
     /// <summary>Keep running (not paused) while the window is in the background.</summary>
     public static bool RunInBackground { get; set; }
@@ -33,8 +32,8 @@ public static class Application
     /// <summary>Frames per second the loop aims for; zero or less means as fast as possible.</summary>
     public static int TargetFrameRate
     {
-        get => s_targetFrameRate;
-        set => s_targetFrameRate = value;
+        get => EngineContext.Current.TargetFrameRate;
+        set => EngineContext.Current.TargetFrameRate = value;
     }
 
     /// <summary>Screen sleep time-out in seconds, or <see cref="SleepTimeout.NeverSleep"/>.</summary>
@@ -92,7 +91,11 @@ public static class Application
 
     public static string Identifier { get; set; } = "com.moonshell.app";
 
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused
+    {
+        get => EngineContext.Current.IsFocused;
+        internal set => EngineContext.Current.IsFocused = value;
+    }
 
     public static bool IsPlaying => EngineLoop.Current is not null;
 
@@ -225,8 +228,8 @@ public enum DesktopOperatingSystem
 /// <summary>Screen facts.</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1334;
-    public static int Height { get; internal set; } = 750;
+    public static int Width => EngineContext.Current.ScreenWidth;
+    public static int Height => EngineContext.Current.ScreenHeight;
 
     /// <summary>Same as <see cref="Application.SleepTimeoutSeconds"/>.</summary>
     public static int SleepTimeout
@@ -235,11 +238,16 @@ public static class Screen
         set => Application.SleepTimeoutSeconds = value;
     }
 
-    public static float Dpi { get; internal set; } = 96;
+    public static float Dpi
+    {
+        get => EngineContext.Current.ScreenDpi;
+        internal set => EngineContext.Current.ScreenDpi = value;
+    }
 
     internal static void SetSize(int w, int h)
     {
-        Width = w;
-        Height = h;
+        var context = EngineContext.Current;
+        context.ScreenWidth = w;
+        context.ScreenHeight = h;
     }
 }

@@ -27,27 +27,14 @@ public interface IEngineBackend
     void Shutdown();
 }
 
-public sealed class HeadlessBackend : IEngineBackend
+/// <summary>No platform at all: nothing polled, nothing drawn. The loop's default.</summary>
+public sealed class NullBackend : IEngineBackend
 {
     public bool IsHeadless => true;
     public bool CloseRequested => false;
     public string ClipboardText { get; set; } = "";
-    public int RenderedFrames { get; private set; }
-
-    /// <summary>The draw lists of the last frame (kept, not rasterised), for tests to inspect.</summary>
-    public Rendering.RenderFrame? LastFrame { get; private set; }
-
-    /// <summary>Where render-target reads come from headless (none: a target reads back as its clear colour).</summary>
-    public Rendering.HeadlessRenderDevice Device { get; } = new();
-
-    public void Initialize(EngineLoop loop) => Rendering.RenderSystem.Device = Device;
+    public void Initialize(EngineLoop loop) { }
     public void BeginFrame() { }
-
-    public void Render()
-    {
-        RenderedFrames++;
-        LastFrame = Rendering.RenderSystem.BuildFrame();
-        Device.Submit(LastFrame);
-    }
+    public void Render() { }
     public void Shutdown() { }
 }

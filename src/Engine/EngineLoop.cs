@@ -22,12 +22,12 @@ public enum FramePhase
 /// every <see cref="Time.FixedDeltaTime"/>), input and UI events, messages to objects, Start calls,
 /// per-frame calls, stepwise tasks, late calls, drawing, end-of-frame tasks, then deferred destroys.
 /// The same loop runs windowed (desktop host) or headless (tests step it with a controlled clock).
-/// One loop is current at a time; creating one resets the engine's static state.
+/// Each loop owns an <see cref="EngineContext"/> with the state of its frame and of the modules
+/// installed into it; loops in one process share none of it. The loop's context is current on the
+/// flow that created the loop and is made current again by each <see cref="Step"/>.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
-    [ThreadStatic] private static bool t_isMainThread;
-    private static EngineLoop? s_current;
 
     private readonly BehaviourList _update = new(BehaviourList.ListKind.Update);
     private readonly BehaviourList _late = new(BehaviourList.ListKind.Late);
@@ -38,39 +38,57 @@ public sealed class EngineLoop : IDisposable
     private readonly List<(EngineObject obj, float at)> _destroyBatch = new();
     private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     private readonly Func<double>? _realClock;
+    private readonly FrameClock _time;
+    private readonly List<IEngineModule> _modules = new();
     private double _manualRealTime;
     private double _fixedAccumulator;
     private bool _quitRequested;
     private bool _paused;
     private bool _disposed;
 
-    public EngineLoop(IEngineBackend? backend = null, Func<double>? realClock = null)
+    /// <param name="backend">The platform: window, input and drawing; null runs with none (<see cref="NullBackend"/>).</param>
+    /// <param name="realClock">Real seconds since start; null: the sum of the steps.</param>
+    /// <param name="modules">The subsystems this loop runs, installed in this order (their hooks run in it).</param>
+    public EngineLoop(IEngineBackend? backend = null, Func<double>? realClock = null, IEnumerable<IEngineModule>? modules = null)
     {
-        s_current?.Dispose();
-        Backend = backend ?? new HeadlessBackend();
+        Backend = backend ?? new NullBackend();
         _realClock = realClock;
-        Time.Reset();
-        Physics2D.ResetLayerCollisions();
-        Log.DeliverQueued();
-        SceneMessages.Clear();
-        Application.TargetFrameRate = -1;
-        Application.IsFocused = true;
+        Context = new EngineContext(this);
+        _time = Context.Time;
         Scenes = new SceneRegistry(this);
         Coroutines = new CoroutineScheduler(this);
         MainThread = Thread.CurrentThread;
-        t_isMainThread = true;
-        s_current = this;
-        Rendering.EngineModules.Install(this);
+        Context.MakeCurrent();
+        Context.Started();
+        if (modules is not null)
+            foreach (var module in modules)
+            {
+                _modules.Add(module);
+                module.Install(this);
+            }
         Backend.Initialize(this);
     }
 
-    /// <summary>The running loop, or null.</summary>
-    public static EngineLoop? Current => s_current;
+    /// <summary>The loop of this flow of control (see <see cref="EngineContext.Current"/>), or null.</summary>
+    public static EngineLoop? Current => EngineContext.Running?.Loop;
 
-    public static EngineLoop RequireCurrent() => s_current ?? throw new InvalidOperationException("No engine loop is running.");
+    public static EngineLoop RequireCurrent() => Current ?? throw new InvalidOperationException("No engine loop is running.");
 
-    /// <summary>True on the thread that created the current loop.</summary>
-    public static bool IsMainThread => t_isMainThread && s_current is not null && s_current.MainThread == Thread.CurrentThread;
+    /// <summary>True on the thread of the current loop.</summary>
+    public static bool IsMainThread => EngineContext.Running?.Loop is { } loop && loop.MainThread == Thread.CurrentThread;
+
+    /// <summary>The state of this loop and of its modules.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The modules installed into this loop, in order.</summary>
+    public IReadOnlyList<IEngineModule> Modules => _modules;
+
+    /// <summary>The installed module of type <typeparamref name="T"/>, or null.</summary>
+    public T? FindModule<T>() where T : class, IEngineModule
+    {
+        foreach (var m in _modules) if (m is T t) return t;
+        return null;
+    }
 
     public Thread MainThread { get; }
 
@@ -113,42 +131,44 @@ public sealed class EngineLoop : IDisposable
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
         if (_realClock is null) _manualRealTime += deltaSeconds;
         FrameStartTimestamp = Stopwatch.GetTimestamp();
+        Context.MakeCurrent();
 
         // Time.
-        float unscaled = Math.Min(deltaSeconds, Time.MaximumDeltaTime);
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledElapsed += unscaled;
-        float scaled = _paused ? 0 : unscaled * Time.TimeScale;
-        Time.DeltaTime = scaled;
-        Time.Elapsed += scaled;
+        var time = _time;
+        float unscaled = Math.Min(deltaSeconds, time.MaximumDeltaTime);
+        time.FrameCount++;
+        time.UnscaledDeltaTime = unscaled;
+        time.UnscaledElapsed += unscaled;
+        float scaled = _paused ? 0 : unscaled * time.TimeScale;
+        time.DeltaTime = scaled;
+        time.Elapsed += scaled;
 
-        Log.DeliverQueued();
+        Log.DeliverQueued(Context);
         if (Scenes.HasPending) Scenes.ProcessPending();
 
         // Physics steps: at most MaximumDeltaTime of them per frame, whatever the time scale (a huge
         // scale would otherwise run millions of steps, and past float precision never end).
-        _fixedAccumulator += Math.Min(scaled, Time.MaximumDeltaTime);
-        if (Time.FixedDeltaTime > 0)
+        _fixedAccumulator += Math.Min(scaled, time.MaximumDeltaTime);
+        if (time.FixedDeltaTime > 0)
         {
-            Time.InFixedTimeStep = true;
-            Time.DeltaTime = Time.FixedDeltaTime;
-            while (_fixedAccumulator >= Time.FixedDeltaTime - 1e-6)
+            time.InFixedTimeStep = true;
+            time.DeltaTime = time.FixedDeltaTime;
+            while (_fixedAccumulator >= time.FixedDeltaTime - 1e-6)
             {
-                _fixedAccumulator -= Time.FixedDeltaTime;
-                Time.FixedTime += Time.FixedDeltaTime;
+                _fixedAccumulator -= time.FixedDeltaTime;
+                time.FixedTime += time.FixedDeltaTime;
                 RunPendingStarts();
                 RunList(_fixed, BehaviourList.ListKind.Fixed);
                 RunHooks(FramePhase.Physics);
                 Coroutines.RunAfterFixed();
             }
-            Time.InFixedTimeStep = false;
-            Time.DeltaTime = scaled;
+            time.InFixedTimeStep = false;
+            time.DeltaTime = scaled;
         }
 
         Backend.BeginFrame();
         RunHooks(FramePhase.Input);
-        SceneMessages.Deliver();
+        SceneMessages.Deliver(Context);
 
         RunPendingStarts();
         RunList(_update, BehaviourList.ListKind.Update);
@@ -183,7 +203,7 @@ public sealed class EngineLoop : IDisposable
             frames++;
             afterFrame?.Invoke();
             if (maxFrames > 0 && frames >= maxFrames) break;
-            int fps = Application.TargetFrameRate;
+            int fps = Context.TargetFrameRate;
             if (fps > 0)
             {
                 double frameEnd = now + 1.0 / fps;
@@ -199,7 +219,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
-        Application.IsFocused = !paused;
+        Context.IsFocused = !paused;
         ForEachActiveBehaviour(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
@@ -219,7 +239,12 @@ public sealed class EngineLoop : IDisposable
             }
         try { Backend.Shutdown(); }
         catch (Exception e) { Log.Exception(e); }
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        for (int i = _modules.Count - 1; i >= 0; i--)
+        {
+            try { _modules[i].Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        Context.Ended();
     }
 
     private void ForEachActiveBehaviour(Action<Behaviour> action, string what)
@@ -233,17 +258,18 @@ public sealed class EngineLoop : IDisposable
     internal void RequestDestroy(EngineObject obj, float delay)
     {
         obj.IsDestroyPending = true;
-        _destroyQueue.Add((obj, delay <= 0 ? float.NegativeInfinity : Time.Elapsed + delay));
+        _destroyQueue.Add((obj, delay <= 0 ? float.NegativeInfinity : _time.Elapsed + delay));
     }
 
     private void RunDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         _destroyBatch.Clear();
+        float now = _time.Elapsed;
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
             var (obj, at) = _destroyQueue[i];
-            if (at <= Time.Elapsed)
+            if (at <= now)
             {
                 _destroyBatch.Add((obj, at));
                 _destroyQueue.RemoveAt(i);

@@ -133,3 +133,18 @@ public struct Bounds : IEquatable<Bounds>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }
+
+/// <summary>A ray: an origin and a direction (normalised when built).</summary>
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.Zero;
+    }
+
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}

@@ -35,22 +35,23 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// each line on the main thread: lines logged on the main thread at once, lines from other threads
 /// at the start of the next frame. A line logged from inside a subscriber is written out but not
 /// delivered to subscribers again, so a subscriber that logs cannot feed itself.
+/// The console, the file and the level belong to the process; subscribers and the queue of lines from
+/// other threads belong to the loop (its <see cref="EngineContext"/>): a subscriber hears the lines of
+/// the loop it subscribed in, and a line from a worker goes to the loop whose flow started the worker.
 /// </summary>
 public static class Log
 {
     private static readonly object s_writeLock = new();
-    private static readonly ConcurrentQueue<(string msg, string stack, LogType type)> s_fromOtherThreads = new();
     private static TextWriter? s_file;
     private static TextWriter s_console = Console.Out;
-    private static LogCallback? s_subscribers;
 
     [ThreadStatic] private static bool t_delivering;
 
-    /// <summary>Subscribers of the log stream; called on the main thread.</summary>
+    /// <summary>Subscribers of the current loop's log stream; called on its main thread.</summary>
     public static event LogCallback MessageReceived
     {
-        add { lock (s_writeLock) s_subscribers += value; }
-        remove { lock (s_writeLock) s_subscribers -= value; }
+        add { var route = EngineContext.Current.Log; lock (route) route.Subscribers += value; }
+        remove { var route = EngineContext.Current.Log; lock (route) route.Subscribers -= value; }
     }
 
     /// <summary>Whether lines are also written to standard output.</summary>
@@ -167,22 +168,25 @@ public static class Log
     }
 
     /// <summary>Delivers lines that other threads logged; the loop calls this at the start of each frame.</summary>
-    internal static void DeliverQueued()
+    internal static void DeliverQueued(EngineContext context)
     {
         if (s_repeats > 0 && Stopwatch.GetElapsedTime(s_repeatSince) >= RepeatWindow)
             lock (s_writeLock) FlushRepeatsLocked();
-        while (s_fromOtherThreads.TryDequeue(out var line)) Deliver(line.msg, line.stack, line.type);
+        var route = context.Log;
+        while (route.FromOtherThreads.TryDequeue(out var line)) Deliver(route, line.msg, line.stack, line.type);
     }
 
+    /// <summary>Forgets the current context's subscribers and queued lines, and the file's repeat count.</summary>
     internal static void ResetForTests()
     {
         lock (s_writeLock)
         {
-            s_subscribers = null;
             s_lastText = null;
             s_repeats = 0;
         }
-        while (s_fromOtherThreads.TryDequeue(out _)) { }
+        var route = EngineContext.Current.Log;
+        lock (route) route.Subscribers = null;
+        while (route.FromOtherThreads.TryDequeue(out _)) { }
     }
 
     private static string CurrentStack(int skip)
@@ -205,13 +209,29 @@ public static class Log
     {
         WriteOut(type, message, stack);
         if (t_delivering) return;
-        if (EngineLoop.IsMainThread) Deliver(message, stack, type);
-        else s_fromOtherThreads.Enqueue((message, stack, type));
+        var context = EngineContext.ForPosting;
+        if (context.Loop is not { } loop)
+        {
+            // No loop anywhere: the process's listeners hear it at once.
+            Deliver(context.Log, message, stack, type);
+            return;
+        }
+        if (loop.MainThread == Thread.CurrentThread) Deliver(context.Log, message, stack, type);
+        else context.Log.FromOtherThreads.Enqueue((message, stack, type));
     }
 
-    private static void Deliver(string message, string stack, LogType type)
+    // A loop's line goes to its own subscribers, then to those who subscribed outside every loop
+    // (listeners of the whole process).
+    private static void Deliver(LogRoute route, string message, string stack, LogType type)
     {
-        var subs = s_subscribers;
+        DeliverTo(route, message, stack, type);
+        var process = EngineContext.Detached.Log;
+        if (!ReferenceEquals(route, process)) DeliverTo(process, message, stack, type);
+    }
+
+    private static void DeliverTo(LogRoute route, string message, string stack, LogType type)
+    {
+        var subs = route.Subscribers;
         if (subs is null) return;
         t_delivering = true;
         try
@@ -298,4 +318,11 @@ public static class Log
             // A closed console or full disk must never take the app down with it.
         }
     }
+}
+
+/// <summary>One loop's log subscribers and the lines other threads logged for it.</summary>
+internal sealed class LogRoute
+{
+    public LogCallback? Subscribers;
+    public readonly ConcurrentQueue<(string msg, string stack, LogType type)> FromOtherThreads = new();
 }

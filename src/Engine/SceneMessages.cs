@@ -6,32 +6,29 @@ namespace Engine;
 /// <summary>
 /// Messages to a named scene object: (object name, method name, text argument), posted from any
 /// thread and delivered on the main thread by calling that public method on the first component of
-/// the named object that has it. Platform code answers this way.
+/// the named object that has it. Platform code answers this way. Each loop has its own queue; a
+/// message goes to the loop whose flow sends it.
 /// </summary>
 public static class SceneMessages
 {
-    private static readonly ConcurrentQueue<(string obj, string method, string arg)> s_queue = new();
+    // Reflection over component types, the same for every loop.
     private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public static void Send(string objectName, string methodName, string argument)
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
-        s_queue.Enqueue((objectName, methodName, argument ?? ""));
+        EngineContext.ForPosting.Messages.Queue.Enqueue((objectName, methodName, argument ?? ""));
     }
 
-    public static int PendingCount => s_queue.Count;
+    public static int PendingCount => EngineContext.Current.Messages.Queue.Count;
 
-    /// <summary>Delivers every queued message; the loop calls this once per frame.</summary>
-    internal static void Deliver()
+    /// <summary>Delivers every message queued for <paramref name="context"/>; its loop calls this once per frame.</summary>
+    internal static void Deliver(EngineContext context)
     {
-        int n = s_queue.Count;
-        while (n-- > 0 && s_queue.TryDequeue(out var m)) DeliverOne(m.obj, m.method, m.arg);
-    }
-
-    internal static void Clear()
-    {
-        while (s_queue.TryDequeue(out _)) { }
+        var queue = context.Messages.Queue;
+        int n = queue.Count;
+        while (n-- > 0 && queue.TryDequeue(out var m)) DeliverOne(m.obj, m.method, m.arg);
     }
 
     private static void DeliverOne(string objectName, string methodName, string arg)
@@ -71,4 +68,10 @@ public static class SceneMessages
             return m;
         }
     }
+}
+
+/// <summary>One loop's queue of messages to scene objects.</summary>
+internal sealed class SceneMessageQueue
+{
+    public readonly ConcurrentQueue<(string obj, string method, string arg)> Queue = new();
 }

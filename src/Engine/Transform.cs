@@ -252,12 +252,14 @@ public class Transform : Component
     /// <summary>Enabled 2-D colliders on this object; while there are any, moves are reported to the broad phase.</summary>
     internal int physicsBodies;
     internal bool physicsMoveQueued;
+    /// <summary>The collision world holding those colliders.</summary>
+    internal ITransformWatcher? physicsWorld;
 
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (physicsBodies != 0 && !physicsMoveQueued) Physics2D.World.NoteMoved(this);
+        if (physicsBodies != 0 && !physicsMoveQueued) physicsWorld?.NoteMoved(this);
         if (_children is null) return;
         foreach (var c in _children) c.MarkDirty();
     }
@@ -282,4 +284,11 @@ public class Transform : Component
     }
 
     internal void ClearParentInternal() => _parent = null;
+}
+
+/// <summary>Told when a transform it watches moves or its object changes layer (the 2-D collision world keeps its index up to date this way).</summary>
+internal interface ITransformWatcher
+{
+    void NoteMoved(Transform t);
+    void LayerChanged(SceneObject so);
 }

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Moonshell.DevLauncher.Demo;
 using StbImageSharp;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -93,7 +94,7 @@ public partial class EngineScreenTests(XvfbFixture xvfb)
     {
         SetEnv("DISPLAY", xvfb.Display, 1);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 320, Height = 200, ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         try
         {
             var rt = new RenderTexture(64, 32);
@@ -138,7 +139,7 @@ public partial class EngineScreenTests(XvfbFixture xvfb)
         SetEnv("DISPLAY", xvfb.Display, 1);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 320, Height = 200, ShowOverlay = false });
         using var tmp = new TempFolder();
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         try
         {
             // The right half: 2 units high over 200 pixels (100 a unit), blue where nothing is drawn.

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Input;
 using Xunit;
 using Moonshell.UI.Samples;
+using Engine.Hosting;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -44,7 +45,7 @@ public partial class UiComponentWindowTests(XvfbFixture xvfb)
         UseDisplay(xvfb.Display);
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
         using var tmp = new TempFolder();
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         try
         {
             var sample = UiSamples.BuildLists();

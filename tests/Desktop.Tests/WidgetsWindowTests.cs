@@ -6,6 +6,7 @@ using Engine.Widgets;
 using Moonshell.DevLauncher.Demo;
 using StbImageSharp;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -33,7 +34,7 @@ public partial class WidgetsWindowTests(XvfbFixture xvfb)
         SetEnv("DISPLAY", xvfb.Display, 1);
         using var tmp = new TempFolder();
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1334, Height = 750, ShowOverlay = false });
-        using var loop = new EngineLoop(backend);
+        using var loop = StandardModules.NewLoop(backend);
         void Step(int n = 1) { for (int i = 0; i < n; i++) loop.Step(1 / 60f); }
         ImageResult Shot(string name)
         {

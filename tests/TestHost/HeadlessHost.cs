@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 
 namespace Moonshell.Testing;
 
@@ -25,9 +26,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="quietConsole">Keep the log's console copy out of the test output.</param>
     public HeadlessHost(IEngineBackend? backend = null, bool quietConsole = true)
     {
-        Log.ResetForTests();
         if (quietConsole) Log.SetConsole(TextWriter.Null);
-        Loop = new EngineLoop(backend);
+        Loop = StandardModules.NewLoop(backend);
+        Log.ResetForTests();
         _capture = (m, s, t) =>
         {
             lock (_lines) _lines.Add(new LoggedLine(m, s, t));
@@ -120,7 +121,6 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         Log.MessageReceived -= _capture;
         Loop.Dispose();
-        Log.ResetForTests();
         foreach (var d in _dirs) TempFolder.Delete(d);
     }
 }

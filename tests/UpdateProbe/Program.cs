@@ -1,6 +1,7 @@
 using AssetBundles;
 using Engine;
 using Moonshell.Update;
+using Engine.Hosting;
 
 // UpdateProbe DATA BUILTIN PREFS SERVER_ADDR VERSION [APP_VERSION]
 // Runs the bundle update headless against SERVER_ADDR (the platform folder's address, ending in "/")
@@ -26,7 +27,7 @@ if (int.TryParse(Environment.GetEnvironmentVariable("MOONSHELL_KILL_AT_UNPACK_ST
     };
     typeof(Korvex.UnZipFloClass).GetProperty("StepHook", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, hook);
 }
-using var loop = new EngineLoop();
+using var loop = StandardModules.NewLoop();
 loop.Scenes.AddToBuildList("Boot", _ => { });
 loop.Scenes.LoadSceneNow(0);
 Application.PersistentDataPath = args[0];

@@ -52,55 +52,116 @@ public struct PointerState
 }
 
 /// <summary>
-/// Keyboard, mouse and touch state for the frame. The backend (or a test) feeds raw state with the
-/// Set methods at any time; once per frame, before events and per-frame calls, the loop takes a
-/// snapshot, so "went down this step" flags hold for exactly one frame. Screen positions have y up.
+/// Keyboard, mouse and touch of the current loop (<see cref="InputState"/> in its context). The
+/// backend (or a test) feeds raw state with the Set methods at any time; once per frame, before events
+/// and per-frame calls, the loop takes a snapshot, so "went down this step" flags hold for exactly one
+/// frame. Screen positions have y up.
 /// </summary>
 public static class Input
 {
+    /// <summary>The current loop's input.</summary>
+    internal static InputState Current => EngineContext.Current.Get<InputState>();
+
+    public static Vector3 mousePosition => Current.mousePosition;
+    public static Vector2 mouseScrollDelta => Current.mouseScrollDelta;
+    public static string inputString => Current.inputString;
+    public static int touchCount => Current.touchCount;
+    public static bool mousePresent { get => Current.mousePresent; set => Current.mousePresent = value; }
+    /// <summary>Pointers this frame: the mouse buttons (while the mouse is present) and the touches.</summary>
+    public static IReadOnlyList<PointerState> Pointers => Current.Pointers;
+    public static Touch GetTouch(int index) => Current.GetTouch(index);
+    public static bool GetKey(KeyCode key) => Current.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => Current.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => Current.GetKeyUp(key);
+    public static bool GetMouseButton(int button) => Current.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Current.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => Current.GetMouseButtonUp(button);
+    public static bool anyKey => Current.anyKey;
+    /// <summary>"Horizontal": -1 (A or left arrow), 1 (D or right arrow), 0 both or neither. "Vertical": W/S and up/down.</summary>
+    public static float GetAxisRaw(string axis) => Current.GetAxisRaw(axis);
+    public static float GetAxis(string axis) => Current.GetAxis(axis);
+    /// <summary>"Jump" is the space bar; "Fire1" the left mouse button; "Submit" return; "Cancel" escape.</summary>
+    public static bool GetButton(string button) => Current.GetButton(button);
+    public static bool GetButtonDown(string button) => Current.GetButtonDown(button);
+    public static bool GetButtonUp(string button) => Current.GetButtonUp(button);
+
+    // ---- feeding (backend, tests) ----
+
+    public static void SetKey(KeyCode key, bool down) => Current.SetKey(key, down);
+    public static void SetMousePosition(Vector2 screenPosition) => Current.SetMousePosition(screenPosition);
+    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    public static void SetMouseButton(int button, bool down) => Current.SetMouseButton(button, down);
+    public static void AddScroll(Vector2 delta) => Current.AddScroll(delta);
+    /// <summary>Touch <paramref name="id"/> (0 and up) at a position; <paramref name="down"/> false lifts it.</summary>
+    public static void SetTouch(int id, Vector2 position, bool down) => Current.SetTouch(id, position, down);
+    /// <summary>Characters typed (delivered to <see cref="inputString"/> next frame).</summary>
+    public static void TypeText(string text) => Current.TypeText(text);
+}
+
+/// <summary>Keyboard, mouse and touch as a module: each loop gets its own state, snapshotted at the start of its input phase.</summary>
+internal sealed class InputModule : IEngineModule
+{
+    public void Install(EngineLoop loop)
+    {
+        var state = new InputState();
+        loop.Context.Set(state);
+        PlayerInput.ResetForLoop();
+        loop.AddHook(FramePhase.Input, state.Update);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// One loop's keyboard, mouse and touch state for the frame (read through <see cref="Input"/>). The backend (or a test) feeds raw state with the
+/// Set methods at any time; once per frame, before events and per-frame calls, the loop takes a
+/// snapshot, so "went down this step" flags hold for exactly one frame. Screen positions have y up.
+/// </summary>
+internal sealed class InputState
+{
     private const int KeyCount = 512;
-    private static readonly bool[] s_raw = new bool[KeyCount];
-    private static readonly bool[] s_now = new bool[KeyCount];
-    private static readonly bool[] s_before = new bool[KeyCount];
-    private static readonly StringBuilder s_typed = new();
-    private static readonly Dictionary<int, (Vector2 pos, bool down)> s_rawTouches = new();
-    private static readonly List<Touch> s_touches = new();
-    private static readonly Dictionary<int, Vector2> s_lastTouchPos = new();
-    private static readonly List<PointerState> s_pointers = new();
-    private static readonly List<int> s_scratchIds = new();
-    private static Vector2 s_rawMouse, s_mouse, s_lastMouse;
-    private static Vector2 s_rawScroll, s_scroll;
-    private static string s_inputString = "";
+    private readonly bool[] _raw = new bool[KeyCount];
+    private readonly bool[] _now = new bool[KeyCount];
+    private readonly bool[] _before = new bool[KeyCount];
+    private readonly StringBuilder _typed = new();
+    private readonly Dictionary<int, (Vector2 pos, bool down)> _rawTouches = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private readonly List<PointerState> _pointers = new();
+    private readonly List<int> _scratchIds = new();
+    private Vector2 _rawMouse, _mouse, _lastMouse;
+    private Vector2 _rawScroll, _scroll;
+    private string _inputString = "";
 
     /// <summary>Mouse position in screen pixels, y up.</summary>
-    public static Vector3 mousePosition => new(s_mouse, 0);
-    public static Vector2 mouseScrollDelta => s_scroll;
-    public static string inputString => s_inputString;
-    public static int touchCount => s_touches.Count;
-    public static bool mousePresent { get; set; } = true;
+    public Vector3 mousePosition => new(_mouse, 0);
+    public Vector2 mouseScrollDelta => _scroll;
+    public string inputString => _inputString;
+    public int touchCount => _touches.Count;
+    public bool mousePresent { get; set; } = true;
     /// <summary>Pointers this frame: the mouse buttons (while the mouse is present) and the touches.</summary>
-    public static IReadOnlyList<PointerState> Pointers => s_pointers;
+    public IReadOnlyList<PointerState> Pointers => _pointers;
 
-    public static Touch GetTouch(int index) => s_touches[index];
+    public Touch GetTouch(int index) => _touches[index];
 
-    public static bool GetKey(KeyCode key) => Index(key) is var i && i > 0 && s_now[i];
-    public static bool GetKeyDown(KeyCode key) => Index(key) is var i && i > 0 && s_now[i] && !s_before[i];
-    public static bool GetKeyUp(KeyCode key) => Index(key) is var i && i > 0 && !s_now[i] && s_before[i];
-    public static bool GetMouseButton(int button) => (uint)button < 3 && GetKey(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && GetKeyDown(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && GetKeyUp(KeyCode.Mouse0 + button);
+    public bool GetKey(KeyCode key) => Index(key) is var i && i > 0 && _now[i];
+    public bool GetKeyDown(KeyCode key) => Index(key) is var i && i > 0 && _now[i] && !_before[i];
+    public bool GetKeyUp(KeyCode key) => Index(key) is var i && i > 0 && !_now[i] && _before[i];
+    public bool GetMouseButton(int button) => (uint)button < 3 && GetKey(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && GetKeyDown(KeyCode.Mouse0 + button);
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && GetKeyUp(KeyCode.Mouse0 + button);
 
-    public static bool anyKey
+    public bool anyKey
     {
         get
         {
-            for (int i = 1; i < KeyCount; i++) if (s_now[i]) return true;
+            for (int i = 1; i < KeyCount; i++) if (_now[i]) return true;
             return false;
         }
     }
 
     /// <summary>"Horizontal": -1 (A or left arrow), 1 (D or right arrow), 0 both or neither. "Vertical": W/S and up/down.</summary>
-    public static float GetAxisRaw(string axis)
+    public float GetAxisRaw(string axis)
     {
         switch (axis)
         {
@@ -122,12 +183,12 @@ public static class Input
         }
     }
 
-    public static float GetAxis(string axis) => GetAxisRaw(axis);
+    public float GetAxis(string axis) => GetAxisRaw(axis);
 
     /// <summary>"Jump" is the space bar; "Fire1" the left mouse button; "Submit" return; "Cancel" escape.</summary>
-    public static bool GetButton(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKey(k);
-    public static bool GetButtonDown(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKeyDown(k);
-    public static bool GetButtonUp(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKeyUp(k);
+    public bool GetButton(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKey(k);
+    public bool GetButtonDown(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKeyDown(k);
+    public bool GetButtonUp(string button) => ButtonKey(button) is var k && k != KeyCode.None && GetKeyUp(k);
 
     private static KeyCode ButtonKey(string b) => b switch
     {
@@ -142,83 +203,83 @@ public static class Input
 
     // ---- feeding (backend, tests) ----
 
-    public static void SetKey(KeyCode key, bool down)
+    public void SetKey(KeyCode key, bool down)
     {
         int i = Index(key);
-        if (i > 0) s_raw[i] = down;
+        if (i > 0) _raw[i] = down;
     }
 
-    public static void SetMousePosition(Vector2 screenPosition) => s_rawMouse = screenPosition;
+    public void SetMousePosition(Vector2 screenPosition) => _rawMouse = screenPosition;
 
     /// <summary>Button 0 left, 1 right, 2 middle.</summary>
-    public static void SetMouseButton(int button, bool down)
+    public void SetMouseButton(int button, bool down)
     {
-        if ((uint)button < 3) s_raw[(int)KeyCode.Mouse0 + button] = down;
+        if ((uint)button < 3) _raw[(int)KeyCode.Mouse0 + button] = down;
     }
 
-    public static void AddScroll(Vector2 delta) => s_rawScroll += delta;
+    public void AddScroll(Vector2 delta) => _rawScroll += delta;
 
     /// <summary>Touch <paramref name="id"/> (0 and up) at a position; <paramref name="down"/> false lifts it.</summary>
-    public static void SetTouch(int id, Vector2 position, bool down)
+    public void SetTouch(int id, Vector2 position, bool down)
     {
         if (id < 0) throw new ArgumentOutOfRangeException(nameof(id), "Touch ids start at 0.");
-        s_rawTouches[id] = (position, down);
+        _rawTouches[id] = (position, down);
     }
 
     /// <summary>Characters typed (delivered to <see cref="inputString"/> next frame).</summary>
-    public static void TypeText(string text) => s_typed.Append(text);
+    public void TypeText(string text) => _typed.Append(text);
 
-    internal static void Reset()
+    public void Reset()
     {
-        Array.Clear(s_raw); Array.Clear(s_now); Array.Clear(s_before);
-        s_typed.Clear();
-        s_rawTouches.Clear(); s_touches.Clear(); s_lastTouchPos.Clear(); s_pointers.Clear();
-        s_rawMouse = s_mouse = s_lastMouse = Vector2.Zero;
-        s_rawScroll = s_scroll = Vector2.Zero;
-        s_inputString = "";
+        Array.Clear(_raw); Array.Clear(_now); Array.Clear(_before);
+        _typed.Clear();
+        _rawTouches.Clear(); _touches.Clear(); _lastTouchPos.Clear(); _pointers.Clear();
+        _rawMouse = _mouse = _lastMouse = Vector2.Zero;
+        _rawScroll = _scroll = Vector2.Zero;
+        _inputString = "";
         mousePresent = true;
     }
 
     /// <summary>Takes the frame's snapshot.</summary>
-    internal static void Update()
+    public void Update()
     {
-        Array.Copy(s_now, s_before, KeyCount);
-        Array.Copy(s_raw, s_now, KeyCount);
-        s_lastMouse = s_mouse;
-        s_mouse = s_rawMouse;
-        s_scroll = s_rawScroll;
-        s_rawScroll = Vector2.Zero;
-        s_inputString = s_typed.Length == 0 ? "" : s_typed.ToString();
-        s_typed.Clear();
+        Array.Copy(_now, _before, KeyCount);
+        Array.Copy(_raw, _now, KeyCount);
+        _lastMouse = _mouse;
+        _mouse = _rawMouse;
+        _scroll = _rawScroll;
+        _rawScroll = Vector2.Zero;
+        _inputString = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
 
-        s_touches.Clear();
-        s_scratchIds.Clear();
-        foreach (var (id, (pos, down)) in s_rawTouches)
+        _touches.Clear();
+        _scratchIds.Clear();
+        foreach (var (id, (pos, down)) in _rawTouches)
         {
-            bool had = s_lastTouchPos.TryGetValue(id, out var last);
+            bool had = _lastTouchPos.TryGetValue(id, out var last);
             TouchPhase phase;
             if (down) phase = !had ? TouchPhase.Began : (pos != last ? TouchPhase.Moved : TouchPhase.Stationary);
             else if (had) phase = TouchPhase.Ended;
-            else { s_scratchIds.Add(id); continue; }
-            s_touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = had ? pos - last : Vector2.Zero, phase = phase });
-            if (down) s_lastTouchPos[id] = pos;
-            else { s_lastTouchPos.Remove(id); s_scratchIds.Add(id); }
+            else { _scratchIds.Add(id); continue; }
+            _touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = had ? pos - last : Vector2.Zero, phase = phase });
+            if (down) _lastTouchPos[id] = pos;
+            else { _lastTouchPos.Remove(id); _scratchIds.Add(id); }
         }
-        foreach (var id in s_scratchIds) s_rawTouches.Remove(id);
+        foreach (var id in _scratchIds) _rawTouches.Remove(id);
 
-        s_pointers.Clear();
+        _pointers.Clear();
         if (mousePresent)
             for (int b = 0; b < 3; b++)
             {
                 int k = (int)KeyCode.Mouse0 + b;
-                s_pointers.Add(new PointerState
+                _pointers.Add(new PointerState
                 {
-                    id = -1 - b, position = s_mouse, delta = s_mouse - s_lastMouse,
-                    pressed = s_now[k], pressedThisFrame = s_now[k] && !s_before[k], releasedThisFrame = !s_now[k] && s_before[k],
+                    id = -1 - b, position = _mouse, delta = _mouse - _lastMouse,
+                    pressed = _now[k], pressedThisFrame = _now[k] && !_before[k], releasedThisFrame = !_now[k] && _before[k],
                 });
             }
-        foreach (var t in s_touches)
-            s_pointers.Add(new PointerState
+        foreach (var t in _touches)
+            _pointers.Add(new PointerState
             {
                 id = t.fingerId, position = t.position, delta = t.deltaPosition,
                 pressed = t.phase is not (TouchPhase.Ended or TouchPhase.Canceled),

@@ -17,7 +17,7 @@ namespace Engine;
 /// so) until so many cells have changed that the next cast packs again.
 /// </para>
 /// </summary>
-internal sealed class BroadPhase2D
+internal sealed class BroadPhase2D : ITransformWatcher
 {
     /// <summary>Colliders whose bounds cover more cells than this go on the list every cast tests.</summary>
     private const int MaxCellsPerCollider = 256;
@@ -117,6 +117,7 @@ internal sealed class BroadPhase2D
         c.allIndex = _all.Count;
         _all.Add(c);
         c.Transform.physicsBodies++;
+        c.Transform.physicsWorld = this;
         Insert(c);
     }
 
@@ -132,7 +133,7 @@ internal sealed class BroadPhase2D
         last.allIndex = i;
         _all.RemoveAt(_all.Count - 1);
         c.allIndex = -1;
-        c.Transform.physicsBodies--;
+        if (--c.Transform.physicsBodies == 0) c.Transform.physicsWorld = null;
     }
 
     /// <summary>Re-sorts a collider whose shape changed.</summary>

@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A ray: an origin and a direction (normalised when built).</summary>
-public struct Ray
-{
-    public Vector3 origin;
-    public Vector3 direction;
-
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.Zero;
-    }
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}
-
 /// <summary>
 /// The first collider a line cast met: the point on it, the surface normal there (pointing back
 /// towards the cast's start), the distance from the start and the fraction of the line (0 at the

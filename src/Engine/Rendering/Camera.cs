@@ -12,7 +12,7 @@ public enum CameraClearFlags { SolidColor, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> s_all = new();
+    private RenderState? _registeredIn;
 
     public float orthographicSize = 3.75f;
     public float depth;
@@ -31,13 +31,14 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? best = null;
-            foreach (var c in s_all)
+            var all = RenderSystem.Current.Cameras;
+            foreach (var c in all)
                 if (c.SceneObject.Tag == "MainCamera" && (best is null || c.depth < best.depth)) best = c;
-            return best ?? (s_all.Count > 0 ? s_all[0] : null);
+            return best ?? (all.Count > 0 ? all[0] : null);
         }
     }
 
-    public static IReadOnlyList<Camera> allCameras => s_all;
+    public static IReadOnlyList<Camera> allCameras => RenderSystem.Current.Cameras;
 
     public int TargetWidth => targetTexture?.Width ?? Screen.Width;
     public int TargetHeight => targetTexture?.Height ?? Screen.Height;
@@ -78,6 +79,15 @@ public sealed class Camera : Behaviour
         return new Vector3(wx, wy, c.Z + screen.Z);
     }
 
-    protected override void OnEnable() => s_all.Add(this);
-    protected override void OnDisable() => s_all.Remove(this);
+    protected override void OnEnable()
+    {
+        _registeredIn = RenderSystem.Current;
+        _registeredIn.Cameras.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        _registeredIn?.Cameras.Remove(this);
+        _registeredIn = null;
+    }
 }

@@ -44,7 +44,8 @@ namespace Korvex
                 RunMainThread(action);
                 return;
             }
-            ThreadPool.UnsafeQueueUserWorkItem(static a =>
+            // With the caller's execution context: the work logs into and posts to the caller's loop.
+            ThreadPool.QueueUserWorkItem(static a =>
             {
                 try { a(); }
                 catch (Exception e) { Log.Exception(e); }
@@ -60,7 +61,7 @@ namespace Korvex
         {
             ArgumentNullException.ThrowIfNull(action);
             if (!EngineObject.IsAlive(m_instance) && EngineLoop.IsMainThread) _ = Instance;
-            m_actionList.Enqueue((EngineLoop.Current, action));
+            m_actionList.Enqueue((EngineContext.ForPosting.Loop, action));
         }
 
         /// <summary>Actions posted and not yet taken (for diagnostics).</summary>

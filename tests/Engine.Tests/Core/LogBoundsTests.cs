@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Engine.Tests.Core;
 
@@ -64,7 +65,7 @@ public sealed class LogBoundsTests : IDisposable
         Log.MessageReceived += cb;
         try
         {
-            using var loop = new EngineLoop();
+            using var loop = StandardModules.NewLoop();
             for (int i = 0; i < 10_000; i++) Log.Info("flood");
             Log.Warning("something else");
             Log.Info("flood");

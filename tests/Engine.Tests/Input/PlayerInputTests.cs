@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Engine.Tests.Devices;
 
@@ -119,7 +120,7 @@ public class PlayerInputTests : LoopTest
         var first = PlayerInput.Instance;
         PlayerInput.JoystickValue = new Vector2(0.4f, -0.2f);
         first.Jump.Press();
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         Assert.Equal(Vector2.Zero, PlayerInput.JoystickValue);
         Assert.NotSame(first, PlayerInput.Instance);
         Assert.False(PlayerInput.Instance.Jump.Down);

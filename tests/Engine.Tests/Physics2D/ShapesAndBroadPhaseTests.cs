@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Engine.Tests.Physics2D;
 
@@ -239,7 +240,7 @@ public class ShapesAndBroadPhaseTests : Core.LoopTest
     {
         Make<BoxCollider2D>("b", Vector2.Zero);
         Assert.Equal(1, Physics2D.ColliderCount);
-        using var next = new EngineLoop();
+        using var next = StandardModules.NewLoop();
         Assert.Equal(0, Physics2D.ColliderCount);
         Assert.False(Physics2D.Linecast(new(-5, 0), new(5, 0)).isHit);
     }

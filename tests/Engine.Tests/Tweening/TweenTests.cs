@@ -3,6 +3,7 @@ using Engine;
 using Engine.Tweening;
 using Moonshell.Engine.Tests.Core;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Engine.Tests.Tweening;
 
@@ -602,7 +603,7 @@ public class TweenTests : Moonshell.Engine.Tests.Core.LoopTest
     {
         T.DOMoveX(1, 5);
         Assert.Equal(1, Tweens.TotalActiveTweens());
-        using var next = new EngineLoop();
+        using var next = StandardModules.NewLoop();
         Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 }

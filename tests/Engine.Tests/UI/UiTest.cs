@@ -25,7 +25,7 @@ public abstract class UiTest : LoopTest
         FontRegistry.Rasterizer = null;
     }
 
-    protected HeadlessBackend Headless => (HeadlessBackend)Loop.Backend;
+    protected global::Engine.Rendering.HeadlessBackend Headless => (global::Engine.Rendering.HeadlessBackend)Loop.Backend;
 
     /// <summary>A root canvas (no scaler: 1 canvas unit = 1 screen pixel; origin at the screen centre).</summary>
     protected static Canvas NewCanvas(int sortingOrder = 0, string name = "Canvas")

@@ -4,6 +4,7 @@ using Korvex;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Moonshell.Boot;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Boot;
 
@@ -116,7 +117,7 @@ public sealed class SettingsAndVersionTests
     [Fact]
     public void StartStepwiseTask_NeedsALiveHost()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         var ticks = new List<int>();
         CommonUtils.Init(null, false, false);
         Assert.Null(CommonUtils.StartStepwiseTask(Count(ticks)));

@@ -4,6 +4,7 @@ using Engine;
 using Moonshell.Lua.Binding;
 using Xunit;
 using Xunit.Abstractions;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Lua;
 
@@ -56,7 +57,7 @@ public sealed class ExportSurfaceTests
     [Fact]
     public void BlackListedMembersAreAbsentFromTheSurface()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         foreach (var (typeName, member) in LuaExports.BlackList)
         {
@@ -72,7 +73,7 @@ public sealed class ExportSurfaceTests
     [Fact]
     public void EveryCallbackTypeTakesALuaFunction()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.DoString(@"
             got = {}
@@ -232,7 +233,7 @@ public sealed class ExportSurfaceTests
     [Fact]
     public void AScriptTouchesAMemberOfEveryEngineAndTweenType()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.SetGlobal("ints", new List<int> { 1, 2 });
         string? text = null;

@@ -1,6 +1,7 @@
 using Engine;
 using Moonshell.Lua.Binding;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Lua;
 
@@ -31,7 +32,7 @@ public sealed class LuaEngineTests
     [Fact]
     public void ScriptsDriveSceneObjectsServicesAndStepwiseTasks()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         var r = env.DoString(@"
             local SO = CS.Engine.SceneObject
@@ -65,7 +66,7 @@ public sealed class LuaEngineTests
     [Fact]
     public void StaticEventsTakeLuaHandlersWithEnumArguments()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.DoString(@"
             seen = {}

@@ -1,6 +1,7 @@
 using Engine;
 using Moonshell.Lua.Binding;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Lua;
 
@@ -10,7 +11,7 @@ public sealed class LuaTweenTests
     [Fact]
     public void ScriptTweensTransformsAndSequencesWithLuaCallbacks()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.DoString(@"
             local TW = CS.Engine.Tweening
@@ -52,7 +53,7 @@ public sealed class LuaTweenTests
     [Fact]
     public void ScriptKillsByTargetAndCustomEasesRunLuaFunctions()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.DoString(@"
             local TW = CS.Engine.Tweening
@@ -80,7 +81,7 @@ public sealed class LuaTweenTests
     [Fact]
     public void PlayPauseAndRewindCallbacksRunLuaFunctions()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         env.DoString(@"
             local TW = CS.Engine.Tweening

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Widgets;
 using Moonshell.Lua.Binding;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Lua;
 
@@ -45,7 +46,7 @@ public sealed class WidgetsLuaTests
     [Fact]
     public void ScriptsCreateObjectsListenToEventsAndDriveControllersAndLists()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         UIPackages.AddPackage(Encoding.UTF8.GetBytes(Package), new Engine.Assets.Texture2D(8, 8), "L");
         using var env = new LuaEnv();
         var r = env.DoString("""

@@ -2,6 +2,7 @@ using Engine;
 using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Net;
 
@@ -11,7 +12,7 @@ public sealed class ChatLogTests
     [Fact]
     public void AChatFloodLogsAFewLinesAndHowManyWereLeftOut()
     {
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
         var source = File.ReadAllBytes(Path.Combine(BuiltContent.RepoRoot, "content", "Lua", "GameMain.lua"));
         env.AddLoader((ref string name) => name == "GameMain" ? source : null);

@@ -3,6 +3,7 @@ using Engine;
 using Moonshell.SampleServer;
 using Networks;
 using Xunit;
+using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Net;
 
@@ -30,7 +31,7 @@ public sealed class GameServerTests
     {
         using var server = new GameServer { HeartbeatInterval = TimeSpan.FromMilliseconds(200) };
         server.Start(IPAddress.Parse(host));
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         using var alice = NetKit.Create();
         using var bob = NetKit.Create();
         var a = new Recorder(alice);

@@ -157,7 +157,7 @@ public class EmojiTextTests
         mat.SetTexture(Graphic.QuadTextureProperty, atlas);
         t.material = mat;
         ui.Frames(1);
-        var screen = ui.Engine.Loop.Backend is HeadlessBackend hb ? hb.LastFrame!.Screen! : null;
+        var screen = ui.Engine.Loop.Backend is Engine.Rendering.HeadlessBackend hb ? hb.LastFrame!.Screen! : null;
         Assert.NotNull(screen);
         var batch = Assert.Single(screen!.Batches.ToArray(), b => b.texture == atlas);
         Assert.Equal(6, batch.vertexCount);

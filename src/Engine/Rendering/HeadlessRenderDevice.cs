@@ -1,28 +1,5 @@
 namespace Engine.Rendering;
 
-/// <summary>Resets the drawing, input, UI and widget state for a new loop and hooks them into its frame.</summary>
-internal static class EngineModules
-{
-    public static void Install(EngineLoop loop)
-    {
-        RenderSystem.Reset();
-        Input.Input.Reset();
-        Input.PlayerInput.ResetForLoop();
-        Physics2D.ResetWorld();
-        UI.Canvas.ResetAll();
-        UI.EventSystem.Reset();
-        Widgets.UIRoot.ResetForLoop();
-        Gui.ImGui.Reset();
-        Audio.AudioSystem.Install(loop);
-        loop.AddHook(FramePhase.Input, Input.Input.Update);
-        loop.AddHook(FramePhase.Input, () => UI.EventSystem.current.Process());
-        loop.AddHook(FramePhase.AfterCoroutines, Widgets.Timers.Update);
-        loop.AddHook(FramePhase.Input, Widgets.Stage.ProcessInput);
-        loop.AddHook(FramePhase.AfterCoroutines, Widgets.Stage.Tick);
-        Tweening.Tweens.Install(loop);
-    }
-}
-
 /// <summary>
 /// The headless device: keeps nothing on a GPU. A render target reads back as the colour its last
 /// list cleared it to, so capture code runs the same without a window.

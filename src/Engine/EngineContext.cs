@@ -1,0 +1,155 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The state of one running engine: its loop, its frame clock and the state of every module installed
+/// into it (input, drawing, UI, tweens, audio, ...), each in a slot of its own type. The static entry
+/// points scripts call (<see cref="Time"/>, <c>Input</c>, <c>Stage.inst</c>, ...) read the current
+/// context, so two loops in one process never see each other's state.
+/// <para>
+/// The current context follows the flow of control (an <see cref="AsyncLocal{T}"/>): a loop makes its
+/// context current when it is created and whenever it steps, and work that flow starts (threads,
+/// tasks, timers, continuations) sees the same context. The current context is per flow and not per
+/// thread because a loop's workers (web requests, downloads, the audio thread) must log into and post
+/// messages to the loop that started them, and test threads are pooled. Code outside any loop sees
+/// <see cref="Detached"/>, a context with no loop.
+/// </para>
+/// </summary>
+public sealed class EngineContext
+{
+    private static readonly AsyncLocal<EngineContext?> s_current = new();
+    // Where lines and messages go that a thread outside every loop's flow posts: the loop started last.
+    private static volatile EngineContext? s_lastStarted;
+    private static int s_slotCount;
+
+    private object?[] _slots = new object?[Math.Max(16, s_slotCount)];
+    private readonly object _slotLock = new();
+
+    internal EngineContext(EngineLoop? loop)
+    {
+        Loop = loop;
+    }
+
+    /// <summary>The context of code that runs outside every loop (tools, tests that use no loop).</summary>
+    public static EngineContext Detached { get; } = new(null);
+
+    /// <summary>The context of this flow of control: its loop's, or <see cref="Detached"/>.</summary>
+    public static EngineContext Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => s_current.Value ?? Detached;
+    }
+
+    /// <summary>The context of this flow's loop, or null outside every loop.</summary>
+    public static EngineContext? Running => s_current.Value;
+
+    /// <summary>
+    /// Where a thread posts that no loop's flow reaches (a thread started before the loop): this flow's
+    /// context, else the loop started last, else <see cref="Detached"/>.
+    /// </summary>
+    public static EngineContext ForPosting => s_current.Value is { _ended: false } flow ? flow : s_lastStarted ?? Detached;
+
+    private volatile bool _ended;
+
+    /// <summary>The loop that owns this context (null for <see cref="Detached"/>).</summary>
+    public EngineLoop? Loop { get; }
+
+    /// <summary>Frame time of this context's loop.</summary>
+    public FrameClock Time { get; } = new();
+
+    internal LogRoute Log { get; } = new();
+
+    internal SceneMessageQueue Messages { get; } = new();
+
+    // Application and screen facts that belong to one loop's window.
+    internal int TargetFrameRate = -1;
+    internal bool IsFocused = true;
+    internal int ScreenWidth = 1334;
+    internal int ScreenHeight = 750;
+    internal float ScreenDpi = 96;
+
+    /// <summary>Makes this context current for the rest of the calling flow (and what it starts).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    /// <summary>Makes this context current until the returned scope is disposed, then restores the one before.</summary>
+    public Scope Enter()
+    {
+        var before = s_current.Value;
+        MakeCurrent();
+        return new Scope(before);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineContext? _before;
+        internal Scope(EngineContext? before) { _before = before; }
+        public void Dispose()
+        {
+            if (!ReferenceEquals(s_current.Value, _before)) s_current.Value = _before;
+        }
+    }
+
+    internal void Started() => s_lastStarted = this;
+
+    internal void Ended()
+    {
+        _ended = true;
+        if (ReferenceEquals(s_lastStarted, this)) s_lastStarted = null;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+    }
+
+    /// <summary>This context's instance of <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Get<T>() where T : class, new()
+    {
+        var slots = _slots;
+        int i = Slot<T>.Index;
+        if ((uint)i < (uint)slots.Length && slots[i] is { } found) return Unsafe.As<T>(found);
+        return GetSlow<T>(i);
+    }
+
+    /// <summary>This context's instance of <typeparamref name="T"/>, or null when none was set or made.</summary>
+    public T? Find<T>() where T : class
+    {
+        var slots = _slots;
+        int i = Slot<T>.Index;
+        return (uint)i < (uint)slots.Length ? slots[i] as T : null;
+    }
+
+    /// <summary>Sets this context's instance of <typeparamref name="T"/> (a module does this when it is installed); null clears it.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        lock (_slotLock)
+        {
+            int i = Slot<T>.Index;
+            if (i >= _slots.Length)
+            {
+                var grown = new object?[Math.Max(i + 1, _slots.Length * 2)];
+                Array.Copy(_slots, grown, _slots.Length);
+                _slots = grown;
+            }
+            _slots[i] = value;
+        }
+    }
+
+    private T GetSlow<T>(int i) where T : class, new()
+    {
+        lock (_slotLock)
+        {
+            if (i < _slots.Length && _slots[i] is T made) return made;
+            var value = new T();
+            Set(value);
+            return value;
+        }
+    }
+
+    // One index per state type, given out the first time the type is asked for.
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_slotCount) - 1;
+    }
+}
