@@ -13,6 +13,7 @@ public static class MutableStaticsAllowList
     private const string ReflectionCache = "cache of reflection over types, the same for every loop (types belong to the process)";
     private const string ConstantTable = "constant table filled once by its type initializer";
     private const string Pool = "pool of reusable objects; they hold no state between uses";
+    private const string PerThreadPool = "per-thread pool of scratch lists and records, empty between uses (a loop on another thread has its own)";
     private const string NotYetInContext = "still process-wide: becomes state of the loop's context";
 
     public static readonly IReadOnlyDictionary<string, string> Entries = new Dictionary<string, string>
@@ -95,6 +96,8 @@ public static class MutableStaticsAllowList
         ["Stage.s_dragCandidateStart"] = NotYetInContext,
         ["Stage.touchPosition"] = NotYetInContext,
         ["Stage.s_editKeys"] = NotYetInContext,
+        ["Stage.t_touchPool"] = PerThreadPool,
+        ["Stage.t_widgetLists"] = PerThreadPool,
         ["WidgetTween.s_active"] = NotYetInContext,
         ["WidgetTween.s_pool"] = NotYetInContext,
         ["WidgetTween.s_updating"] = NotYetInContext,
@@ -113,7 +116,7 @@ public static class MutableStaticsAllowList
         ["Canvas.s_roots"] = NotYetInContext,
         ["Canvas.s_corners"] = NotYetInContext,
         ["Canvas.s_sequence"] = NotYetInContext,
-        ["ExecuteEvents.s_scratch"] = NotYetInContext,
+        ["ExecuteEvents.t_handlerLists"] = PerThreadPool,
         ["EventSystem.s_current"] = NotYetInContext,
         ["Graphic.s_modifiers"] = NotYetInContext,
         ["Tweens.s_lists"] = NotYetInContext,
