@@ -1,5 +1,6 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Lua;
 using Moonshell.Update;
 using Engine.Hosting;
 
@@ -82,12 +83,18 @@ sealed class AnswerEverything : ILauncherScript
 {
     public bool Restarted;
     public bool Finished;
-    public void RunStatement(string statement)
+    public void ShowCheck(LauncherDialog dialog, Action<string> answered)
     {
-        Console.WriteLine("lua " + statement);
-        if (statement == "LauncherMain.UpdateFinish(false)") Finished = true;
+        Console.WriteLine("lua " + LuaLiteral.Call("LauncherMain.ShowCheck", dialog.Title, dialog.Message, dialog.Button, dialog.Flag, dialog.Reason, dialog.Alt));
+        answered("pressed");
     }
-    public bool ReadFlag(string path) => true;
-    public void CallGlobal(string name, string argument) { }
+    public void TargetVersionFetched(string version) => Console.WriteLine("lua " + LuaLiteral.Call("LauncherMain.GetTargetVersionSuccess", version));
+    public void UpdateFinished()
+    {
+        Console.WriteLine("lua LauncherMain.UpdateFinish(false)");
+        Finished = true;
+    }
+    public void DownloadProgress(string message, double doneKiB, double totalKiB) { }
+    public void BackgroundDownloadFinished() { }
     public void Restart() => Restarted = true;
 }

@@ -21,12 +21,6 @@ end
 local function textOf(path) return child(path):GetComponent(Text) end
 
 function L.SetStatus(text)
-    -- The first-install archive's download reports its size only in the status ("... 1.20M / 4.56M"):
-    -- its total feeds the line under the bar, as the bundle update's size does.
-    local total = text ~= nil and tonumber(text:match("[%d%.]+M / ([%d%.]+)M")) or nil
-    if total ~= nil then L.archiveKiB = total * 1024 elseif text ~= nil then L.archiveKiB = nil end
-    -- While the bar shows the numbers, the status line keeps only the message before them.
-    if L.progressShown and text ~= nil then text = text:match("^[^%d%(]*") or text end
     L.statusText = text
     if L.status ~= nil then L.status.text = text end
 end
@@ -54,16 +48,20 @@ function L.SetProgress(value)
     if L.fill ~= nil then
         L.fill.fillAmount = value
         L.percent.text = string.format("%d%%", math.floor(value * 100 + 0.5))
-        local total = L.updater ~= nil and L.updater.downloadSize or 0
-        if total <= 0 then total = L.archiveKiB or 0 end
-        if total > 0 and L.detail ~= nil then
-            local done = math.min(value, 1) * total
-            local speed = L.Speed(CS.Engine.Time.RealtimeSinceStartup, done)
-            local line = L.FormatSize(done) .. " / " .. L.FormatSize(total)
-            if speed ~= nil then line = line .. "　　" .. L.FormatSize(speed) .. "/s" end
-            L.detail.text = line
-        end
     end
+end
+
+-- The download's figures as numbers, once a frame while it runs (after the status line the
+-- updater formats): the status keeps the message alone, the line under the bar shows the sizes
+-- and the speed.
+function L.SetDownloadProgress(message, doneKiB, totalKiB)
+    L.SetStatus(message)
+    if totalKiB <= 0 or L.detail == nil then return end
+    local done = math.min(doneKiB, totalKiB)
+    local speed = L.Speed(CS.Engine.Time.RealtimeSinceStartup, done)
+    local line = L.FormatSize(done) .. " / " .. L.FormatSize(totalKiB)
+    if speed ~= nil then line = line .. "　　" .. L.FormatSize(speed) .. "/s" end
+    L.detail.text = line
 end
 
 function L.SetProgressVisible(visible)
@@ -73,13 +71,13 @@ function L.SetProgressVisible(visible)
     if L.progress ~= nil then L.progress:SetActive(visible) end
 end
 
--- The updater's dialogs: the flag named by the fourth argument is cleared now and set when the
--- player presses a button; the updater waits for it. A fault dialog also names its cause (reason)
--- and may offer a second button (altText): pressing it sets the flag to "alt" (play with the
--- content already installed, or quit while another copy holds the data folder).
-function L.ShowCheck(title, message, buttonText, flag, reason, altText)
-    L[flag] = nil
+-- The updater's dialogs: the fourth argument names the step that asks; answer is the updater's
+-- function the button press calls, once. A fault dialog also names its cause (reason) and may offer
+-- a second button (altText): pressing it answers "alt" (play with the content already installed,
+-- or quit while another copy holds the data folder).
+function L.ShowCheck(title, message, buttonText, flag, reason, altText, answer)
     L.pendingFlag = flag
+    L.pendingAnswer = answer
     L.dialogTitle.text = title
     L.dialogMessage.text = message
     L.dialogReason.text = reason or ""
@@ -95,10 +93,10 @@ end
 
 function L.PressDialogButton(value)
     if L.dialog ~= nil then L.dialog:SetActive(false) end
-    if L.pendingFlag ~= nil then
-        L[L.pendingFlag] = value or "pressed"
-        L.pendingFlag = nil
-    end
+    local answer = L.pendingAnswer
+    L.pendingFlag = nil
+    L.pendingAnswer = nil
+    if answer ~= nil then answer(value or "pressed") end
 end
 
 function L.PressDialogAlt() L.PressDialogButton("alt") end

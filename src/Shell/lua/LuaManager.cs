@@ -2,6 +2,7 @@ using AssetBundles;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.Console;
 
@@ -94,6 +95,48 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     public void SafeDoString(string scriptContent) => Run(scriptContent, "chunk", "SafeDoString:" + Statement(scriptContent), "SafeDoString(" + Statement(scriptContent) + ")");
 
     /// <summary>
+    /// Runs <paramref name="call"/> on this manager's environment the way <see cref="SafeDoString"/>
+    /// runs text: the log shows <paramref name="statement"/>, the call as Lua text, and every error is
+    /// logged with it and never escapes. The values travel as arguments; no text is compiled.
+    /// </summary>
+    public void SafeCall(string statement, Action<LuaEnv> call) => SafeCall(luaEnv, statement, call);
+
+    /// <summary><see cref="SafeCall(string, Action{LuaEnv})"/> on a given environment (nothing runs without one).</summary>
+    public static void SafeCall(LuaEnv? env, string statement, Action<LuaEnv> call)
+    {
+        var shown = Statement(statement);
+        Log.Info("SafeDoString:" + shown);
+        if (env is null) return;
+        try
+        {
+            call(env);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("{0}", "SafeDoString(" + shown + ") Error : " + e.Message);
+            ScriptErrorScreen.ReportToScreen(e, "SafeDoString");
+        }
+    }
+
+    /// <summary>
+    /// Calls the function <paramref name="function"/> of the global table <paramref name="table"/> with
+    /// <paramref name="args"/>, as the Lua statement <c>table.function(args)</c> would (its results are
+    /// dropped); an absent table or function is the error that statement would raise.
+    /// </summary>
+    public static void CallField(LuaEnv env, string table, string function, params object?[] args)
+    {
+        using var t = env.Global.Get<LuaTable>(table) ?? throw new InvalidOperationException($"attempt to index a nil value (global '{table}')");
+        using var f = t.Get<LuaFunction>(function) ?? throw new InvalidOperationException($"attempt to call a nil value (field '{function}')");
+        DropResults(f.Call(args));
+    }
+
+    /// <summary>Releases the tables and functions among results nobody reads, so they keep no environment open.</summary>
+    private static void DropResults(object?[] results)
+    {
+        foreach (var r in results) (r as IDisposable)?.Dispose();
+    }
+
+    /// <summary>
     /// Runs a script file's text (the host's <c>--lua</c>) as one chunk named after the file, so its
     /// errors and tracebacks name it; the log names the script instead of echoing it. Errors never escape.
     /// </summary>
@@ -138,11 +181,22 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
         return first + $" … ({lines} lines, {text.Length} characters)";
     }
 
-    public void LoadScript(string scriptName) => SafeDoString(string.Format("require('{0}')", scriptName));
+    /// <summary>Requires the module: the global <c>require</c> called with the name as its argument.</summary>
+    public void LoadScript(string scriptName) => SafeCall(LuaLiteral.Call("require", scriptName), env =>
+    {
+        using var require = env.Global.Get<LuaFunction>("require") ?? throw new InvalidOperationException("attempt to call a nil value (global 'require')");
+        DropResults(require.Call(scriptName));
+    });
 
+    /// <summary>Drops the module from <c>package.loaded</c>, then requires it afresh.</summary>
     public void ReloadScript(string scriptName)
     {
-        SafeDoString(string.Format("package.loaded['{0}'] = nil", scriptName));
+        SafeCall("package.loaded[" + LuaLiteral.Quote(scriptName) + "] = nil", env =>
+        {
+            using var package = env.Global.Get<LuaTable>("package") ?? throw new InvalidOperationException("attempt to index a nil value (global 'package')");
+            using var loaded = package.Get<LuaTable>("loaded") ?? throw new InvalidOperationException("attempt to index a nil value (field 'loaded')");
+            loaded.Set(scriptName, null);
+        });
         LoadScript(scriptName);
     }
 

@@ -92,7 +92,6 @@ public static class ScriptSecurityConfig
         ("AssetBundles.AssetBundleUtility", "*", "assetPath", ScriptPathKind.Name),
         ("AssetBundles.ResourceWebRequester", "url", "", ScriptPathKind.Url),
         ("AssetBundles.UIPackageLoader", "AddPackage", "packagePath", ScriptPathKind.Name),
-        ("AssetbundleUpdater", "noticeUrl", "", ScriptPathKind.WebUrl),
         ("AssetbundleUpdater", "appVersionPath", "", ScriptPathKind.Read),
         ("AssetbundleUpdater", "GetTargetVersion", "file", ScriptPathKind.Name),
         ("LaunchSettings", "contentServerUrl", "", ScriptPathKind.WebUrl),

@@ -73,7 +73,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         if (SettingsStore.GetInt(AssetbundleUpdater.BackgroundDoneKey, 0) == 1) yield break;
         pref_str = SettingsStore.GetString(AssetbundleUpdater.BackgroundJournalKey, "");
         pref_map.Clear();
-        foreach (var (name, digest) in AssetbundleUpdater.ParseJournal(pref_str)) pref_map[name] = digest;
+        foreach (var (name, digest) in DownloadJournal.Parse(pref_str)) pref_map[name] = digest;
         var map = AssetBundleManager.Instance.host_res_map;
         var set = new List<string>();
         var package = DeviceIntegrity.PackageMap();
@@ -98,7 +98,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             if (!needDownloadList.Contains(name)) needDownloadList.Add(name);
         }
         if (_fromPackage.Count > 0) Logger.Log("Background set: {0} bundles are in the package with the map's digest and are not fetched", _fromPackage.Count);
-        downloadSize = AssetbundleUpdater.DownloadKiB(needDownloadList, map);
+        downloadSize = UpdatePlan.DownloadKiB(needDownloadList, map);
         if (needDownloadList.Count == 0)
         {
             // A run cut short after its last bundle arrived finishes here; an empty set records nothing.
@@ -115,7 +115,20 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
                 downloadingRequest.Clear();
                 isDownloading = true;
                 hasError = false;
-                while (isDownloading) yield return null;
+                try
+                {
+                    while (isDownloading) yield return null;
+                }
+                finally
+                {
+                    // Stopped mid-pass (the object destroyed, a restart): the running transfers are
+                    // cancelled and released, their names back on the list.
+                    if (isDownloading)
+                    {
+                        isDownloading = false;
+                        Pass.Abort();
+                    }
+                }
                 if (needDownloadList.Count == 0) break;
                 if (Pass.WrittenThisPass > 0) _retry.Succeeded();
                 fault = Pass.LastFault ?? UpdateFault.Network("the background pass failed");
@@ -139,7 +152,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
     /// <summary>Every bundle of the set is journaled with the map's digest and present on the device.</summary>
     private bool AllOnDevice(List<string> set, Dictionary<string, DownloadItem> map)
     {
-        var journal = AssetbundleUpdater.ParseJournal(pref_str);
+        var journal = DownloadJournal.Parse(pref_str);
         foreach (var name in set)
         {
             if (_fromPackage.Contains(name) && !File.Exists(AssetBundleUtility.GetPersistentDataPath(name))) continue;
@@ -167,7 +180,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
             var item = AssetBundleManager.ParseResMapLine(line, out _);
             if (item is not null && set.Contains(item.name) && map.TryGetValue(item.name, out var now))
             {
-                lines.Add(AssetbundleUpdater.MapLine(now));
+                lines.Add(UpdatePlan.MapLine(now));
                 done.Add(item.name);
                 local[item.name] = now;
             }
@@ -176,7 +189,7 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         foreach (var name in set)
             if (!done.Contains(name) && map.TryGetValue(name, out var now))
             {
-                lines.Add(AssetbundleUpdater.MapLine(now));
+                lines.Add(UpdatePlan.MapLine(now));
                 local[name] = now;
             }
         var bytes = System.Text.Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n")));
@@ -195,13 +208,13 @@ public sealed class AssetbundleBackgroundUpdater : Behaviour
         percent = 100f;
         if (_loggedPercent != 100f) Logger.Log("{0}", "下載100%");
         _loggedPercent = -1;
-        AssetbundleUpdater.JournalSaver.Overrule(() =>
+        DownloadJournal.Overrule(() =>
         {
             SettingsStore.DeleteKey(AssetbundleUpdater.BackgroundJournalKey);
             SettingsStore.SetInt(AssetbundleUpdater.BackgroundDoneKey, 1);
         });
         SettingsStore.Save();
-        Script?.CallGlobal("BackgroundDownloadFinish", "");
+        Script?.BackgroundDownloadFinished();
     }
 
     protected override void Update()

@@ -23,10 +23,10 @@ internal sealed class DownloadPass
         _need = needDownloadList;
         _done = downLoadedList;
         _running = downloadingRequest;
-        Journal = new AssetbundleUpdater.JournalSaver(journalKey);
+        Journal = new DownloadJournal(journalKey);
     }
 
-    public AssetbundleUpdater.JournalSaver Journal { get; }
+    public DownloadJournal Journal { get; }
 
     /// <summary>The fault of the last failed transfer or write (absent when none failed since <see cref="BeginPass"/>).</summary>
     public UpdateFault? LastFault { get; private set; }
@@ -92,7 +92,7 @@ internal sealed class DownloadPass
             var name = job.Request.assetbundleName;
             if (job.Succeeded)
             {
-                AppendJournal(name, map, ref journal);
+                DownloadJournal.Append(name, map, ref journal);
                 Journal.Written(job.Path);
                 _done.Add(name);
                 Written?.Invoke(name, map[name].md5);
@@ -116,6 +116,22 @@ internal sealed class DownloadPass
         bool running = _running.Count > 0 || _writing.Count > 0;
         Journal.Tick(now, !running, journal);
         return running;
+    }
+
+    /// <summary>
+    /// Ends the pass where it is: every running transfer is cancelled and released and its name goes
+    /// back on the list. Bundles already being written finish off the main thread and are taken up by
+    /// the next <see cref="Step"/>.
+    /// </summary>
+    public void Abort()
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            var req = _running[i];
+            _running.RemoveAt(i);
+            _need.Add(req.assetbundleName);
+            Release(req);
+        }
     }
 
     /// <summary>KiB done: finished bundles whole, bundles being written whole, running ones by their progress.</summary>
@@ -178,17 +194,6 @@ internal sealed class DownloadPass
             Logger.Log("begin download{0}", name);
         }
         return true;
-    }
-
-    /// <summary>
-    /// Appends a written bundle to the journal text. The settings store gets the text from the
-    /// <see cref="AssetbundleUpdater.JournalSaver"/>: at most every interval and at the end of each
-    /// pass, so a kill loses at most the newest entries (those bundles are fetched again).
-    /// </summary>
-    internal static void AppendJournal(string name, Dictionary<string, DownloadItem> map, ref string journal)
-    {
-        var entry = name + "," + map[name].md5;
-        journal = journal.Length == 0 ? entry : journal + "|" + entry;
     }
 
     internal static void Release(ResourceWebRequester req)

@@ -514,6 +514,7 @@ namespace Korvex
                 updater.cbSetText?.Invoke(lang + "  " + (downloaded / 1024.0 / 1024.0).ToString("0.00", CultureInfo.InvariantCulture) + "M / "
                     + (_resLength / 1024.0 / 1024.0).ToString("0.00", CultureInfo.InvariantCulture) + "M");
                 updater.cbSetPrg?.Invoke((float)downloaded / _resLength);
+                updater.LauncherPort?.DownloadProgress(lang ?? "", downloaded / 1024.0, _resLength / 1024.0);
                 if (downloaded >= _resLength)
                 {
                     Logger.Log("下载完成");

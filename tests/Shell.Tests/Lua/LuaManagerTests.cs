@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Xunit;
@@ -160,6 +161,26 @@ public sealed class LuaManagerTests : LuaRuntimeTest
         var calls = Env.GetGlobal<LuaTable>("hotfixCalls")!;
         Assert.Equal(new[] { "start", "stop", "start" }, Enumerable.Range(1, calls.Length).Select(i => calls.Get<string>(i)));
         Assert.Equal("Hotfix.HotfixMain", LuaManager.hotfixMainScriptName);
+    }
+
+    [Theory]
+    [InlineData("x') injected = true --")]
+    [InlineData("x'] = 1 injected = true --")]
+    [InlineData("line\nbreak")]
+    [InlineData("back\\slash \" quote")]
+    public void ModuleNamesTravelAsArgumentsNeverAsLuaText(string name)
+    {
+        Env.DoString("package.loaded['x'] = 'kept'");
+        Env.GetGlobal<LuaTable>("package")!.Get<LuaTable>("loaded")!.Set(name, "stale");
+        Manager.ReloadScript(name);
+        // The name reached require and the loader unchanged, and nothing of it ran as code.
+        Assert.Null(Eval("injected"));
+        Assert.Contains(Logged, l => l.msg == "加载lua文件：" + name);
+        Assert.Contains(Logged, l => l.msg.StartsWith("SafeDoString(" + LuaManager.Statement(LuaLiteral.Call("require", name)) + ") Error : ", StringComparison.Ordinal));
+        Assert.Equal("kept", Eval("package.loaded['x']"));
+        // The stale entry was dropped (so require looked for the module again) and none other.
+        Assert.Null(Env.GetGlobal<LuaTable>("package")!.Get<LuaTable>("loaded")!.Get<object>(name));
+        Assert.Contains(Logged, l => l.msg == "SafeDoString:" + LuaManager.Statement("package.loaded[" + LuaLiteral.Quote(name) + "] = nil"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
+using Moonshell.Boot;
 using Xunit;
 using Moonshell.Update;
 
@@ -64,10 +65,10 @@ public sealed class BackgroundMapTests : UpdaterFixture
             var item = AssetBundleManager.ParseResMapLine(line, out _)!;
             sameAsServer[item.name] = item;
         }
-        Assert.Same(serverMap, AssetbundleUpdater.DeviceMap(serverMap, backgroundDone: true, new Dictionary<string, DownloadItem>()));
-        Assert.Same(serverMap, AssetbundleUpdater.DeviceMap(serverMap, backgroundDone: false, sameAsServer));
+        Assert.Same(serverMap, UpdatePlan.DeviceMap(serverMap, backgroundDone: true, new Dictionary<string, DownloadItem>()));
+        Assert.Same(serverMap, UpdatePlan.DeviceMap(serverMap, backgroundDone: false, sameAsServer));
         // A held-back bundle the device never had is left out.
-        var without = System.Text.Encoding.UTF8.GetString(AssetbundleUpdater.DeviceMap(serverMap, backgroundDone: false, new Dictionary<string, DownloadItem>()));
+        var without = System.Text.Encoding.UTF8.GetString(UpdatePlan.DeviceMap(serverMap, backgroundDone: false, new Dictionary<string, DownloadItem>()));
         Assert.Null(LineOf(without, Big));
     }
 }

@@ -1,6 +1,7 @@
 using AssetBundles;
 using Engine;
 using Moonshell.ContentServer;
+using Moonshell.Boot;
 using Xunit;
 using Moonshell.Update;
 
@@ -125,7 +126,7 @@ public class BackgroundUpdaterTests : UpdaterFixture
         PrepareMap(server.BaseAddress);
         var b = NewBackground();
         Assert.True(b.StartCheckBackgroundUpdate(UpdateContent.NewVersion));
-        Until(() => AssetbundleUpdater.ParseJournal(SettingsStore.GetString("backgroundlocalversion_map")).Count == SetToFetch.Count() - 1);
+        Until(() => DownloadJournal.Parse(SettingsStore.GetString("backgroundlocalversion_map")).Count == SetToFetch.Count() - 1);
         // The app goes away mid-run; the next start reads the journal.
         EngineObject.Destroy(b.SceneObject);
         Frames(1);

@@ -1,6 +1,7 @@
 using AssetBundles;
 using Engine;
 using Moonshell.Shell.Tests.Scheduling;
+using Moonshell.Update;
 using Xunit;
 using Moonshell.Boot;
 
@@ -31,7 +32,7 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
         return doc.RootElement.GetProperty("values").TryGetProperty(Key, out var e) ? e.GetProperty("string").GetString()! : "(none)";
     }
 
-    private static void WaitIdle(AssetbundleUpdater.JournalSaver saver)
+    private static void WaitIdle(DownloadJournal saver)
     {
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!saver.Idle) { Assert.True(DateTime.UtcNow < until, "the saver never finished"); Thread.Sleep(1); }
@@ -42,7 +43,7 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
     {
         var gate = new ManualResetEventSlim(false);
         var flushed = new List<string[]>();
-        var saver = new AssetbundleUpdater.JournalSaver(Key, files =>
+        var saver = new DownloadJournal(Key, files =>
         {
             gate.Wait();
             lock (flushed) flushed.Add(files.ToArray());
@@ -68,10 +69,10 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
     public void SaveStillFlushingWhenTheJournalIsWipedDoesNotBringItBack()
     {
         var gate = new ManualResetEventSlim(false);
-        var saver = new AssetbundleUpdater.JournalSaver(Key, _ => gate.Wait(5000));
+        var saver = new DownloadJournal(Key, _ => gate.Wait(5000));
         saver.Written("/x/a");
         saver.Tick(1f, force: true, "a,1");
-        AssetbundleUpdater.JournalSaver.Overrule(() => SettingsStore.SetString(Key, ""));
+        DownloadJournal.Overrule(() => SettingsStore.SetString(Key, ""));
         SettingsStore.Save();
         gate.Set();
         WaitIdle(saver);
@@ -94,7 +95,7 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
             Directory.CreateDirectory(AssetBundleUtility.GetPersistentDataPath());
             File.WriteAllBytes(AssetBundleUtility.GetPersistentDataPath("a.assetbundle"), new byte[8]);
             var gate = new ManualResetEventSlim(false);
-            var saver = new AssetbundleUpdater.JournalSaver(AssetbundleUpdater.JournalKey, _ => gate.Wait(5000));
+            var saver = new DownloadJournal(AssetbundleUpdater.JournalKey, _ => gate.Wait(5000));
             saver.Written(AssetBundleUtility.GetPersistentDataPath("a.assetbundle"));
             saver.Tick(1f, force: true, "a.assetbundle,1");
 
@@ -120,7 +121,7 @@ public sealed class JournalSaverTests : ShellLoopTest, IDisposable
         SettingsStore.SetString(Key, "old,0");
         SettingsStore.Save();
         int calls = 0;
-        var saver = new AssetbundleUpdater.JournalSaver(Key, _ => Interlocked.Increment(ref calls) > 1);
+        var saver = new DownloadJournal(Key, _ => Interlocked.Increment(ref calls) > 1);
         saver.Written("/x/a");
         saver.Tick(1f, force: true, "old,0|a,1");
         saver.Written("/x/b");

@@ -43,7 +43,7 @@ public class KillResumeTests : UpdaterFixture
 
         // What the killed run left: three journaled bundles, each whole, nothing half-written under a bundle's name.
         SettingsStore.Open(Path.GetDirectoryName(SettingsStore.FilePath)!);
-        var journal = AssetbundleUpdater.ParseJournal(SettingsStore.GetString("localversion_map"));
+        var journal = DownloadJournal.Parse(SettingsStore.GetString("localversion_map"));
         Assert.Equal(3, journal.Count);
         foreach (var (name, md5) in journal)
         {

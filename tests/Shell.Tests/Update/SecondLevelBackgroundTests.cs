@@ -3,6 +3,7 @@ using Moonshell.Lua.Binding;
 using Engine;
 using Moonshell.ContentServer;
 using Moonshell.Testing;
+using Moonshell.Boot;
 using Xunit;
 using Moonshell.Update;
 

@@ -4,6 +4,7 @@ using Engine;
 using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Bundles;
 using Moonshell.Shell.Tests.Scheduling;
+using Moonshell.Boot;
 using Xunit;
 using Moonshell.Update;
 
@@ -18,7 +19,7 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 {
     /// <summary>
     /// The test launcher: sets the callbacks, asks for the target version, starts the update check,
-    /// records every statement it receives, and answers dialogs at once while <c>auto</c> is true
+    /// records every call it receives, and answers dialogs at once while <c>auto</c> is true
     /// (otherwise <c>LauncherMain.Press()</c> answers the open one).
     /// </summary>
     public const string LauncherLua = """
@@ -40,15 +41,22 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
           L.updater:StartCheckUpdate()
         end
         L.reasons = {}
-        function L.ShowCheck(title, msg, btn, flag, reason, alt)
-          L[flag] = nil
+        function L.ShowCheck(title, msg, btn, flag, reason, alt, answer)
           rec('check:' .. title .. '|' .. msg .. '|' .. btn .. '|' .. flag)
           L.reasons[#L.log] = (reason or '') .. '|' .. (alt or '')
           L.open = flag
+          L.answer = answer
           if L.auto then L.Press() end
         end
         function L.Press(value)
-          if L.open then L[L.open] = value or 'pressed'; L.open = nil end
+          local answer = L.answer
+          L.open = nil
+          L.answer = nil
+          if answer then answer(value or 'pressed') end
+        end
+        L.progress = {}
+        function L.SetDownloadProgress(message, done, total)
+          L.progress[#L.progress + 1] = { message = message, done = done, total = total }
         end
         function L.UpdateFinish(r) rec('finish:' .. tostring(r)) end
         """;

@@ -83,7 +83,7 @@ public class UpdaterFlowTests : UpdaterFixture
         StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 0);
         // A missing version file is the server's answer (404), not the network: the dialog says so.
-        Assert.Contains(Logged.Where(l => l.msg.Contains("ShowCheck")).Select(l => l.msg), l => l == "LauncherMain.ShowCheck('伺服器錯誤','檢測更新失敗！','重試','IEnumerator','原因：伺服器回應錯誤（代碼 404），請稍後再試。','使用已安裝的內容遊玩')");
+        Assert.Contains(Logged.Where(l => l.msg.Contains("ShowCheck")).Select(l => l.msg), l => l == "SafeDoString:LauncherMain.ShowCheck('伺服器錯誤','檢測更新失敗！','重試','IEnumerator','原因：伺服器回應錯誤（代碼 404），請稍後再試。','使用已安裝的內容遊玩')");
         Assert.Equal(3, Logged.Count(l => l.msg.StartsWith("Update fault (server:404", StringComparison.Ordinal)));
         Run(200, 0.1f);
         Assert.Equal(new[] { CheckFor(ServerError, VersionStep) }, LauncherLog()); // no flag, no further statement

@@ -1,5 +1,6 @@
 using AssetBundles;
 using Engine;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.Shell.Tests.Scheduling;
 using Xunit;
@@ -84,9 +85,15 @@ public class UpdaterRulesTests : ShellLoopTest
         Assert.Equal(expected, AssetbundleUpdater.ProgressLine(fraction, sum, size, done, total));
 
     [Fact]
-    public void ShowCheckStatementMatchesTheLauncherProtocol() =>
+    public void DialogCallsAreLoggedAsTheLauncherStatement()
+    {
+        Action<string> answer = _ => { };
         Assert.Equal("LauncherMain.ShowCheck('網路錯誤','檢測更新失敗，請確認網路已經連線！','重試','IEnumerator')",
-            AssetbundleUpdater.ShowCheckStatement("網路錯誤", "檢測更新失敗，請確認網路已經連線！", "重試", "IEnumerator"));
+            LuaLiteral.Call("LauncherMain.ShowCheck", "網路錯誤", "檢測更新失敗，請確認網路已經連線！", "重試", "IEnumerator", null, null, answer));
+        Assert.Equal("LauncherMain.ShowCheck('t','m','b','IEnumerator',nil,'alt')", LuaLiteral.Call("LauncherMain.ShowCheck", "t", "m", "b", "IEnumerator", null, "alt", answer));
+        Assert.Equal("LauncherMain.UpdateFinish(false)", LuaLiteral.Call("LauncherMain.UpdateFinish", false));
+        Assert.Equal("LauncherMain.GetTargetVersionSuccess('1.0\\n\\'x')", LuaLiteral.Call("LauncherMain.GetTargetVersionSuccess", "1.0\n'x"));
+    }
 
     [Theory]
     [InlineData("plain")]
@@ -106,24 +113,4 @@ public class UpdaterRulesTests : ShellLoopTest
     [InlineData("|nocomma||c.assetbundle,3,extra|", "c.assetbundle=3")]
     public void JournalParsing(string journal, string expected) =>
         Assert.Equal(expected, string.Join(" ", AssetbundleUpdater.ParseJournal(journal).Select(p => p.Key + "=" + p.Value)));
-}
-
-/// <summary>The start-up address query's answer fills the addresses and outcome flags.</summary>
-public class StartUpAnswerTests : ShellLoopTest
-{
-    [Theory]
-    [InlineData("{\"serverlist\":\"http://s/list\",\"verifying\":\"http://s/login\",\"logserver\":\"http://s/log\",\"res_version\":\"0.1.16\",\"notice_url\":\"http://s/n\",\"app\":\"http://s/app.apk\",\"res\":\"1\"}", "http://s/list|http://s/login|http://s/log|0.1.16|http://s/n|http://s/app.apk|True|False")]
-    [InlineData("{\"res_version\":\"\",\"res\":\"1\",\"logserver\":12}", "||12|old|||False|True")]
-    [InlineData("not json", "|||old|||False|True")]
-    [InlineData("[1,2]", "|||old|||False|True")]
-    [InlineData("{}", "|||old|||False|False")]
-    public void AnswerSetsAddressesVersionAndFlags(string answer, string expected)
-    {
-        Setting.SERVER_LIST_URL = Setting.LOGIN_URL = Setting.REPORT_ERROR_URL = Setting.APP_ADDR = null;
-        var u = new SceneObject("U").AddComponent<AssetbundleUpdater>();
-        u.serverResVersion = "old";
-        u.ApplyStartUpAnswer(answer);
-        Assert.Equal(expected, string.Join("|", Setting.SERVER_LIST_URL, Setting.LOGIN_URL, Setting.REPORT_ERROR_URL, u.serverResVersion, u.noticeUrl, Setting.APP_ADDR, u.needDownloadGame, u.needUpdateGame));
-        Setting.SERVER_LIST_URL = Setting.LOGIN_URL = Setting.REPORT_ERROR_URL = Setting.APP_ADDR = null;
-    }
 }
