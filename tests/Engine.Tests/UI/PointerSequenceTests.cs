@@ -56,7 +56,7 @@ public class PointerSequenceTests : UiTest
     private static readonly Vector2 Empty = new(650, 700), OnC2Only = new(600, 375), OnTopAndC2 = new(720, 375);
     private static readonly Vector2 OnDrag = new(967, 375), OnDrop = new(967, 175), OnInner = new(860, 590), OnPanelOnly = new(950, 520), OnWDrag = new(1140, 610);
 
-    public enum Op { Move, Down, Up, RightDown, RightUp, TouchDown, TouchMove, TouchUp, Wait }
+    public enum Op { Move, Down, Up, RightDown, RightUp, TouchDown, TouchMove, TouchUp, Touch2Down, Touch2Up, Wait }
 
     public static TheoryData<string, (Op op, Vector2 at)[], string> Sequences => new()
     {
@@ -107,6 +107,10 @@ public class PointerSequenceTests : UiTest
             "ui:CDrag:enter ui:CDrag:down ui:CDrag:select ui:CDrag:potentialdrag | ui:CDrag:begindrag ui:CDrag:drag | ui:CDrag:exit ui:CDrop:enter ui:CDrag:drag | ui:CDrag:up ui:CDrop:drop(CDrag) ui:CDrag:enddrag ui:CDrop:exit" },
         { "a touch dragging a widget", [(Op.TouchDown, OnWDrag), (Op.TouchMove, OnWDrag + new Vector2(40, 0)), (Op.TouchUp, OnWDrag + new Vector2(40, 0))],
             "w:WDrag:touchBegin#t | w:WDrag:touchMove#t w:WDrag:dragStart#t w:WDrag:dragMove#t | w:WDrag:touchEnd#t w:WDrag:dragEnd#t" },
+        { "a second touch clicks while the first drags a widget", [(Op.TouchDown, OnWDrag), (Op.TouchMove, OnWDrag + new Vector2(40, 0)), (Op.Touch2Down, OnC1AndWidget), (Op.Touch2Up, OnC1AndWidget), (Op.TouchMove, OnWDrag + new Vector2(60, 0)), (Op.TouchUp, OnWDrag + new Vector2(60, 0))],
+            "w:WDrag:touchBegin#t | w:WDrag:touchMove#t w:WDrag:dragStart#t w:WDrag:dragMove#t | ui:C1:enter ui:C1:down ui:C1:select w:WOver:touchBegin#t | ui:C1:up ui:C1:click(1) ui:C1:exit w:WOver:touchEnd#t w:WOver:click(1)#t | w:WDrag:touchMove#t w:WDrag:dragMove#t | w:WDrag:touchEnd#t w:WDrag:dragEnd#t" },
+        { "a touch and the mouse on different buttons at once", [(Op.Move, OnInner), (Op.Down, OnInner), (Op.TouchDown, OnC2Only), (Op.Up, OnInner), (Op.TouchUp, OnC2Only)],
+            "w:WPanel:rollOver w:WInner:rollOver | w:WInner:touchBegin w:WPanel:touchBegin | ui:C2:enter ui:C2:down ui:C2:select | w:WInner:touchEnd w:WInner:click(1) w:WPanel:click(1) | ui:C2:up ui:C2:click(1) ui:C2:exit" },
     };
 
     private void BuildScreen()
@@ -180,6 +184,8 @@ public class PointerSequenceTests : UiTest
                 case Op.TouchDown: Input.SetTouch(0, at, true); break;
                 case Op.TouchMove: Input.SetTouch(0, at, true); break;
                 case Op.TouchUp: Input.SetTouch(0, at, false); break;
+                case Op.Touch2Down: Input.SetTouch(1, at, true); break;
+                case Op.Touch2Up: Input.SetTouch(1, at, false); break;
                 case Op.Wait: Frames(40); ClickLog.Events.Clear(); break;
             }
             Frames(1);
