@@ -6,6 +6,7 @@ using Engine;
 using SDK;
 using Moonshell.Boot;
 using Moonshell.Sdk;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Desktop;
 

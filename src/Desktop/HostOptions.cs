@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.LuaSurface;
 using Xunit;
@@ -33,7 +34,7 @@ public sealed class LuaSurfaceTests
     }
 
     private static SurfaceWriter Writer() =>
-        new(Moonshell.Lua.Binding.LuaSurface.Types(), Moonshell.Lua.Binding.LuaSurface.Globals(), XmlDocs.Load([AppContext.BaseDirectory]));
+        new(Moonshell.Lua.LuaSurface.Types(), Moonshell.Lua.LuaSurface.Globals(), XmlDocs.Load([AppContext.BaseDirectory]));
 
     [Fact]
     public void TheSampleGamesScriptsPassWithNoWarnings()
@@ -81,7 +82,7 @@ public sealed class LuaSurfaceTests
 
         // Every exported type and every method of its type table: the checker accepts the name, and the
         // binding resolves it in a real environment.
-        var types = Moonshell.Lua.Binding.LuaSurface.Types().Where(t => LuaTypes.IsDottedName(t.LuaName)).ToList();
+        var types = Moonshell.Lua.LuaSurface.Types().Where(t => LuaTypes.IsDottedName(t.LuaName)).ToList();
         Assert.Contains(types, t => t.LuaName == "Engine.Widgets.WidgetList");
         var script = new StringBuilder("local missing = {}\nlocal function check(name, v) if v == nil then missing[#missing + 1] = name end end\n");
         int names = 0;

@@ -9,6 +9,7 @@ using Moonshell.Pack;
 using Moonshell.Boot;
 using Moonshell.Console;
 using Moonshell.Update;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.DevLauncher;
 

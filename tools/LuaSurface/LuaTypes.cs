@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 
 namespace Moonshell.LuaSurface;
@@ -22,7 +23,7 @@ public static class LuaTypes
     public static bool IsDottedName(string luaName) => luaName.Split('.').All(IsIdentifier);
 
     /// <summary>The annotation class of an exported type ("CS.Engine.SceneObject").</summary>
-    public static string ClassName(Type t) => "CS." + Moonshell.Lua.Binding.LuaSurface.LuaNameOf(t);
+    public static string ClassName(Type t) => "CS." + Moonshell.Lua.LuaSurface.LuaNameOf(t);
 
     /// <summary>The annotation type of a value of <paramref name="t"/> as scripts get or give it.</summary>
     public static string Of(Type t)
@@ -48,9 +49,9 @@ public static class LuaTypes
             }
         }
         if (t.IsArray) return Of(t.GetElementType()!) + "[]";
-        if (Moonshell.Lua.Binding.LuaSurface.IsExported(t) && IsDottedName(Moonshell.Lua.Binding.LuaSurface.LuaNameOf(t))) return ClassName(t);
+        if (Moonshell.Lua.LuaSurface.IsExported(t) && IsDottedName(Moonshell.Lua.LuaSurface.LuaNameOf(t))) return ClassName(t);
         if (t.IsEnum) return "integer";
-        if (!t.IsValueType && Moonshell.Lua.Binding.LuaSurface.ExportedBase(t) is { } b && IsDottedName(Moonshell.Lua.Binding.LuaSurface.LuaNameOf(b))) return ClassName(b);
+        if (!t.IsValueType && Moonshell.Lua.LuaSurface.ExportedBase(t) is { } b && IsDottedName(Moonshell.Lua.LuaSurface.LuaNameOf(b))) return ClassName(b);
         return "any";
     }
 

@@ -38,7 +38,7 @@ if (outDir is null)
     return 2;
 }
 
-var writer = new SurfaceWriter(Moonshell.Lua.Binding.LuaSurface.Types(), Moonshell.Lua.Binding.LuaSurface.Globals(), XmlDocs.Load(docs.Distinct()));
+var writer = new SurfaceWriter(Moonshell.Lua.LuaSurface.Types(), Moonshell.Lua.LuaSurface.Globals(), XmlDocs.Load(docs.Distinct()));
 var utf8 = new UTF8Encoding(false);
 
 // Written beside, then moved into place: a checker or editor never reads half a file.
@@ -76,7 +76,7 @@ if (luarc is not null)
           "$comment": "{{SurfaceWriter.Header}}",
           "runtime.version": "Lua 5.4",
           "workspace.library": [ "{{library}}" ],
-          "diagnostics.globals": [ {{string.Join(", ", Moonshell.Lua.Binding.LuaSurface.ScriptEntryPoints.Select(n => "\"" + n + "\""))}} ]
+          "diagnostics.globals": [ {{string.Join(", ", Moonshell.Lua.LuaSurface.ScriptEntryPoints.Select(n => "\"" + n + "\""))}} ]
         }
 
         """);

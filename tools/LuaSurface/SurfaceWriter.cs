@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 
 namespace Moonshell.LuaSurface;
@@ -61,7 +62,7 @@ public sealed class SurfaceWriter
         sb.Append("unused_args = false\n");
         sb.Append("stds.moonshell = {\n");
         sb.Append("  -- Globals the shell looks up in the scripts: the scripts define them.\n");
-        sb.Append("  globals = { ").Append(string.Join(", ", Moonshell.Lua.Binding.LuaSurface.ScriptEntryPoints.Select(Quote))).Append(" },\n");
+        sb.Append("  globals = { ").Append(string.Join(", ", Moonshell.Lua.LuaSurface.ScriptEntryPoints.Select(Quote))).Append(" },\n");
         sb.Append("  read_globals = {\n");
         foreach (var (name, fields) in _globals)
         {
@@ -93,7 +94,7 @@ public sealed class SurfaceWriter
             AppendNamespace(sb, sub, depth + 1);
             sb.Append(",\n");
         }
-        foreach (var t in TypesOf(ns).Where(t => t.Type.DeclaringType is null || !Moonshell.Lua.Binding.LuaSurface.IsExported(t.Type.DeclaringType)))
+        foreach (var t in TypesOf(ns).Where(t => t.Type.DeclaringType is null || !Moonshell.Lua.LuaSurface.IsExported(t.Type.DeclaringType)))
         {
             sb.Append(pad).Append("  ").Append(Key(t.Name.Contains('.') ? Last(t.Name) : t.Name)).Append(" = ");
             AppendType(sb, t, depth + 1);
@@ -161,7 +162,7 @@ public sealed class SurfaceWriter
         sb.Append('\n');
         if (_docs.Of(t.Type) is { } summary) sb.Append("---").Append(summary).Append('\n');
         sb.Append("---@class ").Append(LuaTypes.ClassName(t.Type));
-        if (t.ExportedBase is { } b && LuaTypes.IsDottedName(Moonshell.Lua.Binding.LuaSurface.LuaNameOf(b))) sb.Append(" : ").Append(LuaTypes.ClassName(b));
+        if (t.ExportedBase is { } b && LuaTypes.IsDottedName(Moonshell.Lua.LuaSurface.LuaNameOf(b))) sb.Append(" : ").Append(LuaTypes.ClassName(b));
         sb.Append('\n');
         var local = "T_" + t.LuaName.Replace('.', '_');
         var functions = new List<(SurfaceMember m, MethodBase o, bool onObject)>();
@@ -223,7 +224,7 @@ public sealed class SurfaceWriter
         foreach (var (name, fields) in _globals.Where(g => g.Key != "CS"))
             index.Append("- `").Append(name).Append('`').Append(fields is null ? "" : ": " + string.Join(", ", fields.Select(f => "`" + f + "`"))).Append('\n');
         index.Append("\n## Globals the scripts define for the shell\n\n");
-        foreach (var name in Moonshell.Lua.Binding.LuaSurface.ScriptEntryPoints) index.Append("- `").Append(name).Append("`\n");
+        foreach (var name in Moonshell.Lua.LuaSurface.ScriptEntryPoints) index.Append("- `").Append(name).Append("`\n");
         yield return ("index.md", index.ToString());
 
         foreach (var ns in Namespaces())
@@ -241,7 +242,7 @@ public sealed class SurfaceWriter
         sb.Append("## ").Append(t.Name).Append("\n\n`CS.").Append(t.LuaName).Append('`');
         string kind = t.Type.IsEnum ? "enum" : t.Type.IsValueType ? "struct" : t.Type.IsInterface ? "interface" : t.Type.IsAbstract && t.Type.IsSealed ? "static class" : typeof(Delegate).IsAssignableFrom(t.Type) ? "callback type" : "class";
         sb.Append(" (").Append(kind);
-        if (t.ExportedBase is { } b) sb.Append(", from `CS.").Append(Moonshell.Lua.Binding.LuaSurface.LuaNameOf(b)).Append('`');
+        if (t.ExportedBase is { } b) sb.Append(", from `CS.").Append(Moonshell.Lua.LuaSurface.LuaNameOf(b)).Append('`');
         sb.Append(")\n\n");
         if (_docs.Of(t.Type) is { } summary) sb.Append(summary).Append("\n\n");
         var rows = new List<string>();

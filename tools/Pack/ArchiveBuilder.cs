@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Moonshell.ContentFormat;
 
 namespace Moonshell.Pack;
 

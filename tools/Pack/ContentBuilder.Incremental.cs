@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using AssetBundles;
+using Moonshell.ContentFormat;
 using Engine.Bundles;
 
 namespace Moonshell.Pack;
@@ -45,7 +45,7 @@ public static partial class ContentBuilder
         {
             var writer = new AssetBundleWriter(name);
             foreach (var f in files.Where(f => f.BundleName == name).OrderBy(f => f.PackagePath, StringComparer.Ordinal))
-                writer.Add(AssetBundleUtility.PackagePathToAssetsPath(f.PackagePath), File.ReadAllBytes(f.FullPath));
+                writer.Add(ContentLayout.AssetsPath(f.PackagePath), File.ReadAllBytes(f.FullPath));
             var tmp = Path.Combine(outDir, "." + name + ".tmp-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(tmp);
             try

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using AssetBundles;
+using Moonshell.ContentFormat;
 using Engine.Bundles;
 
 namespace Moonshell.Pack;
@@ -101,7 +101,7 @@ public static partial class ContentBuilder
         // UI packages built from their source folders join the content beside them too.
         using var uiPackages = WidgetPackageCompiler.CompileContent(contentRoot, log);
         var files = CollectFiles(contentRoot, rulesFull, rules, protoSets.Files.Concat(mapFiles.Files).Concat(atlases.Files).Concat(uiPackages.Files), atlases.Consumed);
-        var mapName = new AssetsPathMapping().AssetbundleName;
+        var mapName = ContentLayout.PathMapBundle;
         var byBundle = files.GroupBy(f => f.BundleName, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         foreach (var g in byBundle)
             if (g.Key == mapName || g.Key == o.PackageName) throw new PackException($"bundle name '{g.Key}' (from '{g.First().RelativePath}') is reserved");
@@ -132,7 +132,7 @@ public static partial class ContentBuilder
                                 throw new PackException($"template '{f.RelativePath}' refers to '{refPath}', which no content file provides");
                             if (depBundle != group.Key) deps.Add(depBundle);
                         }
-                    writer.Add(AssetBundleUtility.PackagePathToAssetsPath(f.PackagePath), data);
+                    writer.Add(ContentLayout.AssetsPath(f.PackagePath), data);
                 }
                 built.Add(WriteBundle(stage, group.Key, writer.ToArray(), rules.Background.Contains(group.Key) ? (byte)1 : (byte)0, deps.ToList()));
                 log($"bundle {group.Key}: {group.Count()} assets");
@@ -144,9 +144,9 @@ public static partial class ContentBuilder
             // The asset path map, in its own bundle.
             var map = new StringBuilder();
             foreach (var f in files.OrderBy(f => f.BundleName, StringComparer.Ordinal).ThenBy(f => f.PackagePath, StringComparer.Ordinal))
-                map.Append(f.BundleName).Append(',').Append(f.PackagePath).Append('\n');
+                PathMapRow.AppendTo(map, f.BundleName, f.PackagePath);
             var mapWriter = new AssetBundleWriter(mapName);
-            mapWriter.AddText(AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName), map.ToString());
+            mapWriter.AddText(ContentLayout.AssetsPath(ContentLayout.PathMapFile), map.ToString());
             built.Add(WriteBundle(stage, mapName, mapWriter.ToArray(), 0, Array.Empty<string>()));
 
             // The manifest bundle, named after the package.
@@ -157,7 +157,7 @@ public static partial class ContentBuilder
 
             built.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
             var resMap = new StringBuilder();
-            foreach (var b in built) resMap.Append(b.Name).Append(',').Append(b.Md5).Append(',').Append(b.Size).Append(',').Append(b.Flag).Append('\n');
+            foreach (var b in built) new ResourceMapLine(b.Name, b.Md5, b.Size, b.Flag).AppendTo(resMap);
             var resMapText = resMap.ToString();
             File.WriteAllText(Path.Combine(stage, ResMapFileName), resMapText, new UTF8Encoding(false));
             long release = o.Release ?? NextRelease(o.ServerOut, o.Version, resMapText);
@@ -219,7 +219,7 @@ public static partial class ContentBuilder
             if (seen.TryGetValue(package, out var other))
                 throw new PackException($"files '{other}' and '{rel}' give the same asset path '{package}'");
             seen[package] = rel;
-            var bundle = AssetBundleUtility.AssetBundlePathToAssetBundleName(rule.Mode == RuleMode.Folder ? rule.Path : package)!;
+            var bundle = ContentLayout.BundleName(rule.Mode == RuleMode.Folder ? rule.Path : package)!;
             if (rule.Mode == RuleMode.Files)
             {
                 if (bundleOwner.TryGetValue(bundle, out var owner))
@@ -239,9 +239,9 @@ public static partial class ContentBuilder
     private static BuiltBundle WriteBundle(string stage, string name, byte[] bytes, byte flag, IReadOnlyList<string> deps)
     {
         bool scrambled = name.Contains("_uc_", StringComparison.Ordinal);
-        if (scrambled) PackTool.SimpleEncrypt(bytes);
+        if (scrambled) ContentScramble.Apply(bytes);
         File.WriteAllBytes(Path.Combine(stage, name), bytes);
-        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        var md5 = ContentDigest.Md5Hex(bytes);
         return new BuiltBundle(name, md5, bytes.Length, flag, Hash128.Compute(bytes), deps, scrambled);
     }
 
@@ -313,11 +313,11 @@ public static partial class ContentBuilder
     {
         var pkg = o.PackageOut!;
         Directory.CreateDirectory(pkg);
-        ReplaceFolder(stage, Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName));
+        ReplaceFolder(stage, Path.Combine(pkg, ContentLayout.BundleFolder));
         if (only is not null)
         {
             // The small package carries only what runs before the archive arrives; its map names just those.
-            var folder = Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName);
+            var folder = Path.Combine(pkg, ContentLayout.BundleFolder);
             var mapFile = Path.Combine(folder, ResMapFileName);
             var lines = File.ReadAllLines(mapFile).Where(l => l.Length > 0).ToList();
             foreach (var line in lines)
@@ -332,7 +332,7 @@ public static partial class ContentBuilder
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(Path.Combine(pkg, "package_name.bytes"), o.PackageName, utf8);
         // The boot reads the package name through the bundle folder's built-in copy as well.
-        File.WriteAllText(Path.Combine(pkg, AssetBundleConfig.AssetBundlesFolderName, "package_name.bytes"), o.PackageName, utf8);
+        File.WriteAllText(Path.Combine(pkg, ContentLayout.BundleFolder, "package_name.bytes"), o.PackageName, utf8);
         File.WriteAllText(Path.Combine(pkg, "res_version_tw.bytes"), o.Version, utf8);
         var config = new Dictionary<string, object> { ["IsFullPack"] = o.FullPack };
         if (publicKey is not null) config["ResMapPublicKey"] = publicKey;

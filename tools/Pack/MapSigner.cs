@@ -1,6 +1,6 @@
 using System.Text;
 using NSec.Cryptography;
-using Moonshell.Update;
+using Moonshell.ContentFormat;
 
 namespace Moonshell.Pack;
 

@@ -51,7 +51,8 @@ public sealed class GameLaunch : Behaviour
 
         Log.Info($"InitPackageName use {timer.ElapsedMilliseconds}ms");
         timer.Restart();
-        // Device bundles of the wrong size are removed before anything reads them.
+        // Device bundles of the wrong size are removed before anything reads them; one that fails to open is checked and repaired.
+        AssetBundleManager.BundleFailedToOpen = DeviceIntegrity.BundleFailedToOpen;
         var missing = DataFolderLock.HeldByOther ? new List<string>() : DeviceIntegrity.CheckSizes();
         yield return AssetBundleManager.Instance.Initialize();
         DeviceIntegrity.ForgetMissing(AssetBundleManager.Instance.local_res_map, missing);

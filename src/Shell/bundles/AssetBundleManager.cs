@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Bundles;
-using Moonshell.Update;
+using Moonshell.ContentFormat;
 
 namespace AssetBundles
 {
@@ -18,6 +18,13 @@ namespace AssetBundles
 
         /// <summary>Name of the manifest bundle; set from "package_name.bytes" before the first Initialize.</summary>
         public static string ManifestBundleName = "";
+
+        /// <summary>
+        /// Told on the main thread when a bundle copy fails to open (bundle name, the address it was read
+        /// from). The app wires the update's integrity check here, which checks a device copy's digest
+        /// and repairs a damaged one.
+        /// </summary>
+        internal static Action<string, string>? BundleFailedToOpen { get; set; }
 
         private Manifest manifest = new();
         private AssetsPathMapping? assetsPathMapping;
@@ -148,21 +155,8 @@ namespace AssetBundles
         /// <summary>One resource map line; null (and a reason when it is malformed) for lines to skip.</summary>
         public static DownloadItem? ParseResMapLine(string line, out string? problem)
         {
-            problem = null;
-            var f = line.Split(',');
-            if (f.Length < 3) return null;
-            if (!int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var size))
-            {
-                problem = "size is not a number";
-                return null;
-            }
-            byte flag = 0;
-            if (f.Length >= 4 && !byte.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out flag))
-            {
-                problem = "flag is not a number from 0 to 255";
-                return null;
-            }
-            return new DownloadItem(f[0], f[1], size, flag);
+            if (!ResourceMapLine.TryParse(line, out var e, out problem)) return null;
+            return new DownloadItem(e.Name, e.Md5, e.Size, e.Flag);
         }
 
         /// <summary>Waits for all in-flight work, then unloads every bundle and empties the caches.</summary>
@@ -197,7 +191,7 @@ namespace AssetBundles
                     }
                     var opened = creater.assetbundle;
                     // A device copy that does not open is checked against the map and repaired.
-                    if (opened is null) DeviceIntegrity.BundleFailedToOpen(name, creater.url);
+                    if (opened is null) BundleFailedToOpen?.Invoke(name, creater.url);
                     ArriveBundle(name, opened);
                     creater.Dispose();
                 }

@@ -1,4 +1,5 @@
 using Engine;
+using Moonshell.ContentFormat;
 
 namespace AssetBundles
 {
@@ -8,7 +9,7 @@ namespace AssetBundles
     /// </summary>
     public static class AssetBundleUtility
     {
-        private const string PackagePrefix = "Assets/" + AssetBundleConfig.AssetsFolderName + "/";
+        private const string PackagePrefix = ContentLayout.PackagePrefix;
 
         /// <summary>Joins two path parts with "/" unless the first already ends in a separator; an absolute second part wins.</summary>
         public static string JoinPath(string root, string? part)
@@ -46,11 +47,11 @@ namespace AssetBundles
             _ => null,
         };
 
-        public static string PackagePathToAssetsPath(string? assetPath) => PackagePrefix + assetPath;
+        public static string PackagePathToAssetsPath(string? assetPath) => ContentLayout.AssetsPath(assetPath);
 
         public static string AssetsPathToPackagePath(string assetPath)
         {
-            if (assetPath.StartsWith(PackagePrefix, StringComparison.Ordinal)) return assetPath[PackagePrefix.Length..];
+            if (ContentLayout.TryPackagePath(assetPath, out var packagePath)) return packagePath;
             Log.Error("Asset path is not a package path!");
             return assetPath;
         }
@@ -61,12 +62,8 @@ namespace AssetBundles
         public static string? AssetBundlePathToAssetBundleName(string? assetPath)
         {
             if (string.IsNullOrEmpty(assetPath)) return null;
-            var path = assetPath;
-            if (path.StartsWith("Assets/", StringComparison.Ordinal)) path = AssetsPathToPackagePath(path);
-            path = path.Replace(" ", "", StringComparison.Ordinal)
-                .Replace('.', '_')
-                .Replace('/', '.');
-            return (path + AssetBundleConfig.AssetBundleSuffix).ToLowerInvariant();
+            // An "Assets/" path outside the package is named as it is, after the error line.
+            return ContentLayout.BundleName(assetPath.StartsWith("Assets/", StringComparison.Ordinal) ? AssetsPathToPackagePath(assetPath) : assetPath);
         }
     }
 }

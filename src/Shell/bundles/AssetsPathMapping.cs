@@ -1,3 +1,5 @@
+using Moonshell.ContentFormat;
+
 namespace AssetBundles
 {
     /// <summary>One row of the asset path map.</summary>
@@ -39,14 +41,9 @@ namespace AssetBundles
         /// </summary>
         public void Initialize(string? content)
         {
-            if (string.IsNullOrEmpty(content)) return;
-            var lines = content.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-            foreach (var line in lines)
+            foreach (var (bundle, asset) in PathMapRow.Read(content))
             {
-                if (line.Length == 0) continue;
-                var fields = line.Split(PATTREN);
-                if (fields.Length < 2) continue;
-                var item = new ResourcesMapItem { assetbundleName = fields[0], assetName = fields[1] };
+                var item = new ResourcesMapItem { assetbundleName = bundle, assetName = asset };
                 // Dictionary.Add raises the duplicate-key error for a repeated asset name.
                 pathLookup.Add(item.assetName, item);
                 if (!assetsLookup.TryGetValue(item.assetbundleName, out var list))

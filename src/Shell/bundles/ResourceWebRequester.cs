@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Bundles;
 using Engine.Web;
+using Moonshell.ContentFormat;
 
 namespace AssetBundles
 {
@@ -90,7 +91,7 @@ namespace AssetBundles
                 {
                     var bytes = www.Bytes;
                     if (bytes.Length == 0) return null;
-                    return AssetBundle.LoadFromMemory(PackTool.SimpleEncrypt(bytes));
+                    return AssetBundle.LoadFromMemory(ContentScramble.Apply(bytes));
                 }
                 return www.AssetBundle;
             }

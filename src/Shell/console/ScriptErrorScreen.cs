@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using Engine;
 using Engine.Gui;
@@ -59,6 +60,12 @@ public sealed class ScriptErrorScreen : Behaviour
     /// <summary>What "reload scripts" does; by default a fresh Lua environment through the app restart.</summary>
     public static Action? ReloadScripts;
 
+    /// <summary>
+    /// The default "reload scripts": a fresh Lua environment and the task that restarts the app into it.
+    /// The Lua runtime manager installs it when it starts (the screen shows that manager's errors).
+    /// </summary>
+    internal static Func<IEnumerator>? RestartScripts { get; set; }
+
     private readonly object _lock = new();
     private readonly List<ScriptError> _errors = new();
     private readonly GuiStyle _title = new() { drawBackground = false, fontSize = 22, textColor = new Color(1, 0.35f, 0.3f, 1), alignment = TextAnchor.UpperLeft };
@@ -93,7 +100,7 @@ public sealed class ScriptErrorScreen : Behaviour
 
     protected override void Awake()
     {
-        if (instance is not null && !instance.IsNull()) return;
+        if (EngineObject.IsAlive(instance)) return;
         instance = this;
         _registered = true;
         ShowsErrors = SettingsStore.GetInt(SettingKey, 1) != 0;
@@ -124,7 +131,7 @@ public sealed class ScriptErrorScreen : Behaviour
     public static void ReportToScreen(Exception e, string source)
     {
         var s = instance;
-        if (s is not null && !s.IsNull()) s.Report(e, source);
+        if (EngineObject.IsAlive(s)) s!.Report(e, source);
     }
 
     /// <summary>Shows <paramref name="e"/> if it is, or wraps, a Lua error; other exceptions are not script errors and are left to the log.</summary>
@@ -174,8 +181,7 @@ public sealed class ScriptErrorScreen : Behaviour
     {
         Dismiss();
         if (ReloadScripts is { } reload) { reload(); return; }
-        LuaManager.Instance.Restart(true);
-        StartCoroutine(RestartSequence.Run(null));
+        if (RestartScripts is { } restart) StartCoroutine(restart());
     }
 
     private static LuaException? FindLua(Exception e)

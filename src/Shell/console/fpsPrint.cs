@@ -92,7 +92,7 @@ public sealed class fpsPrint : Behaviour
 
     protected override void Awake()
     {
-        if (instance is not null && !instance.IsNull())
+        if (EngineObject.IsAlive(instance))
         {
             // A second console stays inert: it never subscribes, so no log line reaches a console without its text builder.
             Log.Error("multi instance!");

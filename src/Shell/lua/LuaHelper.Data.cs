@@ -6,6 +6,7 @@ using System.Text;
 using Engine;
 using Engine.Assets;
 using Moonshell.Boot;
+using Moonshell.Lua.Binding;
 
 /// <summary>Helpers for scripts: strings, digests, GZip text packing, the content address, photos, built-in resources.</summary>
 public static partial class LuaHelper

@@ -5,6 +5,7 @@ using Engine.Bundles;
 using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Moonshell.Console;
+using Moonshell.Update;
 
 /// <summary>
 /// Owns the app's Lua environment: builds it with the module loader that serves require from the
@@ -54,8 +55,31 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void Init()
     {
+        ConnectPorts();
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath(luaAssetbundleAssetName)) ?? "";
         InitLuaEnv();
+    }
+
+    /// <summary>
+    /// How the folders below reach the running scripts without knowing this manager: the SDK finds the
+    /// scripts' result handlers, and the script error screen's "reload scripts" restarts the scripts
+    /// and then the app into them.
+    /// </summary>
+    private static void ConnectPorts()
+    {
+        SDK.SDKManager.ScriptFunctions = FindScriptFunction;
+        ScriptErrorScreen.RestartScripts = () =>
+        {
+            Instance.Restart(true);
+            return RestartSequence.Run(null);
+        };
+    }
+
+    private static Action<string>? FindScriptFunction(string name)
+    {
+        if (!HasInstance) return null;
+        var env = Instance.GetLuaEnv();
+        return env?.GetGlobal<LuaFunction>(name)?.Cast<Action<string>>();
     }
 
     /// <summary>Builds a new environment; the previous one is closed once nothing points into it.</summary>

@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Moonshell.Boot;
 using Moonshell.Sdk;
+using Moonshell.Boot.Core;
 
 namespace SDK
 {

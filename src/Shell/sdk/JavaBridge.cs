@@ -1,4 +1,5 @@
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Sdk;
 

@@ -27,12 +27,11 @@ namespace SDK
         /// <summary>Finds a Lua global function taking one string; null when the global is absent (tests replace it).</summary>
         internal static Func<string, Action<string>?>? LuaFunctionLookup { get; set; }
 
-        private static Action<string>? LookupInLuaRuntime(string name)
-        {
-            if (!LuaManager.HasInstance) return null;
-            var env = LuaManager.Instance.GetLuaEnv();
-            return env?.GetGlobal<Moonshell.Lua.Binding.LuaFunction>(name)?.Cast<Action<string>>();
-        }
+        /// <summary>
+        /// Finds a Lua global function taking one string in the running scripts (null when there are none,
+        /// or the global is absent). The Lua runtime manager installs it when it starts.
+        /// </summary>
+        internal static Func<string, Action<string>?>? ScriptFunctions { get; set; }
 
         private IJavaBridge Bridge => _ajo ??= JavaBridge.Create();
 
@@ -203,7 +202,7 @@ namespace SDK
         /// <summary>Looks the Lua global up when the field is empty (an absent global stays unstored), then calls it.</summary>
         private static void Deliver(ref Action<string>? field, string globalName, string payload)
         {
-            field ??= (LuaFunctionLookup ?? LookupInLuaRuntime)(globalName);
+            field ??= (LuaFunctionLookup ?? ScriptFunctions)?.Invoke(globalName);
             if (field is null)
             {
                 Log.Info($"SDK result not delivered: no Lua function '{globalName}'");

@@ -4,6 +4,7 @@ using AssetBundles;
 using Engine;
 using Moonshell.Boot;
 using Moonshell.Update;
+using Moonshell.Boot.Core;
 
 /// <summary>
 /// Downloads, while the game runs, the bundles the server map marks as the background set (flag 1),

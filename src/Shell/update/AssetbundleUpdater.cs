@@ -7,6 +7,7 @@ using Engine;
 using Engine.Web;
 using Moonshell.Boot;
 using Moonshell.Update;
+using Moonshell.Boot.Core;
 
 /// <summary>
 /// The foreground resource updater, driven by the Lua launcher. It fetches the target version and the

@@ -1,5 +1,6 @@
 using AssetBundles;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Update;
 

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Moonshell.ContentFormat;
 
 namespace Moonshell.Update;
 
@@ -46,9 +46,8 @@ public static class ContentVerifier
     }
 
     /// <summary>The lower-case hex MD5 of <paramref name="bytes"/>, as resource maps write it.</summary>
-    public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+    public static string Md5Hex(ReadOnlySpan<byte> bytes) => ContentDigest.Md5Hex(bytes);
 
     /// <summary>True when the bytes have the digest the map names (hex compared without regard to case).</summary>
-    public static bool MatchesDigest(ReadOnlySpan<byte> bytes, string? md5) =>
-        !string.IsNullOrEmpty(md5) && string.Equals(Md5Hex(bytes), md5, StringComparison.OrdinalIgnoreCase);
+    public static bool MatchesDigest(ReadOnlySpan<byte> bytes, string? md5) => ContentDigest.MatchesDigest(bytes, md5);
 }

@@ -3,6 +3,7 @@ using AssetBundles;
 using Engine;
 using Korvex;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Update;
 

@@ -1,6 +1,6 @@
 using AssetBundles;
 using Engine;
-using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Update;
 

@@ -2,6 +2,8 @@ using System.IO.Compression;
 using System.Text;
 using Engine;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
+using Moonshell.ContentFormat;
 
 /// <summary>
 /// Resource preparation: the bundle scramble (its own inverse, also used at run time to unscramble),
@@ -21,19 +23,7 @@ public static class PackTool
     /// Scrambles or unscrambles in place: byte p for p = 1, 2, 4, 8, ... is xor-ed with key
     /// character 0, 1, 2, ... (wrapping after the last). Returns the same array.
     /// </summary>
-    public static byte[] SimpleEncrypt(byte[] bytes)
-    {
-        ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length < 2) return bytes;
-        int k = 0;
-        // long: doubling past 2^30 must end the walk, not wrap around.
-        for (long p = 1; p < bytes.Length; p *= 2)
-        {
-            bytes[p] ^= (byte)xxxx[k];
-            k = (k + 1) % xxxx.Length;
-        }
-        return bytes;
-    }
+    public static byte[] SimpleEncrypt(byte[] bytes) => ContentScramble.Apply(bytes, xxxx);
 
     public static void EncryptOneFile(string filePath)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Moonshell.Update;
+using Moonshell.ContentFormat;
 
 namespace Korvex
 {

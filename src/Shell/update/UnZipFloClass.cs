@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Korvex
 {

@@ -1,4 +1,5 @@
 using Engine.Web;
+using Moonshell.ContentFormat;
 
 namespace Moonshell.Update;
 

@@ -3,6 +3,7 @@ using Engine;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Boot;
 

@@ -5,6 +5,7 @@ using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Moonshell.Boot;
 using Engine.Hosting;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Boot;
 

@@ -4,6 +4,7 @@ using SDK;
 using Xunit;
 using Moonshell.Boot;
 using Moonshell.Sdk;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Sdk;
 

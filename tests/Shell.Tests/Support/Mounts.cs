@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Support;
 

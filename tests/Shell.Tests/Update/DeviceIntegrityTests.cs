@@ -140,6 +140,7 @@ public class DeviceIntegrityTests : UpdaterFixture
     {
         await using var server = await UpdatedDevice();
         InitializeManager();
+        AssetBundleManager.BundleFailedToOpen = DeviceIntegrity.BundleFailedToOpen; // as the boot component wires it
         var path = DevicePath(Changed);
         File.WriteAllBytes(path, new byte[new FileInfo(path).Length]);
         var repaired = new List<string>();

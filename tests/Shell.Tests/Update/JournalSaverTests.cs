@@ -4,6 +4,7 @@ using Moonshell.Shell.Tests.Scheduling;
 using Moonshell.Update;
 using Xunit;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Update;
 

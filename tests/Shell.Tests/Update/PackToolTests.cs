@@ -2,6 +2,7 @@ using System.Text;
 using Moonshell.Shell.Tests.Support;
 using Xunit;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Update;
 

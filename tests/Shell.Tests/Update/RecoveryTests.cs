@@ -7,6 +7,7 @@ using Moonshell.Testing;
 using Moonshell.Shell.Tests.ResZip;
 using Xunit;
 using Moonshell.Boot;
+using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 

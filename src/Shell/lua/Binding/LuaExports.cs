@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Moonshell.Lua;
+using Moonshell.Lua.Exports;
 
 namespace Moonshell.Lua.Binding;
 

@@ -343,6 +343,8 @@ public sealed class LuaFunction : LuaRef
         {
             _delegates[delegateType] = d = DelegateFactory.For(delegateType)(this);
             s_scriptDelegates.AddOrUpdate(d, this);
+            // The main-thread queue sends script callbacks it is handed for the pool to the main thread.
+            Korvex.ThreadManager.MainThreadOnly ??= IsScriptDelegate;
         }
         return d;
     }

@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Moonshell.Boot;
 using Moonshell.Lua;
+using Moonshell.Lua.Exports;
 
 namespace Moonshell.Lua.Binding;
 

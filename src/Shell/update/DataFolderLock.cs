@@ -1,7 +1,7 @@
 using Engine;
 using Moonshell.Update;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Update;
 
 /// <summary>
 /// The lock on the data folder: one copy of the game at a time writes into it. The file

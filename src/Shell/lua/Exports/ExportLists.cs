@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Moonshell.Boot.Core;
 
 // What scripts can reach through CS, kept as data in this one file; Moonshell.Lua.Binding.LuaExports reads it.
 //

@@ -1,4 +1,5 @@
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 /// <summary>
 /// Server addresses of the running app, process-wide and never persisted. All start absent except

@@ -1,4 +1,4 @@
-namespace Moonshell.Lua;
+namespace Moonshell.Lua.Exports;
 
 /// <summary>
 /// What a string handed from a script to C# may name, as the one gate (<see cref="ScriptPaths.Check"/>)

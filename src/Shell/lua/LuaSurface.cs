@@ -1,6 +1,8 @@
 using System.Reflection;
+using Moonshell.Lua.Binding;
+using Moonshell.Lua.Modules;
 
-namespace Moonshell.Lua.Binding;
+namespace Moonshell.Lua;
 
 /// <summary>What a member of an exported type is, as scripts see it.</summary>
 public enum SurfaceMemberKind { Method, Property, Field, Constant, NestedType }
@@ -111,7 +113,7 @@ public static class LuaSurface
     public static IReadOnlyDictionary<string, IReadOnlyList<string>?> Globals()
     {
         using var env = new LuaEnv();
-        Moonshell.Lua.Modules.Builtins.RegisterAll(env);
+        Builtins.RegisterAll(env);
         var text = (string)env.DoString("""
             local out = {}
             for k, v in pairs(_G) do

@@ -32,6 +32,13 @@ namespace Korvex
         }
 
         /// <summary>
+        /// Tells whether a delegate must run on the main thread: a script's callback. The script binding
+        /// installs it when it makes its first delegate that calls a script, so the queue needs no
+        /// knowledge of scripts; before that no delegate can be one.
+        /// </summary>
+        internal static Func<Delegate, bool>? MainThreadOnly { get; set; }
+
+        /// <summary>
         /// Hands <paramref name="action"/> to the thread pool. A throw there is logged, not fatal. A Lua
         /// function (a script's callback) never runs on a pool thread: it goes to the main-thread queue.
         /// </summary>
@@ -39,7 +46,7 @@ namespace Korvex
         {
             ArgumentNullException.ThrowIfNull(action);
             _ = Instance;
-            if (Moonshell.Lua.Binding.LuaFunction.IsScriptDelegate(action))
+            if (MainThreadOnly is { } mainThreadOnly && mainThreadOnly(action))
             {
                 RunMainThread(action);
                 return;

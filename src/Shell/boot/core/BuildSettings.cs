@@ -1,6 +1,7 @@
 using System.Reflection;
+using Moonshell.ContentFormat;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Boot.Core;
 
 /// <summary>
 /// Values fixed when the shell is built. Each has a built-in default that a build may replace
@@ -13,10 +14,10 @@ public static class BuildSettings
     public const string DefaultStartUpUrl = "http://127.0.0.1:8080/app/win32/v0.1.15.11/res_map.txt";
 
     /// <summary>Built-in default of <see cref="ScrambleKey"/>.</summary>
-    public const string DefaultScrambleKey = "Mo0nSh3ll#Kx";
+    public const string DefaultScrambleKey = ContentScramble.DefaultKey;
 
     /// <summary>Number of characters of the bundle scramble key.</summary>
-    public const int ScrambleKeyLength = 12;
+    public const int ScrambleKeyLength = ContentScramble.KeyLength;
 
     /// <summary>Built-in default of <see cref="CrashReporterAppId"/>.</summary>
     public const string DefaultCrashReporterAppId = "4d6f6f6e73";
@@ -36,7 +37,7 @@ public static class BuildSettings
     public static string StartUpUrl { get; } = Metadata("Moonshell.StartUpUrl") ?? DefaultStartUpUrl;
 
     /// <summary>The 12-character key of the bundle scramble; packaging and app must agree on it.</summary>
-    public static string ScrambleKey { get; } = CheckKey(Metadata("Moonshell.ScrambleKey") ?? DefaultScrambleKey);
+    public static string ScrambleKey { get; } = ContentScramble.Key;
 
     /// <summary>
     /// Whether the host offers the developer tools (the script debugger's port, the profiler). On in
@@ -57,10 +58,4 @@ public static class BuildSettings
         return null;
     }
 
-    private static string CheckKey(string key)
-    {
-        if (key.Length != ScrambleKeyLength)
-            throw new InvalidOperationException($"The bundle scramble key must have {ScrambleKeyLength} characters; the build gave {key.Length}.");
-        return key;
-    }
 }

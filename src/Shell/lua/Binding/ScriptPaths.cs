@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using AssetBundles;
+using Moonshell.ContentFormat;
 using Engine;
 using Moonshell.Lua;
 using Moonshell.Lua.Binding;
+using Moonshell.Lua.Exports;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// The folders scripts may reach through path-taking helpers, and the check made on every path a
@@ -107,7 +108,7 @@ public static class ScriptPaths
             foreach (var root in ReadRoots)
             {
                 if (string.IsNullOrEmpty(root)) continue;
-                foreach (var folder in new[] { root, Path.Combine(root, AssetBundleConfig.AssetBundlesFolderName), Path.Combine(root, "AssetsPackage") })
+                foreach (var folder in new[] { root, Path.Combine(root, ContentLayout.BundleFolder), Path.Combine(root, ContentLayout.AssetsFolder) })
                     if (Directory.Exists(folder) && Inside(folder, name.TrimEnd('/')) is null && name.Trim('/').Length > 0) { why = "a link out of the app's folders"; break; }
                 if (why is not null) break;
             }

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using NSec.Cryptography;
 
-namespace Moonshell.Update;
+namespace Moonshell.ContentFormat;
 
 /// <summary>
 /// The signed record published beside a file the client downloads ("res_map.txt.sig" beside a

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Moonshell.Boot;
+namespace Moonshell.Boot.Core;
 
 /// <summary>
 /// Crash-safe file writing, beside the other file helpers: a write to a temporary name that is

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine;
 using Moonshell.Boot;
+using Moonshell.Boot.Core;
 
 /// <summary>
 /// The shell's error channel. Every error goes to the engine log and is queued, with a context
