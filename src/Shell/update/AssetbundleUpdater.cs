@@ -264,8 +264,9 @@ public sealed class AssetbundleUpdater : Behaviour
         _versionFault = null;
         Logger.Log("TryGetTargetVersion:{0}", file);
         var url = Setting.SERVER_RESOURCE_ADDR + file;
-        // Disposed however the routine ends: finished, or stopped with its owner (the transfer is cancelled).
-        using var www = WebRequest.Get(url, UpdateLimits.Version);
+        // The boot may have fetched it ahead already. Disposed however the routine ends: finished, or
+        // stopped with its owner (the transfer is cancelled).
+        using var www = TargetVersionPrefetch.Take(url) ?? WebRequest.Get(url, UpdateLimits.Version);
         yield return www;
         if (!string.IsNullOrEmpty(www.Error))
         {
