@@ -45,10 +45,22 @@ public sealed class EngineContext
     public static EngineContext? Running => s_current.Value;
 
     /// <summary>
-    /// Where a thread posts that no loop's flow reaches (a thread started before the loop): this flow's
-    /// context, else the loop started last, else <see cref="Detached"/>.
+    /// Where lines and messages go that a thread posts: this flow's context while its loop runs; for a
+    /// thread no loop's flow reaches (one started before the loop) the loop, when exactly one runs in
+    /// the process; else <see cref="Detached"/> (a loop that ended hears nothing more, and with several
+    /// loops none of them is guessed).
     /// </summary>
-    public static EngineContext ForPosting => s_current.Value is { _ended: false } flow ? flow : s_lastStarted ?? Detached;
+    public static EngineContext ForPosting
+    {
+        get
+        {
+            var flow = s_current.Value;
+            if (flow is not null) return flow._ended ? Detached : flow;
+            return Volatile.Read(ref s_running) == 1 ? s_lastStarted ?? Detached : Detached;
+        }
+    }
+
+    private static int s_running;
 
     private volatile bool _ended;
 
@@ -93,11 +105,17 @@ public sealed class EngineContext
         }
     }
 
-    internal void Started() => s_lastStarted = this;
+    internal void Started()
+    {
+        s_lastStarted = this;
+        Interlocked.Increment(ref s_running);
+    }
 
     internal void Ended()
     {
+        if (_ended) return;
         _ended = true;
+        Interlocked.Decrement(ref s_running);
         if (ReferenceEquals(s_lastStarted, this)) s_lastStarted = null;
         if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }

@@ -80,9 +80,8 @@ public struct RaycastResult
 /// <summary>Finds handlers up the hierarchy and calls them.</summary>
 public static class ExecuteEvents
 {
-    // The handlers of one call are copied out first (a handler may add or remove components); the
-    // copies are reused, one per nesting level and thread, so sending an event allocates nothing.
-    [ThreadStatic] private static Stack<List<Component>>? t_handlerLists;
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static ExecuteEventsState State => EngineContext.Current.Get<ExecuteEventsState>();
 
     /// <summary>The object at or above <paramref name="root"/> with an enabled handler of type <typeparamref name="T"/>.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
@@ -109,7 +108,9 @@ public static class ExecuteEvents
         for (int i = 0; i < comps.Count && first < 0; i++)
             if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) first = i;
         if (first < 0) return false;
-        var lists = t_handlerLists ??= new();
+        // The handlers of one call are copied out first (a handler may add or remove components); the
+        // copies are reused, one per nesting level, so sending an event allocates nothing.
+        var lists = State.handlerLists;
         var list = lists.Count > 0 ? lists.Pop() : new List<Component>(4);
         try
         {
@@ -163,7 +164,10 @@ public static class ExecuteEvents
 /// </summary>
 public sealed class EventSystem
 {
-    private static EventSystem s_current = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static EventSystemState State => EngineContext.Current.Get<EventSystemState>();
+
+    private static ref EventSystem s_current => ref State.s_current;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<Canvas> _canvasOrder = new();
@@ -188,8 +192,6 @@ public sealed class EventSystem
     public bool sendNavigationEvents = true;
 
     public SceneObject? currentSelectedGameObject { get; private set; }
-
-    internal static void Reset() => s_current = new EventSystem();
 
     public void SetSelectedGameObject(SceneObject? selected)
     {
@@ -384,4 +386,17 @@ public sealed class EventSystem
         data.pointerEnter = over;
         foreach (var h in path.entered) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerEnterHandler);
     }
+}
+
+/// <summary>The per-loop state of <see cref="EventSystem"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class EventSystemState
+{
+    public EventSystem s_current = new();
+}
+
+/// <summary>The per-loop state of <see cref="ExecuteEvents"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class ExecuteEventsState
+{
+    /// <summary>Lists of handlers, one per nesting level of sends, empty between uses.</summary>
+    public readonly Stack<List<Component>> handlerLists = new();
 }

@@ -7,7 +7,10 @@ namespace Engine.Widgets;
 /// <summary>The widget layer's root: covers the screen, drawn over the engine canvases; holds popups, modal windows and tooltips.</summary>
 public sealed class UIRoot : WidgetContainer, IScreenDrawer
 {
-    private static UIRoot? s_instance;
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static UIRootState State => EngineContext.Current.Get<UIRootState>();
+
+    private static ref UIRoot? s_instance => ref State.s_instance;
     private readonly DrawContext _ctx = new();
     private readonly List<Widget> _popups = new();
     private Graph? _modalLayer;
@@ -209,17 +212,6 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
 
     public void HideTooltips() => _tooltip?.RemoveFromParent();
     public bool tooltipShown => _tooltip?.parent == this;
-
-    internal static void ResetForLoop()
-    {
-        s_instance = null;
-        UIConfig.Reset();
-        UIObjectFactory.Reset();
-        UIPackages.RemoveAllPackages();
-        Timers.Reset();
-        Stage.Reset();
-        WidgetTween.KillAll();
-    }
 }
 
 /// <summary>
@@ -231,7 +223,10 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
 /// </summary>
 public static class Stage
 {
-    private sealed class TouchState
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static StageState State => EngineContext.Current.Get<StageState>();
+
+    internal sealed class TouchState
     {
         public int id;
         public Widget? downTarget;
@@ -248,33 +243,27 @@ public static class Stage
         }
     }
 
-    // Touch states come back when their touch lifts; the capturers are copied out before each send
-    // (a listener may capture or dispose), into lists reused per nesting level. Per thread: loops on
-    // other threads have their own.
-    [ThreadStatic] private static Stack<TouchState>? t_touchPool;
-    [ThreadStatic] private static Stack<List<Widget>>? t_widgetLists;
-
-    private static readonly Dictionary<int, TouchState> s_touches = new();
-    private static readonly List<Action<float>> s_tickers = new();
-    private static readonly List<Action<float>> s_tickScratch = new();
-    private static readonly HoverPath<Widget> s_hoverPath = new();
+    private static Dictionary<int, TouchState> s_touches => State.s_touches;
+    private static List<Action<float>> s_tickers => State.s_tickers;
+    private static List<Action<float>> s_tickScratch => State.s_tickScratch;
+    private static HoverPath<Widget> s_hoverPath => State.s_hoverPath;
     private static readonly Func<Widget, Widget?> s_parentBelowRoot = w => w.parent is UIRoot ? null : w.parent;
-    private static readonly InputEvent s_event = new();
-    private static Widget? s_hover;
-    private static float s_hoverTime;
-    private static Widget? s_focus;
-    private static Widget? s_dragging;
-    private static int s_dragTouch;
-    private static Vector2 s_dragOffset;
-    private static Widget? s_dragCandidate;
-    private static Vector2 s_dragCandidateStart;
-    private static ClickCounter s_clicks;
+    private static InputEvent s_event => State.s_event;
+    private static ref Widget? s_hover => ref State.s_hover;
+    private static ref float s_hoverTime => ref State.s_hoverTime;
+    private static ref Widget? s_focus => ref State.s_focus;
+    private static ref Widget? s_dragging => ref State.s_dragging;
+    private static ref int s_dragTouch => ref State.s_dragTouch;
+    private static ref Vector2 s_dragOffset => ref State.s_dragOffset;
+    private static ref Widget? s_dragCandidate => ref State.s_dragCandidate;
+    private static ref Vector2 s_dragCandidateStart => ref State.s_dragCandidateStart;
+    private static ref ClickCounter s_clicks => ref State.s_clicks;
 
     /// <summary>True when the root exists and a touchable widget is under the mouse or a touch.</summary>
     public static bool isTouchOnUI => touchTarget is not null;
 
     /// <summary>The last pointer position in root coordinates.</summary>
-    public static Vector2 touchPosition { get; private set; }
+    public static Vector2 touchPosition { get => State.touchPosition; private set => State.touchPosition = value; }
 
     /// <summary>The widget under the mouse (or the first touch), or null.</summary>
     public static Widget? touchTarget
@@ -404,7 +393,8 @@ public static class Stage
             var hit = HitRoot(pos);
             root.ClosePopupsOutside(hit);
             if (button == 0 && focus is { } f && !(hit == f || (f is WidgetContainer fc && fc.IsAncestorOf(hit)))) focus = null;
-            var st = t_touchPool is { Count: > 0 } pool ? pool.Pop() : new TouchState();
+            var pool = State.touchPool;
+            var st = pool.Count > 0 ? pool.Pop() : new TouchState();
             st.Begin(key, hit, pos, Time.UnscaledElapsed);
             s_touches[key] = st;
             // A touch hides the tooltip, which stays hidden until the pointer enters another widget.
@@ -449,14 +439,15 @@ public static class Stage
             state.downTarget = null;
             state.capturers.Clear();
             state.scrollDrag = null;
-            (t_touchPool ??= new()).Push(state);
+            State.touchPool.Push(state);
         }
     }
 
     private static void SendToCapturers(TouchState state, string type)
     {
         if (state.capturers.Count == 0) return;
-        var lists = t_widgetLists ??= new();
+        // Copied out before the send (a listener may capture or dispose), into lists reused per nesting level.
+        var lists = State.widgetLists;
         var list = lists.Count > 0 ? lists.Pop() : new List<Widget>(4);
         try
         {
@@ -603,13 +594,34 @@ public static class Stage
         }
     }
 
-    internal static void Reset()
-    {
-        s_touches.Clear();
-        s_tickers.Clear();
-        s_hoverPath.Clear();
-        s_clicks = default;
-        s_hover = null; s_focus = null; s_dragging = null; s_dragCandidate = null;
-        touchPosition = Vector2.Zero;
-    }
+}
+
+/// <summary>The per-loop state of <see cref="UIRoot"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class UIRootState
+{
+    public UIRoot? s_instance;
+}
+
+/// <summary>The per-loop state of <see cref="Stage"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class StageState
+{
+    public readonly Dictionary<int, Stage.TouchState> s_touches = new();
+    public readonly List<Action<float>> s_tickers = new();
+    public readonly List<Action<float>> s_tickScratch = new();
+    public readonly HoverPath<Widget> s_hoverPath = new();
+    public readonly InputEvent s_event = new();
+    public Widget? s_hover;
+    public float s_hoverTime;
+    public Widget? s_focus;
+    public Widget? s_dragging;
+    public int s_dragTouch;
+    public Vector2 s_dragOffset;
+    public Widget? s_dragCandidate;
+    public Vector2 s_dragCandidateStart;
+    public ClickCounter s_clicks;
+    public Vector2 touchPosition;
+    /// <summary>Touch states come back when their touch lifts (emptied of widgets).</summary>
+    public readonly Stack<Stage.TouchState> touchPool = new();
+    /// <summary>Copies of a touch's capturers, one per nesting level of sends, empty between uses.</summary>
+    public readonly Stack<List<Widget>> widgetLists = new();
 }

@@ -12,9 +12,10 @@ namespace Moonshell.Engine.Tests.UI;
 /// <summary>Logs the pointer events of the engine UI it gets as "ui:name:event".</summary>
 public class ClickLog : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    public static readonly List<string> Events = new();
+    /// <summary>Where the lines go (each test its own: test classes run in parallel).</summary>
+    public List<string> events = new();
 
-    protected void Add(string e) => Events.Add($"ui:{SceneObject.Name}:{e}");
+    protected void Add(string e) => events.Add($"ui:{SceneObject.Name}:{e}");
 
     public void OnPointerDown(PointerEventData d) => Add(d.button == global::Engine.UI.InputButton.Left ? "down" : $"down[{d.button}]");
     public void OnPointerUp(PointerEventData d) => Add(d.button == global::Engine.UI.InputButton.Left ? "up" : $"up[{d.button}]");
@@ -44,8 +45,9 @@ public class DragLog : ClickLog, IInitializePotentialDragHandler, IBeginDragHand
 public class PointerSequenceTests : UiTest
 {
     private readonly ITestOutputHelper _out;
+    private readonly List<string> _events = new();
 
-    public PointerSequenceTests(ITestOutputHelper output) { _out = output; ClickLog.Events.Clear(); }
+    public PointerSequenceTests(ITestOutputHelper output) { _out = output; }
 
     // Screen points (y up). The back canvas has C1 (267..467 x 325..425), C2 (567..767), CDrag
     // (917..1017) and CDrop below it (917..1017 x 125..225); the front canvas has CTop over C2's
@@ -134,11 +136,11 @@ public class PointerSequenceTests : UiTest
         root.AddChild(drag);
     }
 
-    private static void Log<T>(Canvas canvas, string name, Vector2 pos, Vector2 size) where T : ClickLog, new()
+    private void Log<T>(Canvas canvas, string name, Vector2 pos, Vector2 size) where T : ClickLog, new()
     {
         var so = Child(canvas, name, pos, size);
         Add<Image>(so);
-        Add<T>(so);
+        Add<T>(so).events = _events;
     }
 
     private static readonly string[] s_widgetEvents =
@@ -147,7 +149,7 @@ public class PointerSequenceTests : UiTest
         WidgetEvents.RollOver, WidgetEvents.RollOut, WidgetEvents.DragStart, WidgetEvents.DragMove, WidgetEvents.DragEnd,
     ];
 
-    private static W Log<W>(W w, float x, float y, float width, float height) where W : Widget
+    private W Log<W>(W w, float x, float y, float width, float height) where W : Widget
     {
         w.SetXY(x, y);
         w.SetSize(width, height);
@@ -159,7 +161,7 @@ public class PointerSequenceTests : UiTest
             {
                 var e = c.inputEvent;
                 string extra = type is WidgetEvents.Click or WidgetEvents.RightClick ? $"({e.clickCount})" : e.button != 0 ? $"[{e.button}]" : "";
-                ClickLog.Events.Add($"w:{w.name}:{name}{extra}" + (e.touchId >= 0 ? "#t" : ""));
+                _events.Add($"w:{w.name}:{name}{extra}" + (e.touchId >= 0 ? "#t" : ""));
             }));
         }
         return w;
@@ -170,7 +172,7 @@ public class PointerSequenceTests : UiTest
         BuildScreen();
         Input.SetMousePosition(new Vector2(5, 5));
         Frames(1);
-        ClickLog.Events.Clear();
+        _events.Clear();
         var sb = new StringBuilder();
         foreach (var (op, at) in steps)
         {
@@ -186,12 +188,12 @@ public class PointerSequenceTests : UiTest
                 case Op.TouchUp: Input.SetTouch(0, at, false); break;
                 case Op.Touch2Down: Input.SetTouch(1, at, true); break;
                 case Op.Touch2Up: Input.SetTouch(1, at, false); break;
-                case Op.Wait: Frames(40); ClickLog.Events.Clear(); break;
+                case Op.Wait: Frames(40); _events.Clear(); break;
             }
             Frames(1);
             if (sb.Length > 0) sb.Append(" | ");
-            sb.Append(ClickLog.Events.Count == 0 ? "-" : string.Join(' ', ClickLog.Events));
-            ClickLog.Events.Clear();
+            sb.Append(_events.Count == 0 ? "-" : string.Join(' ', _events));
+            _events.Clear();
         }
         return sb.ToString();
     }
@@ -262,15 +264,20 @@ public class PointerRulesTests
 /// <summary>A click handler that sends other events and adds a handler while its own event runs.</summary>
 public class ReentrantClick : Behaviour, IPointerClickHandler
 {
-    public static readonly List<string> Calls = new();
+    public List<string> calls = new();
     public SceneObject? selectOnClick;
     public string tag = "";
 
     public void OnPointerClick(PointerEventData d)
     {
-        Calls.Add(tag);
+        calls.Add(tag);
         if (selectOnClick is { } s) EventSystem.current.SetSelectedGameObject(s);
-        if (tag == "first") SceneObject.AddComponent<ReentrantClick>().tag = "added";
+        if (tag == "first")
+        {
+            var added = SceneObject.AddComponent<ReentrantClick>();
+            added.tag = "added";
+            added.calls = calls;
+        }
     }
 }
 
@@ -279,17 +286,19 @@ public class EventDispatchTests : UiTest
     [Fact]
     public void HandlersThatSendEventsOrAddHandlersWhileTheirEventRunsSeeEachCallOnce()
     {
-        ReentrantClick.Calls.Clear();
-        ClickLog.Events.Clear();
+        var calls = new List<string>();
         var canvas = NewCanvas();
         var other = Child(canvas, "Other", new Vector2(300, 0), new Vector2(50, 50));
-        Add<ClickLog>(other);
+        var log = Add<ClickLog>(other);
         var so = Child(canvas, "Target", Vector2.Zero, new Vector2(100, 100));
         Add<Image>(so);
         var first = Add<ReentrantClick>(so);
         first.tag = "first";
+        first.calls = calls;
         first.selectOnClick = other;
-        Add<ReentrantClick>(so).tag = "second";
+        var second = Add<ReentrantClick>(so);
+        second.tag = "second";
+        second.calls = calls;
         Frames(1);
         for (int i = 0; i < 2; i++)
         {
@@ -300,7 +309,7 @@ public class EventDispatchTests : UiTest
             Frames(1);
         }
         // The handler added during the first click runs from the second; the nested select ran inside.
-        Assert.Equal(["first", "second", "first", "second", "added"], ReentrantClick.Calls.Take(5));
-        Assert.Contains("ui:Other:select", ClickLog.Events);
+        Assert.Equal(["first", "second", "first", "second", "added"], calls.Take(5));
+        Assert.Contains("ui:Other:select", log.events);
     }
 }

@@ -4,6 +4,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Boot;
 
 /// <summary>The content and game server addresses of servers the host is still starting.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LaunchSettingsTests : IDisposable
 {
     public void Dispose()

@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// same address, with the same statements and log lines as a fetch of its own; anything else is
 /// fetched anew.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class TargetVersionPrefetchTests : UpdaterFixture
 {
     private static readonly string Relative = "Android/" + UpdateContent.VersionFile;
