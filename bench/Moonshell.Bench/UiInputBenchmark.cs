@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
 using Engine.Widgets;
@@ -27,7 +28,7 @@ public sealed class UiInputBenchmark : IBenchmark
     public int Run(string[] args)
     {
         Log.WriteToConsole = false;
-        using var loop = new EngineLoop();
+        using var loop = StandardModules.NewLoop();
         Screen.SetSize(1334, 750);
         int canvasClicks = 0, widgetClicks = 0, canvasEnters = 0;
         var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
