@@ -39,6 +39,7 @@ public static class MutableStaticsAllowList
         ["EngineContext.s_current"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
         ["EngineContext.s_lastStarted"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
         ["EngineContext.s_running"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
+        ["EngineContext.t_stepping"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
         ["EngineContext.s_slotCount"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
         ["EngineContext.Detached"] = "the current context itself: the facade's one pointer (flow-local) and the detached context",
         ["EngineObject.s_nextId"] = "ids unique across the process (objects of different loops never share one)",
