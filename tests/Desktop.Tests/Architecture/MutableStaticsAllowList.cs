@@ -203,6 +203,7 @@ public static class MutableStaticsAllowList
         ["LuaEnv.s_nextId"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.DefaultCallBudget"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.DefaultMemoryLimit"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
+        ["LuaEnv.s_allowHookOffset"] = "the native Lua library's layout of a thread (where its hook flag is), checked once: the same for every state",
         ["LuaEnv.s_nativeFrames"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.s_hookClient"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
         ["LuaEnv.s_lines"] = "the Lua states of the process and the binding's process-wide registry (hooks, ids, budget)",
