@@ -6,8 +6,9 @@
 --
 --   ./run.sh --headless --profile out/level-profile.txt --lua scripts/play-level.lua
 
--- The launcher's update restarts the Lua environment: the driver is handed to each new one.
-local DRIVER = [==[
+-- The launcher's update restarts the Lua environment: the driver below runs in each new one, and
+-- a copy left in a replaced environment stops by itself.
+CS.LuaManager.Instance:RunInEachEnvironment([==[
 local Time = CS.Engine.Time
 local Input = CS.Engine.Input.PlayerInput
 local function say(text) print("PlayLevel: " .. text) end
@@ -67,16 +68,4 @@ CS.CoroutineSystem.Instance:Creat(function()
     local ok, err = pcall(run)
     if not ok and err ~= "replaced" then fail(tostring(err)) end
 end)
-]==]
-
-local lastEnv = nil
-CS.CoroutineSystem.Instance:Creat(function()
-    while true do
-        local env = CS.LuaManager.Instance:GetLuaEnv()
-        if not rawequal(env, lastEnv) then
-            lastEnv = env
-            CS.LuaManager.Instance:SafeDoString(DRIVER)
-        end
-        coroutine.yield(nil)
-    end
-end)
+]==])

@@ -16,8 +16,9 @@
 --   ./run.sh --headless --lua scripts/playtest.lua
 --   xvfb-run -a -s "-screen 0 1334x750x24" ./run.sh --press-dialogs --lua scripts/playtest.lua
 
--- The launcher's update restarts the Lua environment, so the driver is handed to each new one.
-local DRIVER = [==[
+-- The launcher's update restarts the Lua environment: the driver below runs in each new one, and
+-- a copy left in a replaced environment stops by itself.
+CS.LuaManager.Instance:RunInEachEnvironment([==[
 local Time = CS.Engine.Time
 local Input = CS.Engine.Input.Input
 local Key = CS.Engine.Input.KeyCode
@@ -329,16 +330,4 @@ CS.CoroutineSystem.Instance:Creat(function()
         CS.Engine.Application.Quit(3)
     end
 end)
-]==]
-
-local lastEnv = nil
-CS.CoroutineSystem.Instance:Creat(function()
-    while true do
-        local env = CS.LuaManager.Instance:GetLuaEnv()
-        if not rawequal(env, lastEnv) then
-            lastEnv = env
-            CS.LuaManager.Instance:SafeDoString(DRIVER)
-        end
-        coroutine.yield(nil)
-    end
-end)
+]==])

@@ -11,9 +11,9 @@
 --
 --   ./run.sh --lua scripts/playthrough.lua [--headless]
 
--- The launcher's update restarts the Lua environment, so the driver below is handed to each new
--- environment as it appears; a copy left in a replaced environment stops by itself.
-local DRIVER = [==[
+-- The launcher's update restarts the Lua environment: the driver below runs in each new one, and
+-- a copy left in a replaced environment stops by itself.
+CS.LuaManager.Instance:RunInEachEnvironment([==[
 local P = {}
 local Time = CS.Engine.Time
 local Input = CS.Engine.Input.PlayerInput
@@ -233,16 +233,4 @@ CS.CoroutineSystem.Instance:Creat(function()
     local ok, err = pcall(run)
     if not ok and err ~= "replaced" then fail(tostring(err)) end
 end)
-]==]
-
-local lastEnv = nil
-CS.CoroutineSystem.Instance:Creat(function()
-    while true do
-        local env = CS.LuaManager.Instance:GetLuaEnv()
-        if not rawequal(env, lastEnv) then
-            lastEnv = env
-            CS.LuaManager.Instance:SafeDoString(DRIVER)
-        end
-        coroutine.yield(nil)
-    end
-end)
+]==])

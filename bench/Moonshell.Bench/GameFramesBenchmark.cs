@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Moonshell.Testing;
 
 namespace Moonshell.Bench;
 
@@ -24,7 +25,7 @@ public sealed class GameFramesBenchmark : IBenchmark
             System.Console.Error.WriteLine("Moonshell.DevLauncher.dll not found");
             return 2;
         }
-        string repo = ModuleTiming.RepoRoot();
+        string repo = SampleContent.RepoRoot;
         int runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3;
         var lines = new List<string>();
         for (int i = 0; i < runs; i++)

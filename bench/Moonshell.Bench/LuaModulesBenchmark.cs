@@ -6,6 +6,7 @@ using Moonshell.Lua.Binding;
 using Moonshell.Lua.Modules;
 using Moonshell.Pack;
 using Moonshell.Shell.Tests.LuaModules.Generated;
+using Moonshell.Testing;
 
 namespace Moonshell.Bench;
 
@@ -23,13 +24,6 @@ internal static class ModuleTiming
             best = Math.Min(best, sw.Elapsed.TotalSeconds / n);
         }
         return best;
-    }
-
-    public static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
     }
 }
 
@@ -61,7 +55,7 @@ public sealed class PbBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int n = args.Length > 0 && int.TryParse(args[0], out var v) ? v : 100_000;
-        var proto = Path.Combine(ModuleTiming.RepoRoot(), "tests", "Shell.Tests", "LuaModules", "Proto");
+        var proto = Path.Combine(SampleContent.RepoRoot, "tests", "Shell.Tests", "LuaModules", "Proto");
         var setFile = Path.Combine(Path.GetTempPath(), $"moonshell-bench-{Environment.ProcessId}.pb");
         ProtoCompiler.Compile(ProtoCompiler.FindProtoc(), proto, "shapes.proto", setFile);
         var set = File.ReadAllBytes(setFile);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Moonshell.Testing;
 
 namespace Moonshell.Bench;
 
@@ -146,7 +147,7 @@ public sealed class FirstFrameBenchmark : IBenchmark
     /// <summary>Builds bench/BareWindow into out/ (ReadyToRun as the run command publishes the launcher, or plain); its assembly's path.</summary>
     private static string BuildBareWindow(bool readyToRun)
     {
-        string repo = ModuleTiming.RepoRoot();
+        string repo = SampleContent.RepoRoot;
         string outDir = Path.Combine(repo, "out", readyToRun ? "bench-bare-r2r" : "bench-bare");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", Path.Combine(repo, "bench", "BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-nologo", "-v", "quiet", "-o", outDir })

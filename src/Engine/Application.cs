@@ -63,15 +63,66 @@ public static class Application
 
     private static string? s_temporaryCachePath;
 
+    // The default temp folder last made private and the folder that serves for it (one reference,
+    // so a reader on another thread sees both or neither).
+    private static Tuple<string, string>? s_madePrivate;
+
     /// <summary>
     /// A folder for throw-away files, of this user and this data folder only: by default
     /// "moonshell-USER/" plus a digest of <see cref="PersistentDataPath"/> under the system temp
-    /// folder, so runs of other users and other data folders never share it. Set to choose another.
+    /// folder, so runs of other users and other data folders never share it. Once this is read the
+    /// default folder and its "moonshell-USER/" parent exist, open to their owner only (0700). Set to
+    /// choose another.
     /// </summary>
     public static string TemporaryCachePath
     {
-        get => s_temporaryCachePath ?? DefaultTemporaryFolder(PersistentDataPath);
+        get
+        {
+            if (s_temporaryCachePath is not null) return s_temporaryCachePath;
+            var key = DefaultTemporaryFolder(PersistentDataPath);
+            if (s_madePrivate is { } made && string.Equals(made.Item1, key, StringComparison.Ordinal)) return made.Item2;
+            var path = PrivateTemporaryFolder(key, PersistentDataPath);
+            s_madePrivate = Tuple.Create(key, path);
+            return path;
+        }
         set => s_temporaryCachePath = string.IsNullOrEmpty(value) ? null : value;
+    }
+
+    /// <summary>
+    /// <paramref name="folder"/> and its parent made private (<see cref="MakePrivateFolder"/>); where
+    /// either cannot be (another user's, or a link: the shared temp folder is open to everyone), a
+    /// "Temp" folder inside <paramref name="dataFolder"/> instead, with a warning that names the cause.
+    /// </summary>
+    internal static string PrivateTemporaryFolder(string folder, string dataFolder)
+    {
+        try
+        {
+            MakePrivateFolder(Path.GetDirectoryName(folder)!);
+            MakePrivateFolder(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var own = Path.Combine(dataFolder, "Temp");
+            Log.Warning($"The temp folder '{folder}' cannot be made private ({e.Message}); '{own}' serves instead");
+            try { MakePrivateFolder(own); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { Log.Warning($"The temp folder '{own}' cannot be made either: {e2.Message}"); }
+            return own;
+        }
+    }
+
+    /// <summary>Creates a folder open to its owner only, or narrows one of ours to that; a link is refused.</summary>
+    private static void MakePrivateFolder(string path)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        var folder = Directory.CreateDirectory(path, ownerOnly);
+        if (folder.LinkTarget is not null) throw new IOException($"'{path}' is a link");
+        if (File.GetUnixFileMode(path) != ownerOnly) File.SetUnixFileMode(path, ownerOnly);
     }
 
     private static string DefaultTemporaryFolder(string dataFolder)

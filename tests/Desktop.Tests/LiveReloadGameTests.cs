@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Moonshell.DevLauncher;
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -17,7 +18,7 @@ public sealed class LiveReloadGameTests
     // Handed to each Lua environment as it appears (the update and every reload replace it): once the
     // lobby is up it reports the connection of the game's connection module and what is on screen.
     private const string Probe = """
-        local PROBE = [==[
+        CS.LuaManager.Instance:RunInEachEnvironment([==[
         local myEnv = CS.LuaManager.Instance:GetLuaEnv()
         CS.CoroutineSystem.Instance:Creat(function()
           local waited = 0
@@ -38,26 +39,9 @@ public sealed class LiveReloadGameTests
             coroutine.yield(nil)
           end
         end)
-        ]==]
-        local lastEnv = nil
-        CS.CoroutineSystem.Instance:Creat(function()
-          while true do
-            local env = CS.LuaManager.Instance:GetLuaEnv()
-            if not rawequal(env, lastEnv) then
-              lastEnv = env
-              CS.LuaManager.Instance:SafeDoString(PROBE)
-            end
-            coroutine.yield(nil)
-          end
-        end)
+        ]==])
         """;
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
-    }
 
     private static void CopyTree(string from, string to)
     {
@@ -71,7 +55,7 @@ public sealed class LiveReloadGameTests
     {
         using var tmp = new TempFolder();
         var content = tmp.File("content");
-        CopyTree(Path.Combine(FindRepo(), "content"), content);
+        CopyTree(Path.Combine(SampleContent.RepoRoot, "content"), content);
         var probe = tmp.File("probe.lua");
         File.WriteAllText(probe, Probe);
         var log = tmp.File("host.log");

@@ -13,15 +13,7 @@ public class LuaDebuggerTests
 {
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(150);
 
-    internal static string Repo
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-            throw new DirectoryNotFoundException("Moonshell.sln not found");
-        }
-    }
+    internal static string Repo => SampleContent.RepoRoot;
 
     private static string AdventurePath => Path.Combine(Repo, "content", "Lua", "Game", "Adventure.lua");
 
@@ -49,7 +41,7 @@ public class LuaDebuggerTests
     public void BreakpointInALevelScriptLocalsFieldsEvaluateStepsConditionAndDisconnectWithTheGameGoingOn()
     {
         using var tmp = new TempFolder();
-        int port = DapTestClient.FreePort();
+        int port = LoopbackPort.Free();
         using var host = new RunningHost(["--headless", "--data", tmp.File("data"), "--debug-port", port.ToString(),
             "--lua", Path.Combine(Repo, "scripts", "play-level.lua")]);
         using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
@@ -146,7 +138,7 @@ public class LuaDebuggerTests
 
     /// <summary>Waits in the lobby for the test's go, then runs a level script with a bad argument through the host (the error reaches C#).</summary>
     private const string ErrorDriver = """
-        local DRIVER = [==[
+        CS.LuaManager.Instance:RunInEachEnvironment([==[
         local myEnv = CS.LuaManager.Instance:GetLuaEnv()
         CS.CoroutineSystem.Instance:Creat(function()
             while not (GameMain ~= nil and GameMain.screen ~= nil) do
@@ -161,15 +153,7 @@ public class LuaDebuggerTests
             print("ErrorTest: error screen " .. tostring(screen.Visible))
             CS.Engine.Application.Quit(0)
         end)
-        ]==]
-        local lastEnv = nil
-        CS.CoroutineSystem.Instance:Creat(function()
-            while true do
-                local env = CS.LuaManager.Instance:GetLuaEnv()
-                if not rawequal(env, lastEnv) then lastEnv = env CS.LuaManager.Instance:SafeDoString(DRIVER) end
-                coroutine.yield(nil)
-            end
-        end)
+        ]==])
         """;
 
     [Fact]
@@ -178,7 +162,7 @@ public class LuaDebuggerTests
         using var tmp = new TempFolder();
         var driver = tmp.File("error-driver.lua");
         File.WriteAllText(driver, ErrorDriver);
-        int port = DapTestClient.FreePort();
+        int port = LoopbackPort.Free();
         // A short call budget: the stop lasts longer than it, and the script must not be stopped for that.
         using var host = new RunningHost(["--headless", "--data", tmp.File("data"), "--debug-port", port.ToString(), "--lua-budget", "1", "--lua", driver]);
         using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
@@ -236,7 +220,7 @@ public class LuaDebuggerTests
         var gameMain = Path.Combine(content, "Lua", "GameMain.lua");
         var lobby = Path.Combine(content, "Lua", "Game", "Lobby.lua");
         int updateLine = LineOf(gameMain, "function G.Update()") + 1;
-        int port = DapTestClient.FreePort();
+        int port = LoopbackPort.Free();
         using var host = new RunningHost(["--headless", "--dev", "--content", content, "--data", tmp.File("data"), "--press-dialogs", "--debug-port", port.ToString()]);
         using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);
         dap.Request("initialize", new JsonObject { ["adapterID"] = "moonshell" });
@@ -281,7 +265,7 @@ public class LuaDebuggerTests
         using var tmp = new TempFolder();
         var empty = tmp.File("no-sources");
         Directory.CreateDirectory(empty);
-        int port = DapTestClient.FreePort();
+        int port = LoopbackPort.Free();
         using var host = new RunningHost(["--headless", "--data", tmp.File("data"), "--debug-port", port.ToString(), "--debug-sources", empty,
             "--lua", Path.Combine(Repo, "scripts", "play-level.lua")]);
         using var dap = DapTestClient.Connect(port, TimeSpan.FromSeconds(60), () => host.Running);

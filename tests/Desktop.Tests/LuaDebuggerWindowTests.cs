@@ -14,7 +14,7 @@ public class LuaDebuggerWindowTests(XvfbFixture xvfb)
     public void WhileAScriptIsStoppedTheWindowKeepsDrawingTheLastFrameWithTheNote()
     {
         using var tmp = new TempFolder();
-        int port = DapTestClient.FreePort();
+        int port = LoopbackPort.Free();
         var adventure = Path.Combine(LuaDebuggerTests.Repo, "content", "Lua", "Game", "Adventure.lua");
         using var host = new RunningHost(["--data", tmp.File("data"), "--debug-port", port.ToString(), "--lua", Path.Combine(LuaDebuggerTests.Repo, "scripts", "play-level.lua")],
             environment: new Dictionary<string, string> { ["DISPLAY"] = xvfb.Display });

@@ -1,4 +1,5 @@
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -9,12 +10,6 @@ namespace Moonshell.Desktop.Tests;
 /// </summary>
 public class LuaMemoryCapHostTests
 {
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
-    }
 
     [Fact]
     public void AScriptAllocatingWithoutEndIsStoppedAtTheCapAndTheGamePlaysOn()
@@ -28,7 +23,7 @@ public class LuaMemoryCapHostTests
             end)
             print("HOG-STOPPED " .. tostring(ok) .. " " .. tostring(e))
 
-            """ + File.ReadAllText(Path.Combine(FindRepo(), "scripts", "playthrough.lua")));
+            """ + File.ReadAllText(Path.Combine(SampleContent.RepoRoot, "scripts", "playthrough.lua")));
         var log = tmp.File("host.log");
         var r = ChildProcess.RunHost(["--headless", "--lua-memory", "96", "--data", tmp.File("data"), "--log", log, "--lua", script], timeout: TimeSpan.FromSeconds(240));
         var text = File.Exists(log) ? File.ReadAllText(log) : "";

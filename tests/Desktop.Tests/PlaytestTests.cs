@@ -1,4 +1,5 @@
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -9,14 +10,8 @@ namespace Moonshell.Desktop.Tests;
 /// </summary>
 public class PlaytestTests
 {
-    private static string Script => Path.Combine(FindRepo(), "scripts", "playtest.lua");
+    private static string Script => Path.Combine(SampleContent.RepoRoot, "scripts", "playtest.lua");
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
-    }
 
     [Fact]
     public void EveryTryKeepsTheHeroInTheLevelAndStopsItAtTheGoal()

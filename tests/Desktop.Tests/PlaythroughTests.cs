@@ -1,18 +1,13 @@
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
 /// <summary>The sample game played from start to finish by its scripted playthrough (scripts/playthrough.lua).</summary>
 public class PlaythroughTests
 {
-    private static string Script => Path.Combine(FindRepo(), "scripts", "playthrough.lua");
+    private static string Script => Path.Combine(SampleContent.RepoRoot, "scripts", "playthrough.lua");
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Moonshell.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("Moonshell.sln not found");
-    }
 
     [Fact]
     public void LoginEquipChatPlayAllThreeLevelsToTheirGoalsAndComeBackWithTheRewards()

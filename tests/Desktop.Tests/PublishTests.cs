@@ -37,7 +37,7 @@ public sealed class PublishedRelease : IDisposable
         Directory.CreateDirectory(Path.Combine(Out, "content"));
         Collector = new ReportServer();
         ContentServer = StaticContentServer.StartAsync(Path.Combine(Out, "content")).GetAwaiter().GetResult();
-        GamePort = FreePort();
+        GamePort = LoopbackPort.Free();
         _gameServer = StartGameServer(GamePort, Root);
         var clock = Stopwatch.StartNew();
         Result = Publisher.Run(new PublishOptions
@@ -102,15 +102,6 @@ public sealed class PublishedRelease : IDisposable
             return true;
         }
         catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()

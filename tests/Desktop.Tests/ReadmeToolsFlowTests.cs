@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Xunit;
+using Moonshell.Testing;
 
 namespace Moonshell.Desktop.Tests;
 
@@ -38,15 +39,6 @@ public sealed class ReadmeToolsFlowTests
             current.Clear();
         }
         return commands;
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>A README command as a child process: "dotnet run --project tools/X --" is the built tool, "./run.sh" the launcher.</summary>
@@ -87,7 +79,7 @@ public sealed class ReadmeToolsFlowTests
         var commands = ToolsCommands();
         Assert.Equal(4, commands.Count);
         using var tmp = new TempFolder();
-        int contentPort = FreePort(), gamePort = FreePort();
+        int contentPort = LoopbackPort.Free(), gamePort = LoopbackPort.Free();
         commands = commands.Select(c => c.Replace("127.0.0.1:8080", "127.0.0.1:" + contentPort).Replace("127.0.0.1:9300", "127.0.0.1:" + gamePort)).ToList();
 
         var pack = ChildProcess.Run(Command(commands[0], tmp), TimeSpan.FromSeconds(120));

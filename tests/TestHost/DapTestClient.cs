@@ -50,16 +50,6 @@ public sealed class DapTestClient : IDisposable
         }
     }
 
-    /// <summary>A free loopback port (closed again at once).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     public bool Closed { get; private set; }
 
     private void Read()

@@ -43,7 +43,7 @@ public sealed class PostgresCluster : IDisposable
         RunAs(root, Path.Combine(BinDir, "initdb"), "-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
         for (int attempt = 0; ; attempt++)
         {
-            Port = FreePort();
+            Port = LoopbackPort.Free();
             try
             {
                 RunAs(root, Path.Combine(BinDir, "pg_ctl"), "-D", data, "-w", "-t", "60", "-l", Path.Combine(Folder, "server.log"),
@@ -88,13 +88,6 @@ public sealed class PostgresCluster : IDisposable
         if (!Directory.Exists("/usr/lib/postgresql")) return null;
         return Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(b => File.Exists(Path.Combine(b, "initdb")))
             .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault();
-    }
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
     private static void RunAs(bool root, string exe, params string[] args)

@@ -166,19 +166,7 @@ internal sealed class AudioVoice
             float f = (float)(pos - a);
             int b = a + 1;
             if (b >= total) b = Loop ? 0 : a;
-            float l0, r0, l1, r1;
-            if (ch == 1)
-            {
-                l0 = r0 = data[a];
-                l1 = r1 = data[b];
-            }
-            else
-            {
-                l0 = data[a * ch]; r0 = data[a * ch + 1];
-                l1 = data[b * ch]; r1 = data[b * ch + 1];
-            }
-            dst[i * 2] += (l0 + (l1 - l0) * f) * gl;
-            dst[i * 2 + 1] += (r0 + (r1 - r0) * f) * gr;
+            AddBetween(data, a, b, f, ch, dst, i, gl, gr);
             gl += dl; gr += dr;
             pos += step;
         }
@@ -221,24 +209,35 @@ internal sealed class AudioVoice
             float f = (float)(pos - a);
             int ia = (int)(a - _streamStart);
             int ib = a + 1 < _streamStart + _streamCount ? ia + 1 : ia;
-            float l0, r0, l1, r1;
-            if (ch == 1)
-            {
-                l0 = r0 = _stream[ia];
-                l1 = r1 = _stream[ib];
-            }
-            else
-            {
-                l0 = _stream[ia * ch]; r0 = _stream[ia * ch + 1];
-                l1 = _stream[ib * ch]; r1 = _stream[ib * ch + 1];
-            }
-            dst[i * 2] += (l0 + (l1 - l0) * f) * gl;
-            dst[i * 2 + 1] += (r0 + (r1 - r0) * f) * gr;
+            AddBetween(_stream, ia, ib, f, ch, dst, i, gl, gr);
             gl += dl; gr += dr;
             pos += step;
         }
         Position = pos;
         return true;
+    }
+
+    /// <summary>
+    /// Adds to stereo frame <paramref name="i"/> of <paramref name="dst"/> the point <paramref name="f"/>
+    /// of the way from source frame <paramref name="a"/> to frame <paramref name="b"/> (mono frames
+    /// feed both sides), at the gains <paramref name="gl"/> and <paramref name="gr"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddBetween(float[] src, int a, int b, float f, int ch, Span<float> dst, int i, float gl, float gr)
+    {
+        float l0, r0, l1, r1;
+        if (ch == 1)
+        {
+            l0 = r0 = src[a];
+            l1 = r1 = src[b];
+        }
+        else
+        {
+            l0 = src[a * ch]; r0 = src[a * ch + 1];
+            l1 = src[b * ch]; r1 = src[b * ch + 1];
+        }
+        dst[i * 2] += (l0 + (l1 - l0) * f) * gl;
+        dst[i * 2 + 1] += (r0 + (r1 - r0) * f) * gr;
     }
 
     /// <summary>Adds <paramref name="src"/> (mono or stereo frames) into the stereo <paramref name="dst"/>, ramping the gains when they change.</summary>

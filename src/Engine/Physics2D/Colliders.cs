@@ -125,6 +125,14 @@ public abstract class Collider2D : Behaviour, ICloneCallback
         return new Vector2(w.X, w.Y);
     }
 
+    /// <summary>Moves a shape's local <paramref name="points"/> into <paramref name="world"/> (resized to match) and takes their bounds.</summary>
+    protected void RebuildWorldPoints(Vector2[] points, ref Vector2[] world)
+    {
+        if (world.Length != points.Length) world = new Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) world[i] = ToWorld(points[i]);
+        BoundsOf(world, world.Length);
+    }
+
     protected void BoundsOf(Vector2[] pts, int count, float pad = 0)
     {
         var mn = new Vector2(float.PositiveInfinity);
@@ -285,12 +293,7 @@ public sealed class EdgeCollider2D : Collider2D
 
     protected override void OnClonedShape() => _world = new Vector2[_points.Length];
 
-    internal override void RebuildWorld()
-    {
-        if (_world.Length != _points.Length) _world = new Vector2[_points.Length];
-        for (int i = 0; i < _points.Length; i++) _world[i] = ToWorld(_points[i]);
-        BoundsOf(_world, _world.Length);
-    }
+    internal override void RebuildWorld() => RebuildWorldPoints(_points, ref _world);
 
     internal override bool ContainsPointWorld(Vector2 p) => false;
 
@@ -323,12 +326,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     protected override void OnClonedShape() => _world = new Vector2[_points.Length];
 
-    internal override void RebuildWorld()
-    {
-        if (_world.Length != _points.Length) _world = new Vector2[_points.Length];
-        for (int i = 0; i < _points.Length; i++) _world[i] = ToWorld(_points[i]);
-        BoundsOf(_world, _world.Length);
-    }
+    internal override void RebuildWorld() => RebuildWorldPoints(_points, ref _world);
 
     internal override bool ContainsPointWorld(Vector2 p) => _world.Length >= 3 && PolygonContains(_world, _world.Length, p);
 

@@ -170,6 +170,33 @@ public abstract class CurveTimeline : Timeline
         float v0 = f[i + valueIndex];
         return v0 + (f[i + e + valueIndex] - v0) * p;
     }
+
+    /// <summary>Sets key <paramref name="frame"/> of a timeline of (time, x, y) keys.</summary>
+    protected void SetPairFrame(int frame, float time, float x, float y)
+    {
+        Frames[frame * 3] = time;
+        Frames[frame * 3 + 1] = x;
+        Frames[frame * 3 + 2] = y;
+    }
+
+    /// <summary>
+    /// Poses a pair of a bone's values (<paramref name="x"/>, <paramref name="y"/>) from (time, x, y)
+    /// keys: before the first key, the setup pair when blending from the setup pose (else nothing);
+    /// after it, the keyed pair (factors of the setup pair when <paramref name="scales"/>, else offsets
+    /// added to it) mixed in by <paramref name="alpha"/> over the setup pose or over the current one.
+    /// </summary>
+    protected void ApplyPair(float time, float alpha, MixBlend blend, float setupX, float setupY, bool scales, ref float x, ref float y)
+    {
+        if (time < Frames[0])
+        {
+            if (blend == MixBlend.Setup) { x = setupX; y = setupY; }
+            return;
+        }
+        float kx = ValueAt(time, 1), ky = ValueAt(time, 2);
+        float tx = scales ? setupX * kx : setupX + kx, ty = scales ? setupY * ky : setupY + ky;
+        if (blend == MixBlend.Setup) { x = setupX + (tx - setupX) * alpha; y = setupY + (ty - setupY) * alpha; }
+        else { x += (tx - x) * alpha; y += (ty - y) * alpha; }
+    }
 }
 
 /// <summary>A bone's rotation, keyed as degrees added to its setup rotation.</summary>
@@ -208,25 +235,12 @@ public sealed class TranslateTimeline : CurveTimeline
     public TranslateTimeline(int frameCount, int boneIndex) : base(frameCount, 3) => BoneIndex = boneIndex;
     public int BoneIndex { get; }
 
-    public void SetFrame(int frame, float time, float x, float y)
-    {
-        Frames[frame * 3] = time;
-        Frames[frame * 3 + 1] = x;
-        Frames[frame * 3 + 2] = y;
-    }
+    public void SetFrame(int frame, float time, float x, float y) => SetPairFrame(frame, time, x, y);
 
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, MixBlend blend)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var d = bone.Data;
-        if (time < Frames[0])
-        {
-            if (blend == MixBlend.Setup) { bone.X = d.X; bone.Y = d.Y; }
-            return;
-        }
-        float x = d.X + ValueAt(time, 1), y = d.Y + ValueAt(time, 2);
-        if (blend == MixBlend.Setup) { bone.X = d.X + (x - d.X) * alpha; bone.Y = d.Y + (y - d.Y) * alpha; }
-        else { bone.X += (x - bone.X) * alpha; bone.Y += (y - bone.Y) * alpha; }
+        ApplyPair(time, alpha, blend, bone.Data.X, bone.Data.Y, scales: false, ref bone.X, ref bone.Y);
     }
 }
 
@@ -236,25 +250,12 @@ public sealed class ScaleTimeline : CurveTimeline
     public ScaleTimeline(int frameCount, int boneIndex) : base(frameCount, 3) => BoneIndex = boneIndex;
     public int BoneIndex { get; }
 
-    public void SetFrame(int frame, float time, float x, float y)
-    {
-        Frames[frame * 3] = time;
-        Frames[frame * 3 + 1] = x;
-        Frames[frame * 3 + 2] = y;
-    }
+    public void SetFrame(int frame, float time, float x, float y) => SetPairFrame(frame, time, x, y);
 
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, MixBlend blend)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var d = bone.Data;
-        if (time < Frames[0])
-        {
-            if (blend == MixBlend.Setup) { bone.ScaleX = d.ScaleX; bone.ScaleY = d.ScaleY; }
-            return;
-        }
-        float x = d.ScaleX * ValueAt(time, 1), y = d.ScaleY * ValueAt(time, 2);
-        if (blend == MixBlend.Setup) { bone.ScaleX = d.ScaleX + (x - d.ScaleX) * alpha; bone.ScaleY = d.ScaleY + (y - d.ScaleY) * alpha; }
-        else { bone.ScaleX += (x - bone.ScaleX) * alpha; bone.ScaleY += (y - bone.ScaleY) * alpha; }
+        ApplyPair(time, alpha, blend, bone.Data.ScaleX, bone.Data.ScaleY, scales: true, ref bone.ScaleX, ref bone.ScaleY);
     }
 }
 
@@ -264,25 +265,12 @@ public sealed class ShearTimeline : CurveTimeline
     public ShearTimeline(int frameCount, int boneIndex) : base(frameCount, 3) => BoneIndex = boneIndex;
     public int BoneIndex { get; }
 
-    public void SetFrame(int frame, float time, float x, float y)
-    {
-        Frames[frame * 3] = time;
-        Frames[frame * 3 + 1] = x;
-        Frames[frame * 3 + 2] = y;
-    }
+    public void SetFrame(int frame, float time, float x, float y) => SetPairFrame(frame, time, x, y);
 
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, MixBlend blend)
     {
         var bone = skeleton.Bones[BoneIndex];
-        var d = bone.Data;
-        if (time < Frames[0])
-        {
-            if (blend == MixBlend.Setup) { bone.ShearX = d.ShearX; bone.ShearY = d.ShearY; }
-            return;
-        }
-        float x = d.ShearX + ValueAt(time, 1), y = d.ShearY + ValueAt(time, 2);
-        if (blend == MixBlend.Setup) { bone.ShearX = d.ShearX + (x - d.ShearX) * alpha; bone.ShearY = d.ShearY + (y - d.ShearY) * alpha; }
-        else { bone.ShearX += (x - bone.ShearX) * alpha; bone.ShearY += (y - bone.ShearY) * alpha; }
+        ApplyPair(time, alpha, blend, bone.Data.ShearX, bone.Data.ShearY, scales: false, ref bone.ShearX, ref bone.ShearY);
     }
 }
 

@@ -94,8 +94,11 @@ public sealed class AnimationState
 {
     private readonly List<TrackEntry?> _tracks = new();
     private readonly List<SkeletonEvent> _events = new();
-    private readonly List<(int kind, TrackEntry entry, SkeletonEvent? e)> _queue = new();
+    private readonly List<(Notice kind, TrackEntry entry, SkeletonEvent? e)> _queue = new();
     private bool _draining;
+
+    /// <summary>What a queued callback reports; the queue runs them in the order they were raised.</summary>
+    private enum Notice { Start, Complete, End, Event }
 
     public AnimationState(AnimationStateData data)
     {
@@ -165,7 +168,7 @@ public sealed class AnimationState
         var current = GetCurrent(trackIndex);
         if (current is null) return;
         DropQueued(current);
-        for (var e = current; e is not null; e = e.MixingFrom) Notify(2, e);
+        for (var e = current; e is not null; e = e.MixingFrom) Notify(Notice.End, e);
         _tracks[trackIndex] = null;
         Drain();
     }
@@ -179,7 +182,7 @@ public sealed class AnimationState
     {
         var n = e.Next;
         e.Next = null;
-        for (; n is not null; n = n.Next) Notify(2, n);
+        for (; n is not null; n = n.Next) Notify(Notice.End, n);
     }
 
     private void SetCurrent(int trackIndex, TrackEntry entry, TrackEntry? current)
@@ -193,11 +196,11 @@ public sealed class AnimationState
             // so a mix duration set on the returned entry still counts.
             var from = current.MixingFrom;
             current.MixingFrom = null;
-            if (from is not null) Notify(2, from);
+            if (from is not null) Notify(Notice.End, from);
             entry.MixingFrom = current;
             entry.MixTime = 0;
         }
-        Notify(0, entry);
+        Notify(Notice.Start, entry);
     }
 
     /// <summary>Moves every track's time on by <paramref name="delta"/> seconds (scaled), starts queued entries and ends finished fades.</summary>
@@ -219,7 +222,7 @@ public sealed class AnimationState
                 if (e.MixTime >= e.MixDuration)
                 {
                     e.MixingFrom = null;
-                    Notify(2, from);
+                    Notify(Notice.End, from);
                 }
             }
             var next = e.Next;
@@ -239,15 +242,15 @@ public sealed class AnimationState
         float dur = e.Animation.Duration;
         if (dur <= 0)
         {
-            if (before <= 0 && e.TrackTime > 0) Notify(1, e);
+            if (before <= 0 && e.TrackTime > 0) Notify(Notice.Complete, e);
             return;
         }
         if (e.Loop)
         {
             int loops = (int)(e.TrackTime / dur);
-            if (loops > e.LastLoops) { e.LastLoops = loops; Notify(1, e); }
+            if (loops > e.LastLoops) { e.LastLoops = loops; Notify(Notice.Complete, e); }
         }
-        else if (before < dur && e.TrackTime >= dur) Notify(1, e);
+        else if (before < dur && e.TrackTime >= dur) Notify(Notice.Complete, e);
     }
 
     /// <summary>Poses <paramref name="skeleton"/> from the tracks; returns false when no track plays.</summary>
@@ -284,10 +287,10 @@ public sealed class AnimationState
         if (!e.Loop && last > e.Animation.Duration) last = e.Animation.Duration;
         e.Animation.Apply(skeleton, last, time, e.Loop, _events, alpha, blend, attachments);
         e.LastTime = time;
-        foreach (var ev in _events) Notify(3, e, ev);
+        foreach (var ev in _events) Notify(Notice.Event, e, ev);
     }
 
-    private void Notify(int kind, TrackEntry entry, SkeletonEvent? e = null) => _queue.Add((kind, entry, e));
+    private void Notify(Notice kind, TrackEntry entry, SkeletonEvent? e = null) => _queue.Add((kind, entry, e));
 
     private void Drain()
     {
@@ -300,10 +303,10 @@ public sealed class AnimationState
                 var (kind, entry, ev) = _queue[i];
                 switch (kind)
                 {
-                    case 0: entry.RaiseStart(); Start?.Invoke(entry); break;
-                    case 1: entry.RaiseComplete(); Complete?.Invoke(entry); break;
-                    case 2: entry.RaiseEnd(); End?.Invoke(entry); break;
-                    default: entry.RaiseEvent(ev!); Event?.Invoke(entry, ev!); break;
+                    case Notice.Start: entry.RaiseStart(); Start?.Invoke(entry); break;
+                    case Notice.Complete: entry.RaiseComplete(); Complete?.Invoke(entry); break;
+                    case Notice.End: entry.RaiseEnd(); End?.Invoke(entry); break;
+                    case Notice.Event: entry.RaiseEvent(ev!); Event?.Invoke(entry, ev!); break;
                 }
             }
         }

@@ -207,14 +207,15 @@ public class PopupMenu
         return b;
     }
 
-    public void AddSeperator()
+    public void AddSeparator()
     {
         var sep = new Graph { name = "-", touchable = false };
         sep.DrawRect(_minWidth, 1, 0, default, Color.FromBytes(120, 110, 90, 160));
         _list.AddChild(sep);
     }
 
-    public void AddSeparator() => AddSeperator();
+    /// <summary>The same as <see cref="AddSeparator"/>, under the spelling scripts already call.</summary>
+    public void AddSeperator() => AddSeparator();
 
     public string GetItemName(int index) => _list.GetChildAt(index).name;
 

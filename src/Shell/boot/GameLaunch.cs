@@ -62,7 +62,8 @@ public sealed class GameLaunch : Behaviour
 
         LuaManager.Instance.Startup();
         luaManagerIsStartUp = true;
-        yield return new WaitUntil(() => luaManagerIsStartUp);
+        // The sequence lets one frame pass after the Lua runtime starts, before the audio manager.
+        yield return null;
 
         AudioManager.Instance.Startup();
         timer.Restart();

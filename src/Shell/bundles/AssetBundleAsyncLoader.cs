@@ -23,6 +23,7 @@ namespace AssetBundles
 
         public int WaitingCount => waitingCount;
 
+        // The parameter keeps the name the loader's callers have always used.
         public void Init(string assetbundleName, string[]? dependances)
         {
             ThrowIfInPool();
@@ -70,8 +71,8 @@ namespace AssetBundles
             float pending = 0f;
             foreach (var name in waitingList)
             {
-                var creater = manager.GetAssetBundleAsyncCreater(name);
-                if (creater is not null) pending += creater.Progress();
+                var requester = manager.GetAssetBundleAsyncCreater(name);
+                if (requester is not null) pending += requester.Progress();
             }
             float arrived = waitingCount - waitingList.Count;
             return Math.Clamp((arrived + pending) / waitingCount, 0f, 1f);

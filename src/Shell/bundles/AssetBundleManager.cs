@@ -46,6 +46,8 @@ namespace AssetBundles
         private readonly HashSet<string> openAfterRawRequest = new(StringComparer.Ordinal);
         private readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
         private readonly Queue<ResourceWebRequester> webRequesterQueue = new();
+        // The three "prosessing" lists and IsProsessRunning keep the spelling the game's scripts
+        // and tools already know (IsProsessRunning is read from Lua).
         private readonly List<ResourceWebRequester> prosessingWebRequester = new();
         // Each bundle loader with the name whose unit it holds: the unit is given back under that name
         // even when a holder disposes the loader (which clears its name) before it is done.
@@ -175,25 +177,25 @@ namespace AssetBundles
         {
             for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
             {
-                var creater = prosessingWebRequester[i];
+                var requester = prosessingWebRequester[i];
                 try
                 {
-                    creater.Update();
-                    if (!creater.IsDone()) continue;
+                    requester.Update();
+                    if (!requester.IsDone()) continue;
                     prosessingWebRequester.RemoveAt(i);
-                    webRequesting.Remove(creater.assetbundleName);
-                    var name = creater.assetbundleName;
-                    if (creater.noCache)
+                    webRequesting.Remove(requester.assetbundleName);
+                    var name = requester.assetbundleName;
+                    if (requester.noCache)
                     {
                         // The caller keeps its raw request; a bundle load that waited for it opens the same bytes.
-                        if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(creater));
+                        if (openAfterRawRequest.Remove(name)) ArriveBundle(name, OpenFromRawRequest(requester));
                         continue;
                     }
-                    var opened = creater.assetbundle;
+                    var opened = requester.assetbundle;
                     // A device copy that does not open is checked against the map and repaired.
-                    if (opened is null) BundleFailedToOpen?.Invoke(name, creater.url);
+                    if (opened is null) BundleFailedToOpen?.Invoke(name, requester.url);
                     ArriveBundle(name, opened);
-                    creater.Dispose();
+                    requester.Dispose();
                 }
                 catch (Exception e)
                 {
@@ -203,9 +205,9 @@ namespace AssetBundles
 
             while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
             {
-                var creater = webRequesterQueue.Dequeue();
-                creater.Start();
-                prosessingWebRequester.Add(creater);
+                var requester = webRequesterQueue.Dequeue();
+                requester.Start();
+                prosessingWebRequester.Add(requester);
             }
 
             for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
@@ -254,15 +256,15 @@ namespace AssetBundles
             if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false);
         }
 
-        private static AssetBundle? OpenFromRawRequest(ResourceWebRequester creater)
+        private static AssetBundle? OpenFromRawRequest(ResourceWebRequester requester)
         {
-            if (creater.error is not null)
+            if (requester.error is not null)
             {
-                Logger.LogError("Bundle {0} could not be opened: the request already pending for it failed: {1}", creater.assetbundleName, creater.error);
+                Logger.LogError("Bundle {0} could not be opened: the request already pending for it failed: {1}", requester.assetbundleName, requester.error);
                 return null;
             }
-            var bundle = creater.assetbundle;
-            if (bundle is null) Logger.LogError("Bundle {0} could not be opened: the bytes of the request already pending for it are not a bundle.", creater.assetbundleName);
+            var bundle = requester.assetbundle;
+            if (bundle is null) Logger.LogError("Bundle {0} could not be opened: the bytes of the request already pending for it are not a bundle.", requester.assetbundleName);
             return bundle;
         }
 
@@ -334,6 +336,7 @@ namespace AssetBundles
             foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName)) RemoveAssetCache(assetName);
         }
 
+        // Spelled as the game's scripts call it.
         public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) =>
             webRequesting.TryGetValue(assetbundleName, out var r) ? r : null;
 
@@ -381,9 +384,9 @@ namespace AssetBundles
                 IncreaseReferenceCount(assetbundleName);
                 return true;
             }
-            var creater = ResourceWebRequester.Get();
-            creater.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
-            Enqueue(creater);
+            var requester = ResourceWebRequester.Get();
+            requester.Init(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false);
+            Enqueue(requester);
             IncreaseReferenceCount(assetbundleName);
             return true;
         }
@@ -392,20 +395,20 @@ namespace AssetBundles
         {
             var loader = AssetBundleAsyncLoader.Get();
             prosessingAssetBundleAsyncLoader.Add((loader, assetbundleName));
-            string[]? dependances = null;
+            string[]? dependencies = null;
             if (manifest.assetbundleManifest is not null)
             {
-                dependances = manifest.GetAllDependencies(assetbundleName);
+                dependencies = manifest.GetAllDependencies(assetbundleName);
                 // A bundle holds its dependencies once, from its first load until it is unloaded.
                 bool hold = dependencyHolders.Add(assetbundleName);
-                foreach (var dep in dependances)
+                foreach (var dep in dependencies)
                 {
                     if (string.IsNullOrEmpty(dep) || dep == assetbundleName) continue;
                     CreateAssetBundleAsync(dep);
                     if (hold) IncreaseReferenceCount(dep);
                 }
             }
-            loader.Init(assetbundleName, dependances);
+            loader.Init(assetbundleName, dependencies);
             CreateAssetBundleAsync(assetbundleName);
             IncreaseReferenceCount(assetbundleName);
             return loader;
@@ -453,9 +456,9 @@ namespace AssetBundles
         {
             var url = ServerUrl(filePath, ex_url);
             if (url is null) return null;
-            var creater = ResourceWebRequester.Get();
-            creater.Init(filePath, url, true);
-            return creater;
+            var requester = ResourceWebRequester.Get();
+            requester.Init(filePath, url, true);
+            return requester;
         }
 
         public ResourceWebRequester? NewDownloadAssetBundleAsync(string filePath, string? ex_url = "") => NewDownloadAssetFileAsync(filePath, ex_url);
@@ -474,16 +477,16 @@ namespace AssetBundles
         private ResourceWebRequester EnqueueRaw(string name, string url)
         {
             if (webRequesting.ContainsKey(name)) throw new ArgumentException($"A request named '{name}' is already pending.", nameof(name));
-            var creater = ResourceWebRequester.Get();
-            creater.Init(name, url, true);
-            Enqueue(creater);
-            return creater;
+            var requester = ResourceWebRequester.Get();
+            requester.Init(name, url, true);
+            Enqueue(requester);
+            return requester;
         }
 
-        private void Enqueue(ResourceWebRequester creater)
+        private void Enqueue(ResourceWebRequester requester)
         {
-            webRequesting.Add(creater.assetbundleName, creater);
-            webRequesterQueue.Enqueue(creater);
+            webRequesting.Add(requester.assetbundleName, requester);
+            webRequesterQueue.Enqueue(requester);
         }
 
         // ---- unloading ----

@@ -38,7 +38,7 @@ namespace AssetBundles
 
         public static ResourceWebRequester Get() => TakeFromPool(pool, () => new ResourceWebRequester(++sequence));
 
-        public static void Recycle(ResourceWebRequester creater) => PutInPool(pool, creater);
+        public static void Recycle(ResourceWebRequester requester) => PutInPool(pool, requester);
 
         public void Init(string name, string url, bool noCache = false)
         {
@@ -65,6 +65,8 @@ namespace AssetBundles
             isOver = www.IsDone || !string.IsNullOrEmpty(www.Error);
             if (isOver && !string.IsNullOrEmpty(www.Error))
             {
+                // The marker line that the game's log readers know a failed transfer by: kept
+                // letter for letter, as a plain message. The warning after it gives the cause.
                 Log.Info("WWWWWWWWWWWWWWWW" + www.Url);
                 Log.Warning("Transfer of " + www.Url + " failed: " + www.Error);
             }

@@ -140,7 +140,8 @@ namespace Brightfen
         /// <summary>
         /// Repacks the default and "Equips" skins into one atlas with the primary material of the data
         /// asset's first atlas (the repacker's cache is kept), then refreshes. The old material and atlas
-        /// are destroyed only after the new skin shows. Errors reach the caller.
+        /// are destroyed only after the new skin shows; a repack that fails leaves the skin and textures
+        /// as they were. Errors reach the caller.
         /// </summary>
         public void OptimizeSkin()
         {
@@ -149,21 +150,8 @@ namespace Brightfen
             var material = (asset.atlasAssets.Length > 0 ? asset.atlasAssets[0]?.PrimaryMaterial : null)
                 ?? throw new InvalidOperationException("the skeleton's atlas has no material");
             var data = asset.GetSkeletonData(true) ?? throw new InvalidOperationException("the skeleton has no data");
-            collectedSkin ??= new Skin("Collected skin");
-            collectedSkin.Clear();
-            collectedSkin.AddSkin(data.DefaultSkin);
-            collectedSkin.AddSkin(equipsSkin);
-            var repacked = SkinRepacker.GetRepackedSkin(collectedSkin, "Repacked skin", material, out var newMaterial, out var newAtlas,
-                maxAtlasSize: 1024, padding: 2, textureFormat: TextureFormat.RGBA32, mipmaps: false, carryNonRendered: true, clearCache: false);
-            collectedSkin.Clear();
-            skeleton.SetSkin(repacked);
-            Refresh();
-            var oldMaterial = runtimeMaterial;
-            var oldAtlas = runtimeAtlas;
-            runtimeMaterial = newMaterial;
-            runtimeAtlas = newAtlas;
-            if (oldMaterial is not null) EngineObject.Destroy(oldMaterial);
-            if (oldAtlas is not null) EngineObject.Destroy(oldAtlas);
+            Moonshell.Gameplay.DressedSkin.Repack(skeleton, data, equipsSkin, ref collectedSkin, "Collected skin", "Repacked skin", material,
+                clearCache: false, Refresh, ref runtimeMaterial, ref runtimeAtlas);
         }
     }
 }

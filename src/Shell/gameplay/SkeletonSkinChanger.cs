@@ -163,8 +163,6 @@ public sealed class SkeletonSkinChanger : Behaviour
     /// </summary>
     public void OptimizeSkin()
     {
-        Material? newMaterial = null;
-        Texture2D? newAtlas = null;
         try
         {
             if (skeletonAnimation is null || skeletonAnimation.IsDestroyed) skeletonAnimation = GetComponent<SkeletonAnimation>();
@@ -175,31 +173,12 @@ public sealed class SkeletonSkinChanger : Behaviour
             var skeleton = skeletonAnimation.Skeleton ?? throw new InvalidOperationException("the skeleton animation has no skeleton");
             var data = skeletonDataAsset?.GetSkeletonData(true) ?? throw new InvalidOperationException("the skeleton has no data");
 
-            collectedSkin ??= new Skin(CollectedSkinName);
-            collectedSkin.Clear();
-            collectedSkin.AddSkin(data.DefaultSkin);
-            collectedSkin.AddSkin(equipsSkin);
-            var repacked = SkinRepacker.GetRepackedSkin(collectedSkin, RepackedSkinName, sourceMaterial, out newMaterial, out newAtlas,
-                maxAtlasSize: 1024, padding: 2, textureFormat: TextureFormat.RGBA32, mipmaps: false, carryNonRendered: true, clearCache: true);
-            collectedSkin.Clear();
-            skeleton.SetSkin(repacked);
-            // Slots showing default-skin attachments take the repacked ones too.
-            RefreshSkeletonAttachments();
-
-            var oldMaterial = runtimeMaterial;
-            var oldAtlas = runtimeAtlas;
-            runtimeMaterial = newMaterial;
-            runtimeAtlas = newAtlas;
-            newMaterial = null;
-            newAtlas = null;
-            if (oldMaterial is not null) EngineObject.Destroy(oldMaterial);
-            if (oldAtlas is not null) EngineObject.Destroy(oldAtlas);
+            // Slots showing default-skin attachments take the repacked ones too (RefreshSkeletonAttachments).
+            Moonshell.Gameplay.DressedSkin.Repack(skeleton, data, equipsSkin, ref collectedSkin, CollectedSkinName, RepackedSkinName, sourceMaterial,
+                clearCache: true, RefreshSkeletonAttachments, ref runtimeMaterial, ref runtimeAtlas);
         }
         catch (Exception e)
         {
-            collectedSkin?.Clear();
-            if (newMaterial is not null) EngineObject.Destroy(newMaterial);
-            if (newAtlas is not null) EngineObject.Destroy(newAtlas);
             Log.Error("OptimizeSkin 异常：" + e.Message);
         }
     }

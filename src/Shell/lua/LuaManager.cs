@@ -38,6 +38,9 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     private LuaEnv? luaEnv;
     private LuaUpdater? luaUpdater;
 
+    // Texts given to RunInEachEnvironment, each with the environment it last ran in.
+    private readonly List<(string text, LuaEnv? ranIn)> everyEnvironment = new();
+
     public bool isStarted { get; set; }
 
     public bool HasGameStart { get; private set; }
@@ -186,6 +189,31 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
         }
     }
 
+    /// <summary>
+    /// Runs Lua text now, as <see cref="SafeDoString"/> does, and again in each environment that
+    /// replaces this one (an update or a script reload restarts it), on the first frame it is there:
+    /// the hand-off a driver script (the host's <c>--lua</c>) needs to outlive restarts. A copy left in
+    /// a replaced environment is the text's to stop; <see cref="GetLuaEnv"/> tells it.
+    /// </summary>
+    public void RunInEachEnvironment(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        everyEnvironment.Add((text, null));
+        HandOffToNewEnvironment();
+    }
+
+    private void HandOffToNewEnvironment()
+    {
+        if (luaEnv is null) return;
+        for (int i = 0; i < everyEnvironment.Count; i++)
+        {
+            var (text, ranIn) = everyEnvironment[i];
+            if (ReferenceEquals(ranIn, luaEnv)) continue;
+            everyEnvironment[i] = (text, luaEnv);
+            SafeDoString(text);
+        }
+    }
+
     /// <summary>Longest statement text the log shows whole.</summary>
     public const int StatementLogLimit = 160;
 
@@ -328,6 +356,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void Update()
     {
+        if (everyEnvironment.Count > 0) HandOffToNewEnvironment();
         luaEnv?.Tick();
         ReleaseRetired();
     }

@@ -11,7 +11,10 @@ using Moonshell.ContentFormat;
 /// </summary>
 public static class PackTool
 {
-    /// <summary>The scramble key; only the low 8 bits of each character are used.</summary>
+    /// <summary>
+    /// The scramble key; only the low 8 bits of each character are used. The field keeps the name the
+    /// packaging step and the app have always shared for it.
+    /// </summary>
     private static readonly char[] xxxx = BuildSettings.ScrambleKey.ToCharArray();
 
     /// <summary>A GZip member of no data: header, an empty final deflate block, CRC-32 and size 0.</summary>

@@ -25,6 +25,7 @@ public static class MutableStaticsAllowList
         ["Application.DataPath"] = ProcessFact,
         ["Application.ResourcesPath"] = ProcessFact,
         ["Application.s_temporaryCachePath"] = ProcessFact,
+        ["Application.s_madePrivate"] = "the process's default temp folder once made private (0700), so reading the path does not check the folders again",
         ["Application.Version"] = ProcessFact,
         ["Application.ProductName"] = ProcessFact,
         ["Application.Identifier"] = ProcessFact,

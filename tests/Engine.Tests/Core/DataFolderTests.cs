@@ -49,6 +49,68 @@ public class DataFolderTests
         }
     }
 
+    /// <summary>
+    /// The temp folder lies in the shared system temp folder: it and its per-user parent are made
+    /// open to their owner only, whether new or left open by an earlier run, and one that is a link
+    /// is not used (the data folder's own "Temp" serves, with a warning).
+    /// </summary>
+    [Theory]
+    [InlineData("fresh")]
+    [InlineData("left-open")]
+    [InlineData("parent-is-a-link")]
+    [InlineData("folder-is-a-link")]
+    public void TheTempFolderIsOpenToItsOwnerOnly(string state)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var root = Directory.CreateTempSubdirectory("moonshell-tempfolder-").FullName;
+        var warnings = new List<string>();
+        LogCallback listen = (m, _, t) => { if (t == LogType.Warning) lock (warnings) warnings.Add(m); };
+        Log.MessageReceived += listen;
+        try
+        {
+            // The test thread as the main one: the log delivers to subscribers there.
+            using var loop = new EngineLoop();
+            var shared = Path.Combine(root, "shared");
+            var elsewhere = Path.Combine(root, "elsewhere");
+            Directory.CreateDirectory(shared);
+            Directory.CreateDirectory(elsewhere);
+            var parent = Path.Combine(shared, "moonshell-ann");
+            var folder = Path.Combine(parent, "0123abcd");
+            var data = Path.Combine(root, "data");
+            switch (state)
+            {
+                case "left-open":
+                    Directory.CreateDirectory(folder);
+                    File.SetUnixFileMode(parent, (UnixFileMode)0b111_111_111);
+                    File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+                    break;
+                case "parent-is-a-link":
+                    Directory.CreateSymbolicLink(parent, elsewhere);
+                    break;
+                case "folder-is-a-link":
+                    Directory.CreateDirectory(parent);
+                    Directory.CreateSymbolicLink(folder, elsewhere);
+                    break;
+            }
+
+            var got = Application.PrivateTemporaryFolder(folder, data);
+
+            bool link = state.EndsWith("link", StringComparison.Ordinal);
+            Assert.Equal(link ? Path.Combine(data, "Temp") : folder, got);
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(got));
+            if (!link) Assert.Equal(ownerOnly, File.GetUnixFileMode(parent));
+            Assert.Equal(link ? 1 : 0, warnings.Count(w => w.Contains("cannot be made private", StringComparison.Ordinal) && w.Contains("is a link", StringComparison.Ordinal)));
+            // The link's target is left as it was.
+            Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("a/b")]

@@ -641,7 +641,7 @@ public class WidgetLibraryTests : UiTest
         var menu = new PopupMenu();
         string? picked = null;
         menu.AddItem("攻擊", c => picked = "attack");
-        menu.AddSeperator();
+        menu.AddSeparator();
         menu.AddItem("防禦", c => picked = "defend");
         menu.AddItem("逃跑", c => picked = "run");
         menu.SetItemGrayed("逃跑", true);

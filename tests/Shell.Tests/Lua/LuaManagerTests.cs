@@ -209,6 +209,43 @@ public sealed class LuaManagerTests : LuaRuntimeTest
         Assert.NotNull(Eval("LauncherMain"));
     }
 
+    /// <summary>
+    /// A driver handed to every environment: it runs at once, once in each environment that replaces
+    /// the current one (on its first frame), and the copy it leaves in a replaced environment stops, so
+    /// nothing holds that environment open.
+    /// </summary>
+    [Fact]
+    public void TextForEachEnvironmentRunsOnceInEveryNewOneAndLeavesTheReplacedOneToClose()
+    {
+        const string driver = """
+            runs = (runs or 0) + 1
+            local myEnv = CS.LuaManager.Instance:GetLuaEnv()
+            CS.CoroutineSystem.Instance:Creat(function()
+                while rawequal(CS.LuaManager.Instance:GetLuaEnv(), myEnv) do coroutine.yield(nil) end
+            end)
+            """;
+        Manager.RunInEachEnvironment(driver);
+        var first = Env;
+        Assert.Equal(1L, Eval("runs"));
+        Frames(3);
+        Assert.Equal(1L, Eval("runs"));
+
+        Manager.Restart(true);
+        var second = Env;
+        Assert.Null(Eval("runs"));
+        Frames(1);
+        Assert.Equal(1L, Eval("runs"));
+        Frames(3);
+        Assert.Equal(1L, Eval("runs"));
+        Assert.True(first.IsDisposed, "the replaced environment is still held open");
+
+        Manager.Restart(true);
+        Frames(3);
+        Assert.NotSame(second, Env);
+        Assert.Equal(1L, Eval("runs"));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void WithoutAnEnvironmentCallsDoNothingOrSayLuaEnvIsNull()
     {

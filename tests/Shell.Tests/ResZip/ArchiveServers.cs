@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Moonshell.ContentServer;
+using Moonshell.Testing;
 
 namespace Moonshell.Shell.Tests.ResZip;
 
@@ -34,8 +35,7 @@ public sealed class ArchiveServer : IDisposable
                 BaseAddress = s.BaseAddress.ToString();
                 break;
             case ServerKind.PythonNoRanges:
-                int port;
-                using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; probe.Stop(); }
+                int port = LoopbackPort.Free();
                 _python = Process.Start(new ProcessStartInfo("python3", $"-u -m http.server {port} --bind 127.0.0.1 --directory {root}")
                 { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
                 _python.BeginErrorReadLine();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Moonshell.Testing;
 
 namespace Moonshell.Shell.Tests.Support;
 
@@ -20,7 +21,7 @@ public sealed class ReportServer : IDisposable
 
     public ReportServer()
     {
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         Url = $"http://127.0.0.1:{port}/report/";
         _listener.Prefixes.Add(Url);
         _listener.Start();
@@ -78,15 +79,6 @@ public sealed class ReportServer : IDisposable
         {
             // The test decides from what was recorded; a broken answer is the client's problem.
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Moonshell.Testing;
 
 namespace Moonshell.Shell.Tests.Update;
 
@@ -19,7 +20,7 @@ public sealed class NginxServer : IDisposable
         _nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed (.ci/install-deps.sh installs nginx-light)");
         Directory.CreateDirectory(Path.Combine(_prefix, "logs"));
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var user = Environment.UserName == "root" ? "user root root;\n" : "";
         File.WriteAllText(Path.Combine(_prefix, "nginx.conf"), $$"""
             {{user}}daemon off;
@@ -66,15 +67,6 @@ public sealed class NginxServer : IDisposable
     }
 
     public string BaseAddress { get; }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

@@ -271,18 +271,16 @@ public class RecoveryTests : UpdaterFixture
     // ---- two copies on one data folder ----
 
     /// <summary>
-    /// Another process holds the data folder's lock: the update says so at once, with "retry" (wait)
-    /// and "quit", and writes and fetches nothing until the other copy lets go.
+    /// Another process (flock) takes the data folder's lock and keeps it until disposed; returns once
+    /// it holds the lock.
     /// </summary>
-    [Fact]
-    public async Task SecondCopyOnTheDataFolderSaysSoAndWaits()
+    private IDisposable OtherCopyHoldsTheLock()
     {
-        await using var server = await StaticContentServer.StartAsync(ServerDir);
         Directory.CreateDirectory(Data);
         DataFolderLock.Release();
         var lockFile = Path.Combine(Data, DataFolderLock.FileName);
         File.WriteAllText(lockFile, "");
-        using var other = Process.Start(new ProcessStartInfo("flock", $"\"{lockFile}\" sleep 120") { UseShellExecute = false })!;
+        var other = new OtherCopy(Process.Start(new ProcessStartInfo("flock", $"\"{lockFile}\" sleep 120") { UseShellExecute = false })!);
         try
         {
             Wait.For(() =>
@@ -292,6 +290,36 @@ public class RecoveryTests : UpdaterFixture
                 Thread.Sleep(50);
                 return false;
             }, "the other copy holds the lock");
+        }
+        catch
+        {
+            other.Dispose();
+            throw;
+        }
+        return other;
+    }
+
+    private sealed class OtherCopy(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            // flock hands its lock to the command it runs: the whole tree goes.
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Another process holds the data folder's lock: the update says so at once, with "retry" (wait)
+    /// and "quit", and writes and fetches nothing until the other copy lets go.
+    /// </summary>
+    [Fact]
+    public async Task SecondCopyOnTheDataFolderSaysSoAndWaits()
+    {
+        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        using (OtherCopyHoldsTheLock())
+        {
             StartLauncher(server.BaseAddress.ToString(), auto: false);
             Until(() => Dialogs().Count > 0);
             var dialog = Dialogs().Single();
@@ -304,12 +332,6 @@ public class RecoveryTests : UpdaterFixture
             Assert.Equal(served, server.RequestCount);
             Assert.False(File.Exists(DevicePath("res_map.txt")));
         }
-        finally
-        {
-            // flock hands its lock to the command it runs: the whole tree goes.
-            other.Kill(entireProcessTree: true);
-            other.WaitForExit();
-        }
         Launcher.Set("auto", true);
         Press();
         Until(() => Restarts == 1);
@@ -321,20 +343,8 @@ public class RecoveryTests : UpdaterFixture
     public async Task SecondCopyThatChoosesToQuitQuits()
     {
         await using var server = await StaticContentServer.StartAsync(ServerDir);
-        Directory.CreateDirectory(Data);
-        DataFolderLock.Release();
-        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
-        File.WriteAllText(lockFile, "");
-        using var other = Process.Start(new ProcessStartInfo("flock", $"\"{lockFile}\" sleep 120") { UseShellExecute = false })!;
-        try
+        using (OtherCopyHoldsTheLock())
         {
-            Wait.For(() =>
-            {
-                if (DataFolderLock.Acquire() is not null) return true;
-                DataFolderLock.Release();
-                Thread.Sleep(50);
-                return false;
-            }, "the other copy holds the lock");
             StartLauncher(server.BaseAddress.ToString(), auto: false);
             Until(() => Dialogs().Count > 0);
             int requests = server.RequestCount;
@@ -344,11 +354,6 @@ public class RecoveryTests : UpdaterFixture
             Run(20);
             Assert.Equal(requests, server.RequestCount);
             Assert.False(Directory.Exists(AssetBundleUtility.GetPersistentDataPath()));
-        }
-        finally
-        {
-            other.Kill(entireProcessTree: true);
-            other.WaitForExit();
         }
     }
 }

@@ -92,7 +92,7 @@ public static class WidgetsDemo
         var menu = new PopupMenu();
         menu.AddItem("角色資訊", _ => Log.Info("Widgets demo: menu profile"));
         menu.AddItem("好友", _ => Log.Info("Widgets demo: menu friends"));
-        menu.AddSeperator();
+        menu.AddSeparator();
         menu.AddItem("自動拾取", _ => Log.Info("Widgets demo: menu loot"));
         menu.SetItemCheckable("自動拾取", true);
         menu.SetItemChecked("自動拾取", true);

@@ -55,19 +55,10 @@ public static unsafe class Pack
         int len = 0;
         int arg = 2;
         int nargs = lua_gettop(L);
-        bool little = BitConverter.IsLittleEndian;
-
-        for (int f = 0; f < format.Length;)
+        var items = new FormatItems(format);
+        while (items.Next(out char c, out int n, out bool hasCount))
         {
-            char c = (char)format[f++];
-            int n = ReadCount(format, ref f, out bool hasCount);
-            switch (c)
-            {
-                case ' ' or ',': continue;
-                case '<': little = true; continue;
-                case '>': little = false; continue;
-                case '=': little = BitConverter.IsLittleEndian; continue;
-            }
+            bool little = items.Little;
             if (!hasCount) n = 1;
             for (int k = 0; k < n; k++)
             {
@@ -141,21 +132,13 @@ public static unsafe class Pack
         }
         if (init < 1 || init > data.Length + 1L) throw new LuaModuleException($"bad argument #3 to 'unpack' (initial position {init} is outside the data of {data.Length} bytes)");
         int pos = (int)init - 1;
-        bool little = BitConverter.IsLittleEndian;
         int top = lua_gettop(L);
         int results = 0;
 
-        for (int f = 0; f < format.Length;)
+        var items = new FormatItems(format);
+        while (items.Next(out char c, out int n, out bool hasCount))
         {
-            char c = (char)format[f++];
-            int n = ReadCount(format, ref f, out bool hasCount);
-            switch (c)
-            {
-                case ' ' or ',': continue;
-                case '<': little = true; continue;
-                case '>': little = false; continue;
-                case '=': little = BitConverter.IsLittleEndian; continue;
-            }
+            bool little = items.Little;
             if (c == 'A')
             {
                 // The count is the string's length.
@@ -232,6 +215,38 @@ public static unsafe class Pack
     {
         if (size > data.Length - pos)
             throw new LuaModuleException($"data too short for format '{c}' at byte {pos + 1} (needs {size}, {data.Length - pos} left)");
+    }
+
+    /// <summary>
+    /// The items of a format, in order: each letter with its count; the spaces, commas and byte-order
+    /// marks between them are read in passing (<see cref="Little"/> is the order in force).
+    /// </summary>
+    private struct FormatItems(byte[] format)
+    {
+        private int _at;
+
+        public bool Little { get; private set; } = BitConverter.IsLittleEndian;
+
+        public bool Next(out char c, out int n, out bool hasCount)
+        {
+            while (_at < format.Length)
+            {
+                c = (char)format[_at++];
+                n = ReadCount(format, ref _at, out hasCount);
+                switch (c)
+                {
+                    case ' ' or ',': continue;
+                    case '<': Little = true; continue;
+                    case '>': Little = false; continue;
+                    case '=': Little = BitConverter.IsLittleEndian; continue;
+                }
+                return true;
+            }
+            c = default;
+            n = 0;
+            hasCount = false;
+            return false;
+        }
     }
 
     private static int ReadCount(byte[] format, ref int f, out bool hasCount)
