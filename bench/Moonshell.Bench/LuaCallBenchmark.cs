@@ -157,6 +157,18 @@ public sealed class LuaCallBenchmark : IBenchmark
                 return sw.Elapsed.TotalNanoseconds / frames;
             });
             Results.Note("Lua: frame of Update+LateUpdate+FixedUpdate (empty functions)", $"{frame:F1} ns/frame");
+
+            // The error path: a static call with a bad argument, caught by pcall (the C# side throws
+            // and catches its exception, the error is raised at the script's position).
+            var failLoop = (Moonshell.Lua.Binding.LuaFunction)env.DoString("return function(f, n) local t = {} for i = 1, n do pcall(f, i, t, 3) end end")[0]!;
+            var failing = Best(() =>
+            {
+                int calls = n / 100;
+                var sw = Stopwatch.StartNew();
+                failLoop.Run(staticAdd, calls);
+                return sw.Elapsed.TotalNanoseconds / calls;
+            });
+            Results.Note("Lua: Lua -> C# static call that fails (bad argument), in pcall", $"{failing:F0} ns/call");
             return 0;
         }
         finally

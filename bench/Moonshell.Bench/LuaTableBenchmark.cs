@@ -4,8 +4,8 @@ using Moonshell.Lua.Binding;
 namespace Moonshell.Bench;
 
 /// <summary>
-/// table.insert, remove and move of the binding (wrappers that let the call budget stop huge
-/// ranges) against the Lua library's own functions in a plain state, on the calls game scripts make
+/// table.insert, remove and move of the binding (C functions that do the calls on plain tables
+/// themselves and hand the rest to a Lua implementation the call budget can stop) against the Lua library's own functions in a plain state, on the calls game scripts make
 /// on small tables. Both sides run the same Lua loop; ns per call of a table function, paired
 /// alternating rounds, and managed bytes allocated per call on our side.
 /// </summary>

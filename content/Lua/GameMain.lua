@@ -24,8 +24,13 @@ G.levels = {
 
 -- ---- login ----
 
+-- The login starts at once; its screen is built once the Lobby package is in, and shows the login's
+-- state as it stands by then (G.loginText, G.loginRetry).
 function G.ShowLogin()
+    G.Login()
     Ui.LoadPackage("Lobby", function()
+        -- The server may have answered already: the lobby is on its way, and no login screen is needed.
+        if G.showingLobby then return end
         local root = Ui.Root()
         local view = W.WidgetContainer()
         view:SetSize(1334, 750)
@@ -36,19 +41,24 @@ function G.ShowLogin()
         Ui.Picture(view, "UI/Launcher/logo.png", 567, 60, 200, 200)
         Ui.Panel(view, 417, 290, 500, 300, "window")
         Ui.Text(view, "月殼大冒險", 417, 300, 500, 40, 28, { 255, 232, 176 }, W.AlignType.Center)
-        G.loginStatus = Ui.Text(view, "正在以遊客身分登入……", 437, 380, 460, 60, 22, { 220, 230, 245 }, W.AlignType.Center)
+        G.loginStatus = Ui.Text(view, G.loginText or "正在以遊客身分登入……", 437, 380, 460, 60, 22, { 220, 230, 245 }, W.AlignType.Center)
         Ui.Text(view, "遊客帳號保存在這台電腦上", 437, 440, 460, 30, 16, { 160, 172, 200 }, W.AlignType.Center)
         G.retryButton = Ui.Button(view, "重試", 587, 500, 160, 48, function() G.retryButton.visible = false G.Login() end)
-        G.retryButton.visible = false
+        G.retryButton.visible = G.loginRetry == true
         root:AddChild(view)
-        G.Login()
     end)
+end
+
+-- The login screen's status line and retry button (kept for the screen while it is still being built).
+function G.SetLoginStatus(text, offerRetry)
+    G.loginText, G.loginRetry = text, offerRetry
+    if G.loginStatus ~= nil then G.loginStatus.text = text end
+    if G.retryButton ~= nil then G.retryButton.visible = offerRetry end
 end
 
 function G.LoginFailed(text)
     print("GameMain: login failed: " .. text)
-    if G.loginStatus ~= nil then G.loginStatus.text = text end
-    if G.retryButton ~= nil then G.retryButton.visible = true end
+    G.SetLoginStatus(text, true)
 end
 
 -- The platform's answer to the guest login: "channel user id|session token|user id". The guest
@@ -95,8 +105,7 @@ function G.OnNetState(state, info)
     end
     local offerRetry = state == "waiting" or state == "stopped"
     if G.screen == nil then
-        if G.loginStatus ~= nil then G.loginStatus.text = text end
-        if G.retryButton ~= nil then G.retryButton.visible = offerRetry end
+        G.SetLoginStatus(text, offerRetry)
         if state == "stopped" then print("GameMain: login failed: " .. text) end
     else
         G.ShowBanner(text, offerRetry)
@@ -105,7 +114,7 @@ end
 
 function G.ShowNetText(text)
     if G.screen == nil then
-        if G.loginStatus ~= nil then G.loginStatus.text = text end
+        G.SetLoginStatus(text, G.loginRetry)
     elseif G.bannerText ~= nil then
         G.bannerText.text = text
     end
@@ -132,7 +141,7 @@ function G.HideBanner()
 end
 
 function G.Login()
-    if G.loginStatus ~= nil then G.loginStatus.text = "正在以遊客身分登入……" end
+    G.SetLoginStatus("正在以遊客身分登入……", false)
     local ok, err = pcall(function() CS.SDK.SDKManager.Instance:Login() end)
     if not ok then G.LoginFailed("無法使用平台登入（" .. tostring(err) .. "）") end
 end
@@ -227,6 +236,9 @@ function G.Start()
     Main.OnFrame("game", G.Update)
     print("GameMain started")
     G.ShowLogin()
+    -- While the login goes on: the protocol, and what the lobby shows.
+    Net.Preload()
+    Lobby.Preload()
 end
 
 return G

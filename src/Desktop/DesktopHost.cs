@@ -39,7 +39,8 @@ public sealed class DesktopHost
     {
         Options = options;
         _stdout = stdout ?? System.Console.Out;
-        _stderr = stderr ?? System.Console.Error;
+        // Written to by the set-up on its worker as well as by this thread.
+        _stderr = TextWriter.Synchronized(stderr ?? System.Console.Error);
         _environment = environment ?? Environment.GetEnvironmentVariable;
         BuildBootScene = options.NoBoot ? null : BootScene.Build;
     }
@@ -59,12 +60,22 @@ public sealed class DesktopHost
     /// <summary>The running loop (null before and after <see cref="Run"/>).</summary>
     public EngineLoop? Loop { get; private set; }
 
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Done once the first frame is on screen (or run, headless), or when <see cref="Run"/> ends
+    /// without one: what a launcher that wraps the host starts only then (its servers) waits for it,
+    /// so that it does not take the machine from the window opening.
+    /// </summary>
+    public Task FirstFrameShown => _firstFrameShown.Task;
+
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
     /// <summary>
     /// Parses the command line once (with the options of <paramref name="more"/>), and runs a host
-    /// configured by <paramref name="configure"/>; returns the process exit status.
+    /// configured by <paramref name="configure"/>; returns the process exit status. The configuration
+    /// runs as the first step of the set-up, which a windowed run does while its window opens.
     /// </summary>
     public static int RunCommandLine(string[] args, IHostOptionSet? more = null, Func<DesktopHost, IDisposable?>? configure = null, string usage = HostOptions.Usage, string command = HostOptions.ProductCommand)
     {
@@ -79,18 +90,20 @@ public sealed class DesktopHost
             return ExitUsage;
         }
         var host = new DesktopHost(options) { HelpText = HostOptions.Help(more, usage, command) };
-        IDisposable? extras;
+        IDisposable? extras = null;
+        if (configure is not null && options.CanRun(Environment.GetEnvironmentVariable)) host._configure = () => extras = configure(host);
         try
         {
-            extras = options.CanRun(Environment.GetEnvironmentVariable) ? configure?.Invoke(host) : null;
+            return host.Run();
         }
-        catch (HostOptionsException e)
+        finally
         {
-            System.Console.Error.WriteLine($"Moonshell.Desktop: {e.Message}");
-            return ExitUsage;
+            extras?.Dispose();
         }
-        using (extras) return host.Run();
     }
+
+    /// <summary>What the launcher that wraps the host sets up (its servers, its scenes); the first step of <see cref="Prepare"/>.</summary>
+    private Action? _configure;
 
     /// <summary>Runs the host; returns the exit status (0 normal end, 2 unusable command line or no display, 1 failure).</summary>
     public int Run()
@@ -119,18 +132,111 @@ public sealed class DesktopHost
         if (Options.LuaMemory is { } memory) Moonshell.Lua.Binding.LuaEnv.DefaultMemoryLimit = memory;
         try
         {
-            if (!OpenDataFolder()) return ExitUsage;
-            var (backend, failure) = CreateBackend();
-            if (backend is null)
+            // Opening a window takes most of the time to the first frame, and it must happen on this
+            // thread; everything else that comes before the first frame and needs no window (the
+            // launcher's set-up, the data folder, the sound output, the text font) runs beside it.
+            bool windowed = !Options.Headless;
+            var reading = ReadFont();
+            var preparing = Task.Run(() => Prepare(windowed, reading));
+            var (backend, failure) = CreateBackend(reading, preparing);
+            int prepared = WaitPrepared(preparing);
+            if (backend is null || prepared != 0)
             {
+                backend?.Shutdown();
+                // The sound output opened beside the window was never handed to the engine.
+                if (preparing.IsCompletedSuccessfully) preparing.Result.audio?.Dispose();
                 SettingsStore.Close();
-                return failure;
+                return backend is null ? failure : prepared;
             }
             return RunLoop(backend);
         }
         finally
         {
+            _firstFrameShown.TrySetResult();
             if (Options.LogPath is not null) Log.SetLogFile(null);
+        }
+    }
+
+    /// <summary>
+    /// The set-up before the loop that needs no window, on a worker: the launcher's configuration, the
+    /// data folder, (windowed) the sound output, the text font registered for the engine, and the
+    /// first frame's own work done ahead (the splash's glyphs and emblem, the types it loads). Returns
+    /// the exit status so far (0 to go on) with the opened sound output.
+    /// </summary>
+    private (int status, Audio.RaylibAudioDevice? audio) Prepare(bool windowed, Task<FontFiles?> reading)
+    {
+        try
+        {
+            _configure?.Invoke();
+        }
+        catch (HostOptionsException e)
+        {
+            _stderr.WriteLine($"Moonshell.Desktop: {e.Message}");
+            return (ExitUsage, null);
+        }
+        if (!OpenDataFolder()) return (ExitUsage, null);
+        Audio.RaylibAudioDevice? audio = null;
+        if (windowed)
+        {
+            try { audio = Audio.RaylibAudioDevice.Open(); }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+            {
+                // The window reports the library that cannot be loaded.
+            }
+        }
+        // The text font for the engine, and (windowed) the glyphs and pictures the first frame shows.
+        FontLoader.RegisterDefault(reading.GetAwaiter().GetResult());
+        if (windowed)
+        {
+            Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
+            if (BuildBootScene == (Action<Scene>)BootScene.Build) SplashScreen.Prepare();
+        }
+        _ = ProcessStarted;
+        foreach (var type in FirstFrameTypes) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        return (0, audio);
+    }
+
+    /// <summary>
+    /// Types that the loop's creation, the boot scene and the first frame use, loaded with their static
+    /// state by the set-up's worker: a type is loaded by the thread that first touches it, and these
+    /// would otherwise all be loaded on the main thread between the window opening and the first frame.
+    /// The shared HTTP client among them: the first frame starts the boot's first file request.
+    /// </summary>
+    private static readonly Type[] FirstFrameTypes =
+    [
+        typeof(Time), typeof(Physics2D), typeof(SceneMessages), typeof(Engine.Rendering.RenderSystem), typeof(Engine.Input.Input),
+        typeof(Engine.Input.PlayerInput), typeof(Engine.UI.Canvas), typeof(Engine.UI.EventSystem), typeof(Engine.Widgets.UIRoot),
+        typeof(Engine.Gui.ImGui), typeof(Engine.Audio.AudioSystem), typeof(Engine.Audio.AudioMixer), typeof(Engine.Tweening.Tweens),
+        typeof(Engine.Widgets.Timers), typeof(Engine.Widgets.Stage), typeof(SceneObject), typeof(RectTransform),
+        typeof(Engine.UI.CanvasScaler), typeof(Engine.UI.Image), typeof(Engine.UI.Text), typeof(GameLaunch),
+        typeof(SDK.CrashReporterBoot), typeof(fpsPrint), typeof(Moonshell.Console.ScriptErrorScreen), typeof(LoggerHelper), typeof(DataFolderLock),
+        typeof(Engine.Web.WebRequest),
+    ];
+
+    /// <summary>
+    /// Looks for the text font (fontconfig runs as a child process) and reads it, on a worker. Headless
+    /// runs use it too: text is laid out and its meshes built there as in a window (link boxes, sizes,
+    /// what a script measures); only the drawing is skipped.
+    /// </summary>
+    private Task<FontFiles?> ReadFont()
+    {
+        var fontPath = Options.FontPath;
+        var bundledFont = Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null;
+        return Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning, bundled: bundledFont)));
+    }
+
+    /// <summary>Waits for <see cref="Prepare"/>; its exit status, or <see cref="ExitFailure"/> when it threw (written out as the loop's failures are).</summary>
+    private int WaitPrepared(Task<(int status, Audio.RaylibAudioDevice? audio)> preparing)
+    {
+        try
+        {
+            return preparing.GetAwaiter().GetResult().status;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            _stderr.WriteLine($"Moonshell.Desktop: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
+            return ExitFailure;
         }
     }
 
@@ -163,29 +269,28 @@ public sealed class DesktopHost
         return true;
     }
 
-    /// <summary>Phase 2: the headless backend, or a raylib window with the text font read once for the engine and the window.</summary>
-    private (IEngineBackend? backend, int failure) CreateBackend()
+    /// <summary>
+    /// Phase 2: the headless backend, or a raylib window with the text font read once for the engine
+    /// and the window. The window opens while <paramref name="preparing"/> runs; the sound output it
+    /// opens is handed to the window.
+    /// </summary>
+    private (IEngineBackend? backend, int failure) CreateBackend(Task<FontFiles?> reading, Task<(int status, Audio.RaylibAudioDevice? audio)> preparing)
     {
-        // The font is looked for (fontconfig runs as a child process) and read while the window opens.
-        // Headless runs use it too: text is laid out and its meshes built there as in a window (link
-        // boxes, sizes, what a script measures); only the drawing is skipped.
-        var fontPath = Options.FontPath;
-        var reading = Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning,
-            bundled: Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null)));
-        if (Options.Headless)
+        // Read by this thread before the set-up may replace the options (their window fields stay).
+        var options = Options;
+        if (options.Headless)
         {
-            var files = reading.GetAwaiter().GetResult();
-            if (files is not null) Log.Info($"Text font: {files.Description}");
-            FontLoader.RegisterDefault(files);
+            if (reading.GetAwaiter().GetResult() is { } files) Log.Info($"Text font: {files.Description}");
             return (new Engine.Rendering.HeadlessBackend(), 0);
         }
-        var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = Options.ShowOverlay, Title = Options.ProductName });
+        var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = options.ShowOverlay, Title = options.ProductName })
+        {
+            OpeningAudio = preparing.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.audio : null, TaskScheduler.Default),
+        };
         try
         {
             window.OpenWindow();
-            var fonts = reading.GetAwaiter().GetResult();
-            FontLoader.RegisterDefault(fonts);
-            window.UseFont(fonts);
+            window.UseFont(reading.GetAwaiter().GetResult());
         }
         catch (WindowUnavailableException e)
         {
@@ -197,7 +302,7 @@ public sealed class DesktopHost
             _stderr.WriteLine($"Moonshell.Desktop: the window library (raylib) could not be loaded: {e.Message.Split('\n')[0].Trim()}");
             return (null, ExitFailure);
         }
-        if (Options.Click is { } click) window.Input.QueueClick(click, 5);
+        if (options.Click is { } click) window.Input.QueueClick(click, 5);
         _window = window;
         return (window, 0);
     }
@@ -306,6 +411,11 @@ public sealed class DesktopHost
         return true;
     }
 
+    private static DateTime? s_processStarted;
+
+    /// <summary>When this process started (read once: reading it takes milliseconds, which the set-up's worker spends).</summary>
+    internal static DateTime ProcessStarted => s_processStarted ??= Process.GetCurrentProcess().StartTime;
+
     private void RunFrames(EngineLoop loop)
     {
         string? shot = _window is not null ? Options.ScreenshotPath : null;
@@ -314,7 +424,11 @@ public sealed class DesktopHost
         loop.Run(Options.Frames, () =>
         {
             frames++;
-            if (frames == 1) Log.Info(FirstFrameLine + $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started ({GC.GetTotalAllocatedBytes()} bytes allocated)");
+            if (frames == 1)
+            {
+                Log.Info(FirstFrameLine + $"{(DateTime.Now - ProcessStarted).TotalMilliseconds:0} ms after the process started ({GC.GetTotalAllocatedBytes()} bytes allocated)");
+                _firstFrameShown.TrySetResult();
+            }
             // The frame after this one is the last: capture it before it is shown.
             if (shot is not null && Options.Frames > 0 && frames == Options.Frames - 1) _window!.CaptureNextFrame(shot);
         });

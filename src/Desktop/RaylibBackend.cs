@@ -91,7 +91,9 @@ public sealed class RaylibBackend : IEngineBackend
     public void OpenWindow()
     {
         if (_windowOpen) return;
-        var unreachable = X11Display.WhyNotReachable();
+        // The check's connection stays open until the window has its own (see Probe).
+        var unreachable = X11Display.Probe(out var probe);
+        using var held = probe;
         if (unreachable is not null) throw new WindowUnavailableException(unreachable);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -136,6 +138,12 @@ public sealed class RaylibBackend : IEngineBackend
         return _font;
     }
 
+    /// <summary>
+    /// The sound output being opened on a worker (the host starts it while the window opens); absent,
+    /// <see cref="Initialize"/> opens it itself.
+    /// </summary>
+    public Task<Audio.RaylibAudioDevice?>? OpeningAudio { get; set; }
+
     /// <summary>The drawing device (textures, render targets, draw lists).</summary>
     public Rendering.RaylibRenderDevice Device => _device;
 
@@ -148,7 +156,8 @@ public sealed class RaylibBackend : IEngineBackend
         if (!_windowOpen) OpenWindow();
         Engine.Rendering.RenderSystem.Device = _device;
         Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
-        Audio.RaylibAudioDevice.OpenForEngine();
+        if (OpeningAudio is { } opening) Audio.RaylibAudioDevice.UseForEngine(opening.GetAwaiter().GetResult());
+        else Audio.RaylibAudioDevice.OpenForEngine();
         Engine.Rendering.ScreenCapture.Capturer = CaptureNextFrame;
     }
 

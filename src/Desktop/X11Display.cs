@@ -38,6 +38,20 @@ internal static partial class X11Display
     /// <summary>Null when the display named by DISPLAY accepts a connection, else why not (one line).</summary>
     public static string? WhyNotReachable()
     {
+        var why = Probe(out var connection);
+        connection?.Dispose();
+        return why;
+    }
+
+    /// <summary>
+    /// Like <see cref="WhyNotReachable"/>, but a connection that was made is kept in
+    /// <paramref name="connection"/> until the caller disposes it: the window opens while it is
+    /// held. A virtual display (Xvfb) resets itself when its last client leaves and answers the next
+    /// one only after that reset, which costs a window opened right after the check a sixth of its time.
+    /// </summary>
+    public static string? Probe(out IDisposable? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         IntPtr display;
@@ -53,7 +67,19 @@ internal static partial class X11Display
             return "The window draws through X11, but DISPLAY is not set (a Wayland session needs XWayland, which sets it); run it under 'xvfb-run -a' or pass --headless.";
         if (display == IntPtr.Zero)
             return $"The window could not be opened on display '{name}': no X server answers there; run it under 'xvfb-run -a' or pass --headless.";
-        XCloseDisplay(display);
+        connection = new Connection(display);
         return null;
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
     }
 }

@@ -8,6 +8,16 @@ public interface IWaitable
     bool IsDone { get; }
 }
 
+/// <summary>
+/// A load or transfer that stepwise tasks wait on (a file request, a bundle or asset load). One that
+/// is already done when a task yields it costs the task no frame: the task goes on at once, in the
+/// same step. Conditions (<see cref="WaitUntil"/>, <see cref="WaitWhile"/>) and other waitables are
+/// checked from the next frame on, whatever they read when yielded.
+/// </summary>
+public interface IOperation : IWaitable
+{
+}
+
 /// <summary>Waits the given seconds of scaled game time. One instance may be yielded many times.</summary>
 public sealed class WaitForSeconds
 {
@@ -181,36 +191,54 @@ internal sealed class CoroutineScheduler
         }
     }
 
+    /// <summary>
+    /// How many finished operations in a row a task may go past within one step; past that it waits
+    /// for the next frame, so a task that keeps yielding finished operations still gives the frame back.
+    /// </summary>
+    internal const int MaxOperationsAtOnce = 16;
+
     private void Advance(Coroutine co)
     {
-        bool more;
-        try
+        for (int atOnce = 0; ; atOnce++)
         {
-            more = co.routine.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            // A failure ends the task and every task that was waiting for it as a nested step:
-            // a sequence does not go on past a step that failed.
-            for (var c = co; c is not null; c = c.parent)
+            bool more;
+            try
             {
-                c.Failed = true;
-                c.Stop();
+                more = co.routine.MoveNext();
             }
-            return;
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                // A failure ends the task and every task that was waiting for it as a nested step:
+                // a sequence does not go on past a step that failed.
+                for (var c = co; c is not null; c = c.parent)
+                {
+                    c.Failed = true;
+                    c.Stop();
+                }
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside its own step
+            if (!more)
+            {
+                co.Finish();
+                co.Owner.ownCoroutines?.Remove(co);
+                // A task waiting on this one as a nested step goes on in the same frame.
+                var parent = co.parent;
+                if (parent is not null && !parent.IsDone && ReferenceEquals(parent.waitOn, co)) Advance(parent);
+                return;
+            }
+            SetWait(co, co.routine.Current);
+            // An operation that is already done costs no frame (see IOperation).
+            if (atOnce >= MaxOperationsAtOnce || co.waitKind != WaitKind.Waitable || co.waitOn is not IOperation op || !DoneNow(op)) return;
         }
-        if (co.IsDone) return; // stopped from inside its own step
-        if (!more)
-        {
-            co.Finish();
-            co.Owner.ownCoroutines?.Remove(co);
-            // A task waiting on this one as a nested step goes on in the same frame.
-            var parent = co.parent;
-            if (parent is not null && !parent.IsDone && ReferenceEquals(parent.waitOn, co)) Advance(parent);
-            return;
-        }
-        SetWait(co, co.routine.Current);
+    }
+
+    /// <summary>Whether the operation reads as done; one that throws is left to the frame's check, which logs and stops the task.</summary>
+    private static bool DoneNow(IOperation op)
+    {
+        try { return op.IsDone; }
+        catch (Exception) { return false; }
     }
 
     private void SetWait(Coroutine co, object? yielded)

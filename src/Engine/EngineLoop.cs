@@ -131,8 +131,13 @@ public sealed class EngineLoop : IDisposable
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
         if (_realClock is null) _manualRealTime += deltaSeconds;
         FrameStartTimestamp = Stopwatch.GetTimestamp();
-        Context.MakeCurrent();
+        var before = Context.BeginStep();
+        try { RunFrame(deltaSeconds); }
+        finally { EngineContext.EndStep(before); }
+    }
 
+    private void RunFrame(float deltaSeconds)
+    {
         // Time.
         var time = _time;
         float unscaled = Math.Min(deltaSeconds, time.MaximumDeltaTime);

@@ -64,7 +64,7 @@ public sealed class SceneObject : EngineObject
             if (_layer == value) return;
             _layer = value;
             // The broad phase keeps each collider's layer beside it.
-            if (Transform.physicsBodies != 0) Transform.physicsWorld?.LayerChanged(this);
+            if (Transform.physicsBodies != 0) EngineContext.Current.TransformWatcher?.LayerChanged(this);
         }
     }
 

@@ -252,14 +252,12 @@ public class Transform : Component
     /// <summary>Enabled 2-D colliders on this object; while there are any, moves are reported to the broad phase.</summary>
     internal int physicsBodies;
     internal bool physicsMoveQueued;
-    /// <summary>The collision world holding those colliders.</summary>
-    internal ITransformWatcher? physicsWorld;
 
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        if (physicsBodies != 0 && !physicsMoveQueued) physicsWorld?.NoteMoved(this);
+        if (physicsBodies != 0 && !physicsMoveQueued) EngineContext.Current.TransformWatcher?.NoteMoved(this);
         if (_children is null) return;
         foreach (var c in _children) c.MarkDirty();
     }

@@ -162,17 +162,7 @@ public class ChatPanelTests(XvfbFixture xvfb)
         if (!string.IsNullOrEmpty(shots)) File.Copy(png, Path.Combine(shots, "chat-panel.png"), overwrite: true);
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         // The panel spans x 20..620, y 380..700; its last three lines are the bottom three of eight (38 px each).
-        int Count((int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match)
-        {
-            int n = 0;
-            for (int y = box.Y; y < box.Y + box.H; y++)
-                for (int x = box.X; x < box.X + box.W; x++)
-                {
-                    int i = (y * img.Width + x) * 4;
-                    if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-                }
-            return n;
-        }
+        int Count((int X, int Y, int W, int H) box, Func<byte, byte, byte, bool> match) => ScreenshotPixels.Count(img, box, match);
         // Gold emoji faces (r and g high, b low) on the three lines, the red angry faces on the last one.
         Assert.True(Count((20, 586, 600, 114), (r, g, b) => r > 200 && g > 150 && b < 90) > 300, "no gold emoji faces on the lines");
         Assert.True(Count((20, 662, 600, 38), (r, g, b) => r > 200 && g < 120 && b < 90) > 60, "no red faces on the last line");

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Moonshell.Desktop.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DesktopBridgeTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-bridge-" + Guid.NewGuid().ToString("N"));

@@ -33,17 +33,8 @@ public partial class EngineScreenTests(XvfbFixture xvfb)
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
 
-    private static int Near(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B) c, int tolerance = 40)
-    {
-        int n = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                var (r, g, b) = Px(img, x, y);
-                if (Math.Abs(r - c.R) < tolerance && Math.Abs(g - c.G) < tolerance && Math.Abs(b - c.B) < tolerance) n++;
-            }
-        return n;
-    }
+    private static int Near(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B) c, int tolerance = 40) =>
+        ScreenshotPixels.Near(img, box, c, tolerance);
 
     // The sample screen's layout (1334 x 750, canvas origin at the centre): emblem 200 x 200 at (-450, 80),
     // button 320 x 90 at (0, -40), status line at (0, -130), scroll viewport from y 195 to 595 on screen.

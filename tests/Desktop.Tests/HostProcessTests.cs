@@ -56,6 +56,26 @@ public class HostProcessTests
         Assert.True(Directory.Exists(data));
     }
 
+    [Fact]
+    public void TheLaunchersServersStartOnlyOnceTheFirstFrameIsShownAndTheBootStillReachesThem()
+    {
+        using var tmp = new TempFolder();
+        var r = ChildProcess.RunHost(["--headless", "--frames", "240", "--data", tmp.File("data")], timeout: TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        int Line(string text)
+        {
+            int i = Array.FindIndex(r.Stdout.Split('\n'), l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no line with '{text}' in:\n{r.Stdout}");
+            return i;
+        }
+        int first = Line(DesktopHost.FirstFrameLine);
+        // Starting them beside the window opening would slow it; the boot asks for them much later.
+        Assert.True(Line("Embedded content server on") > first, r.Stdout);
+        Assert.True(Line("Embedded game server on") > first, r.Stdout);
+        // The launcher found the content server that came up after the first frame.
+        Assert.True(Line("TryGetTargetVersion:") > first, r.Stdout);
+    }
+
     [Theory]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("unexpected argument 'stray'", "stray")]

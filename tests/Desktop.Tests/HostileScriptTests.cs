@@ -9,6 +9,7 @@ namespace Moonshell.Desktop.Tests;
 /// what it saw with done(verdict); the host must neither crash nor hang, and the verdict must be the
 /// refusal. Cases run as parallel host processes.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class HostileScriptTests
 {
     private const string Prelude = """

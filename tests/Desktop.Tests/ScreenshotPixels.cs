@@ -16,4 +16,8 @@ public static class ScreenshotPixels
             }
         return n;
     }
+
+    /// <summary>How many pixels of the box are within <paramref name="tolerance"/> of <paramref name="c"/> in each channel.</summary>
+    public static int Near(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B) c, int tolerance = 40) =>
+        Count(img, box, (r, g, b) => Math.Abs(r - c.R) < tolerance && Math.Abs(g - c.G) < tolerance && Math.Abs(b - c.B) < tolerance);
 }

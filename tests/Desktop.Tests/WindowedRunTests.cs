@@ -124,17 +124,7 @@ public class WindowedRunTests(XvfbFixture xvfb)
 
     /// <summary>Pixels in the box close to the status line's text colour (or <paramref name="colour"/>).</summary>
     private static int TextPixels(ImageResult img, (int X, int Y, int W, int H) box, (byte R, byte G, byte B)? colour = null)
-    {
-        var c = colour ?? TextColor;
-        int n = 0;
-        for (int y = box.Y; y < box.Y + box.H; y++)
-            for (int x = box.X; x < box.X + box.W; x++)
-            {
-                var p = Pixel(img, x, y);
-                if (Math.Abs(p.R - c.R) < 40 && Math.Abs(p.G - c.G) < 40 && Math.Abs(p.B - c.B) < 40) n++;
-            }
-        return n;
-    }
+        => ScreenshotPixels.Near(img, box, colour ?? TextColor);
 
     private static float Luminance(ImageResult img, int x, int y)
     {

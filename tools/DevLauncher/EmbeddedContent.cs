@@ -51,7 +51,8 @@ public sealed class EmbeddedContent : IDisposable
     /// false) and fetches them as the first-install archive of this app version; it has its own package and server folders.</param>
     /// <param name="rateKiB">KiB/s the server holds all transfers to; 0 is unlimited.</param>
     /// <param name="contentFolder">Another content folder than the repository's (<c>--content</c>).</param>
-    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0, string? contentFolder = null)
+    /// <param name="serveAfter">When given, the server starts only once it is done (the host's first frame).</param>
+    public static EmbeddedContent? Start(bool firstInstallArchive, int rateKiB = 0, string? contentFolder = null, Task? serveAfter = null)
     {
         var content = contentFolder ?? FindContent();
         if (content is null) return null;
@@ -82,6 +83,7 @@ public sealed class EmbeddedContent : IDisposable
         var starting = Task.Run(async () =>
         {
             await built;
+            if (serveAfter is not null) await serveAfter;
             var running = await StaticContentServer.StartAsync(serverDir, rate: rateKiB > 0 ? new RateLimit(rateKiB * 1024L) : null);
             Engine.Log.Info("Embedded content server on " + running.BaseAddress);
             return running;

@@ -51,7 +51,7 @@ public static class Program
             // Another assets folder brings its own content; it needs --server to update.
             if (options.ContentServerUrl is null && !options.AssetsFolderGiven)
             {
-                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB, dev.ContentFolder);
+                var content = EmbeddedContent.Start(dev.FirstInstallArchive, dev.DownloadRateKiB, dev.ContentFolder, serveAfter: host.FirstFrameShown);
                 if (content is not null)
                 {
                     served = content;
@@ -68,14 +68,8 @@ public static class Program
             }
             if (options.GameServerHost is null)
             {
-                var game = EmbeddedGameServer.Start();
-                started.Add(game);
-                var configure = host.ConfigureLoop;
-                host.ConfigureLoop = loop =>
-                {
-                    game.WaitStarted();
-                    configure?.Invoke(loop);
-                };
+                // Scripts ask for it only at the login, long after the first frame.
+                started.Add(EmbeddedGameServer.Start(after: host.FirstFrameShown));
             }
             if (dev.Dev && (dev.ContentFolder ?? EmbeddedContent.FindContent()) is { } watched) started.Add(StartLiveReload(host, watched, served));
             if (dev.PressDialogs) started.Add(Unattended.PressDialogs());

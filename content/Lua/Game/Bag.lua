@@ -48,9 +48,19 @@ local function icon(key, done)
     end)
 end
 
+-- Loads the slot frame's picture (once; the lobby asks for it ahead), then calls done().
+function Bag.Preload(done)
+    if Bag.slotLoaded then done() return end
+    Manager:LoadAssetAsyncWithCallBack("UI/Hud/slot.png", nil, function(tex)
+        Bag.slotTex, Bag.slotLoaded = tex, true
+        done()
+    end)
+end
+
 -- Builds the panel at the UI-pixel rectangle (x right, y down from the top left); done() once built.
 function Bag.Show(x, y, w, h, done)
-    Manager:LoadAssetAsyncWithCallBack("UI/Hud/slot.png", nil, function(slotTex)
+    Bag.Preload(function()
+        local slotTex = Bag.slotTex
         local canvasGo = SceneObject.CreateUI("BagCanvas", nil)
         Bag.canvas = canvasGo
         canvasGo:SetActive(false)

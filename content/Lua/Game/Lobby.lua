@@ -1,6 +1,7 @@
 -- The lobby: the "Main" screen of the Lobby UI package filled with the player's state from the game
 -- server (name, level, experience, gold, equipment), the inventory, the chat, the settings and the
 -- levels to play.
+-- luacheck: read globals Main
 local Lobby = {}
 
 local Ui = require("Game.Ui")
@@ -78,11 +79,17 @@ function Lobby.Show(info, callbacks)
         end
         tab.onChanged:Add(onTab)
         Lobby.onTab = onTab
-        Lobby.BuildPreview(function() Bag.Show(196, 176, 528, 356, function()
+        Lobby.BuildPreview(function()
             onTab()
             Lobby.Refresh(info)
             if callbacks.onShown then callbacks.onShown(view) end
-        end) end)
+            -- The inventory is a page the lobby does not open on: it is built in the next frame, so
+            -- the first frame of the lobby has only what it shows.
+            Main.OnFrame("lobby-bag", function()
+                Main.OnFrame("lobby-bag", nil)
+                Bag.Show(196, 176, 528, 356, function() onTab() end)
+            end)
+        end)
     end)
 end
 
@@ -110,14 +117,40 @@ end
 local SceneObject = CS.Engine.SceneObject
 local V3 = CS.System.Numerics.Vector3
 local HERO = "Skeleton/hero/hero.skel.json"
+local HERO_SCALE = 0.0105
 
 function Lobby.BuildPreview(done)
-    local Manager = CS.AssetBundles.AssetBundleManager.Instance
-    local left = 3
-    local function one() left = left - 1 if left == 0 then Lobby.MakeStage() done() end end
-    Manager:LoadAssetAsyncWithCallBack(HERO, nil, one)
-    require("Game.Dress").Preload(one)
-    Manager:LoadAssetAsyncWithCallBack("UI/Hud/stage.png", nil, function(tex) Lobby.stageTex = tex one() end)
+    Lobby.Preload(function() Lobby.MakeStage() done() end)
+end
+
+-- Loads what the preview and the inventory show (once: the game asks for it while the login goes on,
+-- so the lobby is built from what is at hand), then calls done() when given.
+function Lobby.Preload(done)
+    local loading = Lobby.loading
+    if loading == nil then
+        loading = { waiting = {} }
+        Lobby.loading = loading
+        local Manager = CS.AssetBundles.AssetBundleManager.Instance
+        local left = 4
+        local function one()
+            left = left - 1
+            if left > 0 then return end
+            loading.ready = true
+            for _, f in ipairs(loading.waiting) do f() end
+            loading.waiting = nil
+        end
+        Manager:LoadAssetAsyncWithCallBack(HERO, nil, function()
+            -- The skeleton's data is read now, once; the stage takes it as it is.
+            CS.ActorSkeleton.Build(HERO, HERO_SCALE)
+            one()
+        end)
+        require("Game.Dress").Preload(one)
+        Manager:LoadAssetAsyncWithCallBack("UI/Hud/stage.png", nil, function(tex) Lobby.stageTex = tex one() end)
+        require("Game.Bag").Preload(one)
+        require("Game.Chat")
+    end
+    if done == nil then return end
+    if loading.ready then done() else loading.waiting[#loading.waiting + 1] = done end
 end
 
 function Lobby.MakeStage()
@@ -143,7 +176,7 @@ function Lobby.MakeStage()
     hero.Transform:SetParent(stage.Transform, false)
     hero.Transform.LocalPosition = V3(-2.47, -1.4, 0)
     local sa = hero:AddComponent(CS.Engine.Skeleton.SkeletonAnimation)
-    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, 0.0105)
+    sa.skeletonDataAsset = CS.ActorSkeleton.Build(HERO, HERO_SCALE)
     sa.initialSkinName = "boy"
     sa.startingAnimation = "idle"
     sa:Initialize(false)

@@ -235,11 +235,27 @@ end
 function Net.Start(options)
     Net.options = options
     Net.attempt = 0
-    if Net.pb ~= nil then Net.Open() return end
+    Net.Preload(Net.Open)
+end
+
+-- Loads the game protocol (once), then calls done() when given; the game loads it ahead while the
+-- platform's login goes on.
+function Net.Preload(done)
+    if Net.pb ~= nil then
+        if done ~= nil then done() end
+        return
+    end
+    if Net.pbWaiting ~= nil then
+        if done ~= nil then Net.pbWaiting[#Net.pbWaiting + 1] = done end
+        return
+    end
+    Net.pbWaiting = { done }
     CS.AssetBundles.AssetBundleManager.Instance:LoadAssetAsyncWithCallBack("Proto/game.pb.bytes", nil, function(asset)
         Net.pb = require("pb")
         assert(Net.pb.load(asset.Bytes), "the game protocol did not load")
-        Net.Open()
+        local waiting = Net.pbWaiting
+        Net.pbWaiting = nil
+        for _, f in ipairs(waiting) do f() end
     end)
 end
 

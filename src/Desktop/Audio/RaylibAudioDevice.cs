@@ -28,14 +28,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public int BlockFrames => Block;
 
     /// <summary>Opens the default output and sends the engine's mix to it; logs which device plays.</summary>
-    public static void OpenForEngine()
+    public static void OpenForEngine() => UseForEngine(Open());
+
+    /// <summary>
+    /// Opens the default output, or null (logged) when there is none. It touches only raylib's audio
+    /// side, not the window's, so the host runs it on a worker while the window opens.
+    /// </summary>
+    public static RaylibAudioDevice? Open()
     {
         QuietAlsa();
+        // The window's setting, made here too when the device opens first: only raylib's warnings show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("audio: no output device could be opened; sounds are mixed on the null device at the real rate");
-            return;
+            return null;
         }
         var device = new RaylibAudioDevice();
         Raylib.SetAudioStreamBufferSizeDefault(Block);
@@ -44,9 +52,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib.CloseAudioDevice();
             Log.Info("audio: the output device opened but refused a float stereo stream; sounds are mixed on the null device");
-            return;
+            return null;
         }
         device._open = true;
+        return device;
+    }
+
+    /// <summary>Sends the engine's mix to <paramref name="device"/> (an <see cref="Open"/> result); without one the null device stays.</summary>
+    public static void UseForEngine(RaylibAudioDevice? device)
+    {
+        if (device is null) return;
         AudioSystem.UseDevice(device);
         Log.Info($"audio: output device opened ({Rate} Hz stereo, {Block}-frame blocks)");
     }

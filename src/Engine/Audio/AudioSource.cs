@@ -13,7 +13,10 @@ public enum AudioRolloffMode { Linear }
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    internal static readonly List<AudioSource> s_live = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static AudioSourceState State => EngineContext.Current.Get<AudioSourceState>();
+
+    internal static List<AudioSource> s_live => State.s_live;
 
     private readonly AudioVoice _voice = new();
 
@@ -116,7 +119,10 @@ public sealed class AudioSource : Behaviour
 /// <summary>Where 3-D sounds are heard from. Without one, the main camera's position is used.</summary>
 public sealed class AudioListener : Behaviour
 {
-    internal static readonly List<AudioListener> s_all = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static AudioListenerState State => EngineContext.Current.Get<AudioListenerState>();
+
+    internal static List<AudioListener> s_all => State.s_all;
 
     /// <summary>Master volume of everything heard (0 to 1).</summary>
     public static float volume
@@ -127,4 +133,16 @@ public sealed class AudioListener : Behaviour
 
     protected override void Awake() => s_all.Add(this);
     protected override void OnDestroy() => s_all.Remove(this);
+}
+
+/// <summary>The per-loop state of <see cref="AudioSource"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class AudioSourceState
+{
+    public readonly List<AudioSource> s_live = new();
+}
+
+/// <summary>The per-loop state of <see cref="AudioListener"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class AudioListenerState
+{
+    public readonly List<AudioListener> s_all = new();
 }

@@ -11,8 +11,11 @@ namespace Engine.Audio;
 /// </summary>
 public static class AudioSystem
 {
-    private static AudioMixer s_mixer = new(48000);
-    private static IAudioDevice s_device = new NullAudioDevice();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static AudioState State => EngineContext.Current.Get<AudioState>();
+
+    private static ref AudioMixer s_mixer => ref State.s_mixer;
+    private static ref IAudioDevice s_device => ref State.s_device;
 
     public static AudioMixer Mixer => s_mixer;
     public static IAudioDevice Device => s_device;
@@ -34,12 +37,14 @@ public static class AudioSystem
 
     internal static void Install(EngineLoop loop)
     {
-        AudioSource.s_live.Clear();
-        AudioListener.s_all.Clear();
-        s_mixer = new AudioMixer(48000);
+        var state = new AudioState();
+        loop.Context.Set(state);
+        loop.Context.Set(new AudioSourceState());
+        loop.Context.Set(new AudioListenerState());
         UseDevice(new NullAudioDevice());
+        var time = loop.Context.Time;
         loop.AddHook(FramePhase.BeforeRender, UpdateSources);
-        loop.AddHook(FramePhase.EndOfFrame, static () => s_device.Pump(Time.UnscaledDeltaTime));
+        loop.AddHook(FramePhase.EndOfFrame, () => state.s_device.Pump(time.UnscaledDeltaTime));
     }
 
     /// <summary>Sends the mix to <paramref name="device"/> from now on (the old device is disposed; playing sounds go on).</summary>
@@ -60,4 +65,11 @@ public static class AudioSystem
         foreach (var s in AudioSource.s_live)
             if (s.HasVoice) s.ApplyGain(listener);
     }
+}
+
+/// <summary>The per-loop state of <see cref="AudioSystem"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class AudioState
+{
+    public AudioMixer s_mixer = new(48000);
+    public IAudioDevice s_device = new NullAudioDevice();
 }

@@ -41,29 +41,32 @@ public sealed class GuiSkin
 /// </summary>
 public static class ImGui
 {
-    private static readonly List<Action> s_callbacks = new();
-    private static readonly List<Action> s_running = new();
-    private static readonly Drawer s_drawer = new();
-    private static readonly TextGenerator s_gen = new();
-    private static readonly Stack<(Vector2 offset, ClipRect clip)> s_stack = new();
-    private static DrawList? s_list;
-    private static Vector2 s_offset;
-    private static ClipRect s_clip = ClipRect.None;
-    private static int s_controlId;
-    private static int s_hot = -1;
-    private static int s_dragWindow = -1;
-    private static Vector2 s_dragFrom;
-    private static int s_currentWindow = -1;
-    private static bool s_lastHovered;
-    private static string? s_tip;
-    private static Vector2 s_tipAt;
-    private static readonly Stack<(Rect area, float x, float spacing)> s_rows = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static ImGuiState State => EngineContext.Current.Get<ImGuiState>();
 
-    public static GuiSkin skin = new();
+    private static List<Action> s_callbacks => State.s_callbacks;
+    private static List<Action> s_running => State.s_running;
+    private static readonly Drawer s_drawer = new();
+    private static TextGenerator s_gen => State.s_gen;
+    private static Stack<(Vector2 offset, ClipRect clip)> s_stack => State.s_stack;
+    private static ref DrawList? s_list => ref State.s_list;
+    private static ref Vector2 s_offset => ref State.s_offset;
+    private static ref ClipRect s_clip => ref State.s_clip;
+    private static ref int s_controlId => ref State.s_controlId;
+    private static ref int s_hot => ref State.s_hot;
+    private static ref int s_dragWindow => ref State.s_dragWindow;
+    private static ref Vector2 s_dragFrom => ref State.s_dragFrom;
+    private static ref int s_currentWindow => ref State.s_currentWindow;
+    private static ref bool s_lastHovered => ref State.s_lastHovered;
+    private static ref string? s_tip => ref State.s_tip;
+    private static ref Vector2 s_tipAt => ref State.s_tipAt;
+    private static Stack<(Rect area, float x, float spacing)> s_rows => State.s_rows;
+
+    public static GuiSkin skin { get => State.skin; set => State.skin = value; }
     /// <summary>Multiplies every colour drawn.</summary>
-    public static Color color = Color.White;
+    public static Color color { get => State.color; set => State.color = value; }
     /// <summary>Drawn above canvases up to this sorting order.</summary>
-    public static int depth = 10000;
+    public static int depth { get => State.depth; set => State.depth = value; }
 
     /// <summary>Adds code that draws controls every frame.</summary>
     public static void Add(Action onGui)
@@ -73,18 +76,6 @@ public static class ImGui
     }
 
     public static void Remove(Action onGui) => s_callbacks.Remove(onGui);
-
-    internal static void Reset()
-    {
-        s_callbacks.Clear();
-        s_hot = -1;
-        s_dragWindow = -1;
-        s_currentWindow = -1;
-        s_tip = null;
-        s_rows.Clear();
-        skin = new GuiSkin();
-        color = Color.White;
-    }
 
     private sealed class Drawer : IScreenDrawer
     {
@@ -335,4 +326,28 @@ public static class ImGui
         if (s_stack.Count == 0) return;
         (s_offset, s_clip) = s_stack.Pop();
     }
+}
+
+/// <summary>The per-loop state of <see cref="ImGui"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class ImGuiState
+{
+    public readonly List<Action> s_callbacks = new();
+    public readonly List<Action> s_running = new();
+    public readonly TextGenerator s_gen = new();
+    public readonly Stack<(Vector2 offset, ClipRect clip)> s_stack = new();
+    public DrawList? s_list;
+    public Vector2 s_offset;
+    public ClipRect s_clip = ClipRect.None;
+    public int s_controlId;
+    public int s_hot = -1;
+    public int s_dragWindow = -1;
+    public Vector2 s_dragFrom;
+    public int s_currentWindow = -1;
+    public bool s_lastHovered;
+    public string? s_tip;
+    public Vector2 s_tipAt;
+    public readonly Stack<(Rect area, float x, float spacing)> s_rows = new();
+    public GuiSkin skin = new();
+    public Color color = Color.White;
+    public int depth = 10000;
 }

@@ -1,9 +1,9 @@
 namespace Engine.Gui;
 
-/// <summary>The immediate-mode GUI as a module.</summary>
+/// <summary>The immediate-mode GUI as a module: each loop has its own controls, skin and colour.</summary>
 internal sealed class ImGuiModule : IEngineModule
 {
-    public void Install(EngineLoop loop) => ImGui.Reset();
+    public void Install(EngineLoop loop) => loop.Context.Set(new ImGuiState());
 
     public void Dispose() { }
 }

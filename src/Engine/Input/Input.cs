@@ -105,7 +105,7 @@ internal sealed class InputModule : IEngineModule
     {
         var state = new InputState();
         loop.Context.Set(state);
-        PlayerInput.ResetForLoop();
+        loop.Context.Set(new PlayerInputState());
         loop.AddHook(FramePhase.Input, state.Update);
     }
 

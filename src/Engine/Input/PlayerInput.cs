@@ -87,9 +87,12 @@ public sealed class InputAxis
 /// </summary>
 public sealed class PlayerInput : Behaviour
 {
-    private static PlayerInput? s_instance;
-    private static EngineLoop? s_loop;
-    private static Vector2 s_joystick;
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static PlayerInputState State => EngineContext.Current.Get<PlayerInputState>();
+
+    private static ref PlayerInput? s_instance => ref State.s_instance;
+    private static ref EngineLoop? s_loop => ref State.s_loop;
+    private static ref Vector2 s_joystick => ref State.s_joystick;
 
     private readonly Action _poll;
     private readonly Action _endStep;
@@ -135,14 +138,6 @@ public sealed class PlayerInput : Behaviour
 
     private static float Clamp(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, -1f, 1f);
 
-    /// <summary>Back to rest for a new loop.</summary>
-    internal static void ResetForLoop()
-    {
-        s_joystick = Vector2.Zero;
-        s_instance = null;
-        s_loop = null;
-    }
-
     private void Hook(EngineLoop loop)
     {
         _hookedLoop = loop;
@@ -162,4 +157,12 @@ public sealed class PlayerInput : Behaviour
         _hookedLoop = null;
         Jump.Reset();
     }
+}
+
+/// <summary>The per-loop state of <see cref="PlayerInput"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class PlayerInputState
+{
+    public PlayerInput? s_instance;
+    public EngineLoop? s_loop;
+    public Vector2 s_joystick;
 }

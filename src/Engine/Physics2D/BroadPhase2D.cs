@@ -117,7 +117,8 @@ internal sealed class BroadPhase2D : ITransformWatcher
         c.allIndex = _all.Count;
         _all.Add(c);
         c.Transform.physicsBodies++;
-        c.Transform.physicsWorld = this;
+        // Moves and layer changes of transforms with colliders come here (the loop's one world).
+        EngineContext.Current.TransformWatcher = this;
         Insert(c);
     }
 
@@ -133,7 +134,7 @@ internal sealed class BroadPhase2D : ITransformWatcher
         last.allIndex = i;
         _all.RemoveAt(_all.Count - 1);
         c.allIndex = -1;
-        if (--c.Transform.physicsBodies == 0) c.Transform.physicsWorld = null;
+        c.Transform.physicsBodies--;
     }
 
     /// <summary>Re-sorts a collider whose shape changed.</summary>

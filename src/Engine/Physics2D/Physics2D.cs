@@ -22,12 +22,15 @@ public struct RaycastHit2D
 /// <summary>Line casts against the active 2-D colliders of the loaded scenes, and the layer collision matrix.</summary>
 public static class Physics2D
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static Physics2DState State => EngineContext.Current.Get<Physics2DState>();
+
     public const int AllLayers = -1;
 
-    private static readonly uint[] s_ignore = new uint[32];
+    private static uint[] s_ignore => State.s_ignore;
 
     /// <summary>The broad phase holding every enabled collider of the current loop.</summary>
-    internal static BroadPhase2D World { get; private set; } = new();
+    internal static BroadPhase2D World { get => State.World; private set => State.World = value; }
 
     /// <summary>Side of a broad-phase grid cell in world units (changing it re-sorts every collider).</summary>
     public static float BroadPhaseCellSize
@@ -65,8 +68,6 @@ public static class Physics2D
     /// <summary>Clears the collision matrix (every layer collides with every layer).</summary>
     public static void ResetLayerCollisions() => Array.Clear(s_ignore);
 
-    /// <summary>A new loop starts with an empty world.</summary>
-    internal static void ResetWorld() => World = new BroadPhase2D();
 
     /// <summary>
     /// The nearest collider on a layer in <paramref name="layerMask"/> that the segment from start to
@@ -148,4 +149,11 @@ public static class LayerMask
         }
         return mask;
     }
+}
+
+/// <summary>The per-loop state of <see cref="Physics2D"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class Physics2DState
+{
+    public readonly uint[] s_ignore = new uint[32];
+    public BroadPhase2D World = new();
 }

@@ -1,12 +1,11 @@
 namespace Engine;
 
-/// <summary>The 2-D collision world as a module: a new loop starts with an empty world and every layer colliding.</summary>
+/// <summary>The 2-D collision world as a module: each loop has its own world, starting empty with every layer colliding.</summary>
 internal sealed class Physics2DModule : IEngineModule
 {
     public void Install(EngineLoop loop)
     {
-        Physics2D.ResetLayerCollisions();
-        Physics2D.ResetWorld();
+        loop.Context.Set(new Physics2DState());
     }
 
     public void Dispose() { }

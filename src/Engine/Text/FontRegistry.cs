@@ -3,25 +3,38 @@ namespace Engine.Text;
 /// <summary>
 /// Fonts by name, the default font and the glyph rasteriser. The host hands over its default font
 /// (the desktop finds a Traditional Chinese font) through <see cref="SetDefault"/>; texts without a
-/// font of their own use it.
+/// font of their own use it. Fonts set outside every loop are the process's and every loop sees them;
+/// a loop that sets its own sees those first (a font's glyph atlases grow as texts are built, so two
+/// loops running at once each use fonts of their own).
 /// </summary>
 public static class FontRegistry
 {
-    private static readonly Dictionary<string, TextFont> s_fonts = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly List<GlyphAtlas> s_pending = new();
+    private static FontSet Process => EngineContext.Detached.Get<FontSet>();
+    private static FontSet Own => EngineContext.Current.Get<FontSet>();
 
-    internal static void MarkPending(GlyphAtlas atlas) => s_pending.Add(atlas);
-    private static TextFont? s_default;
+    internal static void MarkPending(GlyphAtlas atlas)
+    {
+        var own = Own;
+        lock (own) own.pending.Add(atlas);
+    }
 
     /// <summary>Rasterises glyphs for the atlases; null lays text out without pixels.</summary>
-    public static IGlyphRasterizer? Rasterizer { get; set; }
+    public static IGlyphRasterizer? Rasterizer
+    {
+        get { var own = Own; return own.rasterizerSet ? own.rasterizer : Process.rasterizer; }
+        set { var own = Own; own.rasterizer = value; own.rasterizerSet = true; }
+    }
 
-    public static TextFont? Default => s_default;
+    public static TextFont? Default => Own.defaultFont ?? Process.defaultFont;
 
     public static void SetDefault(TextFont? font)
     {
-        s_default = font;
-        if (font is not null) s_fonts[font.Name] = font;
+        var own = Own;
+        lock (own)
+        {
+            own.defaultFont = font;
+            if (font is not null) own.fonts[font.Name] = font;
+        }
     }
 
     /// <summary>Makes a font of the given files (the first face first, the others backing it) and sets it as the default.</summary>
@@ -32,18 +45,44 @@ public static class FontRegistry
         return font;
     }
 
-    public static void Register(TextFont font) => s_fonts[font.Name] = font;
+    public static void Register(TextFont font)
+    {
+        var own = Own;
+        lock (own) own.fonts[font.Name] = font;
+    }
 
     /// <summary>The font of that name, or the default font.</summary>
-    public static TextFont? Get(string? name) => name is not null && s_fonts.TryGetValue(name, out var f) ? f : s_default;
+    public static TextFont? Get(string? name) => name is not null && TryGet(name, out var f) ? f : Default;
 
-    public static bool TryGet(string name, out TextFont? font) => s_fonts.TryGetValue(name, out font);
+    public static bool TryGet(string name, out TextFont? font)
+    {
+        var own = Own;
+        lock (own)
+            if (own.fonts.TryGetValue(name, out font)) return true;
+        var process = Process;
+        if (ReferenceEquals(process, own)) return false;
+        lock (process) return process.fonts.TryGetValue(name, out font);
+    }
 
     /// <summary>Publishes newly rasterised glyphs of every atlas (called before a frame is drawn).</summary>
     public static void FlushAtlases()
     {
         // Only atlases that took new glyphs are on the list, whatever font (registered or a text's own) they belong to.
-        foreach (var a in s_pending) a.Flush();
-        s_pending.Clear();
+        var own = Own;
+        lock (own)
+        {
+            foreach (var a in own.pending) a.Flush();
+            own.pending.Clear();
+        }
     }
+}
+
+/// <summary>The fonts of one loop (or, in the detached context, of the process).</summary>
+internal sealed class FontSet
+{
+    public readonly Dictionary<string, TextFont> fonts = new(StringComparer.OrdinalIgnoreCase);
+    public readonly List<GlyphAtlas> pending = new();
+    public TextFont? defaultFont;
+    public IGlyphRasterizer? rasterizer;
+    public bool rasterizerSet;
 }

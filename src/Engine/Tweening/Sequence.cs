@@ -31,7 +31,7 @@ public sealed class Sequence : Tween
             switch (items[i])
             {
                 case Tween t: Tweens.KillTween(t, true, fromParent: true); break;
-                case SequenceCallback c: Tweens.RecycleCallback(c); break;
+                case SequenceCallback c: Tweens.RecycleCallback(c, tweens); break;
             }
         }
         items.Clear();

@@ -139,6 +139,9 @@ public abstract class Tween : Sequenceable
 
     protected Tween() { }
 
+    /// <summary>The loop's tweens this tween was made by (and goes back to).</summary>
+    internal TweenState? tweens;
+
     public abstract TweenType tweenType { get; }
 
     /// <summary>Clears every setting and state, as for a new tween (the pool calls this).</summary>
@@ -146,16 +149,17 @@ public abstract class Tween : Sequenceable
     {
         _targetObject = null; timeScale = 1; onUpdate = null;
         _cb?.Clear();
-        updateType = Tweens.defaultUpdateType;
-        isIndependentUpdate = Tweens.defaultTimeScaleIndependent;
-        autoKill = Tweens.defaultAutoKill;
-        isRecyclable = Tweens.defaultRecyclable;
+        var defaults = tweens ?? Tweens.State;
+        updateType = defaults.defaultUpdateType;
+        isIndependentUpdate = defaults.defaultTimeScaleIndependent;
+        autoKill = defaults.defaultAutoKill;
+        isRecyclable = defaults.defaultRecyclable;
         isSpeedBased = isRelative = isFrom = isBackwards = false;
-        loops = 1; loopType = Tweens.defaultLoopType;
+        loops = 1; loopType = defaults.defaultLoopType;
         duration = 0;
-        easeType = Tweens.defaultEaseType;
-        easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude;
-        easePeriod = Tweens.defaultEasePeriod;
+        easeType = defaults.defaultEaseType;
+        easeOvershootOrAmplitude = defaults.defaultEaseOvershootOrAmplitude;
+        easePeriod = defaults.defaultEasePeriod;
         active = isPlaying = isComplete = startupDone = startFired = playPending = delayComplete = false;
         isSequenced = recyclePending = fast = false;
         fullPosition = position = 0;

@@ -84,7 +84,8 @@ public static class TweenSettingsExtensions
     {
         if (t is null) return t!;
         t.fast = false;
-        t.easeType = ease; t.customEase = null; t.easeOvershootOrAmplitude = Tweens.defaultEaseOvershootOrAmplitude; t.easePeriod = Tweens.defaultEasePeriod;
+        var defaults = t.tweens ?? Tweens.State;
+        t.easeType = ease; t.customEase = null; t.easeOvershootOrAmplitude = defaults.defaultEaseOvershootOrAmplitude; t.easePeriod = defaults.defaultEasePeriod;
         return t;
     }
 

@@ -62,8 +62,11 @@ public static class VirtualTween
 /// <summary>A set of tween settings to give many tweens at once (<see cref="TweenSettingsExtensions.SetAs(Tween, TweenParams)"/>).</summary>
 public sealed class TweenParams
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static TweenParamsShared State => EngineContext.Current.Get<TweenParamsShared>();
+
     /// <summary>A shared instance for quick use; <see cref="Clear"/> it before filling.</summary>
-    public static readonly TweenParams Params = new();
+    public static TweenParams Params => State.Params;
 
     public object? id;
     public object? target;
@@ -156,4 +159,10 @@ public sealed class TweenParams
             t.easePeriod = easePeriod;
         }
     }
+}
+
+/// <summary>The per-loop state of <see cref="TweenParams"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class TweenParamsShared
+{
+    public readonly TweenParams Params = new();
 }

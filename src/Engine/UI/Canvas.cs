@@ -19,6 +19,9 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public sealed class Canvas : Behaviour, IScreenDrawer, IRenderer, ICloneCallback
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static CanvasState State => EngineContext.Current.Get<CanvasState>();
+
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public bool overrideSorting;
@@ -31,9 +34,9 @@ public sealed class Canvas : Behaviour, IScreenDrawer, IRenderer, ICloneCallback
     private List<Item> _items = new();
 
     public void OnCloned(Func<EngineObject?, EngineObject?> remap) => _items = new List<Item>();
-    private static readonly List<Canvas> s_roots = new();
-    private static readonly Vector3[] s_corners = new Vector3[4];
-    private static long s_sequence;
+    private static List<Canvas> s_roots => State.s_roots;
+    private static Vector3[] s_corners => State.s_corners;
+    private static ref long s_sequence => ref State.s_sequence;
     private long _sequence;
 
     /// <summary>A graphic in drawing order with what its ancestors make of it.</summary>
@@ -87,8 +90,6 @@ public sealed class Canvas : Behaviour, IScreenDrawer, IRenderer, ICloneCallback
     internal IReadOnlyList<Item> Items => _items;
 
     internal long Sequence => _sequence;
-
-    internal static void ResetAll() => s_roots.Clear();
 
     /// <summary>The outermost canvas above (or on) <paramref name="t"/>.</summary>
     public static Canvas? RootOf(Transform t)
@@ -406,4 +407,12 @@ public static class RectTransformUtility
         var cp = Vector3.Transform(world, canvas.Transform.WorldToLocalMatrix);
         return canvas.CanvasToScreen(new Vector2(cp.X, cp.Y));
     }
+}
+
+/// <summary>The per-loop state of <see cref="Canvas"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class CanvasState
+{
+    public readonly List<Canvas> s_roots = new();
+    public readonly Vector3[] s_corners = new Vector3[4];
+    public long s_sequence;
 }

@@ -80,7 +80,10 @@ public struct RaycastResult
 /// <summary>Finds handlers up the hierarchy and calls them.</summary>
 public static class ExecuteEvents
 {
-    private static readonly List<Component> s_scratch = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static ExecuteEventsState State => EngineContext.Current.Get<ExecuteEventsState>();
+
+    private static List<Component> s_scratch => State.s_scratch;
 
     /// <summary>The object at or above <paramref name="root"/> with an enabled handler of type <typeparamref name="T"/>.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
@@ -150,7 +153,10 @@ public static class ExecuteEvents
 /// </summary>
 public sealed class EventSystem
 {
-    private static EventSystem s_current = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static EventSystemState State => EngineContext.Current.Get<EventSystemState>();
+
+    private static ref EventSystem s_current => ref State.s_current;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<Canvas> _canvasOrder = new();
@@ -175,8 +181,6 @@ public sealed class EventSystem
     public bool sendNavigationEvents = true;
 
     public SceneObject? currentSelectedGameObject { get; private set; }
-
-    internal static void Reset() => s_current = new EventSystem();
 
     public void SetSelectedGameObject(SceneObject? selected)
     {
@@ -371,4 +375,16 @@ public sealed class EventSystem
         data.pointerEnter = over;
         foreach (var h in path.entered) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerEnterHandler);
     }
+}
+
+/// <summary>The per-loop state of <see cref="EventSystem"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class EventSystemState
+{
+    public EventSystem s_current = new();
+}
+
+/// <summary>The per-loop state of <see cref="ExecuteEvents"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class ExecuteEventsState
+{
+    public readonly List<Component> s_scratch = new();
 }

@@ -12,6 +12,9 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, ICloneCallback
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static GraphicState State => EngineContext.Current.Get<GraphicState>();
+
     /// <summary>
     /// The material texture that the vertices of rich-text quad tags draw from, at their second
     /// texture coordinates (uv1): inline pictures such as emoji. Without it they draw untextured.
@@ -28,7 +31,7 @@ public abstract class Graphic : Behaviour, ICloneCallback
     private Rect _builtRect;
     private Color _builtColor;
     private int _builtModifierCount = -1;
-    private static readonly List<IMeshModifier> s_modifiers = new();
+    private static List<IMeshModifier> s_modifiers => State.s_modifiers;
 
     public RectTransform rectTransform => SceneObject.RectTransform ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no rectangle transform; UI graphics need one.");
 
@@ -405,4 +408,10 @@ public class Text : Graphic
             toFill.AddUIVertexQuad(quad);
         }
     }
+}
+
+/// <summary>The per-loop state of <see cref="Graphic"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class GraphicState
+{
+    public readonly List<IMeshModifier> s_modifiers = new();
 }

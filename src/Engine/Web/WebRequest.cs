@@ -15,7 +15,7 @@ namespace Engine.Web;
 /// <see cref="WebLimits"/> bound a request: time to the response headers, time without a byte
 /// arriving, and the body's size (an announced length above the cap fails before reading).
 /// </summary>
-public sealed class WebRequest : IWaitable, IDisposable
+public sealed class WebRequest : IOperation, IDisposable
 {
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {

@@ -64,6 +64,9 @@ public sealed class InputEvent
 /// </summary>
 public sealed class EventContext
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static EventContextPool State => EngineContext.Current.Get<EventContextPool>();
+
     public string type = "";
     /// <summary>The widget the event started at.</summary>
     public Widget? initiator;
@@ -89,7 +92,7 @@ public sealed class EventContext
         initiator = null; sender = null;
     }
 
-    private static readonly Stack<EventContext> s_pool = new();
+    private static Stack<EventContext> s_pool => State.s_pool;
     internal static EventContext Get() => s_pool.Count > 0 ? s_pool.Pop() : new EventContext();
     internal static void Return(EventContext c) { c.data = null; c.initiator = null; c.sender = null; s_pool.Push(c); }
 }
@@ -232,4 +235,10 @@ public class EventDispatcher
     }
 
     internal EventListener? TryGetListener(string type) => _listeners is not null && _listeners.TryGetValue(type, out var l) ? l : null;
+}
+
+/// <summary>The per-loop state of <see cref="EventContext"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class EventContextPool
+{
+    public readonly Stack<EventContext> s_pool = new();
 }

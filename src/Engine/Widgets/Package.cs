@@ -186,11 +186,14 @@ public sealed class UIPackage
 /// <summary>The package registry: packages by name, added from descriptions, bundles or by name alone.</summary>
 public static class UIPackages
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static UIPackagesState State => EngineContext.Current.Get<UIPackagesState>();
+
     /// <summary>Suffix of a package asset; its atlas is the asset of the same stem with "_atlas.png".</summary>
     public const string AssetSuffix = ".uipkg.bytes";
     public const string AtlasSuffix = "_atlas.png";
 
-    private static readonly Dictionary<string, UIPackage> s_packages = new(StringComparer.Ordinal);
+    private static Dictionary<string, UIPackage> s_packages => State.s_packages;
 
     public static IReadOnlyCollection<UIPackage> All => s_packages.Values;
 
@@ -661,4 +664,10 @@ public static class PackageReader
 
     internal static Color ColorOr(JsonElement e, string key, string at, Color def) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? ParseColor(v.GetString(), $"{at}.{key}") : def;
+}
+
+/// <summary>The per-loop state of <see cref="UIPackages"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class UIPackagesState
+{
+    public readonly Dictionary<string, UIPackage> s_packages = new(StringComparer.Ordinal);
 }

@@ -14,6 +14,9 @@ public enum ScrollType { Horizontal, Vertical, Both }
 /// </summary>
 public sealed class ScrollPane : EventDispatcher
 {
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static ScrollPaneSettings State => EngineContext.Current.Get<ScrollPaneSettings>();
+
     private readonly WidgetContainer _owner;
     private float _posX, _posY;
     private float _contentW, _contentH;
@@ -47,7 +50,7 @@ public sealed class ScrollPane : EventDispatcher
     /// <summary>Velocity kept per second of inertia (0.05: it loses 95% a second).</summary>
     public float decelerationRate = 0.05f;
     /// <summary>Pixels of movement before a touch becomes a drag (and stops the click).</summary>
-    public static float dragThreshold = Engine.Input.PointerRules.WidgetDragThreshold;
+    public static float dragThreshold { get => State.dragThreshold; set => State.dragThreshold = value; }
 
     internal ScrollPane(WidgetContainer owner, ScrollType type)
     {
@@ -386,4 +389,10 @@ public sealed class ScrollPane : EventDispatcher
         StopTicking();
         Stage.ReleaseScrollDrag(_touchId, this);
     }
+}
+
+/// <summary>The per-loop state of <see cref="ScrollPane"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class ScrollPaneSettings
+{
+    public float dragThreshold = Engine.Input.PointerRules.WidgetDragThreshold;
 }

@@ -7,7 +7,10 @@ namespace Engine.Widgets;
 /// <summary>The widget layer's root: covers the screen, drawn over the engine canvases; holds popups, modal windows and tooltips.</summary>
 public sealed class UIRoot : WidgetContainer, IScreenDrawer
 {
-    private static UIRoot? s_instance;
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static UIRootState State => EngineContext.Current.Get<UIRootState>();
+
+    private static ref UIRoot? s_instance => ref State.s_instance;
     private readonly DrawContext _ctx = new();
     private readonly List<Widget> _popups = new();
     private Graph? _modalLayer;
@@ -209,17 +212,6 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
 
     public void HideTooltips() => _tooltip?.RemoveFromParent();
     public bool tooltipShown => _tooltip?.parent == this;
-
-    internal static void ResetForLoop()
-    {
-        s_instance = null;
-        UIConfig.Reset();
-        UIObjectFactory.Reset();
-        UIPackages.RemoveAllPackages();
-        Timers.Reset();
-        Stage.Reset();
-        WidgetTween.KillAll();
-    }
 }
 
 /// <summary>
@@ -231,7 +223,10 @@ public sealed class UIRoot : WidgetContainer, IScreenDrawer
 /// </summary>
 public static class Stage
 {
-    private sealed class TouchState
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static StageState State => EngineContext.Current.Get<StageState>();
+
+    internal sealed class TouchState
     {
         public int id;
         public Widget? downTarget;
@@ -242,27 +237,27 @@ public static class Stage
         public float downTime;
     }
 
-    private static readonly Dictionary<int, TouchState> s_touches = new();
-    private static readonly List<Action<float>> s_tickers = new();
-    private static readonly List<Action<float>> s_tickScratch = new();
-    private static readonly HoverPath<Widget> s_hoverPath = new();
+    private static Dictionary<int, TouchState> s_touches => State.s_touches;
+    private static List<Action<float>> s_tickers => State.s_tickers;
+    private static List<Action<float>> s_tickScratch => State.s_tickScratch;
+    private static HoverPath<Widget> s_hoverPath => State.s_hoverPath;
     private static readonly Func<Widget, Widget?> s_parentBelowRoot = w => w.parent is UIRoot ? null : w.parent;
-    private static readonly InputEvent s_event = new();
-    private static Widget? s_hover;
-    private static float s_hoverTime;
-    private static Widget? s_focus;
-    private static Widget? s_dragging;
-    private static int s_dragTouch;
-    private static Vector2 s_dragOffset;
-    private static Widget? s_dragCandidate;
-    private static Vector2 s_dragCandidateStart;
-    private static ClickCounter s_clicks;
+    private static InputEvent s_event => State.s_event;
+    private static ref Widget? s_hover => ref State.s_hover;
+    private static ref float s_hoverTime => ref State.s_hoverTime;
+    private static ref Widget? s_focus => ref State.s_focus;
+    private static ref Widget? s_dragging => ref State.s_dragging;
+    private static ref int s_dragTouch => ref State.s_dragTouch;
+    private static ref Vector2 s_dragOffset => ref State.s_dragOffset;
+    private static ref Widget? s_dragCandidate => ref State.s_dragCandidate;
+    private static ref Vector2 s_dragCandidateStart => ref State.s_dragCandidateStart;
+    private static ref ClickCounter s_clicks => ref State.s_clicks;
 
     /// <summary>True when the root exists and a touchable widget is under the mouse or a touch.</summary>
     public static bool isTouchOnUI => touchTarget is not null;
 
     /// <summary>The last pointer position in root coordinates.</summary>
-    public static Vector2 touchPosition { get; private set; }
+    public static Vector2 touchPosition { get => State.touchPosition; private set => State.touchPosition = value; }
 
     /// <summary>The widget under the mouse (or the first touch), or null.</summary>
     public static Widget? touchTarget
@@ -569,13 +564,30 @@ public static class Stage
         }
     }
 
-    internal static void Reset()
-    {
-        s_touches.Clear();
-        s_tickers.Clear();
-        s_hoverPath.Clear();
-        s_clicks = default;
-        s_hover = null; s_focus = null; s_dragging = null; s_dragCandidate = null;
-        touchPosition = Vector2.Zero;
-    }
+}
+
+/// <summary>The per-loop state of <see cref="UIRoot"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class UIRootState
+{
+    public UIRoot? s_instance;
+}
+
+/// <summary>The per-loop state of <see cref="Stage"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class StageState
+{
+    public readonly Dictionary<int, Stage.TouchState> s_touches = new();
+    public readonly List<Action<float>> s_tickers = new();
+    public readonly List<Action<float>> s_tickScratch = new();
+    public readonly HoverPath<Widget> s_hoverPath = new();
+    public readonly InputEvent s_event = new();
+    public Widget? s_hover;
+    public float s_hoverTime;
+    public Widget? s_focus;
+    public Widget? s_dragging;
+    public int s_dragTouch;
+    public Vector2 s_dragOffset;
+    public Widget? s_dragCandidate;
+    public Vector2 s_dragCandidateStart;
+    public ClickCounter s_clicks;
+    public Vector2 touchPosition;
 }

@@ -192,10 +192,13 @@ public sealed class WidgetTweener
 /// <summary>The UI tweener: starts pooled tweens of numbers, points and colours, updated every frame on unscaled time.</summary>
 public static class WidgetTween
 {
-    private static readonly List<WidgetTweener> s_active = new();
-    private static readonly Stack<WidgetTweener> s_pool = new();
-    private static bool s_updating;
-    private static readonly List<WidgetTweener> s_added = new();
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static WidgetTweenState State => EngineContext.Current.Get<WidgetTweenState>();
+
+    private static List<WidgetTweener> s_active => State.s_active;
+    private static Stack<WidgetTweener> s_pool => State.s_pool;
+    private static ref bool s_updating => ref State.s_updating;
+    private static List<WidgetTweener> s_added => State.s_added;
 
     public static int activeCount => s_active.Count + s_added.Count;
 
@@ -264,4 +267,13 @@ public static class WidgetTween
         s_active.Clear();
         s_added.Clear();
     }
+}
+
+/// <summary>The per-loop state of <see cref="WidgetTween"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class WidgetTweenState
+{
+    public readonly List<WidgetTweener> s_active = new();
+    public readonly Stack<WidgetTweener> s_pool = new();
+    public bool s_updating;
+    public readonly List<WidgetTweener> s_added = new();
 }

@@ -11,16 +11,19 @@ namespace Engine.Widgets;
 /// </summary>
 public static class UIConfig
 {
-    private static readonly Dictionary<string, string> s_aliases = new(StringComparer.Ordinal);
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static UIConfigState State => EngineContext.Current.Get<UIConfigState>();
 
-    public static string defaultFont = "";
+    private static Dictionary<string, string> s_aliases => State.s_aliases;
+
+    public static string defaultFont { get => State.defaultFont; set => State.defaultFont = value; }
     /// <summary>Address of the image a loader shows when its load failed ("ui://Package/Item").</summary>
-    public static string loaderErrorSign = "";
-    public static bool linkUnderline = true;
+    public static string loaderErrorSign { get => State.loaderErrorSign; set => State.loaderErrorSign = value; }
+    public static bool linkUnderline { get => State.linkUnderline; set => State.linkUnderline = value; }
     /// <summary>Plays a UI sound by address with a volume scale (buttons, transitions); the host sets it.</summary>
-    public static Action<string, float>? playSound;
+    public static Action<string, float>? playSound { get => State.playSound; set => State.playSound = value; }
     /// <summary>Address of the sound every button plays when it has none of its own.</summary>
-    public static string buttonSound = "";
+    public static string buttonSound { get => State.buttonSound; set => State.buttonSound = value; }
 
     /// <summary>Texts asking for <paramref name="alias"/> get <paramref name="fontName"/>.</summary>
     public static void RegisterFontAlias(string alias, string fontName) => s_aliases[alias] = fontName;
@@ -32,21 +35,15 @@ public static class UIConfig
         return s_aliases.TryGetValue(name, out var f) ? f : name;
     }
 
-    internal static void Reset()
-    {
-        s_aliases.Clear();
-        defaultFont = "";
-        loaderErrorSign = "";
-        linkUnderline = true;
-        playSound = null;
-        buttonSound = "";
-    }
 }
 
 /// <summary>Creates widgets; the loader class can be replaced by an extension class.</summary>
 public static class UIObjectFactory
 {
-    private static Type s_loaderType = typeof(Loader);
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static UIObjectFactoryState State => EngineContext.Current.Get<UIObjectFactoryState>();
+
+    private static ref Type s_loaderType => ref State.s_loaderType;
 
     public static Type LoaderType => s_loaderType;
 
@@ -61,7 +58,7 @@ public static class UIObjectFactory
 
     public static Loader NewLoader() => (Loader)Activator.CreateInstance(s_loaderType)!;
 
-    private static readonly Dictionary<string, Type> s_extensions = new(StringComparer.Ordinal);
+    private static Dictionary<string, Type> s_extensions => State.s_extensions;
 
     /// <summary>Makes every instance of the package component at <paramref name="url"/> an instance of <paramref name="type"/> (a component class with a parameterless constructor).</summary>
     public static void SetPackageItemExtension(string url, Type type)
@@ -74,7 +71,6 @@ public static class UIObjectFactory
 
     internal static Type? ExtensionFor(string url) => s_extensions.TryGetValue(url, out var t) ? t : null;
 
-    internal static void Reset() { s_loaderType = typeof(Loader); s_extensions.Clear(); }
 }
 
 /// <summary>
@@ -122,10 +118,13 @@ public sealed class WidgetTexture
 /// <summary>Timers run by the frame loop on unscaled time: every <c>interval</c> seconds, <c>repeat</c> times (0: until removed).</summary>
 public static class Timers
 {
-    private sealed class Entry { public Action<object?> callback = null!; public object? param; public float interval, next; public int repeat, done; public bool removed; }
+    // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
+    internal static TimersState State => EngineContext.Current.Get<TimersState>();
 
-    private static readonly List<Entry> s_entries = new();
-    private static readonly List<Entry> s_scratch = new();
+    internal sealed class Entry { public Action<object?> callback = null!; public object? param; public float interval, next; public int repeat, done; public bool removed; }
+
+    private static List<Entry> s_entries => State.s_entries;
+    private static List<Entry> s_scratch => State.s_scratch;
 
     public static int Count => s_entries.Count;
 
@@ -155,7 +154,6 @@ public static class Timers
         return null;
     }
 
-    internal static void Reset() => s_entries.Clear();
 
     internal static void Update()
     {
@@ -174,4 +172,29 @@ public static class Timers
         }
         s_entries.RemoveAll(e => e.removed);
     }
+}
+
+/// <summary>The per-loop state of <see cref="UIConfig"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class UIConfigState
+{
+    public readonly Dictionary<string, string> s_aliases = new(StringComparer.Ordinal);
+    public string defaultFont = "";
+    public string loaderErrorSign = "";
+    public bool linkUnderline = true;
+    public Action<string, float>? playSound;
+    public string buttonSound = "";
+}
+
+/// <summary>The per-loop state of <see cref="UIObjectFactory"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class UIObjectFactoryState
+{
+    public Type s_loaderType = typeof(Loader);
+    public readonly Dictionary<string, Type> s_extensions = new(StringComparer.Ordinal);
+}
+
+/// <summary>The per-loop state of <see cref="Timers"/> (in the loop's <see cref="EngineContext"/>).</summary>
+internal sealed class TimersState
+{
+    public readonly List<Timers.Entry> s_entries = new();
+    public readonly List<Timers.Entry> s_scratch = new();
 }

@@ -46,6 +46,9 @@ public sealed class GameLaunch : Behaviour
         yield return InitAppVersion();
 
         Log.Info($"InitAppVersion use {timer.ElapsedMilliseconds}ms");
+        // The launcher's first question to the content server, asked now so that its answer is in by
+        // the time the launcher runs; the steps below neither wait for it nor see it.
+        TargetVersionPrefetch.Start();
         timer.Restart();
         yield return InitPackageName();
 

@@ -26,6 +26,25 @@ public static class SplashScreen
 
     private static Sprite? s_logo;
 
+    /// <summary>The splash's two lines with their sizes.</summary>
+    private static readonly (string text, int size)[] Lines = { (Title, 52), (StartingText, 28) };
+
+    /// <summary>
+    /// Does the splash's own work ahead, for a host that calls it on a worker while its window opens
+    /// (and before the boot scene is built): the emblem's pixels, and the glyphs of its lines in the
+    /// default font when one is registered, so the first frame only draws.
+    /// </summary>
+    public static void Prepare()
+    {
+        s_logo ??= Sprite.Create(LogoArt.Render(LogoSize));
+        if (FontRegistry.Default is not { } font) return;
+        foreach (var (text, size) in Lines)
+        {
+            var atlas = font.AtlasFor(size);
+            foreach (var rune in text.EnumerateRunes()) atlas.Cell(rune.Value, false);
+        }
+    }
+
     /// <summary>Builds the splash under <paramref name="layer"/> (the launch layer).</summary>
     public static SceneObject Show(Transform layer)
     {
@@ -40,8 +59,8 @@ public static class SplashScreen
         image.sprite = s_logo;
         image.raycastTarget = false;
 
-        AddText(root, "Title", Title, 52, Color.White, new Vector2(0, 250), new Vector2(900, 80));
-        AddText(root, "Status", StartingText, 28, Color.FromBytes(0xE6, 0xEC, 0xF5), new Vector2(0, -60), new Vector2(1000, 50));
+        AddText(root, "Title", Title, Lines[0].size, Color.White, new Vector2(0, 250), new Vector2(900, 80));
+        AddText(root, "Status", StartingText, Lines[1].size, Color.FromBytes(0xE6, 0xEC, 0xF5), new Vector2(0, -60), new Vector2(1000, 50));
         return root;
     }
 

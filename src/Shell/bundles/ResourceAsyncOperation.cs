@@ -6,9 +6,10 @@ namespace AssetBundles
 {
     /// <summary>
     /// A request or loader that stepwise tasks wait on: as an enumerator it keeps going while not
-    /// done, so a task that yields it resumes on the first frame on which it is done.
+    /// done, so a task that yields it resumes on the first frame on which it is done (at once when it
+    /// already is: an operation, see <see cref="IOperation"/>).
     /// </summary>
-    public abstract class ResourceAsyncOperation : IEnumerator, IWaitable, IDisposable
+    public abstract class ResourceAsyncOperation : IEnumerator, IOperation, IDisposable
     {
         public abstract void Update();
 

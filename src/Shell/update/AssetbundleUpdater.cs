@@ -264,8 +264,9 @@ public sealed class AssetbundleUpdater : Behaviour
         _versionFault = null;
         Logger.Log("TryGetTargetVersion:{0}", file);
         var url = Setting.SERVER_RESOURCE_ADDR + file;
-        // Disposed however the routine ends: finished, or stopped with its owner (the transfer is cancelled).
-        using var www = WebRequest.Get(url, UpdateLimits.Version);
+        // The boot may have fetched it ahead already. Disposed however the routine ends: finished, or
+        // stopped with its owner (the transfer is cancelled).
+        using var www = TargetVersionPrefetch.Take(url) ?? WebRequest.Get(url, UpdateLimits.Version);
         yield return www;
         if (!string.IsNullOrEmpty(www.Error))
         {
@@ -396,7 +397,7 @@ public sealed class AssetbundleUpdater : Behaviour
                     else if (sig is not null && sigBytes is null && sig.StatusCode == 0) fault = UpdateFault.FromRequest(sig);
                     else
                     {
-                        var items = VerifyServerMap(mapBytes, sigBytes, out var release, out var problem);
+                        var items = ServerMap.Verify(mapBytes, sigBytes, mapPublicKey, serverResVersion, ref _warnedUnverified, out var release, out var problem);
                         if (items is not null)
                         {
                             var mgr = AssetBundleManager.Instance;
@@ -430,77 +431,8 @@ public sealed class AssetbundleUpdater : Behaviour
     /// </summary>
     private readonly ConditionalFetch _mapCache = new(), _sigCache = new();
 
-    /// <summary>The settings key of the highest release this device installed; releases below it are refused.</summary>
-    public const string InstalledReleaseKey = "installed_release";
-
     /// <summary>The release of the map fetched last (written as installed when the update finishes).</summary>
     private long hostRelease = -1;
-
-    /// <summary>
-    /// Checks a fetched map before anything of it is used: its signed record (signature, file name,
-    /// size and SHA-256, the version asked for, a release not older than the installed one), then
-    /// every line's bundle name. The parsed entries, or null with the reason.
-    /// </summary>
-    internal List<DownloadItem>? VerifyServerMap(byte[] mapBytes, byte[]? sigBytes, out long release, out string problem)
-    {
-        release = -1;
-        problem = "";
-        if (string.IsNullOrEmpty(mapPublicKey))
-        {
-            // A package without a key takes the content as the server lays it out, unsigned.
-            ContentVerifier.WarnUnverified(ref _warnedUnverified);
-        }
-        else
-        {
-            if (!ContentVerifier.VerifyFile(mapBytes, sigBytes, mapPublicKey, "res_map.txt", out var record, out problem)) return null;
-            if (record!.Version != serverResVersion)
-            {
-                problem = $"the signed record is for version {record.Version}, not {serverResVersion}";
-                return null;
-            }
-            long installed = InstalledRelease;
-            if (record.Release < installed)
-            {
-                problem = $"release {record.Release} is older than the installed release {installed} (a rollback)";
-                return null;
-            }
-            release = record.Release;
-        }
-        var items = new List<DownloadItem>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in TextAssetText(mapBytes).Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            if (line.Length == 0) continue;
-            var item = AssetBundleManager.ParseResMapLine(line, out var why);
-            if (item is null)
-            {
-                if (why is not null) Logger.LogError("res_map.txt line skipped ({0}): {1}", why, line);
-                continue;
-            }
-            if (!UpdateLimits.IsSafeName(item.name, out why))
-            {
-                problem = $"bundle name '{item.name.Replace("\0", "\\0", StringComparison.Ordinal)}' has {why}";
-                return null;
-            }
-            if (!seen.Add(item.name)) { Logger.LogError("res_map.txt line skipped (repeated name): {0}", line); continue; }
-            items.Add(item);
-        }
-        return items;
-    }
-
-    /// <summary>The highest release installed on this device (0 before any).</summary>
-    public static long InstalledRelease =>
-        long.TryParse(SettingsStore.GetString(InstalledReleaseKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var r) ? r : 0;
-
-    /// <summary>Records <paramref name="release"/> as installed unless a higher one already is.</summary>
-    public static void RecordInstalledRelease(long release)
-    {
-        if (release <= InstalledRelease) return;
-        SettingsStore.SetString(InstalledReleaseKey, release.ToString(CultureInfo.InvariantCulture));
-        SettingsStore.Save();
-    }
-
-    private static string TextAssetText(byte[] bytes) => Engine.Assets.TextAsset.DecodeUtf8(bytes);
 
     /// <summary>Parses a journal string: "|"-separated entries of name "," digest; malformed pieces are skipped.</summary>
     public static Dictionary<string, string> ParseJournal(string? journal) => DownloadJournal.Parse(journal);
@@ -659,7 +591,7 @@ public sealed class AssetbundleUpdater : Behaviour
         {
             DurableFile.WriteAtomically(AssetBundleUtility.GetPersistentDataPath("res_map.txt"), UpdatePlan.DeviceMap(host_map, SettingsStore.GetInt(BackgroundDoneKey, 0) == 1, AssetBundleManager.Instance.local_res_map));
             host_map = null;
-            if (hostRelease >= 0) RecordInstalledRelease(hostRelease);
+            if (hostRelease >= 0) ServerMap.RecordInstalledRelease(hostRelease);
         }
         if (!restart)
         {

@@ -274,11 +274,19 @@ public static class DeviceIntegrity
         var www = Engine.Web.WebRequest.Get(url, UpdateLimits.Bundle(item.size));
         _ = Task.Run(async () =>
         {
-            while (!www.IsDone) await Task.Delay(20).ConfigureAwait(false);
-            bool ok = string.IsNullOrEmpty(www.Error) && ContentVerifier.MatchesDigest(www.Data.Span, item.md5)
-                && DurableFile.WriteAtomically(path, www.Data.Span, toMainThread: true);
-            var error = www.Error;
-            www.Dispose();
+            bool ok;
+            string? error;
+            try
+            {
+                while (!www.IsDone) await Task.Delay(20).ConfigureAwait(false);
+                ok = string.IsNullOrEmpty(www.Error) && ContentVerifier.MatchesDigest(www.Data.Span, item.md5)
+                    && DurableFile.WriteAtomically(path, www.Data.Span, toMainThread: true);
+                error = www.Error;
+            }
+            finally
+            {
+                www.Dispose();
+            }
             ThreadManager.RunMainThread(() =>
             {
                 lock (s_gate) s_repairing.Remove(name);

@@ -4,7 +4,8 @@ namespace Moonshell.Update;
 /// Settings the host hands to scripts at launch. <see cref="contentServerUrl"/> is the content server
 /// the launcher passes to <c>LuaHelper.setResUrl</c> (which appends the platform folder); absent when
 /// the host gives none. <see cref="gameServerHost"/> and <see cref="gameServerPort"/> name the game
-/// server the sample game connects to.
+/// server the sample game connects to. A server the host starts in the background is named by its
+/// start's task: reading its address waits for it.
 /// </summary>
 public static class LaunchSettings
 {
@@ -62,7 +63,75 @@ public static class LaunchSettings
         }
     }
 
-    public static string? gameServerHost { get; set; }
+    private static Task<(string host, int port)>? s_pendingGameServer;
+    private static string? s_gameServerHost;
+    private static int s_gameServerPort;
 
-    public static int gameServerPort { get; set; }
+    /// <summary>The game server's host; while a server the host started in the background is still coming up, reading this waits for it.</summary>
+    public static string? gameServerHost
+    {
+        get
+        {
+            AwaitGameServer();
+            lock (s_lock) return s_gameServerHost;
+        }
+        set
+        {
+            lock (s_lock)
+            {
+                s_pendingGameServer = null;
+                s_gameServerHost = value;
+            }
+        }
+    }
+
+    /// <summary>The game server's port; waits as <see cref="gameServerHost"/> does.</summary>
+    public static int gameServerPort
+    {
+        get
+        {
+            AwaitGameServer();
+            lock (s_lock) return s_gameServerPort;
+        }
+        set
+        {
+            lock (s_lock)
+            {
+                s_pendingGameServer = null;
+                s_gameServerPort = value;
+            }
+        }
+    }
+
+    /// <summary>Makes the game server's address the result of <paramref name="starting"/>, once it is known.</summary>
+    internal static void SetGameServerStarting(Task<(string host, int port)> starting)
+    {
+        ArgumentNullException.ThrowIfNull(starting);
+        lock (s_lock)
+        {
+            s_pendingGameServer = starting;
+            s_gameServerHost = null;
+            s_gameServerPort = 0;
+        }
+    }
+
+    private static void AwaitGameServer()
+    {
+        Task<(string host, int port)>? pending;
+        lock (s_lock) pending = s_pendingGameServer;
+        if (pending is null) return;
+        (string? host, int port) address;
+        try { address = pending.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Engine.Log.Error("The game server did not start: " + e.Message);
+            address = (null, 0);
+        }
+        lock (s_lock)
+        {
+            if (!ReferenceEquals(s_pendingGameServer, pending)) return;
+            s_pendingGameServer = null;
+            (s_gameServerHost, s_gameServerPort) = address;
+        }
+    }
 }

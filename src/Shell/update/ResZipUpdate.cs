@@ -319,8 +319,8 @@ namespace Korvex
             if (record is not null && record.File != "Res.zip") problem = "the signed record is for '" + record.File + "', not 'Res.zip'";
             else if (record is not null && record.Version != AppVersion) problem = "the signed record is for app version " + record.Version + ", not " + AppVersion;
             else if (record is not null && record.Unpacked < 0) problem = "the signed record gives no unpacked size";
-            else if (record is not null && record.Release < AssetbundleUpdater.InstalledRelease)
-                problem = "release " + record.Release + " is older than the installed release " + AssetbundleUpdater.InstalledRelease;
+            else if (record is not null && record.Release < ServerMap.InstalledRelease)
+                problem = "release " + record.Release + " is older than the installed release " + ServerMap.InstalledRelease;
             else if (record is not null && record.Size <= 0) problem = "the signed record gives no size";
             if (record is null || problem.Length > 0)
             {
@@ -612,7 +612,7 @@ namespace Korvex
                 {
                     _showUnzip = false;
                     updater?.ArchiveRetry.Succeeded();
-                    if (record is not null) AssetbundleUpdater.RecordInstalledRelease(record.Release);
+                    if (record is not null) ServerMap.RecordInstalledRelease(record.Release);
                     finish?.Invoke(true);
                 });
             }

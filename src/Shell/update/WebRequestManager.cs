@@ -140,31 +140,42 @@ namespace Korvex
             _lastLoadTime = Time.RealtimeSinceStartup;
             var request = WebRequest.Get(_url);
             _webRequest = request;
-            yield return request;
-
-            if (_isTimeOut) yield break;
-            if (!string.IsNullOrEmpty(request.Error))
+            // The request goes to the success callbacks; any other end (an error, a stall, the manager's
+            // object destroyed with the transfer under way) disposes it, which ends a running transfer.
+            bool handedOver = false;
+            try
             {
-                if (autoRetryCount > 0)
+                yield return request;
+
+                if (_isTimeOut) yield break;
+                if (!string.IsNullOrEmpty(request.Error))
                 {
-                    autoRetryCount--;
-                    manager.RetryLoader(_url);
+                    if (autoRetryCount > 0)
+                    {
+                        autoRetryCount--;
+                        manager.RetryLoader(_url);
+                    }
+                    else if (isRetry)
+                    {
+                        _openRetryFunc?.Invoke(_url);
+                    }
+                    else
+                    {
+                        var cb = errorCallback;
+                        if (manager.IsCurrent(this)) manager.RemoveLoader(_url);
+                        cb?.Invoke(request.Error);
+                    }
+                    yield break;
                 }
-                else if (isRetry)
-                {
-                    _openRetryFunc?.Invoke(_url);
-                }
-                else
-                {
-                    var cb = errorCallback;
-                    if (manager.IsCurrent(this)) manager.RemoveLoader(_url);
-                    cb?.Invoke(request.Error);
-                }
-                yield break;
+                var ok = succeedCallback;
+                if (manager.IsCurrent(this)) manager.RemoveLoader(_url);
+                handedOver = true;
+                ok?.Invoke(request);
             }
-            var ok = succeedCallback;
-            if (manager.IsCurrent(this)) manager.RemoveLoader(_url);
-            ok?.Invoke(request);
+            finally
+            {
+                if (!handedOver) request.Dispose();
+            }
         }
 
         /// <summary>The stall check of one loader, run on each physics step with real time.</summary>

@@ -52,6 +52,7 @@ public sealed class TemplateWidget : Behaviour
 /// <summary>Never registered: templates must not create it.</summary>
 public sealed class UnlistedWidget : Behaviour { }
 
+[Collection(ProcessTemplateResolverCollection.Name)]
 public sealed class TemplateTests : LoopTest
 {
     private const string PanelJson = """

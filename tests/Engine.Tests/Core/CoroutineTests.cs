@@ -21,6 +21,11 @@ public class CoroutineTests : LoopTest
         public bool IsDone { get; set; }
     }
 
+    private sealed class Op : IOperation
+    {
+        public bool IsDone { get; set; }
+    }
+
     private IEnumerator Steps(params object?[]? waits)
     {
         _trace.Add($"begin@{Time.FrameCount}");
@@ -89,6 +94,40 @@ public class CoroutineTests : LoopTest
         _trace.Add("inner");
         yield return null;
         _trace.Add("inner done");
+    }
+
+    [Fact]
+    public void AnOperationAlreadyDoneCostsNoFrameWhileConditionsAndOtherWaitablesWaitForTheNextFrame()
+    {
+        var later = new Op();
+        _host.StartCoroutine(Steps(new Op { IsDone = true }, new WaitUntil(() => true), new Flag { IsDone = true }, new Op { IsDone = true }, later, new Op { IsDone = true }));
+        Assert.Equal(new[] { "begin@0", "after Op@0" }, _trace);
+        Frames(3);
+        // The condition that already holds still waits one frame, as does a waitable that is not an operation.
+        Assert.Equal(new[] { "begin@0", "after Op@0", "after WaitUntil@1", "after Flag@2", "after Op@2" }, _trace);
+        // An operation not done when yielded resumes on the first frame on which it is.
+        later.IsDone = true;
+        Frames(1);
+        Assert.Equal(new[] { "begin@0", "after Op@0", "after WaitUntil@1", "after Flag@2", "after Op@2", "after Op@4", "after Op@4" }, _trace);
+    }
+
+    [Fact]
+    public void ATaskThatKeepsYieldingFinishedOperationsStillGivesTheFrameBack()
+    {
+        int steps = 0;
+        IEnumerator Forever()
+        {
+            var done = new Op { IsDone = true };
+            while (true)
+            {
+                yield return done;
+                steps++;
+            }
+        }
+        _host.StartCoroutine(Forever());
+        Assert.Equal(CoroutineScheduler.MaxOperationsAtOnce, steps);
+        Frames(1);
+        Assert.Equal(2 * CoroutineScheduler.MaxOperationsAtOnce + 1, steps);
     }
 
     [Fact]

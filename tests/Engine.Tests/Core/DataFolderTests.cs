@@ -4,6 +4,7 @@ using Xunit;
 namespace Moonshell.Engine.Tests.Core;
 
 /// <summary>Where each desktop system keeps the app's data, read from the variables a player's session has.</summary>
+[Collection(ProcessApplicationCollection.Name)]
 public class DataFolderTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace Moonshell.Engine.Tests.Core;
 /// again and again is written there once per window with a count ("… repeated N times"); the console
 /// and subscribers still get every line.
 /// </summary>
+[Collection(ProcessLogOutputCollection.Name)]
 public sealed class LogBoundsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moonshell-logbounds-" + Guid.NewGuid().ToString("N"));

@@ -5,10 +5,13 @@ namespace Moonshell.Engine.Tests.Core;
 /// <summary>Records every life-cycle call with the frame it happened in.</summary>
 public class Recorder : Behaviour
 {
-    public static readonly List<string> Calls = new();
+    private sealed class Log { public readonly List<string> Calls = new(); public string NextLabel = "r"; }
+
+    /// <summary>The calls recorded in the current test's loop (tests run side by side, each with its own).</summary>
+    public static List<string> Calls => EngineContext.Current.Get<Log>().Calls;
 
     /// <summary>Label the next recorder takes (life-cycle calls start inside AddComponent).</summary>
-    public static string NextLabel = "r";
+    public static string NextLabel { get => EngineContext.Current.Get<Log>().NextLabel; set => EngineContext.Current.Get<Log>().NextLabel = value; }
 
     public string Label = NextLabel;
 

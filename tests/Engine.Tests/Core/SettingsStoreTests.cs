@@ -19,6 +19,7 @@ public sealed class TempDir : IDisposable
     }
 }
 
+[Collection(ProcessSettingsCollection.Name)]
 public class SettingsStoreTests : LoopTest
 {
     private readonly TempDir _dir = new();
@@ -167,6 +168,7 @@ public class SettingsStoreTests : LoopTest
     }
 }
 
+[Collection(ProcessLogOutputCollection.Name)]
 public class LogTests : LoopTest
 {
     internal static void OnOtherThread(Action a)

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.Input;
+using Engine.Audio;
+using Engine.Gui;
 using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+using Engine.Widgets;
 using Moonshell.Testing;
 using Xunit;
 
@@ -104,6 +109,70 @@ public class TwoLoopsTests
         Assert.True(ta.Join(TimeSpan.FromSeconds(60)) && tb.Join(TimeSpan.FromSeconds(60)), "a loop thread did not finish");
         Check(seenA!, "a", 200, 2f, true, new Vector2(10, 20), 3);
         Check(seenB!, "b", 150, 0.5f, false, new Vector2(300, 400), 5);
+    }
+
+    /// <summary>What one loop's modules hold after its frames.</summary>
+    private sealed record Modules(float X, int Tweens, int TimerCalls, string Font, int Colliders, bool Ignored, Color GuiColor, int GuiDepth,
+        EventSystem Events, UIRoot Root, AudioMixer Mixer, float TweenScale);
+
+    private static (HeadlessHost host, Transform mover, Func<int> timerCalls) StartModules(string name, float toX, float duration, int colliders, bool ignore)
+    {
+        var host = new HeadlessHost();
+        var mover = new SceneObject(name + " mover").Transform;
+        mover.DOMoveX(toX, duration).SetEase(Ease.Linear);
+        Tweens.timeScale = toX > 0 ? 1 : 0.5f;
+        int calls = 0;
+        Timers.Add(0.05f, 0, _ => calls++);
+        UIConfig.defaultFont = name + " font";
+        for (int i = 0; i < colliders; i++) new SceneObject(name + " wall " + i).AddComponent<BoxCollider2D>();
+        global::Engine.Physics2D.IgnoreLayerCollision(3, 4, ignore);
+        ImGui.color = toX > 0 ? Color.Red : Color.Blue;
+        ImGui.depth = colliders;
+        return (host, mover, () => calls);
+    }
+
+    private static Modules LookModules(HeadlessHost host, Transform mover, Func<int> timerCalls)
+    {
+        host.Loop.Context.MakeCurrent();
+        return new Modules(mover.Position.X, Tweens.TotalActiveTweens(), timerCalls(), UIConfig.defaultFont, global::Engine.Physics2D.ColliderCount,
+            global::Engine.Physics2D.GetIgnoreLayerCollision(3, 4), ImGui.color, ImGui.depth, EventSystem.current, UIRoot.Instance, AudioSystem.Mixer, Tweens.timeScale);
+    }
+
+    [Fact]
+    public void Each_loop_has_its_own_tweens_widgets_ui_gui_audio_and_physics()
+    {
+        var (a, moverA, callsA) = StartModules("a", 10, 1, 2, true);
+        var (b, moverB, callsB) = StartModules("b", -4, 2, 5, false);
+        try
+        {
+            // a runs 0.5 s of frames, b 0.25 s, interleaved.
+            for (int i = 0; i < 50; i++)
+            {
+                a.Step(0.01f);
+                if (i % 2 == 0) b.Step(0.01f);
+            }
+            var ma = LookModules(a, moverA, callsA);
+            var mb = LookModules(b, moverB, callsB);
+            Assert.Equal(5f, ma.X, 0.05f);       // half of 10 in 1 s
+            Assert.Equal(-0.25f, mb.X, 0.05f);   // 0.25 s at half speed of -4 in 2 s
+            Assert.Equal((1, 1), (ma.Tweens, mb.Tweens));
+            Assert.InRange(ma.TimerCalls, 9, 11);
+            Assert.InRange(mb.TimerCalls, 4, 6);
+            Assert.Equal(("a font", "b font"), (ma.Font, mb.Font));
+            Assert.Equal((2, 5), (ma.Colliders, mb.Colliders));
+            Assert.Equal((true, false), (ma.Ignored, mb.Ignored));
+            Assert.Equal((Color.Red, Color.Blue), (ma.GuiColor, mb.GuiColor));
+            Assert.Equal((2, 5), (ma.GuiDepth, mb.GuiDepth));
+            Assert.Equal((1f, 0.5f), (ma.TweenScale, mb.TweenScale));
+            Assert.NotSame(ma.Events, mb.Events);
+            Assert.NotSame(ma.Root, mb.Root);
+            Assert.NotSame(ma.Mixer, mb.Mixer);
+        }
+        finally
+        {
+            b.Dispose();
+            a.Dispose();
+        }
     }
 
     [Fact]

@@ -13,15 +13,18 @@ public abstract class UiTest : LoopTest
     public const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    private static TextFont? s_font;
+    private static FontFace[]? s_faces;
 
-    /// <summary>The test font (read once per test run): the CJK face backed by DejaVu Sans.</summary>
-    public static TextFont TestFont => s_font ??= new TextFont("test", FontFace.Load(CjkFontPath), FontFace.Load(LatinFontPath));
+    /// <summary>The font files, read once per test run: the CJK face backed by DejaVu Sans.</summary>
+    private static FontFace[] Faces => s_faces ??= [FontFace.Load(CjkFontPath), FontFace.Load(LatinFontPath)];
+
+    /// <summary>The test font of the current test's loop: its own atlases over the shared faces, so tests running at once never grow each other's atlases.</summary>
+    public static TextFont TestFont => FontRegistry.TryGet("test", out var f) && f is not null ? f : throw new InvalidOperationException("no test loop is current");
 
     protected UiTest()
     {
         Screen.SetSize(1334, 750);
-        FontRegistry.SetDefault(TestFont);
+        FontRegistry.SetDefault(new TextFont("test", Faces));
         FontRegistry.Rasterizer = null;
     }
 

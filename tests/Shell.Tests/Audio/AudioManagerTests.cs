@@ -10,6 +10,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Audio;
 
 /// <summary>The audio manager over the sample content's sound bundles, mixed on the null device.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class AudioManagerTests : ShellLoopTest, IDisposable
 {
     private const string Click = "Audio/Sound/click.wav";   // 0.06 s

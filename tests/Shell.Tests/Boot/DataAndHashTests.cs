@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DataAndHashTests
 {
     [Theory]

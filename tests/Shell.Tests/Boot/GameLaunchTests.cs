@@ -13,6 +13,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Boot;
 
 /// <summary>The start-up sequence in a stepped loop over the built sample content.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class GameLaunchTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-boot-" + Guid.NewGuid().ToString("N"));
@@ -127,6 +128,7 @@ public class GameLaunchTests : IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class NoticeTipTests : ShellLoopTest
 {
     private UINoticeTip Tip()
@@ -192,6 +194,7 @@ internal static class AssetBundleManagerForTip
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class BundleImageLoaderTests : ShellLoopTest, IDisposable
 {
     private readonly (string data, string assets) _old = (Application.PersistentDataPath, Application.StreamingAssetsPath);

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameUtilityTests : IDisposable
 {
     private readonly TempDir _dir = new();

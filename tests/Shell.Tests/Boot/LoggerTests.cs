@@ -7,6 +7,7 @@ using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoggerTests
 {
     private sealed class Thrower : Behaviour

@@ -9,6 +9,7 @@ using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SettingsAndVersionTests
 {
     [Theory]

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Bundles;
 
+[Collection(ProcessStateCollection.Name)]
 public class BundleManagerTests : ShellLoopTest, IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "moonshell-mgr-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Bundles;
 
+[Collection(ProcessStateCollection.Name)]
 public class PathRulesTests : ShellLoopTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-paths-" + Guid.NewGuid().ToString("N"));
@@ -72,6 +73,7 @@ public class PathRulesTests : ShellLoopTest, IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class PathMapTests
 {
     [Fact]
@@ -113,6 +115,7 @@ public class PathMapTests
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class ManifestTests : ShellLoopTest
 {
     private static AssetBundles.Manifest Make(params (string name, string hash)[] bundles)

@@ -8,6 +8,7 @@ using Moonshell.Bundles;
 namespace Moonshell.Shell.Tests.Bundles;
 
 /// <summary>UI packages come out of the built sample bundles through the asset bundle manager.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class UIPackageLoaderTests : ShellLoopTest, IDisposable
 {
     private readonly (string data, string assets) _old = (Application.PersistentDataPath, Application.StreamingAssetsPath);

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public class CameraTests : IDisposable
 {
     private readonly EngineScope _scope = new();

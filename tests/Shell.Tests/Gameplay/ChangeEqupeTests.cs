@@ -11,6 +11,7 @@ using Moonshell.Gameplay;
 namespace Moonshell.Shell.Tests.Gameplay;
 
 /// <summary>The self-running equipment test against the built sample package (which ships the test weapon).</summary>
+[Collection(ProcessStateCollection.Name)]
 public class ChangeEqupeTests : ShellLoopTest, IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "moonshell-equip-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ using Moonshell.Gameplay;
 namespace Moonshell.Shell.Tests.Gameplay;
 
 /// <summary>Level scripts place and drive the actors, cameras and map through the exported surface.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class GameplayLuaTests : ShellLoopTest
 {
     [Fact]

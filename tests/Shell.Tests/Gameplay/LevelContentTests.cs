@@ -14,6 +14,7 @@ using Moonshell.Gameplay;
 namespace Moonshell.Shell.Tests.Gameplay;
 
 /// <summary>The sample level from the built sample content, through the bundle manager, stepped headless.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class LevelContentTests : ShellLoopTest, IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "moonshell-level-" + Guid.NewGuid().ToString("N"));

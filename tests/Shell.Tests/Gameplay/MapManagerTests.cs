@@ -9,6 +9,7 @@ using Moonshell.Gameplay.Map;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public class MapManagerTests : IDisposable
 {
     private readonly EngineScope _scope = new();

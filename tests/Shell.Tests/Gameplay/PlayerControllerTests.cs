@@ -8,6 +8,7 @@ using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public class PlayerControllerTests : IDisposable
 {
     private readonly EngineScope _scope = new();

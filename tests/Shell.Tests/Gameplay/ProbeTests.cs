@@ -7,6 +7,7 @@ using Moonshell.Gameplay;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public class ProbeTests : IDisposable
 {
     private readonly EngineScope _scope = new();

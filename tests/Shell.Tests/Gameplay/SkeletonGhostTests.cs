@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SkeletonGhostTests : IDisposable
 {
     private const float Frame = 1f / 60;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Gameplay;
 
 /// <summary>What scripts reach of the skeletal runtime and the skin changer, through CS.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SkeletonLuaTests : IDisposable
 {
     private readonly EngineScope _scope = new();

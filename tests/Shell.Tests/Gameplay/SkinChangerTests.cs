@@ -9,6 +9,7 @@ using static Moonshell.Shell.Tests.Gameplay.SkinKit;
 
 namespace Moonshell.Shell.Tests.Gameplay;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SkinChangerTests : IDisposable
 {
     private readonly EngineScope _scope = new();

@@ -63,6 +63,7 @@ internal sealed class SlowServer : IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SimpleHttpTests : ShellLoopTest
 {
     private void Run(Func<bool> until, int maxFrames = 600, float dt = 0.016f)

@@ -6,6 +6,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.LogConsole;
 
 /// <summary>The in-game log console stepped headlessly: capture, trim, collapse, clear, the stored switch, one instance.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ConsoleTests : ShellLoopTest, IDisposable
 {
     private readonly string _prefs = TempFolder.Create("moonshell-console");

@@ -10,6 +10,7 @@ using Moonshell.Console;
 namespace Moonshell.Shell.Tests.LogConsole;
 
 /// <summary>The developer launcher's live reload on a content folder of its own: an edit runs without a process restart, a broken edit shows the error screen and the old scripts go on.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LiveReloadTests : LuaRuntimeTest
 {
     private const string Package = "ReloadTest";

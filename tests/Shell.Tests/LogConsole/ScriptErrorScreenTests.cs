@@ -8,6 +8,7 @@ using Moonshell.Console;
 namespace Moonshell.Shell.Tests.LogConsole;
 
 /// <summary>The script error screen stepped headlessly: what it shows, counting, the loop going on, no recursion, the switch.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScriptErrorScreenTests : ShellLoopTest, IDisposable
 {
     private readonly string _prefs = TempFolder.Create("moonshell-errscreen");

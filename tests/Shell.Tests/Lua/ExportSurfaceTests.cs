@@ -13,6 +13,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// the callback types take Lua functions, black-listed members stay out, and a script touches a
 /// member of every type of the engine and tween lists.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ExportSurfaceTests
 {
     private readonly ITestOutputHelper _out;

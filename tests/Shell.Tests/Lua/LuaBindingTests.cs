@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaBindingTests : IDisposable
 {
     private readonly LuaEnv _env;

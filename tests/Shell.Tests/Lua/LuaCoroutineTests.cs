@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// tasks). A C function called from a coroutine must work on that coroutine's stack; one that touched
 /// the main thread's stack instead returned garbage or crashed the process.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaCoroutineTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

@@ -12,6 +12,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// returns while the call budget is held, stepping in and out across a coroutine, paged tables and
 /// exported objects, and breakpoints carried over to a new Lua state (a live reload).
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaDebuggerSessionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

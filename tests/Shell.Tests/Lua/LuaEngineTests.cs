@@ -5,6 +5,7 @@ using Engine.Hosting;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaEngineTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// Generic methods are called from Lua with their type arguments first, as type tables
 /// (<c>go:GetComponent(CS.Engine.UI.Text, "Title")</c> for <c>GetComponent&lt;Text&gt;("Title")</c>).
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class LuaGenericMethodTests : ShellLoopTest
 {
     [Fact]
@@ -95,6 +96,7 @@ public class LuaGenericMethodTests : ShellLoopTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class ScriptReachableManagerTests : ShellLoopTest
 {
     [Fact]

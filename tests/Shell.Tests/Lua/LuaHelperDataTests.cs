@@ -10,6 +10,7 @@ using Moonshell.Sdk;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaHelperDataTests : ShellLoopTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-helper-" + Guid.NewGuid().ToString("N"));

@@ -10,6 +10,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaHelperSceneTests : ShellLoopTest
 {
     public LuaHelperSceneTests() => LuaFixtures.Fixtures.Export();
@@ -349,6 +350,7 @@ public class LuaHelperSceneTests : ShellLoopTest
 /// <summary>A component type no export list names.</summary>
 public sealed class LuaHelperSceneProbe : Behaviour { }
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaHelperScaleTextureTests : ShellLoopTest
 {
     private static Engine.Assets.Texture2D Checker(int w, int h)
@@ -392,6 +394,7 @@ public class LuaHelperScaleTextureTests : ShellLoopTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaHelperCaptureTests : ShellLoopTest
 {
     private static Camera NewCamera(string name, Vector3 at, Color background)

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Lua;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerTests : LuaRuntimeTest
 {
     public LuaManagerTests() : base(LuaContent.Package, LuaContent.PackageName, "lua.assetbundle", "lua.launcher.assetbundle", "aulgifnoc.assetbundle") { }
@@ -378,6 +379,7 @@ public sealed class LuaManagerTests : LuaRuntimeTest
 }
 
 /// <summary>The runtime manager on the sample content that ships with the project.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
 {
     public LuaManagerSampleContentTests() : base(BuiltContent.Package, BuiltContent.PackageName, "lua.launcher.assetbundle", "aulgifnoc.assetbundle") { }
@@ -398,6 +400,7 @@ public sealed class LuaManagerSampleContentTests : LuaRuntimeTest
 }
 
 /// <summary>The runtime manager with the data-table bundle not loaded.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerUnloadedBundleTests : LuaRuntimeTest
 {
     public LuaManagerUnloadedBundleTests() : base(LuaContent.Package, LuaContent.PackageName, "lua.assetbundle") { }
@@ -414,6 +417,7 @@ public sealed class LuaManagerUnloadedBundleTests : LuaRuntimeTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class LuaManagerBuiltinsTests : Moonshell.Shell.Tests.Scheduling.ShellLoopTest
 {
     [Fact]

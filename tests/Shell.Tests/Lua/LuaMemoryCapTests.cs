@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// (one log line), wherever the allocation happens (Lua code, library functions, C# functions called
 /// from Lua, Lua called back from C#, coroutines and tasks), and the state goes on with its memory back.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaMemoryCapTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

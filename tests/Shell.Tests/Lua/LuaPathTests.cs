@@ -8,6 +8,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// Path-taking helpers called from scripts reach only the app's folders: paths are resolved (".." and
 /// symbolic links, dangling ones too) and refused with a clear error when they lead elsewhere.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaPathTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "moonshell-paths-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Lua;
 
 /// <summary>What a script may not do to the host: run forever, load bytecode, reach pointers, move the folder roots.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaSecurityTests : IDisposable
 {
     private readonly EngineLoop _loop = new();

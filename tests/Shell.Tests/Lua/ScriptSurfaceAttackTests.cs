@@ -18,6 +18,7 @@ namespace Moonshell.Shell.Tests.Lua;
 /// built-in folders are untouched, nothing new appeared outside the writable folders, no returned or
 /// delivered value carries the victim's content, and no answer tells whether a victim file exists.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ScriptSurfaceAttackTests : IDisposable
 {
     private const string Secret = "VICTIM-SECRET-5b8e41";

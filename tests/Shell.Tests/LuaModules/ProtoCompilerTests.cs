@@ -4,6 +4,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.LuaModules;
 
 /// <summary>The content build's .proto step, on small content folders of its own.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ProtoCompilerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "moonshell-protoc-" + Guid.NewGuid().ToString("N"));

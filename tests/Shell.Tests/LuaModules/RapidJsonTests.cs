@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.LuaModules;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class RapidJsonTests : IDisposable
 {
     private readonly ModuleEnv _m = new();

@@ -11,6 +11,9 @@ namespace Moonshell.Shell.Tests.Net;
 /// 127.0.0.1: silent after the accept, trickling a frame that never completes, speaking another
 /// protocol; and a live server whose heartbeats keep the watchdog quiet.
 /// </summary>
+// Alone: its watchdog limits are a few hundred milliseconds of real time, which load from tests
+// running beside it could exceed.
+[Collection(ProcessStateCollection.Name)]
 public sealed class ConnectionWatchdogTests
 {
     public static IEnumerable<object[]> Servers => new[]

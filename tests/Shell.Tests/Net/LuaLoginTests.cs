@@ -10,6 +10,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Net;
 
 /// <summary>The sample game server's login, driven from a Lua script through the connection and "pb".</summary>
+[Collection(ProcessStateCollection.Name)]
 public class LuaLoginTests : ShellLoopTest
 {
     [Fact]

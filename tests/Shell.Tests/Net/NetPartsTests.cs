@@ -6,6 +6,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Net;
 
 /// <summary>The pieces under the connection: buffer pool, queues, semaphore, address family choice.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class NetPartsTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Net;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class TcpNetworkTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.ResZip;
 
+[Collection(ProcessStateCollection.Name)]
 public class PartDownloadTests
 {
     private static byte[] Archive(int size)

@@ -3,6 +3,7 @@ using Engine;
 using Korvex;
 using Moonshell.Pack;
 using Moonshell.Shell.Tests.Update;
+using Moonshell.Update;
 using Xunit;
 
 namespace Moonshell.Shell.Tests.ResZip;
@@ -11,6 +12,7 @@ namespace Moonshell.Shell.Tests.ResZip;
 /// A small package ("IsFullPack" false) on a fresh device: the launcher's update check hands over to
 /// the archive updater, which asks, downloads, checks the signature, unpacks and restarts.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ResZipFlowTests : UpdaterFixture
 {
     public enum Start { Fresh, HalfPart, LongPart, CompletePart, BadSignature, TamperedArchive }
@@ -107,7 +109,7 @@ public sealed class ResZipFlowTests : UpdaterFixture
         Assert.False(File.Exists(part));
         Assert.False(File.Exists(Path.Combine(DeviceArchiveDir, "Res.zip")));
         Assert.False(Directory.Exists(Path.Combine(Data, "AssetBundles_TW.unpack")));
-        Assert.Equal(1, AssetbundleUpdater.InstalledRelease);
+        Assert.Equal(1, ServerMap.InstalledRelease);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ namespace Moonshell.Shell.Tests.ResZip;
 /// The first-install archive when things break: a download killed (SIGKILL) in a child process and
 /// resumed, and a join that fails.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ResZipKillTests : UpdaterFixture
 {
     private const string AppVersion = "9.9.9-kill";

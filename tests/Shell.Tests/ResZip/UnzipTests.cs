@@ -5,6 +5,7 @@ using Moonshell.Shell.Tests.Support;
 
 namespace Moonshell.Shell.Tests.ResZip;
 
+[Collection(ProcessStateCollection.Name)]
 public class UnzipTests
 {
     private static void MakeZip(string path, params (string name, string? text)[] entries)

@@ -59,6 +59,7 @@ public sealed class PlainService : Singleton<PlainService>
     public override void Dispose() => Disposed = true;
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SingletonTests : ShellLoopTest
 {
     [Fact]
@@ -144,6 +145,7 @@ internal sealed class AlphaServiceAccess : ComponentSingleton<AlphaService>
     public static void Clear() => mInstance = null;
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class CoroutineSystemTests : ShellLoopTest
 {
     private static IEnumerator Forever(List<int> ticks, int id)
@@ -197,6 +199,7 @@ public class CoroutineSystemTests : ShellLoopTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class DelayInvokeTests : ShellLoopTest
 {
     [Fact]
@@ -229,6 +232,7 @@ public class DelayInvokeTests : ShellLoopTest
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class ThreadManagerTests : ShellLoopTest
 {
     [Fact]

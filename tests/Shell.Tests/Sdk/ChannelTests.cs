@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Sdk;
 
+[Collection(ProcessStateCollection.Name)]
 public class ChannelTests : ShellLoopTest
 {
     private static ChannelManager Fresh()

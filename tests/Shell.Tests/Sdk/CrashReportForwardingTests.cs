@@ -10,6 +10,7 @@ namespace Moonshell.Shell.Tests.Sdk;
 /// Crash reports written by a run that ended with an exception reach the error report address at
 /// the next start, once each, through the logger's report.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CrashReportForwardingTests : IDisposable
 {
     private readonly string _data = Moonshell.Testing.TempFolder.Create("moonshell-crash");

@@ -25,6 +25,7 @@ internal sealed class RecordingBridge : IJavaBridge
     public void CallActivity(string method, object[] args) => Calls.Add("activity:" + method);
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SdkManagerTests : ShellLoopTest, IDisposable
 {
     private readonly RecordingBridge _bridge = new();
@@ -157,6 +158,7 @@ public class SdkManagerTests : ShellLoopTest, IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SdkLuaDeliveryTests : ShellLoopTest
 {
     [Fact]

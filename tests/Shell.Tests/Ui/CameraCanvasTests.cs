@@ -12,6 +12,7 @@ namespace Moonshell.Shell.Tests.Ui;
 /// a button, a link, a collider-shaped image and the joystick there are hit where they are drawn,
 /// and not where an overlay would have put them.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class CameraCanvasTests
 {
     /// <summary>A camera showing the right half of the screen, 4 units high, away from the origin.</summary>

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class EmojiTextTests
 {
     internal const string Table = "id\tname\tfile\tx\ty\tsize\n1\t#1\ta.png\t0\t0.75\t0.25\n2\t#2\tb.png\t0.25\t0.75\t0.25\n\n3\t#smile\tc.png\t0.5\t0.75\t0.25\n";

@@ -7,6 +7,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Ui;
 
 
+[Collection(ProcessStateCollection.Name)]
 public class GradientGrayTests
 {
     [Theory]

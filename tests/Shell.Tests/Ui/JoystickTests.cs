@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class JoystickTests
 {
     /// <summary>A joystick area on the left half of the screen with a background and a handle, as a screen places them.</summary>
@@ -163,6 +164,7 @@ public class JoystickTests
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class UiLuaCallbackTests
 {
     [Fact]

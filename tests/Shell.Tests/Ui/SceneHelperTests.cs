@@ -21,6 +21,7 @@ public class PlacedTarget : Behaviour
     public void Placed() => calls++;
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SceneHelperTests
 {
     [Fact]
@@ -194,6 +195,7 @@ public class SceneHelperTests
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class AnimationHelperTests
 {
     [Fact]

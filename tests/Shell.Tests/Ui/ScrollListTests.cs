@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Moonshell.Shell.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class ScrollListTests
 {
     public enum Kind { Vertical, Horizontal, Grid }

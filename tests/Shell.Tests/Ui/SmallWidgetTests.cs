@@ -7,6 +7,7 @@ using Moonshell.UI.Samples;
 
 namespace Moonshell.Shell.Tests.Ui;
 
+[Collection(ProcessStateCollection.Name)]
 public class SmallWidgetTests
 {
     private static Sprite[] Sprites(int n) => Enumerable.Range(0, n).Select(i => { var s = Sprite.Create(new Texture2D(4, 4)); s.Name = "s" + i; return s; }).ToArray();
@@ -211,6 +212,7 @@ public class SmallWidgetTests
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class SampleContentAtlasTests
 {
     [Fact]

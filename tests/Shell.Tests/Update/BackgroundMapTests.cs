@@ -11,6 +11,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// A changed bundle of the background set ("ui.big.assetbundle" changes between the two versions):
 /// the device map never names bytes the device does not hold, before or after the background run.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BackgroundMapTests : UpdaterFixture
 {
     private const string Big = "ui.big.assetbundle";

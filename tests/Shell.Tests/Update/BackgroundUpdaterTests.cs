@@ -8,6 +8,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The background set (flag 1) fetched while the game runs, against servers on 127.0.0.1.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class BackgroundUpdaterTests : UpdaterFixture
 {
     private static readonly string[] Set = { "aulgifnoc.assetbundle", "data_uc_.assetbundle", "text.assetbundle", "ui.big.assetbundle", "ui.comm.assetbundle" };

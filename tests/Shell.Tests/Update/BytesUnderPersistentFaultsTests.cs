@@ -13,6 +13,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// after each dialog appears, the worst a patient player does. Before the retry policy the same
 /// faults fetched the archive hundreds of times a minute.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class BytesUnderPersistentFaultsTests : UpdaterFixture
 {
     private const float Minutes = 10f, Step = 0.25f, PressAfter = 5f, Goal = 3f;

@@ -14,6 +14,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// another digest. Each case updates a device to 1.0.1 first, damages a file, then starts again the
 /// way the boot does (size check, the manager's initialise, the update).
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class DeviceIntegrityTests : UpdaterFixture
 {
     private const string Changed = "text.assetbundle";

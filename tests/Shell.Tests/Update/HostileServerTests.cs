@@ -14,6 +14,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// without a length, older releases and maps naming paths. Nothing hangs, memory stays bounded, and
 /// each failure shows its dialog with a reason line in the log.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HostileServerTests : UpdaterFixture
 {
     private readonly float _oldLimit = UpdateLimits.ResponseSeconds;
@@ -180,7 +181,7 @@ public sealed class HostileServerTests : UpdaterFixture
         await using var server = await Moonshell.ContentServer.StaticContentServer.StartAsync(ServerDir);
         StartLauncher(server.BaseAddress.ToString());
         Until(() => Restarts == 1);
-        Assert.Equal(2, AssetbundleUpdater.InstalledRelease);
+        Assert.Equal(2, ServerMap.InstalledRelease);
         var installed = File.ReadAllBytes(DevicePath("res_map.txt"));
 
         File.WriteAllText(Path.Combine(ServerDir, "Android", UpdateContent.VersionFile), UpdateContent.OldVersion);
@@ -195,7 +196,7 @@ public sealed class HostileServerTests : UpdaterFixture
         Launcher.Set("auto", true);
         Press();
         Until(() => Restarts == 2, maxFrames: 6000);
-        Assert.Equal(3, AssetbundleUpdater.InstalledRelease);
+        Assert.Equal(3, ServerMap.InstalledRelease);
         Assert.Equal(File.ReadAllBytes(Path.Combine(ServerVersionDir(UpdateContent.OldVersion), "res_map.txt")), File.ReadAllBytes(DevicePath("res_map.txt")));
     }
 

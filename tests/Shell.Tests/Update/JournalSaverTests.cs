@@ -9,6 +9,7 @@ using Moonshell.Boot.Core;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The download journal's saver: flush first, journal after, in order, and never over a wipe.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class JournalSaverTests : ShellLoopTest, IDisposable
 {
     private const string Key = "journal_under_test";

@@ -8,6 +8,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>An update killed (SIGKILL) in a child process after 3 of the sample's bundles, then resumed.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class KillResumeTests : UpdaterFixture
 {
     [Fact]

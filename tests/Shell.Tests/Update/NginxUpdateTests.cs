@@ -3,6 +3,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The launcher-driven update against nginx serving the same server folder.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class NginxUpdateTests : UpdaterFixture
 {
     [Fact]

@@ -6,6 +6,7 @@ using Moonshell.Boot.Core;
 
 namespace Moonshell.Shell.Tests.Update;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PackToolTests
 {
     private static readonly string Key = BuildSettings.ScrambleKey;

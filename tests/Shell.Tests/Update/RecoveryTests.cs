@@ -5,9 +5,9 @@ using Moonshell.ContentServer;
 using Moonshell.Shell.Tests.Support;
 using Moonshell.Testing;
 using Moonshell.Shell.Tests.ResZip;
+using Moonshell.Update;
 using Xunit;
 using Moonshell.Boot;
-using Moonshell.Update;
 
 namespace Moonshell.Shell.Tests.Update;
 
@@ -17,6 +17,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// content), nothing is fetched that cannot be kept, and a mended server or device is noticed.
 /// Disk full is a small tmpfs mounted over the data folder; read-only is a read-only bind mount.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class RecoveryTests : UpdaterFixture
 {
     private List<string> Dialogs() => LauncherLog().Where(l => l.StartsWith("check:", StringComparison.Ordinal)).ToList();
@@ -265,7 +266,7 @@ public class RecoveryTests : UpdaterFixture
         Until(() => Restarts == 1);
         Assert.Equal(DeviceMapAfterUpdate(UpdateContent.NewVersion), File.ReadAllBytes(DevicePath("res_map.txt")));
         Assert.Single(Logged, l => l.type == LogType.Warning && l.msg.Contains("the content from the server is not verified", StringComparison.Ordinal));
-        Assert.Equal(0, AssetbundleUpdater.InstalledRelease); // nothing signed, nothing recorded
+        Assert.Equal(0, ServerMap.InstalledRelease); // nothing signed, nothing recorded
     }
 
     // ---- two copies on one data folder ----

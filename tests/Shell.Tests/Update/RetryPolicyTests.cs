@@ -5,6 +5,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The one retry policy, and the classification of storage faults from real errors of the OS.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class RetryPolicyTests : IDisposable
 {
     private readonly Func<double> _jitter = UpdateRetry.Jitter;

@@ -15,6 +15,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// the game's "Game.Background" module fetches it with the background updater, reports its
 /// percentage, and knows it is there on later runs.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SecondLevelBackgroundTests : UpdaterFixture
 {
     private const string Level2 = "level2.assetbundle";

@@ -10,6 +10,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// the request is disposed, so the server sees its connection closed, and nothing of the update goes
 /// on downloading. The server sends the headers and a first piece of the body, then waits.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class StopMidTransferTests : UpdaterFixture
 {
     public static TheoryData<string, string> Cases => new()

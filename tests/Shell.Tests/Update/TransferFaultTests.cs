@@ -4,6 +4,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>Transfers that stall or are cut mid-body, from a server that misbehaves once.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class TransferFaultTests : UpdaterFixture
 {
     /// <summary>

@@ -15,6 +15,7 @@ namespace Moonshell.Shell.Tests.Update;
 /// layout describes (the archive's length from the server's answer to a HEAD), with one warning line
 /// that the content is not verified; against our server, nginx and Python's http.server.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public class UnsignedContentTests : UpdaterFixture
 {
     private static readonly Lazy<string> s_built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);

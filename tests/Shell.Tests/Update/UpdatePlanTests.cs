@@ -5,6 +5,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The map diff on its own: server map, device map and journal in, what to fetch, keep, hold back or leave out.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class UpdatePlanTests
 {
     private static Dictionary<string, DownloadItem> Map(string text)

@@ -76,6 +76,9 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     /// <summary>The progress values the launcher was given before the last restart.</summary>
     protected List<double> ProgressBeforeRestart = new();
 
+    /// <summary>The download figures the launcher was given as numbers before the last restart (message, KiB done, KiB in all).</summary>
+    protected List<(string message, double done, double total)> DownloadProgressBeforeRestart = new();
+
     /// <summary>The last progress, visibility and status text the callbacks gave before the restart.</summary>
     protected (double prg, bool vis, string? text) StateBeforeRestart;
     private readonly Action _onRestart;
@@ -129,7 +132,7 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
     {
         var go = new SceneObject("Updater");
         var u = go.AddComponent<AssetbundleUpdater>();
-        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); ProgressBeforeRestart = ProgressSeen(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
+        u.launcherScript = new LuaEnvLauncherScript(() => Lua, () => { LogBeforeRestart = LauncherLog(); ProgressBeforeRestart = ProgressSeen(); DownloadProgressBeforeRestart = DownloadProgressSeen(); StateBeforeRestart = (Launcher.Get<double>("prg"), Launcher.Get<bool>("vis"), Launcher.Get<string>("text")); var old = Lua; Lua = NewLua(); old.Dispose(); });
         return u;
     }
 
@@ -192,6 +195,21 @@ public abstract class UpdaterFixture : ShellLoopTest, IDisposable
 
     /// <summary>The reason line and second button ("reason|alt") of the dialog at <paramref name="index"/> of the launcher log.</summary>
     protected string ReasonOf(int index) => Launcher.Get<LuaTable>("reasons")!.Get<string>((long)index + 1) ?? "";
+
+    /// <summary>Every download figure the launcher was given as numbers, in order (in the current Lua environment).</summary>
+    protected List<(string message, double done, double total)> DownloadProgressSeen()
+    {
+        var seen = new List<(string, double, double)>();
+        var t = Launcher.Get<LuaTable>("progress");
+        if (t is null) return seen;
+        for (long i = 1; ; i++)
+        {
+            using var p = t.Get<LuaTable>(i);
+            if (p is null) break;
+            seen.Add((p.Get<string>("message") ?? "", p.Get<double>("done"), p.Get<double>("total")));
+        }
+        return seen;
+    }
 
     /// <summary>Every progress value the launcher was given, in order (in the current Lua environment).</summary>
     protected List<double> ProgressSeen()

@@ -6,6 +6,7 @@ using Xunit;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>The whole launcher-driven update against the content server on 127.0.0.1.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class UpdaterFlowTests : UpdaterFixture
 {
     private byte[] ServerMap => DeviceMapAfterUpdate(UpdateContent.NewVersion);
@@ -41,6 +42,12 @@ public class UpdaterFlowTests : UpdaterFixture
         Assert.False(File.Exists(DevicePath("ui.comm.assetbundle")));
         Assert.Empty(Directory.GetFiles(AssetBundleUtility.GetPersistentDataPath(), "*.part"));
         Assert.Equal((1.0, true, "正在準備資源..."), StateBeforeRestart);
+        // The same progress as numbers: the message alone, KiB done never going back, ending at the whole size.
+        var figures = DownloadProgressBeforeRestart;
+        Assert.NotEmpty(figures);
+        Assert.All(figures, f => Assert.Equal(("正在更新資源", (double)u.downloadSize), (f.message, f.total)));
+        Assert.Equal(figures.Select(f => f.done).Order(), figures.Select(f => f.done));
+        Assert.Equal(u.downloadSize, figures[^1].done);
         Assert.Contains(Logged, l => l.msg == $"{ForegroundChanged.Count()} resources to update...");
         // The launcher script's bundle is among the first started.
         var begun = Logged.Where(l => l.msg.StartsWith("begin download", StringComparison.Ordinal)).Select(l => l.msg["begin download".Length..]).ToList();

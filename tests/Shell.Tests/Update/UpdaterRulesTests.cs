@@ -9,6 +9,7 @@ using Moonshell.Update;
 namespace Moonshell.Shell.Tests.Update;
 
 /// <summary>Map diff, size text, progress line and statement texts, without a server.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class UpdaterRulesTests : ShellLoopTest
 {
     private static Dictionary<string, DownloadItem> Map(string text)

@@ -29,6 +29,12 @@ internal sealed class ScriptedServer : IDisposable
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/file.bin";
     public int Requests => Volatile.Read(ref _requests);
 
+    /// <summary>Stalled connections the client closed.</summary>
+    public int Closed => Volatile.Read(ref _closed);
+
+    private int _closed;
+    private volatile bool _disposed;
+
     private async Task AcceptLoop()
     {
         while (true)
@@ -65,7 +71,15 @@ internal sealed class ScriptedServer : IDisposable
                     await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\n\r\n"));
                     await stream.WriteAsync(body.AsMemory(0, 10));
                     lock (_held) _held.Add(client);
-                    return; // keep the connection open, send nothing more
+                    // Keep the connection open and send nothing more; the client sends nothing either,
+                    // so the read ends when it closes the connection.
+                    try
+                    {
+                        while (await stream.ReadAsync(buf) > 0) { }
+                    }
+                    catch (Exception) when (!_disposed) { }
+                    if (!_disposed) Interlocked.Increment(ref _closed);
+                    return;
                 default:
                     await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
                     await stream.WriteAsync(body);
@@ -78,11 +92,13 @@ internal sealed class ScriptedServer : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _listener.Stop();
         lock (_held) foreach (var c in _held) c.Dispose();
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public class WebRequestManagerTests : ShellLoopTest, IDisposable
 {
     private readonly float _oldStall = WebRequestLoader.StallSeconds;
@@ -140,6 +156,20 @@ public class WebRequestManagerTests : ShellLoopTest, IDisposable
         Assert.Equal(0, successes);
         Assert.Equal(3, server.Requests); // the first try and two retries
         Assert.False(m.HasLoader(server.Url));
+    }
+
+    [Fact]
+    public void ATransferUnderWayEndsWithTheManagersObject()
+    {
+        using var server = new ScriptedServer(_ => "stall");
+        var m = WebRequestManager.Instance;
+        m.Load(server.Url, null, null, null, null, false, 0);
+        StepUntil(() => server.Requests == 1);
+        Frames(2, 0.05f);
+        Assert.Equal(0, server.Closed);
+        Engine.EngineObject.Destroy(m.SceneObject);
+        StepUntil(() => server.Closed == 1);
+        Assert.Equal(1, server.Closed);
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace Moonshell.Lua.Binding;
 
 /// <summary>
 /// The C functions Lua calls. Each one catches every exception and returns normally: raising a Lua
-/// error (a longjmp) across managed frames corrupts the runtime, so on failure a function returns
-/// the error marker and the message, and the Lua wrapper around it raises the error.
+/// error (a longjmp) across managed frames corrupts the runtime, so on failure a function leaves its
+/// message to be raised once it has returned (<see cref="LuaEnv.RaiseOnReturn"/>), at its caller's
+/// position; the few that the binding's own Lua code calls return the error marker and the message.
 /// Upvalue 1 is always the environment's id. Each one works on the thread that called it (a coroutine
 /// has its own stack) and marks that thread as the environment's running one while it runs, so that
 /// C# code it calls reaches Lua on the same thread.
@@ -35,6 +36,17 @@ internal static unsafe class Callbacks
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> LineHook = &LineHookImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> ErrorHook = &ErrorHookImpl;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Rebase = &RebaseImpl;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Raised = &RaisedImpl;
+
+    /// <summary>Called by the hook on a return event. Results: the pending error and the level to raise it at, or none.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RaisedImpl(IntPtr L) => LuaEnv.InNative(L, &RaisedBody);
+
+    private static int RaisedBody(IntPtr L)
+    {
+        try { return Env(L).Raised(L); }
+        catch { return 0; }
+    }
 
     /// <summary>Called when the budget's hook switches itself off: the thread goes back to the developer tools' hook.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -134,7 +146,19 @@ internal static unsafe class Callbacks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Up(IntPtr L, int i) => (int)lua_tointegerx(L, UpvalueIndex(i), null);
 
+    /// <summary>Fails the running C function: its message is raised at its caller once it returns.</summary>
     private static int Fail(IntPtr L, Exception e)
+    {
+        try
+        {
+            LuaNative.PushString(L, e is LuaException le ? le.Message : e.Message);
+            return Env(L).RaiseOnReturn(L, atCaller: true);
+        }
+        catch { return 0; }
+    }
+
+    /// <summary>Results of a C function that the binding's own Lua code checks: the error marker and the message.</summary>
+    private static int FailMarker(IntPtr L, Exception e)
     {
         try
         {
@@ -305,7 +329,7 @@ internal static unsafe class Callbacks
         finally { env?.Leave(prev); }
     }
 
-    /// <summary>Upvalues: env, type. Arguments: the constructor's.</summary>
+    /// <summary>Upvalues: env, type. Arguments: the type table (the constructor is its __call), then the constructor's.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int ConstructImpl(IntPtr L) => LuaEnv.InNative(L, &ConstructBody);
 
@@ -319,6 +343,8 @@ internal static unsafe class Callbacks
             prev = env.Enter(L);
             var tb = TypeBinding.ById(Up(L, 2));
             var ctor = tb.Constructor ?? throw new LuaBindingException($"{tb.LuaName} has no public constructor");
+            // Called as the type table's __call: the table comes first.
+            LuaNative.Remove(L, 1);
             return ctor.Invoke(env, L);
         }
         catch (Exception e) { return Fail(L, e); }
@@ -394,7 +420,7 @@ internal static unsafe class Callbacks
             else lua_pushnil(L);
             return 1;
         }
-        catch (Exception e) { return Fail(L, e); }
+        catch (Exception e) { return FailMarker(L, e); }
     }
 
     /// <summary>Argument: module name. Results: chunk bytes and file name, or nil and a message.</summary>
@@ -411,7 +437,7 @@ internal static unsafe class Callbacks
             prev = env.Enter(L);
             return env.RunLoaders(L);
         }
-        catch (Exception e) { return Fail(L, e); }
+        catch (Exception e) { return FailMarker(L, e); }
         finally { env?.Leave(prev); }
     }
 
@@ -433,7 +459,7 @@ internal static unsafe class Callbacks
             Engine.Log.Info(sb.ToString());
             return 0;
         }
-        catch (Exception e) { return Fail(L, e); }
+        catch (Exception e) { return FailMarker(L, e); }
     }
 
     /// <summary>Upvalues: env, the userdata of a C# delegate. Arguments: the delegate's.</summary>

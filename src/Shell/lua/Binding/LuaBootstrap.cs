@@ -4,41 +4,14 @@ namespace Moonshell.Lua.Binding;
 internal static class LuaBootstrap
 {
     public const string Source = """
-local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase = ...
+local ERR, resolve, loadmodule, print_cs, overrun, track, untrack, linehook, errhook, rebase, raised = ...
 local error, setmetatable, rawset, type, rawload, format, select, tonumber, smatch = error, setmetatable, rawset, type, load, string.format, select, tonumber, string.match
 
--- Raises the error a C# function reported through the marker, at the caller's position.
-local function chk(a, ...)
-  if a == ERR then error((...), 2) end
-  return a, ...
-end
-
-local function wrap1(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
-
-local function wrapN(f)
-  return function(...) return chk(f(...)) end
-end
-
+-- The C# functions are called directly: one that fails raises its error once it has returned,
+-- from the hook below (the return event), at its caller's position.
 local function make_type(name, sget, sset, ctor)
-  local mt = {
-    __index = function(t, k)
-      local v, e = sget(t, k)
-      if v == ERR then error(e, 2) end
-      return v
-    end,
-    __newindex = function(t, k, v)
-      local r, e = sset(t, k, v)
-      if r == ERR then error(e, 2) end
-    end,
-    __tostring = function() return name end,
-  }
-  if ctor then mt.__call = function(_, ...) return chk(ctor(...)) end end
+  local mt = { __index = sget, __newindex = sset, __tostring = function() return name end }
+  if ctor then mt.__call = ctor end
   return setmetatable({}, mt)
 end
 
@@ -49,15 +22,11 @@ local function make_meta(name, getter, setter, gc, tostr, eq)
     __index = function(self, k)
       local m = methods[k]
       if m ~= nil then return m end
-      local v, e = getter(self, k)
-      if v == ERR then error(e, 2) end
-      if e == true then methods[k] = v end
+      local v, cache = getter(self, k)
+      if cache == true then methods[k] = v end
       return v
     end,
-    __newindex = function(self, k, v)
-      local r, e = setter(self, k, v)
-      if r == ERR then error(e, 2) end
-    end,
+    __newindex = setter,
     __gc = gc, __tostring = tostr, __eq = eq,
   }
 end
@@ -121,10 +90,13 @@ G.debug = { traceback = traceback }
 -- call budget's hook never runs: a move over a range far beyond any table's contents, or an insert
 -- into or removal from a table whose __len claims a huge length, would hold the host for good.
 -- Here a large move goes through the library's move a slice at a time, and insert and remove on a
--- table with a __len shift in Lua, so the hook runs between the steps. Calls whose arguments are
--- known good go straight to the library's functions; the rest go to them protected, and an error
--- they raise about their arguments is raised at the script's position under the name the script
--- used (called from pcall, a library function knows neither).
+-- table with a __len shift in Lua, so the hook runs between the steps. The scripts' table.insert,
+-- remove and move are C functions of the binding (LuaTables) that do the common calls on tables
+-- without a metatable themselves and hand the rest to the functions below (the script's call is
+-- the C function's, one level up). Calls whose arguments are known good go straight to the
+-- library's functions; the rest go to them protected, and an error they raise about their
+-- arguments is raised at the script's position under the name the script used (called from
+-- pcall, a library function knows neither).
 local tbl, pcall, rawget = table, pcall, rawget
 local nmove, ninsert, nremove = tbl.move, tbl.insert, tbl.remove
 local mtype, mtointeger, ult, maxint = math.type, math.tointeger, math.ult, math.maxinteger
@@ -137,21 +109,22 @@ local function toint(x)
   return mtointeger(x)
 end
 
--- The results of a library function called protected by a wrapper (level 2 from here), or its error.
+-- The results of a library function called protected, or its error. Level 2 from here is the
+-- function below, 3 the binding's C function the script called, 4 the script.
 local function relay(name, ok, ...)
   if ok then return ... end
   local e = ...
   if type(e) == "string" then
     local n, rest = smatch(e, "^bad argument #(%d+) to '%?' %((.*)%)$")
     if n or e == "wrong number of arguments to 'insert'" or e == "object length is not an integer" then
-      local called = getinfo(2, "n")
+      local called = getinfo(3, "n")
       local as = called and called.name or ("table." .. name)
       if n then
         n = tonumber(n)
         if called and called.namewhat == "method" then n = n - 1 end
         e = n == 0 and ("calling '" .. as .. "' on bad self (" .. rest .. ")") or ("bad argument #" .. n .. " to '" .. as .. "' (" .. rest .. ")")
       end
-      local at = getinfo(3, "Sl")
+      local at = getinfo(4, "Sl")
       if at and at.currentline > 0 then e = at.short_src .. ":" .. at.currentline .. ": " .. e end
     end
   end
@@ -189,7 +162,7 @@ local function sliced(a1, fi, ei, ti, a2)
   return dst
 end
 
-tbl.move = function(...)
+local function lmove(...)
   local a1, f, e, t, a2 = ...
   local fi = mtype(f) == "integer" and f or toint(f)
   local ei = mtype(e) == "integer" and e or toint(e)
@@ -208,7 +181,7 @@ tbl.move = function(...)
   return (relay("move", pcall(nmove, ...)))
 end
 
-tbl.insert = function(...)
+local function linsert(...)
   local t, pos, v = ...
   local n = select("#", ...)
   if type(t) == "table" then
@@ -240,7 +213,7 @@ tbl.insert = function(...)
   relay("insert", pcall(ninsert, ...))
 end
 
-tbl.remove = function(...)
+local function lremove(...)
   local t, pos = ...
   if type(t) == "table" then
     if pos == nil then
@@ -314,11 +287,18 @@ hook = function(event, line)
     linehook(line)
     return
   end
+  if event == "return" then
+    -- A C# function failed and has returned: raised() puts the thread's hook back as it was and
+    -- gives its error and the level of its caller (skipping the binding's own Lua functions).
+    local e, level = raised()
+    if level then error(e, level) end
+    return
+  end
   -- true: from the hook (a count event the tools may take too).
   local msg = overrun(true)
   if msg then
-    -- Raised at the script's position: past the binding's own wrappers (a wrapper runs when a C
-    -- function that stopped for the budget returns through it).
+    -- Raised at the script's position: past the binding's own Lua functions (an object's __index
+    -- runs when a C function that stopped for the budget returns through it).
     local level = 2
     while true do
       local info = getinfo(level, "S")
@@ -418,9 +398,9 @@ searchers[2] = searcher
 G.CS = make_ns("")
 
 return {
-  traceback = traceback, errhandler = errhandler, tools = tools, wrap1 = wrap1, wrapN = wrapN, guarded = guarded, make_type = make_type, make_meta = make_meta,
+  traceback = traceback, errhandler = errhandler, tools = tools, hook = hook, guarded = guarded, make_type = make_type, make_meta = make_meta,
   objcache = setmetatable({}, { __mode = "v" }), anchors = {}, globals = G, preload = package.preload,
-  runfinalizers = runfinalizers,
+  runfinalizers = runfinalizers, tinsert = linsert, tremove = lremove, tmove = lmove,
 }
 """;
 }

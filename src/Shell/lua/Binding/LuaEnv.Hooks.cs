@@ -102,8 +102,8 @@ public sealed unsafe partial class LuaEnv
     private void SetHook(IntPtr thread)
     {
         if (_hookf != IntPtr.Zero && Volatile.Read(ref _armedSerial) == _serial && _entryDepth > 0)
-            lua_sethook(thread, _hookf, _baseMask | LUA_MASKCOUNT, 1);
-        else lua_sethook(thread, _baseMask != 0 ? s_devHook : IntPtr.Zero, _baseMask, _baseCount);
+            SetThreadHook(thread, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+        else SetThreadHook(thread, _baseMask != 0 ? s_devHook : IntPtr.Zero, _baseMask, _baseCount);
     }
 
     /// <summary>The budget's hook switched itself off on <paramref name="thread"/>: back to the tools' hook.</summary>
@@ -167,8 +167,8 @@ public sealed unsafe partial class LuaEnv
         lock (_armLock)
         {
             if (_disposed || Volatile.Read(ref _armedSerial) == _serial) return;
-            lua_sethook(_main, s_devHook, _baseMask | LUA_MASKCOUNT, 1);
-            foreach (var (t, _) in _running) lua_sethook(t, s_devHook, _baseMask | LUA_MASKCOUNT, 1);
+            SetThreadHook(_main, s_devHook, _baseMask | LUA_MASKCOUNT, 1);
+            foreach (var (t, _) in _running) SetThreadHook(t, s_devHook, _baseMask | LUA_MASKCOUNT, 1);
         }
     }
 
@@ -208,6 +208,141 @@ public sealed unsafe partial class LuaEnv
             _serial++;
             ExitCall(frames);
         }
+    }
+
+    // ---- errors of C functions, raised once they have returned ----
+
+    // A C function never raises (a longjmp across its managed frames corrupts the runtime). To fail,
+    // it leaves its error here and puts its thread on the bootstrap's Lua hook with the return mask
+    // (RaiseOnReturn), then returns normally; when the C function's return fires the hook, no C#
+    // frame of it is on the stack any more, and the hook (a Lua function, which may call error)
+    // puts the thread's hook back as it was and raises the error at the caller's position (Raised).
+    // A successful call pays nothing: the C functions are called directly, without a Lua wrapper.
+    // The window between the two is free of Lua code, so one error at a time is pending; whoever
+    // sets a thread's hook meanwhile (the budget's or the tools' arming, from any thread) changes
+    // the hook to put back instead (SetThreadHook).
+    private IntPtr _raiseThread, _savedHook;
+    private int _savedMask, _savedCount, _raiseRef;
+    private bool _raiseAtCaller;
+
+    /// <summary>
+    /// Offset in a lua_State of its allowhook byte (0 while the thread runs a hook, when no hook fires
+    /// on it), checked against a fresh state's layout; -1 when the layout is not the expected one.
+    /// </summary>
+    private static int s_allowHookOffset = -2;
+
+    private static void CheckStateLayout(IntPtr L)
+    {
+        if (s_allowHookOffset != -2) return;
+        // CommonHeader (next, tt, marked), status, allowhook: a thread's tt is 8, a fresh one's status 0 and allowhook 1.
+        byte* p = (byte*)L;
+        s_allowHookOffset = p[8] == 8 && p[10] == 0 && p[11] == 1 ? 11 : -1;
+    }
+
+    /// <summary>Sets a thread's hook, or the hook to put back on it when it has an error pending (under the arming lock).</summary>
+    private void SetThreadHook(IntPtr thread, IntPtr f, int mask, int count)
+    {
+        if (thread == _raiseThread)
+        {
+            _savedHook = f;
+            _savedMask = mask;
+            _savedCount = count;
+            return;
+        }
+        lua_sethook(thread, f, mask, count);
+    }
+
+    /// <summary>
+    /// Called by a failing C function as its last step, with its error value at the top of the stack
+    /// (popped): the error is raised when the function returns, at its caller's position when
+    /// <paramref name="atCaller"/> and the value is a string (as error(e, 2) in a Lua wrapper around
+    /// it), else as it is. Returns the C function's result count (none).
+    /// </summary>
+    internal int RaiseOnReturn(IntPtr L, bool atCaller)
+    {
+        if (_hookf == IntPtr.Zero)
+        {
+            Pop(L, 1);
+            return 0;
+        }
+        // Lua code run from inside a hook on the same thread (a log handler called while the tools
+        // stop a script): hooks are off there, so they are let on for the return event. The error
+        // raised from it is caught by a protected call made inside the hook, which puts the
+        // thread's flag back as it found it (off), as it does for any error.
+        if (s_allowHookOffset >= 0 && ((byte*)L)[s_allowHookOffset] == 0) ((byte*)L)[s_allowHookOffset] = 1;
+        // The thread's Lua hook must be the bootstrap's (each thread registers it when it starts).
+        // The debug library keeps each thread's Lua hook in this registry table.
+        fixed (byte* k = "_HOOKKEY\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, k);
+        if (lua_type(L, -1) == TTABLE)
+        {
+            lua_pushthread(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _hookFunction);
+            lua_rawset(L, -3);
+        }
+        Pop(L, 1);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lock (_armLock)
+        {
+            DropPendingRaise();
+            _raiseRef = r;
+            _raiseAtCaller = atCaller;
+            _savedHook = lua_gethook(L);
+            _savedMask = lua_gethookmask(L);
+            _savedCount = lua_gethookcount(L);
+            _raiseThread = L;
+            lua_sethook(L, _hookf, LUA_MASKRET, 0);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// An error whose return event never came (none should: this keeps a thread from being left on
+    /// the return hook, its own hook set aside, past the end of the call). Under the arming lock.
+    /// </summary>
+    private void DropPendingRaise()
+    {
+        if (_raiseThread == IntPtr.Zero) return;
+        lua_sethook(_raiseThread, _savedHook, _savedMask, _savedCount);
+        luaL_unref(_main, LUA_REGISTRYINDEX, _raiseRef);
+        _raiseThread = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// Called by the hook on a return event: puts the thread's hook back and pushes the pending error
+    /// and the level to raise it at (2 results), or nothing when <paramref name="L"/> has none.
+    /// </summary>
+    internal int Raised(IntPtr L)
+    {
+        int r;
+        bool atCaller;
+        lock (_armLock)
+        {
+            if (_raiseThread != L) return 0;
+            lua_sethook(L, _savedHook, _savedMask, _savedCount);
+            _raiseThread = IntPtr.Zero;
+            r = _raiseRef;
+            atCaller = _raiseAtCaller;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        luaL_unref(L, LUA_REGISTRYINDEX, r);
+        // Level 1 is the hook, 2 the C function that failed, 3 its caller: the first function past
+        // the binding's own Lua code (a metamethod of the binding's that called the C function).
+        int level = 0;
+        if (atCaller)
+        {
+            byte* ar = stackalloc byte[256];
+            byte* what = stackalloc byte[2] { (byte)'S', 0 };
+            level = 3;
+            while (lua_getstack(L, level, ar) != 0)
+            {
+                lua_getinfo(L, what, ar);
+                var src = *(byte**)(ar + DebugSourceOffset);
+                if (src == null || !"=[binding]"u8.SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpanFromNullTerminated(src))) break;
+                level++;
+            }
+        }
+        lua_pushinteger(L, level);
+        return 2;
     }
 
     private void RaiseOpened()

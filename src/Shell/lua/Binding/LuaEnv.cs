@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly ObjectTable Objects = new();
     private readonly int _guarded;
     private readonly int _runFinalizers;
-    private readonly int _traceback, _wrap1, _wrapN, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
+    private readonly int _traceback, _hookFunction, _makeType, _makeMeta, _objCache, _anchors, _globals, _preload;
     private readonly Dictionary<Type, int> _typeTables = new();
     private readonly Dictionary<IntPtr, Type> _typeByTable = new();
     private readonly Dictionary<Type, int> _metas = new();
@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _main = _current = _lua.Handle;
         _ownerThread = Environment.CurrentManagedThreadId;
         var L = _main;
+        CheckStateLayout(L);
         lock (s_idLock)
         {
             Id = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_nextId++;
@@ -76,7 +77,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushClosure(L, Callbacks.LineHook);
             PushClosure(L, Callbacks.ErrorHook);
             PushClosure(L, Callbacks.Rebase);
-            if (PCall(L, 10, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
+            PushClosure(L, Callbacks.Raised);
+            if (PCall(L, 11, 1, 0) != 0) throw new LuaException(PopMessage(L), "");
             int t = lua_gettop(L);
             int Take(string field)
             {
@@ -89,8 +91,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _errorHandler = Take("errhandler");
             _toolsFlag = Take("tools");
             _guarded = Take("guarded");
-            _wrap1 = Take("wrap1");
-            _wrapN = Take("wrapN");
+            _hookFunction = Take("hook");
             _makeType = Take("make_type");
             _makeMeta = Take("make_meta");
             _objCache = Take("objcache");
@@ -98,6 +99,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _globals = Take("globals");
             _preload = Take("preload");
             _runFinalizers = Take("runfinalizers");
+            LuaTables.Install(this, L, t);
             Pop(L, 1);
             Global = new LuaTable(this, RefFromRegistry(L, _globals), counted: false);
             // The bootstrap registered the budget hook with the hook switched off; keep its C side.
@@ -286,7 +288,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void ExitCall(int frames)
     {
         s_nativeFrames = frames;
-        if (--_entryDepth == 0 && (_overran || _running.Count > 0 || _memoryHit)) EndOfCall();
+        if (--_entryDepth == 0 && (_overran || _running.Count > 0 || _memoryHit || _raiseThread != IntPtr.Zero)) EndOfCall();
     }
 
     // ---- the memory cap ----
@@ -421,8 +423,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void ArmHook()
     {
         if (_hookf == IntPtr.Zero) return;
-        lua_sethook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
-        lock (_armLock) foreach (var (t, _) in _running) lua_sethook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+        lock (_armLock)
+        {
+            SetThreadHook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+            foreach (var (t, _) in _running) SetThreadHook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+        }
     }
 
     /// <summary>The hook's question: null unless the running call is the one over budget, else the error message.</summary>
@@ -455,6 +460,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             // Coroutines an error unwound past their resume are no longer running.
             foreach (var (_, anchor) in _running) if (anchor > 0) luaL_unref(_main, LUA_REGISTRYINDEX, anchor);
             _running.Clear();
+            DropPendingRaise();
         }
         if (_memoryHit)
         {
@@ -511,8 +517,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             if (_disposed || _hookf == IntPtr.Zero || Volatile.Read(ref _entryDepth) == 0 || Volatile.Read(ref _serial) != serial) return;
             Volatile.Write(ref _armedSerial, serial);
-            lua_sethook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
-            foreach (var (t, _) in _running) lua_sethook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+            SetThreadHook(_main, _hookf, _baseMask | LUA_MASKCOUNT, 1);
+            foreach (var (t, _) in _running) SetThreadHook(t, _hookf, _baseMask | LUA_MASKCOUNT, 1);
         }
     }
 
@@ -584,11 +590,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var L = _current;
         _builtins.Add((name, opener));
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preload);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrap1);
         lua_pushinteger(L, Id);
         lua_pushinteger(L, _builtins.Count - 1);
         lua_pushcclosure(L, Callbacks.OpenBuiltin, 2);
-        PCall(L, 1, 1, 0);
         LuaNative.PushString(L, name);
         lua_pushvalue(L, -2);
         lua_rawset(L, -4);
@@ -831,11 +835,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void PushDelegateFunction(IntPtr L, Delegate d)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapN);
         lua_pushinteger(L, Id);
         PushUserdata(L, d);
         lua_pushcclosure(L, Callbacks.CallDelegate, 2);
-        if (PCall(L, 1, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
     }
 
     /// <summary>The binding whose members an object of <paramref name="runtime"/> shows: its own when exported, else its nearest exported base's.</summary>
@@ -911,14 +913,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal Type? ToType(IntPtr L, int idx) =>
         lua_type(L, idx) == TTABLE && _typeByTable.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
 
-    /// <summary>Pushes the Lua function for a method group (wrapped so that its failures raise Lua errors).</summary>
+    /// <summary>Pushes the Lua function for a method group (the C function itself: its failures raise once it has returned).</summary>
     internal void PushMethod(IntPtr L, MethodGroup g)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, g.HasMultipleResults ? _wrapN : _wrap1);
         lua_pushinteger(L, Id);
         lua_pushinteger(L, g.Id);
         lua_pushcclosure(L, Callbacks.CallGroup, 2);
-        if (PCall(L, 1, 1, 0) != 0) ThrowError(L, lua_gettop(L) - 1);
     }
 
     /// <summary>Finds the member named by the string at <paramref name="keyIdx"/>, by the string's identity once seen.</summary>

@@ -110,7 +110,8 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_setmetatable(IntPtr L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    /// <summary>Pushes the metatable of the value at <paramref name="idx"/> and returns 1, or 0 (pushes nothing, allocates nothing).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
@@ -201,8 +202,23 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern IntPtr lua_gethook(IntPtr L);
 
-    public const int LUA_MASKLINE = 1 << 2;
+    public const int LUA_MASKLINE = 1 << 2, LUA_MASKRET = 1 << 1;
     public const int LUA_HOOKLINE = 2, LUA_HOOKCOUNT = 3;
+
+    /// <summary>Pushes t[k] of the table at <paramref name="idx"/> (k a C string).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+
+    /// <summary>The C function at <paramref name="idx"/>, or null.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
+
+    /// <summary>The registry's slot of the global table.</summary>
+    public const int LUA_RIDX_GLOBALS = 2;
+
+    /// <summary>Pushes the thread <paramref name="L"/> itself.</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gethookmask(IntPtr L);

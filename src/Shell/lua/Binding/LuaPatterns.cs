@@ -11,9 +11,11 @@ namespace Moonshell.Lua.Binding;
 /// matcher (<see cref="LuaPatternMatcher"/>) so that a search that backtracks for ever is stopped by
 /// the call budget like any other runaway script (the library's own matcher runs in native code the
 /// budget's hook never sees). Arguments, results and error messages are those of the library's.
-/// The C functions never raise: they return the error marker, the error value and the level to
-/// raise it at, and a small Lua wrapper raises it. gsub calls a replacement function or a table's
-/// __index under a protected call and re-raises what they raised, as it was.
+/// The C functions never raise: the library's are replaced by them directly, and one that fails
+/// leaves its error to be raised once it has returned (<see cref="LuaEnv.RaiseOnReturn"/>), at
+/// the caller's position; string.rep's check returns the error marker, the message and the level
+/// to its small Lua wrapper. gsub calls a replacement function or a table's __index under a
+/// protected call and re-raises what they raised, as it was.
 /// string.rep has its arguments checked here first, so that an empty string repeated a huge number
 /// of times (a native loop that produces nothing and never ends) gives the empty string at once.
 /// </summary>
@@ -23,66 +25,14 @@ internal static unsafe class LuaPatterns
 local ERR, cfind, cmatch, cgmatch, cgsub, crep = ...
 local error = error
 
--- Raises what a C function reported through the marker (its message and the level to raise at).
-local function chk(...)
-  if (...) == ERR then
-    local _, e, level = ...
-    error(e, level)
-  end
-  return ...
-end
-
--- find and match take their results in locals rather than passing them on through chk: no second
--- call and no re-packing of the results. Their results are never nil after the first (a capture is a
--- string or a position), so the first nil says how many there were; an error is ERR, the message
--- and the level. A call with more than four results (captures) is made again through chk, which
--- passes every result on; find and match have no side effects.
+-- find, match, gmatch (and its steps) and gsub are the C functions themselves: one that fails
+-- raises its error once it has returned (see LuaEnv.RaiseOnReturn).
 local string = string
-local function fast(cf)
-  return function(...)
-    local a, b, c, d, e = cf(...)
-    if c == nil then
-      if b == nil then return a end
-      return a, b
-    end
-    if e == nil then
-      if a == ERR then error(b, c) end
-      if d == nil then return a, b, c end
-      return a, b, c, d
-    end
-    return chk(cf(...))
-  end
-end
-string.find = fast(cfind)
-string.match = fast(cmatch)
--- gsub gives two results, or ERR, the error value (any value, nil too) and the level.
-string.gsub = function(...)
-  local a, b, c = cgsub(...)
-  if a == ERR then error(b, c) end
-  return a, b
-end
-string.gmatch = function(...)
-  local it, few, level = cgmatch(...)
-  if it == ERR then error(few, level) end
-  if not few then return function() return chk(it()) end end
-  -- A pattern of at most three captures: a step gives them (none is nil), nothing at the end, or
-  -- ERR, the message and the level.
-  return function()
-    local a, b, c = it()
-    if c == nil then
-      if b == nil then
-        if a == nil then return end
-        return a
-      end
-      return a, b
-    end
-    if a == ERR then error(b, c) end
-    return a, b, c
-  end
-end
+string.find, string.match, string.gmatch, string.gsub = cfind, cmatch, cgmatch, cgsub
 
 -- string.rep checks its arguments first: an empty string repeated a huge number of times would
--- loop in native code for ever, producing nothing.
+-- loop in native code for ever, producing nothing. crep gives whether to call the library's rep,
+-- or ERR, the message and the level.
 local rep = string.rep
 string.rep = function(...)
   local go, e, level = crep(...)
@@ -91,6 +41,7 @@ string.rep = function(...)
   return ""
 end
 """;
+
 
     /// <summary>Looks a key up in a table with its metamethods (called protected).</summary>
     private const string IndexSource = "local t, k = ... return t[k]";
@@ -138,29 +89,26 @@ end
     /// <summary>The value of a gsub replacement function or table lookup that raised, left at the top of the stack.</summary>
     private sealed class ReRaise : Exception;
 
-    /// <summary>Results telling the wrapper to raise <paramref name="message"/> at its caller.</summary>
-    private static int Fail(IntPtr L, string message)
+    /// <summary>Fails the running C function: a replacement's error value (at the top) as it was, else the message at the caller's position.</summary>
+    private static int Failed(IntPtr L, Exception e)
+    {
+        try
+        {
+            if (e is ReRaise) return Env(L).RaiseOnReturn(L, atCaller: false);
+            PushString(L, e.Message);
+            return Env(L).RaiseOnReturn(L, atCaller: true);
+        }
+        catch { return 0; }
+    }
+
+    /// <summary>Results telling string.rep's wrapper to raise <paramref name="e"/>'s message at its caller.</summary>
+    private static int RepFailed(IntPtr L, Exception e)
     {
         lua_pushlightuserdata(L, LuaEnv.ErrorMarker);
-        PushString(L, message);
+        PushString(L, e.Message);
         lua_pushinteger(L, 2);
         return 3;
     }
-
-    /// <summary>Results telling the wrapper to raise the value at the top of the stack unchanged.</summary>
-    private static int FailWithTop(IntPtr L)
-    {
-        lua_pushlightuserdata(L, LuaEnv.ErrorMarker);
-        lua_pushvalue(L, -2);
-        lua_pushinteger(L, 0);
-        return 3;
-    }
-
-    private static int Failed(IntPtr L, Exception e) => e switch
-    {
-        ReRaise => FailWithTop(L),
-        _ => Fail(L, e.Message),
-    };
 
     // ---- arguments, with the library's messages ----
 
@@ -168,8 +116,8 @@ end
     private static LuaPatternException ArgError(IntPtr L, int arg, string extra, string fname)
     {
         byte* ar = stackalloc byte[512];
-        // Level 0 is this C function, level 1 the Lua wrapper that the script called.
-        if (lua_getstack(L, 1, ar) == 0) return new LuaPatternException($"bad argument #{arg} ({extra})");
+        // Level 0 is this C function, called by the script, but rep's check is called by its Lua wrapper (level 1).
+        if (lua_getstack(L, fname == "rep" ? 1 : 0, ar) == 0) return new LuaPatternException($"bad argument #{arg} ({extra})");
         byte* what = stackalloc byte[2] { (byte)'n', 0 };
         lua_getinfo(L, what, ar);
         string? name = Utf8(*(byte**)(ar + DebugNameOffset));
@@ -331,8 +279,7 @@ end
     // ---- gmatch ----
 
     /// <summary>
-    /// Arguments: subject, pattern, init. Results: the iterator, a C closure over them and its
-    /// position; whether the pattern has at most three captures.
+    /// Arguments: subject, pattern, init. Result: the iterator, a C closure over them and its position.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GMatchImpl(IntPtr L) => LuaEnv.InNative(L, &GMatchBody);
@@ -352,9 +299,7 @@ end
             state[0] = (int)init;
             state[1] = -1;
             lua_pushcclosure(L, s_gmatchStep, 4);
-            // Whether a step gives at most three values (the wrapper's fast path): at most three captures.
-            lua_pushboolean(L, new ReadOnlySpan<byte>(p, lp).Count((byte)'(') <= 3 ? 1 : 0);
-            return 2;
+            return 1;
         }
         catch (Exception e) { return Failed(L, e); }
     }
@@ -418,7 +363,7 @@ end
             lua_pushboolean(L, l + lsep == 0 ? 0 : 1);
             return 1;
         }
-        catch (Exception e) { return Failed(L, e); }
+        catch (Exception e) { return RepFailed(L, e); }
 
         static long StringLength(IntPtr L, int arg)
         {

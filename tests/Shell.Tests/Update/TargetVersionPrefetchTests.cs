@@ -1,0 +1,99 @@
+using Engine;
+using Moonshell.ContentServer;
+using Moonshell.Testing;
+using Moonshell.Update;
+using Xunit;
+
+namespace Moonshell.Shell.Tests.Update;
+
+/// <summary>
+/// The target version fetched ahead at boot: taken over by the launcher's fetch when it asks for the
+/// same address, with the same statements and log lines as a fetch of its own; anything else is
+/// fetched anew.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public class TargetVersionPrefetchTests : UpdaterFixture
+{
+    private static readonly string Relative = "Android/" + UpdateContent.VersionFile;
+
+    protected override void BeforeDispose() => LaunchSettings.contentServerUrl = null;
+
+    /// <summary>Starts the fetch ahead and waits until the server has answered it.</summary>
+    private static void StartAhead(StaticContentServer server)
+    {
+        int before = server.RequestCount;
+        TargetVersionPrefetch.Start();
+        Assert.True(Wait.Until(() => server.RequestCount > before, TimeSpan.FromSeconds(10)), "the fetch ahead never reached the server");
+    }
+
+    [Fact]
+    public async Task TheLauncherRemembersWhatItAskedAndTheNextStartFetchesItAheadForTheLauncherToTake()
+    {
+        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        LaunchSettings.contentServerUrl = server.BaseAddress.ToString();
+        // A first start: nothing remembered yet, so nothing fetched ahead; the address is remembered.
+        TargetVersionPrefetch.Start();
+        var first = StartLauncher(server.BaseAddress.ToString(), auto: false);
+        Until(() => LauncherLog().Count > 0);
+        Assert.Equal(Relative, SettingsStore.GetString(TargetVersionPrefetch.LastFileKey));
+        // That start ends here (its update check would ask the server more).
+        first.StopAllCoroutines();
+        EngineObject.Destroy(first.SceneObject);
+        Run(1);
+        var old = Lua;
+        Lua = NewLua();
+        old.Dispose();
+
+        // The next start fetches it ahead; the launcher's fetch takes that answer without a request of its own.
+        StartAhead(server);
+        int requests = server.RequestCount;
+        Logged.Clear();
+        var u = StartLauncher(server.BaseAddress.ToString(), auto: false);
+        Until(() => LauncherLog().Count > 0);
+        Assert.Equal(requests, server.RequestCount);
+        Assert.Equal(new[] { "version:" + UpdateContent.NewVersion }, LauncherLog());
+        Assert.Equal(UpdateContent.NewVersion, u.serverResVersion);
+        var lines = Logged.Select(l => l.msg).Where(m => m.StartsWith("TryGetTargetVersion:", StringComparison.Ordinal) || m.StartsWith("serverResVersion:", StringComparison.Ordinal));
+        Assert.Equal(new[] { "TryGetTargetVersion:" + UpdateContent.VersionFile, "serverResVersion:" + UpdateContent.NewVersion }, lines);
+    }
+
+    [Theory]
+    [InlineData("another file was asked for last time")]
+    [InlineData("the fetch ahead failed")]
+    [InlineData("the server named another version since")]
+    public async Task OnlyAnAnswerFetchedAheadForTheAddressAskedIsTaken(string change)
+    {
+        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        LaunchSettings.contentServerUrl = server.BaseAddress.ToString();
+        var versionFile = Path.Combine(ServerDir, "Android", UpdateContent.VersionFile);
+        string expected = UpdateContent.NewVersion;
+        switch (change)
+        {
+            case "another file was asked for last time":
+                SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, "Android/elsewhere.txt");
+                StartAhead(server);
+                break;
+            case "the fetch ahead failed":
+                SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, Relative);
+                var text = File.ReadAllText(versionFile);
+                File.Delete(versionFile);
+                StartAhead(server);
+                File.WriteAllText(versionFile, text);
+                break;
+            default:
+                // Taken as it is: the answer is a moment older than one fetched now, as an answer in
+                // flight is; the update reads the version file again when the map it names is refused.
+                SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, Relative);
+                StartAhead(server);
+                File.WriteAllText(versionFile, "9.9.9");
+                break;
+        }
+        int requests = server.RequestCount;
+        var u = StartLauncher(server.BaseAddress.ToString(), auto: false);
+        Until(() => LauncherLog().Count > 0);
+        Assert.Equal(new[] { "version:" + expected }, LauncherLog());
+        // A request of its own unless the answer fetched ahead was for the address asked.
+        Assert.Equal(change == "the server named another version since" ? requests : requests + 1, server.RequestCount);
+        Assert.DoesNotContain(Logged, l => l.type == LogType.Error);
+    }
+}
