@@ -334,9 +334,9 @@ public sealed class LuaFuzzBenchmark : IBenchmark
             }
         foreach (var name in FuzzTypes)
         {
-            var t = LuaExports.ResolveEntry(name).FirstOrDefault();
+            var t = LuaExports.TypeOf(name);
             if (t is null) continue;
-            var lua = (t.FullName ?? t.Name).Replace('+', '.');
+            var lua = LuaExports.LuaName(t);
             foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || m.Name is "Quit") continue;

@@ -102,6 +102,11 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Whether the binding is compiled before the first frame: <c>--bind-eager</c>, or the environment's <see cref="HostOptions.BindEagerEnvironmentVariable"/> set to 1.</summary>
+    public bool BindEager => Options.BindEager || _environment(HostOptions.BindEagerEnvironmentVariable) is "1" or "true";
+
+    private long? _stubsAtStart;
+
     /// <summary>What the launcher that wraps the host sets up (its servers, its scenes); the first step of <see cref="Prepare"/>.</summary>
     private Action? _configure;
 
@@ -140,6 +145,7 @@ public sealed class DesktopHost
             var preparing = Task.Run(() => Prepare(windowed, reading));
             var (backend, failure) = CreateBackend(reading, preparing);
             int prepared = WaitPrepared(preparing);
+            if (_binding is not null) ReportBinding(_binding);
             if (backend is null || prepared != 0)
             {
                 backend?.Shutdown();
@@ -175,6 +181,9 @@ public sealed class DesktopHost
             return (ExitUsage, null);
         }
         if (!OpenDataFolder()) return (ExitUsage, null);
+        // With --bind-eager the whole binding compiles beside the rest of the set-up and the window
+        // (after the types the launcher and the data folder add); the first frame waits for it.
+        if (BindEager) _binding = Task.Run(() => { var clock = Stopwatch.StartNew(); return (Moonshell.Lua.Binding.LuaExports.CompileAll(reportLate: true), clock.Elapsed); });
         Audio.RaylibAudioDevice? audio = null;
         if (windowed)
         {
@@ -223,6 +232,24 @@ public sealed class DesktopHost
         var fontPath = Options.FontPath;
         var bundledFont = Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null;
         return Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning, bundled: bundledFont)));
+    }
+
+    private Task<(long stubs, TimeSpan took)>? _binding;
+
+    /// <summary>Waits for the start-up compile of the binding (<c>--bind-eager</c>) and says what it did.</summary>
+    private void ReportBinding(Task<(long stubs, TimeSpan took)> binding)
+    {
+        try
+        {
+            var (stubs, took) = binding.GetAwaiter().GetResult();
+            Log.Info($"Lua binding: {stubs} stubs compiled before the first frame in {took.TotalMilliseconds:0} ms");
+            _stubsAtStart = Moonshell.Lua.Binding.LuaExports.StubsCompiled;
+        }
+        catch (Exception e)
+        {
+            // The members compile at their first use instead.
+            Log.Exception(e);
+        }
     }
 
     /// <summary>Waits for <see cref="Prepare"/>; its exit status, or <see cref="ExitFailure"/> when it threw (written out as the loop's failures are).</summary>
@@ -327,6 +354,8 @@ public sealed class DesktopHost
             loop.Scenes.LoadSceneNow(0);
             if (!StartLuaFile()) return ExitUsage;
             RunFrames(loop);
+            if (_stubsAtStart is { } atStart) Log.Info($"Lua binding: {Moonshell.Lua.Binding.LuaExports.StubsCompiled - atStart} stubs compiled after start-up");
+            else Log.Info($"Lua binding: {Moonshell.Lua.Binding.LuaExports.StubsCompiled} stubs compiled at first use");
             Log.Info($"Moonshell stopped after {FramesRun} frames");
         }
         catch (HostOptionsException e)

@@ -38,6 +38,9 @@ public sealed record HostOptions
     /// <summary>Environment variable naming a font file; <c>--font</c> wins over it.</summary>
     public const string FontEnvironmentVariable = "MOONSHELL_FONT";
 
+    /// <summary>Environment variable that asks for <c>--bind-eager</c> when set to 1 (for runs whose command line is fixed, e.g. a published client's launcher).</summary>
+    public const string BindEagerEnvironmentVariable = "MOONSHELL_BIND_EAGER";
+
     public const string Usage = "Usage: Moonshell.Desktop [options]";
 
     public const string HelpText =
@@ -70,6 +73,8 @@ public sealed record HostOptions
           --click X,Y         click the left mouse button at window pixel X,Y (from the top-left) on the fifth frame
           --overlay           draw the frame-time overlay (developers)
           --no-boot           leave scene 0 empty instead of booting the shell (window and loop only)
+          --bind-eager        compile the whole Lua binding (every member scripts can reach) before the first frame
+                              instead of each member at its first use; also MOONSHELL_BIND_EAGER=1
           --help              show this help
 
         A file "moonshell.json" beside the program (a published build has one) sets the defaults of
@@ -155,6 +160,9 @@ public sealed record HostOptions
 
     /// <summary>Scene 0 stays empty (<c>--no-boot</c>): no boot sequence runs.</summary>
     public bool NoBoot { get; init; }
+
+    /// <summary>The Lua binding's stubs are all compiled before the first frame (<c>--bind-eager</c>, or <see cref="BindEagerEnvironmentVariable"/>).</summary>
+    public bool BindEager { get; init; }
 
     /// <summary>Whether the host can run at all with these options in this environment (not help, and a window has a display or none is needed).</summary>
     public bool CanRun(Func<string, string?> environment) => !ShowHelp && (Headless || DisplayEnvironment.HasDisplay(environment));
@@ -319,6 +327,7 @@ public sealed record HostOptions
                 // The overlay used to be on by default; scripts that switch it off keep working.
                 case "--no-overlay": NoValue(); o = o with { ShowOverlay = false }; break;
                 case "--no-boot": NoValue(); o = o with { NoBoot = true }; break;
+                case "--bind-eager": NoValue(); o = o with { BindEager = true }; break;
                 case "--help" or "-h":
                     NoValue();
                     o = o with { ShowHelp = true };

@@ -142,6 +142,54 @@ public static class LuaSurface
     }
 
     /// <summary>
+    /// The surface as one text for review: the globals of a fresh environment with their fields, then
+    /// every type of the export lists under CS (its exported base, "()" when scripts construct it; types
+    /// added at run time are left out) with the members it adds
+    /// ("." on the type table, ":" on objects; "=" when scripts may set it). Members inherited from an
+    /// exported base, or extension methods of an exported class, are listed once, where they are
+    /// declared. The tests keep an approved copy, so a rename or a new member shows as a change to it.
+    /// </summary>
+    public static string Outline()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (name, fields) in Globals())
+        {
+            sb.Append(name);
+            if (fields is not null) sb.Append(" { ").Append(string.Join(" ", fields)).Append(" }");
+            sb.Append('\n');
+        }
+        foreach (var t in Types().Where(t => LuaExports.IsListed(t.Type)))
+        {
+            sb.Append("CS.").Append(t.LuaName);
+            if (t.ExportedBase is { } b) sb.Append(" : ").Append(LuaNameOf(b));
+            if (t.Constructible) sb.Append(" ()");
+            sb.Append('\n');
+            foreach (var (members, prefix) in new[] { (t.Static, "."), (t.Instance, ":") })
+                foreach (var m in members)
+                {
+                    if (!DeclaredHere(t.Type, m)) continue;
+                    sb.Append("  ").Append(prefix).Append(m.Name).Append(' ').Append(m.Kind.ToString().ToLowerInvariant());
+                    if (m.Writable) sb.Append(" =");
+                    sb.Append('\n');
+                }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Not only inherited from an exported base or lent by an exported extension class.</summary>
+    private static bool DeclaredHere(Type type, SurfaceMember m)
+    {
+        IEnumerable<Type?> declaring = m.Kind == SurfaceMemberKind.Method ? m.Overloads.Select(o => o.DeclaringType) : new[] { m.Info?.DeclaringType ?? type };
+        foreach (var d in declaring)
+        {
+            if (d is null || d == type) return true;
+            if (!LuaExports.IsExported(d)) return true;
+            if (!(d.IsAbstract && d.IsSealed) && !d.IsAssignableFrom(type)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Globals the shell itself looks up in the scripts (the scripts define them): the per-frame
     /// functions, the launcher, game and hotfix entry tables, the platform bridge's result handlers
     /// and the background download's finish call.

@@ -42,6 +42,8 @@ internal sealed class FolderGraph
     private readonly MetadataReader _md;
     private readonly MetadataReader _pdb;
     private readonly PEReader _pe;
+    /// <summary>Keeps the PDB's metadata alive with the graph.</summary>
+    private MetadataReaderProvider? PdbProvider { get; init; }
     private readonly Func<string, string> _folderOfPath;
     private readonly Dictionary<TypeDefinitionHandle, string?> _typeFolder = new();
     private readonly Dictionary<MethodDefinitionHandle, string?> _methodFolder = new();
@@ -68,9 +70,12 @@ internal sealed class FolderGraph
     {
         var pdbPath = Path.ChangeExtension(assemblyPath, ".pdb");
         using var peStream = File.OpenRead(assemblyPath);
-        using var pe = new PEReader(peStream, PEStreamOptions.PrefetchEntireImage);
-        using var pdbProvider = MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(pdbPath), MetadataStreamOptions.PrefetchMetadata);
-        var graph = new FolderGraph(pe, pdbProvider.GetMetadataReader(), folderOfPath);
+        // The readers hold the image and the PDB's metadata in memory of their own (prefetched), and the
+        // graph reads them after this returns (AddConstantUses): they live as long as the graph, not
+        // this method (disposed here, their memory was freed under a later read).
+        var pe = new PEReader(peStream, PEStreamOptions.PrefetchEntireImage);
+        var pdbProvider = MetadataReaderProvider.FromPortablePdbStream(File.OpenRead(pdbPath), MetadataStreamOptions.PrefetchMetadata);
+        var graph = new FolderGraph(pe, pdbProvider.GetMetadataReader(), folderOfPath) { PdbProvider = pdbProvider };
         graph.Build();
         return graph;
     }

@@ -17,8 +17,8 @@ public sealed class ShellLayersTests(ITestOutputHelper output)
     {
         // Singletons, schedulers, the main-thread queue, logging, settings, file utilities, durable files.
         ("foundation", new[] { "boot/core" }),
-        // The export and security lists, the binding, the built-in modules: nothing above them.
-        ("scripting", new[] { "lua/Exports", "lua/Binding", "lua/Modules" }),
+        // The binding and the built-in modules: nothing above them (the lists they serve are handed down).
+        ("scripting", new[] { "lua/Binding", "lua/Modules" }),
         // The HTTP client and game connection, the platform bridge and channels.
         ("services", new[] { "net", "sdk" }),
         // Bundles and the update; they reach scripts only through the launcher's port.
@@ -29,8 +29,9 @@ public sealed class ShellLayersTests(ITestOutputHelper output)
         ("runtime", new[] { "lua" }),
         // The script debugger and profiler.
         ("developer tools", new[] { "lua/debug" }),
-        // The boot component and boot scene: they wire everything.
-        ("app", new[] { "boot" }),
+        // The boot component and boot scene: they wire everything. The export and security lists name
+        // every type scripts reach (by typeof), and hand themselves to the binding.
+        ("app", new[] { "boot", "lua/Exports" }),
     };
 
     /// <summary>
@@ -72,7 +73,7 @@ public sealed class ShellLayersTests(ITestOutputHelper output)
     [InlineData("lua", "console", "LuaManager", "Moonshell.Console.ScriptErrorScreen")]             // a call in a lambda
     [InlineData("lua", "update", "LuaManager", "Moonshell.Update.RestartSequence")]                // the same lambda, an iterator
     [InlineData("lua/debug", "lua", "Moonshell.Lua.Debug.LuaDebugger", "LuaManager")]             // calls and fields
-    [InlineData("lua/Binding", "lua/Exports", "ScriptPaths.cs", "Moonshell.Lua.Exports.ScriptPathKind.Write")] // a copied constant
+    [InlineData("lua/Exports", "lua/Binding", "ScriptSecurityConfig.cs", "Moonshell.Lua.Binding.ScriptPathKind.Write")] // a copied constant
     [InlineData("boot", "update", "GameLaunch", "Moonshell.Update.DeviceIntegrity")]              // inside the start-up iterator
     public void TheReaderSeesEachKindOfReference(string from, string to, string fromType, string toType)
     {

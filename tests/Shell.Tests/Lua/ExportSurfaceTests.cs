@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Moonshell.Lua;
 using Moonshell.Lua.Binding;
 using Xunit;
 using Xunit.Abstractions;
@@ -20,23 +21,34 @@ public sealed class ExportSurfaceTests
 
     public ExportSurfaceTests(ITestOutputHelper output) { _out = output; }
 
-    /// <summary>The lists whose every entry must resolve now: the UI package, tweens, engine and system types, the further engine types.</summary>
-    private static IEnumerable<string> StrictEntries =>
+    /// <summary>The engine's lists: the UI package, tweens, engine and system types, the further engine types.</summary>
+    private static IEnumerable<LuaExport> EngineEntries =>
         UiLibraryExportConfig.LuaCallList
             .Concat(LuaCustomExport.tweenLuaCallList)
             .Concat(SampleExportConfig.LuaCallList)
             .Concat(ShellExportConfig.EngineCallList);
 
-    [Fact]
-    public void EveryEngineUiAndTweenEntryResolvesToAnExportedType()
+    /// <summary>Each entry's type is exported, and the name scripts use reaches that type (and only it).</summary>
+    private static void AssertReachable(IEnumerable<LuaExport> entries)
     {
-        var unresolved = StrictEntries.Where(n => !LuaExports.ResolveEntry(n).Any()).ToList();
-        Assert.True(unresolved.Count == 0, "entries naming no type: " + string.Join(", ", unresolved));
-        foreach (var n in StrictEntries)
-            foreach (var t in LuaExports.ResolveEntry(n))
-                if (!t.ContainsGenericParameters) Assert.True(LuaExports.Types.Contains(t), $"{n} resolves to {t} but it is not exported");
-        // A namespace entry stands for that namespace's types: the tween package has all of its parts.
-        var tween = LuaExports.ResolveEntry("Engine.Tweening.*").Select(t => t.Name).ToHashSet();
+        using var env = new LuaEnv();
+        foreach (var (type, _) in entries)
+        {
+            Assert.True(LuaExports.Types.Contains(type), $"{type} is listed but not exported");
+            Assert.True(LuaExports.IsListed(type), $"{type} is listed but not counted as listed");
+            var name = LuaExports.LuaName(type);
+            Assert.Same(type, LuaExports.TypeOf(name));
+            // Constructed generic types have no dotted name; their objects show their members.
+            if (!type.IsGenericType) Assert.True(env.DoString($"return CS.{name} ~= nil")[0] is true, "CS." + name);
+        }
+    }
+
+    [Fact]
+    public void EveryEngineUiAndTweenEntryIsReachableByItsName()
+    {
+        AssertReachable(EngineEntries);
+        // The tween package has all of its parts.
+        var tween = LuaCustomExport.tweenLuaCallList.Select(e => e.Type.Name).ToHashSet();
         foreach (var part in new[] { "Tweens", "Sequenceable", "Tween", "Tweener", "Sequence", "ShortcutExtensions", "TweenExtensions",
                      "TweenSettingsExtensions", "VirtualTween", "TweenParams", "EaseFactory", "Ease", "LoopType", "PathType", "PathMode",
                      "RotateMode", "ScrambleMode", "AxisConstraint", "UpdateType", "TweenType", "LogBehaviour", "AutoPlay",
@@ -45,14 +57,83 @@ public sealed class ExportSurfaceTests
     }
 
     /// <summary>
-    /// Shell classes come with the work on their own subsystems and may be listed before they land, so
-    /// this check reports the ones still missing (in the test output) instead of failing on them.
+    /// The shell's classes keep the names scripts know (the spec's namespaces or none) whatever C#
+    /// namespace their folder gives them: an entry that names a type by another name reaches it by that name.
     /// </summary>
     [Fact]
-    public void EveryShellClassEntryResolves()
+    public void EveryShellClassEntryIsReachableByItsName()
     {
-        var missing = ShellExportConfig.LuaCallList.Where(n => !LuaExports.ResolveEntry(n).Any()).ToList();
-        Assert.True(missing.Count == 0, "shell class entries that name no type: " + string.Join(", ", missing));
+        AssertReachable(ShellExportConfig.LuaCallList);
+        foreach (var (type, name) in LuaExports.Entries)
+            if (name is not null) Assert.Equal(name, LuaExports.LuaName(type));
+        // Names scripts and stored data use.
+        foreach (var (name, type) in new[] { ("AssetBundles.AssetBundleManager", typeof(AssetBundles.AssetBundleManager)), ("LuaManager", typeof(LuaManager)),
+                     ("Engine.Time", typeof(Engine.Time)), ("Joystick.Direction", typeof(Joystick.Direction)), ("Networks.TcpNetwork", typeof(Networks.TcpNetwork)) })
+            Assert.Same(type, LuaExports.TypeOf(name));
+    }
+
+    /// <summary>
+    /// The security lists name members by nameof (a renamed member fails the build); the parameter
+    /// names they give are checked here: each names a string parameter of that member (or, empty, a
+    /// settable string member), so a renamed parameter cannot quietly leave a path unchecked.
+    /// </summary>
+    [Fact]
+    public void EveryPathEntryNamesAParameterOrMemberThatExists()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
+        var wrong = new List<string>();
+        foreach (var (type, member, parameter, _) in Moonshell.Lua.Exports.ScriptSecurityConfig.PathMembers)
+        {
+            var members = member == "*" ? type.GetMembers(all) : type.GetMember(member, all);
+            bool found = parameter switch
+            {
+                "" => members.Any(m => m is System.Reflection.PropertyInfo { PropertyType: var pt } && pt == typeof(string) || m is System.Reflection.FieldInfo { FieldType: var ft } && ft == typeof(string)),
+                "*" => members.OfType<System.Reflection.MethodBase>().Any(m => m.GetParameters().Any(p => p.ParameterType == typeof(string))),
+                _ => members.OfType<System.Reflection.MethodBase>().Any(m => m.GetParameters().Any(p => p.Name == parameter && p.ParameterType == typeof(string))),
+            };
+            if (!found) wrong.Add($"{type}.{member}({parameter})");
+        }
+        Assert.True(wrong.Count == 0, "path entries naming nothing: " + string.Join(", ", wrong));
+    }
+
+    /// <summary>
+    /// The surface scripts see, name by name, is the approved one (ScriptSurface.approved.txt beside
+    /// this file): a C# rename of an exported type or member, a member that appears, goes or becomes
+    /// settable, fails here with the lines that differ. When the change is meant, the run leaves the
+    /// surface it found in ScriptSurface.received.txt beside the approved file; review it and copy it over.
+    /// </summary>
+    [Fact]
+    public void TheSurfaceScriptsSeeIsTheApprovedOne()
+    {
+        var folder = Path.Combine(Moonshell.Shell.Tests.Bundles.BuiltContent.RepoRoot, "tests", "Shell.Tests", "Lua");
+        var approvedPath = Path.Combine(folder, "ScriptSurface.approved.txt");
+        var receivedPath = Path.Combine(folder, "ScriptSurface.received.txt");
+        var actual = LuaSurface.Outline();
+        var approved = File.Exists(approvedPath) ? File.ReadAllText(approvedPath).ReplaceLineEndings("\n") : "";
+        if (actual == approved)
+        {
+            File.Delete(receivedPath);
+            return;
+        }
+        File.WriteAllText(receivedPath, actual);
+        var was = Qualified(approved);
+        var now = Qualified(actual);
+        var gone = was.Except(now).Take(40).Select(l => "- " + l);
+        var added = now.Except(was).Take(40).Select(l => "+ " + l);
+        Assert.Fail($"the script surface is not the approved one ({approvedPath}); found {receivedPath}:\n" + string.Join("\n", gone.Concat(added)));
+    }
+
+    /// <summary>The outline's lines, each member line prefixed with its type's line.</summary>
+    private static List<string> Qualified(string outline)
+    {
+        var lines = new List<string>();
+        string type = "";
+        foreach (var line in outline.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!line.StartsWith(' ')) type = line;
+            lines.Add(line.StartsWith(' ') ? type + line : line);
+        }
+        return lines;
     }
 
     [Fact]
@@ -60,12 +141,10 @@ public sealed class ExportSurfaceTests
     {
         using var loop = StandardModules.NewLoop();
         using var env = new LuaEnv();
-        foreach (var (typeName, member) in LuaExports.BlackList)
+        foreach (var (type, member) in LuaExports.BlackList)
         {
-            var type = LuaExports.Resolve(typeName);
-            if (type is null) continue;
-            // Each entry the engine has names a member that exists (a misspelt entry would hide nothing).
-            Assert.True(type.GetMember(member).Length > 0, $"{typeName}.{member} does not exist");
+            // Each entry names a member that exists (a misspelt entry would hide nothing).
+            Assert.True(type.GetMember(member).Length > 0, $"{type}.{member} does not exist");
             Assert.Equal(true, env.DoString($"return CS.{LuaExports.LuaName(type)}.{member} == nil")[0]);
         }
         Assert.Equal(true, env.DoString("return CS.Engine.Log.Info ~= nil and CS.Engine.Log.SetLogFile == nil and CS.Engine.Log.SetConsole == nil")[0]);
@@ -241,7 +320,7 @@ public sealed class ExportSurfaceTests
         env.SetGlobal("onText", (Action<string>)(s => text = s));
         var touched = (LuaTable)env.DoString(TouchScript)[0]!;
         var expected = SampleExportConfig.LuaCallList.Concat(LuaCustomExport.tweenLuaCallList)
-            .SelectMany(LuaExports.ResolveEntry).Where(t => !t.ContainsGenericParameters).Select(KeyOf).Distinct().ToList();
+            .Select(e => e.Type).Select(KeyOf).Distinct().ToList();
         var failed = expected.Where(k => touched.Get<object>(k) is not true).ToList();
         Assert.True(failed.Count == 0, "not touched or wrong: " + string.Join(", ", failed));
         Assert.Equal("touched", text);

@@ -11,7 +11,7 @@ public sealed class LuaEngineTests
     [Fact]
     public void EveryListedTypeThatExistsBindsAndIsReachableFromLua()
     {
-        var present = LuaExports.ListedNames.SelectMany(LuaExports.ResolveEntry).Where(t => !t.ContainsGenericParameters).Distinct().ToList();
+        var present = LuaExports.Entries.Select(e => e.Type).Distinct().ToList();
         Assert.Contains(typeof(SceneObject), present);
         Assert.Contains(typeof(CoroutineSystem), present);
         Assert.Contains(typeof(Korvex.ThreadManager), present);

@@ -276,6 +276,27 @@ public sealed class LuaSecurityTests : IDisposable
         Assert.Equal(before, _env.DoString($"return CS.{type}.{member}")[0]);
     }
 
+    /// <summary>
+    /// The log's file and console belong to the host, and so do its bounds: a script that turned the
+    /// rotation off (0 bytes) or kept any number of old files could fill the disk with its own lines.
+    /// Scripts may still read them, and choose the level.
+    /// </summary>
+    [Theory]
+    [InlineData("MaxFileBytes", "0")]
+    [InlineData("KeptFiles", "100000")]
+    [InlineData("RepeatWindow", "nil")]
+    [InlineData("WriteToConsole", "false")]
+    public void TheLogsBoundsAndSinksAreReadOnlyToScripts(string member, string value)
+    {
+        var property = typeof(Engine.Log).GetProperty(member)!;
+        var before = property.GetValue(null);
+        Assert.Equal(true, _env.DoString($"return CS.Engine.Log.{member} ~= nil")[0]);
+        var e = Assert.Throws<LuaException>(() => _env.DoString($"CS.Engine.Log.{member} = {value}"));
+        Assert.Contains("cannot be set", e.LuaMessage);
+        Assert.Equal(before, property.GetValue(null));
+        _env.DoString("local l = CS.Engine.Log.Level CS.Engine.Log.Level = l");
+    }
+
     [Fact]
     public void TheUpdatersMapKeyIsReadOnlyToScripts()
     {

@@ -526,4 +526,6 @@ internal sealed class DelegateInvoker
     }
 
     public int Invoke(LuaEnv env, IntPtr L, Delegate d) => _overload.Invoke(env, L, LuaNative.lua_gettop(L), d);
+
+    internal void Compile() => _overload.Compile();
 }

@@ -159,21 +159,25 @@ internal static unsafe class Conv
     private static readonly Dictionary<Type, Func<LuaEnv, IntPtr, int, object?>> s_boxedReaders = new();
 
     /// <summary>Reads as <paramref name="t"/> and boxes (for element stores, not hot paths).</summary>
-    public static object? ReadBoxed(LuaEnv env, IntPtr L, int idx, Type t)
+    public static object? ReadBoxed(LuaEnv env, IntPtr L, int idx, Type t) => BoxedReader(t)(env, L, idx);
+
+    /// <summary>Compiles the element read of <paramref name="t"/> now (the start-up pass).</summary>
+    internal static void PrepareBoxed(Type t) => BoxedReader(t);
+
+    private static Func<LuaEnv, IntPtr, int, object?> BoxedReader(Type t)
     {
-        Func<LuaEnv, IntPtr, int, object?>? f;
         lock (s_boxedReaders)
         {
-            if (!s_boxedReaders.TryGetValue(t, out f))
+            if (!s_boxedReaders.TryGetValue(t, out var f))
             {
                 var e = Expression.Parameter(typeof(LuaEnv));
                 var l = Expression.Parameter(typeof(IntPtr));
                 var i = Expression.Parameter(typeof(int));
-                f = Expression.Lambda<Func<LuaEnv, IntPtr, int, object?>>(Expression.Convert(ReadExpr(t, e, l, i), typeof(object)), e, l, i).Compile();
+                f = StubCompiler.Compile(Expression.Lambda<Func<LuaEnv, IntPtr, int, object?>>(Expression.Convert(ReadExpr(t, e, l, i), typeof(object)), e, l, i), "the element read of " + t.Name);
                 s_boxedReaders[t] = f;
             }
+            return f;
         }
-        return f(env, L, idx);
     }
 
     // ---- pushes ----
@@ -280,6 +284,18 @@ internal static unsafe class Conv
         return ReadCache<T>.Read(env, L, idx);
     }
 
+    /// <summary>
+    /// Compiles now the typed reads and pushes the shell's C# code uses with types the fast paths above
+    /// do not cover (tables, functions, any value): the start-up pass.
+    /// </summary>
+    internal static void PrepareCallerTypes()
+    {
+        _ = ReadCache<object>.Read; _ = PushCache<object>.Push;
+        _ = ReadCache<LuaTable>.Read; _ = PushCache<LuaTable>.Push;
+        _ = ReadCache<LuaFunction>.Read; _ = PushCache<LuaFunction>.Push;
+        _ = ReadCache<byte[]>.Read; _ = PushCache<byte[]>.Push;
+    }
+
     private static class PushCache<T>
     {
         public static readonly Action<LuaEnv, IntPtr, T> Push = Build();
@@ -289,7 +305,7 @@ internal static unsafe class Conv
             var env = Expression.Parameter(typeof(LuaEnv));
             var L = Expression.Parameter(typeof(IntPtr));
             var v = Expression.Parameter(typeof(T));
-            return Expression.Lambda<Action<LuaEnv, IntPtr, T>>(PushExpr(typeof(T), env, L, v), env, L, v).Compile();
+            return StubCompiler.Compile(Expression.Lambda<Action<LuaEnv, IntPtr, T>>(PushExpr(typeof(T), env, L, v), env, L, v), "the push of " + typeof(T).Name);
         }
     }
 
@@ -304,7 +320,7 @@ internal static unsafe class Conv
             var i = Expression.Parameter(typeof(int));
             Expression body = ReadExpr(typeof(T), env, L, i);
             if (body.Type != typeof(T)) body = Expression.Convert(body, typeof(T));
-            return Expression.Lambda<Func<LuaEnv, IntPtr, int, T>>(body, env, L, i).Compile();
+            return StubCompiler.Compile(Expression.Lambda<Func<LuaEnv, IntPtr, int, T>>(body, env, L, i), "the read of " + typeof(T).Name);
         }
     }
 }

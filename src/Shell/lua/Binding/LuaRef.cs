@@ -399,7 +399,7 @@ internal static class DelegateFactory
         else
             body.Add(Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.FinishWithResult), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(invoke.ReturnType), L, Expression.Constant(nargs)));
         var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, new[] { L }, body), ps);
-        return Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn).Compile();
+        return StubCompiler.Compile(Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn), "the Lua function adapter to " + delegateType.Name);
     }
 }
 

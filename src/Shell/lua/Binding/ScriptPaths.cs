@@ -4,7 +4,6 @@ using Moonshell.ContentFormat;
 using Engine;
 using Moonshell.Lua;
 using Moonshell.Lua.Binding;
-using Moonshell.Lua.Exports;
 
 namespace Moonshell.Lua.Binding;
 
@@ -15,7 +14,7 @@ namespace Moonshell.Lua.Binding;
 /// data folder, the built-in assets (the package folder), the app data and resources folders and the
 /// app's temp folder, and write to the data folder and the temp folder only. The resolved path is the
 /// one the helper then uses. <see cref="KindOf(ParameterInfo)"/> says which strings of the exported
-/// members are paths or addresses (from <see cref="ScriptSecurityConfig"/>), and <see cref="Check"/>
+/// members are paths or addresses (from the script security lists, <see cref="ScriptSurfaceLists"/>), and <see cref="Check"/>
 /// is the one gate every such string from a script passes before the member runs.
 /// </summary>
 public static class ScriptPaths
@@ -29,14 +28,13 @@ public static class ScriptPaths
     /// <summary>What a string parameter of an exported method is, for the gate.</summary>
     public static ScriptPathKind KindOf(ParameterInfo p)
     {
-        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = LuaExports.LuaName(d);
+        if (p.ParameterType != typeof(string) || p.Member.DeclaringType is not { } type) return ScriptPathKind.None;
         var name = p.Name ?? "";
-        foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
+        foreach (var (t, m, param, kind) in LuaExports.Lists.PathMembers)
             if (t == type && (m == "*" || m == p.Member.Name) && (param == "*" || param == name)) return kind;
-        if (ScriptSecurityConfig.UrlTypes.Contains(type))
+        if (LuaExports.Lists.UrlTypes.Contains(type))
             return name.Contains("url", StringComparison.OrdinalIgnoreCase) || name.Contains("uri", StringComparison.OrdinalIgnoreCase) ? ScriptPathKind.Url : ScriptPathKind.None;
-        if (!ScriptSecurityConfig.FileSystemTypes.Contains(type) || ScriptSecurityConfig.PathTextMembers.Contains(type + "." + p.Member.Name)) return ScriptPathKind.None;
+        if (!LuaExports.Lists.FileSystemTypes.Contains(type) || LuaExports.Lists.PathTextMembers.Contains((type, p.Member.Name))) return ScriptPathKind.None;
         if (!(name.Contains("path", StringComparison.OrdinalIgnoreCase) || name.Contains("file", StringComparison.OrdinalIgnoreCase)
             || name.Contains("dir", StringComparison.OrdinalIgnoreCase) || name.Contains("folder", StringComparison.OrdinalIgnoreCase)))
             return ScriptPathKind.None;
@@ -52,9 +50,8 @@ public static class ScriptPaths
     /// <summary>What a settable string field or property of an exported type is, for the gate.</summary>
     public static ScriptPathKind KindOf(MemberInfo settable)
     {
-        if (settable.DeclaringType is not { } d) return ScriptPathKind.None;
-        var type = LuaExports.LuaName(d);
-        foreach (var (t, m, param, kind) in ScriptSecurityConfig.PathMembers)
+        if (settable.DeclaringType is not { } type) return ScriptPathKind.None;
+        foreach (var (t, m, param, kind) in LuaExports.Lists.PathMembers)
             if (t == type && (m == "*" || m == settable.Name) && param.Length == 0) return kind;
         return ScriptPathKind.None;
     }

@@ -113,6 +113,18 @@ internal sealed class TypeBinding
         return n;
     }
 
+    /// <summary>
+    /// Makes and compiles the generic methods this type declares (or shows from a base that is not
+    /// exported) with each of <paramref name="candidates"/> their constraints take (one type parameter);
+    /// the stubs are shared, so the types that inherit them find them compiled.
+    /// </summary>
+    internal void CompileGenerics(IReadOnlyCollection<Type> candidates)
+    {
+        foreach (var isStatic in new[] { false, true })
+            foreach (var m in Members(isStatic))
+                m.Group?.CompileGenerics(candidates, d => d == Type || !LuaExports.IsExported(d));
+    }
+
     /// <summary>Every member scripts reach: on the type table (<paramref name="isStatic"/>) or on its objects.</summary>
     internal IReadOnlyCollection<BoundMember> Members(bool isStatic) => (isStatic ? (_static ??= BuildMembers(true)) : (_instance ??= BuildMembers(false))).Values;
     /// <summary>
@@ -310,6 +322,42 @@ internal sealed class MethodGroup
         return _overloads.Length;
     }
 
+    /// <summary>
+    /// A plain overload taking a <see cref="Type"/> where the generic method takes its type argument, and
+    /// otherwise the same parameters: a call with a type table reaches it first, never the made method.
+    /// </summary>
+    private bool HasTypeOverload(MethodInfo generic)
+    {
+        var gp = generic.GetParameters();
+        foreach (var o in _overloads)
+        {
+            if (o.Method is not { } m) continue;
+            var ps = m.GetParameters();
+            if (ps.Length != gp.Length + 1 || ps[0].ParameterType != typeof(Type)) continue;
+            bool same = true;
+            for (int i = 0; i < gp.Length && same; i++) same = ps[i + 1].ParameterType == gp[i].ParameterType;
+            if (same) return true;
+        }
+        return false;
+    }
+
+    internal void CompileGenerics(IReadOnlyCollection<Type> candidates, Func<Type, bool> owned)
+    {
+        foreach (var g in _generics)
+        {
+            if (g.GetGenericArguments().Length != 1 || g.DeclaringType is not { } d || !owned(d) || HasTypeOverload(g)) continue;
+            foreach (var t in candidates)
+            {
+                // C# takes no static class as a type argument, and no code of the surface makes one.
+                if (t.IsAbstract && t.IsSealed) continue;
+                MethodInfo m;
+                try { m = g.MakeGenericMethod(t); }
+                catch (ArgumentException) { continue; } // a constraint the type does not meet
+                if (StubCompiler.CanBind(m)) new Overload(m, IsInstance).Compile();
+            }
+        }
+    }
+
     public int Invoke(LuaEnv env, IntPtr L)
     {
         int top = LuaNative.lua_gettop(L);
@@ -447,6 +495,44 @@ public sealed class LuaBindingException : Exception
 /// <summary>Builds call, get and set stubs with expression trees (compiled once per member).</summary>
 internal static class StubCompiler
 {
+    private static long s_compiled;
+
+    /// <summary>Stubs compiled in this process so far: every delegate the binding makes from an expression tree.</summary>
+    public static long Compiled => Interlocked.Read(ref s_compiled);
+
+    /// <summary>
+    /// Set once the whole surface was compiled at start-up (<see cref="LuaExports.CompileAll"/>): a stub
+    /// compiled later is one the start-up pass does not reach, and is logged by name.
+    /// </summary>
+    internal static volatile bool AllCompiled;
+
+    // One stub per member, shared by every type that shows it (inherited members, extension methods,
+    // the same generic method made for several callers), whichever type's binding asks first.
+    private readonly record struct StubKey(Type? Declaring, int Token, string? TypeArgs, int Kind);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<StubKey, Lazy<Delegate>> s_stubs = new();
+
+    private static StubKey KeyOf(MemberInfo m, int kind) =>
+        new(m.DeclaringType, m.MetadataToken, m is MethodInfo { IsGenericMethod: true } g ? string.Join(",", g.GetGenericArguments().Select(a => a.AssemblyQualifiedName)) : null, kind);
+
+    private static D Shared<D>(StubKey key, Func<D> build) where D : Delegate =>
+        (D)s_stubs.GetOrAdd(key, _ => new Lazy<Delegate>(build)).Value;
+
+    public static CallStub Method(MethodBase m, bool instance) => Shared(KeyOf(m, instance ? 1 : 0), () => BuildMethod(m, instance));
+
+    public static GetStub Getter(MemberInfo member) => Shared(KeyOf(member, 2), () => BuildGetter(member));
+
+    public static SetStub Setter(MemberInfo member) => Shared(KeyOf(member, 3), () => BuildSetter(member));
+
+    public static CallStub DefaultValue(Type valueType) => Shared(new StubKey(valueType, 0, null, 4), () => BuildDefaultValue(valueType));
+
+    /// <summary>The one place stubs are compiled (counted; named in the log when the start-up pass missed them).</summary>
+    internal static D Compile<D>(Expression<D> lambda, string what) where D : Delegate
+    {
+        Interlocked.Increment(ref s_compiled);
+        if (AllCompiled) Engine.Log.Warning($"Lua binding: {what} compiled after start-up (the start-up pass does not reach it)");
+        return lambda.Compile();
+    }
+
     private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression LState = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
@@ -489,7 +575,7 @@ internal static class StubCompiler
     public static bool Bindable(Type t) =>
         !(t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr) || t.IsFunctionPointer);
 
-    public static CallStub Method(MethodBase m, bool instance)
+    private static CallStub BuildMethod(MethodBase m, bool instance)
     {
         var ps = m.GetParameters();
         var body = new List<Expression>();
@@ -537,7 +623,7 @@ internal static class StubCompiler
         }
         body.Add(Expression.Constant(results));
         var lambda = Expression.Lambda<CallStub>(Expression.Block(locals, body), Env, LState, Top, Target);
-        return lambda.Compile();
+        return Compile(lambda, Describe(m));
     }
 
     private static readonly MethodInfo s_check = typeof(ScriptPaths).GetMethod(nameof(ScriptPaths.Check))!;
@@ -558,13 +644,13 @@ internal static class StubCompiler
         return Expression.Condition(Expression.GreaterThanOrEqual(Top, Expression.Constant(luaIndex)), read, defExpr);
     }
 
-    public static CallStub DefaultValue(Type valueType)
+    private static CallStub BuildDefaultValue(Type valueType)
     {
         var body = Expression.Block(Conv.PushExpr(valueType, Env, LState, Expression.Default(valueType)), Expression.Constant(1));
-        return Expression.Lambda<CallStub>(body, Env, LState, Top, Target).Compile();
+        return Compile(Expression.Lambda<CallStub>(body, Env, LState, Top, Target), "the construction of " + valueType.Name);
     }
 
-    public static GetStub Getter(MemberInfo member)
+    private static GetStub BuildGetter(MemberInfo member)
     {
         Expression instance = IsStatic(member) ? null! : Expression.Convert(Target, member.DeclaringType!);
         Expression value = member switch
@@ -574,10 +660,10 @@ internal static class StubCompiler
             _ => throw new NotSupportedException(),
         };
         var body = Expression.Block(Conv.PushExpr(value.Type, Env, LState, value), Expression.Constant(1));
-        return Expression.Lambda<GetStub>(body, Env, LState, Target).Compile();
+        return Compile(Expression.Lambda<GetStub>(body, Env, LState, Target), "the getter of " + Describe(member));
     }
 
-    public static SetStub Setter(MemberInfo member)
+    private static SetStub BuildSetter(MemberInfo member)
     {
         var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
         var value = Conv.ReadExpr(memberType, Env, LState, ValueIndex);
@@ -586,7 +672,7 @@ internal static class StubCompiler
         {
             var target = member is PropertyInfo sp ? Expression.Property(null, sp) : Expression.Field(null, (FieldInfo)member);
             var body = Expression.Block(Expression.Assign(target, value), Target);
-            return Expression.Lambda<SetStub>(body, Env, LState, Target, ValueIndex).Compile();
+            return Compile(Expression.Lambda<SetStub>(body, Env, LState, Target, ValueIndex), "the setter of " + Describe(member));
         }
         var declaring = member.DeclaringType!;
         // A value type is copied out of its box, changed, and boxed again.
@@ -596,8 +682,12 @@ internal static class StubCompiler
             Expression.Assign(local, Expression.Convert(Target, declaring)),
             Expression.Assign(access, value),
             Expression.Convert(local, typeof(object)));
-        return Expression.Lambda<SetStub>(block, Env, LState, Target, ValueIndex).Compile();
+        return Compile(Expression.Lambda<SetStub>(block, Env, LState, Target, ValueIndex), "the setter of " + Describe(member));
     }
+
+    private static string Describe(MemberInfo m) =>
+        (m.DeclaringType is { } d ? d.Name + "." : "") + (m is ConstructorInfo ? "new" : m.Name)
+        + (m is MethodBase mb ? "(" + string.Join(", ", mb.GetParameters().Select(p => p.ParameterType.Name)) + ")" : "");
 
     private static bool IsStatic(MemberInfo m) => m switch
     {

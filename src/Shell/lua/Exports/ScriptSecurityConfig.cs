@@ -1,26 +1,6 @@
-namespace Moonshell.Lua.Exports;
+using Moonshell.Lua.Binding;
 
-/// <summary>
-/// What a string handed from a script to C# may name, as the one gate (<see cref="ScriptPaths.Check"/>)
-/// checks it before the member runs. C# callers are not restricted.
-/// </summary>
-public enum ScriptPathKind
-{
-    /// <summary>Not a path or address.</summary>
-    None,
-    /// <summary>A file or folder read: inside the data folder, the built-in assets, the app folders or the temp folder.</summary>
-    Read,
-    /// <summary>A file or folder written, moved, renamed or deleted: inside the data folder or the temp folder.</summary>
-    Write,
-    /// <summary>An http(s) address, or a file path or "file://" address read (as <see cref="Read"/>).</summary>
-    Url,
-    /// <summary>An http(s) address only.</summary>
-    WebUrl,
-    /// <summary>A relative name joined below one of the app's folders: no root, no "..", no scheme, no link out.</summary>
-    Name,
-    /// <summary>A folder inside the data folder (stores kept there).</summary>
-    DataFolder,
-}
+namespace Moonshell.Lua.Exports;
 
 /// <summary>
 /// Members of exported types that scripts may read but not set: the folder roots every "inside the
@@ -30,18 +10,24 @@ public enum ScriptPathKind
 /// </summary>
 public static class ScriptSecurityConfig
 {
-    public static readonly (string type, string member)[] ReadOnlyMembers =
+    public static readonly (Type type, string member)[] ReadOnlyMembers =
     {
-        ("Engine.Application", "PersistentDataPath"),
-        ("Engine.Application", "StreamingAssetsPath"),
-        ("Engine.Application", "DataPath"),
-        ("Engine.Application", "ResourcesPath"),
-        ("Engine.Application", "TemporaryCachePath"),
-        ("Setting", "SERVER_RESOURCE_ADDR"),
-        ("AssetbundleUpdater", "mapPublicKey"),
-        ("AssetbundleUpdater", "ResZipHandOver"),
-        ("AssetBundles.UIPackageLoader", "PackageFolder"),
-        ("GameUtility", "ProjectDataPath"),
+        (typeof(Engine.Application), nameof(Engine.Application.PersistentDataPath)),
+        (typeof(Engine.Application), nameof(Engine.Application.StreamingAssetsPath)),
+        (typeof(Engine.Application), nameof(Engine.Application.DataPath)),
+        (typeof(Engine.Application), nameof(Engine.Application.ResourcesPath)),
+        (typeof(Engine.Application), nameof(Engine.Application.TemporaryCachePath)),
+        (typeof(Setting), nameof(Setting.SERVER_RESOURCE_ADDR)),
+        (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.mapPublicKey)),
+        (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.ResZipHandOver)),
+        (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.PackageFolder)),
+        (typeof(GameUtility), nameof(GameUtility.ProjectDataPath)),
+        // The log's file and console belong to the host (its sinks are black-listed), and so do its
+        // bounds: with the rotation off or any number of old files kept, a script could fill the disk.
+        (typeof(Engine.Log), nameof(Engine.Log.MaxFileBytes)),
+        (typeof(Engine.Log), nameof(Engine.Log.KeptFiles)),
+        (typeof(Engine.Log), nameof(Engine.Log.RepeatWindow)),
+        (typeof(Engine.Log), nameof(Engine.Log.WriteToConsole)),
     };
 
     /// <summary>
@@ -52,58 +38,61 @@ public static class ScriptSecurityConfig
     /// (from..., source..., src..., sPath) of a copy are read, of a move or rename written (the move
     /// deletes them).
     /// </summary>
-    public static readonly string[] FileSystemTypes =
+    public static readonly Type[] FileSystemTypes =
     {
-        "GameUtility", "Korvex.IOUtil", "HashUtil", "PackTool", "Engine.Bundles.AssetBundle",
+        typeof(GameUtility), typeof(Korvex.IOUtil), typeof(HashUtil), typeof(PackTool), typeof(Engine.Bundles.AssetBundle),
     };
 
     /// <summary>Members of those types that only work on the text of a path and touch no file.</summary>
-    public static readonly string[] PathTextMembers =
+    public static readonly (Type type, string member)[] PathTextMembers =
     {
-        "GameUtility.FormatToEnginePath", "GameUtility.FormatToSysFilePath", "GameUtility.FullPathToAssetPath",
-        "GameUtility.GetFileExtension", "Korvex.IOUtil.GetFileDir",
+        (typeof(GameUtility), nameof(GameUtility.FormatToEnginePath)),
+        (typeof(GameUtility), nameof(GameUtility.FormatToSysFilePath)),
+        (typeof(GameUtility), nameof(GameUtility.FullPathToAssetPath)),
+        (typeof(GameUtility), nameof(GameUtility.GetFileExtension)),
+        (typeof(Korvex.IOUtil), nameof(Korvex.IOUtil.GetFileDir)),
     };
 
     /// <summary>Types whose url parameters may be file paths or "file://" addresses: those are confined for reading.</summary>
-    public static readonly string[] UrlTypes =
+    public static readonly Type[] UrlTypes =
     {
-        "Engine.Web.WebRequest", "Korvex.WebRequestManager", "Korvex.WebRequestLoader", "AssetBundles.ResourceWebRequester",
+        typeof(Engine.Web.WebRequest), typeof(Korvex.WebRequestManager), typeof(Korvex.WebRequestLoader), typeof(AssetBundles.ResourceWebRequester),
     };
 
     /// <summary>
     /// Further paths and addresses, named one by one: type, member ("*" for every member), parameter
     /// (empty for the value of a settable field or property; "*" for every string parameter) and kind.
     /// </summary>
-    public static readonly (string type, string member, string parameter, ScriptPathKind kind)[] PathMembers =
+    public static readonly (Type type, string member, string parameter, ScriptPathKind kind)[] PathMembers =
     {
         // Requests of any address go out over http(s) only; the bundle manager's own files are names below its folders.
-        ("SimpleHttp", "HttpGet", "url", ScriptPathKind.WebUrl),
-        ("SimpleHttp", "HttpPost", "url", ScriptPathKind.WebUrl),
-        ("HttpInfo", "url", "", ScriptPathKind.WebUrl),
-        ("AssetBundles.AssetBundleManager", "DownloadWebResourceAsync", "url", ScriptPathKind.WebUrl),
-        ("AssetBundles.AssetBundleManager", "DownloadAssetFileAsync", "filePath", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleManager", "DownloadAssetFileAsync", "ex_url", ScriptPathKind.WebUrl),
-        ("AssetBundles.AssetBundleManager", "DownloadAssetBundleAsync", "filePath", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleManager", "DownloadAssetBundleAsync", "ex_url", ScriptPathKind.WebUrl),
-        ("AssetBundles.AssetBundleManager", "RequestAssetFileAsync", "filePath", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleManager", "RequestAssetBundleAsync", "assetbundleName", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleManager", "LoadAssetBundleAsync", "assetbundleName", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleUtility", "*", "filePath", ScriptPathKind.Name),
-        ("AssetBundles.AssetBundleUtility", "*", "assetPath", ScriptPathKind.Name),
-        ("AssetBundles.ResourceWebRequester", "url", "", ScriptPathKind.Url),
-        ("AssetBundles.UIPackageLoader", "AddPackage", "packagePath", ScriptPathKind.Name),
-        ("AssetbundleUpdater", "appVersionPath", "", ScriptPathKind.Read),
-        ("AssetbundleUpdater", "GetTargetVersion", "file", ScriptPathKind.Name),
-        ("LaunchSettings", "contentServerUrl", "", ScriptPathKind.WebUrl),
-        ("Setting", "*", "", ScriptPathKind.WebUrl),
-        ("Engine.SettingsStore", "Open", "folder", ScriptPathKind.DataFolder),
-        ("Engine.Video.VideoPlayer", "url", "", ScriptPathKind.Url),
-        ("GameChannel.ChannelManager", "StartDownLoadGame", "url", ScriptPathKind.WebUrl),
-        ("GameChannel.ChannelManager", "StartDownLoadGame", "saveName", ScriptPathKind.Write),
-        ("SDK.SDKManager", "ScanFile", "path", ScriptPathKind.Read),
-        ("SDK.SDKManager", "openURL", "url", ScriptPathKind.WebUrl),
-        ("SDK.SDKManager", "DoJuHeExtendsApiFbShare", "fbShareUrl", ScriptPathKind.WebUrl),
-        ("LuaHelper", "CaptureCamera", "foldername", ScriptPathKind.Name),
-        ("LuaHelper", "CaptureTvCamera", "foldername", ScriptPathKind.Name),
+        (typeof(SimpleHttp), nameof(SimpleHttp.HttpGet), "url", ScriptPathKind.WebUrl),
+        (typeof(SimpleHttp), nameof(SimpleHttp.HttpPost), "url", ScriptPathKind.WebUrl),
+        (typeof(HttpInfo), nameof(HttpInfo.url), "", ScriptPathKind.WebUrl),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.DownloadWebResourceAsync), "url", ScriptPathKind.WebUrl),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.DownloadAssetFileAsync), "filePath", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.DownloadAssetFileAsync), "ex_url", ScriptPathKind.WebUrl),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.DownloadAssetBundleAsync), "filePath", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.DownloadAssetBundleAsync), "ex_url", ScriptPathKind.WebUrl),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.RequestAssetFileAsync), "filePath", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.RequestAssetBundleAsync), "assetbundleName", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleManager), nameof(AssetBundles.AssetBundleManager.LoadAssetBundleAsync), "assetbundleName", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleUtility), "*", "filePath", ScriptPathKind.Name),
+        (typeof(AssetBundles.AssetBundleUtility), "*", "assetPath", ScriptPathKind.Name),
+        (typeof(AssetBundles.ResourceWebRequester), nameof(AssetBundles.ResourceWebRequester.url), "", ScriptPathKind.Url),
+        (typeof(Moonshell.Bundles.UIPackageLoader), nameof(Moonshell.Bundles.UIPackageLoader.AddPackage), "packagePath", ScriptPathKind.Name),
+        (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.appVersionPath), "", ScriptPathKind.Read),
+        (typeof(AssetbundleUpdater), nameof(AssetbundleUpdater.GetTargetVersion), "file", ScriptPathKind.Name),
+        (typeof(Moonshell.Update.LaunchSettings), nameof(Moonshell.Update.LaunchSettings.contentServerUrl), "", ScriptPathKind.WebUrl),
+        (typeof(Setting), "*", "", ScriptPathKind.WebUrl),
+        (typeof(Engine.SettingsStore), nameof(Engine.SettingsStore.Open), "folder", ScriptPathKind.DataFolder),
+        (typeof(Engine.Video.VideoPlayer), nameof(Engine.Video.VideoPlayer.url), "", ScriptPathKind.Url),
+        (typeof(GameChannel.ChannelManager), nameof(GameChannel.ChannelManager.StartDownLoadGame), "url", ScriptPathKind.WebUrl),
+        (typeof(GameChannel.ChannelManager), nameof(GameChannel.ChannelManager.StartDownLoadGame), "saveName", ScriptPathKind.Write),
+        (typeof(SDK.SDKManager), nameof(SDK.SDKManager.ScanFile), "path", ScriptPathKind.Read),
+        (typeof(SDK.SDKManager), nameof(SDK.SDKManager.openURL), "url", ScriptPathKind.WebUrl),
+        (typeof(SDK.SDKManager), nameof(SDK.SDKManager.DoJuHeExtendsApiFbShare), "fbShareUrl", ScriptPathKind.WebUrl),
+        (typeof(LuaHelper), nameof(LuaHelper.CaptureCamera), "foldername", ScriptPathKind.Name),
+        (typeof(LuaHelper), nameof(LuaHelper.CaptureTvCamera), "foldername", ScriptPathKind.Name),
     };
 }
