@@ -142,7 +142,7 @@ public sealed class DesktopHost
             // launcher's set-up, the data folder, the sound output, the text font) runs beside it.
             bool windowed = !Options.Headless;
             var reading = ReadFont();
-            var preparing = Task.Run(() => Prepare(windowed, reading));
+            var preparing = OnWorker("host set-up", () => Prepare(windowed, reading));
             var (backend, failure) = CreateBackend(reading, preparing);
             int prepared = WaitPrepared(preparing);
             if (_binding is not null) ReportBinding(_binding);
@@ -231,7 +231,23 @@ public sealed class DesktopHost
     {
         var fontPath = Options.FontPath;
         var bundledFont = Options.BundledFont is { } carried ? new FontChoice(carried, FontSource.Bundled, Options.BundledLatinFont) : null;
-        return Task.Run(() => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning, bundled: bundledFont)));
+        return OnWorker("text font", () => FontLoader.Read(FontLocator.Find(fontPath, _environment, FontLocator.RunFcList, Log.Warning, bundled: bundledFont)));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own: the thread pool's first use costs the
+    /// thread that makes it a millisecond or two, which the window's thread should not pay before the window opens.
+    /// </summary>
+    private static Task<T> OnWorker<T>(string name, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = name };
+        thread.Start();
+        return done.Task;
     }
 
     private Task<(long stubs, TimeSpan took)>? _binding;
@@ -312,7 +328,8 @@ public sealed class DesktopHost
         }
         var window = new RaylibBackend(new RaylibBackendOptions { ShowOverlay = options.ShowOverlay, Title = options.ProductName })
         {
-            OpeningAudio = preparing.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.audio : null, TaskScheduler.Default),
+            // The loop starts only after the set-up has ended (WaitPrepared).
+            OpeningAudio = () => preparing.IsCompletedSuccessfully ? preparing.Result.audio : null,
         };
         try
         {

@@ -139,10 +139,10 @@ public sealed class RaylibBackend : IEngineBackend
     }
 
     /// <summary>
-    /// The sound output being opened on a worker (the host starts it while the window opens); absent,
-    /// <see cref="Initialize"/> opens it itself.
+    /// The sound output the host opened on a worker while the window opened (null when there is none);
+    /// absent, <see cref="Initialize"/> opens it itself.
     /// </summary>
-    public Task<Audio.RaylibAudioDevice?>? OpeningAudio { get; set; }
+    public Func<Audio.RaylibAudioDevice?>? OpeningAudio { get; set; }
 
     /// <summary>The drawing device (textures, render targets, draw lists).</summary>
     public Rendering.RaylibRenderDevice Device => _device;
@@ -156,7 +156,7 @@ public sealed class RaylibBackend : IEngineBackend
         if (!_windowOpen) OpenWindow();
         Engine.Rendering.RenderSystem.Device = _device;
         Engine.Text.FontRegistry.Rasterizer ??= new Rendering.RaylibGlyphRasterizer();
-        if (OpeningAudio is { } opening) Audio.RaylibAudioDevice.UseForEngine(opening.GetAwaiter().GetResult());
+        if (OpeningAudio is { } opened) Audio.RaylibAudioDevice.UseForEngine(opened());
         else Audio.RaylibAudioDevice.OpenForEngine();
         Engine.Rendering.ScreenCapture.Capturer = CaptureNextFrame;
     }

@@ -1,6 +1,8 @@
 -- The launcher: the first script the shell runs once it has booted. It shows the launcher screen,
 -- brings the resources up to date through the foreground updater (status line, progress bar and
--- the confirmation / retry dialog), and then starts the game.
+-- the confirmation / retry dialog), and then starts the game. The update check starts in the next
+-- frame; the screen follows as soon as its template has loaded and shows the check's state as it
+-- stands then.
 LauncherMain = {}
 local L = LauncherMain
 
@@ -78,17 +80,25 @@ end
 function L.ShowCheck(title, message, buttonText, flag, reason, altText, answer)
     L.pendingFlag = flag
     L.pendingAnswer = answer
-    L.dialogTitle.text = title
-    L.dialogMessage.text = message
-    L.dialogReason.text = reason or ""
-    L.dialogButtonText.text = buttonText
-    L.dialogAltText.text = altText or ""
-    L.dialogAlt:SetActive(altText ~= nil and altText ~= "")
+    L.dialogTexts = { title = title, message = message, button = buttonText, reason = reason, alt = altText }
+    -- Before the screen is up, the dialog opens with it.
+    if L.dialog ~= nil then L.ShowDialog() end
+    print("LauncherMain.ShowCheck " .. flag .. ": " .. message .. (reason and (" / " .. reason) or ""))
+end
+
+-- Fills the dialog with the texts of the question asked last and shows it.
+function L.ShowDialog()
+    local d = L.dialogTexts
+    L.dialogTitle.text = d.title
+    L.dialogMessage.text = d.message
+    L.dialogReason.text = d.reason or ""
+    L.dialogButtonText.text = d.button
+    L.dialogAltText.text = d.alt or ""
+    L.dialogAlt:SetActive(d.alt ~= nil and d.alt ~= "")
     -- One button sits in the middle; with two, the main one moves left.
-    local x = (altText ~= nil and altText ~= "") and -170 or 0
+    local x = (d.alt ~= nil and d.alt ~= "") and -170 or 0
     L.dialogButton.RectTransform.AnchoredPosition = CS.System.Numerics.Vector2(x, -165)
     L.dialog:SetActive(true)
-    print("LauncherMain.ShowCheck " .. flag .. ": " .. message .. (reason and (" / " .. reason) or ""))
 end
 
 function L.PressDialogButton(value)
@@ -101,9 +111,16 @@ end
 
 function L.PressDialogAlt() L.PressDialogButton("alt") end
 
+-- "資源版本 1.0.0", and "→ 1.0.1" once the target version is known.
+function L.VersionLine()
+    local line = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion)
+    if L.targetVersion ~= nil then line = line .. " → " .. L.targetVersion end
+    return line
+end
+
 function L.GetTargetVersionSuccess(version)
     L.targetVersion = version
-    L.versionText.text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion) .. " → " .. version
+    if L.versionText ~= nil then L.versionText.text = L.VersionLine() end
     L.updater:StartCheckUpdate()
 end
 
@@ -121,6 +138,8 @@ function L.EnterGame()
     L.entered = true
     if L.screen ~= nil then CS.Engine.EngineObject.Destroy(L.screen) end
     L.screen = nil
+    -- The check may end before the screen was up: the game's screens replace the splash then.
+    L.RemoveSplash()
     CS.LuaManager.Instance:StartGame()
 end
 
@@ -154,9 +173,10 @@ function L.Start()
         if template == nil then
             print("LauncherMain: the launcher screen is missing")
             L.RemoveSplash()
-            L.StartUpdate()
             return
         end
+        -- Nothing to download: the game started before the screen could show.
+        if L.entered then return end
         local layer = SceneObject.Find("LuanchLayer")
         L.screen = SceneObject.Instantiate(template, layer and layer.Transform or nil, false)
         L.RemoveSplash()
@@ -176,10 +196,15 @@ function L.Start()
         L.dialogAltText = textOf("Dialog/Panel/AltButton/Text")
         L.dialogButton:GetComponent(Button).onClick:AddListener(function() L.PressDialogButton() end)
         L.dialogAlt:GetComponent(Button).onClick:AddListener(function() L.PressDialogAlt() end)
-        L.versionText.text = "資源版本 " .. tostring(CS.GameChannel.ChannelManager.instance.appVersion)
+        L.versionText.text = L.VersionLine()
         if L.statusText ~= nil then L.status.text = L.statusText end
-        L.StartUpdate()
+        if L.progressShown ~= nil then L.progress:SetActive(L.progressShown) end
+        if L.progressValue ~= nil then L.SetProgress(L.progressValue) end
+        if L.pendingFlag ~= nil then L.ShowDialog() end
     end)
+    -- In the next frame: what runs once the launcher has been required (a --lua script) may still
+    -- change the launch settings before the check reads them.
+    CS.LuaManager.Instance.SceneObject:DelayInvoke(0, function() L.StartUpdate() end)
 end
 
 L.Start()
