@@ -202,17 +202,20 @@ public sealed class WidgetScreenBenchmark : IBenchmark
 
         var sw = new Stopwatch();
         const int perRound = 30;
+        // Made once: a list made inside a measured round was counted as the widget layer's allocation.
+        var ourTimes = new List<double>(perRound);
+        var plainTimes = new List<double>(perRound);
         double Ours()
         {
-            var times = new List<double>(perRound);
-            for (int f = 0; f < perRound; f++) { sw.Restart(); loop.Step(0.016f); sw.Stop(); times.Add(sw.Elapsed.TotalMilliseconds); }
-            return BenchWindow.Median(times);
+            ourTimes.Clear();
+            for (int f = 0; f < perRound; f++) { sw.Restart(); loop.Step(0.016f); sw.Stop(); ourTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            return BenchWindow.Median(ourTimes);
         }
         double Plain()
         {
-            var times = new List<double>(perRound);
-            for (int f = 0; f < perRound; f++) { sw.Restart(); PlainFrame(); sw.Stop(); times.Add(sw.Elapsed.TotalMilliseconds); }
-            return BenchWindow.Median(times);
+            plainTimes.Clear();
+            for (int f = 0; f < perRound; f++) { sw.Restart(); PlainFrame(); sw.Stop(); plainTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            return BenchWindow.Median(plainTimes);
         }
         var pair = Measure.InProcess(Ours, Plain, rounds: 9, warmRounds: 2, opsPerRound: perRound);
         // Steady-state allocation of the widget layer's own drawing (tree walk into the draw list).

@@ -83,8 +83,6 @@ public static class ExecuteEvents
     // This state belongs to the loop (its context holds it); the members below name its fields, so the code reads as it did.
     internal static ExecuteEventsState State => EngineContext.Current.Get<ExecuteEventsState>();
 
-    private static List<Component> s_scratch => State.s_scratch;
-
     /// <summary>The object at or above <paramref name="root"/> with an enabled handler of type <typeparamref name="T"/>.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
     {
@@ -105,16 +103,29 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
-        s_scratch.Clear();
         var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) s_scratch.Add(comps[i]);
-        if (s_scratch.Count == 0) return false;
-        var list = s_scratch.ToArray();
-        foreach (var c in list)
+        int first = -1;
+        for (int i = 0; i < comps.Count && first < 0; i++)
+            if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) first = i;
+        if (first < 0) return false;
+        // The handlers of one call are copied out first (a handler may add or remove components); the
+        // copies are reused, one per nesting level, so sending an event allocates nothing.
+        var lists = State.handlerLists;
+        var list = lists.Count > 0 ? lists.Pop() : new List<Component>(4);
+        try
         {
-            try { call((T)(object)c, data); }
-            catch (Exception e) { Log.Exception(e); }
+            for (int i = first; i < comps.Count; i++)
+                if (comps[i] is T && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) list.Add(comps[i]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                try { call((T)(object)list[i], data); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
         }
         return true;
     }
@@ -386,5 +397,6 @@ internal sealed class EventSystemState
 /// <summary>The per-loop state of <see cref="ExecuteEvents"/> (in the loop's <see cref="EngineContext"/>).</summary>
 internal sealed class ExecuteEventsState
 {
-    public readonly List<Component> s_scratch = new();
+    /// <summary>Lists of handlers, one per nesting level of sends, empty between uses.</summary>
+    public readonly Stack<List<Component>> handlerLists = new();
 }

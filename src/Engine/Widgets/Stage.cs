@@ -235,6 +235,12 @@ public static class Stage
         public bool clickCancelled;
         public ScrollPane? scrollDrag;
         public float downTime;
+
+        public void Begin(int key, Widget? target, Vector2 pos, float time)
+        {
+            id = key; downTarget = target; downPos = lastPos = pos; downTime = time;
+            capturers.Clear(); clickCancelled = false; scrollDrag = null;
+        }
     }
 
     private static Dictionary<int, TouchState> s_touches => State.s_touches;
@@ -387,7 +393,9 @@ public static class Stage
             var hit = HitRoot(pos);
             root.ClosePopupsOutside(hit);
             if (button == 0 && focus is { } f && !(hit == f || (f is WidgetContainer fc && fc.IsAncestorOf(hit)))) focus = null;
-            var st = new TouchState { id = key, downTarget = hit, downPos = pos, lastPos = pos, downTime = Time.UnscaledElapsed };
+            var pool = State.touchPool;
+            var st = pool.Count > 0 ? pool.Pop() : new TouchState();
+            st.Begin(key, hit, pos, Time.UnscaledElapsed);
             s_touches[key] = st;
             // A touch hides the tooltip, which stays hidden until the pointer enters another widget.
             if (UIRoot.Instance.tooltipShown) UIRoot.Instance.HideTooltips();
@@ -406,8 +414,7 @@ public static class Stage
         {
             state.lastPos = pos;
             Fill(pos, touchId, button);
-            foreach (var c in state.capturers.ToArray())
-                if (!c.isDisposed) c.DispatchEvent(WidgetEvents.TouchMove, null, s_event);
+            SendToCapturers(state, WidgetEvents.TouchMove);
             if (s_dragCandidate is { } dc && s_dragTouch == key && s_dragging is null && PointerRules.PastDragThreshold(s_dragCandidateStart, pos, ScrollPane.dragThreshold))
             {
                 StartDrag(dc, touchId, s_dragCandidateStart);
@@ -420,8 +427,7 @@ public static class Stage
             s_touches.Remove(key);
             Fill(pos, touchId, button);
             var hit = HitRoot(pos);
-            foreach (var c in state.capturers.ToArray())
-                if (!c.isDisposed) c.DispatchEvent(WidgetEvents.TouchEnd, null, s_event);
+            SendToCapturers(state, WidgetEvents.TouchEnd);
             if (hit is not null && !state.capturers.Contains(hit)) hit.Bubble(WidgetEvents.TouchEnd, null, s_event, null);
             if (s_dragging is { } dw && s_dragTouch == key) EndDrag(dw);
             if (s_dragCandidate is not null && s_dragTouch == key) s_dragCandidate = null;
@@ -430,6 +436,29 @@ public static class Stage
                 s_event.clickCount = s_clicks.Next(down, Time.UnscaledElapsed, PointerRules.WidgetClickInterval, max: 2);
                 hit.Bubble(button == 1 ? WidgetEvents.RightClick : WidgetEvents.Click, null, s_event, null);
             }
+            state.downTarget = null;
+            state.capturers.Clear();
+            state.scrollDrag = null;
+            State.touchPool.Push(state);
+        }
+    }
+
+    private static void SendToCapturers(TouchState state, string type)
+    {
+        if (state.capturers.Count == 0) return;
+        // Copied out before the send (a listener may capture or dispose), into lists reused per nesting level.
+        var lists = State.widgetLists;
+        var list = lists.Count > 0 ? lists.Pop() : new List<Widget>(4);
+        try
+        {
+            list.AddRange(state.capturers);
+            foreach (var c in list)
+                if (!c.isDisposed) c.DispatchEvent(type, null, s_event);
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
         }
     }
 
@@ -557,6 +586,7 @@ public static class Stage
         if (s_dragCandidate == w) s_dragCandidate = null;
         if (s_hover == w) s_hover = null;
         s_hoverPath.Remove(w);
+        s_clicks.Forget(w);
         foreach (var st in s_touches.Values)
         {
             st.capturers.Remove(w);
@@ -590,4 +620,8 @@ internal sealed class StageState
     public Vector2 s_dragCandidateStart;
     public ClickCounter s_clicks;
     public Vector2 touchPosition;
+    /// <summary>Touch states come back when their touch lifts (emptied of widgets).</summary>
+    public readonly Stack<Stage.TouchState> touchPool = new();
+    /// <summary>Copies of a touch's capturers, one per nesting level of sends, empty between uses.</summary>
+    public readonly Stack<List<Widget>> widgetLists = new();
 }

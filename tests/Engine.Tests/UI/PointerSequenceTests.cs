@@ -12,9 +12,10 @@ namespace Moonshell.Engine.Tests.UI;
 /// <summary>Logs the pointer events of the engine UI it gets as "ui:name:event".</summary>
 public class ClickLog : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    public static readonly List<string> Events = new();
+    /// <summary>Where the lines go (each test its own: test classes run in parallel).</summary>
+    public List<string> events = new();
 
-    protected void Add(string e) => Events.Add($"ui:{SceneObject.Name}:{e}");
+    protected void Add(string e) => events.Add($"ui:{SceneObject.Name}:{e}");
 
     public void OnPointerDown(PointerEventData d) => Add(d.button == global::Engine.UI.InputButton.Left ? "down" : $"down[{d.button}]");
     public void OnPointerUp(PointerEventData d) => Add(d.button == global::Engine.UI.InputButton.Left ? "up" : $"up[{d.button}]");
@@ -44,8 +45,9 @@ public class DragLog : ClickLog, IInitializePotentialDragHandler, IBeginDragHand
 public class PointerSequenceTests : UiTest
 {
     private readonly ITestOutputHelper _out;
+    private readonly List<string> _events = new();
 
-    public PointerSequenceTests(ITestOutputHelper output) { _out = output; ClickLog.Events.Clear(); }
+    public PointerSequenceTests(ITestOutputHelper output) { _out = output; }
 
     // Screen points (y up). The back canvas has C1 (267..467 x 325..425), C2 (567..767), CDrag
     // (917..1017) and CDrop below it (917..1017 x 125..225); the front canvas has CTop over C2's
@@ -56,7 +58,7 @@ public class PointerSequenceTests : UiTest
     private static readonly Vector2 Empty = new(650, 700), OnC2Only = new(600, 375), OnTopAndC2 = new(720, 375);
     private static readonly Vector2 OnDrag = new(967, 375), OnDrop = new(967, 175), OnInner = new(860, 590), OnPanelOnly = new(950, 520), OnWDrag = new(1140, 610);
 
-    public enum Op { Move, Down, Up, RightDown, RightUp, TouchDown, TouchMove, TouchUp, Wait }
+    public enum Op { Move, Down, Up, RightDown, RightUp, TouchDown, TouchMove, TouchUp, Touch2Down, Touch2Up, Wait }
 
     public static TheoryData<string, (Op op, Vector2 at)[], string> Sequences => new()
     {
@@ -107,6 +109,10 @@ public class PointerSequenceTests : UiTest
             "ui:CDrag:enter ui:CDrag:down ui:CDrag:select ui:CDrag:potentialdrag | ui:CDrag:begindrag ui:CDrag:drag | ui:CDrag:exit ui:CDrop:enter ui:CDrag:drag | ui:CDrag:up ui:CDrop:drop(CDrag) ui:CDrag:enddrag ui:CDrop:exit" },
         { "a touch dragging a widget", [(Op.TouchDown, OnWDrag), (Op.TouchMove, OnWDrag + new Vector2(40, 0)), (Op.TouchUp, OnWDrag + new Vector2(40, 0))],
             "w:WDrag:touchBegin#t | w:WDrag:touchMove#t w:WDrag:dragStart#t w:WDrag:dragMove#t | w:WDrag:touchEnd#t w:WDrag:dragEnd#t" },
+        { "a second touch clicks while the first drags a widget", [(Op.TouchDown, OnWDrag), (Op.TouchMove, OnWDrag + new Vector2(40, 0)), (Op.Touch2Down, OnC1AndWidget), (Op.Touch2Up, OnC1AndWidget), (Op.TouchMove, OnWDrag + new Vector2(60, 0)), (Op.TouchUp, OnWDrag + new Vector2(60, 0))],
+            "w:WDrag:touchBegin#t | w:WDrag:touchMove#t w:WDrag:dragStart#t w:WDrag:dragMove#t | ui:C1:enter ui:C1:down ui:C1:select w:WOver:touchBegin#t | ui:C1:up ui:C1:click(1) ui:C1:exit w:WOver:touchEnd#t w:WOver:click(1)#t | w:WDrag:touchMove#t w:WDrag:dragMove#t | w:WDrag:touchEnd#t w:WDrag:dragEnd#t" },
+        { "a touch and the mouse on different buttons at once", [(Op.Move, OnInner), (Op.Down, OnInner), (Op.TouchDown, OnC2Only), (Op.Up, OnInner), (Op.TouchUp, OnC2Only)],
+            "w:WPanel:rollOver w:WInner:rollOver | w:WInner:touchBegin w:WPanel:touchBegin | ui:C2:enter ui:C2:down ui:C2:select | w:WInner:touchEnd w:WInner:click(1) w:WPanel:click(1) | ui:C2:up ui:C2:click(1) ui:C2:exit" },
     };
 
     private void BuildScreen()
@@ -130,11 +136,11 @@ public class PointerSequenceTests : UiTest
         root.AddChild(drag);
     }
 
-    private static void Log<T>(Canvas canvas, string name, Vector2 pos, Vector2 size) where T : ClickLog, new()
+    private void Log<T>(Canvas canvas, string name, Vector2 pos, Vector2 size) where T : ClickLog, new()
     {
         var so = Child(canvas, name, pos, size);
         Add<Image>(so);
-        Add<T>(so);
+        Add<T>(so).events = _events;
     }
 
     private static readonly string[] s_widgetEvents =
@@ -143,7 +149,7 @@ public class PointerSequenceTests : UiTest
         WidgetEvents.RollOver, WidgetEvents.RollOut, WidgetEvents.DragStart, WidgetEvents.DragMove, WidgetEvents.DragEnd,
     ];
 
-    private static W Log<W>(W w, float x, float y, float width, float height) where W : Widget
+    private W Log<W>(W w, float x, float y, float width, float height) where W : Widget
     {
         w.SetXY(x, y);
         w.SetSize(width, height);
@@ -155,7 +161,7 @@ public class PointerSequenceTests : UiTest
             {
                 var e = c.inputEvent;
                 string extra = type is WidgetEvents.Click or WidgetEvents.RightClick ? $"({e.clickCount})" : e.button != 0 ? $"[{e.button}]" : "";
-                ClickLog.Events.Add($"w:{w.name}:{name}{extra}" + (e.touchId >= 0 ? "#t" : ""));
+                _events.Add($"w:{w.name}:{name}{extra}" + (e.touchId >= 0 ? "#t" : ""));
             }));
         }
         return w;
@@ -166,7 +172,7 @@ public class PointerSequenceTests : UiTest
         BuildScreen();
         Input.SetMousePosition(new Vector2(5, 5));
         Frames(1);
-        ClickLog.Events.Clear();
+        _events.Clear();
         var sb = new StringBuilder();
         foreach (var (op, at) in steps)
         {
@@ -180,12 +186,14 @@ public class PointerSequenceTests : UiTest
                 case Op.TouchDown: Input.SetTouch(0, at, true); break;
                 case Op.TouchMove: Input.SetTouch(0, at, true); break;
                 case Op.TouchUp: Input.SetTouch(0, at, false); break;
-                case Op.Wait: Frames(40); ClickLog.Events.Clear(); break;
+                case Op.Touch2Down: Input.SetTouch(1, at, true); break;
+                case Op.Touch2Up: Input.SetTouch(1, at, false); break;
+                case Op.Wait: Frames(40); _events.Clear(); break;
             }
             Frames(1);
             if (sb.Length > 0) sb.Append(" | ");
-            sb.Append(ClickLog.Events.Count == 0 ? "-" : string.Join(' ', ClickLog.Events));
-            ClickLog.Events.Clear();
+            sb.Append(_events.Count == 0 ? "-" : string.Join(' ', _events));
+            _events.Clear();
         }
         return sb.ToString();
     }
@@ -197,5 +205,111 @@ public class PointerSequenceTests : UiTest
         string got = Run(steps);
         _out.WriteLine($"{name}: \"{got}\"");
         Assert.Equal(expected, got);
+    }
+}
+
+public class PointerRulesTests
+{
+    [Theory]
+    [InlineData(9.99f, 0f, 10f, false)]
+    [InlineData(10f, 0f, 10f, true)]
+    [InlineData(6f, 8f, 10f, true)]
+    [InlineData(-5.9f, 0f, 6f, false)]
+    [InlineData(0f, -6f, 6f, true)]
+    public void ADragBeginsAtTheThresholdNotBefore(float dx, float dy, float threshold, bool past)
+    {
+        var press = new Vector2(100, 200);
+        Assert.Equal(past, PointerRules.PastDragThreshold(press, press + new Vector2(dx, dy), threshold));
+    }
+
+    [Fact]
+    public void ClicksCountOnOnlyForTheSameTargetWithinTheInterval()
+    {
+        object a = new(), b = new();
+        var c = new ClickCounter();
+        // (target, time, limit) -> count
+        (object? target, float at, int max, int count)[] steps =
+        [
+            (a, 0.00f, 9, 1), (a, 0.29f, 9, 2), (a, 0.58f, 9, 3), (a, 0.70f, 2, 2),
+            (b, 0.75f, 9, 1), (a, 0.80f, 9, 1), (a, 1.20f, 9, 1), (null, 1.3f, 9, 1), (null, 1.4f, 9, 1),
+        ];
+        foreach (var (target, at, max, count) in steps)
+            Assert.Equal(count, c.Next(target, at, 0.3f, max));
+        Assert.Equal(1, c.Next(a, 1.5f, 0.3f));
+        Assert.Equal(2, c.Next(a, 1.6f, 0.3f));
+        // A target that went away does not count on.
+        c.Forget(a);
+        Assert.Equal(1, c.Next(a, 1.7f, 0.3f));
+    }
+
+    [Fact]
+    public void TheHoverPathExitsDeepestFirstAndEntersOutermostFirst()
+    {
+        // A tree: root <- panel <- button, root <- other.
+        var parent = new Dictionary<string, string> { ["panel"] = "root", ["button"] = "panel", ["other"] = "root" };
+        Func<string, string?> up = s => parent.TryGetValue(s, out var p) ? p : null;
+        var path = new HoverPath<string>();
+        path.MoveTo("button", up);
+        Assert.Equal(["root", "panel", "button"], path.entered);
+        path.MoveTo("other", up);
+        Assert.Equal(["button", "panel"], path.exited);
+        Assert.Equal(["other"], path.entered);
+        path.Remove("other");
+        path.MoveTo(null, up);
+        Assert.Equal(["root"], path.exited);
+        Assert.Empty(path.chain);
+    }
+}
+
+/// <summary>A click handler that sends other events and adds a handler while its own event runs.</summary>
+public class ReentrantClick : Behaviour, IPointerClickHandler
+{
+    public List<string> calls = new();
+    public SceneObject? selectOnClick;
+    public string tag = "";
+
+    public void OnPointerClick(PointerEventData d)
+    {
+        calls.Add(tag);
+        if (selectOnClick is { } s) EventSystem.current.SetSelectedGameObject(s);
+        if (tag == "first")
+        {
+            var added = SceneObject.AddComponent<ReentrantClick>();
+            added.tag = "added";
+            added.calls = calls;
+        }
+    }
+}
+
+public class EventDispatchTests : UiTest
+{
+    [Fact]
+    public void HandlersThatSendEventsOrAddHandlersWhileTheirEventRunsSeeEachCallOnce()
+    {
+        var calls = new List<string>();
+        var canvas = NewCanvas();
+        var other = Child(canvas, "Other", new Vector2(300, 0), new Vector2(50, 50));
+        var log = Add<ClickLog>(other);
+        var so = Child(canvas, "Target", Vector2.Zero, new Vector2(100, 100));
+        Add<Image>(so);
+        var first = Add<ReentrantClick>(so);
+        first.tag = "first";
+        first.calls = calls;
+        first.selectOnClick = other;
+        var second = Add<ReentrantClick>(so);
+        second.tag = "second";
+        second.calls = calls;
+        Frames(1);
+        for (int i = 0; i < 2; i++)
+        {
+            Input.SetMousePosition(ScreenOf(0, 0));
+            Input.SetMouseButton(0, true);
+            Frames(1);
+            Input.SetMouseButton(0, false);
+            Frames(1);
+        }
+        // The handler added during the first click runs from the second; the nested select ran inside.
+        Assert.Equal(["first", "second", "first", "second", "added"], calls.Take(5));
+        Assert.Contains("ui:Other:select", log.events);
     }
 }

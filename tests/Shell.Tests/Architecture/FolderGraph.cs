@@ -274,9 +274,9 @@ internal sealed class FolderGraph
                 case HandleKind.FieldDefinition: Type(md.GetFieldDefinition((FieldDefinitionHandle)h).GetDeclaringType()); break;
                 case HandleKind.MethodSpecification:
                 {
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
-                    Entity(spec.Method);
-                    spec.DecodeSignature(this, null);
+                    var made = md.GetMethodSpecification((MethodSpecificationHandle)h);
+                    Entity(made.Method);
+                    made.DecodeSignature(this, null);
                     break;
                 }
                 case HandleKind.MemberReference:

@@ -196,6 +196,40 @@ public class SmallWidgetTests
     }
 
     [Fact]
+    public void TouchIgnoreGivesTheTouchToAWidgetOverTheCanvasButtonAndKeepsItBeside()
+    {
+        // Both retained UI systems see every pointer; a canvas element with TouchIgnore yields where
+        // a widget lies over it.
+        using var ui = new UiScope();
+        var so = ui.Child("Under", Vector2.Zero, new Vector2(300, 100));
+        so.AddComponent<Image>();
+        so.AddComponent<TouchIgnore>();
+        int canvasClicks = 0, widgetClicks = 0;
+        so.AddComponent<Button>().onClick.AddListener(() => canvasClicks++);
+        var over = new global::Engine.Widgets.WidgetButton { name = "Over" };
+        over.SetXY(667 - 150, 375 - 50);
+        over.SetSize(100, 100);
+        over.onClick.Add(() => widgetClicks++);
+        global::Engine.Widgets.UIRoot.Instance.AddChild(over);
+        ui.Frames(1);
+
+        ui.MouseTo(UiScope.ScreenOf(-100, 0), false);
+        ui.MouseTo(UiScope.ScreenOf(-100, 0), true);
+        ui.MouseTo(UiScope.ScreenOf(-100, 0), false);
+        Assert.Equal((0, 1), (canvasClicks, widgetClicks));
+
+        ui.MouseTo(UiScope.ScreenOf(100, 0), true);
+        ui.MouseTo(UiScope.ScreenOf(100, 0), false);
+        Assert.Equal((1, 1), (canvasClicks, widgetClicks));
+
+        // Without a widget layer the canvas takes every touch.
+        global::Engine.Widgets.UIRoot.Instance.Dispose();
+        ui.MouseTo(UiScope.ScreenOf(-100, 0), true);
+        ui.MouseTo(UiScope.ScreenOf(-100, 0), false);
+        Assert.Equal((2, 1), (canvasClicks, widgetClicks));
+    }
+
+    [Fact]
     public void SpriteAtlasBinderFindsAtlasesByExactName()
     {
         using var ui = new UiScope();

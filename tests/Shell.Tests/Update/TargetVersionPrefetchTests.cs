@@ -18,18 +18,43 @@ public class TargetVersionPrefetchTests : UpdaterFixture
 
     protected override void BeforeDispose() => LaunchSettings.contentServerUrl = null;
 
-    /// <summary>Starts the fetch ahead and waits until the server has answered it.</summary>
-    private static void StartAhead(StaticContentServer server)
+    /// <summary>
+    /// Requests for the version file the server has answered, counted from its log (a line is written
+    /// once the answer went out; the launcher's next requests, the map and its record, are not counted).
+    /// </summary>
+    private sealed class VersionRequests
     {
-        int before = server.RequestCount;
+        private int _count, _answered;
+        public int Count => Volatile.Read(ref _count);
+        /// <summary>Every request the server has answered.</summary>
+        public int Answered => Volatile.Read(ref _answered);
+        public void Log(string line)
+        {
+            if (line.Contains("/" + Relative + " ", StringComparison.Ordinal)) Interlocked.Increment(ref _count);
+            Interlocked.Increment(ref _answered);
+        }
+    }
+
+    private async Task<(StaticContentServer server, VersionRequests versions)> StartServer()
+    {
+        var versions = new VersionRequests();
+        var server = await StaticContentServer.StartAsync(ServerDir, log: versions.Log);
+        return (server, versions);
+    }
+
+    /// <summary>Starts the fetch ahead and waits until the server has answered it.</summary>
+    private static void StartAhead(VersionRequests versions)
+    {
+        int before = versions.Answered;
         TargetVersionPrefetch.Start();
-        Assert.True(Wait.Until(() => server.RequestCount > before, TimeSpan.FromSeconds(10)), "the fetch ahead never reached the server");
+        Assert.True(Wait.Until(() => versions.Answered > before, TimeSpan.FromSeconds(10)), "the fetch ahead was never answered");
     }
 
     [Fact]
     public async Task TheLauncherRemembersWhatItAskedAndTheNextStartFetchesItAheadForTheLauncherToTake()
     {
-        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        var (server, versions) = await StartServer();
+        await using var _ = server;
         LaunchSettings.contentServerUrl = server.BaseAddress.ToString();
         // A first start: nothing remembered yet, so nothing fetched ahead; the address is remembered.
         TargetVersionPrefetch.Start();
@@ -45,12 +70,12 @@ public class TargetVersionPrefetchTests : UpdaterFixture
         old.Dispose();
 
         // The next start fetches it ahead; the launcher's fetch takes that answer without a request of its own.
-        StartAhead(server);
-        int requests = server.RequestCount;
+        StartAhead(versions);
+        int requests = versions.Count;
         Logged.Clear();
         var u = StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 0);
-        Assert.Equal(requests, server.RequestCount);
+        Assert.Equal(requests, versions.Count);
         Assert.Equal(new[] { "version:" + UpdateContent.NewVersion }, LauncherLog());
         Assert.Equal(UpdateContent.NewVersion, u.serverResVersion);
         var lines = Logged.Select(l => l.msg).Where(m => m.StartsWith("TryGetTargetVersion:", StringComparison.Ordinal) || m.StartsWith("serverResVersion:", StringComparison.Ordinal));
@@ -63,7 +88,8 @@ public class TargetVersionPrefetchTests : UpdaterFixture
     [InlineData("the server named another version since")]
     public async Task OnlyAnAnswerFetchedAheadForTheAddressAskedIsTaken(string change)
     {
-        await using var server = await StaticContentServer.StartAsync(ServerDir);
+        var (server, versions) = await StartServer();
+        await using var _ = server;
         LaunchSettings.contentServerUrl = server.BaseAddress.ToString();
         var versionFile = Path.Combine(ServerDir, "Android", UpdateContent.VersionFile);
         string expected = UpdateContent.NewVersion;
@@ -71,29 +97,29 @@ public class TargetVersionPrefetchTests : UpdaterFixture
         {
             case "another file was asked for last time":
                 SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, "Android/elsewhere.txt");
-                StartAhead(server);
+                StartAhead(versions);
                 break;
             case "the fetch ahead failed":
                 SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, Relative);
                 var text = File.ReadAllText(versionFile);
                 File.Delete(versionFile);
-                StartAhead(server);
+                StartAhead(versions);
                 File.WriteAllText(versionFile, text);
                 break;
             default:
                 // Taken as it is: the answer is a moment older than one fetched now, as an answer in
                 // flight is; the update reads the version file again when the map it names is refused.
                 SettingsStore.SetString(TargetVersionPrefetch.LastFileKey, Relative);
-                StartAhead(server);
+                StartAhead(versions);
                 File.WriteAllText(versionFile, "9.9.9");
                 break;
         }
-        int requests = server.RequestCount;
+        int requests = versions.Count;
         var u = StartLauncher(server.BaseAddress.ToString(), auto: false);
         Until(() => LauncherLog().Count > 0);
         Assert.Equal(new[] { "version:" + expected }, LauncherLog());
         // A request of its own unless the answer fetched ahead was for the address asked.
-        Assert.Equal(change == "the server named another version since" ? requests : requests + 1, server.RequestCount);
+        Assert.Equal(change == "the server named another version since" ? requests : requests + 1, versions.Count);
         Assert.DoesNotContain(Logged, l => l.type == LogType.Error);
     }
 }
