@@ -55,6 +55,10 @@ public sealed class LuaSecurityTests : IDisposable
         { "nested xpcall handlers", "xpcall(function() xpcall(function() while true do end end, function(m) while true do end end) end, function(m) while true do end end)" },
         { "xpcall with a callable table as handler", "xpcall(function() while true do end end, setmetatable({}, { __call = function() while true do end end }))" },
         { "xpcall handler in a coroutine", "coroutine.wrap(function() xpcall(function() error('x') end, function() while true do end end) end)()" },
+        // An error a C# function leaves to be raised on its return runs the handler from that hook.
+        { "xpcall whose handler loops on a C# function's error", "xpcall(function() string.find('a', {}) end, function(m) while true do end end)" },
+        { "xpcall whose handler loops on an exported member's error", "xpcall(function() CS.LuaFixtures.Sample.Format({}) end, function(m) while true do end end)" },
+        { "xpcall handler on a C# function's error, in a coroutine", "coroutine.wrap(function() xpcall(function() string.find('a', {}) end, function() while true do end end) end)()" },
         // A sort of a huge array in native code, with the library's own comparison.
         { "sort of a huge array", "local t = {} for i = 1, 4000000 do t[i] = (i * 7919) % 4000037 end table.sort(t)" },
     };

@@ -107,7 +107,7 @@ internal static unsafe class Callbacks
         return lua_gettop(L);
     }
 
-    /// <summary>Called by the count hook. Result: nil while the running call is within its budget, else the error message.</summary>
+    /// <summary>Called by the count hook (true) and by an xpcall's handler before it runs. Result: nil while the running call is within its budget, else the error message.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OverrunImpl(IntPtr L) => LuaEnv.InNative(L, &OverrunBody);
 
@@ -116,8 +116,11 @@ internal static unsafe class Callbacks
         try
         {
             var env = Env(L);
-            if (lua_toboolean(L, 1) != 0) env.DispatchCount(L, 2);
+            bool fromHook = lua_toboolean(L, 1) != 0;
+            if (fromHook) env.DispatchCount(L, 2);
             var msg = env.Overrun();
+            // From an xpcall's handler about to run: it runs under the budget (see LetHooksOn).
+            if (msg is null && !fromHook) env.LetHooksOn(L);
             if (msg is null) lua_pushnil(L);
             else LuaNative.PushString(L, msg);
         }

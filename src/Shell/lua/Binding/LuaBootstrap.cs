@@ -354,7 +354,8 @@ end
 -- with every hook off: the handler would be out of the budget's reach. So a handler called for the
 -- budget's error hands the error on at once without running (the hook raises it again past the
 -- xpcall); a handler that loops on another error is stopped by the hook like any code, and its
--- nested call for that error hands it on the same way.
+-- nested call for that error hands it on the same way. The error of a C# function is raised from
+-- the return hook, with every hook off too: overrun() lets them on for the handler.
 local rawxpcall = xpcall
 G.xpcall = function(f, msgh, ...)
   return rawxpcall(f, function(m)

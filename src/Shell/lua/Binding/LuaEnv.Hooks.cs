@@ -239,6 +239,19 @@ public sealed unsafe partial class LuaEnv
         s_allowHookOffset = p[8] == 8 && p[10] == 0 && p[11] == 1 ? 11 : -1;
     }
 
+    /// <summary>
+    /// Lets hooks fire on <paramref name="L"/> for an xpcall's message handler. The error of a C#
+    /// function is raised from inside the return hook, where Lua keeps every hook off: its handler
+    /// would run out of the budget's reach (a handler that loops would hold the host for good). Only
+    /// for the handler: a count event inside the return hook itself would raise the budget's error at
+    /// the failed C function instead of the script's line. The protected call that catches the error
+    /// puts the flag back as it found it.
+    /// </summary>
+    internal void LetHooksOn(IntPtr L)
+    {
+        if (s_allowHookOffset >= 0) ((byte*)L)[s_allowHookOffset] = 1;
+    }
+
     /// <summary>Sets a thread's hook, or the hook to put back on it when it has an error pending (under the arming lock).</summary>
     private void SetThreadHook(IntPtr thread, IntPtr f, int mask, int count)
     {
