@@ -342,7 +342,8 @@ public sealed class CastScalingBenchmark : IBenchmark
             : () => Time(() => { for (int k = 0; k < Casts; k++) Physics2D.Linecast(from[k], to[k], mask); });
         // Bring the cast code to its final compiled form (tiering promotes it in the background).
         for (int w = 0; w < 30; w++) { round(); if (w % 10 == 9) Thread.Sleep(200); }
-        var rounds = new List<double>();
+        // Made to size before the count starts: its growth was the only allocation counted.
+        var rounds = new List<double>(5);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         for (int r = 0; r < 5; r++) rounds.Add(round());
         long allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
