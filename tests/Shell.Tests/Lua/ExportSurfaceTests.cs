@@ -57,7 +57,7 @@ public sealed class ExportSurfaceTests
     }
 
     /// <summary>
-    /// The shell's classes keep the names scripts know (the spec's namespaces or none) whatever C#
+    /// The shell's classes keep the names scripts know (their own namespaces or none) whatever C#
     /// namespace their folder gives them: an entry that names a type by another name reaches it by that name.
     /// </summary>
     [Fact]
